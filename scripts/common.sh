@@ -1,0 +1,67 @@
+# Shared set-up for run.sh, test.sh and .ci/run. Sourced, not run.
+# Every step says what it does; a missing tool ends the script with a message that names it.
+
+say() { printf '\033[1m==> %s\033[0m\n' "$*"; }
+die() { printf 'error: %s\n' "$*" >&2; exit 1; }
+
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+BUILD="$ROOT/build"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1
+export DOTNET_NOLOGO=1
+export DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+need() { # need TOOL "what it is for"
+    command -v "$1" >/dev/null 2>&1 || die "'$1' is not installed; it is needed $2."
+}
+
+is_root() { [ "$(id -u)" = 0 ]; }
+
+# Installs Debian packages that are missing, when we may (root with apt-get); otherwise says what to install.
+apt_ensure() { # apt_ensure PKG...
+    local missing=()
+    for p in "$@"; do
+        dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+    done
+    [ ${#missing[@]} -eq 0 ] && return 0
+    if is_root && command -v apt-get >/dev/null 2>&1; then
+        say "installing ${missing[*]}"
+        if [ -z "${BRIGADE_APT_UPDATED:-}" ]; then
+            apt-get update -qq >/dev/null || die "apt-get update failed"
+            export BRIGADE_APT_UPDATED=1
+        fi
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null \
+            || die "could not install ${missing[*]}"
+    else
+        die "missing Debian packages: ${missing[*]} (install them with: sudo apt-get install ${missing[*]})"
+    fi
+}
+
+# Libraries the window needs at run time (OpenGL through Mesa, X11), and a virtual display for headless machines.
+WINDOW_PACKAGES=(libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
+XVFB_PACKAGES=(xvfb xauth)
+
+build_native() {
+    need cmake "to build the native connection library"
+    need g++ "to build the native connection library"
+    if [ -f "$ROOT/native/networkdll/CMakeLists.txt" ]; then
+        say "building the native connection library (native/networkdll)"
+        cmake -S "$ROOT/native/networkdll" -B "$BUILD/native" -DCMAKE_BUILD_TYPE=Release >/dev/null \
+            || die "cmake configure of native/networkdll failed"
+        cmake --build "$BUILD/native" -j "$(nproc)" >/dev/null || die "native build failed"
+        export BRIGADE_NATIVE_DIR="$BUILD/native"
+    fi
+}
+
+# Starts a virtual X display when none is set, so window tests and screenshots work on headless machines.
+ensure_display() {
+    if [ -n "${DISPLAY:-}" ] && [ -z "${BRIGADE_FORCE_XVFB:-}" ]; then return 0; fi
+    command -v Xvfb >/dev/null 2>&1 || return 1
+    local n=97
+    while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
+    Xvfb ":$n" -screen 0 1600x1000x24 -nolisten tcp >/dev/null 2>&1 &
+    XVFB_PID=$!
+    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    export DISPLAY=":$n"
+    trap 'kill "$XVFB_PID" 2>/dev/null || true' EXIT
+    say "started a virtual display on $DISPLAY"
+}

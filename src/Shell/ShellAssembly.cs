@@ -1,0 +1,5 @@
+namespace Brigade.Shell;
+
+internal static class ShellAssembly
+{
+}

@@ -1,0 +1,12 @@
+using System.CommandLine;
+
+namespace Brigade.Tools;
+
+/// <summary>Every subcommand of the brigade tool; each command lives in its own file and is listed here.</summary>
+internal static class ToolCommands
+{
+    public static IEnumerable<Command> All()
+    {
+        yield break;
+    }
+}
