@@ -141,6 +141,7 @@ public sealed class TextGenerator
             ref var c = ref _slots[i];
             if (c.isBreak)
             {
+                c.x = x;
                 CloseLine(lineStart, i + 1, font, baseSize, spacing);
                 lineStart = i + 1;
                 x = 0f;
@@ -156,7 +157,13 @@ public sealed class TextGenerator
                 i++;
                 continue;
             }
-            if (!c.isMarkup && x + c.advance > limit + 0.001f && HasVisibleBefore(lineStart, i))
+            if (c.isMarkup)
+            {
+                c.x = x;
+                i++;
+                continue;
+            }
+            if (x + c.advance > limit + 0.001f && HasVisibleBefore(lineStart, i))
             {
                 var breakAt = lastBreak > lineStart ? lastBreak : i;
                 CloseLine(lineStart, breakAt, font, baseSize, spacing);
