@@ -1,0 +1,166 @@
+using System.Reflection;
+
+namespace Brigade.Platform;
+
+/// <summary>
+/// The classes published to Lua under the global <c>CS</c>. Publishing is one call per type, before or after a
+/// Lua host exists (scripts see a type from the first lookup after it was published):
+/// <code>
+/// LuaPublication.Register(typeof(GameEngine));          // CS.GameEngine
+/// LuaPublication.Register(typeof(ListView.ListItem));   // CS.ListItem, and CS.ListView.ListItem as a nested type
+/// [LuaCallable] public sealed class TouchMgr { ... }     // same, found by the attribute
+/// </code>
+/// The engine's own types are listed once in <see cref="LuaEngineTypes"/>.
+/// </summary>
+public static class LuaPublication
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> ScannedAssemblies = [];
+    private static int _version;
+
+    /// <summary>Publishes <paramref name="type"/> as <c>CS.&lt;luaName&gt;</c> (its simple name by default).</summary>
+    public static void Register(Type type, string? luaName = null)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (type.IsGenericTypeDefinition)
+        {
+            throw new ArgumentException($"open generic type {type} cannot be published to Lua", nameof(type));
+        }
+        var name = luaName ?? DefaultName(type);
+        lock (Gate)
+        {
+            if (ByName.TryGetValue(name, out var existing) && existing != type)
+            {
+                Log.Warning($"Lua publication: CS.{name} now refers to {type.FullName} instead of {existing.FullName}");
+            }
+            ByName[name] = type;
+            _version++;
+        }
+    }
+
+    public static void Register<T>(string? luaName = null) => Register(typeof(T), luaName);
+
+    /// <summary>Publishes every type of <paramref name="assembly"/> marked with <see cref="LuaCallableAttribute"/>.</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        lock (Gate)
+        {
+            if (!ScannedAssemblies.Add(assembly)) return;
+        }
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            types = ex.Types.Where(t => t is not null).ToArray()!;
+        }
+        foreach (var type in types)
+        {
+            var attribute = type.GetCustomAttribute<LuaCallableAttribute>(inherit: false);
+            if (attribute is not null && !type.IsGenericTypeDefinition)
+            {
+                Register(type, attribute.Name);
+            }
+        }
+    }
+
+    /// <summary>The type published as <c>CS.&lt;name&gt;</c>, looking through newly loaded assemblies when unknown.</summary>
+    public static Type? Find(string name)
+    {
+        EnsureDefaults();
+        lock (Gate)
+        {
+            if (ByName.TryGetValue(name, out var type)) return type;
+        }
+        ScanLoadedAssemblies();
+        lock (Gate)
+        {
+            return ByName.GetValueOrDefault(name);
+        }
+    }
+
+    /// <summary>Everything published, by Lua name (loaded assemblies scanned first).</summary>
+    public static IReadOnlyList<KeyValuePair<string, Type>> All()
+    {
+        EnsureDefaults();
+        ScanLoadedAssemblies();
+        lock (Gate)
+        {
+            return ByName.OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
+        }
+    }
+
+    public static bool IsPublished(Type type)
+    {
+        EnsureDefaults();
+        lock (Gate)
+        {
+            return ByName.ContainsValue(type);
+        }
+    }
+
+    internal static int Version
+    {
+        get
+        {
+            lock (Gate) return _version;
+        }
+    }
+
+    private static string DefaultName(Type type)
+    {
+        var name = type.Name;
+        var tick = name.IndexOf('`');
+        return tick < 0 ? name : name[..tick];
+    }
+
+    private static bool _defaultsDone;
+
+    private static void EnsureDefaults()
+    {
+        lock (Gate)
+        {
+            if (_defaultsDone) return;
+            _defaultsDone = true;
+        }
+        foreach (var type in LuaEngineTypes.All) Register(type);
+    }
+
+    private static void ScanLoadedAssemblies()
+    {
+        var platform = typeof(LuaPublication).Assembly;
+        var platformName = platform.GetName().Name;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic) continue;
+            bool known;
+            lock (Gate) known = ScannedAssemblies.Contains(assembly);
+            if (known) continue;
+            // Only assemblies that can see the attribute can carry it.
+            var references = assembly == platform || assembly.GetReferencedAssemblies().Any(a => a.Name == platformName);
+            if (references)
+            {
+                RegisterAssembly(assembly);
+            }
+            else
+            {
+                lock (Gate) ScannedAssemblies.Add(assembly);
+            }
+        }
+    }
+
+    /// <summary>Forgets everything registered; the engine types come back on the next lookup.</summary>
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            ByName.Clear();
+            ScannedAssemblies.Clear();
+            _defaultsDone = false;
+            _version++;
+        }
+    }
+}

@@ -1,0 +1,103 @@
+namespace Brigade.Platform;
+
+/// <summary>An axis-aligned box given by its centre and half-size.</summary>
+public struct Bounds : IEquatable<Bounds>
+{
+    public Vector3 center;
+    public Vector3 extents;
+
+    public Bounds(Vector3 center, Vector3 size)
+    {
+        this.center = center;
+        extents = size * 0.5f;
+    }
+
+    public Vector3 Size
+    {
+        readonly get => extents * 2f;
+        set => extents = value * 0.5f;
+    }
+
+    public Vector3 Min
+    {
+        readonly get => center - extents;
+        set => SetMinMax(value, Max);
+    }
+
+    public Vector3 Max
+    {
+        readonly get => center + extents;
+        set => SetMinMax(Min, value);
+    }
+
+    public void SetMinMax(Vector3 min, Vector3 max)
+    {
+        extents = (max - min) * 0.5f;
+        center = min + extents;
+    }
+
+    /// <summary>Grows the box to include <paramref name="point"/>.</summary>
+    public void Encapsulate(Vector3 point) => SetMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
+
+    public void Encapsulate(Bounds bounds)
+    {
+        Encapsulate(bounds.Min);
+        Encapsulate(bounds.Max);
+    }
+
+    public void Expand(float amount) => extents += new Vector3(amount, amount, amount) * 0.5f;
+
+    public readonly bool Contains(Vector3 point)
+    {
+        var min = Min;
+        var max = Max;
+        return point.x >= min.x && point.x <= max.x && point.y >= min.y && point.y <= max.y && point.z >= min.z && point.z <= max.z;
+    }
+
+    public readonly bool Intersects(Bounds other)
+    {
+        Vector3 aMin = Min, aMax = Max, bMin = other.Min, bMax = other.Max;
+        return aMin.x <= bMax.x && aMax.x >= bMin.x && aMin.y <= bMax.y && aMax.y >= bMin.y && aMin.z <= bMax.z && aMax.z >= bMin.z;
+    }
+
+    /// <summary>Slab test. Gives the distance along the ray to the entry point (0 when the origin is inside).</summary>
+    public readonly bool IntersectRay(Ray ray, out float distance)
+    {
+        distance = 0f;
+        var tMin = float.NegativeInfinity;
+        var tMax = float.PositiveInfinity;
+        Vector3 min = Min, max = Max;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var origin = ray.origin[axis];
+            var direction = ray.direction[axis];
+            if (MathF.Abs(direction) < 1e-12f)
+            {
+                if (origin < min[axis] || origin > max[axis]) return false;
+                continue;
+            }
+            var t1 = (min[axis] - origin) / direction;
+            var t2 = (max[axis] - origin) / direction;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax) return false;
+        }
+        if (tMax < 0f) return false;
+        distance = MathF.Max(tMin, 0f);
+        return true;
+    }
+
+    public readonly bool IntersectRay(Ray ray) => IntersectRay(ray, out _);
+
+    public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Min(Vector3.Max(point, Min), Max);
+
+    public static bool operator ==(Bounds a, Bounds b) => a.center == b.center && a.extents == b.extents;
+    public static bool operator !=(Bounds a, Bounds b) => !(a == b);
+
+    public readonly bool Equals(Bounds other) => center.Equals(other.center) && extents.Equals(other.extents);
+    public override readonly bool Equals(object? obj) => obj is Bounds other && Equals(other);
+    public override readonly int GetHashCode() => HashCode.Combine(center, extents);
+
+    public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
+}

@@ -1,0 +1,19 @@
+namespace Brigade.Platform;
+
+/// <summary>A half-line from <see cref="origin"/> along a unit <see cref="direction"/>.</summary>
+public struct Ray
+{
+    public Vector3 origin;
+    public Vector3 direction;
+
+    /// <summary>The direction is normalised, so distances along the ray are world distances.</summary>
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        this.origin = origin;
+        this.direction = direction.Normalized;
+    }
+
+    public readonly Vector3 GetPoint(float distance) => origin + direction * distance;
+
+    public override readonly string ToString() => $"Origin: {origin}, Dir: {direction}";
+}

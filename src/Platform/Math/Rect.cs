@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Brigade.Platform;
+
+/// <summary>An axis-aligned rectangle given by its minimum corner and size (y grows upwards in UI space).</summary>
+public struct Rect : IEquatable<Rect>, IFormattable
+{
+    public float x;
+    public float y;
+    public float width;
+    public float height;
+
+    public Rect(float x, float y, float width, float height)
+    {
+        this.x = x;
+        this.y = y;
+        this.width = width;
+        this.height = height;
+    }
+
+    public Rect(Vector2 position, Vector2 size) : this(position.x, position.y, size.x, size.y) { }
+
+    public static Rect Zero => default;
+
+    public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
+
+    public Vector2 Position
+    {
+        readonly get => new(x, y);
+        set { x = value.x; y = value.y; }
+    }
+
+    public Vector2 Size
+    {
+        readonly get => new(width, height);
+        set { width = value.x; height = value.y; }
+    }
+
+    public Vector2 Center
+    {
+        readonly get => new(x + width * 0.5f, y + height * 0.5f);
+        set { x = value.x - width * 0.5f; y = value.y - height * 0.5f; }
+    }
+
+    public readonly float XMin => MathF.Min(x, x + width);
+    public readonly float XMax => MathF.Max(x, x + width);
+    public readonly float YMin => MathF.Min(y, y + height);
+    public readonly float YMax => MathF.Max(y, y + height);
+
+    public readonly Vector2 Min => new(XMin, YMin);
+    public readonly Vector2 Max => new(XMax, YMax);
+
+    /// <summary>Inside or on the minimum edges; the maximum edges belong to the neighbour.</summary>
+    public readonly bool Contains(Vector2 point) =>
+        point.x >= XMin && point.x < XMax && point.y >= YMin && point.y < YMax;
+
+    public readonly bool Contains(Vector3 point) => Contains(new Vector2(point.x, point.y));
+
+    /// <summary>True when the two share some area (touching edges do not count).</summary>
+    public readonly bool Overlaps(Rect other) =>
+        other.XMax > XMin && other.XMin < XMax && other.YMax > YMin && other.YMin < YMax;
+
+    /// <summary>Point in [0, 1]² for a point inside, as used for normalised positions.</summary>
+    public static Vector2 PointToNormalized(Rect rect, Vector2 point) => new(
+        Mathf.InverseLerp(rect.x, rect.XMax, point.x), Mathf.InverseLerp(rect.y, rect.YMax, point.y));
+
+    public static Vector2 NormalizedToPoint(Rect rect, Vector2 normalized) => new(
+        Mathf.Lerp(rect.x, rect.XMax, normalized.x), Mathf.Lerp(rect.y, rect.YMax, normalized.y));
+
+    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
+
+    public readonly bool Equals(Rect other) =>
+        x.Equals(other.x) && y.Equals(other.y) && width.Equals(other.width) && height.Equals(other.height);
+    public override readonly bool Equals(object? obj) => obj is Rect other && Equals(other);
+    public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);
+
+    public override readonly string ToString() => ToString("F2", CultureInfo.InvariantCulture);
+    public readonly string ToString(string? format) => ToString(format, CultureInfo.InvariantCulture);
+    public readonly string ToString(string? format, IFormatProvider? formatProvider)
+    {
+        format ??= "F2";
+        formatProvider ??= CultureInfo.InvariantCulture;
+        return $"(x:{x.ToString(format, formatProvider)}, y:{y.ToString(format, formatProvider)}, width:{width.ToString(format, formatProvider)}, height:{height.ToString(format, formatProvider)})";
+    }
+}

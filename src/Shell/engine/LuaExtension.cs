@@ -1,0 +1,96 @@
+using System.Globalization;
+using Brigade.Platform;
+
+namespace Brigade.Shell;
+
+/// <summary>
+/// Small operations the game's scripts call for what Lua cannot do by itself: device and application facts,
+/// conversions between Lua tables and native collections, safe text setting, destroyed-object tests, a 2D
+/// overlap count and dotted version numbers. Native components use some of them too.
+/// </summary>
+public static class LuaExtension
+{
+    /// <summary>The activity class on the Java side that answers device questions.</summary>
+    public static string androidNativeClass = "com.brackenhill.ane.ExtensionActivity";
+
+    /// <summary>
+    /// A dotted version number as one integer: major × 1,000,000 + minor × 1,000 + patch. Pieces after the
+    /// third are ignored.
+    /// </summary>
+    public static int ParseIdentifier(string identifier)
+    {
+        ArgumentNullException.ThrowIfNull(identifier);
+        var pieces = identifier.Split('.');
+        if (pieces.Length < 3)
+        {
+            throw new FormatException($"version \"{identifier}\" needs three numbers joined by \".\"");
+        }
+
+        var a = ParsePiece(identifier, pieces[0]);
+        var b = ParsePiece(identifier, pieces[1]);
+        var c = ParsePiece(identifier, pieces[2]);
+        try
+        {
+            return checked(a * 1_000_000 + b * 1_000 + c);
+        }
+        catch (OverflowException)
+        {
+            // A wrapped number would compare wrongly against a minimum version; refuse it instead.
+            throw new FormatException($"version \"{identifier}\" is too large to be one 32-bit number");
+        }
+    }
+
+    private static int ParsePiece(string identifier, string piece)
+    {
+        if (!int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            throw new FormatException($"version \"{identifier}\": \"{piece}\" is not a decimal number");
+        }
+        return value;
+    }
+
+    /// <summary>
+    /// The first <paramref name="length"/> UTF-16 code units of <paramref name="s"/>; "" when the text is
+    /// shorter than that (scripts rely on getting nothing rather than the whole text).
+    /// </summary>
+    public static string SubUtfString(string s, int length)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        if (length < 0) throw new ArgumentOutOfRangeException(nameof(length), length, "length must not be negative");
+        return s.Length < length ? "" : s.Substring(0, length);
+    }
+
+    /// <summary>
+    /// The angle in radians of the point (x, y) from the positive x axis. Note the argument order: x first.
+    /// Computed in single precision, as the scripts' numbers were tuned against.
+    /// </summary>
+    public static double Atan2(float x, float y) => MathF.Atan2(y, x);
+
+    /// <summary>A new array of <paramref name="itemCount"/> default elements of <paramref name="itemType"/>.</summary>
+    public static Array CreateArrayInstance(Type itemType, int itemCount)
+    {
+        ArgumentNullException.ThrowIfNull(itemType);
+        return Array.CreateInstance(itemType, itemCount);
+    }
+
+    /// <summary>
+    /// Calls "IsNotchScreen" of the activity class on the Java side. Off Android there is no Java side and
+    /// the call fails with an error; scripts ask on Android only.
+    /// </summary>
+    public static bool HasNotch() => new JavaClass(androidNativeClass).CallStatic<bool>("IsNotchScreen");
+
+    /// <summary>
+    /// The device's language as the scripts' code: 0 (Afrikaans) to 41 (ChineseTraditional), 42 for every
+    /// language the scripts have no code for.
+    /// </summary>
+    public static int GetDeviceLanguageCode()
+    {
+        var code = (int)Application.SystemLanguage;
+        return code is >= 0 and < (int)SystemLanguage.Unknown ? code : (int)SystemLanguage.Unknown;
+    }
+
+    /// <summary>True when the device reports internet reachability through a carrier network or a local network.</summary>
+    public static bool IsNetworkReachble() =>
+        Application.InternetReachability is NetworkReachability.ViaCarrierDataNetwork
+            or NetworkReachability.ViaLocalAreaNetwork;
+}

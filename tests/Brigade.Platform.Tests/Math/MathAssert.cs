@@ -1,0 +1,16 @@
+namespace Brigade.Platform.Tests.Math;
+
+internal static class MathAssert
+{
+    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
+    {
+        if (Vector3.Distance(expected, actual) > tolerance)
+            Assert.Fail($"Expected {expected:F5}, got {actual:F5}");
+    }
+
+    public static void Near(float expected, float actual, float tolerance = 1e-4f)
+    {
+        if (MathF.Abs(expected - actual) > tolerance)
+            Assert.Fail($"Expected {expected}, got {actual}");
+    }
+}

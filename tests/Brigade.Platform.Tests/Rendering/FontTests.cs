@@ -1,0 +1,117 @@
+using Brigade.Platform;
+
+namespace Brigade.Platform.Tests.Rendering;
+
+public sealed class FontTests : IDisposable
+{
+    private static readonly byte[] SansData = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Rendering", "DejaVuSans.ttf"));
+    private readonly CaptureLogSink _log = new();
+
+    public FontTests() => Log.ReplaceSinks(_log);
+
+    public void Dispose() => Log.Reset();
+
+    private static Font Sans(int atlasSize = 256) => Font.Load(SansData, "Sans", atlasSize)!;
+
+    [Theory]
+    [InlineData(16)]
+    [InlineData(32)]
+    [InlineData(57)]
+    public void Vertical_metrics_scale_with_the_size_and_add_up_to_the_line_height(int size)
+    {
+        using var font = Sans();
+        var ascent = font.GetAscent(size);
+        var descent = font.GetDescent(size);
+
+        Assert.True(ascent > 0.7f * size && ascent < 1.2f * size, $"ascent {ascent}");
+        Assert.True(descent < 0 && descent > -0.5f * size, $"descent {descent}");
+        Assert.Equal(ascent - descent + font.GetLineGap(size), font.GetLineHeight(size), 3);
+        Assert.Equal(font.GetLineHeight(16) * size / 16f, font.GetLineHeight(size), 3);
+    }
+
+    [Fact]
+    public void Glyph_bitmap_sits_on_the_baseline_and_its_coverage_is_in_the_atlas_where_its_uv_points()
+    {
+        using var font = Sans();
+        Assert.True(font.TryGetGlyph('H', 40, out var h));
+
+        Assert.True(h.HasBitmap);
+        // A capital H stands on the baseline: top about the cap height, bottom at 0.
+        Assert.InRange(h.BearingY, 25, 32);
+        Assert.InRange(h.BearingY - h.Height, -1, 1);
+        Assert.Equal(font.GetAdvance('H', 40), h.Advance);
+
+        var atlas = font.Atlas;
+        Assert.Equal(h.AtlasX, (int)MathF.Round(h.U0 * atlas.Width));
+        Assert.Equal(h.AtlasY + h.Height, (int)MathF.Round(h.V1 * atlas.Height));
+        // The left stem of the H is fully covered halfway up; the space beside the bitmap is empty.
+        var stem = ((h.AtlasY + h.Height / 2) * atlas.Width + h.AtlasX + 2) * 4;
+        Assert.Equal(255, atlas.RawPixels[stem + 3]);
+        Assert.Equal(255, atlas.RawPixels[stem]);
+        var outside = ((h.AtlasY + h.Height / 2) * atlas.Width + h.AtlasX + h.Width + 1) * 4;
+        Assert.Equal(0, atlas.RawPixels[outside + 3]);
+    }
+
+    [Fact]
+    public void Blanks_advance_without_a_bitmap_and_repeated_requests_reuse_the_atlas()
+    {
+        using var font = Sans();
+        Assert.True(font.TryGetGlyph(' ', 20, out var space));
+        Assert.False(space.HasBitmap);
+        Assert.True(space.Advance > 3);
+
+        font.TryGetGlyph('a', 20, out var first);
+        var version = font.Atlas.Version;
+        font.TryGetGlyph('a', 20, out var again);
+        Assert.Equal(version, font.Atlas.Version);
+        Assert.Equal((first.AtlasX, first.AtlasY), (again.AtlasX, again.AtlasY));
+
+        // Another size is another glyph.
+        font.TryGetGlyph('a', 30, out var bigger);
+        Assert.NotEqual((first.AtlasX, first.AtlasY), (bigger.AtlasX, bigger.AtlasY));
+        Assert.True(bigger.Width > first.Width);
+    }
+
+    [Fact]
+    public void Kerning_pulls_known_pairs_together_and_leaves_others_alone()
+    {
+        using var font = Sans();
+        Assert.True(font.GetKerning('A', 'V', 100) < -1f);
+        Assert.Equal(0f, font.GetKerning('H', 'H', 100));
+    }
+
+    [Fact]
+    public void A_full_atlas_grows_and_keeps_the_glyphs_already_there()
+    {
+        using var font = Sans(atlasSize: 64);
+        font.TryGetGlyph('W', 40, out var w);
+        var before = CopyRegion(font.Atlas, w);
+
+        font.RequestCharacters("ABCDEFGHIJKLMNOPQRSTUVXYZ0123456789", 40);
+
+        Assert.True(font.Atlas.Width > 64);
+        Assert.True(font.TryGetGlyph('W', 40, out var after));
+        Assert.Equal((w.AtlasX, w.AtlasY), (after.AtlasX, after.AtlasY));
+        Assert.Equal(before, CopyRegion(font.Atlas, after));
+        Assert.Equal(after.AtlasX / (float)font.Atlas.Width, after.U0);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })] // a TrueType header with no tables
+    [InlineData(new byte[] { (byte)'<', (byte)'h', (byte)'t', (byte)'m', (byte)'l', (byte)'>', 1, 2, 3, 4, 5, 6, 7, 8 })]
+    public void Data_that_is_no_font_is_logged_and_gives_no_font(byte[] data)
+    {
+        Assert.Null(Font.Load(data, "junk"));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("junk"));
+    }
+
+    private static byte[] CopyRegion(Texture2D atlas, GlyphInfo g)
+    {
+        var result = new byte[g.Width * g.Height];
+        for (var y = 0; y < g.Height; y++)
+            for (var x = 0; x < g.Width; x++)
+                result[y * g.Width + x] = atlas.RawPixels[((g.AtlasY + y) * atlas.Width + g.AtlasX + x) * 4 + 3];
+        return result;
+    }
+}

@@ -1,0 +1,94 @@
+using Brigade.Platform;
+
+namespace Brigade.Platform.Tests.Rendering;
+
+public sealed class TextureTests : IDisposable
+{
+    private readonly CaptureLogSink _log = new();
+
+    public TextureTests() => Log.ReplaceSinks(_log);
+
+    public void Dispose() => Log.Reset();
+
+    private static Texture2D Quadrants()
+    {
+        // 2×2: bottom-left red, bottom-right green, top-left blue, top-right half-transparent white.
+        var t = new Texture2D(2, 2, "quad");
+        t.SetPixelBytes(0, 0, 255, 0, 0, 255);
+        t.SetPixelBytes(1, 0, 0, 255, 0, 255);
+        t.SetPixelBytes(0, 1, 0, 0, 255, 255);
+        t.SetPixelBytes(1, 1, 255, 255, 255, 128);
+        t.Apply();
+        return t;
+    }
+
+    [Fact]
+    public void Png_round_trip_keeps_every_pixel_and_the_bottom_up_addressing()
+    {
+        var decoded = Texture2D.Decode(Quadrants().EncodeToPNG(), "again");
+
+        Assert.NotNull(decoded);
+        Assert.Equal((2, 2), (decoded!.Width, decoded.Height));
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), decoded.GetPixelBytes(0, 0));
+        Assert.Equal(((byte)0, (byte)255, (byte)0, (byte)255), decoded.GetPixelBytes(1, 0));
+        Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), decoded.GetPixelBytes(0, 1));
+        Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)128), decoded.GetPixelBytes(1, 1));
+        // The raw buffer keeps the file's order: the first pixel is the top-left one (blue).
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, decoded.RawPixels[..4]);
+    }
+
+    [Fact]
+    public void Jpeg_round_trip_keeps_flat_colours_close()
+    {
+        var t = new Texture2D(16, 16);
+        t.Fill(200, 40, 90, 255);
+
+        var decoded = Texture2D.Decode(t.EncodeToJPG(95));
+
+        Assert.NotNull(decoded);
+        var (r, g, b, a) = decoded!.GetPixelBytes(8, 8);
+        Assert.InRange(r, 190, 210);
+        Assert.InRange(g, 30, 50);
+        Assert.InRange(b, 80, 100);
+        Assert.Equal(255, a);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
+    [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13 })] // cut-off PNG
+    public void Undecodable_data_is_logged_once_and_gives_no_texture(byte[] data)
+    {
+        Assert.Null(Texture2D.Decode(data, "broken"));
+        var error = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("broken", error.Message);
+    }
+
+    [Fact]
+    public void A_missing_file_is_logged_and_gives_no_texture()
+    {
+        Assert.Null(Texture2D.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid(), "x.png")));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Changes_bump_the_version_and_a_failed_reload_keeps_the_contents()
+    {
+        var t = Quadrants();
+        var v = t.Version;
+        t.SetPixelBytes(0, 0, 1, 2, 3, 4);
+        Assert.Equal(v, t.Version); // writes become visible on Apply
+        t.Apply();
+        Assert.True(t.Version > v);
+
+        v = t.Version;
+        Assert.False(t.LoadImage(new byte[] { 9, 9, 9 }));
+        Assert.Equal(v, t.Version);
+        Assert.Equal(((byte)1, (byte)2, (byte)3, (byte)4), t.GetPixelBytes(0, 0));
+
+        Assert.True(t.LoadImage(new Texture2D(5, 3).EncodeToPNG()));
+        Assert.Equal((5, 3), (t.Width, t.Height));
+        Assert.True(t.Version > v);
+    }
+}
