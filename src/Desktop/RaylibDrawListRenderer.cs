@@ -73,7 +73,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
             {
                 if (clip.HasValue) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); clip = null; }
                 var c = command.ClearColor;
-                Raylib.ClearBackground(new Color(c.R, c.G, c.B, c.A));
+                Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
                 continue;
             }
             if (command.IndexCount == 0) continue;
