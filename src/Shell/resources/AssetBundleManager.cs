@@ -13,6 +13,9 @@ namespace Brigade.Shell;
 /// </summary>
 public static class AssetBundleManager
 {
+    /// <summary>The one Lua module read from the packaged entry folder rather than from a bundle.</summary>
+    public const string EntryModule = "AutoUpdateInit";
+
     /// <summary>Whether stored (downloaded) copies of bundles may be used.</summary>
     internal static bool m_useExternalStore;
 
@@ -33,15 +36,14 @@ public static class AssetBundleManager
     public static string? LoadLuaFile(string fileName)
     {
         ArgumentNullException.ThrowIfNull(fileName);
-        if (!string.Equals(fileName, GameEngine.EntryModule, StringComparison.Ordinal))
+        if (!string.Equals(fileName, EntryModule, StringComparison.Ordinal))
         {
             return null;
         }
 
         var location = Application.StreamingAssetsPath + "/entry/" + fileName + ".bytes";
         using var request = WebRequest.Get(location);
-        request.SendWebRequest();
-        request.WaitForCompletion();
+        request.SendWebRequest().WaitForCompletion();
         if (request.Error.Length > 0)
         {
             Log.Warning("Lua entry module " + location + " cannot be read: " + request.Error);
