@@ -7,6 +7,7 @@ internal static class ToolCommands
 {
     public static IEnumerable<Command> All()
     {
-        yield break;
+        yield return CryptCommand.Create();
+        yield return ServeCommand.Create();
     }
 }

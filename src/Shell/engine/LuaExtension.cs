@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brigade.Platform;
 
 namespace Brigade.Shell;
 
@@ -72,10 +73,38 @@ public static class LuaExtension
         return Array.CreateInstance(itemType, itemCount);
     }
 
-    /// <summary>The language code scripts use for a language given by its English name ("Unknown" when absent).</summary>
-    internal static int LanguageCodeOf(string languageName) =>
-        Enum.TryParse<DeviceLanguage>(languageName, ignoreCase: false, out var code) && Enum.IsDefined(code)
-            && !int.TryParse(languageName, out _)
-            ? (int)code
-            : (int)DeviceLanguage.Unknown;
+    /// <summary>
+    /// Calls "IsNotchScreen" of the activity class on the Java side. Off Android there is no Java side and
+    /// the call fails with an error; scripts ask on Android only.
+    /// </summary>
+    public static bool HasNotch() => new JavaClass(androidNativeClass).CallStatic<bool>("IsNotchScreen");
+
+    /// <summary>
+    /// The device's language as the scripts' code: 0 (Afrikaans) to 41 (ChineseTraditional), 42 for every
+    /// language the scripts have no code for.
+    /// </summary>
+    public static int GetDeviceLanguageCode()
+    {
+        var code = (int)Application.SystemLanguage;
+        return code is >= 0 and < (int)SystemLanguage.Unknown ? code : (int)SystemLanguage.Unknown;
+    }
+
+    /// <summary>True when the device reports internet reachability through a carrier network or a local network.</summary>
+    public static bool IsNetworkReachble() =>
+        Application.InternetReachability is NetworkReachability.ViaCarrierDataNetwork
+            or NetworkReachability.ViaLocalAreaNetwork;
+
+    /// <summary>An application fact by name (exact, case-sensitive match); "" for any other key.</summary>
+    public static string QuereyAPPInfo(string key) => key switch
+    {
+        "storeURL" => Singleton<HotUpdateConfig>.Instance.producetAppUrl,
+        "rateURL" => Singleton<HotUpdateConfig>.Instance.producetRateUrl,
+        "externalStorePath" => Singleton<HotUpdateConfig>.Instance.externalStorePath,
+        "externalStorePathUrl" => Singleton<HotUpdateConfig>.Instance.externalStorePathUrl ?? "",
+        "appChannelName" => Singleton<HotUpdateConfig>.Instance.getAppChannel().ToString(),
+        "SupportUnLoadAB" => "YES",
+        "isReleaseVersion" => "YES",
+        "isCloseFaceBook" => "NO",
+        _ => "",
+    };
 }

@@ -66,19 +66,4 @@ public class LuaExtensionPureTests
         var strings = Assert.IsType<string[]>(LuaExtension.CreateArrayInstance(typeof(string), 2));
         Assert.All(strings, Assert.Null);
     }
-
-    [Theory]
-    [InlineData("Afrikaans", 0)]
-    [InlineData("English", 10)]
-    [InlineData("Vietnamese", 39)]
-    [InlineData("ChineseSimplified", 40)]
-    [InlineData("ChineseTraditional", 41)]
-    [InlineData("Persian", 42)]
-    [InlineData("english", 42)]
-    [InlineData("10", 42)]
-    [InlineData("", 42)]
-    public void Language_names_map_to_the_scripts_codes(string name, int code)
-    {
-        Assert.Equal(code, LuaExtension.LanguageCodeOf(name));
-    }
 }

@@ -1,10 +1,10 @@
-namespace Brigade.Shell;
+namespace Brigade.Platform;
 
 /// <summary>
-/// The language codes scripts receive from <see cref="LuaExtension.GetDeviceLanguageCode"/>. The numbers are
-/// part of the contract with the scripts and must not move.
+/// The device's language. Values 0 to 42 are the language codes scripts receive, so their order is fixed;
+/// languages added later go after <see cref="Unknown"/>.
 /// </summary>
-public enum DeviceLanguage
+public enum SystemLanguage
 {
     Afrikaans = 0,
     Arabic = 1,
@@ -49,4 +49,6 @@ public enum DeviceLanguage
     ChineseSimplified = 40,
     ChineseTraditional = 41,
     Unknown = 42,
+    Hindi = 43,
+    Persian = 44,
 }

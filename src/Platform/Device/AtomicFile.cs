@@ -1,0 +1,43 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// Writes a file so that a crash never leaves it half-written under its real name: the content goes to a
+/// temporary file beside it, reaches the disk, and then replaces the old file by rename.
+/// </summary>
+internal static class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
+    {
+        var temp = TempNameFor(path);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>A fresh temporary name in the same folder, so the final rename stays on one file system.</summary>
+    public static string TempNameFor(string path) => path + ".tmp-" + Guid.NewGuid().ToString("N")[..8];
+
+    public static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A stray temporary file is harmless; the original error is what matters.
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Brigade.Platform;
+
+/// <summary>How the device can reach the internet, as the device reports it.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ViaCarrierDataNetwork,
+    ViaLocalAreaNetwork,
+}

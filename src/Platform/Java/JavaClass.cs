@@ -1,0 +1,26 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// A named class on Android's Java side, for static calls: <c>new JavaClass("com.example.Activity")
+/// .CallStatic&lt;bool&gt;("IsNotchScreen")</c>. The calls go through <see cref="JavaSide"/>, which exists only
+/// when the application runs as Android.
+/// </summary>
+public sealed class JavaClass
+{
+    public JavaClass(string className)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        ClassName = className;
+    }
+
+    public string ClassName { get; }
+
+    /// <summary>Calls a static method and converts its answer to <typeparamref name="T"/>; throws <see cref="JavaException"/>.</summary>
+    public T CallStatic<T>(string methodName, params object?[] args) =>
+        JavaSide.Convert<T>(ClassName, methodName, JavaSide.Invoke(ClassName, methodName, args));
+
+    /// <summary>Calls a static method that answers nothing; throws <see cref="JavaException"/>.</summary>
+    public void CallStatic(string methodName, params object?[] args) => JavaSide.Invoke(ClassName, methodName, args);
+
+    public override string ToString() => ClassName;
+}

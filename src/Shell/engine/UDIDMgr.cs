@@ -1,0 +1,9 @@
+using Brigade.Platform;
+
+namespace Brigade.Shell;
+
+/// <summary>The device's unique identifier, for the start-up log, the maintenance exemption and crash reports.</summary>
+public static class UDIDMgr
+{
+    public static string GetUDID() => DeviceInfo.UniqueIdentifier;
+}

@@ -1,0 +1,9 @@
+namespace Brigade.Shell;
+
+/// <summary>Distribution channels; this build is of <see cref="googlePlay"/>.</summary>
+public enum AppChannel
+{
+    googlePlay = 1,
+    iOSStore = 2,
+    None = 100,
+}

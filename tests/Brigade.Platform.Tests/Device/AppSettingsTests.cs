@@ -1,0 +1,138 @@
+namespace Brigade.Platform.Tests.Device;
+
+public sealed class AppSettingsTests : IDisposable
+{
+    private readonly AppFolderFixture _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void Missing_file_gives_the_defaults_with_one_warning()
+    {
+        var settings = AppSettings.Load(_app.AppFolder);
+
+        var warning = Assert.Single(_app.Lines(LogLevel.Warning));
+        Assert.Contains(Path.Combine(_app.AppFolder, "settings.json"), warning);
+        Assert.Null(settings.SourcePath);
+        Assert.Equal((1334, 750), (settings.DesignWidth, settings.DesignHeight));
+        Assert.Equal(30.0, settings.WebStallTimeoutSeconds);
+        Assert.Equal("1.0.0", settings.ApplicationVersion);
+        Assert.Equal(["Default"], settings.SortingLayers);
+        Assert.Equal("UI", settings.Layers[5]);
+    }
+
+    [Fact]
+    public void Well_known_settings_are_read_from_the_file()
+    {
+        _app.WriteSettings("""
+            {
+              // hand-edited files may carry comments and trailing commas
+              "productName": "Kitchen", "companyName": "Bracken", "applicationVersion": "2.0.10",
+              "designWidth": 1920, "designHeight": 1080, "targetFrameRate": 30,
+              "webStallTimeoutSeconds": 1.5,
+              "sortingLayers": ["Default", "Ground", "Characters"],
+              "layers": ["Default", "", "", "", "", "UI", "", "", "Map"],
+            }
+            """);
+
+        var s = AppSettings.Load(_app.AppFolder);
+
+        Assert.Equal(("Kitchen", "Bracken", "2.0.10"), (s.ProductName, s.CompanyName, s.ApplicationVersion));
+        Assert.Equal((1920, 1080, 30), (s.DesignWidth, s.DesignHeight, s.TargetFrameRate));
+        Assert.Equal(1.5, s.WebStallTimeoutSeconds);
+        Assert.Equal(["Default", "Ground", "Characters"], s.SortingLayers);
+        Assert.Equal("Map", s.Layers[8]);
+        Assert.Empty(_app.Lines(LogLevel.Warning));
+    }
+
+    private const string Typed = """
+        { "name": "x", "count": 7, "big": 5000000000, "ratio": 0.25, "on": true, "nil": null,
+          "ads": { "ironSource": { "appKey": "k-123" } }, "dotted.key": 3 }
+        """;
+
+    [Theory]
+    [InlineData("name", "string", "x")]
+    [InlineData("count", "int", 7)]
+    [InlineData("count", "float", 7f)]
+    [InlineData("ratio", "float", 0.25f)]
+    [InlineData("on", "bool", true)]
+    [InlineData("ads.ironSource.appKey", "string", "k-123")]
+    [InlineData("dotted.key", "int", 3)]
+    [InlineData("ads.missing.appKey", "string", "default")]
+    [InlineData("absent", "int", -1)]
+    [InlineData("nil", "string", "default")]
+    public void Typed_getters_read_values_and_fall_back_to_the_default(string key, string kind, object expected)
+    {
+        var s = AppSettings.Parse(Typed, "test");
+
+        object actual = kind switch
+        {
+            "string" => s.GetString(key, "default"),
+            "int" => s.GetInt(key, -1),
+            "float" => s.GetFloat(key, -1f),
+            _ => s.GetBool(key, false),
+        };
+
+        Assert.Equal(expected, actual);
+        Assert.Empty(_app.Lines(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("name", "int")]
+    [InlineData("big", "int")]
+    [InlineData("ratio", "int")]
+    [InlineData("count", "string")]
+    [InlineData("ads", "bool")]
+    public void A_value_of_the_wrong_type_gives_the_default_and_warns_naming_the_key_not_the_value(string key, string kind)
+    {
+        var s = AppSettings.Parse(Typed, "/app/settings.json");
+
+        object actual = kind == "int" ? s.GetInt(key, -1) : kind == "string" ? s.GetString(key, "default") : s.GetBool(key, false);
+        object again = kind == "int" ? s.GetInt(key, -1) : kind == "string" ? s.GetString(key, "default") : s.GetBool(key, false);
+
+        Assert.Equal(kind == "int" ? -1 : kind == "string" ? "default" : false, actual);
+        Assert.Equal(actual, again);
+        var warning = Assert.Single(_app.Lines(LogLevel.Warning));
+        Assert.Contains("'" + key + "'", warning);
+        Assert.Contains("/app/settings.json", warning);
+    }
+
+    [Fact]
+    public void Raw_sections_are_available_for_callers_that_read_them_themselves()
+    {
+        var s = AppSettings.Parse(Typed, "test");
+
+        var ads = s.GetSection("ads");
+
+        Assert.NotNull(ads);
+        Assert.Equal("k-123", ads.Value.GetProperty("ironSource").GetProperty("appKey").GetString());
+        Assert.Null(s.GetSection("absent"));
+    }
+
+    [Theory]
+    [InlineData("{\n  \"luaKey\": \"s3cr3t\",\n  \"x\": \n}", 4, 1)]
+    [InlineData("{ \"luaKey\": \"s3cr3t\" \"y\": 1 }", 1, 22)]
+    [InlineData("{ \"luaKey\": \"s3cr3t\"", 1, 21)]
+    public void A_malformed_file_is_an_error_naming_the_file_and_the_position_but_no_value(string json, int line, int column)
+    {
+        _app.WriteSettings(json);
+
+        var error = Assert.Throws<AppSettingsException>(() => AppSettings.Load(_app.AppFolder));
+
+        Assert.Contains(Path.Combine(_app.AppFolder, "settings.json"), error.Message);
+        Assert.Contains("line " + line + ", column " + column, error.Message);
+        Assert.DoesNotContain("s3cr3t", error.Message);
+    }
+
+    [Theory]
+    [InlineData("[1, 2]")]
+    [InlineData("\"text\"")]
+    public void A_file_that_is_not_an_object_is_an_error(string json)
+    {
+        _app.WriteSettings(json);
+
+        var error = Assert.Throws<AppSettingsException>(() => AppSettings.Load(_app.AppFolder));
+
+        Assert.Contains("settings.json", error.Message);
+    }
+}
