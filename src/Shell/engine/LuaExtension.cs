@@ -93,4 +93,18 @@ public static class LuaExtension
     public static bool IsNetworkReachble() =>
         Application.InternetReachability is NetworkReachability.ViaCarrierDataNetwork
             or NetworkReachability.ViaLocalAreaNetwork;
+
+    /// <summary>An application fact by name (exact, case-sensitive match); "" for any other key.</summary>
+    public static string QuereyAPPInfo(string key) => key switch
+    {
+        "storeURL" => Singleton<HotUpdateConfig>.Instance.producetAppUrl,
+        "rateURL" => Singleton<HotUpdateConfig>.Instance.producetRateUrl,
+        "externalStorePath" => Singleton<HotUpdateConfig>.Instance.externalStorePath,
+        "externalStorePathUrl" => Singleton<HotUpdateConfig>.Instance.externalStorePathUrl ?? "",
+        "appChannelName" => Singleton<HotUpdateConfig>.Instance.getAppChannel().ToString(),
+        "SupportUnLoadAB" => "YES",
+        "isReleaseVersion" => "YES",
+        "isCloseFaceBook" => "NO",
+        _ => "",
+    };
 }
