@@ -52,6 +52,8 @@ public sealed class WebRequest : IDisposable
     private long _responseCode;
     private byte[] _bytes = [];
     private string? _text;
+    private Texture2D? _texture;
+    private bool _textureDecoded;
     private Dictionary<string, string>? _responseHeaders;
     private long _received;
     private long _expected = -1;
@@ -154,6 +156,26 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>
+    /// The response body decoded as an image (PNG, JPEG, ...), decoded once on first use; null when the
+    /// request failed or the body is not an image (the decoder logs why).
+    /// </summary>
+    public Texture2D? Texture
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (!_published || _error.Length > 0 || _bytes.Length == 0) return null;
+            if (!_textureDecoded)
+            {
+                _textureDecoded = true;
+                _texture = Texture2D.Decode(_bytes, TextureName());
+            }
+
+            return _texture;
+        }
+    }
+
     public IReadOnlyDictionary<string, string> ResponseHeaders =>
         _published && _responseHeaders is not null ? _responseHeaders : EmptyHeaders;
 
@@ -194,6 +216,7 @@ public sealed class WebRequest : IDisposable
         Abort();
         _bytes = [];
         _text = null;
+        _texture = null;
     }
 
     /// <summary>The transfer has ended, whether or not its outcome is visible yet.</summary>
@@ -263,7 +286,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            _error = _url.Kind == WebUrlKind.Http ? "Receiving data failed: " + ex.Message : "Cannot read '" + _url.Path + "': " + ex.Message;
+            _error = _url.Kind == WebUrlKind.Http ? "Connection lost: " + ex.Message : "Cannot read '" + _url.Path + "': " + ex.Message;
             DropBody();
         }
         catch (Exception ex)
@@ -275,6 +298,7 @@ public sealed class WebRequest : IDisposable
         finally
         {
             _stall = null;
+            if (_disposed) _bytes = [];
             linked?.Dispose();
             limit?.Dispose();
             _finished.Set();
@@ -456,6 +480,15 @@ public sealed class WebRequest : IDisposable
         if (_stall is { } stall) stall.CancelAfter(TimeSpan.FromSeconds(_stallSeconds));
     }
 
+    // The last path segment without query: names the texture in decoder messages, never the whole URL.
+    private string TextureName()
+    {
+        var path = Url;
+        var query = path.IndexOfAny(['?', '#']);
+        if (query >= 0) path = path[..query];
+        return path[(path.LastIndexOfAny(['/', '\\', '!']) + 1)..];
+    }
+
     private void DropBody()
     {
         _bytes = [];
@@ -513,8 +546,9 @@ public sealed class WebRequest : IDisposable
             "Cannot connect to destination host: connection refused",
         HttpRequestError.ConnectionError => "Cannot connect to destination host",
         HttpRequestError.SecureConnectionError => "Unable to complete SSL connection: " + ex.Message,
-        HttpRequestError.ResponseEnded => "Receiving data failed: the connection closed before the response was complete",
+        HttpRequestError.ResponseEnded => "Connection lost: the server closed it before the response was complete",
         HttpRequestError.InvalidResponse => "Invalid response from the server",
+        HttpRequestError.Unknown when ex.InnerException is IOException io => "Connection lost: " + io.Message,
         _ => "Request failed: " + ex.Message,
     };
 

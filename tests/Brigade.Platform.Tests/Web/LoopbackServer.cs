@@ -10,7 +10,7 @@ namespace Brigade.Platform.Tests.Web;
 /// <summary>
 /// A Kestrel server on 127.0.0.1 (dynamic port) with a few behaviours to test transfers against:
 /// /ok, /status/{code}, /echo (records what arrived), /hang (never answers), /stall (headers, a few bytes,
-/// then nothing), /drip (a byte every 300 ms, 8 in all), /big (1 MiB of a known pattern).
+/// then nothing), /cut (headers, a few bytes, then the connection drops), /drip (a byte every 300 ms, 8 in all), /big (1 MiB of a known pattern).
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -83,6 +83,12 @@ public sealed class LoopbackServer : IDisposable
                         await Task.Delay(300, token);
                     }
 
+                    break;
+                case "/cut":
+                    context.Response.ContentLength = 1000;
+                    await context.Response.Body.WriteAsync(Encoding.ASCII.GetBytes("only part of it"), token);
+                    await context.Response.Body.FlushAsync(token);
+                    context.Abort();
                     break;
                 case "/big":
                     context.Response.ContentLength = BigLength;

@@ -157,4 +157,30 @@ public sealed class WebRequestFileTests : IDisposable
         Assert.Equal(error, request.Error);
         Assert.True(request.IsNetworkError);
     }
+
+    [Fact]
+    public void An_image_body_decodes_into_a_texture_and_other_bodies_give_none()
+    {
+        var image = new Texture2D(2, 1);
+        image.SetPixelBytes(0, 0, 255, 0, 0, 255);
+        image.SetPixelBytes(1, 0, 0, 0, 255, 128);
+        var png = Path.Combine(_folder, "picture.png");
+        File.WriteAllBytes(png, image.EncodeToPNG());
+        var text = Path.Combine(_folder, "not-a-picture.png");
+        File.WriteAllText(text, "plain text");
+
+        using var picture = WebRequest.Get("file://" + png).Run();
+        using var notPicture = WebRequest.Get("file://" + text).Run();
+        using var missing = WebRequest.Get("file://" + Path.Combine(_folder, "absent.png")).Run();
+
+        var texture = picture.Texture;
+        Assert.NotNull(texture);
+        Assert.Equal((2, 1), (texture.Width, texture.Height));
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), texture.GetPixelBytes(0, 0));
+        Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)128), texture.GetPixelBytes(1, 0));
+        Assert.Same(texture, picture.Texture);
+        Assert.Null(notPicture.Texture);
+        Assert.Contains(_app.Lines(LogLevel.Error), l => l.Contains("not-a-picture.png"));
+        Assert.Null(missing.Texture);
+    }
 }

@@ -190,9 +190,20 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
         Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
     }
 
+    [Fact]
+    public void A_connection_dropped_in_the_middle_of_the_body_is_a_failure_not_a_short_success()
+    {
+        using var request = WebRequest.Get(_server.Url("/cut")).Run();
+
+        Assert.StartsWith("Connection lost: ", request.Error);
+        Assert.True(request.IsNetworkError);
+        Assert.Empty(request.Bytes);
+    }
+
     [Theory]
     [InlineData("/status/404")]
     [InlineData("/stall")]
+    [InlineData("/cut")]
     public void A_failed_download_leaves_the_existing_file_untouched(string path)
     {
         var target = Path.Combine(_app.DataFolder, "keep.bin");
