@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Text;
 using System.Text.Json;
+using Brigade.Platform;
 using Brigade.Shell;
 
 namespace Brigade.Tools;
@@ -91,35 +92,32 @@ internal static class CryptCommand
     /// <summary>Reads the Lua source key from the application's settings into the cipher; the key is never printed.</summary>
     private static bool TryLoadKey(string appFolder, out string error)
     {
-        var settings = Path.Combine(appFolder, "settings.json");
+        var path = Path.Combine(appFolder, AppSettings.FileName);
         error = "";
-        if (!File.Exists(settings))
+        if (!File.Exists(path))
         {
-            error = $"no settings file {settings} (the Lua source key is the setting \"{LuaCrypt.KeySetting}\"; use --app)";
+            error = $"no settings file {path} (the Lua source key is the setting \"{LuaCrypt.KeySetting}\"; use --app)";
             return false;
         }
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(settings),
-                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (document.RootElement.ValueKind != JsonValueKind.Object ||
-                !document.RootElement.TryGetProperty(LuaCrypt.KeySetting, out var key) ||
-                key.ValueKind != JsonValueKind.String)
+            var settings = AppSettings.Load(appFolder);
+            if (settings.GetSection(LuaCrypt.KeySetting) is not { ValueKind: JsonValueKind.String } key)
             {
-                error = $"{settings} has no text setting \"{LuaCrypt.KeySetting}\" (the Lua source key)";
+                error = $"{path} has no text setting \"{LuaCrypt.KeySetting}\" (the Lua source key)";
                 return false;
             }
             LuaCrypt.SetKey(key.GetString()!);
             return true;
         }
-        catch (JsonException ex)
+        catch (AppSettingsException ex)
         {
-            error = $"{settings} is not valid JSON: {ex.Message}";
+            error = ex.Message;
             return false;
         }
         catch (ArgumentException ex)
         {
-            error = $"{settings}: {ex.Message}";
+            error = $"{path}: {ex.Message}";
             return false;
         }
     }

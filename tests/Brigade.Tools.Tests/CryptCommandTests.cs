@@ -110,7 +110,7 @@ public sealed class CryptCommandTests : IDisposable
         { "{ \"productName\": \"Test\" }", LuaCrypt.KeySetting },
         { $"{{ \"{LuaCrypt.KeySetting}\": 12 }}", LuaCrypt.KeySetting },
         { $"{{ \"{LuaCrypt.KeySetting}\": \"tooShortSecretValue\" }}", "32 ASCII characters" },
-        { "{ \"luaSourceKey\": ", "not valid JSON" },
+        { "{ \"luaSourceKey\": ", "malformed at line 1" },
     };
 
     [Theory]
