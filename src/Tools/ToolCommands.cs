@@ -9,5 +9,6 @@ internal static class ToolCommands
     {
         yield return CryptCommand.Create();
         yield return ServeCommand.Create();
+        yield return GameServerCommand.Create();
     }
 }

@@ -163,6 +163,28 @@ public sealed class ServeTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_intercept_sees_requests_first_and_can_cut_a_transfer_short()
+    {
+        await using var server = await ContentServer.StartAsync(_content, IPAddress.Loopback, 0, TextWriter.Null,
+            intercept: async (context, next) =>
+            {
+                if (!context.Request.Path.Value!.EndsWith("lua.ui.ab", StringComparison.Ordinal))
+                {
+                    await next(context);
+                    return;
+                }
+                context.Response.ContentLength = _bundle.Length;
+                await context.Response.Body.WriteAsync(_bundle.AsMemory(0, 100));
+                await context.Response.Body.FlushAsync();
+                context.Abort();
+            });
+        using var http = new HttpClient { BaseAddress = server.Address };
+
+        Assert.Contains("7001", await http.GetStringAsync("entrance.json"));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => http.GetByteArrayAsync("Android/2/lua.ui.ab"));
+    }
+
+    [Fact]
     public void Listens_on_loopback()
     {
         Assert.Equal("127.0.0.1", _server.Address.Host);

@@ -76,6 +76,12 @@ public class HotUpdateConfig
         producetRateUrl = producetAppUrl;
     }
 
+    /// <summary>
+    /// Checks the content server setting without building a configuration, so a host can refuse to start with a
+    /// clear error (<see cref="AppSettingsException"/>) before the first update check needs it.
+    /// </summary>
+    public static void CheckSettings(AppSettings settings) => ContentServerUrl(settings);
+
     public AppChannel getAppChannel() => AppChannel.googlePlay;
 
     public bool isGooglePlayVersion() => true;

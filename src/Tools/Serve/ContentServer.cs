@@ -32,9 +32,13 @@ internal sealed class ContentServer : IAsyncDisposable
     /// <summary>The base address the server listens on, e.g. http://127.0.0.1:8080/.</summary>
     public Uri Address { get; }
 
-    /// <summary>Starts serving <paramref name="root"/> on <paramref name="host"/>:<paramref name="port"/> (0: any free port).</summary>
+    /// <summary>
+    /// Starts serving <paramref name="root"/> on <paramref name="host"/>:<paramref name="port"/> (0: any free port).
+    /// <paramref name="intercept"/>, when given, sees every request before the files do and may answer it
+    /// itself or pass it on (tests use it to drop, stall or corrupt transfers).
+    /// </summary>
     public static async Task<ContentServer> StartAsync(string root, IPAddress host, int port, TextWriter log,
-        CancellationToken cancellation = default)
+        CancellationToken cancellation = default, Func<HttpContext, RequestDelegate, Task>? intercept = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Path.GetFullPath(root) });
         builder.Logging.ClearProviders();
@@ -68,6 +72,7 @@ internal sealed class ContentServer : IAsyncDisposable
                 }
             }
         });
+        if (intercept != null) app.Use(intercept);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,

@@ -92,6 +92,8 @@ public sealed class HotUpdateConfigTests
     public void Other_content_server_urls_are_a_clear_start_up_error_that_does_not_show_the_url(string url, string message)
     {
         var ex = Assert.Throws<AppSettingsException>(() => Config(RuntimePlatform.WindowsPlayer, url));
+        var early = Assert.Throws<AppSettingsException>(() => HotUpdateConfig.CheckSettings(Settings(url)));
+        Assert.Equal(ex.Message, early.Message);
 
         Assert.Contains(message, ex.Message);
         Assert.Contains(HotUpdateConfig.ContentServerSetting, ex.Message);
