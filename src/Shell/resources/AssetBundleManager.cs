@@ -11,6 +11,7 @@ namespace Brigade.Shell;
 /// then no bundle is found (<see cref="BundleAtlasLoader"/> is where it plugs in).
 /// </para>
 /// </summary>
+[LuaCallable]
 public static class AssetBundleManager
 {
     /// <summary>The one Lua module read from the packaged entry folder rather than from a bundle.</summary>
