@@ -90,6 +90,7 @@ internal static unsafe class LuaMarshal
         var o = host.Objects.Get(L, idx);
         if (o is T value) return value;
         if (o is null && lua_type(L, idx) <= LUA_TNIL) return null;
+        if (o is not null && LuaImplicitConversions.TryConvert(o, typeof(T), out var converted)) return (T?)converted;
         throw ctx.ArgError(host, L, idx, argNo, LuaTypeNames.Of(typeof(T)));
     }
 
@@ -103,7 +104,9 @@ internal static unsafe class LuaMarshal
 
     public static T ReadStruct<T>(LuaHost host, IntPtr L, int idx, LuaMemberContext ctx, int argNo) where T : struct
     {
-        if (host.Objects.Get(L, idx) is T value) return value;
+        var o = host.Objects.Get(L, idx);
+        if (o is T value) return value;
+        if (o is not null && LuaImplicitConversions.TryConvert(o, typeof(T), out var converted)) return (T)converted!;
         throw ctx.ArgError(host, L, idx, argNo, LuaTypeNames.Of(typeof(T)));
     }
 

@@ -128,7 +128,7 @@ internal sealed class LuaOverloads
                 var t = nullable ?? type;
                 if (o.GetType() == t) return 4;
                 if (t.IsInstanceOfType(o)) return t == typeof(object) ? 1 : 3;
-                return -1;
+                return LuaImplicitConversions.Exists(o.GetType(), t) ? 2 : -1;
             }
             default:
                 return type == typeof(object) ? 1 : -1;
