@@ -55,6 +55,9 @@ public class GameEngine : Component
     /// <summary>How the entry module's source is found: created once per process, shared by every host.</summary>
     private static readonly Func<string, byte[]?> SourceLoader = LoadModuleSource;
 
+    /// <summary>Where the connection bridge delivers server events.</summary>
+    private static readonly Action<string?, int, bool> NetworkSink = OnNetworkMsg;
+
     /// <summary>
     /// Starts the routine that checks and downloads updated resources for <see cref="BeginCheckVersion"/>.
     /// The hot update procedure installs itself here.
@@ -123,6 +126,7 @@ public class GameEngine : Component
         var env = new LuaHost();
         m_luaEnv = env;
         env.AddLoader(SourceLoader);
+        Network.MessageSink = NetworkSink;
         // Modules come only from the shell's loader: no plain sources or native libraries from the disk.
         env.DoString("package.path = '' package.cpath = ''", "=shell");
         AssetBundleManager.UsePackageResource();
@@ -208,7 +212,7 @@ public class GameEngine : Component
     }
 
     /// <summary>A connection event for the Lua "OnNetworkMsg"; dropped while there is no Lua side.</summary>
-    public static void OnNetworkMsg(string msg, int code, bool isReconnect)
+    public static void OnNetworkMsg(string? msg, int code, bool isReconnect)
     {
         var env = m_luaEnv;
         if (env is null) return;
@@ -376,5 +380,6 @@ public class GameEngine : Component
         GCInterval = 30f;
         m_restartFrame = -1;
         CheckUpdateRoutine = null;
+        if (Network.MessageSink == NetworkSink) Network.MessageSink = null;
     }
 }

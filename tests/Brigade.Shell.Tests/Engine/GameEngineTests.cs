@@ -93,6 +93,15 @@ public class GameEngineForwardingTests
     }
 
     [Fact]
+    public void Server_events_from_the_connection_bridge_reach_the_scripts()
+    {
+        using var run = new EngineRun(AllCallbacks);
+        run.Frame();
+        Network.NetworkCallbackFunc("kicked", -3, false);
+        Assert.Equal("net kicked integer -3 false", run.Calls.Last());
+    }
+
+    [Fact]
     public void Update_gets_the_real_time_since_the_previous_tick()
     {
         using var run = new EngineRun(AllCallbacks);
