@@ -16,6 +16,10 @@ public sealed class Mesh
 
     public Mesh(string name = "") => Name = name;
 
+    // Renderers validate a mesh once per version (see MeshDrawing).
+    internal int CheckedVersion = -1;
+    internal bool Invalid;
+
     public string Name { get; set; }
     public int Version { get; private set; }
     public Bounds Bounds { get; set; }

@@ -14,6 +14,9 @@ internal static class NetworkLibrary
 
     private static IntPtr _handle;
 
+    /// <summary>The file the library was loaded from (null before, or when the platform search found it).</summary>
+    internal static string? LoadedPath { get; private set; }
+
     /// <summary>Folders searched instead of the usual ones (tests), with no fallback to the platform search.</summary>
     internal static IReadOnlyList<string>? SearchOverride { get; set; }
 
@@ -35,7 +38,11 @@ internal static class NetworkLibrary
         foreach (var dir in SearchFolders())
         {
             var path = Path.Combine(dir, FileName);
-            if (File.Exists(path) && NativeLibrary.TryLoad(path, out handle)) break;
+            if (File.Exists(path) && NativeLibrary.TryLoad(path, out handle))
+            {
+                LoadedPath = path;
+                break;
+            }
         }
         if (handle == IntPtr.Zero && SearchOverride is null)
         {
@@ -63,6 +70,7 @@ internal static class NetworkLibrary
     internal static void Reset()
     {
         _handle = IntPtr.Zero;
+        LoadedPath = null;
         SearchOverride = null;
     }
 }
