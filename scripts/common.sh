@@ -65,3 +65,21 @@ ensure_display() {
     trap 'kill "$XVFB_PID" 2>/dev/null || true' EXIT
     say "started a virtual display on $DISPLAY"
 }
+
+# Lays the sample application out as an installed one: settings and scenes from sample/app, the entry Lua
+# module from sample/lua/entry encrypted with the application's key into StreamingAssets/entry/.
+# Needs the brigade tool built in Release.
+pack_sample_app() { # pack_sample_app DEST
+    local dest="$1"
+    local tool="$ROOT/src/Tools/bin/Release/net10.0/brigade.dll"
+    [ -f "$tool" ] || die "the brigade tool is not built ($tool)"
+    say "packing the sample application into ${dest#$ROOT/}"
+    rm -rf "$dest"
+    mkdir -p "$dest/StreamingAssets/entry"
+    cp -r "$ROOT/sample/app/." "$dest/"
+    local src
+    for src in "$ROOT"/sample/lua/entry/*.lua; do
+        cp "$src" "$dest/StreamingAssets/entry/$(basename "${src%.lua}").bytes"
+    done
+    dotnet "$tool" crypt "$dest/StreamingAssets/entry" --app "$dest" || die "encrypting the entry module failed"
+}

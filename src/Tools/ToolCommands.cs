@@ -7,6 +7,8 @@ internal static class ToolCommands
 {
     public static IEnumerable<Command> All()
     {
-        yield break;
+        yield return CryptCommand.Create();
+        yield return ServeCommand.Create();
+        yield return GameServerCommand.Create();
     }
 }

@@ -18,6 +18,7 @@ public static class Time
 
     /// <summary>Game time of the current frame, in seconds since start (scaled).</summary>
     public static float GameTime => (float)_gameTime;
+    internal static double GameTimeAsDouble => _gameTime;
     /// <summary>Game seconds the current frame advances by (scaled, capped by <see cref="MaximumDeltaTime"/>).</summary>
     public static float DeltaTime { get; private set; }
     public static float UnscaledTime => (float)_unscaledTime;

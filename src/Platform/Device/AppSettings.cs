@@ -10,7 +10,8 @@ namespace Brigade.Platform;
 /// Values are never written to the log: settings hold keys and ids. Warnings name the key only.
 /// </para>
 /// Well-known keys: "productName", "companyName", "applicationVersion", "designWidth", "designHeight",
-/// "targetFrameRate", "webStallTimeoutSeconds", "sortingLayers", "layers", "androidPackage".
+/// "targetFrameRate", "webStallTimeoutSeconds", "sortingLayers", "layers", "androidPackage", "platform"
+/// (the platform to emulate when the host is not told one: "windows" or "android").
 /// </summary>
 public sealed class AppSettings
 {

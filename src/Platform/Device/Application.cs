@@ -35,7 +35,11 @@ public static partial class Application
     {
         ArgumentException.ThrowIfNullOrEmpty(appFolder);
         var app = Path.GetFullPath(appFolder);
-        var settings = AppSettings.Load(app);
+        Apply(app, AppSettings.Load(app), dataFolder, platform);
+    }
+
+    private static void Apply(string app, AppSettings settings, string? dataFolder, RuntimePlatform platform)
+    {
         if (!VersionPattern().IsMatch(settings.ApplicationVersion))
         {
             throw new AppSettingsException("settings file '" + (settings.SourcePath ?? "(built-in)") +
@@ -84,6 +88,55 @@ public static partial class Application
         }
 
         _configured = true;
+    }
+
+    /// <summary>As <see cref="Configure(string, string?, RuntimePlatform)"/>, emulating the platform the settings name
+    /// under "platform" (the Windows desktop player when they name none).</summary>
+    public static void Configure(string appFolder, string? dataFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(appFolder);
+        var app = Path.GetFullPath(appFolder);
+        var settings = AppSettings.Load(app);
+        var name = settings.GetString("platform", "");
+        var platform = RuntimePlatform.WindowsPlayer;
+        if (name.Length > 0 && !TryParsePlatform(name, out platform))
+        {
+            throw new AppSettingsException("settings file '" + (settings.SourcePath ?? "(built-in)") + "': platform '" + name +
+                "' is not one of windows, android, linux, osx, ios");
+        }
+
+        Apply(app, settings, dataFolder, platform);
+    }
+
+    /// <summary>
+    /// Reads a platform as a command line or the settings give it: "windows", "android", "linux", "osx",
+    /// "ios" (any case), or a <see cref="RuntimePlatform"/> name.
+    /// </summary>
+    public static bool TryParsePlatform(string? text, out RuntimePlatform platform)
+    {
+        platform = RuntimePlatform.WindowsPlayer;
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "windows" or "desktop":
+                platform = RuntimePlatform.WindowsPlayer;
+                return true;
+            case "android":
+                platform = RuntimePlatform.Android;
+                return true;
+            case "linux":
+                platform = RuntimePlatform.LinuxPlayer;
+                return true;
+            case "osx" or "macos" or "mac":
+                platform = RuntimePlatform.OSXPlayer;
+                return true;
+            case "ios" or "iphone":
+                platform = RuntimePlatform.IPhonePlayer;
+                return true;
+            case null or "":
+                return false;
+            default:
+                return Enum.TryParse(text, ignoreCase: true, out platform) && Enum.IsDefined(platform) && !int.TryParse(text, out _);
+        }
     }
 
     public static RuntimePlatform Platform => _platform;

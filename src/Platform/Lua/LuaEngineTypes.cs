@@ -8,7 +8,38 @@ public static class LuaEngineTypes
 {
     public static IReadOnlyList<Type> All { get; } =
     [
+        // maths
+        typeof(Vector2),
+        typeof(Vector3),
+        typeof(Vector4),
+        typeof(Quaternion),
+        typeof(Matrix4x4),
+        typeof(Color),
+        typeof(Color32),
+        typeof(Rect),
+        typeof(Bounds),
+        typeof(Ray),
+        typeof(Mathf),
+        // time, application facts, device, storage, log
+        typeof(Time),
+        typeof(Application),
+        typeof(RuntimePlatform),
+        typeof(SystemLanguage),
+        typeof(NetworkReachability),
+        typeof(DeviceInfo),
+        typeof(KeyValueStore),
         typeof(Log),
         typeof(LogLevel),
+        // rendering, animation, audio, physics
+        typeof(Texture2D),
+        typeof(Sprite),
+        typeof(Material),
+        typeof(Mesh),
+        typeof(SortingLayer),
+        typeof(AnimationCurve),
+        typeof(Keyframe),
+        typeof(WrapMode),
+        typeof(AudioClip),
+        typeof(LayerMask),
     ];
 }

@@ -10,6 +10,8 @@ public struct DrawCommand
     /// <summary>Sampled texture; null draws the vertex colours alone.</summary>
     public Texture? Texture;
     public BlendMode Blend;
+    /// <summary>Draw the texture in its luminance only (greyed-out controls).</summary>
+    public bool Grayscale;
     /// <summary>Scissor rectangle, when <see cref="Clipped"/>.</summary>
     public ClipRect Clip;
     public bool Clipped;

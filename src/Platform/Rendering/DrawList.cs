@@ -37,6 +37,9 @@ public sealed class DrawList
     /// <summary>The indices of one command (relative to its first vertex).</summary>
     public ReadOnlySpan<int> IndicesOf(in DrawCommand command) => _indices.AsSpan(command.IndexStart, command.IndexCount);
 
+    /// <summary>The last command added, to adjust flags such as <see cref="DrawCommand.Grayscale"/>.</summary>
+    public ref DrawCommand Last => ref _commands[CommandCount - 1];
+
     /// <summary>Starts a new frame's list.</summary>
     public void Reset(int screenWidth, int screenHeight)
     {

@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Brigade.Platform;
 
 namespace Brigade.Shell;
@@ -8,6 +10,7 @@ namespace Brigade.Shell;
 /// conversions between Lua tables and native collections, safe text setting, destroyed-object tests, a 2D
 /// overlap count and dotted version numbers. Native components use some of them too.
 /// </summary>
+[LuaCallable]
 public static class LuaExtension
 {
     /// <summary>The activity class on the Java side that answers device questions.</summary>
@@ -93,4 +96,46 @@ public static class LuaExtension
     public static bool IsNetworkReachble() =>
         Application.InternetReachability is NetworkReachability.ViaCarrierDataNetwork
             or NetworkReachability.ViaLocalAreaNetwork;
+
+    /// <summary>An application fact by name (exact, case-sensitive match); "" for any other key.</summary>
+    public static string QuereyAPPInfo(string key) => key switch
+    {
+        "storeURL" => Singleton<HotUpdateConfig>.Instance.producetAppUrl,
+        "rateURL" => Singleton<HotUpdateConfig>.Instance.producetRateUrl,
+        "externalStorePath" => Singleton<HotUpdateConfig>.Instance.externalStorePath,
+        "externalStorePathUrl" => Singleton<HotUpdateConfig>.Instance.externalStorePathUrl ?? "",
+        "appChannelName" => Singleton<HotUpdateConfig>.Instance.getAppChannel().ToString(),
+        "SupportUnLoadAB" => "YES",
+        "isReleaseVersion" => "YES",
+        "isCloseFaceBook" => "NO",
+        _ => "",
+    };
+
+    // One pairs() walker per Lua host: keys of any type (not only strings and integers) reach C# with their values.
+    private static readonly ConditionalWeakTable<LuaHost, LuaFunctionRef> PairsWalkers = new();
+
+    /// <summary>
+    /// A new hash table, created with a capacity equal to the table's Lua length, holding every key of the
+    /// table with its value as the binding converts them.
+    /// </summary>
+    public static Hashtable LuaTableToHashTable(LuaTableRef table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var result = new Hashtable((int)Math.Clamp(table.Length, 0, int.MaxValue));
+        var walker = PairsWalkers.GetValue(table.Host, static host =>
+            (LuaFunctionRef)host.DoString(
+                "return function(t) local ks, vs, n = {}, {}, 0 for k, v in pairs(t) do n = n + 1 ks[n] = k vs[n] = v end return ks, vs, n end",
+                "=LuaTableToHashTable")[0]!);
+        var walked = walker.Call(table);
+        using var keys = (LuaTableRef)walked[0]!;
+        using var values = (LuaTableRef)walked[1]!;
+        var count = Convert.ToInt64(walked[2], CultureInfo.InvariantCulture);
+        for (long i = 1; i <= count; i++)
+        {
+            var key = keys[i];
+            if (key is not null) result[key] = values[i];
+        }
+
+        return result;
+    }
 }

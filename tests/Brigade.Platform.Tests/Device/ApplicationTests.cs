@@ -119,4 +119,48 @@ public sealed class ApplicationTests : IDisposable
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", previous);
         }
     }
+
+    [Theory]
+    [InlineData("android", RuntimePlatform.Android)]
+    [InlineData("Android", RuntimePlatform.Android)]
+    [InlineData("windows", RuntimePlatform.WindowsPlayer)]
+    [InlineData("WindowsPlayer", RuntimePlatform.WindowsPlayer)]
+    [InlineData("osx", RuntimePlatform.OSXPlayer)]
+    [InlineData("linux", RuntimePlatform.LinuxPlayer)]
+    public void Platform_names_from_a_command_line_or_the_settings_are_understood(string text, RuntimePlatform expected)
+    {
+        Assert.True(Application.TryParsePlatform(text, out var platform));
+        Assert.Equal(expected, platform);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("amiga")]
+    [InlineData("3")]
+    public void Unknown_platform_names_are_refused(string text)
+    {
+        Assert.False(Application.TryParsePlatform(text, out _));
+    }
+
+    [Theory]
+    [InlineData("{ }", RuntimePlatform.WindowsPlayer)]
+    [InlineData("{ \"platform\": \"android\" }", RuntimePlatform.Android)]
+    public void Without_a_platform_from_the_host_the_settings_choose_it(string json, RuntimePlatform expected)
+    {
+        _app.WriteSettings(json);
+
+        Application.Configure(_app.AppFolder, _app.DataFolder);
+
+        Assert.Equal(expected, Application.Platform);
+    }
+
+    [Fact]
+    public void An_unknown_platform_in_the_settings_is_a_start_up_error()
+    {
+        _app.WriteSettings("{ \"platform\": \"amiga\" }");
+
+        var error = Assert.Throws<AppSettingsException>(() => Application.Configure(_app.AppFolder, _app.DataFolder));
+
+        Assert.Contains("amiga", error.Message);
+    }
 }

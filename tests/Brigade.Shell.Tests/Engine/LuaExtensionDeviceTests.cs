@@ -86,3 +86,47 @@ public class LuaExtensionDeviceTests
         Assert.Equal("device-7", UDIDMgr.GetUDID());
     }
 }
+
+public class QuereyAPPInfoTests
+{
+    private const string Settings =
+        """ "contentServerUrl": "https://content.example.org/game", "storePageUrl": "https://store.example.org/app?id=7" """;
+
+    [Theory]
+    [InlineData("storeURL", "https://store.example.org/app?id=7")]
+    [InlineData("rateURL", "https://store.example.org/app?id=7")]
+    [InlineData("appChannelName", "googlePlay")]
+    [InlineData("SupportUnLoadAB", "YES")]
+    [InlineData("isReleaseVersion", "YES")]
+    [InlineData("isCloseFaceBook", "NO")]
+    [InlineData("isCloseAds", "")]
+    [InlineData("AppleReview", "")]
+    [InlineData("storeurl", "")]
+    [InlineData("StoreURL", "")]
+    [InlineData("", "")]
+    [InlineData("somethingElse", "")]
+    public void Answers_each_known_key_exactly_and_nothing_for_the_rest(string key, string expected)
+    {
+        using var app = new TestApp(extraSettings: Settings);
+        Assert.Equal(expected, LuaExtension.QuereyAPPInfo(key));
+    }
+
+    [Fact]
+    public void The_data_folder_comes_as_a_path_and_as_a_location_a_request_can_read()
+    {
+        using var app = new TestApp(extraSettings: Settings);
+        Assert.Equal(Path.GetFullPath(app.DataFolder), LuaExtension.QuereyAPPInfo("externalStorePath"));
+        var url = LuaExtension.QuereyAPPInfo("externalStorePathUrl");
+        File.WriteAllText(Path.Combine(app.DataFolder, "probe.txt"), "here");
+        using var request = Brigade.Platform.WebRequest.Get(url + "/probe.txt");
+        Assert.Equal("here", request.SendWebRequest().WaitForCompletion().Text);
+    }
+
+    [Fact]
+    public void Constant_keys_need_no_content_server_setting()
+    {
+        using var app = new TestApp();
+        Assert.Equal("YES", LuaExtension.QuereyAPPInfo("SupportUnLoadAB"));
+        Assert.Equal("", LuaExtension.QuereyAPPInfo("isCloseAds"));
+    }
+}

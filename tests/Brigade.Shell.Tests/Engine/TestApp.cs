@@ -49,5 +49,6 @@ internal sealed class TestApp : IDisposable
         Application.Reset();
         JavaSide.Reset();
         LuaCrypt.Reset();
+        Singleton<HotUpdateConfig>.Reset();
     }
 }

@@ -1,0 +1,106 @@
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Brigade.Shell;
+using Brigade.Tools;
+
+namespace Brigade.Bench;
+
+/// <summary>
+/// One message out and its echo back from the sample game server on loopback, one at a time, through the
+/// shell's bridge — against a C client driving the same library directly (the anchor, in native/networkdll/bench).
+/// The target is a Ratio of at most 2 for the path from Lua; the C# row shows what the bridge alone costs.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+public unsafe class NetworkRoundTripBench
+{
+    public const int RoundTrips = 2000;
+
+    private GameServer? _server;
+    private int _arrived;
+    private IntPtr _netbench;
+    private delegate* unmanaged[Cdecl]<byte*, int, int> _cConnect;
+    private delegate* unmanaged[Cdecl]<int, int> _cRoundTrips;
+
+    private void StartServer()
+    {
+        _server = GameServer.Start(new GameServerOptions { TickInterval = TimeSpan.Zero });
+    }
+
+    [GlobalSetup(Target = nameof(CClient))]
+    public void SetupC()
+    {
+        StartServer();
+        Network.NetMsg_getInstance(); // load the library the bridge uses; the C client must share that copy
+        var dir = Path.GetDirectoryName(NetworkLibrary.LoadedPath)
+                  ?? throw new InvalidOperationException("the connection library was not found beside the benchmark");
+        _netbench = NativeLibrary.Load(Path.Combine(dir, "libnetbench.so"));
+        _cConnect = (delegate* unmanaged[Cdecl]<byte*, int, int>)NativeLibrary.GetExport(_netbench, "netbench_connect");
+        _cRoundTrips = (delegate* unmanaged[Cdecl]<int, int>)NativeLibrary.GetExport(_netbench, "netbench_roundtrips");
+        fixed (byte* host = "127.0.0.1\0"u8)
+        {
+            if (_cConnect(host, _server!.Port) == 0) throw new InvalidOperationException("the C client did not connect");
+        }
+    }
+
+    [GlobalSetup(Target = nameof(BridgeFromCSharp))]
+    public void SetupBridge()
+    {
+        StartServer();
+        Network.MessageSink = (_, code, _) =>
+        {
+            if (code == 4) _arrived++;
+        };
+        if (!Network.connectToServer("127.0.0.1", _server!.Port, false, 0, 5000)) throw new InvalidOperationException("no connect");
+        bool connected = false;
+        var sink = Network.MessageSink;
+        Network.MessageSink = (m, code, r) =>
+        {
+            if (code == 1) connected = true;
+            sink(m, code, r);
+        };
+        var deadline = Environment.TickCount64 + 5000;
+        while (!connected && Environment.TickCount64 < deadline) Network.CConnectionMgr_updateNetMsg(0);
+        if (!connected) throw new InvalidOperationException("the bridge did not connect");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Network.CConnectionMgr_closeConnection();
+        Network.MessageSink = null;
+        _server?.DisposeAsync().AsTask().Wait();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = RoundTrips, Description = "C client on networkdll")]
+    public int CClient()
+    {
+        int ok = _cRoundTrips(RoundTrips);
+        if (ok != RoundTrips) throw new InvalidOperationException($"{RoundTrips - ok} echoes went missing");
+        return ok;
+    }
+
+    [Benchmark(OperationsPerInvoke = RoundTrips, Description = "C# through Network")]
+    public int BridgeFromCSharp()
+    {
+        var m = Network.NetMsg_getInstance();
+        int ok = 0;
+        for (int i = 0; i < RoundTrips; i++)
+        {
+            Network.NetMsg_createNewMessage(m);
+            Network.NetMsg_writeInt(m, GameMessageIds.Echo);
+            Network.NetMsg_writeInt(m, i);
+            Network.NetMsg_writeString(m, "round trip", 10);
+            Network.NetMsg_sendMsg(m);
+            _arrived = 0;
+            while (_arrived == 0) Network.CConnectionMgr_updateNetMsg(0);
+            while (Network.CConnectionMgr_hasPendingMsg())
+            {
+                Network.NetMsg_loadMsg(m);
+                if (Network.NetMsg_readInt(m) == GameMessageIds.Echo && Network.NetMsg_readInt(m) == i && Network.readString(m) == "round trip") ok++;
+            }
+        }
+        if (ok != RoundTrips) throw new InvalidOperationException($"{RoundTrips - ok} echoes went missing");
+        return ok;
+    }
+}

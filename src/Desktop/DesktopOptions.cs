@@ -1,0 +1,79 @@
+namespace Brigade.Desktop;
+
+/// <summary>The desktop host's command line.</summary>
+public sealed record DesktopOptions
+{
+    public string? AppFolder { get; init; }
+    public string? DataFolder { get; init; }
+    public string? Scene { get; init; }
+    /// <summary>"desktop" (the default) or "android" (Android emulation: back key on Escape, apk streaming assets).</summary>
+    public string Platform { get; init; } = "desktop";
+    public string? ScreenshotFile { get; init; }
+    /// <summary>Frames to draw before the screenshot is written and the host exits.</summary>
+    public int Frames { get; init; } = 1;
+    /// <summary>Run without the audio device even if there is one.</summary>
+    public bool Mute { get; init; }
+
+    public bool IsAndroid => Platform == "android";
+
+    public const string Usage =
+        "usage: Brigade.Desktop [--app DIR] [--data DIR] [--scene NAME] [--platform desktop|android]\n" +
+        "                       [--screenshot FILE.png [--frames N]] [--mute]";
+
+    /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--app":
+                    options = options with { AppFolder = Value() ?? Missing(arg, "a folder", ref error) };
+                    break;
+                case "--data":
+                    options = options with { DataFolder = Value() ?? Missing(arg, "a folder", ref error) };
+                    break;
+                case "--scene":
+                    options = options with { Scene = Value() ?? Missing(arg, "a scene name", ref error) };
+                    break;
+                case "--platform":
+                    var platform = Value();
+                    if (platform is "desktop" or "android") options = options with { Platform = platform };
+                    else error ??= "--platform takes desktop or android" + (platform == null ? "" : ", not '" + platform + "'");
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotFile = Value() ?? Missing(arg, "a file name", ref error) };
+                    break;
+                case "--frames":
+                    var frames = Value();
+                    if (int.TryParse(frames, out var n) && n >= 1) options = options with { Frames = n };
+                    else error ??= "--frames takes a whole number of at least 1" + (frames == null ? "" : ", not '" + frames + "'");
+                    break;
+                case "--mute":
+                    options = options with { Mute = true };
+                    break;
+                case "-h" or "--help":
+                    error ??= "";
+                    break;
+                default:
+                    error ??= "unknown option '" + arg + "'";
+                    break;
+            }
+        }
+        return error == null ? options : null;
+    }
+
+    private static string? Missing(string option, string what, ref string? error)
+    {
+        error ??= option + " needs " + what;
+        return null;
+    }
+}

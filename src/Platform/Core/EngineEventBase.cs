@@ -1,0 +1,51 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// Shared part of engine events: the listeners saved with the event (template-bound, copied with the
+/// object) and the run-time ones added by code. Invoking calls the saved listeners first, then the run-time
+/// ones in the order they were added; a listener that throws is logged and the others still run.
+/// </summary>
+public abstract class EngineEventBase
+{
+    private readonly List<PersistentCall> _persistent = [];
+
+    public int GetPersistentEventCount() => _persistent.Count;
+
+    public PersistentCall GetPersistentCall(int index) => _persistent[index];
+
+    public IReadOnlyList<PersistentCall> PersistentCalls => _persistent;
+
+    public void AddPersistentListener(Component target, string methodName, string argument = "") =>
+        _persistent.Add(new PersistentCall(target, methodName, argument));
+
+    internal void AddPersistentCall(PersistentCall call) => _persistent.Add(call);
+
+    public void RemovePersistentListeners() => _persistent.Clear();
+
+    protected void InvokePersistent()
+    {
+        for (var i = 0; i < _persistent.Count; i++)
+        {
+            try
+            {
+                _persistent[i].Invoke();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    /// <summary>A copy of the same event type with the saved listeners' targets remapped; run-time listeners are not copied.</summary>
+    internal EngineEventBase CopyRemapped(IReadOnlyDictionary<EngineObject, EngineObject> map)
+    {
+        var copy = (EngineEventBase)Activator.CreateInstance(GetType(), nonPublic: true)!;
+        foreach (var call in _persistent)
+        {
+            var target = call.target is not null && map.TryGetValue(call.target, out var mapped) ? (Component)mapped : call.target;
+            copy._persistent.Add(new PersistentCall(target, call.methodName, call.argument));
+        }
+        return copy;
+    }
+}

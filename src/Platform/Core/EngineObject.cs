@@ -1,0 +1,135 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// Base of everything the engine owns: scene objects, components and assets. A destroyed object is still a
+/// live C# reference (it is not equal to null): callers test <see cref="IsDestroyed"/>.
+/// </summary>
+public abstract class EngineObject
+{
+    private static int _lastInstanceId;
+    private readonly int _instanceId = Interlocked.Increment(ref _lastInstanceId);
+    private string _name = "";
+
+    /// <summary>Unique for the life of the process.</summary>
+    public int GetInstanceID() => _instanceId;
+
+    public virtual string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    /// <summary>True once the object has actually been destroyed (at the end of the frame that asked for it).</summary>
+    public bool IsDestroyed { get; private protected set; }
+
+    /// <summary>True between a <see cref="Destroy(EngineObject?)"/> call and the end of the frame that carries it out.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>Destroys the object at the end of the current frame; destroying a scene object takes its children with it.</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        EngineLoop.QueueDestroy(obj, 0f);
+    }
+
+    /// <summary>Destroys the object at the end of the first frame at least <paramref name="delay"/> game seconds from now.</summary>
+    public static void Destroy(EngineObject? obj, float delay)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        EngineLoop.QueueDestroy(obj, delay);
+    }
+
+    /// <summary>Destroys the object now. For tools and tear-down; game code uses <see cref="Destroy(EngineObject?)"/>.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        obj.DestroyNow();
+    }
+
+    /// <summary>Keeps a root scene object (and its tree) alive when another scene is loaded.</summary>
+    public static void DontDestroyOnLoad(EngineObject? obj)
+    {
+        var sceneObject = obj switch
+        {
+            SceneObject so => so,
+            Component c => c.SceneObject,
+            _ => null,
+        };
+        if (sceneObject is null || sceneObject.IsDestroyed) return;
+        var root = sceneObject.Transform.Root.SceneObject;
+        if (!ReferenceEquals(root, sceneObject))
+        {
+            Log.Warning($"DontDestroyOnLoad only works for root objects; keeping the root \"{root.Name}\" of \"{sceneObject.Name}\"");
+        }
+        root.MoveToScene(SceneManager.PersistentScene);
+    }
+
+    /// <summary>
+    /// Copies a scene object's tree (or the tree of a component's object, returning the copied component).
+    /// References that point inside the copied tree are remapped to the copies; outside ones are kept.
+    /// </summary>
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed) throw new ArgumentException($"Cannot instantiate \"{original.Name}\": it has been destroyed");
+        return (T)original.InstantiateCopy(parent, worldPositionStays);
+    }
+
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject
+    {
+        var copy = Instantiate(original, parent);
+        var transform = copy switch
+        {
+            SceneObject so => so.Transform,
+            Component c => c.Transform,
+            _ => null,
+        };
+        if (transform is not null)
+        {
+            transform.Position = position;
+            transform.Rotation = rotation;
+        }
+        return copy;
+    }
+
+    /// <summary>First live, active component of type <typeparamref name="T"/> in the loaded scenes.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
+    {
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            foreach (var root in scene.RootsSnapshot())
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : Component
+    {
+        var result = new List<T>();
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            foreach (var root in scene.RootsSnapshot()) root.GetComponentsInChildren(includeInactive, result);
+        }
+        return result;
+    }
+
+    /// <summary>Makes the copy <see cref="Instantiate{T}(T, Transform?, bool)"/> returns; assets override it.</summary>
+    private protected virtual EngineObject InstantiateCopy(Transform? parent, bool worldPositionStays) =>
+        throw new NotSupportedException($"{GetType().Name} cannot be instantiated");
+
+    /// <summary>Carries out the destruction. Scene objects and components override it to run their life cycle.</summary>
+    internal virtual void DestroyNow()
+    {
+        IsDestroyPending = false;
+        IsDestroyed = true;
+        OnDestroyed();
+    }
+
+    /// <summary>Called once when an asset-like object is destroyed, to free what it holds.</summary>
+    protected virtual void OnDestroyed() { }
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}

@@ -1,0 +1,79 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// The components one frame stage calls, in the order they were enabled. Removal leaves a hole so indices
+/// stay valid while the stage runs; holes are squeezed out after the stage. No allocation in steady state.
+/// </summary>
+internal sealed class FrameList(FrameList.Kind kind)
+{
+    public enum Kind
+    {
+        Update,
+        LateUpdate,
+        FixedUpdate,
+        Gui,
+    }
+
+    public Component?[] Items = new Component?[64];
+    public int Count;
+    private int _holes;
+
+    private ref int Slot(Component c)
+    {
+        switch (kind)
+        {
+            case Kind.Update: return ref c.UpdateSlot;
+            case Kind.LateUpdate: return ref c.LateUpdateSlot;
+            case Kind.FixedUpdate: return ref c.FixedUpdateSlot;
+            default: return ref c.GuiSlot;
+        }
+    }
+
+    public void Add(Component c)
+    {
+        ref var slot = ref Slot(c);
+        if (slot >= 0) return;
+        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        Items[Count] = c;
+        slot = Count++;
+    }
+
+    public void Remove(Component c)
+    {
+        ref var slot = ref Slot(c);
+        if (slot < 0) return;
+        Items[slot] = null;
+        slot = -1;
+        _holes++;
+    }
+
+    /// <summary>Squeezes out holes, keeping order. Only between stage runs.</summary>
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        var write = 0;
+        for (var read = 0; read < Count; read++)
+        {
+            var c = Items[read];
+            if (c is null) continue;
+            Items[write] = c;
+            Slot(c) = write;
+            write++;
+        }
+        Array.Clear(Items, write, Count - write);
+        Count = write;
+        _holes = 0;
+    }
+
+    public void Clear()
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            var c = Items[i];
+            if (c is not null) Slot(c) = -1;
+        }
+        Array.Clear(Items, 0, Count);
+        Count = 0;
+        _holes = 0;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+
+namespace Brigade.Platform;
+
+/// <summary>
+/// A running stepwise routine, as <see cref="Component.StartRoutine(IEnumerator)"/> returns it. Another
+/// routine can yield it to wait until it ends.
+/// </summary>
+public sealed class Routine : IYieldInstruction
+{
+    internal enum WaitKind
+    {
+        NextFrame,
+        GameTime,
+        RealTime,
+        EndOfFrame,
+        Instruction,
+    }
+
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>True once the routine ran to its end, failed or was stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    bool IYieldInstruction.KeepWaiting => !IsDone;
+
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal int YieldFrame;
+    internal IYieldInstruction? Instruction;
+
+    /// <summary>Runs the routine until it yields something to wait for or ends.</summary>
+    internal void Advance()
+    {
+        while (!IsDone)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+                Finish();
+                return;
+            }
+            if (IsDone) return;
+            if (!moved)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0)
+                {
+                    Finish();
+                    return;
+                }
+                continue;
+            }
+            YieldFrame = Time.FrameCount;
+            Instruction = null;
+            switch (top.Current)
+            {
+                case null:
+                    Kind = WaitKind.NextFrame;
+                    return;
+                case WaitForSeconds wait:
+                    Kind = WaitKind.GameTime;
+                    ResumeAt = Time.GameTimeAsDouble + wait.Seconds;
+                    return;
+                case WaitForSecondsRealtime wait:
+                    Kind = WaitKind.RealTime;
+                    ResumeAt = Time.RealtimeSinceStartupAsDouble + wait.Seconds;
+                    return;
+                case WaitForEndOfFrame:
+                    Kind = WaitKind.EndOfFrame;
+                    RoutineScheduler.WaitForEndOfFrame(this);
+                    return;
+                case IYieldInstruction instruction:
+                    Kind = WaitKind.Instruction;
+                    Instruction = instruction;
+                    return;
+                case IEnumerator nested:
+                    // A nested routine runs inside this one; this one carries on when it ends.
+                    _stack.Push(nested);
+                    continue;
+                default:
+                    Kind = WaitKind.NextFrame;
+                    return;
+            }
+        }
+    }
+
+    /// <summary>Whether the routine may resume in the regular per-frame pass.</summary>
+    internal bool ReadyInFramePass()
+    {
+        if (IsDone || Kind == WaitKind.EndOfFrame) return false;
+        // Nothing resumes in the frame it yielded in.
+        if (YieldFrame >= Time.FrameCount) return false;
+        return Kind switch
+        {
+            WaitKind.NextFrame => true,
+            WaitKind.GameTime => Time.GameTimeAsDouble + RoutineScheduler.TimeTolerance >= ResumeAt,
+            WaitKind.RealTime => Time.RealtimeSinceStartupAsDouble + RoutineScheduler.TimeTolerance >= ResumeAt,
+            WaitKind.Instruction => !PollInstruction(),
+            _ => false,
+        };
+    }
+
+    private bool PollInstruction()
+    {
+        try
+        {
+            return Instruction?.KeepWaiting ?? false;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            Finish();
+            return true;
+        }
+    }
+
+    internal void Finish()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        _stack.Clear();
+        Instruction = null;
+        Owner.Routines?.Remove(this);
+    }
+}

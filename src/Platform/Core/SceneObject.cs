@@ -1,0 +1,510 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// An object in a scene: a name, a layer, a tag, an active flag, a <see cref="Transform"/> and components.
+/// An object is active in the hierarchy when it and all its parents are active; only then do its components
+/// get life-cycle calls. Activation runs parent first, then children depth first.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Component> _components = new(4);
+    private bool _activeSelf = true;
+    private int _layer;
+    private string _tag = Untagged;
+    internal bool ActiveInHierarchyFlag;
+    internal Scene? SceneRef;
+
+    /// <summary>Creates an active root object in the active scene.</summary>
+    public SceneObject() : this("New Object") { }
+
+    public SceneObject(string name) : this(name, false, null) { }
+
+    /// <summary>Creates an active root object and adds the given components in order.</summary>
+    public SceneObject(string name, params Type[] components) : this(name, components.Contains(typeof(RectTransform)), null)
+    {
+        foreach (var type in components)
+        {
+            if (type == typeof(RectTransform) || type == typeof(Transform)) continue;
+            AddComponent(type);
+        }
+    }
+
+    /// <summary>Builds an object; when <paramref name="parkInactive"/> is set it starts without activation (templates build trees that way).</summary>
+    internal SceneObject(string name, bool rectTransform, Scene? scene, bool parkInactive = false)
+    {
+        Name = name;
+        var transform = rectTransform ? new RectTransform() : new Transform();
+        transform.Attach(this);
+        _components.Add(transform);
+        Transform = transform;
+        SceneRef = scene ?? SceneManager.ActiveScene;
+        SceneRef.AddRoot(this);
+        if (parkInactive) _activeSelf = false;
+        ActiveInHierarchyFlag = _activeSelf;
+        if (ActiveInHierarchyFlag) transform.HandleActivated();
+    }
+
+    public Transform Transform { get; private set; }
+
+    /// <summary>The object's transform as a UI rectangle, or null when it has a plain transform.</summary>
+    public RectTransform? RectTransform => Transform as RectTransform;
+
+    public Scene Scene => SceneRef ?? SceneManager.ActiveScene;
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31)
+            {
+                Log.Error($"Layer {value} of \"{Name}\" is outside 0 to 31");
+                return;
+            }
+            _layer = value;
+        }
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set => _tag = string.IsNullOrEmpty(value) ? Untagged : value;
+    }
+
+    public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => ActiveInHierarchyFlag;
+
+    public int ComponentCount => _components.Count;
+
+    /// <summary>Activates or deactivates the object; its subtree follows unless a part of it is inactive itself.</summary>
+    public void SetActive(bool value)
+    {
+        if (IsDestroyed || _activeSelf == value) return;
+        _activeSelf = value;
+        var parent = Transform.Parent;
+        var parentActive = parent is null || parent.SceneObject.ActiveInHierarchyFlag;
+        if (!parentActive) return;
+        if (value) ActivateTree();
+        else DeactivateTree();
+    }
+
+    /// <summary>Sets the active flag without running any life cycle (for trees that are still being built).</summary>
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
+    internal void ActivateTree()
+    {
+        if (ActiveInHierarchyFlag || IsDestroyed) return;
+        ActiveInHierarchyFlag = true;
+        var components = _components.ToArray();
+        foreach (var component in components)
+        {
+            if (!ActiveInHierarchyFlag) return;
+            component.HandleActivated();
+        }
+        foreach (var child in Transform.ChildrenSnapshot())
+        {
+            if (!ActiveInHierarchyFlag) return;
+            if (child.SceneObject._activeSelf) child.SceneObject.ActivateTree();
+        }
+    }
+
+    internal void DeactivateTree()
+    {
+        if (!ActiveInHierarchyFlag) return;
+        ActiveInHierarchyFlag = false;
+        foreach (var component in _components.ToArray()) component.HandleDeactivated();
+        foreach (var child in Transform.ChildrenSnapshot())
+        {
+            if (child.SceneObject._activeSelf) child.SceneObject.DeactivateTree();
+        }
+    }
+
+    /// <summary>After a parent change: catch up the life cycle if the object's hierarchy activity changed.</summary>
+    internal void RefreshActivity()
+    {
+        var parent = Transform.Parent;
+        var shouldBeActive = _activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchyFlag);
+        if (shouldBeActive == ActiveInHierarchyFlag) return;
+        if (shouldBeActive) ActivateTree();
+        else DeactivateTree();
+    }
+
+    // ----- components -----
+
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+
+    /// <summary>
+    /// Adds a component of <paramref name="type"/> (with the components it requires). On an active object it
+    /// wakes and enables at once; its Start comes before its first Update.
+    /// </summary>
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add {type.Name} to \"{Name}\": the object is destroyed");
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type");
+        if (type == typeof(Transform)) return Transform;
+        if (type == typeof(RectTransform))
+        {
+            return Transform as RectTransform ?? ReplaceWithRectTransform();
+        }
+        var info = ComponentTypeInfo.For(type);
+        if (info.DisallowMultiple)
+        {
+            var existing = GetComponent(type);
+            if (existing is not null && existing.GetType() == type) return existing;
+        }
+        foreach (var required in info.Required)
+        {
+            if (GetComponent(required) is null) AddComponent(required);
+        }
+        var component = ComponentFactory.Create(type);
+        AttachComponent(component);
+        if (ActiveInHierarchyFlag) component.HandleActivated();
+        return component;
+    }
+
+    /// <summary>Attaches without life cycle; the caller activates later (template building, copies).</summary>
+    internal void AttachComponent(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+    }
+
+    internal int ComponentIndex(Component component) => _components.IndexOf(component);
+
+    internal Component ComponentAt(int index) => _components[index];
+
+    internal IReadOnlyList<Component> ComponentList => _components;
+
+    internal void RemoveComponentEntry(Component component) => _components.Remove(component);
+
+    private RectTransform ReplaceWithRectTransform()
+    {
+        var old = Transform;
+        var rect = new RectTransform();
+        rect.Attach(this);
+        rect.TakeOver(old);
+        _components[0] = rect;
+        Transform = rect;
+        old.DestroyReplaced();
+        if (ActiveInHierarchyFlag) rect.HandleActivated();
+        return rect;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var component in _components)
+        {
+            if (component is T match && !component.IsDestroyed) return match;
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var component in _components)
+        {
+            if (type.IsInstanceOfType(component) && !component.IsDestroyed) return component;
+        }
+        return null;
+    }
+
+    /// <summary>Looks a component type up by its simple or full name.</summary>
+    public Component? GetComponent(string typeName)
+    {
+        foreach (var component in _components)
+        {
+            var type = component.GetType();
+            if (!component.IsDestroyed && (type.Name == typeName || type.FullName == typeName)) return component;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T? component) where T : class
+    {
+        component = GetComponent<T>();
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        GetComponents(result);
+        return result.ToArray();
+    }
+
+    public Component[] GetComponents(Type type) =>
+        _components.Where(c => !c.IsDestroyed && type.IsInstanceOfType(c)).ToArray();
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var component in _components)
+        {
+            if (component is T match && !component.IsDestroyed) results.Add(match);
+        }
+    }
+
+    /// <summary>First match on this object or below it, in subtree order; inactive objects only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchyFlag) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        var transform = Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var found = transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    {
+        if (!includeInactive && !ActiveInHierarchyFlag) return null;
+        var own = GetComponent(type);
+        if (own is not null) return own;
+        var transform = Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var found = transform.GetChild(i).SceneObject.GetComponentInChildren(type, includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>All matches in subtree order: this object, then its children depth first.</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        GetComponentsInChildren(includeInactive, result);
+        return result.ToArray();
+    }
+
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchyFlag) return;
+        GetComponents(results);
+        var transform = Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            transform.GetChild(i).SceneObject.GetComponentsInChildren(includeInactive, results);
+        }
+    }
+
+    /// <summary>First match on this object or its parents (nearest first).</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var so = t.SceneObject;
+            if (!includeInactive && !so.ActiveInHierarchyFlag) continue;
+            var found = so.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    // ----- messages -----
+
+    /// <summary>
+    /// Calls the method named <paramref name="methodName"/> on every component of this object that has it: one taking a
+    /// string gets <paramref name="argument"/>, one without parameters is called plainly.
+    /// </summary>
+    public void SendMessage(string methodName, string? argument = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    {
+        var received = false;
+        foreach (var component in _components.ToArray())
+        {
+            if (component.IsDestroyed) continue;
+            var call = MessageTable.FindMessage(component.GetType(), methodName);
+            if (call is null) continue;
+            received = true;
+            try
+            {
+                call(component, argument);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+        if (!received && options == SendMessageOptions.RequireReceiver)
+        {
+            Log.Error($"SendMessage {methodName} has no receiver on \"{Name}\"");
+        }
+    }
+
+    /// <summary>Sends the message to this object and every active object below it.</summary>
+    public void BroadcastMessage(string methodName, string? argument = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    {
+        var targets = new List<SceneObject>();
+        CollectActive(targets);
+        var received = false;
+        foreach (var target in targets)
+        {
+            foreach (var component in target._components.ToArray())
+            {
+                var call = MessageTable.FindMessage(component.GetType(), methodName);
+                if (call is null || component.IsDestroyed) continue;
+                received = true;
+                try
+                {
+                    call(component, argument);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+        if (!received && options == SendMessageOptions.RequireReceiver)
+        {
+            Log.Error($"BroadcastMessage {methodName} has no receiver under \"{Name}\"");
+        }
+    }
+
+    private void CollectActive(List<SceneObject> into)
+    {
+        if (!ActiveInHierarchyFlag) return;
+        into.Add(this);
+        foreach (var child in Transform.ChildrenSnapshot()) child.SceneObject.CollectActive(into);
+    }
+
+    // ----- lookup -----
+
+    /// <summary>
+    /// Finds an active object. A path with slashes ("Game/Canvas") is walked from the roots of the loaded
+    /// scenes, one child name per step (a leading slash is allowed); a plain name matches any active object of
+    /// that name, roots first.
+    /// </summary>
+    public static SceneObject? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        var trimmed = path.StartsWith('/') ? path[1..] : path;
+        if (!path.Contains('/'))
+        {
+            foreach (var scene in SceneManager.LoadedScenes)
+            {
+                foreach (var root in scene.Roots)
+                {
+                    if (root.ActiveInHierarchyFlag && root.Name == path) return root;
+                }
+            }
+            return FindByName(path);
+        }
+        var slash = trimmed.IndexOf('/');
+        var first = slash < 0 ? trimmed : trimmed[..slash];
+        var rest = slash < 0 ? "" : trimmed[(slash + 1)..];
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            foreach (var root in scene.Roots)
+            {
+                if (root.Name != first || !root.ActiveInHierarchyFlag) continue;
+                if (rest.Length == 0) return root;
+                var found = root.Transform.FindActive(rest);
+                if (found is not null) return found.SceneObject;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>First object with this name anywhere in the loaded scenes, depth first from the roots.</summary>
+    public static SceneObject? FindByName(string name, bool includeInactive = false)
+    {
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            foreach (var root in scene.Roots)
+            {
+                var found = FindInTree(root, name, includeInactive);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindInTree(SceneObject node, string name, bool includeInactive)
+    {
+        if (!includeInactive && !node.ActiveInHierarchyFlag) return null;
+        if (node.Name == name) return node;
+        var transform = node.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            var found = FindInTree(transform.GetChild(i).SceneObject, name, includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public static SceneObject? FindWithTag(string tag)
+    {
+        foreach (var scene in SceneManager.LoadedScenes)
+        {
+            foreach (var root in scene.Roots)
+            {
+                var found = FindTagged(root, tag);
+                if (found is not null) return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindTagged(SceneObject node, string tag)
+    {
+        if (!node.ActiveInHierarchyFlag) return null;
+        if (node.CompareTag(tag)) return node;
+        for (var i = 0; i < node.Transform.ChildCount; i++)
+        {
+            var found = FindTagged(node.Transform.GetChild(i).SceneObject, tag);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    // ----- scenes and destruction -----
+
+    internal void MoveToScene(Scene scene)
+    {
+        if (ReferenceEquals(SceneRef, scene)) return;
+        if (Transform.Parent is null)
+        {
+            SceneRef?.RemoveRoot(this);
+            scene.AddRoot(this);
+        }
+        SetSceneRecursive(scene);
+    }
+
+    internal void SetSceneRecursive(Scene scene)
+    {
+        SceneRef = scene;
+        for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.SetSceneRecursive(scene);
+    }
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        // Children first leave the life cycle with their parent; the whole tree goes.
+        if (ActiveInHierarchyFlag) DeactivateTree();
+        DestroyTree();
+        Transform.DetachFromParentForDestroy();
+    }
+
+    private void DestroyTree()
+    {
+        foreach (var child in Transform.ChildrenSnapshot()) child.SceneObject.DestroyTree();
+        foreach (var component in _components.ToArray()) component.DestroyAsPartOfObject();
+        IsDestroyPending = false;
+        IsDestroyed = true;
+    }
+
+    private protected override EngineObject InstantiateCopy(Transform? parent, bool worldPositionStays) =>
+        SceneObjectCloner.Clone(this, parent, worldPositionStays);
+
+    public override string ToString() => Name;
+}

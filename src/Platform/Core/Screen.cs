@@ -1,0 +1,54 @@
+namespace Brigade.Platform;
+
+/// <summary>The display the game draws to, as the host reports it.</summary>
+public static class Screen
+{
+    /// <summary>Value of <see cref="SleepTimeout"/> that keeps the screen on.</summary>
+    public const int NeverSleep = -1;
+    /// <summary>Value of <see cref="SleepTimeout"/> that leaves it to the device's setting.</summary>
+    public const int SystemSetting = -2;
+
+    public static int Width { get; private set; } = 1280;
+    public static int Height { get; private set; } = 720;
+    public static float Dpi { get; private set; } = 96f;
+
+    /// <summary>Seconds without input before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.</summary>
+    public static int SleepTimeout { get; set; } = SystemSetting;
+
+    public static bool FullScreen { get; set; }
+
+    /// <summary>The part of the screen not covered by notches or rounded corners (the whole screen on a desktop).</summary>
+    public static Rect SafeArea => _safeArea ?? new Rect(0, 0, Width, Height);
+    private static Rect? _safeArea;
+
+    /// <summary>Raised after the host changed the size.</summary>
+    public static event Action? Resized;
+
+    internal static void SetSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            Log.Warning($"Screen size {width}x{height} ignored");
+            return;
+        }
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        Resized?.Invoke();
+    }
+
+    internal static void SetDpi(float dpi) => Dpi = dpi > 0f ? dpi : Dpi;
+
+    internal static void SetSafeArea(Rect? area) => _safeArea = area;
+
+    internal static void Reset()
+    {
+        Width = 1280;
+        Height = 720;
+        Dpi = 96f;
+        SleepTimeout = SystemSetting;
+        FullScreen = false;
+        _safeArea = null;
+        Resized = null;
+    }
+}

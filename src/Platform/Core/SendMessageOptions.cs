@@ -1,0 +1,8 @@
+namespace Brigade.Platform;
+
+public enum SendMessageOptions
+{
+    /// <summary>Logs an error when no component has the method.</summary>
+    RequireReceiver = 0,
+    DontRequireReceiver = 1,
+}

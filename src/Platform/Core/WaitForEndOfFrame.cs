@@ -1,0 +1,8 @@
+namespace Brigade.Platform;
+
+/// <summary>Yielded from a routine: resume at the end of this frame, after LateUpdate, rendering and the GUI pass.</summary>
+public sealed class WaitForEndOfFrame
+{
+    /// <summary>It holds no state, so one instance serves everyone.</summary>
+    public static readonly WaitForEndOfFrame Instance = new();
+}

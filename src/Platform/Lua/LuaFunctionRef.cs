@@ -1,0 +1,68 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// A handle on a Lua function. <see cref="Call(object?[])"/> converts the arguments to Lua values and returns the
+/// results; <see cref="ToDelegate{T}"/> gives a typed delegate of any signature (for example
+/// <c>delegate void LuaUpdate(float dt)</c>) whose calls convert without boxing. A Lua error in the function is
+/// logged with its traceback by the host and thrown to the caller as a <see cref="LuaException"/>.
+/// </summary>
+public sealed class LuaFunctionRef : LuaRef
+{
+    internal LuaFunctionRef(LuaHost host, int reference, IntPtr identity)
+        : base(host, reference, identity)
+    {
+    }
+
+    /// <summary>Calls the function; every result comes back converted by its Lua type.</summary>
+    public object?[] Call(params object?[]? args)
+    {
+        var host = Host;
+        var reference = Reference;
+        var L = host.CurrentState;
+        var top = host.Enter(L);
+        try
+        {
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, reference);
+            var n = PushArgs(host, L, args);
+            host.Call(L, top, n, LuaNative.LUA_MULTRET);
+            return LuaMarshal.ReadResults(host, L, top + 2);
+        }
+        finally
+        {
+            host.Leave(L, top);
+        }
+    }
+
+    /// <summary>Calls the function and converts its first result to <typeparamref name="TResult"/> (default when nil).</summary>
+    public TResult? Call<TResult>(params object?[]? args)
+    {
+        var host = Host;
+        var reference = Reference;
+        var L = host.CurrentState;
+        var top = host.Enter(L);
+        try
+        {
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, reference);
+            var n = PushArgs(host, L, args);
+            host.Call(L, top, n, 1);
+            return LuaDelegates.Result<TResult>(host, L, top + 2, "result");
+        }
+        finally
+        {
+            host.Leave(L, top);
+        }
+    }
+
+    /// <summary>A delegate of type <typeparamref name="T"/> that calls this function.</summary>
+    public T ToDelegate<T>() where T : Delegate => LuaDelegates.Create<T>(this);
+
+    public override string ToString() => $"function: 0x{Identity:x}";
+
+    private static int PushArgs(LuaHost host, IntPtr L, object?[]? args)
+    {
+        if (args is null) return 0;
+        LuaNative.lua_checkstack(L, args.Length + 4);
+        foreach (var a in args) LuaMarshal.PushAny(host, L, a);
+        return args.Length;
+    }
+}

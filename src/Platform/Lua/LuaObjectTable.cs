@@ -1,0 +1,160 @@
+using static Brigade.Platform.LuaNative;
+
+namespace Brigade.Platform;
+
+/// <summary>
+/// The C# objects a host's scripts hold. Each object lives in a slot while a Lua userdata refers to it; the
+/// userdata's <c>__gc</c> frees the slot, after which .NET may collect the object. A reference object always
+/// arrives in Lua as the same userdata while Lua holds it (a weak table maps slots to their userdata), so identity
+/// and table keys work; structs arrive as a fresh boxed copy each time.
+/// </summary>
+internal sealed unsafe class LuaObjectTable
+{
+    /// <summary>Marks a userdata block as one of ours (files and other library userdata never carry it).</summary>
+    private const ulong Magic = 0x42726967_6164654C;
+
+    private struct Block
+    {
+        public ulong Magic;
+        public int Slot;
+        public int Host;
+    }
+
+    private readonly LuaHost _host;
+    private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, int> _metatables = [];
+    private readonly Dictionary<Type, int> _classes = [];
+    private readonly Dictionary<IntPtr, Type> _classTypes = [];
+    private object?[] _slots = new object?[256];
+    private int[] _free = new int[64];
+    private int _freeCount;
+    private int _next = 1;
+    private int _cacheRef = LUA_NOREF;
+
+    public LuaObjectTable(LuaHost host) => _host = host;
+
+    /// <summary>Objects currently held by Lua.</summary>
+    public int Count { get; private set; }
+
+    public void Push(IntPtr L, object obj)
+    {
+        var type = obj.GetType();
+        if (!type.IsValueType && _slotOf.TryGetValue(obj, out var existing))
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, CacheRef(L));
+            if (lua_rawgeti(L, -1, existing) == LUA_TUSERDATA)
+            {
+                lua_remove(L, -2);
+                return;
+            }
+            lua_pop(L, 2);
+        }
+        // Build the metatable first: it may run Lua code, which must not see a half-made userdata.
+        var metatable = Metatable(L, type);
+        var slot = Allocate(obj);
+        if (!type.IsValueType) _slotOf[obj] = slot;
+        var block = (Block*)lua_newuserdatauv(L, (nuint)sizeof(Block), 0);
+        block->Magic = Magic;
+        block->Slot = slot;
+        block->Host = _host.Id;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
+        lua_setmetatable(L, -2);
+        if (!type.IsValueType)
+        {
+            lua_rawgeti(L, LUA_REGISTRYINDEX, CacheRef(L));
+            lua_pushvalue(L, -2);
+            lua_rawseti(L, -2, slot);
+            lua_pop(L, 1);
+        }
+    }
+
+    /// <summary>The C# object behind the userdata at <paramref name="idx"/>, or null when it is not one of ours.</summary>
+    public object? Get(IntPtr L, int idx)
+    {
+        var p = (Block*)lua_touserdata(L, idx);
+        if (p == null || lua_rawlen(L, idx) != (ulong)sizeof(Block) || p->Magic != Magic || p->Host != _host.Id) return null;
+        var slot = p->Slot;
+        return (uint)slot < (uint)_slots.Length ? _slots[slot] : null;
+    }
+
+    /// <summary>Called by the userdata's <c>__gc</c>.</summary>
+    public void Release(IntPtr L, int idx)
+    {
+        var p = (Block*)lua_touserdata(L, idx);
+        if (p == null || lua_rawlen(L, idx) != (ulong)sizeof(Block) || p->Magic != Magic) return;
+        var slot = p->Slot;
+        p->Magic = 0;
+        if ((uint)slot >= (uint)_slots.Length || _slots[slot] is not { } obj) return;
+        if (_slotOf.TryGetValue(obj, out var current) && current == slot) _slotOf.Remove(obj);
+        _slots[slot] = null;
+        Count--;
+        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
+        _free[_freeCount++] = slot;
+    }
+
+    /// <summary>Pushes the class table of <paramref name="type"/> (static members, constructor, nested types).</summary>
+    public void PushClass(IntPtr L, Type type)
+    {
+        if (!_classes.TryGetValue(type, out var r))
+        {
+            LuaTypeBinding.For(type).BuildClassTable(_host, L);
+            _classTypes[lua_topointer(L, -1)] = type;
+            r = luaL_ref(L, LUA_REGISTRYINDEX);
+            _classes[type] = r;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+    }
+
+    /// <summary>The type whose class table is at <paramref name="idx"/>, or null.</summary>
+    public Type? ClassAt(IntPtr L, int idx) =>
+        lua_type(L, idx) == LUA_TTABLE && _classTypes.TryGetValue(lua_topointer(L, idx), out var t) ? t : null;
+
+    public void Clear()
+    {
+        Array.Clear(_slots);
+        _slotOf.Clear();
+        _metatables.Clear();
+        _classes.Clear();
+        _classTypes.Clear();
+        Count = 0;
+    }
+
+    private int Metatable(IntPtr L, Type type)
+    {
+        if (_metatables.TryGetValue(type, out var r)) return r;
+        LuaTypeBinding.For(type).BuildMetatable(_host, L);
+        r = luaL_ref(L, LUA_REGISTRYINDEX);
+        _metatables[type] = r;
+        return r;
+    }
+
+    private int CacheRef(IntPtr L)
+    {
+        if (_cacheRef != LUA_NOREF) return _cacheRef;
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        LuaNative.PushString(L, "__mode");
+        LuaNative.PushString(L, "v");
+        lua_rawset(L, -3);
+        lua_setmetatable(L, -2);
+        _cacheRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        return _cacheRef;
+    }
+
+    private int Allocate(object obj)
+    {
+        int slot;
+        if (_freeCount > 0)
+        {
+            slot = _free[--_freeCount];
+        }
+        else
+        {
+            if (_next == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            slot = _next++;
+        }
+        _slots[slot] = obj;
+        Count++;
+        return slot;
+    }
+}

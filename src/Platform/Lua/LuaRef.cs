@@ -1,0 +1,60 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// A C# handle on a Lua value kept alive in the registry. Dropping or disposing a handle never touches Lua from
+/// the thread that drops it: the reference is queued and released by <see cref="LuaHost.Tick"/> on the main thread.
+/// A handle whose host has been disposed is inert: using it throws <see cref="ObjectDisposedException"/>.
+/// </summary>
+public abstract class LuaRef : IDisposable
+{
+    private int _ref;
+
+    private protected LuaRef(LuaHost host, int reference, IntPtr identity)
+    {
+        Host = host;
+        _ref = reference;
+        Identity = identity;
+    }
+
+    public LuaHost Host { get; }
+
+    /// <summary>Address of the referenced Lua object; stable while the handle keeps it alive.</summary>
+    internal IntPtr Identity { get; }
+
+    internal int Reference
+    {
+        get
+        {
+            if (_ref == LuaNative.LUA_NOREF) throw new ObjectDisposedException(GetType().Name, "this Lua handle has been released");
+            Host.ThrowIfClosed();
+            return _ref;
+        }
+    }
+
+    /// <summary>True while the handle can be used (not released, host not disposed).</summary>
+    public bool IsAlive => _ref != LuaNative.LUA_NOREF && !Host.IsClosed;
+
+    /// <summary>Pushes the referenced value onto <paramref name="L"/> (a thread of the same host).</summary>
+    internal void Push(IntPtr L)
+    {
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, Reference);
+    }
+
+    public void Dispose()
+    {
+        var r = Interlocked.Exchange(ref _ref, LuaNative.LUA_NOREF);
+        if (r != LuaNative.LUA_NOREF) Host.QueueUnref(r);
+        GC.SuppressFinalize(this);
+    }
+
+    ~LuaRef()
+    {
+        var r = Interlocked.Exchange(ref _ref, LuaNative.LUA_NOREF);
+        if (r != LuaNative.LUA_NOREF) Host.QueueUnref(r);
+    }
+
+    public override bool Equals(object? obj) =>
+        obj is LuaRef other && other.GetType() == GetType() && ReferenceEquals(other.Host, Host) && other.Identity == Identity;
+
+    public override int GetHashCode() => Identity.GetHashCode();
+}

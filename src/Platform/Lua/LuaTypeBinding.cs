@@ -1,0 +1,373 @@
+using System.Reflection;
+using static Brigade.Platform.LuaNative;
+
+namespace Brigade.Platform;
+
+/// <summary>
+/// Everything Lua can reach on one C# type, resolved and compiled once per process: method groups, field and
+/// property accessors, constructors, operators, enum values, nested types. Each host builds its metatable and
+/// class table from it once.
+/// </summary>
+internal sealed class LuaTypeBinding
+{
+    private static readonly Dictionary<Type, LuaTypeBinding> Cache = [];
+
+    /// <summary>One callable name: its invoker, how many Lua arguments its wrapper passes (-1 any) and its results.</summary>
+    public sealed record Group(string Name, int InvokerId, int Arity, LuaWrappers.Results Results, IReadOnlyList<MethodBase> Overloads);
+
+    public sealed record Accessor(string Name, int InvokerId, MemberInfo Member, Type ValueType);
+
+    private LuaTypeBinding(Type type)
+    {
+        Type = type;
+        LuaName = LuaTypeNames.Simple(type);
+    }
+
+    public Type Type { get; }
+
+    public string LuaName { get; }
+
+    public List<Group> InstanceMethods { get; } = [];
+    public List<Group> StaticMethods { get; } = [];
+    public List<Accessor> InstanceGetters { get; } = [];
+    public List<Accessor> InstanceSetters { get; } = [];
+    public List<Accessor> StaticGetters { get; } = [];
+    public List<Accessor> StaticSetters { get; } = [];
+    public List<(string Metamethod, Group Group)> Metamethods { get; } = [];
+    public Group? Constructor { get; private set; }
+    public List<(string Name, long Value)> EnumValues { get; } = [];
+    public List<Type> NestedTypes { get; } = [];
+    public int ToStringId { get; private set; } = -1;
+
+    /// <summary>The binding used for objects of <paramref name="runtimeType"/>: non-public types show their nearest public base.</summary>
+    public static LuaTypeBinding For(Type runtimeType)
+    {
+        var type = runtimeType;
+        while (!type.IsVisible && type.BaseType is not null) type = type.BaseType;
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(type, out var b)) return b;
+            b = new LuaTypeBinding(type);
+            b.Resolve();
+            Cache[type] = b;
+            if (type != runtimeType) Cache[runtimeType] = b;
+            return b;
+        }
+    }
+
+    public static bool IsHidden(MemberInfo m) =>
+        m.IsDefined(typeof(LuaHiddenAttribute), true) || m.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true };
+
+    private static readonly HashSet<string> ObjectMethodsKept = ["ToString", "Equals", "GetHashCode", "GetType"];
+
+    private static readonly Dictionary<string, string> Operators = new()
+    {
+        ["op_Addition"] = "__add",
+        ["op_Subtraction"] = "__sub",
+        ["op_Multiply"] = "__mul",
+        ["op_Division"] = "__div",
+        ["op_Modulus"] = "__mod",
+        ["op_UnaryNegation"] = "__unm",
+        ["op_Equality"] = "__eq",
+        ["op_LessThan"] = "__lt",
+        ["op_LessThanOrEqual"] = "__le",
+    };
+
+    private void Resolve()
+    {
+        var t = Type;
+        if (t.IsEnum)
+        {
+            var underlying = Enum.GetUnderlyingType(t);
+            foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Static))
+            {
+                var raw = f.GetRawConstantValue()!;
+                EnumValues.Add((f.Name, underlying == typeof(ulong) ? unchecked((long)(ulong)raw) : Convert.ToInt64(raw, System.Globalization.CultureInfo.InvariantCulture)));
+            }
+            return;
+        }
+
+        const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance;
+        const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+        // Methods, grouped by name.
+        var instanceMethods = t.GetMethods(instance)
+            .Where(m => !m.IsSpecialName && !IsHidden(m) && LuaMemberCompiler.IsBindable(m)
+                        && (m.DeclaringType != typeof(object) || ObjectMethodsKept.Contains(m.Name)))
+            .GroupBy(m => m.Name);
+        foreach (var g in instanceMethods) InstanceMethods.Add(MakeGroup(g.Key, g.ToArray<MethodBase>(), instance: true, argBase: 2, $"{LuaName}:{g.Key}"));
+
+        var allStatic = t.GetMethods(statics).Where(m => !IsHidden(m) && LuaMemberCompiler.IsBindable(m)).ToArray();
+        foreach (var g in allStatic.Where(m => !m.IsSpecialName).GroupBy(m => m.Name))
+        {
+            StaticMethods.Add(MakeGroup(g.Key, g.ToArray<MethodBase>(), instance: false, argBase: 1, $"{LuaName}.{g.Key}"));
+        }
+        foreach (var g in allStatic.Where(m => m.IsSpecialName && Operators.ContainsKey(m.Name) && m.DeclaringType == t).GroupBy(m => m.Name))
+        {
+            var mm = Operators[g.Key];
+            var group = MakeGroup(g.Key, g.ToArray<MethodBase>(), instance: false, argBase: 1, $"{LuaName}.{g.Key}", unary: mm == "__unm");
+            Metamethods.Add((mm, group));
+        }
+
+        // Fields and properties.
+        foreach (var f in t.GetFields(instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
+        {
+            if (IsHidden(f) || !LuaMemberCompiler.IsBindableType(f.FieldType, false)) continue;
+            AddAccessors(f, f.IsStatic, f.FieldType, canRead: true, canWrite: !f.IsInitOnly && !f.IsLiteral);
+        }
+        foreach (var p in t.GetProperties(instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
+        {
+            if (IsHidden(p) || p.GetIndexParameters().Length > 0 || !LuaMemberCompiler.IsBindableType(p.PropertyType, false)) continue;
+            var getter = p.GetMethod is { IsPublic: true } ? p.GetMethod : null;
+            var setter = p.SetMethod is { IsPublic: true } ? p.SetMethod : null;
+            // Init-only setters are for object initialisers, not for scripts.
+            if (setter is not null && setter.ReturnParameter.GetRequiredCustomModifiers().Any(m => m.FullName == "System.Runtime.CompilerServices.IsExternalInit")) setter = null;
+            var isStatic = (getter ?? setter)?.IsStatic ?? false;
+            if (InstanceGetters.Any(a => a.Name == p.Name) || StaticGetters.Any(a => a.Name == p.Name)) continue;
+            AddAccessors(p, isStatic, p.PropertyType, getter is not null, setter is not null);
+        }
+
+        // Constructors (structs can always be made with no arguments).
+        if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t))
+        {
+            var ctors = t.GetConstructors().Where(c => !IsHidden(c) && LuaMemberCompiler.IsBindable(c)).ToList<MethodBase>();
+            if (ctors.Count > 0 || t.IsValueType)
+            {
+                Constructor = MakeConstructor(ctors);
+            }
+        }
+
+        foreach (var nested in t.GetNestedTypes(BindingFlags.Public))
+        {
+            if (!nested.IsGenericTypeDefinition) NestedTypes.Add(nested);
+        }
+
+        ToStringId = LuaDispatch.Register(MakeToString());
+        if (!Metamethods.Any(m => m.Metamethod == "__eq") && t.IsValueType)
+        {
+            Metamethods.Add(("__eq", new Group("__eq", LuaDispatch.Register(StructEquals), 2, LuaWrappers.Results.One, [])));
+        }
+        if (typeof(Delegate).IsAssignableFrom(t) && InstanceMethods.FirstOrDefault(m => m.Name == "Invoke") is { } invoke)
+        {
+            Metamethods.Add(("__call", invoke));
+        }
+    }
+
+    private void AddAccessors(MemberInfo member, bool isStatic, Type valueType, bool canRead, bool canWrite)
+    {
+        var name = member.Name;
+        var label = isStatic ? $"{LuaName}.{name}" : $"{LuaName}.{name}";
+        if (canRead)
+        {
+            var id = LuaDispatch.Register(LuaMemberCompiler.CompileGetter(member, Type, new LuaMemberContext(label)));
+            (isStatic ? StaticGetters : InstanceGetters).Add(new Accessor(name, id, member, valueType));
+        }
+        if (canWrite)
+        {
+            var id = LuaDispatch.Register(LuaMemberCompiler.CompileSetter(member, Type, new LuaMemberContext(label)));
+            (isStatic ? StaticSetters : InstanceSetters).Add(new Accessor(name, id, member, valueType));
+        }
+    }
+
+    private Group MakeGroup(string name, MethodBase[] overloads, bool instance, int argBase, string label, bool unary = false)
+    {
+        var ctx = new LuaMemberContext(label);
+        var compiled = overloads.Select(m => (m, LuaMemberCompiler.Compile(m, Type, argBase, ctx, unary))).ToList();
+        var invoker = compiled.Count == 1 ? compiled[0].Item2 : new LuaOverloads(compiled, argBase, ctx).Invoke;
+        return new Group(name, LuaDispatch.Register(invoker), ArityOf(overloads, instance), ResultsOf(overloads), overloads);
+    }
+
+    private Group MakeConstructor(List<MethodBase> ctors)
+    {
+        var ctx = new LuaMemberContext(LuaName);
+        var compiled = ctors.Select(c => (c, LuaMemberCompiler.Compile(c, Type, 2, ctx))).ToList();
+        if (Type.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0))
+        {
+            var defaultCtor = LuaMemberCompiler.CompileDefault(Type);
+            compiled.Add((new DefaultConstructor(Type), defaultCtor));
+        }
+        var invoker = compiled.Count == 1 ? compiled[0].Item2 : new LuaOverloads(compiled, 2, ctx).Invoke;
+        return new Group("new", LuaDispatch.Register(invoker), -1, LuaWrappers.Results.One, ctors);
+    }
+
+    /// <summary>Fixed arity lets the Lua wrapper avoid varargs: one overload, no defaults, no params.</summary>
+    private static int ArityOf(MethodBase[] overloads, bool instance)
+    {
+        if (overloads.Length != 1) return -1;
+        var ps = LuaMemberCompiler.LuaParameters(overloads[0]);
+        if (ps.Any(p => p.IsOptional || LuaMemberCompiler.IsParams(p))) return -1;
+        return ps.Length + (instance ? 1 : 0);
+    }
+
+    private static LuaWrappers.Results ResultsOf(MethodBase[] overloads)
+    {
+        var most = overloads.Max(m =>
+            (m is MethodInfo mi && mi.ReturnType != typeof(void) ? 1 : 0) + m.GetParameters().Count(p => p.ParameterType.IsByRef));
+        return most switch { 0 => LuaWrappers.Results.None, 1 => LuaWrappers.Results.One, _ => LuaWrappers.Results.Many };
+    }
+
+    private LuaInvoker MakeToString()
+    {
+        var ctx = new LuaMemberContext($"{LuaName}:ToString");
+        return (host, L) =>
+        {
+            var o = host.Objects.Get(L, 1) ?? throw new LuaBindingException($"bad self to '{ctx.Name}'");
+            LuaNative.PushString(L, o.ToString() ?? LuaName);
+            return 1;
+        };
+    }
+
+    private static int StructEquals(LuaHost host, IntPtr L)
+    {
+        var a = host.Objects.Get(L, 1);
+        var b = host.Objects.Get(L, 2);
+        lua_pushboolean(L, a is not null && a.Equals(b) ? 1 : 0);
+        return 1;
+    }
+
+    // ---- per host ----------------------------------------------------------------------------------------
+
+    /// <summary>Pushes a new metatable for objects of this type.</summary>
+    public void BuildMetatable(LuaHost host, IntPtr L)
+    {
+        lua_checkstack(L, 16);
+        lua_createtable(L, 0, 8);
+        var mt = lua_gettop(L);
+
+        // __index(methods, getters, indexer, marker, name)
+        lua_createtable(L, 0, InstanceMethods.Count);
+        foreach (var g in InstanceMethods)
+        {
+            LuaNative.PushString(L, g.Name);
+            PushWrapped(host, L, g);
+            lua_rawset(L, -3);
+        }
+        PushAccessorTable(L, InstanceGetters);
+        lua_pushnil(L);
+        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
+        LuaNative.PushString(L, LuaName);
+        host.MakeFromFactory(L, LuaWrappers.Index, 5);
+        SetField(L, mt, "__index");
+
+        PushAccessorTable(L, InstanceSetters);
+        lua_pushnil(L);
+        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
+        LuaNative.PushString(L, LuaName);
+        host.MakeFromFactory(L, LuaWrappers.NewIndex, 4);
+        SetField(L, mt, "__newindex");
+
+        LuaDispatch.PushFunction(L, LuaBuiltins.CollectId);
+        SetField(L, mt, "__gc");
+
+        PushWrapped(host, L, new Group("__tostring", ToStringId, 1, LuaWrappers.Results.One, []));
+        SetField(L, mt, "__tostring");
+
+        foreach (var (name, group) in Metamethods)
+        {
+            PushWrapped(host, L, group);
+            SetField(L, mt, name);
+        }
+        LuaNative.PushString(L, LuaName);
+        SetField(L, mt, "__name");
+    }
+
+    /// <summary>Pushes a new class table: static methods as fields, static accessors and nested types through its metatable.</summary>
+    public void BuildClassTable(LuaHost host, IntPtr L)
+    {
+        lua_checkstack(L, 16);
+        lua_createtable(L, 0, StaticMethods.Count + EnumValues.Count);
+        var cls = lua_gettop(L);
+        foreach (var g in StaticMethods)
+        {
+            LuaNative.PushString(L, g.Name);
+            PushWrapped(host, L, g);
+            lua_rawset(L, cls);
+        }
+        foreach (var (name, value) in EnumValues)
+        {
+            LuaNative.PushString(L, name);
+            lua_pushinteger(L, value);
+            lua_rawset(L, cls);
+        }
+        foreach (var nested in NestedTypes)
+        {
+            LuaNative.PushString(L, nested.Name);
+            host.Objects.PushClass(L, nested);
+            lua_rawset(L, cls);
+        }
+
+        lua_createtable(L, 0, 4);
+        var mt = lua_gettop(L);
+        lua_createtable(L, 0, 0);
+        PushAccessorTable(L, StaticGetters);
+        lua_pushnil(L);
+        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
+        LuaNative.PushString(L, LuaName);
+        host.MakeFromFactory(L, LuaWrappers.Index, 5);
+        SetField(L, mt, "__index");
+
+        PushAccessorTable(L, StaticSetters);
+        lua_pushnil(L);
+        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
+        LuaNative.PushString(L, LuaName);
+        host.MakeFromFactory(L, LuaWrappers.NewIndex, 4);
+        SetField(L, mt, "__newindex");
+
+        if (Constructor is not null)
+        {
+            PushWrapped(host, L, Constructor);
+            SetField(L, mt, "__call");
+        }
+        LuaNative.PushString(L, "class " + LuaName);
+        SetField(L, mt, "__name");
+        LuaNative.PushString(L, LuaName);
+        SetField(L, mt, "__typename");
+        lua_setmetatable(L, cls);
+    }
+
+    private static void PushAccessorTable(IntPtr L, List<Accessor> accessors)
+    {
+        lua_createtable(L, 0, accessors.Count);
+        foreach (var a in accessors)
+        {
+            LuaNative.PushString(L, a.Name);
+            LuaDispatch.PushFunction(L, a.InvokerId);
+            lua_rawset(L, -3);
+        }
+    }
+
+    private static void PushWrapped(LuaHost host, IntPtr L, Group g)
+    {
+        LuaDispatch.PushFunction(L, g.InvokerId);
+        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        LuaNative.PushString(L, "error");
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        host.MakeFromFactory(L, LuaWrappers.Call(g.Arity, g.Results), 3);
+    }
+
+    private static void SetField(IntPtr L, int table, string name)
+    {
+        LuaNative.PushString(L, name);
+        lua_insert(L, -2);
+        lua_rawset(L, table);
+    }
+
+    /// <summary>Stands for the implicit parameterless constructor of a struct in overload lists.</summary>
+    private sealed class DefaultConstructor(Type type) : ConstructorInfo
+    {
+        public override Type DeclaringType => type;
+        public override string Name => ".ctor";
+        public override Type ReflectedType => type;
+        public override MethodAttributes Attributes => MethodAttributes.Public;
+        public override RuntimeMethodHandle MethodHandle => throw new NotSupportedException();
+        public override object[] GetCustomAttributes(bool inherit) => [];
+        public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
+        public override bool IsDefined(Type attributeType, bool inherit) => false;
+        public override MethodImplAttributes GetMethodImplementationFlags() => MethodImplAttributes.IL;
+        public override ParameterInfo[] GetParameters() => [];
+        public override object Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, System.Globalization.CultureInfo? culture) => throw new NotSupportedException();
+        public override object Invoke(BindingFlags invokeAttr, Binder? binder, object?[]? parameters, System.Globalization.CultureInfo? culture) => throw new NotSupportedException();
+    }
+}

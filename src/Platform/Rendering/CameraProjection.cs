@@ -1,0 +1,88 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// A camera's mapping from world to target pixels for one frame. Camera space has x right, y up and z along
+/// the view direction (distance in front of the camera).
+/// </summary>
+public readonly struct CameraProjection
+{
+    public readonly Matrix4x4 WorldToCamera;
+    public readonly Matrix4x4 CameraToWorld;
+    public readonly bool Orthographic;
+    public readonly float Near, Far;
+    // Orthographic: pixels per world unit. Perspective: pixels per unit at distance 1.
+    private readonly float _kx, _ky;
+    // Centre of the viewport in target pixels.
+    private readonly float _cx, _cy;
+    public readonly Rect PixelRect;
+
+    public CameraProjection(Vector3 position, Quaternion rotation, bool orthographic, float orthographicSize, float fieldOfView,
+        float aspect, float near, float far, Rect pixelRect)
+    {
+        CameraToWorld = Matrix4x4.TRS(position, rotation, Vector3.One);
+        WorldToCamera = CameraToWorld.Inverse;
+        Orthographic = orthographic;
+        Near = near;
+        Far = far;
+        PixelRect = pixelRect;
+        _cx = pixelRect.x + pixelRect.width * 0.5f;
+        _cy = pixelRect.y + pixelRect.height * 0.5f;
+        var halfHeight = orthographic ? MathF.Max(orthographicSize, 1e-6f) : MathF.Tan(Math.Clamp(fieldOfView, 1e-3f, 179f) * 0.5f * Mathf.Deg2Rad);
+        var halfWidth = halfHeight * (aspect > 0 ? aspect : 1f);
+        _kx = pixelRect.width * 0.5f / halfWidth;
+        _ky = pixelRect.height * 0.5f / halfHeight;
+    }
+
+    /// <summary>Camera-space point to target pixels; false when a perspective camera has it behind the eye.</summary>
+    public bool CameraToScreen(in Vector3 c, out float x, out float y)
+    {
+        if (Orthographic)
+        {
+            x = _cx + c.x * _kx;
+            y = _cy + c.y * _ky;
+            return true;
+        }
+        if (c.z <= 1e-6f)
+        {
+            x = y = 0;
+            return false;
+        }
+        var inv = 1f / c.z;
+        x = _cx + c.x * inv * _kx;
+        y = _cy + c.y * inv * _ky;
+        return true;
+    }
+
+    public Vector3 WorldToScreen(Vector3 world)
+    {
+        var c = WorldToCamera.MultiplyPoint3x4(world);
+        if (Orthographic) return new Vector3(_cx + c.x * _kx, _cy + c.y * _ky, c.z);
+        // Points behind the eye keep a mirrored position, as perspective division gives; z tells them apart.
+        var z = MathF.Abs(c.z) < 1e-6f ? 1e-6f : c.z;
+        return new Vector3(_cx + c.x / z * _kx, _cy + c.y / z * _ky, c.z);
+    }
+
+    /// <summary>Target pixels and a distance in front of the camera to a world point.</summary>
+    public Vector3 ScreenToWorld(Vector3 screen)
+    {
+        var dx = (screen.x - _cx) / _kx;
+        var dy = (screen.y - _cy) / _ky;
+        var c = Orthographic ? new Vector3(dx, dy, screen.z) : new Vector3(dx * screen.z, dy * screen.z, screen.z);
+        return CameraToWorld.MultiplyPoint3x4(c);
+    }
+
+    /// <summary>The ray from the near plane through a target pixel.</summary>
+    public Ray ScreenToRay(Vector3 screen)
+    {
+        var dx = (screen.x - _cx) / _kx;
+        var dy = (screen.y - _cy) / _ky;
+        if (Orthographic)
+        {
+            var origin = CameraToWorld.MultiplyPoint3x4(new Vector3(dx, dy, Near));
+            return new Ray(origin, CameraToWorld.MultiplyVector(Vector3.Forward).Normalized);
+        }
+        var dir = CameraToWorld.MultiplyVector(new Vector3(dx, dy, 1f)).Normalized;
+        var start = CameraToWorld.MultiplyPoint3x4(new Vector3(dx * Near, dy * Near, Near));
+        return new Ray(start, dir);
+    }
+}

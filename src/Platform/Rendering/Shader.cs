@@ -1,0 +1,56 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// A built-in shader, found by name. Shaders here are fixed recipes: how colours blend and whether the
+/// picture is shown in grey. Unknown names fall back to the default sprite shader with a warning.
+/// </summary>
+public sealed class Shader
+{
+    private static readonly Dictionary<string, Shader> BuiltIn = new(StringComparer.Ordinal);
+
+    public static readonly Shader SpritesDefault = Add("Sprites/Default", BlendMode.Alpha);
+    public static readonly Shader UIDefault = Add("UI/Default", BlendMode.Alpha);
+    public static readonly Shader UnlitTexture = Add("Unlit/Texture", BlendMode.Opaque);
+    public static readonly Shader UnlitTransparent = Add("Unlit/Transparent", BlendMode.Alpha);
+    public static readonly Shader UnlitColor = Add("Unlit/Color", BlendMode.Opaque);
+    public static readonly Shader Additive = Add("Particles/Additive", BlendMode.Additive);
+    public static readonly Shader MobileAdditive = Add("Mobile/Particles/Additive", BlendMode.Additive);
+    public static readonly Shader Multiply = Add("Particles/Multiply", BlendMode.Multiply);
+    public static readonly Shader Premultiplied = Add("UI/Premultiplied", BlendMode.Premultiplied);
+    public static readonly Shader UIGray = Add("UI/Gray", BlendMode.Alpha, grayscale: true);
+    public static readonly Shader SpritesGray = Add("Sprites/Gray", BlendMode.Alpha, grayscale: true);
+
+    private Shader(string name, BlendMode blend, bool grayscale)
+    {
+        Name = name;
+        Blend = blend;
+        Grayscale = grayscale;
+    }
+
+    public string Name { get; }
+    public BlendMode Blend { get; }
+    /// <summary>The picture is drawn in its luminance only (greyed-out buttons).</summary>
+    public bool Grayscale { get; }
+
+    private static Shader Add(string name, BlendMode blend, bool grayscale = false)
+    {
+        var shader = new Shader(name, blend, grayscale);
+        BuiltIn[name] = shader;
+        return shader;
+    }
+
+    /// <summary>The built-in shader of that name, or null.</summary>
+    public static Shader? Find(string name) => BuiltIn.GetValueOrDefault(name);
+
+    /// <summary>The shader of that name; an unknown name logs a warning and gives the default sprite shader.</summary>
+    public static Shader FindOrDefault(string name)
+    {
+        if (BuiltIn.TryGetValue(name, out var shader)) return shader;
+        Log.Warning("Shader '" + name + "' is not built in; drawing with " + SpritesDefault.Name);
+        return SpritesDefault;
+    }
+
+    public static IEnumerable<string> Names => BuiltIn.Keys;
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,77 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// Registered sprite atlases and the late atlas-request hook. When a drawn sprite names an atlas tag nobody
+/// has registered, <see cref="AtlasRequested"/> is raised once for that tag with a callback that takes the
+/// atlas; whoever answers (the bundle manager) calls it when it has loaded the atlas, which registers it.
+/// </summary>
+public static class SpriteAtlasManager
+{
+    private static readonly Dictionary<string, SpriteAtlas> Atlases = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Requested = new(StringComparer.Ordinal);
+
+    /// <summary>The late request handler: (tag, callback receiving the atlas).</summary>
+    public static event Action<string, Action<SpriteAtlas>>? AtlasRequested;
+
+    /// <summary>Raised after an atlas was registered (by a callback or directly).</summary>
+    public static event Action<SpriteAtlas>? AtlasRegistered;
+
+    public static void Register(SpriteAtlas atlas)
+    {
+        Atlases[atlas.Tag] = atlas;
+        AtlasRegistered?.Invoke(atlas);
+    }
+
+    public static bool IsRegistered(string tag) => Atlases.ContainsKey(tag);
+
+    public static SpriteAtlas? Get(string tag) => Atlases.GetValueOrDefault(tag);
+
+    /// <summary>
+    /// Makes a late sprite drawable if its atlas is there; otherwise asks for the atlas (once per tag).
+    /// True when the sprite can be drawn.
+    /// </summary>
+    public static bool Resolve(Sprite sprite)
+    {
+        if (sprite.IsBound) return true;
+        var tag = sprite.AtlasTag;
+        if (tag == null) return false;
+        if (Atlases.TryGetValue(tag, out var atlas))
+        {
+            var source = atlas.GetSprite(sprite.Name);
+            if (source == null || !source.IsBound) return false;
+            sprite.BindTo(source);
+            return true;
+        }
+        if (Requested.Add(tag))
+        {
+            var handler = AtlasRequested;
+            if (handler == null)
+            {
+                Log.Warning("Sprite '" + sprite.Name + "' needs atlas '" + tag + "' and nobody handles atlas requests");
+                return false;
+            }
+            try
+            {
+                handler(tag, Register);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("The atlas request for '" + tag + "' failed: " + ex.Message);
+            }
+            if (Atlases.TryGetValue(tag, out atlas) && atlas.GetSprite(sprite.Name) is { IsBound: true } found)
+            {
+                sprite.BindTo(found);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal static void Reset()
+    {
+        Atlases.Clear();
+        Requested.Clear();
+        AtlasRequested = null;
+        AtlasRegistered = null;
+    }
+}

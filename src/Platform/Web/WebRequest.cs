@@ -1,0 +1,593 @@
+using System.Buffers;
+using System.Globalization;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Brigade.Platform;
+
+/// <summary>
+/// One transfer: a file (<c>file://</c> or a plain absolute path), an entry of a zip archive
+/// (<c>jar:file://&lt;zip&gt;!/&lt;entry&gt;</c>) or an HTTP(S) resource, fetched with GET or sent with POST.
+/// <para>
+/// The transfer runs off the main thread. Its outcome becomes visible on the main thread between frames,
+/// when the frame loop drains <see cref="MainThreadQueue"/>: until then <see cref="IsDone"/> is false and the
+/// results are empty. <see cref="WebRequestOperation.WaitForCompletion"/> is the one blocking wait.
+/// </para>
+/// <para>
+/// A request with a <see cref="Timeout"/> fails when it has not finished in that many seconds. Every other
+/// request fails when no byte arrives for the settings' web stall time-out, so no transfer hangs forever.
+/// </para>
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private const int ChunkSize = 64 * 1024;
+    private const int FileChunkSize = 1024 * 1024;
+
+    // One handler for the process: connections are pooled and reused across requests.
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly WebUrl _url;
+    private readonly CancellationTokenSource _abort = new();
+    private readonly ManualResetEventSlim _finished = new(false);
+    private readonly Action _publish;
+    private List<KeyValuePair<string, string>>? _requestHeaders;
+    private WebRequestOperation? _operation;
+    private int _started;
+    private int _timeout;
+    private volatile bool _published;
+    private volatile bool _disposed;
+    private volatile bool _waitingSynchronously;
+    private double _stallSeconds;
+    private CancellationTokenSource? _stall;
+
+    // Written by the transfer before _finished is set; read only once published.
+    private string _error = "";
+    private long _responseCode;
+    private byte[] _bytes = [];
+    private string? _text;
+    private Texture2D? _texture;
+    private bool _textureDecoded;
+    private Dictionary<string, string>? _responseHeaders;
+    private long _received;
+    private long _expected = -1;
+
+    public WebRequest(string url, string method = "GET")
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        Url = url;
+        Method = new HttpMethod(method).Method;
+        _url = WebUrl.Parse(url);
+        _publish = Publish;
+    }
+
+    public static WebRequest Get(string url) => new(url);
+
+    /// <summary>A POST of a text body, sent as UTF-8 without byte-order mark.</summary>
+    public static WebRequest Post(string url, string body, string? contentType = null) =>
+        Post(url, Encoding.UTF8.GetBytes(body), contentType);
+
+    public static WebRequest Post(string url, byte[] body, string? contentType = null)
+    {
+        var request = new WebRequest(url, "POST") { UploadData = body };
+        if (contentType is not null) request.SetRequestHeader("Content-Type", contentType);
+        return request;
+    }
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    /// <summary>The request body (HTTP only); POST and PUT send an empty body when none is set.</summary>
+    public byte[]? UploadData { get; set; }
+
+    /// <summary>Whole seconds the transfer may take; 0 (the default) sets none and the stall time-out applies.</summary>
+    public int Timeout
+    {
+        get => _timeout;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (Volatile.Read(ref _started) != 0) throw new InvalidOperationException("the time-out must be set before the request is sent");
+            _timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// When set, the response body is written to this file instead of memory: through a temporary file beside
+    /// it that replaces the file only when the whole body has arrived. An HTTP error leaves the file alone and
+    /// keeps the error body in memory.
+    /// </summary>
+    public string? DownloadFilePath { get; set; }
+
+    /// <summary>True once the outcome is visible on the main thread.</summary>
+    public bool IsDone => _published;
+
+    /// <summary>Download progress from 0 to 1 (0 while the length is unknown).</summary>
+    public float Progress
+    {
+        get
+        {
+            if (_published) return 1f;
+            var expected = Volatile.Read(ref _expected);
+            return expected > 0 ? Math.Min(1f, (float)Volatile.Read(ref _received) / expected) : 0f;
+        }
+    }
+
+    /// <summary>Bytes of the response body received so far.</summary>
+    public long DownloadedBytes => Volatile.Read(ref _received);
+
+    /// <summary>"" on success; otherwise what went wrong ("HTTP/1.1 404 Not Found", "Request timeout ...").</summary>
+    public string Error => _published ? _error : "";
+
+    /// <summary>The HTTP status; 200 for a file or archive entry that was read, 0 when nothing answered.</summary>
+    public long ResponseCode => _published ? _responseCode : 0;
+
+    /// <summary>The transfer itself failed: nothing answered, or it was cut off, timed out or aborted.</summary>
+    public bool IsNetworkError => _published && _error.Length > 0 && _responseCode < 400;
+
+    /// <summary>The server answered with an HTTP error status (400 or above).</summary>
+    public bool IsHttpError => _published && _responseCode >= 400;
+
+    /// <summary>The response body (empty when it went to <see cref="DownloadFilePath"/>).</summary>
+    public byte[] Bytes
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _published ? _bytes : [];
+        }
+    }
+
+    /// <summary>The response body as UTF-8 text, without a leading byte-order mark.</summary>
+    public string Text
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (!_published) return "";
+            return _text ??= DecodeText(_bytes);
+        }
+    }
+
+    /// <summary>
+    /// The response body decoded as an image (PNG, JPEG, ...), decoded once on first use; null when the
+    /// request failed or the body is not an image (the decoder logs why).
+    /// </summary>
+    public Texture2D? Texture
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (!_published || _error.Length > 0 || _bytes.Length == 0) return null;
+            if (!_textureDecoded)
+            {
+                _textureDecoded = true;
+                _texture = Texture2D.Decode(_bytes, TextureName());
+            }
+
+            return _texture;
+        }
+    }
+
+    public IReadOnlyDictionary<string, string> ResponseHeaders =>
+        _published && _responseHeaders is not null ? _responseHeaders : EmptyHeaders;
+
+    private static readonly Dictionary<string, string> EmptyHeaders = new();
+
+    public string? GetResponseHeader(string name) => ResponseHeaders.GetValueOrDefault(name);
+
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (Volatile.Read(ref _started) != 0) throw new InvalidOperationException("headers must be set before the request is sent");
+        (_requestHeaders ??= []).Add(new(name, value));
+    }
+
+    /// <summary>Starts the transfer. A request is sent once.</summary>
+    public WebRequestOperation SendWebRequest()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("a web request can be sent only once");
+        _stallSeconds = _timeout > 0 ? 0 : AppSettings.Current.WebStallTimeoutSeconds;
+        _operation = new WebRequestOperation(this);
+        _ = Task.Run(TransferAsync);
+        return _operation;
+    }
+
+    /// <summary>Stops the transfer; it completes with the error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (!_finished.IsSet) _abort.Cancel();
+    }
+
+    /// <summary>Aborts a transfer still running and releases the response body.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Abort();
+        _bytes = [];
+        _text = null;
+        _texture = null;
+    }
+
+    /// <summary>The transfer has ended, whether or not its outcome is visible yet.</summary>
+    internal bool IsTransferFinished => _finished.IsSet;
+
+    /// <summary>Blocks until the transfer has finished and makes its outcome visible at once (main thread).</summary>
+    internal void WaitAndPublish()
+    {
+        if (Volatile.Read(ref _started) == 0) throw new InvalidOperationException("the web request has not been sent");
+        // The waiter publishes itself; the transfer then need not queue a publication nobody drains.
+        _waitingSynchronously = true;
+        _finished.Wait();
+        Publish();
+    }
+
+    private void Publish()
+    {
+        if (_published) return;
+        _published = true;
+        _operation?.RaiseCompleted();
+    }
+
+    private async Task TransferAsync()
+    {
+        CancellationTokenSource? limit = null;
+        CancellationTokenSource? linked = null;
+        try
+        {
+            if (_timeout > 0)
+            {
+                limit = new CancellationTokenSource(TimeSpan.FromSeconds(_timeout));
+            }
+            else if (_stallSeconds > 0)
+            {
+                limit = new CancellationTokenSource(TimeSpan.FromSeconds(_stallSeconds));
+                _stall = limit;
+            }
+
+            linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, limit?.Token ?? CancellationToken.None);
+            var token = linked.Token;
+            token.ThrowIfCancellationRequested();
+            switch (_url.Kind)
+            {
+                case WebUrlKind.Http:
+                    await HttpAsync(token).ConfigureAwait(false);
+                    break;
+                case WebUrlKind.File:
+                    await FileAsync(token).ConfigureAwait(false);
+                    break;
+                case WebUrlKind.Jar:
+                    await JarAsync(token).ConfigureAwait(false);
+                    break;
+                default:
+                    _error = _url.Problem;
+                    break;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            _error = _abort.IsCancellationRequested ? "Request aborted"
+                : _timeout > 0 ? "Request timeout after " + Seconds(_timeout)
+                : "Request stalled: no data received for " + Seconds(_stallSeconds);
+            DropBody();
+        }
+        catch (HttpRequestException ex)
+        {
+            _error = Describe(ex);
+            DropBody();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            _error = _url.Kind == WebUrlKind.Http ? "Connection lost: " + ex.Message : "Cannot read '" + _url.Path + "': " + ex.Message;
+            DropBody();
+        }
+        catch (Exception ex)
+        {
+            // Not expected; still a defined outcome rather than a request that never completes.
+            _error = "Request failed: " + ex.Message;
+            DropBody();
+        }
+        finally
+        {
+            _stall = null;
+            if (_disposed) _bytes = [];
+            linked?.Dispose();
+            limit?.Dispose();
+            var waited = _waitingSynchronously;
+            _finished.Set();
+            if (!waited) MainThreadQueue.Post(_publish);
+        }
+    }
+
+    private async Task HttpAsync(CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
+        if (UploadData is not null || Method is "POST" or "PUT" or "PATCH")
+        {
+            message.Content = new ByteArrayContent(UploadData ?? []);
+        }
+
+        var userAgentSet = false;
+        if (_requestHeaders is not null)
+        {
+            foreach (var (name, value) in _requestHeaders)
+            {
+                userAgentSet |= name.Equals("User-Agent", StringComparison.OrdinalIgnoreCase);
+                if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+                // Content headers (Content-Type, ...) belong to the body; without a body they have no meaning.
+                if (message.Content is null) continue;
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        if (!userAgentSet) message.Headers.TryAddWithoutValidation("User-Agent", "Brigade/" + Application.Version);
+
+        using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        _responseCode = (long)response.StatusCode;
+        _responseHeaders = CopyHeaders(response);
+        var failed = _responseCode >= 400;
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await ReceiveAsync(body, response.Content.Headers.ContentLength, toFile: !failed, token).ConfigureAwait(false);
+        if (failed) _error = StatusLine(response);
+    }
+
+    private async Task FileAsync(CancellationToken token)
+    {
+        var path = Existing(_url.Path);
+        if (Directory.Exists(path))
+        {
+            _error = "Cannot read '" + path + "': it is a folder";
+            return;
+        }
+
+        if (!File.Exists(path))
+        {
+            _error = "File not found: " + path;
+            return;
+        }
+
+        if (DownloadFilePath is null)
+        {
+            ReadWholeFile(path, token);
+        }
+        else
+        {
+            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
+                bufferSize: 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            await ReceiveAsync(stream, stream.Length, toFile: true, token).ConfigureAwait(false);
+        }
+
+        _responseCode = 200;
+    }
+
+    // Local files are read on the worker thread directly into the result, in large chunks: asynchronous
+    // file I/O would only add thread hand-offs here.
+    private void ReadWholeFile(string path, CancellationToken token)
+    {
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.SequentialScan);
+        var length = RandomAccess.GetLength(handle);
+        if (length > Array.MaxLength) throw new IOException("the file is too large to read into memory");
+        Volatile.Write(ref _expected, length);
+        var bytes = new byte[length];
+        var filled = 0;
+        while (filled < bytes.Length)
+        {
+            token.ThrowIfCancellationRequested();
+            var read = RandomAccess.Read(handle, bytes.AsSpan(filled, Math.Min(FileChunkSize, bytes.Length - filled)), filled);
+            if (read == 0) break;
+            filled += read;
+            Received(read);
+        }
+
+        _bytes = filled == bytes.Length ? bytes : bytes[..filled];
+    }
+
+    private async Task JarAsync(CancellationToken token)
+    {
+        var archivePath = Existing(_url.Path);
+        if (!File.Exists(archivePath))
+        {
+            _error = "File not found: " + archivePath;
+            return;
+        }
+
+        ZipArchive archive;
+        try
+        {
+            archive = ZipFile.OpenRead(archivePath);
+        }
+        catch (InvalidDataException)
+        {
+            _error = "Archive is damaged: " + archivePath;
+            return;
+        }
+
+        using (archive)
+        {
+            var entry = archive.GetEntry(_url.Entry) ?? archive.GetEntry(WebUrl.Unescaped(_url.Entry));
+            if (entry is null)
+            {
+                _error = "Entry not found: '" + _url.Entry + "' in " + archivePath;
+                return;
+            }
+
+            await using var stream = entry.Open();
+            await ReceiveAsync(stream, entry.Length, toFile: true, token).ConfigureAwait(false);
+            _responseCode = 200;
+        }
+    }
+
+    /// <summary>Reads the body into memory or through a temporary file, keeping progress and the stall timer current.</summary>
+    private async Task ReceiveAsync(Stream source, long? length, bool toFile, CancellationToken token)
+    {
+        Volatile.Write(ref _expected, length ?? -1);
+        if (toFile && DownloadFilePath is { } target)
+        {
+            await ReceiveToFileAsync(source, target, token).ConfigureAwait(false);
+            return;
+        }
+
+        if (length is { } known && known <= Array.MaxLength)
+        {
+            // Known length: read straight into the result, no intermediate buffer.
+            var bytes = new byte[known];
+            var filled = 0;
+            while (filled < bytes.Length)
+            {
+                var read = await source.ReadAsync(bytes.AsMemory(filled, Math.Min(ChunkSize, bytes.Length - filled)), token).ConfigureAwait(false);
+                if (read == 0) break;
+                filled += read;
+                Received(read);
+            }
+
+            _bytes = filled == bytes.Length ? bytes : bytes[..filled];
+            return;
+        }
+
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            using var memory = new MemoryStream();
+            int count;
+            while ((count = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
+            {
+                memory.Write(buffer, 0, count);
+                Received(count);
+            }
+
+            _bytes = memory.ToArray();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task ReceiveToFileAsync(Stream source, string target, CancellationToken token)
+    {
+        var full = Path.GetFullPath(target);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var temp = AtomicFile.TempNameFor(full);
+        var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.Asynchronous))
+            {
+                int count;
+                while ((count = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
+                {
+                    await file.WriteAsync(buffer.AsMemory(0, count), token).ConfigureAwait(false);
+                    Received(count);
+                }
+
+                file.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            AtomicFile.TryDelete(temp);
+            throw;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private void Received(int count)
+    {
+        Volatile.Write(ref _received, _received + count);
+        if (_stall is { } stall) stall.CancelAfter(TimeSpan.FromSeconds(_stallSeconds));
+    }
+
+    // The last path segment without query: names the texture in decoder messages, never the whole URL.
+    private string TextureName()
+    {
+        var path = Url;
+        var query = path.IndexOfAny(['?', '#']);
+        if (query >= 0) path = path[..query];
+        return path[(path.LastIndexOfAny(['/', '\\', '!']) + 1)..];
+    }
+
+    private void DropBody()
+    {
+        _bytes = [];
+    }
+
+    // A URL built by a URI library escapes spaces and the like; a plain path does not. Prefer what exists.
+    private static string Existing(string path)
+    {
+        if (File.Exists(path) || Directory.Exists(path)) return path;
+        var unescaped = WebUrl.Unescaped(path);
+        return File.Exists(unescaped) || Directory.Exists(unescaped) ? unescaped : path;
+    }
+
+    private static string DecodeText(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    private static Dictionary<string, string> CopyHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
+        foreach (var (name, values) in response.Content.Headers) headers[name] = string.Join(", ", values);
+        return headers;
+    }
+
+    private static string StatusLine(HttpResponseMessage response)
+    {
+        var version = response.Version.Major >= 2 ? response.Version.Major.ToString(CultureInfo.InvariantCulture) : response.Version.ToString(2);
+        var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? ReasonFor(response.StatusCode) : response.ReasonPhrase;
+        return ("HTTP/" + version + " " + (int)response.StatusCode + " " + reason).TrimEnd();
+    }
+
+    // HTTP/2 carries no reason phrase: "NotFound" becomes "Not Found".
+    private static string ReasonFor(HttpStatusCode code)
+    {
+        var name = code.ToString();
+        if (name.Length > 0 && char.IsAsciiDigit(name[0])) return "";
+        var text = new StringBuilder(name.Length + 4);
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1])) text.Append(' ');
+            text.Append(name[i]);
+        }
+
+        return text.ToString();
+    }
+
+    private static string Describe(HttpRequestException ex) => ex.HttpRequestError switch
+    {
+        HttpRequestError.NameResolutionError => "Cannot resolve destination host",
+        HttpRequestError.ConnectionError when ex.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused } =>
+            "Cannot connect to destination host: connection refused",
+        HttpRequestError.ConnectionError => "Cannot connect to destination host",
+        HttpRequestError.SecureConnectionError => "Unable to complete SSL connection: " + ex.Message,
+        HttpRequestError.ResponseEnded => "Connection lost: the server closed it before the response was complete",
+        HttpRequestError.InvalidResponse => "Invalid response from the server",
+        HttpRequestError.Unknown when ex.InnerException is IOException io => "Connection lost: " + io.Message,
+        _ => "Request failed: " + ex.Message,
+    };
+
+    private static string Seconds(double seconds) =>
+        seconds.ToString(CultureInfo.InvariantCulture) + (seconds == 1 ? " second" : " seconds");
+}

@@ -1,0 +1,48 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// A sent web request, as routines wait on it: <c>yield return request.SendWebRequest();</c> resumes the
+/// routine in the first frame after the outcome became visible.
+/// </summary>
+public sealed class WebRequestOperation : IYieldInstruction
+{
+    private Action<WebRequestOperation>? _completed;
+
+    internal WebRequestOperation(WebRequest request) => Request = request;
+
+    public WebRequest Request { get; }
+
+    public bool IsDone => Request.IsDone;
+
+    public bool KeepWaiting => !Request.IsDone;
+
+    public float Progress => Request.Progress;
+
+    /// <summary>Raised on the main thread when the outcome becomes visible; at once if it already is.</summary>
+    public event Action<WebRequestOperation> Completed
+    {
+        add
+        {
+            if (Request.IsDone) value(this);
+            else _completed += value;
+        }
+        remove => _completed -= value;
+    }
+
+    /// <summary>
+    /// Blocks the calling (main) thread until the transfer has finished, then makes the outcome visible at
+    /// once instead of at the next frame. For the few reads that cannot wait a frame.
+    /// </summary>
+    public WebRequest WaitForCompletion()
+    {
+        Request.WaitAndPublish();
+        return Request;
+    }
+
+    internal void RaiseCompleted()
+    {
+        var handlers = _completed;
+        _completed = null;
+        handlers?.Invoke(this);
+    }
+}

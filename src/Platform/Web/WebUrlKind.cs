@@ -1,0 +1,9 @@
+namespace Brigade.Platform;
+
+internal enum WebUrlKind
+{
+    Unsupported,
+    Http,
+    File,
+    Jar,
+}

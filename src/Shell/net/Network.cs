@@ -1,0 +1,409 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using Brigade.Platform;
+
+namespace Brigade.Shell;
+
+/// <summary>
+/// Makes the game-server connection library "networkdll" callable from Lua and routes its events back into the
+/// game. Each entry point is looked up by name on first use and kept; a failed lookup raises a not-supported
+/// error naming the entry point and is tried again on the next call. Texts go in as NUL-terminated UTF-8 copies
+/// that live for the call only. One handler object, created by the first <see cref="connectToServer"/>, stays
+/// alive for the process because the library keeps its function pointer.
+/// </summary>
+[LuaCallable]
+public static unsafe class Network
+{
+    public const string DllName = "networkdll";
+
+    private const int StackTextBytes = 256;
+
+    private static NetworkCallback? callback;
+
+    /// <summary>
+    /// Where the handler's events go. The engine shell points this at its server-message forwarding; until then
+    /// events are dropped.
+    /// </summary>
+    [LuaHidden]
+    public static Action<string?, int, bool>? MessageSink { get; set; }
+
+    /// <summary>The handler object registered with the library, once the first connect created it.</summary>
+    internal static NetworkCallback? Callback => callback;
+
+    /// <summary>Registers the handler (created once, registered on every call) and connects.</summary>
+    public static bool connectToServer(string? pAddr, int port, bool needEncrypt, int type, int timeoutms)
+    {
+        callback ??= new NetworkCallback(NetworkCallbackFunc);
+        SetNetworkCallback(callback);
+        return CConnectionMgr_connectToServer(pAddr, port, needEncrypt, type, timeoutms);
+    }
+
+    /// <summary>The current string field as text; the bytes stay the library's.</summary>
+    public static string readString(IntPtr msgPtr)
+    {
+        int length = 0;
+        var bytes = NetMsg_readString(msgPtr, out length);
+        if (bytes == IntPtr.Zero)
+        {
+            throw new ArgumentException("NetMsg_readString gave no text", nameof(msgPtr));
+        }
+        if (length < 0)
+        {
+            throw new ArgumentException("NetMsg_readString gave a negative length: " + length, nameof(msgPtr));
+        }
+        return Encoding.UTF8.GetString((byte*)bytes, length);
+    }
+
+    /// <summary>The handler: forwards every event unchanged. Nothing may escape into the native caller.</summary>
+    [LuaHidden]
+    public static void NetworkCallbackFunc(string? msg, int code, bool isReconnect)
+    {
+        try
+        {
+            MessageSink?.Invoke(msg, code, isReconnect);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static IntPtr Bind(ref IntPtr slot, string name)
+    {
+        var address = slot;
+        return address != IntPtr.Zero ? address : Resolve(ref slot, name);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IntPtr Resolve(ref IntPtr slot, string name)
+    {
+        if (!NetworkLibrary.TryGetExport(name, out var address) || address == IntPtr.Zero)
+        {
+            throw new NotSupportedException("Unable to find method for p/invoke: '" + name + "'");
+        }
+        slot = address;
+        return address;
+    }
+
+    private static int TextBytes(string? text) => text is null ? 0 : Encoding.UTF8.GetByteCount(text) + 1;
+
+    /// <summary>A NUL-terminated UTF-8 copy of <paramref name="text"/>: in the caller's stack space when it fits,
+    /// else in a native block returned through <paramref name="heap"/> for the caller to free.</summary>
+    private static byte* ToUtf8(string? text, byte* stack, out byte* heap)
+    {
+        heap = null;
+        if (text is null) return null;
+        int size = text.Length * 3 < StackTextBytes ? text.Length * 3 + 1 : TextBytes(text);
+        byte* target = stack;
+        if (size > StackTextBytes)
+        {
+            heap = (byte*)NativeMemory.Alloc((nuint)size);
+            target = heap;
+        }
+        int written = Encoding.UTF8.GetBytes(text, new Span<byte>(target, size - 1));
+        target[written] = 0;
+        return target;
+    }
+
+    /// <summary>Forgets the resolved entry points, the library handle and the event sink. The handler object is
+    /// kept: the library may still hold its function pointer.</summary>
+    internal static void Reset()
+    {
+        _NetMsg_getInstance = IntPtr.Zero;
+        _NetMsg_createNewMessage = IntPtr.Zero;
+        _NetMsg_sendMsg = IntPtr.Zero;
+        _NetMsg_loadMsg = IntPtr.Zero;
+        _NetMsg_releaseMsg = IntPtr.Zero;
+        _NetMsg_readInt = IntPtr.Zero;
+        _NetMsg_readUInt = IntPtr.Zero;
+        _NetMsg_readUShort = IntPtr.Zero;
+        _NetMsg_readShort = IntPtr.Zero;
+        _NetMsg_readString = IntPtr.Zero;
+        _NetMsg_readFloat = IntPtr.Zero;
+        _NetMsg_readDouble = IntPtr.Zero;
+        _NetMsg_readBoolean = IntPtr.Zero;
+        _NetMsg_writeInt = IntPtr.Zero;
+        _NetMsg_writeUInt = IntPtr.Zero;
+        _NetMsg_writeUShort = IntPtr.Zero;
+        _NetMsg_writeShort = IntPtr.Zero;
+        _NetMsg_writeString = IntPtr.Zero;
+        _NetMsg_writeFloat = IntPtr.Zero;
+        _NetMsg_writeDouble = IntPtr.Zero;
+        _NetMsg_writeBoolean = IntPtr.Zero;
+        _NetMsg_beginStruct = IntPtr.Zero;
+        _NetMsg_endStruct = IntPtr.Zero;
+        _NetMsg_getCurrentMsgSize = IntPtr.Zero;
+        _NetMsg_getMsgSize = IntPtr.Zero;
+        _CConnectionMgr_hasPendingMsg = IntPtr.Zero;
+        _CConnectionMgr_connectToServer = IntPtr.Zero;
+        _CConnectionMgr_reconnectToServer = IntPtr.Zero;
+        _CConnectionMgr_updateNetMsg = IntPtr.Zero;
+        _CConnectionMgr_closeConnection = IntPtr.Zero;
+        _CConnectionMgr_initCrypto = IntPtr.Zero;
+        _SetNetworkCallback = IntPtr.Zero;
+        NetworkLibrary.Reset();
+        MessageSink = null;
+    }
+
+    private static IntPtr _NetMsg_getInstance;
+    private static IntPtr _NetMsg_createNewMessage;
+    private static IntPtr _NetMsg_sendMsg;
+    private static IntPtr _NetMsg_loadMsg;
+    private static IntPtr _NetMsg_releaseMsg;
+    private static IntPtr _NetMsg_readInt;
+    private static IntPtr _NetMsg_readUInt;
+    private static IntPtr _NetMsg_readUShort;
+    private static IntPtr _NetMsg_readShort;
+    private static IntPtr _NetMsg_readString;
+    private static IntPtr _NetMsg_readFloat;
+    private static IntPtr _NetMsg_readDouble;
+    private static IntPtr _NetMsg_readBoolean;
+    private static IntPtr _NetMsg_writeInt;
+    private static IntPtr _NetMsg_writeUInt;
+    private static IntPtr _NetMsg_writeUShort;
+    private static IntPtr _NetMsg_writeShort;
+    private static IntPtr _NetMsg_writeString;
+    private static IntPtr _NetMsg_writeFloat;
+    private static IntPtr _NetMsg_writeDouble;
+    private static IntPtr _NetMsg_writeBoolean;
+    private static IntPtr _NetMsg_beginStruct;
+    private static IntPtr _NetMsg_endStruct;
+    private static IntPtr _NetMsg_getCurrentMsgSize;
+    private static IntPtr _NetMsg_getMsgSize;
+    private static IntPtr _CConnectionMgr_hasPendingMsg;
+    private static IntPtr _CConnectionMgr_connectToServer;
+    private static IntPtr _CConnectionMgr_reconnectToServer;
+    private static IntPtr _CConnectionMgr_updateNetMsg;
+    private static IntPtr _CConnectionMgr_closeConnection;
+    private static IntPtr _CConnectionMgr_initCrypto;
+    private static IntPtr _SetNetworkCallback;
+
+    public static IntPtr NetMsg_getInstance()
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr>)Bind(ref _NetMsg_getInstance, "NetMsg_getInstance");
+        return entry();
+    }
+
+    public static void NetMsg_createNewMessage(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _NetMsg_createNewMessage, "NetMsg_createNewMessage");
+        entry(netMsgInstance);
+    }
+
+    public static void NetMsg_sendMsg(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _NetMsg_sendMsg, "NetMsg_sendMsg");
+        entry(netMsgInstance);
+    }
+
+    public static void NetMsg_loadMsg(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _NetMsg_loadMsg, "NetMsg_loadMsg");
+        entry(netMsgInstance);
+    }
+
+    public static void NetMsg_releaseMsg(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _NetMsg_releaseMsg, "NetMsg_releaseMsg");
+        entry(netMsgInstance);
+    }
+
+    public static int NetMsg_readInt(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _NetMsg_readInt, "NetMsg_readInt");
+        return entry(netMsgInstance);
+    }
+
+    public static uint NetMsg_readUInt(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Bind(ref _NetMsg_readUInt, "NetMsg_readUInt");
+        return entry(netMsgInstance);
+    }
+
+    public static uint NetMsg_readUShort(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Bind(ref _NetMsg_readUShort, "NetMsg_readUShort");
+        return entry(netMsgInstance);
+    }
+
+    public static int NetMsg_readShort(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _NetMsg_readShort, "NetMsg_readShort");
+        return entry(netMsgInstance);
+    }
+
+    public static IntPtr NetMsg_readString(IntPtr msgPtr, out int sz)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int*, IntPtr>)Bind(ref _NetMsg_readString, "NetMsg_readString");
+        int szValue = 0;
+        var result = entry(msgPtr, &szValue);
+        sz = szValue;
+        return result;
+    }
+
+    public static double NetMsg_readFloat(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, double>)Bind(ref _NetMsg_readFloat, "NetMsg_readFloat");
+        return entry(netMsgInstance);
+    }
+
+    public static double NetMsg_readDouble(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, double>)Bind(ref _NetMsg_readDouble, "NetMsg_readDouble");
+        return entry(netMsgInstance);
+    }
+
+    public static bool NetMsg_readBoolean(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _NetMsg_readBoolean, "NetMsg_readBoolean");
+        return entry(netMsgInstance) != 0;
+    }
+
+    public static void NetMsg_writeInt(IntPtr netMsgInstance, int arg)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Bind(ref _NetMsg_writeInt, "NetMsg_writeInt");
+        entry(netMsgInstance, arg);
+    }
+
+    public static void NetMsg_writeUInt(IntPtr netMsgInstance, uint arg)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)Bind(ref _NetMsg_writeUInt, "NetMsg_writeUInt");
+        entry(netMsgInstance, arg);
+    }
+
+    public static void NetMsg_writeUShort(IntPtr netMsgInstance, ushort arg)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, ushort, void>)Bind(ref _NetMsg_writeUShort, "NetMsg_writeUShort");
+        entry(netMsgInstance, arg);
+    }
+
+    public static void NetMsg_writeShort(IntPtr netMsgInstance, short arg)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, short, void>)Bind(ref _NetMsg_writeShort, "NetMsg_writeShort");
+        entry(netMsgInstance, arg);
+    }
+
+    public static void NetMsg_writeString(IntPtr netMsgInstance, string? buffer, int sz)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int, void>)Bind(ref _NetMsg_writeString, "NetMsg_writeString");
+        byte* bufferStack = stackalloc byte[StackTextBytes];
+        var bufferUtf8 = ToUtf8(buffer, bufferStack, out var bufferHeap);
+        try
+        {
+            entry(netMsgInstance, bufferUtf8, sz);
+        }
+        finally
+        {
+            if (bufferHeap != null) NativeMemory.Free(bufferHeap);
+        }
+    }
+
+    public static void NetMsg_writeFloat(IntPtr netMsgInstance, float arg)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, float, void>)Bind(ref _NetMsg_writeFloat, "NetMsg_writeFloat");
+        entry(netMsgInstance, arg);
+    }
+
+    public static void NetMsg_writeDouble(IntPtr netMsgInstance, double arg)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, double, void>)Bind(ref _NetMsg_writeDouble, "NetMsg_writeDouble");
+        entry(netMsgInstance, arg);
+    }
+
+    public static void NetMsg_writeBoolean(IntPtr netMsgInstance, bool arg)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Bind(ref _NetMsg_writeBoolean, "NetMsg_writeBoolean");
+        entry(netMsgInstance, arg ? 1 : 0);
+    }
+
+    public static void NetMsg_beginStruct(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _NetMsg_beginStruct, "NetMsg_beginStruct");
+        entry(netMsgInstance);
+    }
+
+    public static void NetMsg_endStruct(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _NetMsg_endStruct, "NetMsg_endStruct");
+        entry(netMsgInstance);
+    }
+
+    public static int NetMsg_getCurrentMsgSize(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _NetMsg_getCurrentMsgSize, "NetMsg_getCurrentMsgSize");
+        return entry(netMsgInstance);
+    }
+
+    public static int NetMsg_getMsgSize(IntPtr netMsgInstance)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _NetMsg_getMsgSize, "NetMsg_getMsgSize");
+        return entry(netMsgInstance);
+    }
+
+    public static bool CConnectionMgr_hasPendingMsg()
+    {
+        var entry = (delegate* unmanaged[Cdecl]<int>)Bind(ref _CConnectionMgr_hasPendingMsg, "CConnectionMgr_hasPendingMsg");
+        return entry() != 0;
+    }
+
+    [LuaHidden]
+    public static bool CConnectionMgr_connectToServer(string? pAddr, int port, bool needEncrypt, int type, int timeoutMs)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<byte*, int, int, int, int, int>)Bind(ref _CConnectionMgr_connectToServer, "CConnectionMgr_connectToServer");
+        byte* pAddrStack = stackalloc byte[StackTextBytes];
+        var pAddrUtf8 = ToUtf8(pAddr, pAddrStack, out var pAddrHeap);
+        try
+        {
+            return entry(pAddrUtf8, port, needEncrypt ? 1 : 0, type, timeoutMs) != 0;
+        }
+        finally
+        {
+            if (pAddrHeap != null) NativeMemory.Free(pAddrHeap);
+        }
+    }
+
+    public static void CConnectionMgr_reconnectToServer(int type, int timeoutMs)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<int, int, void>)Bind(ref _CConnectionMgr_reconnectToServer, "CConnectionMgr_reconnectToServer");
+        entry(type, timeoutMs);
+    }
+
+    public static void CConnectionMgr_updateNetMsg(double dt)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<double, void>)Bind(ref _CConnectionMgr_updateNetMsg, "CConnectionMgr_updateNetMsg");
+        entry(dt);
+    }
+
+    public static void CConnectionMgr_closeConnection()
+    {
+        var entry = (delegate* unmanaged[Cdecl]<void>)Bind(ref _CConnectionMgr_closeConnection, "CConnectionMgr_closeConnection");
+        entry();
+    }
+
+    public static void CConnectionMgr_initCrypto(string? seed)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<byte*, void>)Bind(ref _CConnectionMgr_initCrypto, "CConnectionMgr_initCrypto");
+        byte* seedStack = stackalloc byte[StackTextBytes];
+        var seedUtf8 = ToUtf8(seed, seedStack, out var seedHeap);
+        try
+        {
+            entry(seedUtf8);
+        }
+        finally
+        {
+            // the key material does not linger in our buffers
+            var seedSpan = seedHeap != null ? new Span<byte>(seedHeap, TextBytes(seed)) : new Span<byte>(seedStack, StackTextBytes);
+            CryptographicOperations.ZeroMemory(seedSpan);
+            if (seedHeap != null) NativeMemory.Free(seedHeap);
+        }
+    }
+
+    public static int SetNetworkCallback(NetworkCallback call)
+    {
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _SetNetworkCallback, "SetNetworkCallback");
+        return entry(call is null ? IntPtr.Zero : Marshal.GetFunctionPointerForDelegate(call));
+    }
+}

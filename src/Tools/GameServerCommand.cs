@@ -1,0 +1,91 @@
+using System.CommandLine;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Brigade.Tools;
+
+/// <summary>
+/// <c>brigade game-server [--port P] [--tick-ms N] [--seed-file F]</c>: runs the sample game server on 127.0.0.1
+/// until interrupted. The shared secret for encrypted sessions comes from the file or from the environment
+/// variable BRIGADE_GAME_SERVER_SEED; it is never printed.
+/// </summary>
+internal static class GameServerCommand
+{
+    public const string SeedVariable = "BRIGADE_GAME_SERVER_SEED";
+
+    public static Command Create()
+    {
+        var port = new Option<int>("--port") { Description = "port to listen on (0: any free port)", DefaultValueFactory = _ => 9100 };
+        var tick = new Option<int>("--tick-ms") { Description = "period of the tick pushed to logged-in clients, in ms (0: none)", DefaultValueFactory = _ => 1000 };
+        var seedFile = new Option<FileInfo?>("--seed-file") { Description = "file holding the shared secret for encrypted sessions" };
+        var command = new Command("game-server", "Run the sample game server on 127.0.0.1 (login, echo, periodic ticks, drop on request)");
+        command.Options.Add(port);
+        command.Options.Add(tick);
+        command.Options.Add(seedFile);
+        command.SetAction(async (parse, cancellation) =>
+        {
+            var config = parse.InvocationConfiguration;
+            return await RunAsync(parse.GetValue(port), parse.GetValue(tick), parse.GetValue(seedFile)?.FullName,
+                config.Output, config.Error, cancellation);
+        });
+        return command;
+    }
+
+    internal static async Task<int> RunAsync(int port, int tickMs, string? seedFile, TextWriter output, TextWriter error,
+        CancellationToken cancellation)
+    {
+        if (port is < 0 or > 65535)
+        {
+            error.WriteLine($"error: --port must be between 0 and 65535, not {port}");
+            return 1;
+        }
+        if (tickMs < 0)
+        {
+            error.WriteLine($"error: --tick-ms must not be negative, not {tickMs}");
+            return 1;
+        }
+        byte[]? seed = null;
+        if (seedFile is not null)
+        {
+            if (!File.Exists(seedFile))
+            {
+                error.WriteLine($"error: the seed file {seedFile} does not exist");
+                return 1;
+            }
+            seed = Encoding.UTF8.GetBytes(File.ReadAllText(seedFile).TrimEnd('\r', '\n'));
+        }
+        else if (Environment.GetEnvironmentVariable(SeedVariable) is { Length: > 0 } fromEnvironment)
+        {
+            seed = Encoding.UTF8.GetBytes(fromEnvironment);
+        }
+        if (seed is { Length: 0 })
+        {
+            error.WriteLine("error: the shared secret is empty");
+            return 1;
+        }
+        GameServer server;
+        try
+        {
+            server = GameServer.Start(new GameServerOptions { Port = port, TickInterval = TimeSpan.FromMilliseconds(tickMs), Seed = seed }, output);
+        }
+        catch (SocketException ex)
+        {
+            error.WriteLine($"error: cannot listen on 127.0.0.1:{port}: {ex.Message}");
+            return 1;
+        }
+        await using (server)
+        {
+            output.WriteLine($"game server listening on 127.0.0.1:{server.Port}, encrypted sessions {(seed is null ? "off (no shared secret)" : "on")} (Ctrl+C to stop)");
+            output.Flush();
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancellation);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+        output.WriteLine("stopped");
+        return 0;
+    }
+}

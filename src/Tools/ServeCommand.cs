@@ -1,0 +1,73 @@
+using System.CommandLine;
+using System.Net;
+
+namespace Brigade.Tools;
+
+/// <summary>
+/// <c>brigade serve &lt;dir&gt; [--port P] [--host H]</c>: serves a content server folder over HTTP until
+/// interrupted. Listens on 127.0.0.1 unless another address is asked for.
+/// </summary>
+internal static class ServeCommand
+{
+    public static Command Create()
+    {
+        var dir = new Argument<DirectoryInfo>("dir") { Description = "content server folder (entrance.json, Android/<version>/...)" };
+        var port = new Option<int>("--port") { Description = "port to listen on (0: any free port)", DefaultValueFactory = _ => 8080 };
+        var host = new Option<string>("--host") { Description = "address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
+        var command = new Command("serve", "Serve a content folder over HTTP (static files, range requests, one log line per request)");
+        command.Arguments.Add(dir);
+        command.Options.Add(port);
+        command.Options.Add(host);
+        command.SetAction(async (parse, cancellation) =>
+        {
+            var config = parse.InvocationConfiguration;
+            return await RunAsync(parse.GetValue(dir)!.FullName, parse.GetValue(host)!, parse.GetValue(port),
+                config.Output, config.Error, cancellation);
+        });
+        return command;
+    }
+
+    internal static async Task<int> RunAsync(string dir, string host, int port, TextWriter output, TextWriter error,
+        CancellationToken cancellation)
+    {
+        if (!Directory.Exists(dir))
+        {
+            error.WriteLine($"error: the folder {dir} does not exist");
+            return 1;
+        }
+        if (!IPAddress.TryParse(host, out var address))
+        {
+            error.WriteLine($"error: --host must be an IP address, not \"{host}\"");
+            return 1;
+        }
+        if (port is < 0 or > 65535)
+        {
+            error.WriteLine($"error: --port must be between 0 and 65535, not {port}");
+            return 1;
+        }
+        ContentServer server;
+        try
+        {
+            server = await ContentServer.StartAsync(dir, address, port, output, cancellation);
+        }
+        catch (IOException ex)
+        {
+            error.WriteLine($"error: cannot listen on {host}:{port}: {ex.Message}");
+            return 1;
+        }
+        await using (server)
+        {
+            output.WriteLine($"serving {dir} at {server.Address} (Ctrl+C to stop)");
+            output.Flush();
+            try
+            {
+                await server.WaitForShutdownAsync(cancellation);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+        output.WriteLine("stopped");
+        return 0;
+    }
+}

@@ -1,0 +1,205 @@
+using Brigade.Platform.Tests.Math;
+
+namespace Brigade.Platform.Tests.Core;
+
+public sealed class SceneGraphTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static SceneObject Make(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(name);
+        if (parent is not null) obj.Transform.SetParent(parent.Transform, false);
+        return obj;
+    }
+
+    public sealed class Marker : Component
+    {
+        public string label = "";
+        public string? lastMessage;
+        public int plainCalls;
+
+        public void Receive(string text) => lastMessage = text;
+        public void Ping() => plainCalls++;
+    }
+
+    [Fact]
+    public void World_values_follow_the_parent_chain()
+    {
+        var parent = Make("p");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        parent.Transform.LocalRotation = Quaternion.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = Make("c", parent);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        MathAssert.Near(new Vector3(10, 0, -2), child.Transform.Position);
+        MathAssert.Near(new Vector3(2, 2, 2), child.Transform.LossyScale);
+        Assert.True(Quaternion.Euler(0, 90, 0) == child.Transform.Rotation);
+        MathAssert.Near(new Vector3(1, 0, 0), parent.Transform.InverseTransformPoint(child.Transform.Position));
+        MathAssert.Near(Vector3.Zero, child.Transform.InverseTransformPoint(child.Transform.Position));
+
+        // Moving the parent moves the child's cached world position too.
+        parent.Transform.Position = new Vector3(0, 5, 0);
+        MathAssert.Near(new Vector3(0, 5, -2), child.Transform.Position);
+        MathAssert.Near(new Vector3(0, 0, -2), child.Transform.TransformVector(Vector3.Right));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SetParent_keeps_world_or_local_values(bool worldPositionStays)
+    {
+        var parent = Make("p");
+        parent.Transform.Position = new Vector3(5, 5, 5);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var obj = Make("o");
+        obj.Transform.Position = new Vector3(1, 2, 3);
+
+        obj.Transform.SetParent(parent.Transform, worldPositionStays);
+
+        if (worldPositionStays)
+        {
+            MathAssert.Near(new Vector3(1, 2, 3), obj.Transform.Position);
+            MathAssert.Near(Vector3.One, obj.Transform.LossyScale);
+        }
+        else
+        {
+            MathAssert.Near(new Vector3(1, 2, 3), obj.Transform.LocalPosition);
+            MathAssert.Near(new Vector3(7, 9, 11), obj.Transform.Position);
+        }
+        Assert.Same(parent.Transform, obj.Transform.Parent);
+        Assert.DoesNotContain(obj, SceneManager.ActiveScene.GetRootObjects());
+    }
+
+    [Fact]
+    public void SetParent_refuses_a_cycle()
+    {
+        var a = Make("a");
+        var b = Make("b", a);
+        a.Transform.SetParent(b.Transform);
+        Assert.Null(a.Transform.Parent);
+        Assert.True(_host.LogCapture.Contains("inside its own subtree"));
+    }
+
+    [Fact]
+    public void Children_keep_order_and_sibling_index_moves_them()
+    {
+        var parent = Make("p");
+        var a = Make("a", parent);
+        var b = Make("b", parent);
+        var c = Make("c", parent);
+        c.Transform.SetSiblingIndex(0);
+        Assert.Equal(["c", "a", "b"], Enumerable.Range(0, 3).Select(i => parent.Transform.GetChild(i).Name));
+        Assert.Equal(2, b.Transform.GetSiblingIndex());
+        a.Transform.SetAsLastSibling();
+        Assert.Equal(["c", "b", "a"], parent.Transform.Select(t => t.Name));
+        Assert.Equal(3, parent.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void Find_walks_paths_from_the_roots_and_skips_inactive_objects()
+    {
+        var game = Make("Game");
+        var canvas = Make("Canvas", game);
+        var panel = Make("Panel", canvas);
+        var hidden = Make("Hidden", canvas);
+        hidden.SetActive(false);
+
+        Assert.Same(canvas, SceneObject.Find("Game/Canvas"));
+        Assert.Same(canvas, SceneObject.Find("/Game/Canvas"));
+        Assert.Same(panel, SceneObject.Find("Game/Canvas/Panel"));
+        Assert.Same(panel, SceneObject.Find("Panel"));
+        Assert.Null(SceneObject.Find("Canvas/Panel"));
+        Assert.Null(SceneObject.Find("Game/Canvas/Hidden"));
+        Assert.Same(hidden, SceneObject.FindByName("Hidden", includeInactive: true));
+        // A transform's own relative lookup sees inactive children.
+        Assert.Same(hidden.Transform, game.Transform.Find("Canvas/Hidden"));
+        Assert.Same(game.Transform, hidden.Transform.Find("../.."));
+        Assert.Null(game.Transform.Find("Canvas/Nothing"));
+    }
+
+    [Fact]
+    public void GetComponentsInChildren_lists_in_subtree_order()
+    {
+        var root = Make("root");
+        var a = Make("a", root);
+        var a1 = Make("a1", a);
+        var b = Make("b", root);
+        foreach (var o in new[] { root, a, a1, b }) o.AddComponent<Marker>().label = o.Name;
+        a1.AddComponent<Marker>().label = "a1-second";
+        a.SetActive(false);
+
+        Assert.Equal(["root", "a", "a1", "a1-second", "b"], root.GetComponentsInChildren<Marker>(includeInactive: true).Select(m => m.label));
+        Assert.Equal(["root", "b"], root.GetComponentsInChildren<Marker>(includeInactive: false).Select(m => m.label));
+        Assert.Equal("a1", root.GetComponentsInChildren<Marker>(true)[2].label);
+        Assert.Equal("b", b.GetComponentInChildren<Marker>()!.label);
+        Assert.Null(a1.GetComponentInChildren<Marker>());
+        Assert.Equal("a1", a1.GetComponentInChildren<Marker>(includeInactive: true)!.label);
+        Assert.Same(b.GetComponent<Transform>(), b.Transform);
+        Assert.Equal(2, a1.GetComponents<Marker>().Length);
+    }
+
+    [Fact]
+    public void SendMessage_calls_string_and_plain_methods_and_reports_a_missing_receiver()
+    {
+        var obj = Make("o");
+        var first = obj.AddComponent<Marker>();
+        var second = obj.AddComponent<Marker>();
+
+        obj.SendMessage("Receive", "hello");
+        obj.SendMessage("Ping", "ignored");
+
+        Assert.Equal("hello", first.lastMessage);
+        Assert.Equal("hello", second.lastMessage);
+        Assert.Equal(1, first.plainCalls);
+        Assert.False(_host.LogCapture.Contains("no receiver"));
+        obj.SendMessage("Missing", "x");
+        Assert.True(_host.LogCapture.Contains("SendMessage Missing has no receiver on \"o\""));
+        _host.LogCapture.Clear();
+        obj.SendMessage("Missing", "x", SendMessageOptions.DontRequireReceiver);
+        Assert.Empty(_host.LogCapture.Entries);
+    }
+
+    [Fact]
+    public void Instance_ids_are_unique_and_destroyed_objects_stay_non_null()
+    {
+        var a = Make("a");
+        var b = Make("b");
+        Assert.NotEqual(a.GetInstanceID(), b.GetInstanceID());
+        EngineObject.DestroyImmediate(a);
+        Assert.NotNull(a);
+        Assert.True(a.IsDestroyed);
+    }
+
+    [Fact]
+    public void Adding_a_rect_transform_replaces_the_plain_one_in_place()
+    {
+        var parent = Make("p");
+        var obj = Make("o", parent);
+        var child = Make("c", obj);
+        obj.Transform.LocalPosition = new Vector3(3, 4, 5);
+
+        var rect = obj.AddComponent<RectTransform>();
+
+        Assert.Same(rect, obj.Transform);
+        Assert.Same(parent.Transform, rect.Parent);
+        Assert.Same(rect, child.Transform.Parent);
+        Assert.Equal(0, rect.GetSiblingIndex());
+        MathAssert.Near(new Vector3(3, 4, 5), rect.LocalPosition);
+        Assert.Equal(new Vector2(3, 4), rect.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Required_components_are_added_first()
+    {
+        var obj = Make("o");
+        obj.AddComponent<NeedsMarker>();
+        Assert.NotNull(obj.GetComponent<Marker>());
+    }
+
+    [RequireComponent(typeof(Marker))]
+    public sealed class NeedsMarker : Component;
+}

@@ -1,0 +1,113 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Brigade.Platform.Tests.Web;
+
+/// <summary>
+/// A Kestrel server on 127.0.0.1 (dynamic port) with a few behaviours to test transfers against:
+/// /ok, /status/{code}, /echo (records what arrived), /hang (never answers), /stall (headers, a few bytes,
+/// then nothing), /cut (headers, a few bytes, then the connection drops), /drip (a byte every 300 ms, 8 in all), /big (1 MiB of a known pattern).
+/// </summary>
+public sealed class LoopbackServer : IDisposable
+{
+    public const int BigLength = 1 << 20;
+
+    private readonly WebApplication _app;
+    private readonly CancellationTokenSource _stopping = new();
+
+    public LoopbackServer()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        _app = builder.Build();
+        _app.Run(HandleAsync);
+        _app.StartAsync().GetAwaiter().GetResult();
+        BaseUrl = _app.Urls.Single().TrimEnd('/');
+    }
+
+    public string BaseUrl { get; }
+
+    /// <summary>What /echo received, newest last.</summary>
+    public ConcurrentQueue<(string Method, byte[] Body, Dictionary<string, string> Headers)> Received { get; } = new();
+
+    public static byte[] BigBody { get; } = Enumerable.Range(0, BigLength).Select(i => (byte)(i * 31 + (i >> 8))).ToArray();
+
+    public string Url(string path) => BaseUrl + path;
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var path = context.Request.Path.Value ?? "";
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+        var token = linked.Token;
+        try
+        {
+            switch (path)
+            {
+                case "/ok":
+                    await context.Response.WriteAsync("hello", token);
+                    break;
+                case var p when p.StartsWith("/status/", StringComparison.Ordinal):
+                    context.Response.StatusCode = int.Parse(p["/status/".Length..]);
+                    await context.Response.WriteAsync("body of " + context.Response.StatusCode, token);
+                    break;
+                case "/echo":
+                    using (var body = new MemoryStream())
+                    {
+                        await context.Request.Body.CopyToAsync(body, token);
+                        // Kestrel reuses its header objects after the request: keep a copy.
+                        var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+                        Received.Enqueue((context.Request.Method, body.ToArray(), headers));
+                    }
+
+                    await context.Response.WriteAsync("received", token);
+                    break;
+                case "/hang":
+                    await Task.Delay(Timeout.Infinite, token);
+                    break;
+                case "/stall":
+                    context.Response.ContentLength = 1000;
+                    await context.Response.Body.WriteAsync(Encoding.ASCII.GetBytes("partial"), token);
+                    await context.Response.Body.FlushAsync(token);
+                    await Task.Delay(Timeout.Infinite, token);
+                    break;
+                case "/drip":
+                    for (var i = 0; i < 8; i++)
+                    {
+                        await context.Response.Body.WriteAsync(new[] { (byte)('a' + i) }, token);
+                        await context.Response.Body.FlushAsync(token);
+                        await Task.Delay(300, token);
+                    }
+
+                    break;
+                case "/cut":
+                    context.Response.ContentLength = 1000;
+                    await context.Response.Body.WriteAsync(Encoding.ASCII.GetBytes("only part of it"), token);
+                    await context.Response.Body.FlushAsync(token);
+                    context.Abort();
+                    break;
+                case "/big":
+                    context.Response.ContentLength = BigLength;
+                    await context.Response.Body.WriteAsync(BigBody, token);
+                    break;
+                default:
+                    context.Response.StatusCode = 404;
+                    break;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        _stopping.Cancel();
+        _app.StopAsync().GetAwaiter().GetResult();
+        ((IDisposable)_app).Dispose();
+    }
+}
