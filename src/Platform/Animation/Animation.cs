@@ -172,69 +172,7 @@ public class Animation : Component
         for (var i = 0; i < _states.Count; i++)
         {
             var s = _states[i];
-            if (!s.enabled) continue;
-            var from = s.time;
-            var to = from + dt * s.speed;
-            var wrap = s.EffectiveWrap;
-            if (wrap == WrapMode.Default) wrap = WrapMode.Once;
-            var len = s.length;
-            var first = s.FirstStep;
-            s.FirstStep = false;
-            s.time = to;
-            FireEvents(s, from, to, first);
-            if (IsDestroyed || !s.enabled || !ReferenceEquals(s, i < _states.Count ? _states[i] : null)) continue;
-            if (wrap == WrapMode.Once && s.time >= len)
-            {
-                // The end pose stays; the state stops and rewinds.
-                s.Binding.Apply(len);
-                s.enabled = false;
-                s.time = 0f;
-                continue;
-            }
-            s.Binding.Apply(s.WrappedTime(s.time));
-        }
-    }
-
-    private void FireEvents(AnimationState s, float from, float to, bool includeStart)
-    {
-        var events = s.clip.EventList;
-        if (events.Count == 0 || to == from && !includeStart) return;
-        var len = s.length;
-        var wrap = s.EffectiveWrap;
-        if (wrap is WrapMode.Loop or WrapMode.PingPong && len > 0f)
-        {
-            // Walk the crossed stretch one clip length at a time, so a long frame fires each lap's events.
-            var lapStart = MathF.Floor(from / len) * len;
-            var guard = 0;
-            while (lapStart < to && guard++ < 64)
-            {
-                var lo = MathF.Max(from, lapStart) - lapStart;
-                var hi = MathF.Min(to, lapStart + len) - lapStart;
-                var bounce = wrap == WrapMode.PingPong && ((int)MathF.Floor(lapStart / len) & 1) == 1;
-                FireRange(s, bounce ? len - hi : lo, bounce ? len - lo : hi, includeStart && lapStart <= from, bounce);
-                if (!s.enabled || IsDestroyed) return;
-                includeStart = false;
-                lapStart += len;
-            }
-            return;
-        }
-        FireRange(s, from, MathF.Min(to, MathF.Max(len, from)), includeStart, false);
-    }
-
-    // Events with lo < time <= hi (time == lo too on a state's first step), in clip order.
-    private void FireRange(AnimationState s, float lo, float hi, bool includeLo, bool reverse)
-    {
-        var events = s.clip.EventList;
-        var count = events.Count;
-        for (var k = 0; k < count; k++)
-        {
-            var e = events[reverse ? count - 1 - k : k];
-            var inside = reverse
-                ? (e.time >= lo && e.time < hi) || (includeLo && e.time == hi)
-                : (e.time > lo && e.time <= hi) || (includeLo && e.time == lo);
-            if (!inside) continue;
-            SceneObject.SendMessage(e.functionName, e.stringParameter, SendMessageOptions.DontRequireReceiver);
-            if (!s.enabled || IsDestroyed) return;
+            if (s.enabled) ClipStepper.Step(this, s, dt);
         }
     }
 

@@ -183,5 +183,6 @@ public sealed class HeadlessHost : IDisposable
         Screen.Reset();
         MainThreadQueue.Reset();
         Application.Reset();
+        UIRuntime.Reset();
     }
 }

@@ -63,6 +63,7 @@ public sealed class Canvas : Component
 
     protected override void OnEnable()
     {
+        UIRuntime.Install();
         Serial = _nextSerial++;
         if (!Active.Contains(this)) Active.Add(this);
         FitToScreen();

@@ -39,6 +39,7 @@ public sealed class EventSystem : Component
 
     protected override void OnEnable()
     {
+        UIRuntime.Install();
         Systems.Remove(this);
         Systems.Add(this);
         if (firstSelectedObject != null && _selected == null) SetSelectedObject(firstSelectedObject);
