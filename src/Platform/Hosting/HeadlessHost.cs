@@ -183,6 +183,7 @@ public sealed class HeadlessHost : IDisposable
         Screen.Reset();
         MainThreadQueue.Reset();
         Application.Reset();
+        RenderingRuntime.Reset();
         UIRuntime.Reset();
     }
 }
