@@ -184,5 +184,6 @@ public sealed class HeadlessHost : IDisposable
         MainThreadQueue.Reset();
         Application.Reset();
         RenderingRuntime.Reset();
+        UIRuntime.Reset();
     }
 }
