@@ -18,9 +18,6 @@ public sealed class DesktopHost
         _pointer = new PointerEmulator(new InputTouchSink());
     }
 
-    /// <summary>Loads the named scene (replaced by hosts and tests that bring their own scenes).</summary>
-    public static Func<string, bool>? SceneLoader { get; set; }
-
     private sealed class InputTouchSink : ITouchSink
     {
         public void Begin(int finger, Vector2 position) => Input.FeedTouchBegin(finger, position);
@@ -69,7 +66,15 @@ public sealed class DesktopHost
         {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             RenderPipeline.EnsureInstalled();
-            if (_options.Scene is { } scene && !LoadScene(scene)) return 1;
+            if (_options.Scene is { } scene)
+            {
+                if (!LoadScene(scene)) return 1;
+            }
+            else if (SceneManager.SceneCountInBuildSettings > 0)
+            {
+                // Like an installed player: start with the application's first scene.
+                SceneManager.LoadScene(0);
+            }
             exitCode = Loop(renderer);
         }
         finally
@@ -93,8 +98,8 @@ public sealed class DesktopHost
             TestCardScene.Build(Screen.Height);
             return true;
         }
-        if (SceneLoader is { } loader && loader(name)) return true;
-        Console.Error.WriteLine("error: scene '" + name + "' could not be loaded");
+        if (SceneManager.LoadScene(name)) return true;
+        Console.Error.WriteLine("error: scene '" + name + "' could not be loaded (see the log above)");
         return false;
     }
 

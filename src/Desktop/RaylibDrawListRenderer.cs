@@ -1,5 +1,6 @@
 using Brigade.Platform;
 using Raylib_cs;
+using GpuShader = Raylib_cs.Shader;
 using PlatformBlend = Brigade.Platform.BlendMode;
 using PlatformRenderTexture = Brigade.Platform.RenderTexture;
 using PlatformTexture = Brigade.Platform.Texture;
@@ -24,6 +25,24 @@ public sealed class RaylibDrawListRenderer : IDisposable
 
     private readonly List<(WeakReference<PlatformTexture> Owner, GpuTexture Gpu)> _uploaded = new();
     private int _frames;
+    private GpuShader? _grayscale;
+    private bool _grayscaleTried;
+
+    // Luminance of the textured, tinted colour; alpha unchanged (greyed-out controls).
+    private const string GrayscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(l, l, l, c.a);
+        }
+        """;
 
     public int Uploads { get; private set; }
 
@@ -45,6 +64,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
         var blend = (PlatformBlend)(-1);
         ClipRect? clip = null;
         var inTarget = false;
+        var gray = false;
         var vertices = list.Vertices;
         var indices = list.Indices;
         Rlgl.DisableScissorTest();
@@ -102,6 +122,13 @@ public sealed class RaylibDrawListRenderer : IDisposable
                 clip = wantClip;
             }
 
+            if (command.Grayscale != gray && GrayscaleShader() is { } shader)
+            {
+                gray = command.Grayscale;
+                if (gray) Raylib.BeginShaderMode(shader);
+                else Raylib.EndShaderMode();
+            }
+
             uint textureId;
             var flipV = false;
             if (command.Texture is { IsDestroyed: false } texture)
@@ -122,9 +149,20 @@ public sealed class RaylibDrawListRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        if (gray) Raylib.EndShaderMode();
         if (clip.HasValue) Rlgl.DisableScissorTest();
         if (inTarget) Raylib.EndTextureMode();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    private GpuShader? GrayscaleShader()
+    {
+        if (_grayscaleTried) return _grayscale;
+        _grayscaleTried = true;
+        var shader = Raylib.LoadShaderFromMemory(null, GrayscaleFragment);
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) _grayscale = shader;
+        else Log.Warning("The grey-out shader could not be compiled; grey entries draw in colour");
+        return _grayscale;
     }
 
     private static bool IsQuad(ReadOnlySpan<DrawVertex> v, ReadOnlySpan<int> i) =>
@@ -258,6 +296,8 @@ public sealed class RaylibDrawListRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_grayscale is { } g) Raylib.UnloadShader(g);
+        _grayscale = null;
         foreach (var (_, gpu) in _uploaded) Release(gpu);
         _uploaded.Clear();
     }
