@@ -19,7 +19,8 @@ public static class DeviceInfo
     private static string? _identifierOverride;
     private static SystemLanguage? _language;
     private static NetworkReachability _reachability;
-    private static long _reachabilityCheckedAt = long.MinValue;
+    private static long _reachabilityCheckedAt;
+    private static bool _reachabilityKnown;
 
     /// <summary>
     /// The device identifier: generated once (32 lower-case hexadecimal digits), kept in the data folder and
@@ -63,10 +64,11 @@ public static class DeviceInfo
         {
             if (ReachabilityOverride is { } forced) return forced;
             var now = Environment.TickCount64;
-            if (now - Volatile.Read(ref _reachabilityCheckedAt) > (long)ReachabilityCacheTime.TotalMilliseconds)
+            if (!_reachabilityKnown || now - Volatile.Read(ref _reachabilityCheckedAt) > (long)ReachabilityCacheTime.TotalMilliseconds)
             {
                 _reachability = DetectReachability();
                 Volatile.Write(ref _reachabilityCheckedAt, now);
+                _reachabilityKnown = true;
             }
 
             return _reachability;
@@ -160,7 +162,7 @@ public static class DeviceInfo
         _language = null;
         ReachabilityOverride = null;
         LanguageOverride = null;
-        Volatile.Write(ref _reachabilityCheckedAt, long.MinValue);
+        _reachabilityKnown = false;
     }
 
     private static string? CurrentLocale()

@@ -23,6 +23,7 @@ namespace Brigade.Platform;
 public sealed class WebRequest : IDisposable
 {
     private const int ChunkSize = 64 * 1024;
+    private const int FileChunkSize = 1024 * 1024;
 
     // One handler for the process: connections are pooled and reused across requests.
     private static readonly HttpClient Http = new(new SocketsHttpHandler
@@ -44,6 +45,7 @@ public sealed class WebRequest : IDisposable
     private int _timeout;
     private volatile bool _published;
     private volatile bool _disposed;
+    private volatile bool _waitingSynchronously;
     private double _stallSeconds;
     private CancellationTokenSource? _stall;
 
@@ -95,6 +97,7 @@ public sealed class WebRequest : IDisposable
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (Volatile.Read(ref _started) != 0) throw new InvalidOperationException("the time-out must be set before the request is sent");
             _timeout = value;
         }
     }
@@ -226,6 +229,8 @@ public sealed class WebRequest : IDisposable
     internal void WaitAndPublish()
     {
         if (Volatile.Read(ref _started) == 0) throw new InvalidOperationException("the web request has not been sent");
+        // The waiter publishes itself; the transfer then need not queue a publication nobody drains.
+        _waitingSynchronously = true;
         _finished.Wait();
         Publish();
     }
@@ -301,8 +306,9 @@ public sealed class WebRequest : IDisposable
             if (_disposed) _bytes = [];
             linked?.Dispose();
             limit?.Dispose();
+            var waited = _waitingSynchronously;
             _finished.Set();
-            MainThreadQueue.Post(_publish);
+            if (!waited) MainThreadQueue.Post(_publish);
         }
     }
 
@@ -354,10 +360,40 @@ public sealed class WebRequest : IDisposable
             return;
         }
 
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
-            bufferSize: 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
-        await ReceiveAsync(stream, stream.Length, toFile: true, token).ConfigureAwait(false);
+        if (DownloadFilePath is null)
+        {
+            ReadWholeFile(path, token);
+        }
+        else
+        {
+            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
+                bufferSize: 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            await ReceiveAsync(stream, stream.Length, toFile: true, token).ConfigureAwait(false);
+        }
+
         _responseCode = 200;
+    }
+
+    // Local files are read on the worker thread directly into the result, in large chunks: asynchronous
+    // file I/O would only add thread hand-offs here.
+    private void ReadWholeFile(string path, CancellationToken token)
+    {
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.SequentialScan);
+        var length = RandomAccess.GetLength(handle);
+        if (length > Array.MaxLength) throw new IOException("the file is too large to read into memory");
+        Volatile.Write(ref _expected, length);
+        var bytes = new byte[length];
+        var filled = 0;
+        while (filled < bytes.Length)
+        {
+            token.ThrowIfCancellationRequested();
+            var read = RandomAccess.Read(handle, bytes.AsSpan(filled, Math.Min(FileChunkSize, bytes.Length - filled)), filled);
+            if (read == 0) break;
+            filled += read;
+            Received(read);
+        }
+
+        _bytes = filled == bytes.Length ? bytes : bytes[..filled];
     }
 
     private async Task JarAsync(CancellationToken token)

@@ -131,6 +131,19 @@ public class LuaCrypt
     }
 
     /// <summary>
+    /// A <c>require</c> loader over <paramref name="loadLuaFile"/> (module name → stored text): it hands Lua the
+    /// decrypted source, and fails with an error naming the module when the text cannot be decrypted, so a
+    /// damaged or foreign module ends as a failed <c>require</c>, never as garbage compiled or a crash.
+    /// </summary>
+    public static Func<string, byte[]?> CreateLoader(Func<string, string?> loadLuaFile)
+    {
+        ArgumentNullException.ThrowIfNull(loadLuaFile);
+        return name => TryDecryptModule(name, loadLuaFile(name), out var source, out var error)
+            ? source
+            : throw new LuaCryptException(error);
+    }
+
+    /// <summary>
     /// The packing step: encrypts every file whose name ends in ".bytes" under <paramref name="path"/>, in all
     /// subfolders, in place. Running it twice encrypts twice; <see cref="LooksEncrypted"/> lets a caller refuse.
     /// </summary>

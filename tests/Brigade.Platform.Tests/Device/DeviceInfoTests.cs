@@ -89,4 +89,17 @@ public sealed class DeviceInfoTests : IDisposable
         Assert.Null(DeviceInfo.ReachabilityOverride);
         Assert.Null(DeviceInfo.LanguageOverride);
     }
+
+    [Fact]
+    public void Without_an_override_reachability_follows_the_network_interfaces()
+    {
+        // The desktop rule: any interface other than loopback that is up counts as a local area network.
+        var expected = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Any(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up &&
+                      n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback)
+            ? NetworkReachability.ViaLocalAreaNetwork
+            : NetworkReachability.NotReachable;
+
+        Assert.Equal(expected, Application.InternetReachability);
+    }
 }

@@ -89,6 +89,41 @@ public sealed class LuaCryptTests : IDisposable
     }
 
     [Theory]
+    [MemberData(nameof(DamagedTexts))]
+    public void In_a_Lua_host_a_module_that_cannot_be_decrypted_is_a_failed_require_naming_it(string stored, string reason)
+    {
+        var texts = new Dictionary<string, string>
+        {
+            ["good.Module"] = LuaCrypt.LuaEncrypt("return { answer = 42 }"),
+            ["bad.Module"] = stored,
+        };
+        using var host = new Brigade.Platform.LuaHost();
+        host.AddLoader(LuaCrypt.CreateLoader(name => texts.GetValueOrDefault(name)));
+
+        var result = host.DoString("""
+            local ok, err = pcall(require, 'bad.Module')
+            return ok, tostring(err), require('good.Module').answer
+            """);
+
+        Assert.Equal(false, result[0]);
+        Assert.Contains("'bad.Module'", (string)result[1]!);
+        Assert.Contains(reason, (string)result[1]!);
+        Assert.Equal(42L, result[2]);
+    }
+
+    [Fact]
+    public void In_a_Lua_host_a_lookup_failure_of_the_store_is_a_failed_require_too()
+    {
+        using var host = new Brigade.Platform.LuaHost();
+        host.AddLoader(LuaCrypt.CreateLoader(name => throw new LuaModuleIndexException($"Lua module '{name}' is not in the module index lua/luaKV")));
+
+        var result = host.DoString("return pcall(require, 'ui.Missing')");
+
+        Assert.Equal(false, result[0]);
+        Assert.Contains("'ui.Missing' is not in the module index", (string)result[1]!);
+    }
+
+    [Theory]
     [InlineData("short")]
     [InlineData("0123456789abcdefghijklmnopqrstuvw")]   // 33 characters
     [InlineData("0123456789abcdefghijklmnopqrstü")]     // 32 characters, not all ASCII
