@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Brigade.Platform;
 using Brigade.Shell;
 using Brigade.Tools;
 
@@ -16,7 +17,46 @@ public unsafe class NetworkRoundTripBench
 {
     public const int RoundTrips = 2000;
 
+    // The script side of the round trip, as a game script would write it: build, send, pump until the echo's
+    // event reached "OnNetworkMsg", read it back.
+    private const string LuaRoundTrips = """
+        local N = CS.Network
+        arrived = 0
+        connected = false
+        function OnNetworkMsg(msg, code, isReconnect)
+            if code == 4 then arrived = arrived + 1 elseif code == 1 then connected = true end
+        end
+        function connect(port)
+            N.connectToServer("127.0.0.1", port, false, 0, 5000)
+            local start = os.clock()
+            while not connected and os.clock() - start < 5 do N.CConnectionMgr_updateNetMsg(0) end
+            return connected
+        end
+        function roundtrips(n)
+            local h = N.NetMsg_getInstance()
+            local ok = 0
+            for i = 0, n - 1 do
+                N.NetMsg_createNewMessage(h)
+                N.NetMsg_writeInt(h, 2)
+                N.NetMsg_writeInt(h, i)
+                N.NetMsg_writeString(h, "round trip", 10)
+                N.NetMsg_sendMsg(h)
+                arrived = 0
+                while arrived == 0 do N.CConnectionMgr_updateNetMsg(0) end
+                while N.CConnectionMgr_hasPendingMsg() do
+                    N.NetMsg_loadMsg(h)
+                    if N.NetMsg_readInt(h) == 2 and N.NetMsg_readInt(h) == i and N.readString(h) == "round trip" then
+                        ok = ok + 1
+                    end
+                end
+            end
+            return ok
+        end
+        """;
+
     private GameServer? _server;
+    private LuaHost? _lua;
+    private LuaFunctionRef? _luaRoundTrips;
     private int _arrived;
     private IntPtr _netbench;
     private delegate* unmanaged[Cdecl]<byte*, int, int> _cConnect;
@@ -64,9 +104,24 @@ public unsafe class NetworkRoundTripBench
         if (!connected) throw new InvalidOperationException("the bridge did not connect");
     }
 
+    [GlobalSetup(Target = nameof(BridgeFromLua))]
+    public void SetupLua()
+    {
+        StartServer();
+        _lua = new LuaHost();
+        _lua.DoString(LuaRoundTrips, "roundtrips");
+        // the path the engine shell gives server events: the handler into the script's "OnNetworkMsg"
+        var onNetworkMsg = _lua.GetGlobal<LuaNetworkMsg>("OnNetworkMsg")!;
+        Network.MessageSink = (msg, code, reconnect) => onNetworkMsg(msg!, code, reconnect);
+        if (_lua.GetGlobal<LuaFunctionRef>("connect")!.Call<bool>(_server!.Port) != true)
+            throw new InvalidOperationException("the script did not connect");
+        _luaRoundTrips = _lua.GetGlobal<LuaFunctionRef>("roundtrips");
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        _lua?.Dispose();
         Network.CConnectionMgr_closeConnection();
         Network.MessageSink = null;
         _server?.DisposeAsync().AsTask().Wait();
@@ -100,6 +155,14 @@ public unsafe class NetworkRoundTripBench
                 if (Network.NetMsg_readInt(m) == GameMessageIds.Echo && Network.NetMsg_readInt(m) == i && Network.readString(m) == "round trip") ok++;
             }
         }
+        if (ok != RoundTrips) throw new InvalidOperationException($"{RoundTrips - ok} echoes went missing");
+        return ok;
+    }
+
+    [Benchmark(OperationsPerInvoke = RoundTrips, Description = "Lua through Network")]
+    public int BridgeFromLua()
+    {
+        int ok = _luaRoundTrips!.Call<int>(RoundTrips);
         if (ok != RoundTrips) throw new InvalidOperationException($"{RoundTrips - ok} echoes went missing");
         return ok;
     }

@@ -10,5 +10,6 @@ internal static class ToolCommands
         yield return CryptCommand.Create();
         yield return ServeCommand.Create();
         yield return GameServerCommand.Create();
+        yield return LuaStubsCommand.Create();
     }
 }

@@ -58,6 +58,8 @@ public static partial class Application
             throw new IOException("the data folder '" + data + "' cannot be created: " + ex.Message, ex);
         }
 
+        // A new configuration may point at another data folder: what the old store holds is written first.
+        KeyValueStore.Save();
         KeyValueStore.Reset();
         DeviceInfo.Reset();
         AppSettings.Current = settings;

@@ -185,5 +185,7 @@ public sealed class HeadlessHost : IDisposable
         Template.Reset();
         Resources.Reset();
         Application.Reset();
+        RenderingRuntime.Reset();
+        UIRuntime.Reset();
     }
 }

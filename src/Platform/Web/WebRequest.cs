@@ -2,7 +2,9 @@ using System.Buffers;
 using System.Globalization;
 using System.IO.Compression;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Brigade.Platform;
@@ -30,10 +32,17 @@ public sealed class WebRequest : IDisposable
     {
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CheckServerCertificate },
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>
+    /// A certificate trusted in addition to the system's roots, exactly this one. Only tests set it, for their
+    /// own loopback HTTPS servers; every other certificate goes through the standard chain and name checks.
+    /// </summary>
+    internal static X509Certificate2? AdditionalTrustedCertificate;
 
     private readonly WebUrl _url;
     private readonly CancellationTokenSource _abort = new();
@@ -587,6 +596,13 @@ public sealed class WebRequest : IDisposable
         HttpRequestError.Unknown when ex.InnerException is IOException io => "Connection lost: " + io.Message,
         _ => "Request failed: " + ex.Message,
     };
+
+    private static bool CheckServerCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None) return true;
+        var trusted = AdditionalTrustedCertificate;
+        return trusted is not null && certificate is not null && certificate.GetCertHash().AsSpan().SequenceEqual(trusted.GetCertHash());
+    }
 
     private static string Seconds(double seconds) =>
         seconds.ToString(CultureInfo.InvariantCulture) + (seconds == 1 ? " second" : " seconds");

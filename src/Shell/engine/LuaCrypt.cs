@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Brigade.Platform;
 
 namespace Brigade.Shell;
 
@@ -7,8 +8,9 @@ namespace Brigade.Shell;
 /// The cipher of the stored Lua sources: Base64 (standard alphabet, "=" padding, no line breaks) of the
 /// AES-256-ECB cipher text, PKCS#7 padded, of the source's UTF-8 bytes. The key is the application's Lua
 /// source key setting: 32 ASCII characters whose bytes are the key. It is held here and never written out.
+/// The class is also a component type, without fields or per-frame behaviour, so scenes may carry it.
 /// </summary>
-public class LuaCrypt
+public class LuaCrypt : Component
 {
     /// <summary>The name of the setting that holds the Lua source key.</summary>
     public const string KeySetting = "luaSourceKey";

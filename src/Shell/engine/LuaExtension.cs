@@ -138,4 +138,22 @@ public static class LuaExtension
 
         return result;
     }
+
+    /// <summary>
+    /// Writes the scene objects of the transform's direct children into <paramref name="table"/> under 1, 2, 3, …
+    /// in child order; other keys of the table are left alone.
+    /// </summary>
+    public static void ExportChildren(Transform transform, LuaTableRef table)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        ArgumentNullException.ThrowIfNull(table);
+        var count = transform.ChildCount;
+        for (var i = 0; i < count; i++)
+        {
+            table.Set(i + 1, transform.GetChild(i).SceneObject);
+        }
+    }
+
+    /// <summary>True when there is no object or the engine object behind the reference has been destroyed.</summary>
+    public static bool IsEngineObjectNull(EngineObject? go) => go is null || go.IsDestroyed;
 }

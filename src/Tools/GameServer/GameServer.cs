@@ -47,7 +47,7 @@ internal sealed class GameServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>The sessions currently connected, logged in or not.</summary>
+    /// <summary>The connected session with this client number (logged in or not), or null.</summary>
     public GameServerSession? Session(int id) => _sessions.GetValueOrDefault(id);
 
     /// <summary>Closes one client's connection; false when there is no such client.</summary>

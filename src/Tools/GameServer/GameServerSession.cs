@@ -38,7 +38,9 @@ internal sealed class GameServerSession : IAsyncDisposable
             {
                 await _stream.ReadExactlyAsync(header, _stop.Token);
                 uint length = BinaryPrimitives.ReadUInt32BigEndian(header);
-                if (length > GameWire.MaxFrame + GameSessionCipher.TagBytes)
+                // before the first frame the session may still become encrypted, so allow for a tag
+                var limit = GameWire.MaxFrame + (_cipher is not null || first ? GameSessionCipher.TagBytes : 0);
+                if (length > limit)
                 {
                     _server.Report($"client {Id}: frame of {length} bytes is over the maximum; dropping it");
                     return;

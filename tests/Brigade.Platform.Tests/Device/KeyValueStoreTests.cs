@@ -97,6 +97,18 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Configuring_again_writes_what_the_store_held_before_switching_folders()
+    {
+        KeyValueStore.SetString("music", "off");
+
+        Application.Configure(_app.AppFolder, Path.Combine(_app.Root, "other"), RuntimePlatform.WindowsPlayer);
+        Assert.False(KeyValueStore.HasKey("music"));
+        _app.Restart();
+
+        Assert.Equal("off", KeyValueStore.GetString("music"));
+    }
+
+    [Fact]
     public void Saving_leaves_no_temporary_file_behind()
     {
         KeyValueStore.SetString("a", "b");

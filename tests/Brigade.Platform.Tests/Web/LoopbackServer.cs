@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -19,10 +21,19 @@ public sealed class LoopbackServer : IDisposable
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _stopping = new();
 
-    public LoopbackServer()
+    public LoopbackServer() : this(null)
+    {
+    }
+
+    /// <summary>A server that speaks HTTPS with <paramref name="certificate"/>.</summary>
+    public static LoopbackServer Https(X509Certificate2 certificate) => new(certificate);
+
+    // One public constructor only: the test framework builds class fixtures through it.
+    private LoopbackServer(X509Certificate2? certificate)
     {
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        if (certificate is null) builder.WebHost.UseUrls("http://127.0.0.1:0");
+        else builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
         builder.Logging.ClearProviders();
         _app = builder.Build();
         _app.Run(HandleAsync);

@@ -185,6 +185,19 @@ public sealed class LuaCryptTests : IDisposable
     }
 
     [Fact]
+    public void Scenes_can_carry_it_as_a_component_without_saved_fields()
+    {
+        using var host = new Brigade.Platform.HeadlessHost();
+        var obj = new Brigade.Platform.SceneObject("cipher");
+
+        var crypt = obj.AddComponent<LuaCrypt>();
+        host.Step();
+
+        Assert.Same(crypt, obj.GetComponent<LuaCrypt>());
+        Assert.Empty(Brigade.Platform.ComponentRegistry.GetFields(typeof(LuaCrypt)));
+    }
+
+    [Fact]
     public void Encrypted_texts_have_the_cipher_shape()
     {
         Assert.True(LuaCrypt.LooksEncrypted(LuaCrypt.LuaEncrypt("")));

@@ -15,7 +15,7 @@ internal sealed class TestApp : IDisposable
     public CaptureLogSink Logs { get; } = new();
 
     public TestApp(RuntimePlatform platform = RuntimePlatform.WindowsPlayer, string? extraSettings = null,
-        string version = "1.2.3")
+        string version = "1.2.3", bool configure = true)
     {
         var root = Path.Combine(Path.GetTempPath(), "brigade-engine-" + Guid.NewGuid().ToString("N"));
         AppFolder = Path.Combine(root, "app");
@@ -25,6 +25,7 @@ internal sealed class TestApp : IDisposable
         File.WriteAllText(Path.Combine(AppFolder, "settings.json"),
             $$"""{ "productName": "EngineTest", "applicationVersion": "{{version}}", "luaSourceKey": "{{SourceKey}}"{{extra}} }""");
         ResetAll();
+        if (!configure) return;
         Log.ReplaceSinks(Logs);
         Application.Configure(AppFolder, DataFolder, platform);
     }

@@ -146,6 +146,16 @@ public sealed class NetworkGameServerTests : NetworkTestBase
             Assert.Equal(i, Network.NetMsg_readInt(Msg));
         }
 
+        // a reconnect runs a fresh key exchange: new keys, counters from the start
+        int before = Events.Count;
+        Assert.True(await server.DropClientAsync(Assert.Single(server.ClientIds)));
+        WaitFor(NetCode.Disconnected, before);
+        Network.CConnectionMgr_reconnectToServer(0, 3000);
+        Assert.True(WaitFor(NetCode.Connected, before).IsReconnect);
+        SendLogin("Li again");
+        ExpectLoginAnswer("Li again");
+        Assert.True(server.Session(Assert.Single(server.ClientIds))!.Encrypted);
+
         Network.CConnectionMgr_initCrypto("another secret");
         int from = Events.Count;
         Assert.True(Network.connectToServer("127.0.0.1", server.Port, true, 0, 3000));

@@ -1,0 +1,205 @@
+using System.Reflection;
+
+namespace Brigade.Platform;
+
+/// <summary>
+/// Builds the frame's draw list in the frame loop's render stage: for each camera in drawing order, its clear and
+/// the visible renderers of its culling mask sorted by sorting layer, then sorting order, then creation; then
+/// the overlay stage, where the UI appends what it draws over everything. Hosts draw <see cref="DrawList"/>
+/// after the frame; headless tests read it.
+/// </summary>
+public static class RenderPipeline
+{
+    private static readonly DrawList List = new();
+    private static DrawItem[] _items = new DrawItem[256];
+    private static bool _installed;
+    private static readonly Dictionary<Type, bool> WillRenderTypes = new();
+
+    /// <summary>The list of the last frame built (also while the overlay is being added).</summary>
+    public static DrawList DrawList => List;
+
+    /// <summary>
+    /// Runs after all cameras, with <see cref="DrawList.BeginOverlay"/> already called: append screen-space
+    /// entries here (UI canvases, developer overlays). Entries are drawn in the order they are added.
+    /// </summary>
+    public static event Action<DrawList>? Overlay;
+
+    /// <summary>Frames built so far.</summary>
+    public static int FrameCount { get; private set; }
+
+    /// <summary>Hooks the build into the frame loop's render stage (done by the first camera or renderer).</summary>
+    public static void EnsureInstalled()
+    {
+        if (_installed) return;
+        _installed = true;
+        EngineLoop.AddStandingStage(FrameStage.Render, BuildFrame);
+    }
+
+    private struct DrawItem
+    {
+        public int Layer;
+        public int Order;
+        public int Sequence;
+        public Renderer Renderer;
+    }
+
+    private sealed class ItemOrder : IComparer<DrawItem>
+    {
+        public static readonly ItemOrder Instance = new();
+
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
+            if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+            return a.Sequence.CompareTo(b.Sequence);
+        }
+    }
+
+    /// <summary>Builds the list for the current screen size from every enabled camera.</summary>
+    public static void BuildFrame()
+    {
+        List.Reset(Screen.Width, Screen.Height);
+        var renderers = Renderer.ActiveRenderers;
+        foreach (var r in renderers) r.IsVisible = false;
+
+        Camera.SortForDrawing();
+        var cameras = Camera.AllCameras;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var camera = cameras[i];
+            if (camera.IsDestroyed || !camera.IsActiveAndEnabled) continue;
+            DrawCamera(camera);
+        }
+
+        List.BeginOverlay();
+        var overlay = Overlay;
+        if (overlay != null)
+        {
+            foreach (var handler in overlay.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<DrawList>)handler)(List);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+        FrameCount++;
+    }
+
+    private static void DrawCamera(Camera camera)
+    {
+        var target = camera.TargetTexture;
+        if (target is { IsDestroyed: true })
+        {
+            return;
+        }
+        var projection = camera.Projection;
+        var px = projection.PixelRect;
+        if (px.width <= 0 || px.height <= 0) return;
+        var fullTarget = px.x <= 0 && px.y <= 0 && px.width >= camera.TargetWidth && px.height >= camera.TargetHeight;
+
+        var context = new RenderContext
+        {
+            List = List,
+            Camera = camera,
+            Projection = projection,
+            Target = target,
+            Clip = fullTarget ? null : new ClipRect((int)px.x, (int)px.y, (int)px.width, (int)px.height),
+            MinX = px.x,
+            MinY = px.y,
+            MaxX = px.x + px.width,
+            MaxY = px.y + px.height,
+        };
+
+        if (camera.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            var bg = camera.BackgroundColor;
+            if (fullTarget)
+            {
+                List.AddClear(target, RenderContext.ToByte(bg.r), RenderContext.ToByte(bg.g), RenderContext.ToByte(bg.b),
+                    RenderContext.ToByte(bg.a), camera);
+            }
+            else
+            {
+                byte r = RenderContext.ToByte(bg.r), g = RenderContext.ToByte(bg.g), b = RenderContext.ToByte(bg.b), a = RenderContext.ToByte(bg.a);
+                float x0 = px.x, y0 = px.y, x1 = px.x + px.width, y1 = px.y + px.height;
+                List.AddQuad(null, BlendMode.Opaque, target, context.Clip, camera,
+                    new DrawVertex(x0, y0, 0, 1, r, g, b, a), new DrawVertex(x1, y0, 1, 1, r, g, b, a),
+                    new DrawVertex(x1, y1, 1, 0, r, g, b, a), new DrawVertex(x0, y1, 0, 0, r, g, b, a));
+            }
+        }
+
+        var mask = camera.CullingMask;
+        var renderers = Renderer.ActiveRenderers;
+        if (_items.Length < renderers.Count) _items = new DrawItem[Math.Max(renderers.Count, _items.Length * 2)];
+        var n = 0;
+        foreach (var r in renderers)
+        {
+            var owner = r.SceneObjectOrNull;
+            if (owner == null || r.IsDestroyed || !owner.ActiveInHierarchy) continue;
+            var layer = owner.Layer;
+            if ((mask & (1 << (layer & 31))) == 0) continue;
+            _items[n++] = new DrawItem { Layer = r.SortingLayerValue, Order = r.SortingOrder, Sequence = r.Sequence, Renderer = r };
+        }
+        Array.Sort(_items, 0, n, ItemOrder.Instance);
+
+        for (var i = 0; i < n; i++)
+        {
+            var r = _items[i].Renderer;
+            _items[i].Renderer = null!;
+            NotifyWillRender(r);
+            if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            context.Drawn = false;
+            try
+            {
+                r.Draw(ref context);
+            }
+            catch (Exception ex)
+            {
+                // One broken renderer must not take the frame down.
+                r.WarnOnce(r.GetType().Name + " '" + r.Name + "' failed to draw: " + ex.Message);
+            }
+            if (context.Drawn) r.IsVisible = true;
+        }
+    }
+
+    private static void NotifyWillRender(Renderer renderer)
+    {
+        var components = renderer.SceneObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!HasWillRender(c.GetType()) || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                c.InvokeWillRenderObject();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    private static bool HasWillRender(Type type)
+    {
+        if (WillRenderTypes.TryGetValue(type, out var has)) return has;
+        var method = type.GetMethod("OnWillRenderObject", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        has = method != null && method.DeclaringType != typeof(Component);
+        WillRenderTypes[type] = has;
+        return has;
+    }
+
+    internal static void Reset()
+    {
+        List.Reset(0, 0);
+        Array.Clear(_items);
+        Overlay = null;
+        FrameCount = 0;
+        // The stage hook is a standing one and survives engine resets; keep the flag in step with it.
+    }
+}

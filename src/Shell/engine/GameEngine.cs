@@ -1,0 +1,385 @@
+using System.Collections;
+using Brigade.Platform;
+
+namespace Brigade.Shell;
+
+/// <summary>
+/// The component that turns the scene into a running game: it builds the Lua side (one <see cref="LuaHost"/>,
+/// the source loader, the feature-flag globals, the entry module "AutoUpdateInit"), reads the scripts' global
+/// callbacks and from then on forwards frame ticks, touches, the back key, run-state changes, server messages
+/// and text look-ups to them. It holds no game rules.
+/// <para>
+/// Nearly all state is class-wide: there is one shell per process and other components call it without an
+/// instance. The instance only receives the engine's life-cycle calls and runs routines on behalf of Lua.
+/// </para>
+/// </summary>
+[LuaCallable]
+public class GameEngine : Component
+{
+    /// <summary>The entry module, run at every start and restart.</summary>
+    public const string EntryModule = "AutoUpdateInit";
+
+    /// <summary>Frames without Lua between a restart request and the rebuild.</summary>
+    internal const int RestartFrames = 5;
+
+    // ---- class-wide state -------------------------------------------------------------------------------------
+
+    /// <summary>The running Lua environment; none before the first start and during a restart.</summary>
+    public static LuaHost? m_luaEnv;
+
+    internal static LuaUpdate? m_luaUpdate;
+    internal static LuaTouchEvent? m_onTouchPress;
+    internal static LuaTouchEvent? m_onTouchMove;
+    internal static LuaTouchEvent? m_onTouchRelease;
+    internal static LuaTouchEvent? m_onTouchHold;
+    internal static LuaGetText? m_luaGetText;
+
+    /// <summary>The Lua "OnBackKey"; scripts may read and replace it, the menu fade calls it too.</summary>
+    public static LuaBackKey? m_onBackKey;
+
+    internal static LuaAppRunState? m_onAppRuningStateWillChanged;
+    internal static LuaNetworkMsg? m_luaNetworkMsg;
+
+    /// <summary>Real time of the last clean-up tick. Not reset by a restart: the interval runs on.</summary>
+    internal static float m_lastGCTime;
+
+    /// <summary>Real time of the previous frame's tick.</summary>
+    internal static float m_lastUpdateTime;
+
+    /// <summary>Minimum real seconds between two clean-up ticks of the Lua host.</summary>
+    internal static float GCInterval = 30f;
+
+    /// <summary>Restart countdown in frames; −1 when no restart is pending.</summary>
+    internal static int m_restartFrame = -1;
+
+    /// <summary>How the entry module's source is found: created once per process, shared by every host.</summary>
+    private static readonly Func<string, byte[]?> SourceLoader = LoadModuleSource;
+
+    /// <summary>Where the connection bridge delivers server events.</summary>
+    private static readonly Action<string?, int, bool> NetworkSink = OnNetworkMsg;
+
+    /// <summary>
+    /// Starts the routine that checks and downloads updated resources for <see cref="BeginCheckVersion"/>.
+    /// The hot update procedure installs itself here.
+    /// </summary>
+    internal static Func<LuaFunctionRef, IEnumerator>? CheckUpdateRoutine;
+
+    // ---- per-instance state -----------------------------------------------------------------------------------
+
+    /// <summary>Kept for the scripts, which read and write it; Lua sources are always decrypted.</summary>
+    public bool isCrypt = true;
+
+    /// <summary>The run state last reported to Lua.</summary>
+    internal bool m_isRuing = true;
+
+    // ---- life cycle -------------------------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        Log.Info("UDID:" + UDIDMgr.GetUDID());
+        // From here on only warnings and errors are written.
+        Log.Threshold = LogLevel.Warning;
+    }
+
+    protected override void Start()
+    {
+        SpriteAtlasManager.AtlasRequested -= AssetBundleManager.RequestAtlas;
+        SpriteAtlasManager.AtlasRequested += AssetBundleManager.RequestAtlas;
+        InitAll(false);
+    }
+
+    protected override void Update() => Tick();
+
+    protected override void OnApplicationPause(bool paused) => SetIsRuning(!paused);
+
+    protected override void OnApplicationFocus(bool focus) => SetIsRuning(focus);
+
+    protected override void OnApplicationQuit() => SetIsRuning(false);
+
+    protected override void OnDestroy() => ClearAll();
+
+    // ---- operations scripts call ------------------------------------------------------------------------------
+
+    public static bool IsDebugMode() => false;
+
+    /// <summary>The application's version (major.minor.patch) as major × 1,000,000 + minor × 1,000 + patch.</summary>
+    public static int EngineVersion() => LuaExtension.ParseIdentifier(Application.Version);
+
+    /// <summary>Starts, as a routine of this component, the check for updated resources; <paramref name="callBack"/> gets its status reports.</summary>
+    public void BeginCheckVersion(LuaFunctionRef callBack)
+    {
+        ArgumentNullException.ThrowIfNull(callBack);
+        var routine = CheckUpdateRoutine;
+        if (routine is null)
+        {
+            Log.Error("BeginCheckVersion: no resource update procedure is installed in this build");
+            return;
+        }
+
+        StartRoutine(routine(callBack));
+    }
+
+    /// <summary>Builds the Lua side. The argument has no effect (sources are always decrypted).</summary>
+    public static void InitAll(bool iscrypt)
+    {
+        _ = iscrypt;
+        var env = new LuaHost();
+        m_luaEnv = env;
+        env.AddLoader(SourceLoader);
+        Network.MessageSink = NetworkSink;
+        // Modules come only from the shell's loader: no plain sources or native libraries from the disk.
+        env.DoString("package.path = '' package.cpath = ''", "=shell");
+        AssetBundleManager.UsePackageResource();
+        EnsureSourceKey();
+
+        env.SetGlobal("_ENGINE_VERSION_", EngineVersion());
+        env.SetGlobal("_ANDROID_", true);
+        env.SetGlobal("_PUBLISH_VERSION_", true);
+        env.SetGlobal("_USE_IRON_SOURCE_AD_PLAYER_", true);
+        env.SetGlobal("_USE_LOCAL_PUSH_", true);
+        env.SetGlobal("_OPEN_FIREBASE_SDK_", true);
+        env.SetGlobal("_OPEN_FACEBOOK_SDK_", true);
+        env.SetGlobal("_OPEN_APPSFLYER_SDK_", true);
+
+        try
+        {
+            env.DoString("require '" + EntryModule + "'", "chunk");
+        }
+        catch (LuaException)
+        {
+            // The host has reported the error; the shell runs on without callbacks.
+            return;
+        }
+
+        RegistAllEvent();
+        m_lastUpdateTime = Time.RealtimeSinceStartup;
+        Screen.SleepTimeout = Screen.NeverSleep;
+    }
+
+    /// <summary>(Re)reads the callback handles from the Lua globals; a missing global leaves its handle empty.</summary>
+    public static void RegistAllEvent()
+    {
+        var env = m_luaEnv;
+        if (env is null) return;
+        m_luaUpdate = env.GetGlobal<LuaUpdate>("update");
+        m_onTouchPress = env.GetGlobal<LuaTouchEvent>("OnTouchPress");
+        m_onTouchMove = env.GetGlobal<LuaTouchEvent>("OnTouchMove");
+        m_onTouchRelease = env.GetGlobal<LuaTouchEvent>("OnTouchRelease");
+        m_onTouchHold = env.GetGlobal<LuaTouchEvent>("OnTouchHold");
+        m_luaGetText = env.GetGlobal<LuaGetText>("GetText");
+        m_onBackKey = env.GetGlobal<LuaBackKey>("OnBackKey");
+        m_onAppRuningStateWillChanged = env.GetGlobal<LuaAppRunState>("OnAppRunStateChanged");
+    }
+
+    /// <summary>Tears the Lua side down: the server connection, every callback handle, the host, the loaded bundles.</summary>
+    public static void ClearAll()
+    {
+        try
+        {
+            Network.CConnectionMgr_closeConnection();
+        }
+        catch (Exception ex)
+        {
+            // The rest of the tear-down must happen even when the connection library is unavailable.
+            Log.Warning("closing the server connection failed: " + ex.Message);
+        }
+
+        m_luaNetworkMsg = null;
+        m_luaUpdate = null;
+        m_onTouchPress = null;
+        m_onTouchMove = null;
+        m_onTouchRelease = null;
+        m_onTouchHold = null;
+        m_luaGetText = null;
+        m_onBackKey = null;
+        m_onAppRuningStateWillChanged = null;
+
+        // A Lua call still running (the one that asked for a restart) finishes before the state closes.
+        var env = m_luaEnv;
+        m_luaEnv = null;
+        env?.Dispose();
+
+        AssetBundleManager.UnloadAllBundles(unloadAllObjects: true);
+    }
+
+    /// <summary>Starts a full restart: five frames without Lua, then the Lua side is rebuilt from the entry module.</summary>
+    public static void RestartGame()
+    {
+        AssetBundleManager.ClearAll();
+        ClearAll();
+        ReleaseUnusedAssets();
+        m_restartFrame = RestartFrames;
+    }
+
+    /// <summary>A connection event for the Lua "OnNetworkMsg"; dropped while there is no Lua side.</summary>
+    public static void OnNetworkMsg(string? msg, int code, bool isReconnect)
+    {
+        var env = m_luaEnv;
+        if (env is null) return;
+        try
+        {
+            m_luaNetworkMsg ??= env.GetGlobal<LuaNetworkMsg>("OnNetworkMsg");
+            m_luaNetworkMsg?.Invoke(msg, code, isReconnect);
+        }
+        catch (LuaException)
+        {
+            // Reported by the host; the event is lost, the connection carries on.
+        }
+    }
+
+    public static LuaHost? GetLuaEnv() => m_luaEnv;
+
+    /// <summary>The localised text for <paramref name="key"/> from the Lua "GetText"; "" when there is none.</summary>
+    public static string GetText(string key)
+    {
+        var getText = m_luaGetText;
+        if (getText is null) return "";
+        try
+        {
+            return getText(key) ?? "";
+        }
+        catch (LuaException)
+        {
+            return "";
+        }
+    }
+
+    public static void HandleTouchPress(float x, float y, float z, SceneObject? hited) => Touch(m_onTouchPress, x, y, z, hited);
+
+    public static void HandleTouchMove(float x, float y, float z, SceneObject? hited) => Touch(m_onTouchMove, x, y, z, hited);
+
+    public static void HandleTouchHold(float x, float y, float z, SceneObject? hited) => Touch(m_onTouchHold, x, y, z, hited);
+
+    public static void HandleTouchRelease(float x, float y, float z, SceneObject? hited) => Touch(m_onTouchRelease, x, y, z, hited);
+
+    // ---- the frame --------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// One frame of the shell: the restart countdown, or the Lua "update" with the real time since the last
+    /// tick, the periodic clean-up of the host and the back key on Android.
+    /// </summary>
+    internal static void Tick()
+    {
+        if (m_restartFrame >= 0)
+        {
+            if (m_restartFrame == 0)
+            {
+                InitAll(false);
+                TouchMgr.InitAll();
+            }
+
+            m_restartFrame--;
+            return;
+        }
+
+        if (m_luaEnv is null) return;
+        try
+        {
+            var now = Time.RealtimeSinceStartup;
+            var dt = now - m_lastUpdateTime;
+            m_lastUpdateTime = now;
+            m_luaUpdate?.Invoke(dt);
+
+            // "update" may have restarted the game; the dropped host gets no clean-up.
+            var env = m_luaEnv;
+            if (env is not null && now - m_lastGCTime > GCInterval)
+            {
+                env.Tick();
+                m_lastGCTime = now;
+            }
+
+            if (Application.Platform == RuntimePlatform.Android && Input.GetKeyDown(KeyCode.Escape))
+            {
+                m_onBackKey?.Invoke();
+            }
+        }
+        catch (LuaException)
+        {
+            // Reported by the host; the rest of this frame's steps are skipped, the next frame starts afresh.
+        }
+    }
+
+    /// <summary>Reports a run-state change to Lua; an unchanged state is swallowed.</summary>
+    internal void SetIsRuning(bool isRun)
+    {
+        if (isRun == m_isRuing) return;
+        m_isRuing = isRun;
+        try
+        {
+            m_onAppRuningStateWillChanged?.Invoke(isRun);
+        }
+        catch (LuaException)
+        {
+        }
+    }
+
+    private static void Touch(LuaTouchEvent? handler, float x, float y, float z, SceneObject? hited)
+    {
+        if (handler is null) return;
+        try
+        {
+            handler(x, y, z, hited);
+        }
+        catch (LuaException)
+        {
+        }
+    }
+
+    // ---- the source loader ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Module name → source bytes: the stored text decrypted. A module this loader does not have gives null,
+    /// so other searchers may try; a stored text that cannot be decrypted fails the <c>require</c>, naming the module.
+    /// </summary>
+    private static byte[]? LoadModuleSource(string name)
+    {
+        var stored = AssetBundleManager.LoadLuaFile(name);
+        if (stored is null) return null;
+        if (!LuaCrypt.TryDecryptModule(name, stored, out var source, out var error))
+        {
+            throw new LuaCryptException(error);
+        }
+
+        return source;
+    }
+
+    /// <summary>Takes the Lua source key from the application's settings; the value itself is never logged.</summary>
+    private static void EnsureSourceKey()
+    {
+        var key = AppSettings.Current.GetString(LuaCrypt.KeySetting);
+        try
+        {
+            LuaCrypt.SetKey(key);
+        }
+        catch (ArgumentException ex)
+        {
+            Log.Error(ex.Message + "; Lua sources cannot be decrypted");
+        }
+    }
+
+    /// <summary>Asks the engine to release assets nothing references any more.</summary>
+    private static void ReleaseUnusedAssets()
+    {
+        // The engine's asset release call plugs in here once scenes and assets can be loaded.
+    }
+
+    /// <summary>Back to the state before the first start (test fixtures).</summary>
+    internal static void Reset()
+    {
+        var env = m_luaEnv;
+        m_luaEnv = null;
+        env?.Dispose();
+        m_luaUpdate = null;
+        m_onTouchPress = m_onTouchMove = m_onTouchRelease = m_onTouchHold = null;
+        m_luaGetText = null;
+        m_onBackKey = null;
+        m_onAppRuningStateWillChanged = null;
+        m_luaNetworkMsg = null;
+        m_lastGCTime = 0f;
+        m_lastUpdateTime = 0f;
+        GCInterval = 30f;
+        m_restartFrame = -1;
+        CheckUpdateRoutine = null;
+        if (Network.MessageSink == NetworkSink) Network.MessageSink = null;
+    }
+}

@@ -1,0 +1,93 @@
+using Brigade.Platform;
+
+namespace Brigade.Platform.Tests.Physics;
+
+public sealed class PhysicsQueryTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static T Add<T>(string name, Vector3 position, int layer = 0) where T : Component
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        o.Transform.Position = position;
+        return o.AddComponent<T>();
+    }
+
+    private void Scene()
+    {
+        // Along +z from the origin: a box at 5 (layer 0), a sphere at 10 (layer 8), a box at 20 (layer 0).
+        Add<BoxCollider>("near", new Vector3(0, 0, 5));
+        Add<SphereCollider>("middle", new Vector3(0, 0, 10), layer: 8);
+        Add<BoxCollider>("far", new Vector3(0, 0, 20));
+        // On the way but on the ignored layer.
+        Add<BoxCollider>("ignored", new Vector3(0, 0, 2), layer: LayerMask.NameToLayer("Ignore Raycast"));
+    }
+
+    [Theory]
+    [InlineData(1000f, -1, "ignored", 1.5f)]
+    [InlineData(1000f, ~(1 << 2), "near", 4.5f)] // the default set leaves out "Ignore Raycast"
+    [InlineData(1000f, 1 << 8, "middle", 9.5f)]
+    [InlineData(1000f, (1 << 8) | 1, "near", 4.5f)]
+    [InlineData(4f, ~(1 << 2), null, 0f)] // nothing within reach
+    [InlineData(4.5f, ~(1 << 2), "near", 4.5f)] // exactly at reach
+    [InlineData(1000f, 1 << 9, null, 0f)]
+    public void Ray_cast_returns_the_nearest_hit_within_distance_and_mask(float distance, int mask, string? expected, float at)
+    {
+        Scene();
+        var hit = Brigade.Platform.Physics.Raycast(new Ray(Vector3.Zero, new Vector3(0, 0, 2)), out var info, distance, mask);
+
+        Assert.Equal(expected != null, hit);
+        if (expected == null) return;
+        Assert.Equal(expected, info.SceneObject!.Name);
+        Assert.Equal(at, info.Distance, 4);
+        Assert.Equal(at, info.Point.z, 4);
+    }
+
+    [Fact]
+    public void Inactive_objects_and_disabled_colliders_are_not_hit_and_the_default_mask_is_used()
+    {
+        Scene();
+        SceneObject.FindByName("near")!.SetActive(false);
+        SceneObject.FindByName("middle")!.GetComponent<SphereCollider>()!.Enabled = false;
+
+        Assert.True(Brigade.Platform.Physics.Raycast(new Ray(Vector3.Zero, Vector3.Forward), out var hit));
+        Assert.Equal("far", hit.SceneObject!.Name);
+    }
+
+    [Fact]
+    public void Overlap_queries_fill_the_buffer_up_to_its_length()
+    {
+        var probe = Add<CircleCollider2D>("probe", Vector3.Zero);
+        probe.Radius = 1;
+        for (var i = 0; i < 5; i++) Add<BoxCollider2D>("box" + i, new Vector3(0.5f, i * 0.1f, 0));
+        Add<BoxCollider2D>("away", new Vector3(10, 0, 0));
+
+        var small = new Collider2D[3];
+        Assert.Equal(3, probe.OverlapCollider(ContactFilter2D.NoFilter(), small));
+        Assert.All(small, c => Assert.StartsWith("box", c.SceneObject.Name));
+
+        var large = new Collider2D[10];
+        Assert.Equal(5, Physics2D.OverlapCollider(probe, ContactFilter2D.NoFilter(), large));
+        Assert.DoesNotContain(large, c => c != null && c.SceneObject.Name is "away" or "probe");
+        Assert.Null(large[5]);
+        Assert.Equal(0, Physics2D.OverlapCollider(probe, ContactFilter2D.NoFilter(), []));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 2, 2)]
+    [InlineData(1.2f, 0f, 1, 0)] // only the bar reaches this far, until it is turned upright
+    [InlineData(0f, 1.2f, 0, 1)]
+    public void Point_overlaps_follow_rotation_and_scale(float x, float y, int expected, int expectedTurned)
+    {
+        Add<CircleCollider2D>("circle", Vector3.Zero); // radius 0.5
+        var box = Add<BoxCollider2D>("bar", Vector3.Zero);
+        box.Transform.LocalScale = new Vector3(3, 0.2f, 1); // 3 × 0.2, lying along x
+        var results = new Collider2D[4];
+        Assert.Equal(expected, Physics2D.OverlapPointNonAlloc(new Vector2(x, y), results));
+
+        box.Transform.Rotation = Quaternion.Euler(0, 0, 90);
+        Assert.Equal(expectedTurned, Physics2D.OverlapPointNonAlloc(new Vector2(x, y), results));
+    }
+}

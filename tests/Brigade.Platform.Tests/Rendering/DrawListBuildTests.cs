@@ -1,0 +1,268 @@
+using Brigade.Platform;
+
+namespace Brigade.Platform.Tests.Rendering;
+
+public sealed class DrawListBuildTests : IDisposable
+{
+    private const string Layers = """{ "sortingLayers": ["Background", "Default", "Foreground"] }""";
+    private readonly RenderFixture _f = new(Layers);
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_sprite_becomes_a_quad_with_screen_corners_rect_uv_and_tint()
+    {
+        var sheet = RenderFixture.Texture(200, 100, "sheet");
+        // 100×50 pixels at 100 per unit: a 1 × 0.5 unit quad around its centre.
+        var sprite = Sprite.Create(sheet, new Rect(50, 25, 100, 50), new Vector2(0.5f, 0.5f), 100);
+        var r = _f.Sprite("hero", new Vector3(2, 1, 0), sprite);
+        r.Color = new Color(1, 0.5f, 0, 1);
+
+        _f.Host.Step();
+
+        var entry = _f.EntryOf(r);
+        Assert.Same(sheet, entry.Texture);
+        Assert.Equal(BlendMode.Alpha, entry.Blend);
+        Assert.Null(entry.Target);
+        var v = _f.List.VerticesOf(entry).ToArray();
+        // Screen centre (667, 375) + 100 px per unit; draw-list v counts from the image's top.
+        Assert.Equal(new DrawVertex(817, 450, 0.25f, 0.75f, 255, 128, 0, 255), v[0]);
+        Assert.Equal(new DrawVertex(917, 450, 0.75f, 0.75f, 255, 128, 0, 255), v[1]);
+        Assert.Equal(new DrawVertex(917, 500, 0.75f, 0.25f, 255, 128, 0, 255), v[2]);
+        Assert.Equal(new DrawVertex(817, 500, 0.25f, 0.25f, 255, 128, 0, 255), v[3]);
+        Assert.Equal(new[] { 0, 1, 2, 2, 3, 0 }, _f.List.IndicesOf(entry).ToArray());
+        // The camera's clear comes first, in its background colour.
+        Assert.Equal(DrawCommandKind.Clear, _f.List[0].Kind);
+        Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), _f.List[0].ClearColor);
+    }
+
+    [Fact]
+    public void Flipping_mirrors_the_corners_but_not_the_picture_and_the_material_colour_tints()
+    {
+        var r = _f.Sprite("flip", Vector3.Zero);
+        r.FlipX = true;
+        r.SharedMaterial = new Material(Shader.SpritesDefault) { Color = new Color(1, 1, 1, 0.5f) };
+
+        _f.Host.Step();
+
+        var v = _f.List.VerticesOf(_f.EntryOf(r)).ToArray();
+        // Vertex 0 carries the picture's left edge (u = 0) but now sits on the right.
+        Assert.Equal((717f, 0f), (v[0].X, v[0].U));
+        Assert.Equal((617f, 1f), (v[1].X, v[1].U));
+        Assert.Equal(128, v[0].A);
+    }
+
+    public static TheoryData<(string Name, string Layer, int Order)[], string[]> SortCases => new()
+    {
+        // Creation order breaks ties.
+        { [("a", "Default", 0), ("b", "Default", 0), ("c", "Default", 0)], ["a", "b", "c"] },
+        // Order within a layer, negative first.
+        { [("a", "Default", 5), ("b", "Default", -1), ("c", "Default", 0)], ["b", "c", "a"] },
+        // The layer list of the settings beats any order.
+        { [("front", "Foreground", -100), ("back", "Background", 100), ("mid", "Default", 0)], ["back", "mid", "front"] },
+        // An unknown layer sorts as Default.
+        { [("x", "NoSuchLayer", 1), ("y", "Default", 0), ("z", "Background", 9)], ["z", "y", "x"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SortCases))]
+    public void Renderers_sort_by_layer_then_order_then_creation((string Name, string Layer, int Order)[] renderers, string[] expected)
+    {
+        var x = -4f;
+        foreach (var (name, layer, order) in renderers) _f.Sprite(name, new Vector3(x += 2, 0, 0), layer: layer, order: order);
+
+        _f.Host.Step();
+
+        Assert.Equal(expected, _f.DrawnNames());
+    }
+
+    [Fact]
+    public void Cameras_draw_in_depth_order_each_with_its_culling_mask()
+    {
+        // Created after the map camera, but with a lower depth: it draws first.
+        var inset = new SceneObject("Inset Camera");
+        inset.Transform.Position = new Vector3(0, 0, -10);
+        var insetCamera = inset.AddComponent<Camera>();
+        insetCamera.Depth = -5;
+        insetCamera.ClearFlags = CameraClearFlags.Nothing;
+        insetCamera.CullingMask = 1 << 5;
+        insetCamera.OrthographicSize = 3.75f;
+        _f.Camera.CullingMask = ~(1 << 5);
+
+        var badge = _f.Sprite("badge", Vector3.Zero, order: 50);
+        badge.SceneObject.Layer = 5;
+        _f.Sprite("ground", Vector3.Zero, order: -100);
+
+        _f.Host.Step();
+
+        Assert.Equal(new[] { "badge", "ground" }, _f.DrawnNames());
+        Assert.Equal(1, _f.List.Commands.ToArray().Count(c => c.Kind == DrawCommandKind.Clear));
+        Assert.True(badge.IsVisible);
+    }
+
+    [Fact]
+    public void A_render_texture_camera_draws_into_its_texture_not_the_screen()
+    {
+        var rt = new RenderTexture(200, 100, "portrait");
+        var o = new SceneObject("Portrait Camera");
+        o.Transform.Position = new Vector3(50, 0, -10);
+        var cam = o.AddComponent<Camera>();
+        cam.TargetTexture = rt;
+        cam.OrthographicSize = 0.5f; // 100 pixels per unit in a 100-pixel-high texture
+        cam.CullingMask = 1 << 8;
+        cam.Depth = 10; // a high depth still draws before the screen cameras
+        var face = _f.Sprite("face", new Vector3(50, 0, 0));
+        face.SceneObject.Layer = 8;
+        _f.Camera.CullingMask = ~(1 << 8);
+        var ground = _f.Sprite("ground", Vector3.Zero);
+
+        _f.Host.Step();
+
+        var faceEntry = _f.EntryOf(face);
+        Assert.Same(rt, faceEntry.Target);
+        var v = _f.List.VerticesOf(faceEntry).ToArray();
+        Assert.Equal((50f, 0f), (v[0].X, v[0].Y)); // the texture's own pixels: centre (100, 50)
+        Assert.Equal((150f, 100f), (v[2].X, v[2].Y));
+        Assert.Null(_f.EntryOf(ground).Target);
+        Assert.Equal(new[] { "face", "ground" }, _f.DrawnNames());
+        var clears = _f.List.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Clear).Select(c => c.Target).ToArray();
+        Assert.Equal(new[] { rt, null }, clears);
+    }
+
+    private static Mesh Quad() => new("quad")
+    {
+        Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+        Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+        Triangles = [0, 1, 2, 2, 3, 0],
+    };
+
+    [Fact]
+    public void A_mesh_draws_with_its_material_colour_and_the_property_blocks_texture()
+    {
+        var o = new SceneObject("tiles");
+        o.Transform.Position = new Vector3(-1, 0, 0);
+        o.AddComponent<MeshFilter>().SharedMesh = Quad();
+        var r = o.AddComponent<MeshRenderer>();
+        var shared = new Material(Shader.UnlitTransparent) { Color = new Color(1, 0, 0, 0.5f), MainTexture = RenderFixture.Texture(2, 2, "own") };
+        r.SharedMaterial = shared;
+        var blockTexture = RenderFixture.Texture(8, 8, "block");
+        var block = new MaterialPropertyBlock();
+        block.SetTexture(Material.MainTexProperty, blockTexture);
+        r.SetPropertyBlock(block);
+
+        _f.Host.Step();
+
+        var entry = _f.EntryOf(r);
+        Assert.Same(blockTexture, entry.Texture);
+        var v = _f.List.VerticesOf(entry).ToArray();
+        Assert.Equal(new DrawVertex(467, 275, 0, 1, 255, 0, 0, 128), v[0]);
+        Assert.Equal(new DrawVertex(667, 475, 1, 0, 255, 0, 0, 128), v[2]);
+        Assert.Equal(new[] { 0, 1, 2, 2, 3, 0 }, _f.List.IndicesOf(entry).ToArray());
+
+        // The renderer's own material is a copy: changing it leaves the shared one alone.
+        r.Material!.Color = Color.Green;
+        Assert.Equal(new Color(1, 0, 0, 0.5f), shared.Color);
+        r.SetPropertyBlock(null);
+        _f.Host.Step();
+        var after = _f.EntryOf(r);
+        Assert.Equal("own", after.Texture!.Name);
+        Assert.Equal(255, _f.List.VerticesOf(after)[0].G);
+    }
+
+    [Fact]
+    public void A_skinned_mesh_follows_its_bones_and_bakes_its_current_shape()
+    {
+        var root = new SceneObject("character");
+        var b0 = new SceneObject("hip");
+        var b1 = new SceneObject("hand");
+        b0.Transform.SetParent(root.Transform);
+        b1.Transform.SetParent(root.Transform);
+        b1.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var mesh = Quad();
+        // Left half follows the hip, right half the hand.
+        mesh.BoneWeights = [new(0, 1), new(1, 1), new(1, 1), new(0, 1)];
+        mesh.BindPoses = [b0.Transform.WorldToLocalMatrix, b1.Transform.WorldToLocalMatrix];
+        var skin = new SceneObject("body");
+        skin.Transform.SetParent(root.Transform);
+        var r = skin.AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = mesh;
+        r.Bones = [b0.Transform, b1.Transform];
+
+        _f.Host.Step();
+        var before = _f.List.VerticesOf(_f.EntryOf(r)).ToArray();
+        Assert.Equal((767f, 475f), (before[2].X, before[2].Y)); // bind pose: as modelled
+
+        b1.Transform.LocalPosition = new Vector3(1, 2, 0); // raise the hand 2 units
+        b0.Transform.LocalRotation = Quaternion.Euler(0, 0, 90); // turn the hip a quarter
+        _f.Host.Step();
+        var after = _f.List.VerticesOf(_f.EntryOf(r)).ToArray();
+        Assert.Equal((767f, 675f), (after[2].X, after[2].Y));
+        Assert.Equal((767f, 475f), (after[1].X, after[1].Y)); // (1, −1) moved up 2 with the hand
+        Assert.Equal(767f, after[0].X, 2); // (−1, −1) turned about the hip → (1, −1)
+
+        skin.Transform.Position = new Vector3(10, 0, 0); // the bake is in the renderer's own space
+        var baked = new Mesh();
+        r.BakeMesh(baked);
+        Approx.Equal(new Vector3(1 - 10, 3, 0), baked.Vertices[2]);
+        Approx.Equal(new Vector3(1 - 10, -1, 0), baked.Vertices[0]);
+        Assert.Empty(baked.BoneWeights);
+        Assert.Equal(mesh.Triangles, baked.Triangles);
+    }
+
+    [Fact]
+    public void The_late_atlas_hook_fires_once_per_tag_across_frames_and_the_sprites_draw_once_answered()
+    {
+        var calls = new List<string>();
+        Action<SpriteAtlas>? answer = null;
+        SpriteAtlasManager.AtlasRequested += (tag, cb) => { calls.Add(tag); answer ??= cb; };
+        var a = _f.Sprite("a", Vector3.Zero, Sprite.CreateLate("Chars", "chef"));
+        var b = _f.Sprite("b", Vector3.One, Sprite.CreateLate("Chars", "chef"));
+        _f.Sprite("c", -Vector3.One, Sprite.CreateLate("Food", "pie"));
+
+        _f.Host.StepFrames(3);
+        Assert.Equal(new[] { "Chars", "Food" }, calls);
+        Assert.DoesNotContain("a", _f.DrawnNames());
+
+        answer!(new SpriteAtlas("Chars", [Sprite.Create(RenderFixture.Texture(16, 16, "chars"), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 100, "chef")]));
+        _f.Host.Step();
+        Assert.Equal(new[] { "a", "b" }, _f.DrawnNames());
+        Assert.Equal(2, calls.Count);
+    }
+
+    public enum Fault { DestroyedTexture, UndecodableImage, IndexOutOfRange }
+
+    [Theory]
+    [InlineData(Fault.DestroyedTexture)]
+    [InlineData(Fault.UndecodableImage)]
+    [InlineData(Fault.IndexOutOfRange)]
+    public void Bad_input_is_logged_once_and_skipped_while_the_rest_of_the_frame_draws(Fault fault)
+    {
+        _f.Sprite("before", new Vector3(-3, 0, 0));
+        switch (fault)
+        {
+            case Fault.DestroyedTexture:
+                var t = RenderFixture.Texture(4, 4, "gone");
+                _f.Sprite("bad", Vector3.Zero, Sprite.Create(t, 4));
+                t.Destroy();
+                break;
+            case Fault.UndecodableImage:
+                var decoded = Texture2D.Decode([1, 2, 3, 4, 5], "garbage");
+                var r = _f.Sprite("bad", Vector3.Zero);
+                r.Sprite = decoded == null ? null : Sprite.Create(decoded);
+                break;
+            case Fault.IndexOutOfRange:
+                var o = new SceneObject("bad");
+                var mesh = Quad();
+                mesh.Triangles = [0, 1, 2, 2, 3, 7];
+                o.AddComponent<MeshFilter>().SharedMesh = mesh;
+                o.AddComponent<MeshRenderer>();
+                break;
+        }
+        _f.Sprite("after", new Vector3(3, 0, 0));
+
+        _f.Host.StepFrames(3);
+
+        Assert.Equal(new[] { "before", "after" }, _f.DrawnNames());
+        Assert.Single(_f.Host.LogCapture.Entries, e => e.Level >= LogLevel.Error);
+    }
+}

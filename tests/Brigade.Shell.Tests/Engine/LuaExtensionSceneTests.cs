@@ -1,0 +1,109 @@
+using Brigade.Platform;
+
+namespace Brigade.Shell.Tests.Engine;
+
+public sealed class LuaExtensionSceneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly LuaHost _lua = new();
+
+    public void Dispose()
+    {
+        _lua.Dispose();
+        _host.Dispose();
+    }
+
+    private LuaTableRef Table(string constructor) => (LuaTableRef)_lua.DoString("return " + constructor)[0]!;
+
+    [Fact]
+    public void ExportChildren_writes_the_direct_children_in_order_and_keeps_other_keys()
+    {
+        var parent = new SceneObject("Shelf");
+        var names = new[] { "Pan", "Pot", "Knife" };
+        foreach (var name in names) new SceneObject(name).Transform.SetParent(parent.Transform, false);
+        new SceneObject("Grandchild").Transform.SetParent(parent.Transform.GetChild(0), false);
+        parent.Transform.GetChild(2).SetSiblingIndex(0);
+
+        var table = Table("{ 'old 1', 'old 2', 'old 3', 'old 4', label = 'kept' }");
+        LuaExtension.ExportChildren(parent.Transform, table);
+
+        Assert.Equal("Knife", table.Get<SceneObject>(1)!.Name);
+        Assert.Equal("Pan", table.Get<SceneObject>(2)!.Name);
+        Assert.Equal("Pot", table.Get<SceneObject>(3)!.Name);
+        Assert.Same(parent.Transform.GetChild(0).SceneObject, table.Get<SceneObject>(1));
+        Assert.Equal("old 4", table.Get<string>(4));
+        Assert.Equal("kept", table.Get<string>("label"));
+    }
+
+    [Fact]
+    public void ExportChildren_of_a_transform_without_children_leaves_the_table_unchanged()
+    {
+        var table = Table("{ 'a', x = 1 }");
+        LuaExtension.ExportChildren(new SceneObject("Empty").Transform, table);
+        Assert.Equal(1, table.Length);
+        Assert.Equal("a", table.Get<string>(1));
+        Assert.Equal(2, table.Keys().Count);
+    }
+
+    [Fact]
+    public void IsEngineObjectNull_is_true_for_nothing_and_for_destroyed_objects()
+    {
+        var live = new SceneObject("Live");
+        var doomed = new SceneObject("Doomed");
+        var component = doomed.AddComponent<GetP>();
+        Assert.True(LuaExtension.IsEngineObjectNull(null));
+        Assert.False(LuaExtension.IsEngineObjectNull(live));
+        Assert.False(LuaExtension.IsEngineObjectNull(component));
+
+        EngineObject.Destroy(doomed);
+        _host.Step();
+
+        Assert.True(LuaExtension.IsEngineObjectNull(doomed));
+        Assert.True(LuaExtension.IsEngineObjectNull(component));
+        Assert.False(LuaExtension.IsEngineObjectNull(live));
+    }
+
+    [Fact]
+    public void IsEngineObjectNull_from_Lua_on_a_kept_reference_to_a_destroyed_object()
+    {
+        var doomed = new SceneObject("Doomed");
+        _lua.SetGlobal("kept", doomed);
+        EngineObject.Destroy(doomed);
+        _host.Step();
+        Assert.Equal(true, _lua.DoString("return CS.LuaExtension.IsEngineObjectNull(kept)")[0]);
+        Assert.Equal(true, _lua.DoString("return CS.LuaExtension.IsEngineObjectNull(nil)")[0]);
+    }
+
+    [Fact]
+    public void GetP_logs_the_local_positions_of_children_one_to_four()
+    {
+        var quad = new SceneObject("Quad");
+        quad.Transform.LocalPosition = new Vector3(100f, 100f, 0f);
+        var points = new[] { (1.5f, -2f), (0f, 0f), (-3.25f, 4f), (10f, 20.5f) };
+        // Out of order and with a decoy: the children are found by name.
+        foreach (var i in new[] { 3, 0, 2, 1 })
+        {
+            var child = new SceneObject((i + 1).ToString());
+            child.Transform.SetParent(quad.Transform, false);
+            child.Transform.LocalPosition = new Vector3(points[i].Item1, points[i].Item2, 9f);
+        }
+
+        new SceneObject("5").Transform.SetParent(quad.Transform, false);
+        quad.AddComponent<GetP>();
+        _host.Step();
+        Assert.Contains(_host.LogCapture.Entries, e => e.Level == LogLevel.Info && e.Message == "1.5,-2;0,0;-3.25,4;10,20.5");
+    }
+
+    [Fact]
+    public void GetP_without_all_four_children_says_which_is_missing()
+    {
+        var quad = new SceneObject("Quad");
+        foreach (var name in new[] { "1", "2", "4" }) new SceneObject(name).Transform.SetParent(quad.Transform, false);
+        var deeper = new SceneObject("3");
+        deeper.Transform.SetParent(quad.Transform.GetChild(0), false);
+        quad.AddComponent<GetP>();
+        _host.Step();
+        Assert.Contains(_host.LogCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"3\""));
+        Assert.DoesNotContain(_host.LogCapture.Entries, e => e.Level == LogLevel.Info && e.Message.Contains(';'));
+    }
+}

@@ -1,0 +1,37 @@
+using Brigade.Platform;
+
+namespace Brigade.Tools.Tests;
+
+public sealed class LuaStubsCommandTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("lua-stubs-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [Fact]
+    public void Writes_loadable_stubs_for_the_engine_and_the_shell_classes()
+    {
+        var path = Path.Combine(_root, "editor", "cs.lua");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, LuaStubsCommand.Run(path, output, error));
+        Assert.Equal("", error.ToString());
+        Assert.Contains("wrote stubs for", output.ToString());
+        var text = File.ReadAllText(path);
+        // An engine type and a shell class published by attribute.
+        Assert.Contains("---@class CS.Vector3", text);
+        Assert.Contains("---@field Network CS.Network", text);
+        using var host = new LuaHost();
+        host.DoString(text, "=stubs");
+    }
+
+    [Fact]
+    public void An_unwritable_target_is_a_clear_error()
+    {
+        var blocker = Path.Combine(_root, "file");
+        File.WriteAllText(blocker, "");
+        var error = new StringWriter();
+        Assert.Equal(1, LuaStubsCommand.Run(Path.Combine(blocker, "cs.lua"), new StringWriter(), error));
+        Assert.StartsWith("error: cannot write", error.ToString());
+    }
+}
