@@ -48,6 +48,8 @@ public sealed class RaylibDrawListRenderer : IDisposable
         var vertices = list.Vertices;
         var indices = list.Indices;
         Rlgl.DisableScissorTest();
+        // Mirrored sprites and turned characters wind the other way; nothing here may be culled.
+        Rlgl.DisableBackfaceCulling();
 
         foreach (ref readonly var command in list.Commands)
         {
