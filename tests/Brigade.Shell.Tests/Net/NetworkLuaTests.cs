@@ -219,6 +219,49 @@ public sealed class NetworkLuaTests : NetworkTestBase
     }
 
     [Fact]
+    public async Task A_handler_a_script_registers_itself_stays_alive_and_its_errors_do_not_escape()
+    {
+        await using var server = StartServer();
+        _lua.SetGlobal("port", server.Port);
+        Run("""
+            N.connectToServer("127.0.0.1", port, false, 0, 3000)
+            waitFor(1)
+            own = {}
+            N.SetNetworkCallback(function(msg, code, isReconnect)
+                own[#own + 1] = code
+                if failing then error("handler failed on purpose") end
+            end)
+            return {}
+            """);
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        var r = Run("""
+            local h = N.NetMsg_getInstance()
+            local function echo()
+                N.NetMsg_createNewMessage(h)
+                N.NetMsg_writeInt(h, 2)
+                N.NetMsg_sendMsg(h)
+                local start = os.clock()
+                local before = #own
+                while #own == before and os.clock() - start < 5 do N.CConnectionMgr_updateNetMsg(0) end
+            end
+            echo()
+            local first = own[#own]
+            failing = true
+            echo()
+            echo()
+            return { first = first, count = #own, seenByOnNetworkMsg = #events }
+            """);
+        Assert.Equal(NetCode.Message, r.Get<int>("first"));
+        Assert.Equal(3, r.Get<int>("count")); // the failing handler ran each time and the library carried on
+        Assert.Equal(1, r.Get<int>("seenByOnNetworkMsg")); // only the connect went the usual way
+        Assert.Contains(Logged.Messages, m => m.Contains("handler failed on purpose"));
+    }
+
+    [Fact]
     public void The_connect_entry_point_and_the_handler_are_not_reachable_from_scripts()
     {
         var r = Run("""
