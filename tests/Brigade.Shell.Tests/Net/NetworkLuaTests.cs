@@ -28,8 +28,8 @@ public sealed class NetworkLuaTests : NetworkTestBase
             inside = false
         end
         function waitFor(code, from)
-            local start = os.clock()
-            while os.clock() - start < 5 do
+            local start = os.time()
+            while os.time() - start < 6 do
                 for k = (from or 1), #events do
                     if events[k].code == code then return events[k], k end
                 end
@@ -38,9 +38,9 @@ public sealed class NetworkLuaTests : NetworkTestBase
             error("no event " .. code .. " within 5 s")
         end
         function nextMessage()
-            local start = os.clock()
+            local start = os.time()
             while not N.CConnectionMgr_hasPendingMsg() do
-                if os.clock() - start > 5 then error("no message within 5 s") end
+                if os.time() - start > 6 then error("no message within 5 s") end
                 update()
             end
             local h = N.NetMsg_getInstance()
@@ -244,9 +244,9 @@ public sealed class NetworkLuaTests : NetworkTestBase
                 N.NetMsg_createNewMessage(h)
                 N.NetMsg_writeInt(h, 2)
                 N.NetMsg_sendMsg(h)
-                local start = os.clock()
+                local start = os.time()
                 local before = #own
-                while #own == before and os.clock() - start < 5 do N.CConnectionMgr_updateNetMsg(0) end
+                while #own == before and os.time() - start < 6 do N.CConnectionMgr_updateNetMsg(0) end
             end
             echo()
             local first = own[#own]
