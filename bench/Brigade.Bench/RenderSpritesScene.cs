@@ -23,7 +23,7 @@ internal sealed class RenderSpritesScene : IDisposable
         camera.OrthographicSize = 3.75f;
         camera.BackgroundColor = Brigade.Platform.Color.Black;
 
-        var texture = new Brigade.Platform.Texture2D(32, 32, "checker");
+        var texture = new Brigade.Platform.Texture2D(32, 32, "checker") { Smooth = false };
         for (var py = 0; py < 32; py++)
             for (var px = 0; px < 32; px++)
             {

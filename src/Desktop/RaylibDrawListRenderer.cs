@@ -25,6 +25,9 @@ public sealed class RaylibDrawListRenderer : IDisposable
 
     private readonly List<(WeakReference<PlatformTexture> Owner, GpuTexture Gpu)> _uploaded = new();
     private int _frames;
+    // The rlgl primitive left open between entries, so runs of entries with one texture share one Begin/End.
+    private int _openMode = -1;
+    private uint _openTexture;
     private GpuShader? _grayscale;
     private bool _grayscaleTried;
 
@@ -75,6 +78,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
         {
             if (!ReferenceEquals(command.Target, target) || (command.Target == null && inTarget))
             {
+                Close();
                 Rlgl.DrawRenderBatchActive();
                 if (clip.HasValue) { Rlgl.DisableScissorTest(); clip = null; }
                 if (inTarget) { Raylib.EndTextureMode(); inTarget = false; }
@@ -93,6 +97,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
 
             if (command.Kind == DrawCommandKind.Clear)
             {
+                Close();
                 if (clip.HasValue) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); clip = null; }
                 var c = command.ClearColor;
                 Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
@@ -102,12 +107,14 @@ public sealed class RaylibDrawListRenderer : IDisposable
 
             if (command.Blend != blend)
             {
+                Close();
                 blend = command.Blend;
                 ApplyBlend(blend);
             }
             var wantClip = command.Clipped ? command.Clip : (ClipRect?)null;
             if (wantClip != clip)
             {
+                Close();
                 Rlgl.DrawRenderBatchActive();
                 if (wantClip is { } r)
                 {
@@ -124,6 +131,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
 
             if (command.Grayscale != gray && GrayscaleShader() is { } shader)
             {
+                Close();
                 gray = command.Grayscale;
                 if (gray) Raylib.BeginShaderMode(shader);
                 else Raylib.EndShaderMode();
@@ -148,6 +156,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
             Emit(v, idx, textureId, targetHeight, flipV);
         }
 
+        Close();
         Rlgl.DrawRenderBatchActive();
         if (gray) Raylib.EndShaderMode();
         if (clip.HasValue) Rlgl.DisableScissorTest();
@@ -168,38 +177,70 @@ public sealed class RaylibDrawListRenderer : IDisposable
     private static bool IsQuad(ReadOnlySpan<DrawVertex> v, ReadOnlySpan<int> i) =>
         v.Length == 4 && i.Length == 6 && i[0] == 0 && i[1] == 1 && i[2] == 2 && i[3] == 2 && i[4] == 3 && i[5] == 0;
 
-    private static void Emit(ReadOnlySpan<DrawVertex> v, ReadOnlySpan<int> idx, uint textureId, int height, bool flipV)
+    private void Close()
     {
+        if (_openMode < 0) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        _openMode = -1;
+        _openTexture = 0;
+    }
+
+    private void Open(int mode, uint textureId)
+    {
+        if (_openMode == mode && _openTexture == textureId) return;
+        if (_openMode >= 0) Rlgl.End();
+        // rlgl splits full batches by itself, between whole quads and triangles.
         Rlgl.SetTexture(textureId);
+        Rlgl.Begin(mode);
+        _openMode = mode;
+        _openTexture = textureId;
+    }
+
+    private void Emit(ReadOnlySpan<DrawVertex> v, ReadOnlySpan<int> idx, uint textureId, int height, bool flipV)
+    {
         if (IsQuad(v, idx))
         {
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin(RlQuads);
-            for (var k = 0; k < 4; k++) Put(in v[k], height, flipV);
-            Rlgl.End();
+            Open(RlQuads, textureId);
+            var colour = SetColour(in v[0]);
+            for (var k = 0; k < 4; k++) Put(in v[k], height, flipV, ref colour);
         }
         else
         {
-            Rlgl.CheckRenderBatchLimit(idx.Length);
-            Rlgl.Begin(RlTriangles);
-            for (var k = 0; k < idx.Length; k++)
+            Open(RlTriangles, textureId);
+            var colour = SetColour(in v[0]);
+            // Whole triangles only: a partial one would shift every later vertex of the batch.
+            var count = idx.Length - idx.Length % 3;
+            for (var k = 0; k < count; k++)
             {
                 var n = idx[k];
                 // The list builder rejects bad indices; this guard keeps a hand-made list from reading past it.
                 if ((uint)n >= (uint)v.Length) n = 0;
-                Put(in v[n], height, flipV);
+                Put(in v[n], height, flipV, ref colour);
             }
-            Rlgl.End();
         }
-        Rlgl.SetTexture(0);
     }
 
-    private static void Put(in DrawVertex p, int height, bool flipV)
+    private static uint Pack(in DrawVertex p) => p.R | (uint)p.G << 8 | (uint)p.B << 16 | (uint)p.A << 24;
+
+    private static uint SetColour(in DrawVertex p)
     {
-        Rlgl.Color4ub(p.R, p.G, p.B, p.A);
-        Rlgl.TexCoord2f(p.U, flipV ? 1f - p.V : p.V);
+        RlglVertexCalls.Color4ub(p.R, p.G, p.B, p.A);
+        return Pack(p);
+    }
+
+    private static void Put(in DrawVertex p, int height, bool flipV, ref uint colour)
+    {
+        // rlgl keeps the colour until it is changed: most entries have one colour for all their vertices.
+        var packed = Pack(p);
+        if (packed != colour)
+        {
+            RlglVertexCalls.Color4ub(p.R, p.G, p.B, p.A);
+            colour = packed;
+        }
+        RlglVertexCalls.TexCoord2f(p.U, flipV ? 1f - p.V : p.V);
         // Draw-list y counts up from the bottom; rlgl's projection counts down from the top.
-        Rlgl.Vertex2f(p.X, height - p.Y);
+        RlglVertexCalls.Vertex2f(p.X, height - p.Y);
     }
 
     private static void ApplyBlend(PlatformBlend blend)
