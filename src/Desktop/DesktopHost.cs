@@ -93,6 +93,11 @@ public sealed class DesktopHost
             TestCardScene.Build(Screen.Height);
             return true;
         }
+        if (name == UiCardScene.Name)
+        {
+            UiCardScene.Build();
+            return true;
+        }
         if (SceneLoader is { } loader && loader(name)) return true;
         Console.Error.WriteLine("error: scene '" + name + "' could not be loaded");
         return false;
