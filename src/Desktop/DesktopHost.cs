@@ -99,6 +99,9 @@ public sealed class DesktopHost
             return true;
         }
         if (SceneLoader is { } loader && loader(name)) return true;
+        // Scenes name the shell's components; their assembly must be loaded before a scene file is read.
+        _ = typeof(Brigade.Shell.GameEngine).Assembly;
+        if (SceneManager.LoadScene(name)) return true;
         Console.Error.WriteLine("error: scene '" + name + "' could not be loaded");
         return false;
     }
