@@ -127,3 +127,21 @@ public class GameEngineContractTests
         Assert.Empty(run.Calls);
     }
 }
+
+public class GameEngineOddGlobalsTests
+{
+    [Fact]
+    public void A_callback_global_that_is_not_a_function_leaves_that_handle_empty_and_the_others_work()
+    {
+        using var run = new EngineRun("""
+            update = 42
+            GetText = "not a function"
+            function OnTouchPress() CS.EngineProbe.Add("press") end
+            """);
+        run.Host.StepFrames(2);
+        GameEngine.HandleTouchPress(0, 0, 0, null);
+        Assert.Equal(["press"], run.Calls);
+        Assert.Equal("", GameEngine.GetText("k"));
+        Assert.Contains(run.Logs, e => e.Level == LogLevel.Warning && e.Message.Contains("\"update\""));
+    }
+}
