@@ -100,17 +100,11 @@ public sealed class DesktopHost
             TestCardScene.Build(Screen.Height);
             return true;
         }
-<<<<<<< HEAD
-=======
         if (name == UiCardScene.Name)
         {
             UiCardScene.Build();
             return true;
         }
-        if (SceneLoader is { } loader && loader(name)) return true;
-        // Scenes name the shell's components; their assembly must be loaded before a scene file is read.
-        _ = typeof(Brigade.Shell.GameEngine).Assembly;
->>>>>>> main
         if (SceneManager.LoadScene(name)) return true;
         Console.Error.WriteLine("error: scene '" + name + "' could not be loaded (see the log above)");
         return false;

@@ -207,23 +207,10 @@ public sealed class RaylibDrawListRenderer : IDisposable
         }
         else
         {
-<<<<<<< HEAD
-            Open(RlTriangles, textureId);
-            var colour = SetColour(in v[0]);
-            // Whole triangles only: a partial one would shift every later vertex of the batch.
-            var count = idx.Length - idx.Length % 3;
-            for (var k = 0; k < count; k++)
-            {
-                var n = idx[k];
-                // The list builder rejects bad indices; this guard keeps a hand-made list from reading past it.
-                if ((uint)n >= (uint)v.Length) n = 0;
-                Put(in v[n], height, flipV, ref colour);
-=======
             // Each triangle goes out as a quad with its last corner doubled: rlgl starts a new draw call with
             // the default texture whenever the primitive mode changes, which would lose this entry's texture.
-            var triangles = idx.Length / 3;
-            Rlgl.CheckRenderBatchLimit(triangles * 4);
-            Rlgl.Begin(RlQuads);
+            Open(RlQuads, textureId);
+            var colour = SetColour(in v[0]);
             for (var k = 0; k + 2 < idx.Length; k += 3)
             {
                 for (var corner = 0; corner < 4; corner++)
@@ -231,9 +218,8 @@ public sealed class RaylibDrawListRenderer : IDisposable
                     var n = idx[k + Math.Min(corner, 2)];
                     // The list builder rejects bad indices; this guard keeps a hand-made list from reading past it.
                     if ((uint)n >= (uint)v.Length) n = 0;
-                    Put(in v[n], height, flipV);
+                    Put(in v[n], height, flipV, ref colour);
                 }
->>>>>>> main
             }
         }
     }
