@@ -93,7 +93,15 @@ public sealed class DesktopHost
             TestCardScene.Build(Screen.Height);
             return true;
         }
+        if (name == UiCardScene.Name)
+        {
+            UiCardScene.Build();
+            return true;
+        }
         if (SceneLoader is { } loader && loader(name)) return true;
+        // Scenes name the shell's components; their assembly must be loaded before a scene file is read.
+        _ = typeof(Brigade.Shell.GameEngine).Assembly;
+        if (SceneManager.LoadScene(name)) return true;
         Console.Error.WriteLine("error: scene '" + name + "' could not be loaded");
         return false;
     }

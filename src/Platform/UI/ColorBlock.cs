@@ -1,6 +1,7 @@
 namespace Brigade.Platform;
 
 /// <summary>The tints of a selectable's target graphic in each state, and how fast it changes between them.</summary>
+[Serializable]
 public struct ColorBlock
 {
     public Color normalColor;
@@ -26,6 +27,7 @@ public struct ColorBlock
 }
 
 /// <summary>The sprites a selectable's target image shows in each state (none: its own sprite).</summary>
+[Serializable]
 public struct SpriteState
 {
     public Sprite? highlightedSprite;

@@ -8,6 +8,7 @@ namespace Brigade.Platform;
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
+    [Serializable]
     public sealed class OptionData
     {
         public string text = "";
@@ -24,7 +25,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     public sealed class DropdownEvent : EngineEvent<int> { }
 
-    private int _value;
+    [SerializeField] private int m_Value;
     private SceneObject? _list;
     private SceneObject? _blocker;
 
@@ -40,7 +41,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     public int value
     {
-        get => _value;
+        get => m_Value;
         set => Set(value, true);
     }
 
@@ -52,10 +53,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     private void Set(int input, bool notify)
     {
         var v = options.Count == 0 ? 0 : Math.Clamp(input, 0, options.Count - 1);
-        if (v == _value) return;
-        _value = v;
+        if (v == m_Value) return;
+        m_Value = v;
         RefreshShownValue();
-        if (notify) onValueChanged.Invoke(_value);
+        if (notify) onValueChanged.Invoke(m_Value);
     }
 
     public void AddOptions(IEnumerable<string> texts)
@@ -73,14 +74,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public void ClearOptions()
     {
         options.Clear();
-        _value = 0;
+        m_Value = 0;
         RefreshShownValue();
     }
 
     /// <summary>Shows the chosen option's text and image in the caption.</summary>
     public void RefreshShownValue()
     {
-        var option = _value >= 0 && _value < options.Count ? options[_value] : null;
+        var option = m_Value >= 0 && m_Value < options.Count ? options[m_Value] : null;
         if (captionText != null) captionText.text = option?.text ?? "";
         if (captionImage != null)
         {
@@ -199,7 +200,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             var label = clone.GetComponentInChildren<Text>(true);
             if (label != null) label.text = options[i].text;
             var toggle = clone.GetComponent<Toggle>()!;
-            toggle.SetIsOnWithoutNotify(i == _value);
+            toggle.SetIsOnWithoutNotify(i == m_Value);
             var index = i;
             toggle.onValueChanged.AddListener(_ => OnSelectItem(index));
         }
@@ -239,7 +240,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             irt.SizeDelta = new Vector2(0f, itemHeight);
             irt.AnchoredPosition = new Vector2(0f, -i * itemHeight);
             var img = itemObj.AddComponent<Image>();
-            img.color = i == _value ? new Color(0.85f, 0.85f, 0.85f, 1f) : Color.White;
+            img.color = i == m_Value ? new Color(0.85f, 0.85f, 0.85f, 1f) : Color.White;
             var button = itemObj.AddComponent<Button>();
             var index = i;
             button.onClick.AddListener(() => OnSelectItem(index));

@@ -7,8 +7,8 @@ namespace Brigade.Platform;
 /// </summary>
 public abstract class Graphic : Component
 {
-    private Color _color = Color.White;
-    private Material? _material;
+    [SerializeField] private Color m_Color = Color.White;
+    [SerializeField] private Material? m_Material;
     private bool _verticesDirty = true;
     private readonly VertexHelper _mesh = new();
     private readonly CanvasRenderer _renderer = new();
@@ -24,11 +24,11 @@ public abstract class Graphic : Component
 
     public Color color
     {
-        get => _color;
+        get => m_Color;
         set
         {
-            if (_color.r == value.r && _color.g == value.g && _color.b == value.b && _color.a == value.a) return;
-            _color = value;
+            if (m_Color.r == value.r && m_Color.g == value.g && m_Color.b == value.b && m_Color.a == value.a) return;
+            m_Color = value;
             SetVerticesDirty();
         }
     }
@@ -36,17 +36,17 @@ public abstract class Graphic : Component
     /// <summary>The material the graphic is drawn with; its colour multiplies the graphic's.</summary>
     public virtual Material? material
     {
-        get => _material;
+        get => m_Material;
         set
         {
-            if (ReferenceEquals(_material, value)) return;
-            _material = value;
+            if (ReferenceEquals(m_Material, value)) return;
+            m_Material = value;
             SetVerticesDirty();
         }
     }
 
     /// <summary>The texture the mesh samples (null: plain colour).</summary>
-    public virtual Texture? mainTexture => _material?.MainTexture;
+    public virtual Texture? mainTexture => m_Material?.MainTexture;
 
     public CanvasRenderer canvasRenderer => _renderer;
 
@@ -105,8 +105,8 @@ public abstract class Graphic : Component
     {
         get
         {
-            var c = _color;
-            if (_material != null) c *= _material.Color;
+            var c = m_Color;
+            if (m_Material != null) c *= m_Material.Color;
             return c;
         }
     }

@@ -6,76 +6,76 @@ namespace Brigade.Platform;
 /// </summary>
 public class Image : Graphic
 {
-    private Sprite? _sprite;
+    [SerializeField] private Sprite? m_Sprite;
     private Sprite? _overrideSprite;
-    private ImageType _type = ImageType.Simple;
-    private FillMethod _fillMethod = FillMethod.Radial360;
-    private float _fillAmount = 1f;
-    private int _fillOrigin;
-    private bool _fillClockwise = true;
-    private bool _preserveAspect;
-    private bool _fillCenter = true;
+    [SerializeField] private ImageType m_Type = ImageType.Simple;
+    [SerializeField] private FillMethod m_FillMethod = FillMethod.Radial360;
+    [SerializeField] private float m_FillAmount = 1f;
+    [SerializeField] private int m_FillOrigin;
+    [SerializeField] private bool m_FillClockwise = true;
+    [SerializeField] private bool m_PreserveAspect;
+    [SerializeField] private bool m_FillCenter = true;
     private Texture? _builtTexture;
     private int _builtTextureVersion;
 
     public Sprite? sprite
     {
-        get => _sprite;
-        set { if (!ReferenceEquals(_sprite, value)) { _sprite = value; SetAllDirty(); } }
+        get => m_Sprite;
+        set { if (!ReferenceEquals(m_Sprite, value)) { m_Sprite = value; SetAllDirty(); } }
     }
 
     /// <summary>Shown instead of <see cref="sprite"/> while set (sprite-swap transitions use it).</summary>
     public Sprite? overrideSprite
     {
-        get => _overrideSprite ?? _sprite;
+        get => _overrideSprite ?? m_Sprite;
         set { if (!ReferenceEquals(_overrideSprite, value)) { _overrideSprite = value; SetAllDirty(); } }
     }
 
     public ImageType type
     {
-        get => _type;
-        set { if (_type != value) { _type = value; SetVerticesDirty(); } }
+        get => m_Type;
+        set { if (m_Type != value) { m_Type = value; SetVerticesDirty(); } }
     }
 
     public FillMethod fillMethod
     {
-        get => _fillMethod;
-        set { if (_fillMethod != value) { _fillMethod = value; SetVerticesDirty(); } }
+        get => m_FillMethod;
+        set { if (m_FillMethod != value) { m_FillMethod = value; SetVerticesDirty(); } }
     }
 
     /// <summary>How much of a filled image shows, 0 to 1.</summary>
     public float fillAmount
     {
-        get => _fillAmount;
+        get => m_FillAmount;
         set
         {
             var v = Mathf.Clamp01(value);
-            if (_fillAmount != v) { _fillAmount = v; SetVerticesDirty(); }
+            if (m_FillAmount != v) { m_FillAmount = v; SetVerticesDirty(); }
         }
     }
 
     public int fillOrigin
     {
-        get => _fillOrigin;
-        set { if (_fillOrigin != value) { _fillOrigin = value; SetVerticesDirty(); } }
+        get => m_FillOrigin;
+        set { if (m_FillOrigin != value) { m_FillOrigin = value; SetVerticesDirty(); } }
     }
 
     public bool fillClockwise
     {
-        get => _fillClockwise;
-        set { if (_fillClockwise != value) { _fillClockwise = value; SetVerticesDirty(); } }
+        get => m_FillClockwise;
+        set { if (m_FillClockwise != value) { m_FillClockwise = value; SetVerticesDirty(); } }
     }
 
     public bool preserveAspect
     {
-        get => _preserveAspect;
-        set { if (_preserveAspect != value) { _preserveAspect = value; SetVerticesDirty(); } }
+        get => m_PreserveAspect;
+        set { if (m_PreserveAspect != value) { m_PreserveAspect = value; SetVerticesDirty(); } }
     }
 
     public bool fillCenter
     {
-        get => _fillCenter;
-        set { if (_fillCenter != value) { _fillCenter = value; SetVerticesDirty(); } }
+        get => m_FillCenter;
+        set { if (m_FillCenter != value) { m_FillCenter = value; SetVerticesDirty(); } }
     }
 
     public override Texture? mainTexture
@@ -126,23 +126,23 @@ public class Image : Graphic
             v1 = 1f - sr.y / tex.Height;
             size = new Vector2(sr.width, sr.height);
         }
-        if (_preserveAspect && _type is ImageType.Simple or ImageType.Filled && s != null)
+        if (m_PreserveAspect && m_Type is ImageType.Simple or ImageType.Filled && s != null)
             r = ImageGeometry.PreserveAspect(r, size, rectTransform.Pivot);
         var col = DrawColor;
-        switch (_type)
+        switch (m_Type)
         {
             case ImageType.Sliced when s != null:
             {
-                var border = SpriteBorders.Get(s);
+                var border = s.Border;
                 if (border == Vector4.Zero) goto default;
                 var uvBorder = new Vector4(
                     size.x > 0 ? border.x / size.x : 0f, size.y > 0 ? border.y / size.y : 0f,
                     size.x > 0 ? border.z / size.x : 0f, size.y > 0 ? border.w / size.y : 0f);
-                ImageGeometry.Sliced(vh, r, u0, v0, u1, v1, border, uvBorder, _fillCenter, col);
+                ImageGeometry.Sliced(vh, r, u0, v0, u1, v1, border, uvBorder, m_FillCenter, col);
                 break;
             }
             case ImageType.Filled:
-                ImageGeometry.Filled(vh, r, u0, v0, u1, v1, _fillMethod, _fillOrigin, _fillClockwise, _fillAmount, col);
+                ImageGeometry.Filled(vh, r, u0, v0, u1, v1, m_FillMethod, m_FillOrigin, m_FillClockwise, m_FillAmount, col);
                 break;
             default:
                 ImageGeometry.Simple(vh, r, u0, v0, u1, v1, col);

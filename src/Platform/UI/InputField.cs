@@ -31,7 +31,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     public sealed class OnChangeEvent : EngineEvent<string> { }
     public sealed class SubmitEvent : EngineEvent<string> { }
 
-    private string _text = "";
+    [SerializeField] private string m_Text = "";
     private int _caret;
     private bool _focused;
     private float _blinkStart;
@@ -59,7 +59,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     public string text
     {
-        get => _text;
+        get => m_Text;
         set => SetText(value, true);
     }
 
@@ -70,7 +70,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         get => _caret;
         set
         {
-            _caret = Math.Clamp(value, 0, _text.Length);
+            _caret = Math.Clamp(value, 0, m_Text.Length);
             _blinkStart = Time.UnscaledTime;
         }
     }
@@ -98,17 +98,17 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         }
     }
 
-    private string DisplayText => contentType == ContentType.Password ? new string(asteriskChar, _text.Length) : _text;
+    private string DisplayText => contentType == ContentType.Password ? new string(asteriskChar, m_Text.Length) : m_Text;
 
     private void SetText(string? value, bool notify)
     {
         value ??= "";
         var cleaned = Clean(value);
-        if (cleaned == _text) return;
-        _text = cleaned;
-        _caret = Math.Clamp(_caret, 0, _text.Length);
+        if (cleaned == m_Text) return;
+        m_Text = cleaned;
+        _caret = Math.Clamp(_caret, 0, m_Text.Length);
         UpdateLabel();
-        if (notify) onValueChanged.Invoke(_text);
+        if (notify) onValueChanged.Invoke(m_Text);
     }
 
     // Keeps what the field accepts: the character limit, one line unless multi-line, and the content type.
@@ -158,7 +158,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private void UpdateLabel()
     {
         if (textComponent != null) textComponent.text = DisplayText;
-        if (placeholder != null) placeholder.Enabled = _text.Length == 0;
+        if (placeholder != null) placeholder.Enabled = m_Text.Length == 0;
         _caretGraphic?.SetVerticesDirty();
     }
 
@@ -169,7 +169,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (EventSystem.current != null && EventSystem.current.currentSelectedObject != SceneObject) Select();
         if (_focused) return;
         _focused = true;
-        _caret = _text.Length;
+        _caret = m_Text.Length;
         _blinkStart = Time.UnscaledTime;
         EnsureCaret();
         _caretGraphic!.Enabled = true;
@@ -182,7 +182,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (!_focused) return;
         _focused = false;
         if (_caretGraphic != null && !_caretGraphic.IsDestroyed) _caretGraphic.Enabled = false;
-        onEndEdit.Invoke(_text);
+        onEndEdit.Invoke(m_Text);
     }
 
     private void EnsureCaret()
@@ -249,7 +249,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (!_focused) return;
         eventData.Use();
         var typed = Input.InputString;
-        var before = _text;
+        var before = m_Text;
         var handledBackspace = false;
         foreach (var c in typed)
         {
@@ -273,11 +273,11 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             }
         }
         if (!handledBackspace && Input.GetKeyDown(KeyCode.Backspace)) Backspace();
-        if (Input.GetKeyDown(KeyCode.Delete) && _caret < _text.Length) Replace(_text.Remove(_caret, 1), _caret);
+        if (Input.GetKeyDown(KeyCode.Delete) && _caret < m_Text.Length) Replace(m_Text.Remove(_caret, 1), _caret);
         if (Input.GetKeyDown(KeyCode.LeftArrow)) caretPosition = _caret - 1;
         if (Input.GetKeyDown(KeyCode.RightArrow)) caretPosition = _caret + 1;
         if (Input.GetKeyDown(KeyCode.Home)) caretPosition = 0;
-        if (Input.GetKeyDown(KeyCode.End)) caretPosition = _text.Length;
+        if (Input.GetKeyDown(KeyCode.End)) caretPosition = m_Text.Length;
         if (typed.IndexOfAny(['\n', '\r']) < 0 && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
         {
             if (lineType == LineType.MultiLineNewline) Insert('\n');
@@ -295,15 +295,15 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private void Insert(char c)
     {
         if (readOnly) return;
-        if (characterLimit > 0 && _text.Length >= characterLimit) return;
-        if (!Accepts(c, _caret, _text)) return;
-        Replace(_text.Insert(_caret, c.ToString()), _caret + 1);
+        if (characterLimit > 0 && m_Text.Length >= characterLimit) return;
+        if (!Accepts(c, _caret, m_Text)) return;
+        Replace(m_Text.Insert(_caret, c.ToString()), _caret + 1);
     }
 
     private void Backspace()
     {
         if (readOnly || _caret <= 0) return;
-        Replace(_text.Remove(_caret - 1, 1), _caret - 1);
+        Replace(m_Text.Remove(_caret - 1, 1), _caret - 1);
     }
 
     private void Replace(string value, int caret)
@@ -311,7 +311,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         _caret = caret;
         SetText(value, true);
         // A listener may have changed the text back (an input limit); the caret follows.
-        _caret = Math.Clamp(caret, 0, _text.Length);
+        _caret = Math.Clamp(caret, 0, m_Text.Length);
         _blinkStart = Time.UnscaledTime;
         _caretGraphic?.SetVerticesDirty();
     }
@@ -319,7 +319,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private int CaretFromPoint(Vector2 screen, Camera? cam)
     {
         var tc = textComponent!;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(tc.rectTransform, screen, cam, out var local)) return _text.Length;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(tc.rectTransform, screen, cam, out var local)) return m_Text.Length;
         var gen = tc.cachedTextGenerator;
         var chars = gen.characters;
         if (chars.Count == 0) return 0;
@@ -327,9 +327,9 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         var line = 0;
         for (var i = 0; i < lines.Count; i++)
             if (local.y <= lines[i].topY) line = i;
-        var best = _text.Length;
+        var best = m_Text.Length;
         var bestDist = float.MaxValue;
-        for (var i = 0; i < chars.Count && i <= _text.Length; i++)
+        for (var i = 0; i < chars.Count && i <= m_Text.Length; i++)
         {
             if (chars[i].line != line) continue;
             var d = MathF.Abs(chars[i].cursorPos.x - local.x);

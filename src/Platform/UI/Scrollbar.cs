@@ -16,9 +16,9 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializ
 
     public sealed class ScrollEvent : EngineEvent<float> { }
 
-    private float _value;
-    private float _size = 0.2f;
-    private RectTransform? _handleRect;
+    [SerializeField] private float m_Value;
+    [SerializeField] private float m_Size = 0.2f;
+    [SerializeField] private RectTransform? m_HandleRect;
     private Vector2 _offset;
 
     public Direction direction = Direction.LeftToRight;
@@ -28,15 +28,15 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializ
 
     public RectTransform? handleRect
     {
-        get => _handleRect;
-        set { _handleRect = value; UpdateVisuals(); }
+        get => m_HandleRect;
+        set { m_HandleRect = value; UpdateVisuals(); }
     }
 
     public float value
     {
         get
         {
-            var v = _value;
+            var v = m_Value;
             if (numberOfSteps > 1) v = MathF.Round(v * (numberOfSteps - 1)) / (numberOfSteps - 1);
             return v;
         }
@@ -45,12 +45,12 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializ
 
     public float size
     {
-        get => _size;
+        get => m_Size;
         set
         {
             var v = Mathf.Clamp01(value);
-            if (_size == v) return;
-            _size = v;
+            if (m_Size == v) return;
+            m_Size = v;
             UpdateVisuals();
         }
     }
@@ -60,8 +60,8 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializ
     private void Set(float input, bool sendCallback)
     {
         var v = Mathf.Clamp01(input);
-        if (_value == v) return;
-        _value = v;
+        if (m_Value == v) return;
+        m_Value = v;
         UpdateVisuals();
         if (sendCallback) onValueChanged.Invoke(value);
     }
@@ -71,22 +71,22 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializ
 
     public void UpdateVisuals()
     {
-        if (_handleRect == null) return;
+        if (m_HandleRect == null) return;
         var min = Vector2.Zero;
         var max = Vector2.One;
-        var movement = value * (1f - _size);
+        var movement = value * (1f - m_Size);
         if (Reverse)
         {
-            min[Axis] = 1f - movement - _size;
+            min[Axis] = 1f - movement - m_Size;
             max[Axis] = 1f - movement;
         }
         else
         {
             min[Axis] = movement;
-            max[Axis] = movement + _size;
+            max[Axis] = movement + m_Size;
         }
-        if (_handleRect.AnchorMin != min) _handleRect.AnchorMin = min;
-        if (_handleRect.AnchorMax != max) _handleRect.AnchorMax = max;
+        if (m_HandleRect.AnchorMin != min) m_HandleRect.AnchorMin = min;
+        if (m_HandleRect.AnchorMax != max) m_HandleRect.AnchorMax = max;
     }
 
     protected override void OnEnable()
@@ -97,26 +97,26 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializ
 
     private void UpdateDrag(PointerEventData eventData)
     {
-        var container = _handleRect?.Parent as RectTransform;
+        var container = m_HandleRect?.Parent as RectTransform;
         if (container == null) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(container, eventData.position, eventData.pressEventCamera, out var local)) return;
         var r = container.Rect;
         var full = Axis == 0 ? r.width : r.height;
-        var length = full * (1f - _size);
+        var length = full * (1f - m_Size);
         if (length <= 0f) return;
         // Where the handle's low edge would be with the pointer holding it where it was grabbed.
-        var handleLow = local[Axis] - _offset[Axis] - r.Position[Axis] - full * _size * 0.5f;
+        var handleLow = local[Axis] - _offset[Axis] - r.Position[Axis] - full * m_Size * 0.5f;
         var n = Mathf.Clamp01(handleLow / length);
         value = Reverse ? 1f - n : n;
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (!IsActiveAndEnabled || !IsInteractable() || _handleRect == null) return;
+        if (!IsActiveAndEnabled || !IsInteractable() || m_HandleRect == null) return;
         _offset = Vector2.Zero;
-        if (RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.position, eventData.enterEventCamera) &&
-            RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.position, eventData.pressEventCamera, out var local))
-            _offset = local - _handleRect.Rect.Center;
+        if (RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.position, eventData.enterEventCamera) &&
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect, eventData.position, eventData.pressEventCamera, out var local))
+            _offset = local - m_HandleRect.Rect.Center;
     }
 
     public virtual void OnDrag(PointerEventData eventData)

@@ -24,9 +24,9 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         Disabled,
     }
 
-    private bool _interactable = true;
-    private ColorBlock _colors = ColorBlock.DefaultColorBlock;
-    private Graphic? _targetGraphic;
+    [SerializeField] private bool m_Interactable = true;
+    [SerializeField] private ColorBlock m_Colors = ColorBlock.DefaultColorBlock;
+    [SerializeField] private Graphic? m_TargetGraphic;
     private bool _lastInteractable = true;
     private SelectionState _shown = SelectionState.Normal;
 
@@ -35,11 +35,11 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     public bool interactable
     {
-        get => _interactable;
+        get => m_Interactable;
         set
         {
-            if (_interactable == value) return;
-            _interactable = value;
+            if (m_Interactable == value) return;
+            m_Interactable = value;
             if (!value && EventSystem.current?.currentSelectedObject == SceneObjectOrNull) EventSystem.current?.SetSelectedObject(null);
             OnSetProperty();
         }
@@ -47,10 +47,10 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     public ColorBlock colors
     {
-        get => _colors;
+        get => m_Colors;
         set
         {
-            _colors = value;
+            m_Colors = value;
             OnSetProperty();
         }
     }
@@ -58,17 +58,17 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>The graphic transitions act on; by default the graphic on the same object.</summary>
     public Graphic? targetGraphic
     {
-        get => _targetGraphic;
+        get => m_TargetGraphic;
         set
         {
-            _targetGraphic = value;
+            m_TargetGraphic = value;
             OnSetProperty();
         }
     }
 
     public Image? image
     {
-        get => _targetGraphic as Image;
+        get => m_TargetGraphic as Image;
         set => targetGraphic = value;
     }
 
@@ -77,7 +77,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     protected bool hasSelection { get; private set; }
 
     /// <summary>Interactable and not held back by a canvas group above.</summary>
-    public virtual bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(Transform);
+    public virtual bool IsInteractable() => m_Interactable && CanvasGroup.AllowsInteraction(Transform);
 
     protected bool IsPressed() => IsActiveAndEnabled && isPointerDown && isPointerInside;
 
@@ -95,7 +95,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected override void Awake()
     {
-        _targetGraphic ??= GetComponent<Graphic>();
+        m_TargetGraphic ??= GetComponent<Graphic>();
     }
 
     protected override void OnEnable()
@@ -154,16 +154,16 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         Sprite? sprite;
         switch (state)
         {
-            case SelectionState.Highlighted: tint = _colors.highlightedColor; sprite = spriteState.highlightedSprite; break;
-            case SelectionState.Pressed: tint = _colors.pressedColor; sprite = spriteState.pressedSprite; break;
-            case SelectionState.Selected: tint = _colors.selectedColor; sprite = spriteState.selectedSprite; break;
-            case SelectionState.Disabled: tint = _colors.disabledColor; sprite = spriteState.disabledSprite; break;
-            default: tint = _colors.normalColor; sprite = null; break;
+            case SelectionState.Highlighted: tint = m_Colors.highlightedColor; sprite = spriteState.highlightedSprite; break;
+            case SelectionState.Pressed: tint = m_Colors.pressedColor; sprite = spriteState.pressedSprite; break;
+            case SelectionState.Selected: tint = m_Colors.selectedColor; sprite = spriteState.selectedSprite; break;
+            case SelectionState.Disabled: tint = m_Colors.disabledColor; sprite = spriteState.disabledSprite; break;
+            default: tint = m_Colors.normalColor; sprite = null; break;
         }
         switch (transition)
         {
             case Transition.ColorTint:
-                StartColorTween(tint * _colors.colorMultiplier, instant);
+                StartColorTween(tint * m_Colors.colorMultiplier, instant);
                 break;
             case Transition.SpriteSwap:
                 DoSpriteSwap(sprite);
@@ -172,11 +172,11 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     private void StartColorTween(Color target, bool instant) =>
-        _targetGraphic?.CrossFadeColor(target, instant ? 0f : _colors.fadeDuration, true, true);
+        m_TargetGraphic?.CrossFadeColor(target, instant ? 0f : m_Colors.fadeDuration, true, true);
 
     private void DoSpriteSwap(Sprite? sprite)
     {
-        if (_targetGraphic is Image img) img.overrideSprite = sprite;
+        if (m_TargetGraphic is Image img) img.overrideSprite = sprite;
     }
 
     /// <summary>Makes this the event system's selected object.</summary>

@@ -17,56 +17,56 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public sealed class SliderEvent : EngineEvent<float> { }
 
-    private float _minValue;
-    private float _maxValue = 1f;
-    private bool _wholeNumbers;
-    private float _value;
-    private Direction _direction = Direction.LeftToRight;
-    private RectTransform? _fillRect;
-    private RectTransform? _handleRect;
+    [SerializeField] private float m_MinValue;
+    [SerializeField] private float m_MaxValue = 1f;
+    [SerializeField] private bool m_WholeNumbers;
+    [SerializeField] private float m_Value;
+    [SerializeField] private Direction m_Direction = Direction.LeftToRight;
+    [SerializeField] private RectTransform? m_FillRect;
+    [SerializeField] private RectTransform? m_HandleRect;
     private Vector2 _offset;
 
     public SliderEvent onValueChanged = new();
 
     public RectTransform? fillRect
     {
-        get => _fillRect;
-        set { _fillRect = value; UpdateVisuals(); }
+        get => m_FillRect;
+        set { m_FillRect = value; UpdateVisuals(); }
     }
 
     public RectTransform? handleRect
     {
-        get => _handleRect;
-        set { _handleRect = value; UpdateVisuals(); }
+        get => m_HandleRect;
+        set { m_HandleRect = value; UpdateVisuals(); }
     }
 
     public Direction direction
     {
-        get => _direction;
-        set { _direction = value; UpdateVisuals(); }
+        get => m_Direction;
+        set { m_Direction = value; UpdateVisuals(); }
     }
 
     public float minValue
     {
-        get => _minValue;
-        set { _minValue = value; Set(_value, true); UpdateVisuals(); }
+        get => m_MinValue;
+        set { m_MinValue = value; Set(m_Value, true); UpdateVisuals(); }
     }
 
     public float maxValue
     {
-        get => _maxValue;
-        set { _maxValue = value; Set(_value, true); UpdateVisuals(); }
+        get => m_MaxValue;
+        set { m_MaxValue = value; Set(m_Value, true); UpdateVisuals(); }
     }
 
     public bool wholeNumbers
     {
-        get => _wholeNumbers;
-        set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); }
+        get => m_WholeNumbers;
+        set { m_WholeNumbers = value; Set(m_Value, true); UpdateVisuals(); }
     }
 
     public float value
     {
-        get => _wholeNumbers ? MathF.Round(_value) : _value;
+        get => m_WholeNumbers ? MathF.Round(m_Value) : m_Value;
         set => Set(value, true);
     }
 
@@ -74,35 +74,35 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public float normalizedValue
     {
-        get => Mathf.Approximately(_minValue, _maxValue) ? 0f : Mathf.InverseLerp(_minValue, _maxValue, value);
-        set => this.value = Mathf.Lerp(_minValue, _maxValue, value);
+        get => Mathf.Approximately(m_MinValue, m_MaxValue) ? 0f : Mathf.InverseLerp(m_MinValue, m_MaxValue, value);
+        set => this.value = Mathf.Lerp(m_MinValue, m_MaxValue, value);
     }
 
     private float ClampValue(float input)
     {
-        var lo = MathF.Min(_minValue, _maxValue);
-        var hi = MathF.Max(_minValue, _maxValue);
+        var lo = MathF.Min(m_MinValue, m_MaxValue);
+        var hi = MathF.Max(m_MinValue, m_MaxValue);
         var v = Mathf.Clamp(input, lo, hi);
-        if (_wholeNumbers) v = MathF.Round(v);
+        if (m_WholeNumbers) v = MathF.Round(v);
         return v;
     }
 
     protected virtual void Set(float input, bool sendCallback)
     {
         var v = ClampValue(input);
-        if (_value == v) return;
-        _value = v;
+        if (m_Value == v) return;
+        m_Value = v;
         UpdateVisuals();
         if (sendCallback) onValueChanged.Invoke(v);
     }
 
-    private int Axis => _direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
-    private bool ReverseValue => _direction is Direction.RightToLeft or Direction.TopToBottom;
+    private int Axis => m_Direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+    private bool ReverseValue => m_Direction is Direction.RightToLeft or Direction.TopToBottom;
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        Set(_value, false);
+        Set(m_Value, false);
         UpdateVisuals();
     }
 
@@ -113,11 +113,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
         var n = normalizedValue;
         var axis = Axis;
-        if (_fillRect != null)
+        if (m_FillRect != null)
         {
             var min = Vector2.Zero;
             var max = Vector2.One;
-            if (_fillRect.SceneObject.GetComponent<Image>() is { type: ImageType.Filled } filled)
+            if (m_FillRect.SceneObject.GetComponent<Image>() is { type: ImageType.Filled } filled)
             {
                 filled.fillAmount = n;
             }
@@ -129,23 +129,23 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
             {
                 max[axis] = n;
             }
-            if (_fillRect.AnchorMin != min) _fillRect.AnchorMin = min;
-            if (_fillRect.AnchorMax != max) _fillRect.AnchorMax = max;
+            if (m_FillRect.AnchorMin != min) m_FillRect.AnchorMin = min;
+            if (m_FillRect.AnchorMax != max) m_FillRect.AnchorMax = max;
         }
-        if (_handleRect != null)
+        if (m_HandleRect != null)
         {
             var min = Vector2.Zero;
             var max = Vector2.One;
             min[axis] = max[axis] = ReverseValue ? 1f - n : n;
-            if (_handleRect.AnchorMin != min) _handleRect.AnchorMin = min;
-            if (_handleRect.AnchorMax != max) _handleRect.AnchorMax = max;
+            if (m_HandleRect.AnchorMin != min) m_HandleRect.AnchorMin = min;
+            if (m_HandleRect.AnchorMax != max) m_HandleRect.AnchorMax = max;
         }
     }
 
     // The value under the pointer, measured along the handle's (or else the fill's) container.
     private void UpdateDrag(PointerEventData eventData, Camera? cam)
     {
-        var container = (_handleRect?.Parent ?? _fillRect?.Parent ?? Transform) as RectTransform;
+        var container = (m_HandleRect?.Parent ?? m_FillRect?.Parent ?? Transform) as RectTransform;
         if (container == null) return;
         var r = container.Rect;
         var size = r.Size[Axis];
@@ -165,10 +165,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (!MayDrag(eventData)) return;
         base.OnPointerDown(eventData);
         _offset = Vector2.Zero;
-        if (_handleRect != null && RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.position, eventData.enterEventCamera))
+        if (m_HandleRect != null && RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.position, eventData.enterEventCamera))
         {
             // Grabbing the handle keeps it under the finger where it was grabbed.
-            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.position, eventData.pressEventCamera, out var local))
+            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect, eventData.position, eventData.pressEventCamera, out var local))
                 _offset = local;
         }
         else

@@ -6,15 +6,15 @@ namespace Brigade.Platform;
 /// </summary>
 public class Text : Graphic
 {
-    private string _text = "";
-    private Font? _font;
-    private int _fontSize = 14;
-    private FontStyle _fontStyle = FontStyle.Normal;
-    private float _lineSpacing = 1f;
-    private bool _richText = true;
-    private TextAnchor _alignment = TextAnchor.UpperLeft;
-    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
-    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    [SerializeField] private string m_Text = "";
+    [SerializeField] private Font? m_Font;
+    [SerializeField] private int m_FontSize = 14;
+    [SerializeField] private FontStyle m_FontStyle = FontStyle.Normal;
+    [SerializeField] private float m_LineSpacing = 1f;
+    [SerializeField] private bool m_RichText = true;
+    [SerializeField] private TextAnchor m_Alignment = TextAnchor.UpperLeft;
+    [SerializeField] private HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
+    [SerializeField] private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
     private TextGenerator? _generator;
     private TextGenerator? _layoutGenerator;
     private int _builtAtlasVersion = -1;
@@ -25,67 +25,67 @@ public class Text : Graphic
 
     public virtual string text
     {
-        get => _text;
+        get => m_Text;
         set
         {
             value ??= "";
-            if (_text == value) return;
-            _text = value;
+            if (m_Text == value) return;
+            m_Text = value;
             SetAllDirty();
         }
     }
 
     public Font? font
     {
-        get => _font;
-        set { if (!ReferenceEquals(_font, value)) { _font = value; SetAllDirty(); } }
+        get => m_Font;
+        set { if (!ReferenceEquals(m_Font, value)) { m_Font = value; SetAllDirty(); } }
     }
 
     public int fontSize
     {
-        get => _fontSize;
-        set { if (_fontSize != value) { _fontSize = value; SetAllDirty(); } }
+        get => m_FontSize;
+        set { if (m_FontSize != value) { m_FontSize = value; SetAllDirty(); } }
     }
 
     public FontStyle fontStyle
     {
-        get => _fontStyle;
-        set { if (_fontStyle != value) { _fontStyle = value; SetAllDirty(); } }
+        get => m_FontStyle;
+        set { if (m_FontStyle != value) { m_FontStyle = value; SetAllDirty(); } }
     }
 
     public float lineSpacing
     {
-        get => _lineSpacing;
-        set { if (_lineSpacing != value) { _lineSpacing = value; SetAllDirty(); } }
+        get => m_LineSpacing;
+        set { if (m_LineSpacing != value) { m_LineSpacing = value; SetAllDirty(); } }
     }
 
     /// <summary>On: markup tags style the text. Off: they show as the characters they are.</summary>
     public bool supportRichText
     {
-        get => _richText;
-        set { if (_richText != value) { _richText = value; SetAllDirty(); } }
+        get => m_RichText;
+        set { if (m_RichText != value) { m_RichText = value; SetAllDirty(); } }
     }
 
     public TextAnchor alignment
     {
-        get => _alignment;
-        set { if (_alignment != value) { _alignment = value; SetVerticesDirty(); } }
+        get => m_Alignment;
+        set { if (m_Alignment != value) { m_Alignment = value; SetVerticesDirty(); } }
     }
 
     public HorizontalWrapMode horizontalOverflow
     {
-        get => _horizontalOverflow;
-        set { if (_horizontalOverflow != value) { _horizontalOverflow = value; SetAllDirty(); } }
+        get => m_HorizontalOverflow;
+        set { if (m_HorizontalOverflow != value) { m_HorizontalOverflow = value; SetAllDirty(); } }
     }
 
     public VerticalWrapMode verticalOverflow
     {
-        get => _verticalOverflow;
-        set { if (_verticalOverflow != value) { _verticalOverflow = value; SetAllDirty(); } }
+        get => m_VerticalOverflow;
+        set { if (m_VerticalOverflow != value) { m_VerticalOverflow = value; SetAllDirty(); } }
     }
 
     /// <summary>The font drawn with: this text's own, else the default.</summary>
-    public Font? ActiveFont => _font ?? DefaultFont;
+    public Font? ActiveFont => m_Font ?? DefaultFont;
 
     /// <summary>The generator that laid out what is drawn (lines, characters, glyphs).</summary>
     public TextGenerator cachedTextGenerator => _generator ??= new TextGenerator();
@@ -111,13 +111,13 @@ public class Text : Graphic
         var s = TextGenerationSettings.Default;
         var f = ActiveFont;
         s.font = f != null ? FontGlyphs.For(f) : null;
-        s.fontSize = _fontSize;
-        s.fontStyle = _fontStyle;
-        s.lineSpacing = _lineSpacing;
-        s.richText = _richText;
-        s.textAnchor = _alignment;
-        s.horizontalOverflow = _horizontalOverflow;
-        s.verticalOverflow = _verticalOverflow;
+        s.fontSize = m_FontSize;
+        s.fontStyle = m_FontStyle;
+        s.lineSpacing = m_LineSpacing;
+        s.richText = m_RichText;
+        s.textAnchor = m_Alignment;
+        s.horizontalOverflow = m_HorizontalOverflow;
+        s.verticalOverflow = m_VerticalOverflow;
         s.generationExtents = extents;
         s.pivot = Transform is RectTransform rt ? rt.Pivot : new Vector2(0.5f, 0.5f);
         s.color = color;
@@ -127,11 +127,11 @@ public class Text : Graphic
 
     /// <summary>Width the text needs without wrapping.</summary>
     public virtual float preferredWidth =>
-        cachedTextGeneratorForLayout.GetPreferredWidth(_text, GetGenerationSettings(Vector2.Zero));
+        cachedTextGeneratorForLayout.GetPreferredWidth(m_Text, GetGenerationSettings(Vector2.Zero));
 
     /// <summary>Height the text needs at the rectangle's current width.</summary>
     public virtual float preferredHeight =>
-        cachedTextGeneratorForLayout.GetPreferredHeight(_text, GetGenerationSettings(new Vector2(rectTransform.Rect.width, 0f)));
+        cachedTextGeneratorForLayout.GetPreferredHeight(m_Text, GetGenerationSettings(new Vector2(rectTransform.Rect.width, 0f)));
 
     protected override bool NeedsRebuild()
     {
@@ -152,7 +152,7 @@ public class Text : Graphic
         var r = rectTransform.Rect;
         var settings = GetGenerationSettings(new Vector2(r.width, r.height));
         var gen = cachedTextGenerator;
-        gen.Populate(_text, settings);
+        gen.Populate(m_Text, settings);
         _builtAtlasVersion = FontGlyphs.For(f).AtlasVersion;
         var tint = material != null ? material.Color : Color.White;
         var quads = gen.quads;

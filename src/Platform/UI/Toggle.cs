@@ -14,8 +14,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public sealed class ToggleEvent : EngineEvent<bool> { }
 
-    private bool _isOn;
-    private ToggleGroup? _group;
+    [SerializeField] private bool m_IsOn;
+    [SerializeField] private ToggleGroup? m_Group;
 
     public ToggleTransition toggleTransition = ToggleTransition.Fade;
 
@@ -26,16 +26,16 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public ToggleGroup? group
     {
-        get => _group;
+        get => m_Group;
         set
         {
-            if (ReferenceEquals(_group, value)) return;
-            _group?.UnregisterToggle(this);
-            _group = value;
-            if (_group != null && IsActiveAndEnabled)
+            if (ReferenceEquals(m_Group, value)) return;
+            m_Group?.UnregisterToggle(this);
+            m_Group = value;
+            if (m_Group != null && IsActiveAndEnabled)
             {
-                _group.RegisterToggle(this);
-                if (_isOn) _group.NotifyToggleOn(this);
+                m_Group.RegisterToggle(this);
+                if (m_IsOn) m_Group.NotifyToggleOn(this);
             }
             PlayEffect(true);
         }
@@ -43,7 +43,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public bool isOn
     {
-        get => _isOn;
+        get => m_IsOn;
         set => Set(value, true);
     }
 
@@ -51,39 +51,39 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void Set(bool value, bool notify)
     {
-        if (_isOn == value) return;
-        _isOn = value;
-        if (_group != null && IsActiveAndEnabled)
+        if (m_IsOn == value) return;
+        m_IsOn = value;
+        if (m_Group != null && IsActiveAndEnabled)
         {
-            if (_isOn || (!_group.AnyTogglesOn() && !_group.allowSwitchOff))
+            if (m_IsOn || (!m_Group.AnyTogglesOn() && !m_Group.allowSwitchOff))
             {
-                _isOn = true;
-                _group.NotifyToggleOn(this, notify);
+                m_IsOn = true;
+                m_Group.NotifyToggleOn(this, notify);
             }
         }
         PlayEffect(toggleTransition == ToggleTransition.None);
-        if (notify) onValueChanged.Invoke(_isOn);
+        if (notify) onValueChanged.Invoke(m_IsOn);
     }
 
     private void PlayEffect(bool instant)
     {
-        graphic?.CrossFadeAlpha(_isOn ? 1f : 0f, instant ? 0f : 0.1f, true);
+        graphic?.CrossFadeAlpha(m_IsOn ? 1f : 0f, instant ? 0f : 0.1f, true);
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (_group != null)
+        if (m_Group != null)
         {
-            _group.RegisterToggle(this);
-            if (_isOn) _group.NotifyToggleOn(this, false);
+            m_Group.RegisterToggle(this);
+            if (m_IsOn) m_Group.NotifyToggleOn(this, false);
         }
         PlayEffect(true);
     }
 
     protected override void OnDisable()
     {
-        _group?.UnregisterToggle(this);
+        m_Group?.UnregisterToggle(this);
         base.OnDisable();
     }
 

@@ -12,6 +12,8 @@ public static class UIRuntime
         if (!_installed)
         {
             _installed = true;
+            // Canvases follow the screen before the layout pass, so size changes are heard the same frame.
+            EngineLoop.AddStandingStage(FrameStage.AfterLateUpdate, UISystem.UpdateCanvases);
             EngineLoop.AddStandingStage(FrameStage.BeforeGUI, GUI.BeginFrame);
             EngineLoop.AddStandingStage(FrameStage.AfterGUI, AppendGui);
         }
