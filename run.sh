@@ -16,4 +16,4 @@ dotnet build src/Tools/Brigade.Tools.csproj -c Release -v quiet -nologo || die "
 pack_sample_app "$BUILD/app"
 
 say "starting the game"
-exec dotnet "src/Desktop/bin/Release/net10.0/Brigade.Desktop.dll" --app "$BUILD/app" --data "$BUILD/data" "$@"
+exec dotnet "src/Desktop/bin/Release/net10.0/Brigade.Desktop.dll" --app "$BUILD/app" --data "$BUILD/data" --scene start "$@"

@@ -201,7 +201,7 @@ public class GameEngine : Component
     {
         AssetBundleManager.ClearAll();
         ClearAll();
-        ReleaseUnusedAssets();
+        Resources.UnloadUnusedAssets();
         m_restartFrame = RestartFrames;
     }
 
@@ -349,12 +349,6 @@ public class GameEngine : Component
         {
             Log.Error(ex.Message + "; Lua sources cannot be decrypted");
         }
-    }
-
-    /// <summary>Asks the engine to release assets nothing references any more.</summary>
-    private static void ReleaseUnusedAssets()
-    {
-        // The engine's asset release call plugs in here once scenes and assets can be loaded.
     }
 
     /// <summary>Back to the state before the first start (test fixtures).</summary>
