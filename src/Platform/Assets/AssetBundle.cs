@@ -24,12 +24,6 @@ public sealed class AssetBundle
         foreach (var asset in index.Assets) _entries.TryAdd((asset.Kind, asset.Name), asset);
     }
 
-    /// <summary>
-    /// Turns a template's JSON text into the object a template request returns. By default the text itself
-    /// (a <see cref="TextAsset"/>); the template reader installs its parser here.
-    /// </summary>
-    public static Func<string, string, object?> TemplateParser { get; set; } = DefaultTemplateParser;
-
     /// <summary>The bundle's file name, e.g. "prefabs.ui.ab".</summary>
     public string Name { get; }
 
@@ -169,7 +163,7 @@ public sealed class AssetBundle
         {
             asset = Decode(entry);
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException or TemplateException)
         {
             Log.Error("bundle '" + Name + "': " + kind + " '" + name + "' cannot be read: " + ex.Message);
             asset = null;
@@ -213,7 +207,7 @@ public sealed class AssetBundle
         switch (entry.Kind)
         {
             case AssetBundleAssetKind.Template:
-                return TemplateParser(DecodeUtf8(data), entry.Name);
+                return Template.Parse(DecodeUtf8(data), entry.Name);
             case AssetBundleAssetKind.Text:
                 return new TextAsset(entry.Name, DecodeUtf8(data));
             case AssetBundleAssetKind.Texture:
@@ -313,11 +307,8 @@ public sealed class AssetBundle
         return Encoding.UTF8.GetString(span);
     }
 
-    private static object? DefaultTemplateParser(string json, string name) => new TextAsset(name, json);
-
     internal static void Reset()
     {
-        TemplateParser = DefaultTemplateParser;
         _filesRead = 0;
         lock (Live) Live.Clear();
     }

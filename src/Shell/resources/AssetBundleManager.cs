@@ -82,6 +82,8 @@ public static class AssetBundleManager
         if (loadedABs.TryGetValue(file, out var cached)) return cached;
         var bundle = AssetBundle.LoadFromFile(file);
         loadedABs[file] = bundle;
+        // Once bundles are in use, templates find the assets they name in them.
+        Template.DefaultResolver ??= AssetBundleAssetResolver.Instance;
         return bundle;
     }
 

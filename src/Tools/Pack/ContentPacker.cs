@@ -362,19 +362,16 @@ internal sealed class ContentPacker
     private static string ReadTemplate(string file, string full)
     {
         var json = ReadUtf8(file, full);
+        Template template;
         try
         {
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (document.RootElement.ValueKind != JsonValueKind.Object || !document.RootElement.TryGetProperty("root", out var root) ||
-                root.ValueKind != JsonValueKind.Object)
-            {
-                throw new PackException(file, "a template is a JSON object with a \"root\" object");
-            }
+            template = Template.Parse(json, file);
         }
-        catch (JsonException ex)
+        catch (TemplateException ex)
         {
-            throw new PackException(file, "not valid JSON: " + ex.Message);
+            throw new PackException(file, ex.Message);
         }
+        if (template.IsScene) throw new PackException(file, "a template has one \"root\" object (scenes ship with the application, not in bundles)");
         return json;
     }
 
