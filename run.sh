@@ -6,7 +6,7 @@ source "$(dirname "$0")/scripts/common.sh"
 cd "$ROOT"
 
 need dotnet "to build and run the game (install the .NET 10 SDK)"
-apt_ensure "${WINDOW_PACKAGES[@]}"
+apt_ensure "${WINDOW_PACKAGES[@]}" zip
 build_native
 
 say "building the desktop host and the brigade tool"

@@ -63,6 +63,11 @@ function GetText(key)
   return key
 end
 
+-- The back key exists under Android emulation (Escape).
+function OnBackKey()
+  CS.Log.Warning("AutoUpdateInit: back key")
+end
+
 function OnAppRunStateChanged(running)
   CS.Log.Warning("AutoUpdateInit: the game is " .. (running and "running" or "paused"))
 end

@@ -29,6 +29,7 @@ public static class ComponentRegistry
         [typeof(Mesh)] = true,
         [typeof(SpriteAtlas)] = true,
         [typeof(AudioClip)] = true,
+        [typeof(AnimationClip)] = true,
     });
 
     private static readonly HashSet<Type> PlainValueTypes =

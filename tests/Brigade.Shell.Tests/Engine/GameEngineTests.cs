@@ -239,6 +239,8 @@ public class GameEngineRestartTests
         Assert.Equal(["entry", "update 0.00"], run.Frame());
         Assert.Equal(["update 0.10"], run.Frame());
         var first = GameEngine.m_luaEnv;
+        var loader = Assert.Single(first!.Loaders);
+        AssetBundleManager.m_useExternalStore = true;
 
         EngineProbe.RestartRequested = true;
         Assert.Equal(["update 0.10", "returned"], run.Frame());
@@ -257,6 +259,8 @@ public class GameEngineRestartTests
         Assert.Equal(1, TouchMgr.InitAllCount);
         Assert.NotNull(GameEngine.m_luaEnv);
         Assert.NotSame(first, GameEngine.m_luaEnv);
+        Assert.Same(loader, Assert.Single(GameEngine.m_luaEnv!.Loaders));
+        Assert.False(AssetBundleManager.m_useExternalStore);
 
         // Measured from the end of the rebuild, not from the last tick before the restart.
         Assert.Equal(["update 0.10"], run.Frame());
