@@ -137,11 +137,15 @@ public static class AssetBundleManager
     public static void RequestAtlas(string tag, Action<SpriteAtlas> callback)
     {
         Log.Info("######RequestAtlas: " + tag);
-        var bundle = LoadAB("spriteatlas." + tag.ToLowerInvariant() + HotUpdateConfig.ABExtention);
-        if (bundle == null) return;
-        var atlas = bundle.LoadAsset<SpriteAtlas>(tag, AssetBundleAssetKind.SpriteAtlas);
+        var atlas = BundleAtlasLoader("spriteatlas." + tag.ToLowerInvariant() + HotUpdateConfig.ABExtention, tag);
         if (atlas != null) callback(atlas);
     }
+
+    /// <summary>(bundle name, tag) → the atlas named by the tag in that bundle, or null; a seam for the engine shell's tests.</summary>
+    internal static Func<string, string, SpriteAtlas?> BundleAtlasLoader = LoadAtlasFromBundle;
+
+    private static SpriteAtlas? LoadAtlasFromBundle(string bundleName, string tag) =>
+        LoadAB(bundleName)?.LoadAsset<SpriteAtlas>(tag, AssetBundleAssetKind.SpriteAtlas);
 
     /// <summary>Loads the must-have bundles, then forgets the module index so it is read again from the copy now in force.</summary>
     public static void LoadMustAB()
@@ -285,5 +289,6 @@ public static class AssetBundleManager
         manifest = null;
         loadedABs.Clear();
         luaFileKvs.ClearLuaKv();
+        BundleAtlasLoader = LoadAtlasFromBundle;
     }
 }
