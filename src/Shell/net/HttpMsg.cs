@@ -83,7 +83,7 @@ public sealed class HttpMsg : Component
 
         if (target.Length > 0 && !Store(target, request.Bytes)) yield break;
 
-        var response = new HttpResponse(request, target);
+        var response = new HttpMsgResponse(request, target);
         try
         {
             Report(onReturn, true, response);

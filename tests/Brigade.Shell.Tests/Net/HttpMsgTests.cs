@@ -145,6 +145,21 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
     }
 
     [Fact]
+    public void A_script_adds_the_published_component_to_an_object_and_downloads_through_it()
+    {
+        var holder = new SceneObject("holder");
+        _lua.SetGlobal("holder", holder);
+        Run($"""
+            local h = holder:AddComponent(CS.typeof(CS.HttpMsg))
+            h:LoadFile('{_server.Url("/files/own.txt")}', 'cache', keep('t'))
+            """);
+
+        Assert.True(WaitFor("t").Get<bool>("ok"));
+        Assert.NotNull(holder.GetComponent<HttpMsg>());
+        Assert.Equal(["cache/own.txt"], FilesUnder(_data));
+    }
+
+    [Fact]
     public void A_file_of_the_same_name_is_replaced_not_appended_to()
     {
         var path = Path.Combine(_data, "cache", "menu.json");
@@ -260,6 +275,20 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
 
         Assert.True(WaitFor("next").Get<bool>("ok"));
         Assert.Equal(["cache/a.txt", "cache/b.txt"], FilesUnder(_data));
+    }
+
+    [Fact]
+    public void A_download_that_outlives_its_Lua_environment_is_stored_and_onReturn_is_skipped()
+    {
+        LoadFile(_server.Url("/slow/300/restart.txt"), "cache", "t");
+        _lua.Dispose(); // the game restarted meanwhile
+
+        var path = Path.Combine(_data, "cache", "restart.txt");
+        Assert.True(_host.StepUntil(() => Logged(LogLevel.Warning).Length > 0, TimeSpan.FromSeconds(20)));
+        Assert.Contains("onReturn is not called", Logged(LogLevel.Warning).Single());
+        Assert.Equal(HttpMsgServer.BodyFor("/slow/300/restart.txt"), File.ReadAllText(path));
+        Assert.Empty(Logged(LogLevel.Error));
+        Assert.Empty(Logged(LogLevel.Exception));
     }
 
     [Fact]
