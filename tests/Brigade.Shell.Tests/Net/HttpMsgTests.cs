@@ -85,10 +85,12 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
         return Result(tag)!;
     }
 
-    private string Lua(string text) => text.Replace("\\", "\\\\").Replace("'", "\\'");
-
-    private void LoadFile(string url, string savePath, string tag) =>
-        Run($"http:LoadFile('{Lua(url)}', '{Lua(savePath)}', keep('{tag}'))");
+    private void LoadFile(string url, string savePath, string tag)
+    {
+        _lua.SetGlobal("url", url);
+        _lua.SetGlobal("savePath", savePath);
+        Run($"http:LoadFile(url, savePath, keep('{tag}'))");
+    }
 
     private static string ClosedPortUrl(string path)
     {
@@ -202,6 +204,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
     [InlineData("cache/../../outside", "/files/a.txt", "climbs out")]
     [InlineData("..\\outside", "/files/a.txt", "climbs out")]
     [InlineData("/outside", "/files/a.txt", "absolute")]
+    [InlineData("cache\nforged line", "/files/a.txt", "control character")]
     [InlineData("cache", "/files/", "the name is empty")]
     [InlineData("cache", "/files/.", "the name is \".\"")]
     [InlineData("cache", "/files/..", "contains \"..\"")]
@@ -216,6 +219,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
         Assert.StartsWith("Refused to save: ", r.Get<string>("error"));
         Assert.Contains(why, r.Get<string>("error"));
         Assert.Contains(Logged(LogLevel.Error), line => line.Contains(why, StringComparison.Ordinal));
+        Assert.DoesNotContain(Logged(LogLevel.Error), line => line.Contains('\n'));
         Assert.Equal(served, _server.Served);
         Assert.Equal(["app/settings.json"], FilesUnder(_root));
         Assert.False(Directory.Exists(Path.Combine(_root, "outside")));
