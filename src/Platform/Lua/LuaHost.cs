@@ -80,8 +80,8 @@ public sealed unsafe class LuaHost : IDisposable
     /// <summary>Errors of C# members are raised by the native trampoline (no Lua wrapper per call).</summary>
     internal bool NativeErrors { get; }
 
-    /// <summary>Per-type member lookups of this host's <c>__index</c> / <c>__newindex</c> closures.</summary>
-    internal List<LuaTypeIndex> TypeIndexes { get; } = [];
+    /// <summary>Names of the types whose <c>__index</c> / <c>__newindex</c> closures this host made, for error messages.</summary>
+    internal List<string> TypeIndexes { get; } = [];
 
     internal int Id { get; }
 
