@@ -6,7 +6,7 @@ source "$(dirname "$0")/scripts/common.sh"
 cd "$ROOT"
 
 need dotnet "to build and run the game (install the .NET 10 SDK)"
-apt_ensure "${WINDOW_PACKAGES[@]}"
+apt_ensure "${WINDOW_PACKAGES[@]}" zip
 build_native
 
 say "building the desktop host and the brigade tool"
@@ -16,4 +16,4 @@ dotnet build src/Tools/Brigade.Tools.csproj -c Release -v quiet -nologo || die "
 pack_sample_app "$BUILD/app"
 
 say "starting the game"
-exec dotnet "src/Desktop/bin/Release/net10.0/Brigade.Desktop.dll" --app "$BUILD/app" --data "$BUILD/data" "$@"
+exec dotnet "src/Desktop/bin/Release/net10.0/Brigade.Desktop.dll" --app "$BUILD/app" --data "$BUILD/data" --scene start "$@"

@@ -82,4 +82,12 @@ pack_sample_app() { # pack_sample_app DEST
         cp "$src" "$dest/StreamingAssets/entry/$(basename "${src%.lua}").bytes"
     done
     dotnet "$tool" crypt "$dest/StreamingAssets/entry" --app "$dest" || die "encrypting the entry module failed"
+    # Android emulation (--platform android) reads streaming assets out of the package, as a device does.
+    need zip "to pack the streaming assets into the application package for Android emulation"
+    local stage
+    stage="$(mktemp -d)"
+    mkdir -p "$stage/assets"
+    cp -r "$dest/StreamingAssets/." "$stage/assets/"
+    (cd "$stage" && zip -qr "$dest/brigade.apk" assets) || die "packing brigade.apk failed"
+    rm -rf "$stage"
 }

@@ -28,8 +28,8 @@ public unsafe class NetworkRoundTripBench
         end
         function connect(port)
             N.connectToServer("127.0.0.1", port, false, 0, 5000)
-            local start = os.clock()
-            while not connected and os.clock() - start < 5 do N.CConnectionMgr_updateNetMsg(0) end
+            local start = os.time()
+            while not connected and os.time() - start < 6 do N.CConnectionMgr_updateNetMsg(0) end
             return connected
         end
         function roundtrips(n)

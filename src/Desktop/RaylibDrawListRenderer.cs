@@ -48,6 +48,8 @@ public sealed class RaylibDrawListRenderer : IDisposable
         var vertices = list.Vertices;
         var indices = list.Indices;
         Rlgl.DisableScissorTest();
+        // Mirrored sprites and turned characters wind the other way; nothing here may be culled.
+        Rlgl.DisableBackfaceCulling();
 
         foreach (ref readonly var command in list.Commands)
         {
@@ -140,14 +142,20 @@ public sealed class RaylibDrawListRenderer : IDisposable
         }
         else
         {
-            Rlgl.CheckRenderBatchLimit(idx.Length);
-            Rlgl.Begin(RlTriangles);
-            for (var k = 0; k < idx.Length; k++)
+            // Each triangle goes out as a quad with its last corner doubled: rlgl starts a new draw call with
+            // the default texture whenever the primitive mode changes, which would lose this entry's texture.
+            var triangles = idx.Length / 3;
+            Rlgl.CheckRenderBatchLimit(triangles * 4);
+            Rlgl.Begin(RlQuads);
+            for (var k = 0; k + 2 < idx.Length; k += 3)
             {
-                var n = idx[k];
-                // The list builder rejects bad indices; this guard keeps a hand-made list from reading past it.
-                if ((uint)n >= (uint)v.Length) n = 0;
-                Put(in v[n], height, flipV);
+                for (var corner = 0; corner < 4; corner++)
+                {
+                    var n = idx[k + Math.Min(corner, 2)];
+                    // The list builder rejects bad indices; this guard keeps a hand-made list from reading past it.
+                    if ((uint)n >= (uint)v.Length) n = 0;
+                    Put(in v[n], height, flipV);
+                }
             }
             Rlgl.End();
         }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Brigade.Tools;
@@ -7,7 +8,8 @@ namespace Brigade.Tools;
 /// <summary>
 /// <c>brigade game-server [--port P] [--tick-ms N] [--seed-file F]</c>: runs the sample game server on 127.0.0.1
 /// until interrupted. The shared secret for encrypted sessions comes from the file or from the environment
-/// variable BRIGADE_GAME_SERVER_SEED; it is never printed.
+/// variable BRIGADE_GAME_SERVER_SEED; it is never printed. Lines typed on the standard input control it:
+/// "clients" lists the connected clients, "drop N" / "drop all" drops clients, "quit" stops.
 /// </summary>
 internal static class GameServerCommand
 {
@@ -25,14 +27,18 @@ internal static class GameServerCommand
         command.SetAction(async (parse, cancellation) =>
         {
             var config = parse.InvocationConfiguration;
+            // Ctrl+C and SIGTERM stop the server cleanly (clients see their connection closed)
+            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => { signal.Cancel = true; stop.Cancel(); });
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal => { signal.Cancel = true; stop.Cancel(); });
             return await RunAsync(parse.GetValue(port), parse.GetValue(tick), parse.GetValue(seedFile)?.FullName,
-                config.Output, config.Error, cancellation);
+                config.Output, config.Error, stop.Token, Console.In);
         });
         return command;
     }
 
     internal static async Task<int> RunAsync(int port, int tickMs, string? seedFile, TextWriter output, TextWriter error,
-        CancellationToken cancellation)
+        CancellationToken cancellation, TextReader? input = null)
     {
         if (port is < 0 or > 65535)
         {
@@ -77,9 +83,11 @@ internal static class GameServerCommand
         {
             output.WriteLine($"game server listening on 127.0.0.1:{server.Port}, encrypted sessions {(seed is null ? "off (no shared secret)" : "on")} (Ctrl+C to stop)");
             output.Flush();
+            using var quit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+            if (input is not null) _ = Task.Run(() => ControlAsync(server, input, output, quit));
             try
             {
-                await Task.Delay(Timeout.Infinite, cancellation);
+                await Task.Delay(Timeout.Infinite, quit.Token);
             }
             catch (OperationCanceledException)
             {
@@ -87,5 +95,50 @@ internal static class GameServerCommand
         }
         output.WriteLine("stopped");
         return 0;
+    }
+
+    /// <summary>Reads control lines until the input ends (a closed or redirected-empty input just stops this).</summary>
+    private static async Task ControlAsync(GameServer server, TextReader input, TextWriter output, CancellationTokenSource quit)
+    {
+        try
+        {
+            while (!quit.IsCancellationRequested && await input.ReadLineAsync(quit.Token) is { } line)
+            {
+                var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                string reply;
+                switch (words)
+                {
+                    case []:
+                        continue;
+                    case ["clients"]:
+                        var ids = server.ClientIds.Order().ToArray();
+                        reply = ids.Length == 0 ? "no clients" : "clients: " + string.Join(", ",
+                            ids.Select(id => $"{id} ({server.Session(id)?.PlayerName ?? "not logged in"})"));
+                        break;
+                    case ["drop", "all"]:
+                        var all = server.ClientIds.ToArray();
+                        foreach (var id in all) await server.DropClientAsync(id);
+                        reply = $"dropped {all.Length} client(s)";
+                        break;
+                    case ["drop", var which] when int.TryParse(which, out var id):
+                        reply = await server.DropClientAsync(id) ? $"dropped client {id}" : $"no client {id}";
+                        break;
+                    case ["quit"]:
+                        quit.Cancel();
+                        return;
+                    default:
+                        reply = "commands: clients | drop N | drop all | quit";
+                        break;
+                }
+                lock (output)
+                {
+                    output.WriteLine(reply);
+                    output.Flush();
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 }

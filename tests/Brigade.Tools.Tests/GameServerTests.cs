@@ -53,6 +53,22 @@ public sealed class GameServerTests
         public void Dispose() => _tcp.Dispose();
     }
 
+    /// <summary>Lines typed one at a time, as on a terminal.</summary>
+    private sealed class TypedLines : TextReader
+    {
+        private readonly System.Threading.Channels.Channel<string?> _lines = System.Threading.Channels.Channel.CreateUnbounded<string?>();
+
+        public void Type(string? line) => _lines.Writer.TryWrite(line);
+
+        public override async ValueTask<string?> ReadLineAsync(CancellationToken cancellationToken) =>
+            await _lines.Reader.ReadAsync(cancellationToken);
+    }
+
+    private static string Text(StringWriter output)
+    {
+        lock (output) return output.ToString();
+    }
+
     private static byte[] Login(string name) => new GameMessageWriter().Int(GameMessageIds.Login).String(name).ToArray();
 
     private static (int Id, int Client, string Greeting) ReadLoginAnswer(byte[] payload)
@@ -215,8 +231,8 @@ public sealed class GameServerTests
         var output = new StringWriter();
         using var stop = new CancellationTokenSource();
         var run = GameServerCommand.RunAsync(0, 0, seedFile, output, new StringWriter(), stop.Token);
-        await EventuallyAsync(() => output.ToString().Contains("listening on 127.0.0.1:"), "the server says where it listens");
-        var port = int.Parse(output.ToString().Split("127.0.0.1:")[1].Split(',')[0]);
+        await EventuallyAsync(() => Text(output).Contains("listening on 127.0.0.1:"), "the server says where it listens");
+        var port = int.Parse(Text(output).Split("127.0.0.1:")[1].Split(',')[0]);
         using (var client = await RawClient.ConnectAsync(port))
         {
             await client.SendAsync(Login("cmd"));
@@ -227,5 +243,37 @@ public sealed class GameServerTests
         Assert.Contains("encrypted sessions on", output.ToString());
         Assert.DoesNotContain("secret", output.ToString());
         File.Delete(seedFile);
+    }
+
+    [Fact]
+    public async Task Typed_commands_list_and_drop_clients_and_quit()
+    {
+        var output = new StringWriter();
+        var input = new TypedLines();
+        var run = GameServerCommand.RunAsync(0, 0, null, output, new StringWriter(), CancellationToken.None, input);
+        await EventuallyAsync(() => Text(output).Contains("listening on 127.0.0.1:"), "the server says where it listens");
+        var port = int.Parse(Text(output).Split("127.0.0.1:")[1].Split(',')[0]);
+        using var ana = await RawClient.ConnectAsync(port);
+        using var quiet = await RawClient.ConnectAsync(port);
+        await ana.SendAsync(Login("Ana"));
+        var (_, anaId, _) = ReadLoginAnswer((await ana.ReceiveAsync())!);
+
+        input.Type("clients");
+        await EventuallyAsync(() => Text(output).Contains("clients: "), "the client list");
+        Assert.Contains($"{anaId} (Ana)", Text(output));
+        Assert.Contains("(not logged in)", Text(output));
+
+        input.Type("drop 999");
+        await EventuallyAsync(() => Text(output).Contains("no client 999"), "an unknown client");
+        input.Type($"drop {anaId}");
+        Assert.Null(await ana.ReceiveAsync());
+        input.Type("drop all");
+        Assert.Null(await quiet.ReceiveAsync());
+        await EventuallyAsync(() => Text(output).Contains("dropped 1 client(s)"), "the rest dropped");
+        input.Type("what");
+        await EventuallyAsync(() => Text(output).Contains("commands: clients | drop N | drop all | quit"), "help");
+
+        input.Type("quit");
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(10)));
     }
 }

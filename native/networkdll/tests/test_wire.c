@@ -30,8 +30,47 @@ static const wire_case CASES[] = {
     {"end before begin", B("\x0a\x09"), "struct end without begin"},
 };
 
+/* Random flat messages: every prefix that ends on a field boundary is well formed, every other one is not. */
+static void test_prefixes(void)
+{
+    static const uint8_t tags[] = {WIRE_INT32, WIRE_UINT32, WIRE_INT16, WIRE_UINT16, WIRE_FLOAT32, WIRE_FLOAT64, WIRE_BOOL, WIRE_STRING};
+    uint8_t msg[512];
+    int boundary[512];
+    unsigned seed = 12345;
+    for (int round = 0; round < 300; round++) {
+        size_t len = 0;
+        memset(boundary, 0, sizeof boundary);
+        boundary[0] = 1;
+        while (len < 400) {
+            seed = seed * 1103515245u + 12345u;
+            uint8_t tag = tags[(seed >> 16) % sizeof tags];
+            msg[len++] = tag;
+            size_t size = (size_t)wire_value_size(tag);
+            if (tag == WIRE_STRING) {
+                uint32_t n = (seed >> 8) % 20;
+                memcpy(msg + len, &n, 4);
+                memset(msg + len + 4, 'x', n);
+                size = 4 + n;
+            } else {
+                memset(msg + len, 0xAB, size);
+            }
+            len += size;
+            boundary[len] = 1;
+        }
+        for (size_t cut = 0; cut <= len; cut++) {
+            const char *got = wire_validate(msg, cut);
+            if ((got == NULL) != (boundary[cut] == 1)) {
+                fprintf(stderr, "round %d, prefix %zu of %zu: %s\n", round, cut, len, got ? got : "accepted");
+                g_failures++;
+                return;
+            }
+        }
+    }
+}
+
 int main(void)
 {
+    test_prefixes();
     for (size_t i = 0; i < sizeof CASES / sizeof CASES[0]; i++) {
         const wire_case *c = &CASES[i];
         const char *got = wire_validate((const uint8_t *)c->bytes, c->len);

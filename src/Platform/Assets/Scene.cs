@@ -22,6 +22,12 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>
+    /// Holds object trees that are kept as originals to copy from (templates loaded from bundles): they never
+    /// wake, get no frame calls and are not found by scene lookups.
+    /// </summary>
+    public bool IsDormant { get; internal init; }
+
     public int RootCount => Roots.Count;
 
     public SceneObject[] GetRootObjects() => Roots.ToArray();

@@ -4,17 +4,149 @@ namespace Brigade.Platform;
 /// The loaded scenes: the active one, where new root objects go, and the persistent one that holds the
 /// objects kept with <see cref="EngineObject.DontDestroyOnLoad"/>. Loading a scene replaces the active one.
 /// </summary>
-public static partial class SceneManager
+public static class SceneManager
 {
     public const string PersistentSceneName = "DontDestroyOnLoad";
 
     private static Scene _active = NewUntitled();
     private static Scene _persistent = new(PersistentSceneName, -1, "");
     private static Scene[] _loaded = [_active, _persistent];
+    private static Scene _dormant = NewDormant();
+    private static string? _scenesFolder;
+    private static (Template Template, int Index, string Path)? _pendingLoad;
 
     public static Scene ActiveScene => _active;
 
     internal static Scene PersistentScene => _persistent;
+
+    /// <summary>Where dormant originals live: not loaded, never awake, not searched.</summary>
+    internal static Scene DormantScene => _dormant;
+
+    /// <summary>
+    /// The folder scene files are read from: <c>&lt;name&gt;.json</c> each, in the template format with
+    /// <c>"roots"</c>. The build order (for loading by index) is the name list in <c>index.json</c> there,
+    /// or the file names in alphabetical order when there is none. Defaults to the application folder's
+    /// <c>scenes/</c>.
+    /// </summary>
+    public static string? ScenesFolder
+    {
+        get => _scenesFolder ?? (Application.IsConfigured ? System.IO.Path.Combine(Application.AppFolder, "scenes") : null);
+        set => _scenesFolder = value;
+    }
+
+    /// <summary>The scene names in build order.</summary>
+    public static IReadOnlyList<string> GetSceneNames()
+    {
+        var folder = ScenesFolder;
+        if (folder is null || !Directory.Exists(folder)) return [];
+        var index = System.IO.Path.Combine(folder, "index.json");
+        if (File.Exists(index))
+        {
+            try
+            {
+                var names = System.Text.Json.JsonSerializer.Deserialize<string[]>(File.ReadAllText(index));
+                if (names is not null) return names;
+            }
+            catch (Exception ex) when (ex is System.Text.Json.JsonException or IOException)
+            {
+                Log.Error($"Scene list {index} cannot be read ({ex.Message}); using the files in alphabetical order");
+            }
+        }
+        return Directory.GetFiles(folder, "*.json")
+            .Select(System.IO.Path.GetFileNameWithoutExtension)
+            .Where(n => n is not null && n != "index")
+            .Order(StringComparer.Ordinal)
+            .ToArray()!;
+    }
+
+    public static int SceneCountInBuildSettings => GetSceneNames().Count;
+
+    /// <summary>
+    /// Replaces the active scene with the scene <paramref name="name"/>. Called during a frame, the switch
+    /// happens at the end of that frame. A missing or broken scene file is logged and the current scene stays;
+    /// the result says whether the switch was made or scheduled.
+    /// </summary>
+    public static bool LoadScene(string name)
+    {
+        var names = GetSceneNames();
+        var index = -1;
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (names[i] == name) index = i;
+        }
+        return LoadFile(name, index);
+    }
+
+    public static bool LoadScene(int buildIndex)
+    {
+        var names = GetSceneNames();
+        if (buildIndex < 0 || buildIndex >= names.Count)
+        {
+            Log.Error($"No scene with build index {buildIndex}: the scenes folder \"{ScenesFolder}\" lists {names.Count}");
+            return false;
+        }
+        return LoadFile(names[buildIndex], buildIndex);
+    }
+
+    private static bool LoadFile(string name, int index)
+    {
+        var folder = ScenesFolder;
+        if (folder is null)
+        {
+            Log.Error($"Scene \"{name}\" cannot be loaded: no scenes folder (the application is not configured)");
+            return false;
+        }
+        if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
+        {
+            Log.Error($"Scene name \"{name}\" is not a plain name");
+            return false;
+        }
+        var path = System.IO.Path.Combine(folder, name + ".json");
+        if (!File.Exists(path))
+        {
+            Log.Error($"Scene \"{name}\" not found: no {path}");
+            return false;
+        }
+        Template template;
+        try
+        {
+            template = Template.Load(path);
+        }
+        catch (TemplateException ex)
+        {
+            Log.Error($"Scene \"{name}\" cannot be loaded: {ex.Message}");
+            return false;
+        }
+        _pendingLoad = (template, index, path);
+        if (!EngineLoop.InFrame) RunPendingLoad();
+        return true;
+    }
+
+    /// <summary>Carries out a scene switch asked for during the frame (the loop calls it at the end of the frame).</summary>
+    internal static void RunPendingLoad()
+    {
+        if (_pendingLoad is not { } load) return;
+        _pendingLoad = null;
+        var name = System.IO.Path.GetFileNameWithoutExtension(load.Path);
+        var scene = new Scene(name, load.Index, load.Path) { IsLoaded = false };
+        IReadOnlyList<SceneObject> roots;
+        try
+        {
+            roots = new TemplateReader(load.Template, Template.DefaultResolver, scene).Build();
+        }
+        catch (TemplateException ex)
+        {
+            Log.Error($"Scene \"{name}\" cannot be loaded: {ex.Message}");
+            return;
+        }
+        scene.IsLoaded = true;
+        ReplaceActiveScene(scene);
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (load.Template.Roots[i].Active && !roots[i].IsDestroyed) roots[i].SetActive(true);
+        }
+        SceneLoaded?.Invoke(scene);
+    }
 
     /// <summary>The active scene, then the persistent one.</summary>
     public static IReadOnlyList<Scene> LoadedScenes => _loaded;
@@ -39,9 +171,9 @@ public static partial class SceneManager
         SceneUnloaded?.Invoke(old);
     }
 
-    internal static void RaiseLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
-
     private static Scene NewUntitled() => new("Untitled", -1, "");
+
+    private static Scene NewDormant() => new("Originals", -1, "") { IsDormant = true };
 
     /// <summary>Back to one empty active scene and an empty persistent scene; objects are dropped, not destroyed.</summary>
     internal static void Reset()
@@ -50,10 +182,10 @@ public static partial class SceneManager
         _active = NewUntitled();
         _persistent = new Scene(PersistentSceneName, -1, "");
         _loaded = [_active, _persistent];
+        _dormant = NewDormant();
+        _scenesFolder = null;
+        _pendingLoad = null;
         SceneLoaded = null;
         SceneUnloaded = null;
-        ResetLoading();
     }
-
-    static partial void ResetLoading();
 }

@@ -19,6 +19,19 @@ public static class ComponentRegistry
     private static readonly Dictionary<string, Type?> TypesByName = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> ScannedAssemblies = [];
 
+    private static readonly ConcurrentDictionary<Type, bool> AssetTypes = new(new Dictionary<Type, bool>
+    {
+        [typeof(Texture)] = true,
+        [typeof(Sprite)] = true,
+        [typeof(Material)] = true,
+        [typeof(Shader)] = true,
+        [typeof(Font)] = true,
+        [typeof(Mesh)] = true,
+        [typeof(SpriteAtlas)] = true,
+        [typeof(AudioClip)] = true,
+        [typeof(AnimationClip)] = true,
+    });
+
     private static readonly HashSet<Type> PlainValueTypes =
     [
         typeof(bool), typeof(byte), typeof(sbyte), typeof(short), typeof(ushort), typeof(int), typeof(uint),
@@ -67,6 +80,29 @@ public static class ComponentRegistry
         }
         field.SetValue(target, value);
         return true;
+    }
+
+    /// <summary>
+    /// Makes a class an asset type: fields of it are saved by reference (by name in templates, shared by
+    /// copies). Engine objects that are not scene objects or components are asset types already.
+    /// </summary>
+    public static void RegisterAssetType(Type type)
+    {
+        AssetTypes[type] = true;
+        Savable.Clear();
+        FieldsByType.Clear();
+    }
+
+    /// <summary>Whether fields of <paramref name="type"/> hold shared assets referred to by name.</summary>
+    public static bool IsAssetType(Type type)
+    {
+        if (typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)) return false;
+        if (typeof(EngineObject).IsAssignableFrom(type) && type != typeof(EngineObject)) return true;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (AssetTypes.ContainsKey(t)) return true;
+        }
+        return false;
     }
 
     /// <summary>Whether values of <paramref name="type"/> are saved with their component.</summary>
@@ -170,7 +206,7 @@ public static class ComponentRegistry
     private static bool ComputeSavable(Type type)
     {
         if (PlainValueTypes.Contains(type) || type.IsEnum) return true;
-        if (typeof(EngineObject).IsAssignableFrom(type)) return true;
+        if (typeof(EngineObject).IsAssignableFrom(type) || IsAssetType(type)) return true;
         if (typeof(EngineEventBase).IsAssignableFrom(type)) return !type.IsAbstract;
         if (typeof(Delegate).IsAssignableFrom(type) || type.IsPointer || type.IsInterface || type.IsAbstract) return false;
         if (type.IsArray) return type.GetArrayRank() == 1 && ElementSavable(type.GetElementType()!);
@@ -220,6 +256,8 @@ public static class ComponentRegistry
                 return map.TryGetValue(obj, out var copy) ? copy : obj;
             case string:
                 return value;
+            case var asset when IsAssetType(asset.GetType()):
+                return asset;
             case EngineEventBase engineEvent:
                 return engineEvent.CopyRemapped(map);
             case Array array:

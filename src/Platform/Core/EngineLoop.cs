@@ -85,6 +85,7 @@ public static class EngineLoop
 
             RoutineScheduler.RunEndOfFrame();
             ProcessDestroys();
+            SceneManager.RunPendingLoad();
             RunHooks(FrameStage.EndOfFrame);
         }
         finally

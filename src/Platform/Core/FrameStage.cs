@@ -8,7 +8,7 @@ namespace Brigade.Platform;
 /// <item>routines and timers resume (next frame, game and real-time waits, instructions), then <see cref="AfterUpdate"/>;</item>
 /// <item><c>LateUpdate</c>, then <see cref="AfterLateUpdate"/>, the layout pass (size notifications), <see cref="PreRender"/> and <see cref="Render"/>;</item>
 /// <item><see cref="BeforeGUI"/>, the <c>OnGUI</c> pass, <see cref="AfterGUI"/>;</item>
-/// <item>routines waiting for the end of the frame resume, deferred destroys are carried out, then <see cref="EndOfFrame"/>.</item>
+/// <item>routines waiting for the end of the frame resume, deferred destroys are carried out, a scene switch asked for during the frame happens, then <see cref="EndOfFrame"/>.</item>
 /// </list>
 /// </summary>
 public enum FrameStage

@@ -42,7 +42,7 @@ public sealed class SceneObject : EngineObject
         SceneRef = scene ?? SceneManager.ActiveScene;
         SceneRef.AddRoot(this);
         if (parkInactive) _activeSelf = false;
-        ActiveInHierarchyFlag = _activeSelf;
+        ActiveInHierarchyFlag = _activeSelf && !SceneRef.IsDormant;
         if (ActiveInHierarchyFlag) transform.HandleActivated();
     }
 
@@ -98,7 +98,7 @@ public sealed class SceneObject : EngineObject
 
     internal void ActivateTree()
     {
-        if (ActiveInHierarchyFlag || IsDestroyed) return;
+        if (ActiveInHierarchyFlag || IsDestroyed || SceneRef is { IsDormant: true }) return;
         ActiveInHierarchyFlag = true;
         var components = _components.ToArray();
         foreach (var component in components)
@@ -128,7 +128,7 @@ public sealed class SceneObject : EngineObject
     internal void RefreshActivity()
     {
         var parent = Transform.Parent;
-        var shouldBeActive = _activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchyFlag);
+        var shouldBeActive = _activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchyFlag) && SceneRef is not { IsDormant: true };
         if (shouldBeActive == ActiveInHierarchyFlag) return;
         if (shouldBeActive) ActivateTree();
         else DeactivateTree();

@@ -42,7 +42,9 @@ public class Transform : Component, IEnumerable<Transform>
         get => _localRotation;
         set
         {
-            _localRotation = value.Normalized;
+            // Already-unit rotations are kept bit for bit, so saved values read back unchanged.
+            var lengthSquared = Quaternion.Dot(value, value);
+            _localRotation = MathF.Abs(lengthSquared - 1f) < 1e-6f ? value : value.Normalized;
             MarkDirty();
         }
     }

@@ -182,7 +182,10 @@ public sealed class HeadlessHost : IDisposable
         Input.Reset();
         Screen.Reset();
         MainThreadQueue.Reset();
+        Template.Reset();
+        Resources.Reset();
         Application.Reset();
         RenderingRuntime.Reset();
+        UIRuntime.Reset();
     }
 }

@@ -41,5 +41,19 @@ public static class LuaEngineTypes
         typeof(WrapMode),
         typeof(AudioClip),
         typeof(LayerMask),
+        // scene graph, screen, input, scenes, cameras and renderers
+        typeof(EngineObject),
+        typeof(SceneObject),
+        typeof(Component),
+        typeof(Transform),
+        typeof(RectTransform),
+        typeof(Screen),
+        typeof(Input),
+        typeof(KeyCode),
+        typeof(SceneManager),
+        typeof(Resources),
+        typeof(Camera),
+        typeof(Renderer),
+        typeof(SpriteRenderer),
     ];
 }

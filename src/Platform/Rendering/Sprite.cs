@@ -22,6 +22,9 @@ public sealed class Sprite
     public Vector2 Pivot => new(PivotNormalized.x * Rect.width, PivotNormalized.y * Rect.height);
     public float PixelsPerUnit { get; private set; } = 100f;
 
+    /// <summary>Nine-slice border in pixels (left, bottom, right, top): sliced UI images keep these edges unstretched.</summary>
+    public Vector4 Border { get; set; }
+
     /// <summary>The tag of the atlas this sprite waits for (late binding), or null.</summary>
     public string? AtlasTag { get; private set; }
 
@@ -71,6 +74,7 @@ public sealed class Sprite
     internal void BindTo(Sprite source)
     {
         if (source.Texture == null) return;
+        if (Border == Vector4.Zero) Border = source.Border;
         Bind(source.Texture, source.Rect, source.PivotNormalized, source.PixelsPerUnit);
     }
 

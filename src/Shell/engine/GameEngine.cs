@@ -161,14 +161,31 @@ public class GameEngine : Component
     {
         var env = m_luaEnv;
         if (env is null) return;
-        m_luaUpdate = env.GetGlobal<LuaUpdate>("update");
-        m_onTouchPress = env.GetGlobal<LuaTouchEvent>("OnTouchPress");
-        m_onTouchMove = env.GetGlobal<LuaTouchEvent>("OnTouchMove");
-        m_onTouchRelease = env.GetGlobal<LuaTouchEvent>("OnTouchRelease");
-        m_onTouchHold = env.GetGlobal<LuaTouchEvent>("OnTouchHold");
-        m_luaGetText = env.GetGlobal<LuaGetText>("GetText");
-        m_onBackKey = env.GetGlobal<LuaBackKey>("OnBackKey");
-        m_onAppRuningStateWillChanged = env.GetGlobal<LuaAppRunState>("OnAppRunStateChanged");
+        m_luaUpdate = ReadCallback<LuaUpdate>(env, "update");
+        m_onTouchPress = ReadCallback<LuaTouchEvent>(env, "OnTouchPress");
+        m_onTouchMove = ReadCallback<LuaTouchEvent>(env, "OnTouchMove");
+        m_onTouchRelease = ReadCallback<LuaTouchEvent>(env, "OnTouchRelease");
+        m_onTouchHold = ReadCallback<LuaTouchEvent>(env, "OnTouchHold");
+        m_luaGetText = ReadCallback<LuaGetText>(env, "GetText");
+        m_onBackKey = ReadCallback<LuaBackKey>(env, "OnBackKey");
+        m_onAppRuningStateWillChanged = ReadCallback<LuaAppRunState>(env, "OnAppRunStateChanged");
+    }
+
+    /// <summary>
+    /// A callback global as a typed handle; nil gives none. A global that holds something other than a function
+    /// is reported and treated as missing, so one bad global does not stop the others from being read.
+    /// </summary>
+    private static T? ReadCallback<T>(LuaHost env, string name) where T : Delegate
+    {
+        try
+        {
+            return env.GetGlobal<T>(name);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Warning("Lua global \"" + name + "\" is not a function (" + ex.Message + "); the shell will not call it");
+            return null;
+        }
     }
 
     /// <summary>Tears the Lua side down: the server connection, every callback handle, the host, the loaded bundles.</summary>
@@ -207,7 +224,7 @@ public class GameEngine : Component
     {
         AssetBundleManager.ClearAll();
         ClearAll();
-        ReleaseUnusedAssets();
+        Resources.UnloadUnusedAssets();
         m_restartFrame = RestartFrames;
     }
 
@@ -218,7 +235,7 @@ public class GameEngine : Component
         if (env is null) return;
         try
         {
-            m_luaNetworkMsg ??= env.GetGlobal<LuaNetworkMsg>("OnNetworkMsg");
+            m_luaNetworkMsg ??= ReadCallback<LuaNetworkMsg>(env, "OnNetworkMsg");
             m_luaNetworkMsg?.Invoke(msg, code, isReconnect);
         }
         catch (LuaException)
@@ -355,12 +372,6 @@ public class GameEngine : Component
         {
             Log.Error(ex.Message + "; Lua sources cannot be decrypted");
         }
-    }
-
-    /// <summary>Asks the engine to release assets nothing references any more.</summary>
-    private static void ReleaseUnusedAssets()
-    {
-        // The engine's asset release call plugs in here once scenes and assets can be loaded.
     }
 
     /// <summary>Back to the state before the first start (test fixtures).</summary>

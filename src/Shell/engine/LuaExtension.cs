@@ -156,4 +156,29 @@ public static class LuaExtension
 
     /// <summary>True when there is no object or the engine object behind the reference has been destroyed.</summary>
     public static bool IsEngineObjectNull(EngineObject? go) => go is null || go.IsDestroyed;
+
+    // The overlap query writes into one buffer of ten; main thread only, like every caller.
+    private static readonly Collider2D[] OverlapBuffer = new Collider2D[10];
+
+    /// <summary>
+    /// 0 when the object has no 2D collider; otherwise how many other 2D colliders overlap it, at most 10 (the
+    /// query uses an all-off contact filter and a buffer of ten).
+    /// </summary>
+    public static int GetOvershipCollider2DCount(SceneObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        var collider = go.GetComponent<Collider2D>();
+        if (collider is null) return 0;
+        var count = collider.OverlapCollider(new ContactFilter2D(), OverlapBuffer);
+        Array.Clear(OverlapBuffer);
+        return count;
+    }
+
+    /// <summary>Sets the text of the object's UI text component; an object without one is left alone.</summary>
+    public static void SetTextEx(SceneObject go, string text)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        var label = go.GetComponent<Text>();
+        if (label is not null) label.text = text;
+    }
 }

@@ -22,6 +22,9 @@ public static unsafe class Network
 
     private static NetworkCallback? callback;
 
+    // What the library currently calls; kept alive for as long as it may be called.
+    private static NetworkCallback? _registered;
+
     /// <summary>
     /// Where the handler's events go. The engine shell points this at its server-message forwarding; until then
     /// events are dropped.
@@ -401,9 +404,27 @@ public static unsafe class Network
         }
     }
 
-    public static int SetNetworkCallback(NetworkCallback call)
+    public static int SetNetworkCallback(NetworkCallback? call)
     {
         var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _SetNetworkCallback, "SetNetworkCallback");
-        return entry(call is null ? IntPtr.Zero : Marshal.GetFunctionPointerForDelegate(call));
+        // The library keeps only the function pointer: whatever is registered stays referenced here until it is
+        // replaced, and a handler from elsewhere (a script) is guarded so that its failure cannot unwind into
+        // native code.
+        var registered = call is null || ReferenceEquals(call, callback) ? call : Guard(call);
+        var result = entry(registered is null ? IntPtr.Zero : Marshal.GetFunctionPointerForDelegate(registered));
+        _registered = registered;
+        return result;
     }
+
+    private static NetworkCallback Guard(NetworkCallback call) => (param, code, isReconnect) =>
+    {
+        try
+        {
+            call(param, code, isReconnect);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    };
 }

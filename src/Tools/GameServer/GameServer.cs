@@ -14,7 +14,6 @@ internal sealed class GameServer : IAsyncDisposable
     private readonly TcpListener _listener;
     private readonly GameServerOptions _options;
     private readonly TextWriter? _log;
-    private readonly object _logGate = new();
     private readonly ConcurrentDictionary<int, GameServerSession> _sessions = new();
     private readonly ConcurrentBag<Task> _sessionTasks = [];
     private readonly CancellationTokenSource _stop = new();
@@ -78,7 +77,7 @@ internal sealed class GameServer : IAsyncDisposable
     internal void Report(string line)
     {
         if (_log is null) return;
-        lock (_logGate)
+        lock (_log)
         {
             _log.WriteLine(line);
             _log.Flush();

@@ -234,14 +234,19 @@ public class GameEngineRestartTests
     public void A_restart_from_inside_update_waits_five_frames_rebuilds_on_the_sixth_and_ticks_on_the_seventh()
     {
         using var run = new EngineRun(Restarting);
+        var releases = 0;
+        Platform.Resources.ReleasingUnusedAssets += () => releases++;
         Assert.Equal(["entry", "update 0.00"], run.Frame());
         Assert.Equal(["update 0.10"], run.Frame());
         var first = GameEngine.m_luaEnv;
+        var loader = Assert.Single(first!.Loaders);
+        AssetBundleManager.m_useExternalStore = true;
 
         EngineProbe.RestartRequested = true;
         Assert.Equal(["update 0.10", "returned"], run.Frame());
         Assert.Null(GameEngine.m_luaEnv);
         Assert.True(first!.IsDisposed);
+        Assert.Equal(1, releases);
 
         for (var i = 0; i < 5; i++)
         {
@@ -254,6 +259,8 @@ public class GameEngineRestartTests
         Assert.Equal(1, TouchMgr.InitAllCount);
         Assert.NotNull(GameEngine.m_luaEnv);
         Assert.NotSame(first, GameEngine.m_luaEnv);
+        Assert.Same(loader, Assert.Single(GameEngine.m_luaEnv!.Loaders));
+        Assert.False(AssetBundleManager.m_useExternalStore);
 
         // Measured from the end of the rebuild, not from the last tick before the restart.
         Assert.Equal(["update 0.10"], run.Frame());

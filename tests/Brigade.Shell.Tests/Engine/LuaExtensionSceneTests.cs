@@ -106,4 +106,47 @@ public sealed class LuaExtensionSceneTests : IDisposable
         Assert.Contains(_host.LogCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"3\""));
         Assert.DoesNotContain(_host.LogCapture.Entries, e => e.Level == LogLevel.Info && e.Message.Contains(';'));
     }
+
+    private static SceneObject Box(string name, float x, float y, float size = 1f)
+    {
+        var go = new SceneObject(name);
+        go.Transform.Position = new Vector3(x, y, 0f);
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(size, size);
+        return go;
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 3)]
+    [InlineData(10, 10)]
+    [InlineData(12, 10)]
+    public void GetOvershipCollider2DCount_counts_other_overlapping_colliders_up_to_ten(int overlapping, int expected)
+    {
+        var table = Box("Table", 0f, 0f, 2f);
+        for (var i = 0; i < overlapping; i++) Box("Plate " + i, 0.05f * i, 0f, 0.5f);
+        Box("Far away", 50f, 50f);
+        Assert.Equal(expected, LuaExtension.GetOvershipCollider2DCount(table));
+    }
+
+    [Fact]
+    public void GetOvershipCollider2DCount_is_zero_for_an_object_without_a_2D_collider()
+    {
+        Box("Plate", 0f, 0f);
+        var bare = new SceneObject("Bare");
+        Assert.Equal(0, LuaExtension.GetOvershipCollider2DCount(bare));
+    }
+
+    [Fact]
+    public void SetTextEx_sets_a_text_component_and_leaves_other_objects_alone()
+    {
+        var label = new SceneObject("Label", typeof(RectTransform));
+        var text = label.AddComponent<Text>();
+        text.text = "old";
+        LuaExtension.SetTextEx(label, "Ready!");
+        Assert.Equal("Ready!", text.text);
+
+        var plain = new SceneObject("Plain");
+        LuaExtension.SetTextEx(plain, "ignored");
+        Assert.Null(plain.GetComponent<Text>());
+    }
 }

@@ -152,15 +152,13 @@ public sealed class NetworkBridgeTests : NetworkTestBase
         Network.NetMsg_createNewMessage(Msg);
         Network.NetMsg_writeInt(Msg, GameMessageIds.Echo);
         Network.NetMsg_sendMsg(Msg);
-        PumpFor(100);
-        Assert.True(Network.CConnectionMgr_hasPendingMsg()); // it arrived; its event went nowhere
+        PumpUntil(Network.CConnectionMgr_hasPendingMsg); // it arrived; its event went nowhere
 
         Network.MessageSink = (_, _, _) => throw new InvalidOperationException("script failed");
         Network.NetMsg_createNewMessage(Msg);
         Network.NetMsg_writeInt(Msg, GameMessageIds.Echo);
         Network.NetMsg_sendMsg(Msg);
-        PumpFor(100);
-        Assert.Contains(Logged.Messages, m => m.Contains("script failed"));
+        PumpUntil(() => Logged.Contains("script failed"));
     }
 
     [Fact]

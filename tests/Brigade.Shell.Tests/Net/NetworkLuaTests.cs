@@ -28,8 +28,8 @@ public sealed class NetworkLuaTests : NetworkTestBase
             inside = false
         end
         function waitFor(code, from)
-            local start = os.clock()
-            while os.clock() - start < 5 do
+            local start = os.time()
+            while os.time() - start < 6 do
                 for k = (from or 1), #events do
                     if events[k].code == code then return events[k], k end
                 end
@@ -38,9 +38,9 @@ public sealed class NetworkLuaTests : NetworkTestBase
             error("no event " .. code .. " within 5 s")
         end
         function nextMessage()
-            local start = os.clock()
+            local start = os.time()
             while not N.CConnectionMgr_hasPendingMsg() do
-                if os.clock() - start > 5 then error("no message within 5 s") end
+                if os.time() - start > 6 then error("no message within 5 s") end
                 update()
             end
             local h = N.NetMsg_getInstance()
@@ -216,6 +216,49 @@ public sealed class NetworkLuaTests : NetworkTestBase
             NetworkLibrary.SearchOverride = null;
             folder.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task A_handler_a_script_registers_itself_stays_alive_and_its_errors_do_not_escape()
+    {
+        await using var server = StartServer();
+        _lua.SetGlobal("port", server.Port);
+        Run("""
+            N.connectToServer("127.0.0.1", port, false, 0, 3000)
+            waitFor(1)
+            own = {}
+            N.SetNetworkCallback(function(msg, code, isReconnect)
+                own[#own + 1] = code
+                if failing then error("handler failed on purpose") end
+            end)
+            return {}
+            """);
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        var r = Run("""
+            local h = N.NetMsg_getInstance()
+            local function echo()
+                N.NetMsg_createNewMessage(h)
+                N.NetMsg_writeInt(h, 2)
+                N.NetMsg_sendMsg(h)
+                local start = os.time()
+                local before = #own
+                while #own == before and os.time() - start < 6 do N.CConnectionMgr_updateNetMsg(0) end
+            end
+            echo()
+            local first = own[#own]
+            failing = true
+            echo()
+            echo()
+            return { first = first, count = #own, seenByOnNetworkMsg = #events }
+            """);
+        Assert.Equal(NetCode.Message, r.Get<int>("first"));
+        Assert.Equal(3, r.Get<int>("count")); // the failing handler ran each time and the library carried on
+        Assert.Equal(1, r.Get<int>("seenByOnNetworkMsg")); // only the connect went the usual way
+        Assert.Contains(Logged.Messages, m => m.Contains("handler failed on purpose"));
     }
 
     [Fact]

@@ -92,6 +92,18 @@ public abstract class NetworkTestBase : IDisposable
         }
     }
 
+    /// <summary>Pumps until the condition holds; fails after 5 s.</summary>
+    protected void PumpUntil(Func<bool> condition)
+    {
+        var deadline = Environment.TickCount64 + 5000;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > deadline) Assert.Fail("the condition did not come true within 5 s");
+            Update();
+            Thread.Sleep(1);
+        }
+    }
+
     protected void PumpFor(int ms)
     {
         var deadline = Environment.TickCount64 + ms;

@@ -1,0 +1,163 @@
+using Brigade.Platform;
+using Raylib_cs;
+
+namespace Brigade.Desktop;
+
+/// <summary>
+/// The window host: opens a resizable window at the settings' design size, runs the frame loop at the target
+/// frame rate, feeds mouse and keys to the engine's input and draws the frame's draw list.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly DesktopOptions _options;
+    private readonly PointerEmulator _pointer;
+
+    public DesktopHost(DesktopOptions options)
+    {
+        _options = options;
+        _pointer = new PointerEmulator(new InputTouchSink());
+    }
+
+    /// <summary>Loads the named scene (replaced by hosts and tests that bring their own scenes).</summary>
+    public static Func<string, bool>? SceneLoader { get; set; }
+
+    private sealed class InputTouchSink : ITouchSink
+    {
+        public void Begin(int finger, Vector2 position) => Input.FeedTouchBegin(finger, position);
+        public void Move(int finger, Vector2 position) => Input.FeedTouchMove(finger, position);
+        public void End(int finger, Vector2 position) => Input.FeedTouchEnd(finger, position);
+    }
+
+    public int Run()
+    {
+        try
+        {
+            var appFolder = Path.GetFullPath(_options.AppFolder ?? Directory.GetCurrentDirectory());
+            if (_options.IsAndroid) Application.Configure(appFolder, _options.DataFolder, RuntimePlatform.Android);
+            else Application.Configure(appFolder, _options.DataFolder);
+        }
+        catch (AppSettingsException ex)
+        {
+            Console.Error.WriteLine("error: " + ex.Message);
+            return 1;
+        }
+
+        var settings = AppSettings.Current;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(1, settings.DesignWidth), Math.Max(1, settings.DesignHeight), settings.ProductName);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: the window could not be opened (no display? set DISPLAY or run under Xvfb)");
+            return 1;
+        }
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // Screenshots run as fast as possible; a player gets the game's frame rate.
+        Raylib.SetTargetFPS(_options.ScreenshotFile != null ? 0 : Math.Max(1, Application.TargetFrameRate));
+
+        RaylibAudioOutput? audio = null;
+        if (!_options.Mute)
+        {
+            audio = RaylibAudioOutput.TryOpen();
+            if (audio != null) AudioOutput.Current = audio;
+        }
+
+        var renderer = new RaylibDrawListRenderer();
+        var exitCode = 0;
+        try
+        {
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            RenderPipeline.EnsureInstalled();
+            if (_options.Scene is { } scene && !LoadScene(scene)) return 1;
+            exitCode = Loop(renderer);
+        }
+        finally
+        {
+            EngineLoop.SendApplicationQuit();
+            renderer.Dispose();
+            if (audio != null)
+            {
+                AudioOutput.Current = SilentAudioOutput.Instance;
+                audio.Dispose();
+            }
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private static bool LoadScene(string name)
+    {
+        if (name == TestCardScene.Name)
+        {
+            TestCardScene.Build(Screen.Height);
+            return true;
+        }
+        if (name == UiCardScene.Name)
+        {
+            UiCardScene.Build();
+            return true;
+        }
+        if (SceneLoader is { } loader && loader(name)) return true;
+        // Scenes name the shell's components; their assembly must be loaded before a scene file is read.
+        _ = typeof(Brigade.Shell.GameEngine).Assembly;
+        if (SceneManager.LoadScene(name)) return true;
+        Console.Error.WriteLine("error: scene '" + name + "' could not be loaded");
+        return false;
+    }
+
+    private int Loop(RaylibDrawListRenderer renderer)
+    {
+        var frame = 0;
+        var fallbackDelta = 1f / Math.Max(1, Application.TargetFrameRate);
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            FeedInput();
+            var dt = Raylib.GetFrameTime();
+            EngineLoop.Step(dt > 0 ? dt : fallbackDelta);
+            AudioOutput.Current.Update();
+
+            Raylib.BeginDrawing();
+            renderer.Draw(RenderPipeline.DrawList);
+            frame++;
+            if (_options.ScreenshotFile is { } file && frame >= _options.Frames)
+            {
+                var ok = ScreenCapture.WritePng(file);
+                Raylib.EndDrawing();
+                return ok ? 0 : 1;
+            }
+            Raylib.EndDrawing();
+        }
+        return 0;
+    }
+
+    private void FeedInput()
+    {
+        var height = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        // Raylib counts from the top; the engine's screen points count from the bottom.
+        var position = new Vector2(m.X, height - m.Y);
+        Input.FeedMousePosition(position);
+        for (var b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            if (Raylib.IsMouseButtonPressed(button)) Input.FeedMouseButton(b, true);
+            if (Raylib.IsMouseButtonReleased(button)) Input.FeedMouseButton(b, false);
+        }
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) Input.FeedScroll(new Vector2(0, wheel));
+
+        foreach (var (key, code) in KeyMap.Keys)
+        {
+            if (Raylib.IsKeyPressed(key)) Input.FeedKey(code, true);
+            if (Raylib.IsKeyReleased(key)) Input.FeedKey(code, false);
+        }
+        int ch;
+        while ((ch = Raylib.GetCharPressed()) != 0) Input.FeedText(char.ConvertFromUtf32(ch));
+
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        _pointer.Update(new MouseState(position, Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Right), control, wheel));
+    }
+}

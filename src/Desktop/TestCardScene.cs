@@ -1,0 +1,75 @@
+using Brigade.Platform;
+
+namespace Brigade.Desktop;
+
+/// <summary>
+/// A built-in scene for checking the window ("--scene testcard"): a clear colour, two solid squares at known
+/// places and a render texture shown on a quad. Its layout is fixed so that a screenshot can be checked by
+/// reading pixels; positions are in world units of an orthographic camera with 100 pixels per unit, centred.
+/// </summary>
+public static class TestCardScene
+{
+    public const string Name = "testcard";
+
+    public static readonly Color Background = new(32 / 255f, 64 / 255f, 96 / 255f, 1);
+    /// <summary>Red square: 1 × 1 unit centred at (−3, 0).</summary>
+    public static readonly Vector3 RedCentre = new(-3, 0, 0);
+    /// <summary>Green square: 1 × 1 unit centred at (3, 1), drawn above the red one's layer order.</summary>
+    public static readonly Vector3 GreenCentre = new(3, 1, 0);
+    /// <summary>Quad showing the render texture: 2 × 2 units centred at (0, −1.5).</summary>
+    public static readonly Vector3 MonitorCentre = new(0, -1.5f, 0);
+    /// <summary>The render texture is cleared to yellow; a blue square fills its upper half.</summary>
+    public static readonly Color MonitorClear = new(1, 1, 0, 1);
+    public static readonly Color MonitorSquare = new(0, 0, 1, 1);
+
+    private const int MonitorLayer = 9;
+
+    public static void Build(int screenHeight)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var main = camera.AddComponent<Camera>();
+        main.OrthographicSize = screenHeight / 200f;
+        main.BackgroundColor = Background;
+        main.CullingMask = ~(1 << MonitorLayer);
+
+        Square("Red", RedCentre, 255, 0, 0, order: 0);
+        Square("Green", GreenCentre, 0, 255, 0, order: 1);
+
+        // A camera far to the side films a blue square into a 64 × 64 texture.
+        var rt = new RenderTexture(64, 64, "monitor");
+        var filmObject = new SceneObject("Monitor Camera");
+        filmObject.Transform.Position = new Vector3(100, 0, -10);
+        var film = filmObject.AddComponent<Camera>();
+        film.TargetTexture = rt;
+        film.OrthographicSize = 1;
+        film.BackgroundColor = MonitorClear;
+        film.CullingMask = 1 << MonitorLayer;
+        var filmed = Square("Filmed", new Vector3(100, 0.5f, 0), 0, 0, 255, order: 0, size: 2, height: 1);
+        filmed.SceneObject.Layer = MonitorLayer;
+
+        var monitor = new SceneObject("Monitor");
+        monitor.Transform.Position = MonitorCentre;
+        monitor.AddComponent<MeshFilter>().SharedMesh = new Mesh("monitor quad")
+        {
+            Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+            Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            Triangles = [0, 1, 2, 2, 3, 0],
+        };
+        var screen = monitor.AddComponent<MeshRenderer>();
+        screen.SharedMaterial = new Material(Shader.UnlitTransparent, "monitor") { MainTexture = rt };
+    }
+
+    private static SpriteRenderer Square(string name, Vector3 centre, byte r, byte g, byte b, int order, float size = 1, float? height = null)
+    {
+        var pixels = new Texture2D(8, 8, name) { Smooth = false };
+        pixels.Fill(r, g, b, 255);
+        var o = new SceneObject(name);
+        o.Transform.Position = centre;
+        o.Transform.LocalScale = new Vector3(size, height ?? size, 1);
+        var renderer = o.AddComponent<SpriteRenderer>();
+        renderer.Sprite = Sprite.Create(pixels, 8); // 8 pixels per unit: one unit square
+        renderer.SortingOrder = order;
+        return renderer;
+    }
+}

@@ -1,0 +1,36 @@
+namespace Brigade.Platform;
+
+/// <summary>The components whose colour clips drive: UI graphics and sprite renderers.</summary>
+internal static class AnimatedColor
+{
+    public static bool CanDrive(Component c) => c is Graphic or SpriteRenderer;
+
+    public static Component? FindOn(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (!list[i].IsDestroyed && CanDrive(list[i])) return list[i];
+        return null;
+    }
+
+    public static void SetChannel(Component c, int channel, float value)
+    {
+        switch (c)
+        {
+            case Graphic g:
+            {
+                var col = g.color;
+                col[channel] = value;
+                g.color = col;
+                break;
+            }
+            case SpriteRenderer sr:
+            {
+                var col = sr.Color;
+                col[channel] = value;
+                sr.Color = col;
+                break;
+            }
+        }
+    }
+}

@@ -1,0 +1,264 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// Shows the chosen one of several options; a tap opens a popup list of all options above everything else,
+/// picking one sets <see cref="value"/> (reported through <see cref="onValueChanged"/>) and closes the list,
+/// as does a tap anywhere outside it. The popup is built from <see cref="template"/> (an inactive child that
+/// holds one item with a toggle and a text), or, without one, as a plain list under the drop-down.
+/// </summary>
+public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
+{
+    [Serializable]
+    public sealed class OptionData
+    {
+        public string text = "";
+        public Sprite? image;
+
+        public OptionData() { }
+        public OptionData(string text) => this.text = text;
+        public OptionData(string text, Sprite? image)
+        {
+            this.text = text;
+            this.image = image;
+        }
+    }
+
+    public sealed class DropdownEvent : EngineEvent<int> { }
+
+    [SerializeField] private int m_Value;
+    private SceneObject? _list;
+    private SceneObject? _blocker;
+
+    public List<OptionData> options = new();
+    public RectTransform? template;
+    public Text? captionText;
+    public Image? captionImage;
+    public Text? itemText;
+    public Image? itemImage;
+    /// <summary>Height of each option in the list built without a template.</summary>
+    public float itemHeight = 30f;
+    public DropdownEvent onValueChanged = new();
+
+    public int value
+    {
+        get => m_Value;
+        set => Set(value, true);
+    }
+
+    public void SetValueWithoutNotify(int input) => Set(input, false);
+
+    /// <summary>Whether the popup list is open.</summary>
+    public bool IsExpanded => _list != null && !_list.IsDestroyed;
+
+    private void Set(int input, bool notify)
+    {
+        var v = options.Count == 0 ? 0 : Math.Clamp(input, 0, options.Count - 1);
+        if (v == m_Value) return;
+        m_Value = v;
+        RefreshShownValue();
+        if (notify) onValueChanged.Invoke(m_Value);
+    }
+
+    public void AddOptions(IEnumerable<string> texts)
+    {
+        foreach (var t in texts) options.Add(new OptionData(t));
+        RefreshShownValue();
+    }
+
+    public void AddOptions(List<OptionData> data)
+    {
+        options.AddRange(data);
+        RefreshShownValue();
+    }
+
+    public void ClearOptions()
+    {
+        options.Clear();
+        m_Value = 0;
+        RefreshShownValue();
+    }
+
+    /// <summary>Shows the chosen option's text and image in the caption.</summary>
+    public void RefreshShownValue()
+    {
+        var option = m_Value >= 0 && m_Value < options.Count ? options[m_Value] : null;
+        if (captionText != null) captionText.text = option?.text ?? "";
+        if (captionImage != null)
+        {
+            captionImage.sprite = option?.image;
+            captionImage.Enabled = option?.image != null;
+        }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (template != null && template.SceneObject.ActiveSelf) template.SceneObject.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        RefreshShownValue();
+    }
+
+    protected override void OnDisable()
+    {
+        Hide();
+        base.OnDisable();
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button == PointerEventData.InputButton.Left) Show();
+    }
+
+    public virtual void OnSubmit(BaseEventData eventData) => Show();
+
+    public virtual void OnCancel(BaseEventData eventData) => Hide();
+
+    /// <summary>Opens the popup list.</summary>
+    public void Show()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable() || IsExpanded) return;
+        var root = UIHierarchy.FindCanvas(Transform)?.rootCanvas;
+        if (root == null) return;
+        _blocker = CreateBlocker(root);
+        _list = template != null ? BuildFromTemplate() : BuildPlainList();
+        if (_list == null)
+        {
+            Hide();
+            return;
+        }
+        // The list draws and takes touches above everything.
+        var canvas = UIHierarchy.Find<Canvas>(_list) ?? _list.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = 30000;
+        if (UIHierarchy.Find<GraphicRaycaster>(_list) == null) _list.AddComponent<GraphicRaycaster>();
+    }
+
+    /// <summary>Closes the popup list.</summary>
+    public void Hide()
+    {
+        if (_list != null && !_list.IsDestroyed) EngineObject.Destroy(_list);
+        if (_blocker != null && !_blocker.IsDestroyed) EngineObject.Destroy(_blocker);
+        _list = null;
+        _blocker = null;
+    }
+
+    private void OnSelectItem(int index)
+    {
+        value = index;
+        Hide();
+    }
+
+    private SceneObject CreateBlocker(Canvas root)
+    {
+        var obj = new SceneObject("Blocker", typeof(RectTransform));
+        var rt = (RectTransform)obj.Transform;
+        rt.SetParent(root.Transform, false);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = 29999;
+        obj.AddComponent<GraphicRaycaster>();
+        var img = obj.AddComponent<Image>();
+        img.color = Color.Clear;
+        var button = obj.AddComponent<Button>();
+        button.transition = Transition.None;
+        button.onClick.AddListener(Hide);
+        return obj;
+    }
+
+    private SceneObject? BuildFromTemplate()
+    {
+        var tpl = template!;
+        var copy = EngineObject.Instantiate(tpl.SceneObject, tpl.Parent, false);
+        copy.Name = "Dropdown List";
+        copy.SetActive(true);
+        var item = copy.GetComponentInChildren<Toggle>(true);
+        if (item == null)
+        {
+            Log.Error($"Drop-down '{Name}': the template has no item with a toggle");
+            EngineObject.Destroy(copy);
+            return null;
+        }
+        var itemRect = (RectTransform)item.Transform;
+        var itemParent = itemRect.Parent as RectTransform;
+        var height = itemRect.Rect.height;
+        var origin = itemRect.AnchoredPosition;
+        for (var i = 0; i < options.Count; i++)
+        {
+            var clone = EngineObject.Instantiate(item.SceneObject, itemParent, false);
+            clone.Name = "Item " + i + ": " + options[i].text;
+            clone.SetActive(true);
+            var crt = (RectTransform)clone.Transform;
+            crt.AnchoredPosition = new Vector2(origin.x, origin.y - i * height);
+            var label = clone.GetComponentInChildren<Text>(true);
+            if (label != null) label.text = options[i].text;
+            var toggle = clone.GetComponent<Toggle>()!;
+            toggle.SetIsOnWithoutNotify(i == m_Value);
+            var index = i;
+            toggle.onValueChanged.AddListener(_ => OnSelectItem(index));
+        }
+        item.SceneObject.SetActive(false);
+        if (itemParent != null && itemParent != copy.Transform)
+        {
+            // The content grows to hold every item.
+            var size = itemParent.SizeDelta;
+            itemParent.SizeDelta = new Vector2(size.x, MathF.Max(size.y, height * options.Count));
+        }
+        return copy;
+    }
+
+    private SceneObject BuildPlainList()
+    {
+        var own = (RectTransform)Transform;
+        var list = new SceneObject("Dropdown List", typeof(RectTransform));
+        var rt = (RectTransform)list.Transform;
+        rt.SetParent(Transform, false);
+        rt.AnchorMin = new Vector2(0f, 0f);
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.SizeDelta = new Vector2(0f, itemHeight * options.Count);
+        rt.AnchoredPosition = Vector2.Zero;
+        var bg = list.AddComponent<Image>();
+        bg.color = Color.White;
+        var font = captionText?.font;
+        var size = captionText?.fontSize ?? 14;
+        for (var i = 0; i < options.Count; i++)
+        {
+            var itemObj = new SceneObject("Item " + i + ": " + options[i].text, typeof(RectTransform));
+            var irt = (RectTransform)itemObj.Transform;
+            irt.SetParent(rt, false);
+            irt.AnchorMin = new Vector2(0f, 1f);
+            irt.AnchorMax = new Vector2(1f, 1f);
+            irt.Pivot = new Vector2(0.5f, 1f);
+            irt.SizeDelta = new Vector2(0f, itemHeight);
+            irt.AnchoredPosition = new Vector2(0f, -i * itemHeight);
+            var img = itemObj.AddComponent<Image>();
+            img.color = i == m_Value ? new Color(0.85f, 0.85f, 0.85f, 1f) : Color.White;
+            var button = itemObj.AddComponent<Button>();
+            var index = i;
+            button.onClick.AddListener(() => OnSelectItem(index));
+            var labelObj = new SceneObject("Label", typeof(RectTransform));
+            var lrt = (RectTransform)labelObj.Transform;
+            lrt.SetParent(irt, false);
+            lrt.AnchorMin = Vector2.Zero;
+            lrt.AnchorMax = Vector2.One;
+            lrt.SizeDelta = new Vector2(-10f, 0f);
+            var label = labelObj.AddComponent<Text>();
+            label.font = font;
+            label.fontSize = size;
+            label.color = Color.Black;
+            label.alignment = TextAnchor.MiddleLeft;
+            label.raycastTarget = false;
+            label.text = options[i].text;
+        }
+        _ = own;
+        return list;
+    }
+}

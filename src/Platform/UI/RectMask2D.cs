@@ -1,0 +1,10 @@
+namespace Brigade.Platform;
+
+/// <summary>A mask that clips to its rectangle without needing a graphic on its object.</summary>
+public sealed class RectMask2D : Mask
+{
+    public RectMask2D()
+    {
+        showMaskGraphic = true;
+    }
+}

@@ -1,0 +1,351 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// Scrolls a content rectangle inside a viewport by dragging: along the enabled axes only, with elastic
+/// (springs back from beyond the edges), clamped or unrestricted movement, and inertia that keeps the content
+/// gliding after release and decelerates it to a stop. The position is also readable and settable as a
+/// normalised position (0 = left / bottom, 1 = right / top) and reported through
+/// <see cref="onValueChanged"/> whenever it changes. Scroll bars are optional.
+/// </summary>
+public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    public enum MovementType
+    {
+        Unrestricted = 0,
+        Elastic = 1,
+        Clamped = 2,
+    }
+
+    public sealed class ScrollRectEvent : EngineEvent<Vector2> { }
+
+    public RectTransform? content;
+    public bool horizontal = true;
+    public bool vertical = true;
+    public MovementType movementType = MovementType.Elastic;
+    /// <summary>Time, in seconds, the content takes to spring back when elastic.</summary>
+    public float elasticity = 0.1f;
+    public bool inertia = true;
+    /// <summary>The share of velocity left after one second of gliding.</summary>
+    public float decelerationRate = 0.135f;
+    public float scrollSensitivity = 1f;
+    /// <summary>The visible window; the scroll view's own rectangle when none is set.</summary>
+    public RectTransform? viewport;
+    public Scrollbar? horizontalScrollbar;
+    public Scrollbar? verticalScrollbar;
+
+    public ScrollRectEvent onValueChanged = new();
+
+    private Vector2 _velocity;
+    private bool _dragging;
+    private Vector2 _pointerStartLocal;
+    private Vector2 _contentStartPosition;
+    private Rect _viewBounds;
+    private Rect _contentBounds;
+    private Rect _prevViewBounds;
+    private Rect _prevContentBounds;
+    private Vector2 _prevPosition;
+    private bool _hasPrev;
+    private bool _scrollbarHooked;
+
+    public Vector2 velocity
+    {
+        get => _velocity;
+        set => _velocity = value;
+    }
+
+    public bool isDragging => _dragging;
+
+    private RectTransform ViewRect => viewport ?? (RectTransform)Transform;
+
+    protected override void OnEnable()
+    {
+        HookScrollbars();
+        _hasPrev = false;
+    }
+
+    protected override void OnDisable()
+    {
+        _dragging = false;
+        _velocity = Vector2.Zero;
+    }
+
+    private void HookScrollbars()
+    {
+        if (_scrollbarHooked) return;
+        _scrollbarHooked = true;
+        horizontalScrollbar?.onValueChanged.AddListener(v => SetNormalizedPosition(v, 0));
+        verticalScrollbar?.onValueChanged.AddListener(v => SetNormalizedPosition(v, 1));
+    }
+
+    /// <summary>Stops gliding at once.</summary>
+    public void StopMovement() => _velocity = Vector2.Zero;
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left) return;
+        _velocity = Vector2.Zero;
+    }
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left || !IsActiveAndEnabled || content == null) return;
+        UpdateBounds();
+        _pointerStartLocal = Vector2.Zero;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.position, eventData.pressEventCamera, out _pointerStartLocal);
+        _contentStartPosition = content.AnchoredPosition;
+        _dragging = true;
+    }
+
+    public virtual void OnEndDrag(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left) return;
+        _dragging = false;
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!_dragging || eventData.button != PointerEventData.InputButton.Left || !IsActiveAndEnabled || content == null) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.position, eventData.pressEventCamera, out var local)) return;
+        UpdateBounds();
+        var pointerDelta = local - _pointerStartLocal;
+        var position = _contentStartPosition + pointerDelta;
+        // Keep the content where it would be after the move, then let elasticity resist the overshoot.
+        var offset = CalculateOffset(position - content.AnchoredPosition);
+        position += offset;
+        if (movementType == MovementType.Elastic)
+        {
+            if (offset.x != 0f) position.x -= RubberDelta(offset.x, _viewBounds.width);
+            if (offset.y != 0f) position.y -= RubberDelta(offset.y, _viewBounds.height);
+        }
+        SetContentAnchoredPosition(position);
+    }
+
+    public virtual void OnScroll(PointerEventData data)
+    {
+        if (!IsActiveAndEnabled || content == null) return;
+        UpdateBounds();
+        var delta = data.scrollDelta;
+        delta.y *= -1f;
+        if (vertical && !horizontal)
+        {
+            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
+            delta.x = 0f;
+        }
+        if (horizontal && !vertical)
+        {
+            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
+            delta.y = 0f;
+        }
+        var position = content.AnchoredPosition + delta * scrollSensitivity;
+        if (movementType == MovementType.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
+        SetContentAnchoredPosition(position);
+        UpdateBounds();
+    }
+
+    /// <summary>Moves the content; disabled axes keep their position.</summary>
+    protected virtual void SetContentAnchoredPosition(Vector2 position)
+    {
+        if (content == null) return;
+        var current = content.AnchoredPosition;
+        if (!horizontal) position.x = current.x;
+        if (!vertical) position.y = current.y;
+        if (position.x != current.x || position.y != current.y) content.AnchoredPosition = position;
+    }
+
+    protected override void LateUpdate() => Step(Time.UnscaledDeltaTime);
+
+    /// <summary>One frame of gliding and springing back, then change reports.</summary>
+    internal void Step(float dt)
+    {
+        if (content == null) return;
+        UpdateBounds();
+        var offset = CalculateOffset(Vector2.Zero);
+        if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero) && dt > 0f)
+        {
+            var position = content.AnchoredPosition;
+            for (var axis = 0; axis < 2; axis++)
+            {
+                if (movementType == MovementType.Elastic && offset[axis] != 0f)
+                {
+                    var speed = _velocity[axis];
+                    var smooth = elasticity;
+                    position[axis] = Mathf.SmoothDamp(position[axis], position[axis] + offset[axis], ref speed, smooth, float.PositiveInfinity, dt);
+                    if (MathF.Abs(speed) < 1f) speed = 0f;
+                    _velocity[axis] = speed;
+                }
+                else if (inertia)
+                {
+                    var v = _velocity[axis] * MathF.Pow(decelerationRate, dt);
+                    if (MathF.Abs(v) < 1f) v = 0f;
+                    _velocity[axis] = v;
+                    position[axis] += v * dt;
+                }
+                else
+                {
+                    _velocity[axis] = 0f;
+                }
+            }
+            if (movementType == MovementType.Clamped)
+            {
+                offset = CalculateOffset(position - content.AnchoredPosition);
+                position += offset;
+            }
+            if (!horizontal) _velocity.x = 0f;
+            if (!vertical) _velocity.y = 0f;
+            SetContentAnchoredPosition(position);
+        }
+        if (_dragging && inertia && dt > 0f && _hasPrev)
+        {
+            var newVelocity = (content.AnchoredPosition - _prevPosition) / dt;
+            _velocity = Vector2.Lerp(_velocity, newVelocity, dt * 10f);
+            if (!horizontal) _velocity.x = 0f;
+            if (!vertical) _velocity.y = 0f;
+        }
+        UpdateBounds();
+        if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || content.AnchoredPosition != _prevPosition)
+        {
+            UpdateScrollbars();
+            if (_hasPrev) onValueChanged.Invoke(normalizedPosition);
+        }
+        _prevPosition = content.AnchoredPosition;
+        _prevViewBounds = _viewBounds;
+        _prevContentBounds = _contentBounds;
+        _hasPrev = true;
+    }
+
+    private static float RubberDelta(float overStretching, float viewSize) =>
+        (1f - 1f / (MathF.Abs(overStretching) * 0.55f / MathF.Max(viewSize, 1f) + 1f)) * viewSize * MathF.Sign(overStretching);
+
+    /// <summary>Brings the content and viewport bounds (in viewport space) up to date.</summary>
+    protected void UpdateBounds()
+    {
+        var view = ViewRect;
+        _viewBounds = view.Rect;
+        if (content == null)
+        {
+            _contentBounds = default;
+            return;
+        }
+        // The content's rectangle seen from the viewport.
+        var r = content.Rect;
+        var m = view.WorldToLocalMatrix * content.LocalToWorldMatrix;
+        var a = m.MultiplyPoint3x4(new Vector3(r.x, r.y, 0f));
+        var b = m.MultiplyPoint3x4(new Vector3(r.x + r.width, r.y + r.height, 0f));
+        var min = new Vector2(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y));
+        var max = new Vector2(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+        // Content smaller than the view stays put where its pivot says.
+        var size = max - min;
+        var viewSize = _viewBounds.Size;
+        var pivot = content.Pivot;
+        if (size.x < viewSize.x)
+        {
+            var extra = viewSize.x - size.x;
+            min.x -= extra * pivot.x;
+            max.x += extra * (1f - pivot.x);
+        }
+        if (size.y < viewSize.y)
+        {
+            var extra = viewSize.y - size.y;
+            min.y -= extra * pivot.y;
+            max.y += extra * (1f - pivot.y);
+        }
+        _contentBounds = Rect.MinMaxRect(min.x, min.y, max.x, max.y);
+    }
+
+    /// <summary>How far the content must move (after moving it by <paramref name="delta"/>) to stand inside its limits.</summary>
+    private Vector2 CalculateOffset(Vector2 delta)
+    {
+        var offset = Vector2.Zero;
+        if (movementType == MovementType.Unrestricted) return offset;
+        var min = _contentBounds.Min + delta;
+        var max = _contentBounds.Max + delta;
+        if (horizontal)
+        {
+            if (min.x > _viewBounds.XMin) offset.x = _viewBounds.XMin - min.x;
+            else if (max.x < _viewBounds.XMax) offset.x = _viewBounds.XMax - max.x;
+        }
+        if (vertical)
+        {
+            if (max.y < _viewBounds.YMax) offset.y = _viewBounds.YMax - max.y;
+            else if (min.y > _viewBounds.YMin) offset.y = _viewBounds.YMin - min.y;
+        }
+        return offset;
+    }
+
+    public Vector2 normalizedPosition
+    {
+        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        set
+        {
+            SetNormalizedPosition(value.x, 0);
+            SetNormalizedPosition(value.y, 1);
+        }
+    }
+
+    /// <summary>0 shows the content's left edge, 1 its right edge.</summary>
+    public float horizontalNormalizedPosition
+    {
+        get => GetNormalizedPosition(0);
+        set => SetNormalizedPosition(value, 0);
+    }
+
+    /// <summary>0 shows the content's bottom edge, 1 its top edge.</summary>
+    public float verticalNormalizedPosition
+    {
+        get => GetNormalizedPosition(1);
+        set => SetNormalizedPosition(value, 1);
+    }
+
+    private float GetNormalizedPosition(int axis)
+    {
+        UpdateBounds();
+        var contentSize = _contentBounds.Size[axis];
+        var viewSize = _viewBounds.Size[axis];
+        var contentMin = _contentBounds.Min[axis];
+        var viewMin = _viewBounds.Min[axis];
+        if (contentSize <= viewSize) return viewMin > contentMin ? 1f : 0f;
+        return (viewMin - contentMin) / (contentSize - viewSize);
+    }
+
+    protected virtual void SetNormalizedPosition(float value, int axis)
+    {
+        if (content == null) return;
+        UpdateBounds();
+        var hidden = _contentBounds.Size[axis] - _viewBounds.Size[axis];
+        var contentMinWanted = _viewBounds.Min[axis] - value * hidden;
+        var move = contentMinWanted - _contentBounds.Min[axis];
+        // The viewport's axes and the content's parent's axes are the same in every ordinary setup.
+        var position = content.AnchoredPosition;
+        if (MathF.Abs(move) > 0.0001f)
+        {
+            position[axis] += move;
+            var current = content.AnchoredPosition;
+            if (axis == 0 && !horizontal || axis == 1 && !vertical)
+            {
+                // The axis is switched off for dragging, but code may still place the content on it.
+                content.AnchoredPosition = position;
+            }
+            else
+            {
+                SetContentAnchoredPosition(position);
+            }
+            _ = current;
+            _velocity[axis] = 0f;
+            UpdateBounds();
+        }
+    }
+
+    private void UpdateScrollbars()
+    {
+        if (horizontalScrollbar != null)
+        {
+            horizontalScrollbar.size = _contentBounds.width > 0f ? Mathf.Clamp01((_viewBounds.width - MathF.Abs(CalculateOffset(Vector2.Zero).x)) / _contentBounds.width) : 1f;
+            horizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
+        }
+        if (verticalScrollbar != null)
+        {
+            verticalScrollbar.size = _contentBounds.height > 0f ? Mathf.Clamp01((_viewBounds.height - MathF.Abs(CalculateOffset(Vector2.Zero).y)) / _contentBounds.height) : 1f;
+            verticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
+        }
+    }
+}

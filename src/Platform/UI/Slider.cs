@@ -1,0 +1,187 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// A value between <see cref="minValue"/> and <see cref="maxValue"/> (optionally whole numbers), set by
+/// pressing or dragging along the slider; shown by a fill rectangle that grows with the value and a handle
+/// that sits at it.
+/// </summary>
+public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+{
+    public enum Direction
+    {
+        LeftToRight = 0,
+        RightToLeft = 1,
+        BottomToTop = 2,
+        TopToBottom = 3,
+    }
+
+    public sealed class SliderEvent : EngineEvent<float> { }
+
+    [SerializeField] private float m_MinValue;
+    [SerializeField] private float m_MaxValue = 1f;
+    [SerializeField] private bool m_WholeNumbers;
+    [SerializeField] private float m_Value;
+    [SerializeField] private Direction m_Direction = Direction.LeftToRight;
+    [SerializeField] private RectTransform? m_FillRect;
+    [SerializeField] private RectTransform? m_HandleRect;
+    private Vector2 _offset;
+
+    public SliderEvent onValueChanged = new();
+
+    public RectTransform? fillRect
+    {
+        get => m_FillRect;
+        set { m_FillRect = value; UpdateVisuals(); }
+    }
+
+    public RectTransform? handleRect
+    {
+        get => m_HandleRect;
+        set { m_HandleRect = value; UpdateVisuals(); }
+    }
+
+    public Direction direction
+    {
+        get => m_Direction;
+        set { m_Direction = value; UpdateVisuals(); }
+    }
+
+    public float minValue
+    {
+        get => m_MinValue;
+        set { m_MinValue = value; Set(m_Value, true); UpdateVisuals(); }
+    }
+
+    public float maxValue
+    {
+        get => m_MaxValue;
+        set { m_MaxValue = value; Set(m_Value, true); UpdateVisuals(); }
+    }
+
+    public bool wholeNumbers
+    {
+        get => m_WholeNumbers;
+        set { m_WholeNumbers = value; Set(m_Value, true); UpdateVisuals(); }
+    }
+
+    public float value
+    {
+        get => m_WholeNumbers ? MathF.Round(m_Value) : m_Value;
+        set => Set(value, true);
+    }
+
+    public void SetValueWithoutNotify(float input) => Set(input, false);
+
+    public float normalizedValue
+    {
+        get => Mathf.Approximately(m_MinValue, m_MaxValue) ? 0f : Mathf.InverseLerp(m_MinValue, m_MaxValue, value);
+        set => this.value = Mathf.Lerp(m_MinValue, m_MaxValue, value);
+    }
+
+    private float ClampValue(float input)
+    {
+        var lo = MathF.Min(m_MinValue, m_MaxValue);
+        var hi = MathF.Max(m_MinValue, m_MaxValue);
+        var v = Mathf.Clamp(input, lo, hi);
+        if (m_WholeNumbers) v = MathF.Round(v);
+        return v;
+    }
+
+    protected virtual void Set(float input, bool sendCallback)
+    {
+        var v = ClampValue(input);
+        if (m_Value == v) return;
+        m_Value = v;
+        UpdateVisuals();
+        if (sendCallback) onValueChanged.Invoke(v);
+    }
+
+    private int Axis => m_Direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+    private bool ReverseValue => m_Direction is Direction.RightToLeft or Direction.TopToBottom;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Set(m_Value, false);
+        UpdateVisuals();
+    }
+
+    protected override void OnRectTransformDimensionsChange() => UpdateVisuals();
+
+    /// <summary>Places the fill and the handle for the current value.</summary>
+    public void UpdateVisuals()
+    {
+        var n = normalizedValue;
+        var axis = Axis;
+        if (m_FillRect != null)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            if (m_FillRect.SceneObject.GetComponent<Image>() is { type: ImageType.Filled } filled)
+            {
+                filled.fillAmount = n;
+            }
+            else if (ReverseValue)
+            {
+                min[axis] = 1f - n;
+            }
+            else
+            {
+                max[axis] = n;
+            }
+            if (m_FillRect.AnchorMin != min) m_FillRect.AnchorMin = min;
+            if (m_FillRect.AnchorMax != max) m_FillRect.AnchorMax = max;
+        }
+        if (m_HandleRect != null)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            min[axis] = max[axis] = ReverseValue ? 1f - n : n;
+            if (m_HandleRect.AnchorMin != min) m_HandleRect.AnchorMin = min;
+            if (m_HandleRect.AnchorMax != max) m_HandleRect.AnchorMax = max;
+        }
+    }
+
+    // The value under the pointer, measured along the handle's (or else the fill's) container.
+    private void UpdateDrag(PointerEventData eventData, Camera? cam)
+    {
+        var container = (m_HandleRect?.Parent ?? m_FillRect?.Parent ?? Transform) as RectTransform;
+        if (container == null) return;
+        var r = container.Rect;
+        var size = r.Size[Axis];
+        if (size <= 0f) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(container, eventData.position, cam, out var local)) return;
+        local -= _offset;
+        var origin = r.Position[Axis];
+        var n = Mathf.Clamp01((local[Axis] - origin) / size);
+        normalizedValue = ReverseValue ? 1f - n : n;
+    }
+
+    private bool MayDrag(PointerEventData eventData) =>
+        IsActiveAndEnabled && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        if (!MayDrag(eventData)) return;
+        base.OnPointerDown(eventData);
+        _offset = Vector2.Zero;
+        if (m_HandleRect != null && RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.position, eventData.enterEventCamera))
+        {
+            // Grabbing the handle keeps it under the finger where it was grabbed.
+            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect, eventData.position, eventData.pressEventCamera, out var local))
+                _offset = local;
+        }
+        else
+        {
+            UpdateDrag(eventData, eventData.pressEventCamera);
+        }
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!MayDrag(eventData)) return;
+        UpdateDrag(eventData, eventData.pressEventCamera);
+    }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+}

@@ -1,0 +1,24 @@
+namespace Brigade.Platform;
+
+/// <summary>Walks up the hierarchy for the UI's owners: the nearest canvas, mask or canvas group.</summary>
+internal static class UIHierarchy
+{
+    public static Canvas? FindCanvas(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            var list = t.SceneObject.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is Canvas c && c.Enabled && !c.IsDestroyed) return c;
+        }
+        return null;
+    }
+
+    public static T? Find<T>(SceneObject obj) where T : class
+    {
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].IsDestroyed) return t;
+        return null;
+    }
+}

@@ -1,0 +1,40 @@
+namespace Brigade.Platform;
+
+/// <summary>Hooks the UI into the frame loop once per process, and puts its class-wide state back for tests.</summary>
+public static class UIRuntime
+{
+    private static bool _installed;
+    private static bool _overlayHooked;
+
+    /// <summary>Registers the UI's frame stages and its part of the draw list (idempotent).</summary>
+    public static void Install()
+    {
+        if (!_installed)
+        {
+            _installed = true;
+            // Canvases follow the screen before the layout pass, so size changes are heard the same frame.
+            EngineLoop.AddStandingStage(FrameStage.AfterLateUpdate, UISystem.UpdateCanvases);
+            EngineLoop.AddStandingStage(FrameStage.BeforeGUI, GUI.BeginFrame);
+            EngineLoop.AddStandingStage(FrameStage.AfterGUI, AppendGui);
+        }
+        RenderPipeline.EnsureInstalled();
+        if (_overlayHooked) return;
+        // The pipeline forgets its overlay subscribers when the runtime is reset; hook again after that.
+        _overlayHooked = true;
+        RenderPipeline.Overlay += UISystem.BuildOverlay;
+    }
+
+    private static void AppendGui() => GUI.AppendTo(RenderPipeline.DrawList);
+
+    /// <summary>Every class-wide state of the UI toolkit back to the start-up state.</summary>
+    internal static void Reset()
+    {
+        _overlayHooked = false;
+        Canvas.Reset();
+        EventSystem.Reset();
+        UISystem.Reset();
+        ExecuteEvents.Reset();
+        Text.Reset();
+        GUI.Reset();
+    }
+}

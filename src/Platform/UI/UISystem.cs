@@ -1,0 +1,195 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// The per-frame work of the UI: fit root canvases to the screen, advance tint fades, and append every
+/// canvas's graphics to the draw list's overlay; and the ray cast of a screen point against all canvases.
+/// </summary>
+public static class UISystem
+{
+    private static readonly UIFrame DrawFrame = new();
+    private static readonly UIFrame RayFrame = new();
+    private static readonly List<Canvas> Scratch = new();
+
+    internal static void UpdateCanvases()
+    {
+        Scratch.Clear();
+        Scratch.AddRange(Canvas.ActiveCanvases);
+        foreach (var c in Scratch)
+        {
+            if (c.IsDestroyed || !c.isRootCanvas) continue;
+            var scaler = UIHierarchy.Find<CanvasScaler>(c.SceneObject);
+            if (scaler != null && scaler.Enabled) scaler.Apply();
+            c.FitToScreen();
+        }
+    }
+
+    /// <summary>Appends the UI overlay to a frame's draw list (after the cameras' entries).</summary>
+    public static void BuildOverlay(DrawList list)
+    {
+        UpdateCanvases();
+        DrawFrame.Build();
+        list.BeginOverlay();
+        var items = DrawFrame.Items;
+        var units = DrawFrame.Units;
+        for (var s = 0; s < units.Count; s++)
+        {
+            var unit = units[DrawFrame.SortedUnits[s]];
+            var end = unit.First + unit.Count;
+            var i = unit.First;
+            var depth = 0;
+            while (i < end)
+            {
+                // One entry for a run of graphics that share texture and clip.
+                var first = items[i];
+                var texture = first.Graphic.mainTexture;
+                var vcount = 0;
+                var icount = 0;
+                var j = i;
+                while (j < end)
+                {
+                    var it = items[j];
+                    if (j > i && (!ReferenceEquals(it.Graphic.mainTexture, texture) || it.Clipped != first.Clipped ||
+                                  (it.Clipped && it.Clip != first.Clip))) break;
+                    it.Graphic.StepTint();
+                    it.Graphic.depth = depth++;
+                    if (Drawn(it))
+                    {
+                        var mesh = it.Graphic.Mesh;
+                        vcount += mesh.currentVertCount;
+                        icount += mesh.currentIndexCount;
+                    }
+                    j++;
+                }
+                if (vcount > 0)
+                {
+                    ClipRect? clip = first.Clipped ? ToClipRect(first.Clip) : null;
+                    list.AddTriangles(texture, BlendMode.Alpha, null, clip, first.Graphic, vcount, icount, out var verts, out var idx);
+                    var vo = 0;
+                    var io = 0;
+                    for (var k = i; k < j; k++)
+                    {
+                        var it = items[k];
+                        if (!Drawn(it)) continue;
+                        Emit(it, verts, idx, ref vo, ref io);
+                    }
+                }
+                i = j;
+            }
+        }
+    }
+
+    private static bool Drawn(in UIFrame.Item it) =>
+        !it.Hidden && !it.Graphic.canvasRenderer.cull && it.Alpha > 0f && (!it.Clipped || (it.Clip.width > 0f && it.Clip.height > 0f));
+
+    private static void Emit(in UIFrame.Item it, Span<DrawVertex> verts, Span<int> idx, ref int vo, ref int io)
+    {
+        var g = it.Graphic;
+        var mesh = g.Mesh;
+        var m = g.Transform.LocalToWorldMatrix;
+        var tint = g.canvasRenderer.GetColor();
+        var tr = tint.r;
+        var tg = tint.g;
+        var tb = tint.b;
+        var ta = tint.a * it.Alpha;
+        var src = mesh.Vertices;
+        var baseIndex = vo;
+        for (var v = 0; v < src.Length; v++)
+        {
+            ref readonly var sv = ref src[v];
+            var x = sv.position.x;
+            var y = sv.position.y;
+            verts[vo++] = new DrawVertex(
+                m.m00 * x + m.m01 * y + m.m03,
+                m.m10 * x + m.m11 * y + m.m13,
+                sv.uv.x, sv.uv.y,
+                Mul(sv.color.r, tr), Mul(sv.color.g, tg), Mul(sv.color.b, tb), Mul(sv.color.a, ta));
+        }
+        var si = mesh.Indices;
+        for (var k = 0; k < si.Length; k++) idx[io++] = si[k] + baseIndex;
+    }
+
+    private static byte Mul(byte c, float f)
+    {
+        var v = c * f;
+        return v <= 0f ? (byte)0 : v >= 255f ? (byte)255 : (byte)(v + 0.5f);
+    }
+
+    private static ClipRect ToClipRect(Rect r)
+    {
+        var x0 = (int)MathF.Floor(r.x + 0.001f);
+        var y0 = (int)MathF.Floor(r.y + 0.001f);
+        var x1 = (int)MathF.Ceiling(r.x + r.width - 0.001f);
+        var y1 = (int)MathF.Ceiling(r.y + r.height - 0.001f);
+        return new ClipRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>
+    /// Every graphic under a screen point, topmost first, across all canvases with a ray caster. The list is
+    /// cleared first.
+    /// </summary>
+    public static void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        results.Clear();
+        UpdateCanvases();
+        RayFrame.Build();
+        var items = RayFrame.Items;
+        var units = RayFrame.Units;
+        for (var s = units.Count - 1; s >= 0; s--)
+        {
+            var unit = units[RayFrame.SortedUnits[s]];
+            for (var i = unit.First + unit.Count - 1; i >= unit.First; i--)
+            {
+                var it = items[i];
+                if (!it.Raycastable || !it.BlocksRaycasts) continue;
+                var g = it.Graphic;
+                if (!g.raycastTarget || g.canvasRenderer.cull || !g.IsActiveAndEnabled) continue;
+                if (it.Clipped && !Contains(it.Clip, screenPoint)) continue;
+                var rt = g.rectTransform;
+                var m = rt.LocalToWorldMatrix;
+                var raycaster = FindRaycaster(unit.Canvas);
+                if (raycaster is { ignoreReversedGraphics: true })
+                {
+                    // The rectangle faces away when its x and y axes flip handedness on screen.
+                    var cross = m.m00 * m.m11 - m.m01 * m.m10;
+                    if (cross < 0f) continue;
+                }
+                var local = rt.InverseTransformPoint(new Vector3(screenPoint.x, screenPoint.y, 0f));
+                var r = rt.Rect;
+                if (local.x < r.x || local.x > r.x + r.width || local.y < r.y || local.y > r.y + r.height) continue;
+                if (!g.Raycast(screenPoint, null)) continue;
+                results.Add(new RaycastResult
+                {
+                    sceneObject = g.SceneObject,
+                    graphic = g,
+                    module = raycaster,
+                    depth = i - unit.First,
+                    sortingOrder = unit.Order,
+                    screenPosition = screenPoint,
+                    worldPosition = new Vector3(screenPoint.x, screenPoint.y, 0f),
+                    index = results.Count,
+                });
+            }
+        }
+    }
+
+    private static GraphicRaycaster? FindRaycaster(Canvas canvas)
+    {
+        for (var t = canvas.Transform; t != null; t = t.Parent)
+        {
+            var r = UIHierarchy.Find<GraphicRaycaster>(t.SceneObject);
+            if (r != null && r.Enabled) return r;
+        }
+        return null;
+    }
+
+    private static bool Contains(Rect r, Vector2 p) => p.x >= r.x && p.x <= r.x + r.width && p.y >= r.y && p.y <= r.y + r.height;
+
+    internal static void Reset()
+    {
+        Scratch.Clear();
+        DrawFrame.Items.Clear();
+        DrawFrame.Units.Clear();
+        RayFrame.Items.Clear();
+        RayFrame.Units.Clear();
+    }
+}

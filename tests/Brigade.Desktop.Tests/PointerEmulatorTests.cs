@@ -1,0 +1,56 @@
+using Brigade.Platform;
+
+namespace Brigade.Desktop.Tests;
+
+public sealed class PointerEmulatorTests
+{
+    private sealed class Recorder : ITouchSink
+    {
+        public readonly List<string> Events = new();
+        public void Begin(int finger, Vector2 p) => Events.Add($"begin {finger} {p.x:0},{p.y:0}");
+        public void Move(int finger, Vector2 p) => Events.Add($"move {finger} {p.x:0},{p.y:0}");
+        public void End(int finger, Vector2 p) => Events.Add($"end {finger} {p.x:0},{p.y:0}");
+    }
+
+    private static List<string> Run(params MouseState[] frames)
+    {
+        var recorder = new Recorder();
+        var emulator = new PointerEmulator(recorder);
+        foreach (var f in frames) emulator.Update(f);
+        return recorder.Events;
+    }
+
+    private static MouseState M(float x, float y, bool left = false, bool right = false, bool ctrl = false, float wheel = 0) =>
+        new(new Vector2(x, y), left, right, ctrl, wheel);
+
+    [Fact]
+    public void The_left_button_is_finger_zero_and_a_still_mouse_sends_no_moves()
+    {
+        Assert.Equal(new[] { "begin 0 10,20", "move 0 15,20", "end 0 15,20" },
+            Run(M(10, 20, left: true), M(10, 20, left: true), M(15, 20, left: true), M(15, 20)));
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Right_drag_or_control_drag_pinches_around_the_press_point(bool left, bool right)
+    {
+        var events = Run(M(500, 300, left, right, ctrl: left), M(520, 300, left, right, ctrl: left), M(520, 300));
+
+        Assert.Equal(new[]
+        {
+            "begin 0 550,300", "begin 1 450,300", // set apart around the press point
+            "move 0 570,300", "move 1 430,300",   // dragging outwards spreads both fingers
+            "end 0 570,300", "end 1 430,300",
+        }, events);
+    }
+
+    [Theory]
+    [InlineData(1f, "move 0 345,200", "move 1 455,200")]
+    [InlineData(-2f, "move 0 360,200", "move 1 440,200")]
+    public void A_wheel_step_is_a_three_frame_pinch_around_the_pointer(float wheel, string move0, string move1)
+    {
+        var events = Run(M(400, 200, wheel: wheel), M(400, 200), M(400, 200), M(400, 200));
+        Assert.Equal(new[] { "begin 0 350,200", "begin 1 450,200", move0, move1, "end 0 " + move0[7..], "end 1 " + move1[7..] }, events);
+    }
+}

@@ -1,0 +1,37 @@
+using Brigade.Platform;
+using Brigade.Shell;
+
+namespace Brigade.Desktop.Tests;
+
+public sealed class SampleAppTests : IDisposable
+{
+    private readonly SamplePack _pack = new();
+
+    public void Dispose()
+    {
+        GameEngine.Reset();
+        LuaHost.Reset();
+        _pack.Dispose();
+    }
+
+    [Fact]
+    public void The_start_scene_switches_to_default_where_the_entry_module_runs_and_reports_its_ticks()
+    {
+        using var host = new HeadlessHost(1334, 750, _pack.AppFolder, _pack.DataFolder);
+        Assert.True(SceneManager.LoadScene("start"));
+        host.StepFrames(40, 1f / 30f);
+
+        Assert.Equal("", string.Join("\n", host.LogCapture.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message)));
+        Assert.Equal("default", SceneManager.ActiveScene.Name);
+        Assert.NotNull(GameEngine.m_luaEnv);
+        var badge = SceneObject.Find("Entry Badge");
+        Assert.NotNull(badge);
+        Assert.NotNull(badge!.GetComponent<SpriteRenderer>()?.Sprite);
+        Assert.NotEqual(0f, badge.Transform.LocalEulerAngles.z);
+
+        var ticks = host.LogCapture.Entries.Where(e => e.Message.StartsWith("AutoUpdateInit: update tick", StringComparison.Ordinal)).ToList();
+        Assert.Contains(ticks, e => e.Message.StartsWith("AutoUpdateInit: update tick 1,", StringComparison.Ordinal));
+        Assert.Contains(ticks, e => e.Message.Contains("tick 3"));
+        Assert.DoesNotContain(host.LogCapture.Entries, e => e.Level >= LogLevel.Error);
+    }
+}

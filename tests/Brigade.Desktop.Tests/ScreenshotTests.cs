@@ -1,0 +1,72 @@
+using Brigade.Platform;
+
+namespace Brigade.Desktop.Tests;
+
+public sealed class ScreenshotTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("brigade-shot-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private Texture2D Shoot(params string[] extra)
+    {
+        var file = Path.Combine(_dir, "out", "card.png");
+        var (code, output, error) = DesktopProcess.Run(_dir, ["--scene", "testcard", "--screenshot", file, "--mute", "--data", Path.Combine(_dir, "data"), .. extra]);
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        var shot = Texture2D.Load(file);
+        Assert.NotNull(shot);
+        return shot!;
+    }
+
+    // The card's camera has 100 pixels per unit around the window's centre; pixels are read from the top-left.
+    private static (byte, byte, byte) At(Texture2D t, float worldX, float worldY)
+    {
+        var x = (int)(t.Width / 2f + worldX * 100);
+        var yFromBottom = (int)(t.Height / 2f + worldY * 100);
+        var (r, g, b, _) = t.GetPixelBytes(x, yFromBottom);
+        return (r, g, b);
+    }
+
+    [WindowFact]
+    public void The_test_card_shows_its_sprites_where_expected_and_the_clear_colour_elsewhere()
+    {
+        var shot = Shoot("--frames", "3");
+
+        Assert.Equal((1334, 750), (shot.Width, shot.Height)); // the settings' design size by default
+        Assert.Equal(((byte)255, (byte)0, (byte)0), At(shot, -3, 0));
+        Assert.Equal(((byte)255, (byte)0, (byte)0), At(shot, -3.45f, 0.45f));
+        Assert.Equal(((byte)0, (byte)255, (byte)0), At(shot, 3, 1));
+        var background = ((byte)32, (byte)64, (byte)96);
+        Assert.Equal(background, At(shot, -3.6f, 0)); // just outside the red square
+        Assert.Equal(background, At(shot, 6.5f, 3.6f));
+        Assert.Equal(background, At(shot, -6.5f, -3.6f));
+    }
+
+    [WindowFact]
+    public void A_render_texture_shows_what_its_camera_filmed_the_right_way_up()
+    {
+        var shot = Shoot();
+
+        // The filmed blue square fills the upper half of the monitor quad, the texture's clear colour the lower.
+        Assert.Equal(((byte)0, (byte)0, (byte)255), At(shot, 0, -1));
+        Assert.Equal(((byte)255, (byte)255, (byte)0), At(shot, 0, -2));
+    }
+
+    [WindowFact]
+    public void The_window_takes_the_design_size_of_the_applications_settings()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "designWidth": 640, "designHeight": 360 }""");
+        var shot = Shoot("--app", _dir);
+        Assert.Equal((640, 360), (shot.Width, shot.Height));
+        Assert.Equal(((byte)255, (byte)0, (byte)0), At(shot, -3, 0));
+    }
+
+    [Fact]
+    public void Bad_arguments_end_with_a_message_and_the_usage()
+    {
+        var (code, _, error) = DesktopProcess.Run(_dir, "--frames", "zero");
+        Assert.Equal(2, code);
+        Assert.Contains("--frames takes a whole number", error);
+        Assert.Contains("usage:", error);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Text.Json.Nodes;
+
+namespace Brigade.Platform.Tests.Assets;
+
+public sealed class TemplateTests : IDisposable
+{
+    private static readonly string ShopJson = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Templates", "shop.json"));
+    private readonly HeadlessHost _host = new();
+    private readonly DictionaryResolver _resolver = new();
+    private readonly CoinArt _coin = new("coin");
+
+    public TemplateTests()
+    {
+        ComponentRegistry.RegisterAssetType(typeof(CoinArt));
+        _resolver.Assets[new AssetReference("coin", "ui")] = _coin;
+        ShopPanel.Journal.Clear();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Builds_every_kind_of_field()
+    {
+        var shop = Template.Parse(ShopJson, "shop").Instantiate(resolver: _resolver);
+
+        var panel = shop.GetComponent<ShopPanel>()!;
+        var close = shop.Transform.Find("Close")!.SceneObject;
+        var list = shop.Transform.Find("List")!.SceneObject;
+        Assert.Equal(5, shop.Layer);
+        Assert.IsType<RectTransform>(shop.Transform);
+        Assert.Equal(Vector2.One, shop.RectTransform!.AnchorMax);
+        Assert.Equal(new Vector2(-10, -10), ((RectTransform)close.Transform).AnchoredPosition);
+        Assert.Equal("Market", panel.title);
+        Assert.Equal(3, panel.slots);
+        Assert.Equal(0.75f, panel.ratio);
+        Assert.Equal(ShopMode.Grid, panel.mode);
+        Assert.Equal(new Color(1, 0.5f, 0.25f, 1), panel.tint);
+        Assert.Equal(new Vector3(1, 2, 3), panel.offset);
+        Assert.Same(close.GetComponent<ShopButton>(), panel.closeButton);
+        Assert.Same(list, panel.list);
+        Assert.Same(list.Transform.GetChild(1).SceneObject, panel.secondItem);
+        Assert.Equal([5, 10, 20], panel.prices);
+        Assert.Same(list.Transform.GetChild(0).SceneObject, panel.entries[0].icon);
+        Assert.Equal("apple", panel.entries[0].label);
+        Assert.Same(_coin, panel.coin);
+        Assert.False(list.ActiveSelf);
+        Assert.Equal("Second", panel.secondItem!.Tag);
+        Assert.False(close.GetComponent<ShopButton>()!.Enabled);
+
+        close.GetComponent<ShopButton>()!.onClick.Invoke();
+        Assert.Equal("shop", panel.closedWith);
+    }
+
+    [Fact]
+    public void Json_to_objects_to_json_keeps_everything()
+    {
+        var shop = Template.Parse(ShopJson, "shop").Instantiate(resolver: _resolver);
+
+        var written = Template.ToJson(shop, "shop", _resolver);
+
+        var expected = JsonNode.Parse(ShopJson);
+        var actual = JsonNode.Parse(written);
+        Assert.True(JsonNode.DeepEquals(expected, actual), written);
+        // And once more through objects: the second copy writes the same text.
+        var again = Template.Parse(written, "shop").Instantiate(resolver: _resolver);
+        Assert.Equal(written, Template.ToJson(again, "shop", _resolver));
+    }
+
+    [Fact]
+    public void Originals_stay_asleep_and_copies_point_into_themselves()
+    {
+        var original = Template.Parse(ShopJson, "shop").CreateOriginal(_resolver);
+        Assert.Empty(ShopPanel.Journal);
+        Assert.False(original.ActiveInHierarchy);
+        Assert.Null(SceneObject.Find("Shop"));
+        var parent = new SceneObject("Canvas", typeof(RectTransform));
+
+        var first = EngineObject.Instantiate(original, parent.Transform);
+        var second = EngineObject.Instantiate(original, parent.Transform);
+
+        Assert.Equal(["Shop.Awake", "Shop.Awake"], ShopPanel.Journal);
+        Assert.Same(first.Transform.Find("Close")!.SceneObject.GetComponent<ShopButton>(), first.GetComponent<ShopPanel>()!.closeButton);
+        Assert.Same(second.Transform.Find("List")!.SceneObject, second.GetComponent<ShopPanel>()!.list);
+        Assert.Same(_coin, second.GetComponent<ShopPanel>()!.coin);
+        second.Transform.Find("Close")!.SceneObject.GetComponent<ShopButton>()!.onClick.Invoke();
+        Assert.Equal("shop", second.GetComponent<ShopPanel>()!.closedWith);
+        Assert.Null(first.GetComponent<ShopPanel>()!.closedWith);
+        Assert.Null(original.GetComponent<ShopPanel>()!.closedWith);
+        Assert.Same(first, SceneObject.Find("Canvas/Shop"));
+    }
+
+    [Fact]
+    public void Missing_asset_leaves_the_field_empty_with_a_warning()
+    {
+        var shop = Template.Parse(ShopJson, "shop").Instantiate(resolver: new DictionaryResolver());
+        Assert.Null(shop.GetComponent<ShopPanel>()!.coin);
+        Assert.True(_host.LogCapture.Contains("CoinArt \"ui/coin\" not found"));
+    }
+
+    [Theory]
+    [InlineData("{\"type\": \"NoSuchThing\"}", "Shop/Close", "unknown component type \"NoSuchThing\"")]
+    [InlineData("{\"type\": \"ShopPanel\", \"fields\": {\"colour\": [1, 1, 1, 1]}}", "Shop/Close.ShopPanel.colour", "ShopPanel has no saved field \"colour\"")]
+    [InlineData("{\"type\": \"ShopPanel\", \"fields\": {\"slots\": \"three\"}}", "Shop/Close.ShopPanel.slots", "expected a number (Int32), got the string \"three\"")]
+    [InlineData("{\"type\": \"ShopPanel\", \"fields\": {\"slots\": 2.5}}", "Shop/Close.ShopPanel.slots", "expected a whole number (Int32)")]
+    [InlineData("{\"type\": \"ShopPanel\", \"fields\": {\"mode\": \"Spiral\"}}", "Shop/Close.ShopPanel.mode", "expected one of List, Grid")]
+    [InlineData("{\"type\": \"ShopPanel\", \"fields\": {\"offset\": [1, 2]}}", "Shop/Close.ShopPanel.offset", "expected [x, y, z], got an array of 2")]
+    [InlineData("{\"type\": \"ShopPanel\", \"fields\": {\"list\": {\"$ref\": \"Nope/Gone\"}}}", "Shop/Close.ShopPanel.list", "reference \"Nope/Gone\" resolves to nothing")]
+    [InlineData("{\"type\": \"ShopPanel\", \"fields\": {\"closeButton\": {\"$ref\": \"\", \"component\": \"ShopButton\"}}}", "Shop/Close.ShopPanel.closeButton", "reference \"\" has no ShopButton")]
+    [InlineData("{\"type\": \"ShopButton\", \"fields\": {\"onClick\": {\"calls\": [{\"target\": {\"$ref\": \"\", \"component\": \"ShopPanel\"}, \"method\": \"Explode\"}]}}}", "Shop/Close.ShopButton.onClick.calls[0]", "ShopPanel has no method \"Explode\"")]
+    public void Bad_templates_name_template_and_path_and_leave_nothing_behind(string component, string path, string problem)
+    {
+        var json = $$"""
+            { "name": "bad", "root": { "name": "Shop", "components": [ { "type": "ShopPanel" } ],
+              "children": [ { "name": "Close", "components": [ {{component}} ] }, { "name": "After" } ] } }
+            """;
+        var before = SceneManager.ActiveScene.RootCount;
+
+        var error = Assert.Throws<TemplateException>(() => Template.Parse(json, "bad").Instantiate(resolver: _resolver));
+
+        Assert.Equal("bad", error.Template);
+        Assert.Equal(path, error.Path);
+        Assert.Contains(problem, error.Message);
+        Assert.StartsWith($"Template \"bad\" at \"{path}\": ", error.Message);
+        Assert.Equal(before, SceneManager.ActiveScene.RootCount);
+        Assert.Null(SceneObject.FindByName("Close", includeInactive: true));
+        Assert.Empty(ShopPanel.Journal);
+    }
+
+    [Theory]
+    [InlineData("not json", "", "not valid JSON")]
+    [InlineData("{\"name\": \"x\"}", "", "needs a \"root\" object")]
+    [InlineData("{\"root\": {\"components\": []}}", "?", "needs a \"name\" string")]
+    [InlineData("{\"root\": {\"name\": \"A\", \"colour\": 1}}", "A", "unknown object key \"colour\"")]
+    [InlineData("{\"root\": {\"name\": \"A\", \"children\": [{\"name\": \"B\", \"transform\": {\"type\": \"Box\"}}]}}", "A/B", "unknown transform type \"Box\"")]
+    public void Malformed_files_are_refused_when_read(string json, string path, string problem)
+    {
+        var error = Assert.Throws<TemplateException>(() => Template.Parse(json, "bad"));
+        Assert.Equal(path, error.Path);
+        Assert.Contains(problem, error.Message);
+    }
+
+    [Fact]
+    public void Writing_drops_references_to_objects_outside_the_tree()
+    {
+        var outside = new SceneObject("Elsewhere");
+        var root = new SceneObject("Root");
+        var panel = root.AddComponent<ShopPanel>();
+        panel.list = outside;
+        panel.slots = 2;
+
+        var json = JsonNode.Parse(Template.ToJson(root))!;
+
+        var fields = json["root"]!["components"]![0]!["fields"]!.AsObject();
+        Assert.False(fields.ContainsKey("list") && fields["list"] is not null);
+        Assert.Equal(2, (int)fields["slots"]!);
+        Assert.True(_host.LogCapture.Contains("\"Elsewhere\" is outside the tree"));
+    }
+}

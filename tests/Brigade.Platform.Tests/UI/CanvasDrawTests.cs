@@ -1,0 +1,150 @@
+namespace Brigade.Platform.Tests.UI;
+
+public sealed class CanvasDrawTests
+{
+    private static List<DrawVertex> VerticesOf(DrawList list, Graphic g)
+    {
+        var result = new List<DrawVertex>();
+        for (var c = list.OverlayStart; c < list.CommandCount; c++)
+        {
+            ref readonly var cmd = ref list[c];
+            if (ReferenceEquals(cmd.Source, g)) result.AddRange(list.VerticesOf(cmd).ToArray());
+        }
+        return result;
+    }
+
+    [Fact]
+    public void An_image_draws_as_a_quad_at_its_screen_rectangle_in_its_colour()
+    {
+        using var ui = new UiScene();
+        var img = ui.Add<Image>("img", 10, 20, 100, 50);
+        img.color = new Color(1f, 0f, 0f, 0.5f);
+        ui.Host.Step();
+        // Built by the render stage, in the overlay part of the frame's list.
+        var list = RenderPipeline.DrawList;
+        var v = VerticesOf(list, img);
+        Assert.Equal(4, v.Count);
+        Assert.Equal((10f, 20f), (v.Min(p => p.X), v.Min(p => p.Y)));
+        Assert.Equal((110f, 70f), (v.Max(p => p.X), v.Max(p => p.Y)));
+        Assert.All(v, p => Assert.Equal((255, 0, 0, 128), (p.R, p.G, p.B, p.A)));
+    }
+
+    [Fact]
+    public void The_scaler_maps_the_reference_resolution_to_the_screen()
+    {
+        using var ui = new UiScene(1600, 1200);
+        var scaler = ui.Canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(800, 600);
+        var img = ui.Add<Image>("img", 100, 100, 100, 100);
+        var v = VerticesOf(ui.Draw(), img);
+        Assert.Equal(2f, ui.Canvas.scaleFactor);
+        Assert.Equal((200f, 400f), (v.Min(p => p.X), v.Max(p => p.X)));
+        Assert.Equal(new Vector2(800, 600), ui.Root.Rect.Size);
+    }
+
+    [Theory]
+    [InlineData(1600f, 600f, 0f, 2f)]
+    [InlineData(1600f, 600f, 1f, 1f)]
+    [InlineData(1600f, 600f, 0.5f, 1.41421f)]
+    [InlineData(400f, 300f, 0.5f, 0.5f)]
+    public void Scale_matches_width_height_or_a_blend(float w, float h, float match, float expected)
+    {
+        using var ui = new UiScene();
+        var scaler = ui.Canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.matchWidthOrHeight = match;
+        Assert.Equal(expected, scaler.ComputeScale(w, h), 4);
+    }
+
+    [Fact]
+    public void Graphics_draw_in_hierarchy_order_with_canvas_sorting_and_group_alpha()
+    {
+        using var ui = new UiScene();
+        var top = ui.NewCanvas("Top", 1);
+        ui.Host.Step();
+        var onTop = ui.Add<Image>("on top", 0, 0, 10, 10, top.Transform);
+        var first = ui.Add<Image>("first", 0, 0, 10, 10);
+        var group = ui.Element("group", 0, 0, 10, 10);
+        group.SceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var faded = ui.Add<Image>("faded", 0, 0, 10, 10, group);
+        var hidden = ui.Add<Image>("hidden", 0, 0, 10, 10);
+        hidden.SceneObject.SetActive(false);
+        var list = ui.Draw();
+        var order = new List<object?>();
+        for (var c = list.OverlayStart; c < list.CommandCount; c++) order.Add(list[c].Source);
+        // Same texture and clip: graphics of one canvas share an entry, in order.
+        Assert.Equal([first, onTop], order);
+        var shared = list[list.OverlayStart];
+        Assert.Equal(8, shared.VertexCount);
+        var fadedAlpha = list.VerticesOf(shared)[4].A;
+        Assert.Equal(128, fadedAlpha);
+        _ = faded;
+    }
+
+    [Fact]
+    public void A_mask_clips_its_subtree_and_can_hide_its_own_graphic()
+    {
+        using var ui = new UiScene();
+        var viewport = ui.Add<Image>("viewport", 100, 100, 200, 150);
+        var mask = viewport.SceneObject.AddComponent<Mask>();
+        var content = ui.Add<Image>("content", -50, -50, 500, 500, viewport.Transform);
+        var outside = ui.Add<Image>("outside", 0, 0, 10, 10);
+        var list = ui.Draw();
+        DrawCommand For(Graphic g)
+        {
+            for (var c = list.OverlayStart; c < list.CommandCount; c++)
+            {
+                var cmd = list[c];
+                var verts = list.VerticesOf(cmd);
+                if (ReferenceEquals(cmd.Source, g)) return cmd;
+            }
+            throw new InvalidOperationException(g.Name + " not drawn");
+        }
+        Assert.False(For(viewport).Clipped);
+        Assert.True(For(content).Clipped);
+        Assert.Equal(new ClipRect(100, 100, 200, 150), For(content).Clip);
+        Assert.False(For(outside).Clipped);
+
+        mask.showMaskGraphic = false;
+        list = ui.Draw();
+        for (var c = list.OverlayStart; c < list.CommandCount; c++) Assert.NotSame(viewport, list[c].Source);
+        Assert.True(For(content).Clipped);
+    }
+
+    [Fact]
+    public void A_half_filled_image_covers_half_its_rectangle()
+    {
+        using var ui = new UiScene();
+        var tex = new Texture2D(4, 4, "white");
+        tex.Fill(255, 255, 255, 255);
+        var img = ui.Add<Image>("gauge", 0, 0, 200, 20);
+        img.sprite = Sprite.Create(tex);
+        img.type = ImageType.Filled;
+        img.fillMethod = FillMethod.Horizontal;
+        img.fillAmount = 0.5f;
+        var list = ui.Draw();
+        var v = VerticesOf(list, img);
+        Assert.Equal(100f, v.Max(p => p.X));
+        Assert.Equal(0.5f, v.Max(p => p.U), 4);
+        Assert.Same(tex, list[list.OverlayStart].Texture);
+        img.fillAmount = 1f;
+        Assert.Equal(200f, VerticesOf(ui.Draw(), img).Max(p => p.X));
+    }
+
+    [Fact]
+    public void Rotated_and_scaled_elements_draw_where_their_transform_puts_them()
+    {
+        using var ui = new UiScene();
+        var holder = ui.Element("holder", 400, 300, 0, 0);
+        holder.LocalScale = new Vector3(2, 2, 1);
+        holder.LocalEulerAngles = new Vector3(0, 0, 90);
+        var img = ui.Add<Image>("img", 0, 0, 10, 5, holder);
+        var v = VerticesOf(ui.Draw(), img);
+        // (10, 5) scaled by 2 and turned a quarter counter-clockwise: x spans -10..0, y spans 0..20.
+        Assert.Equal(390f, v.Min(p => p.X), 2);
+        Assert.Equal(400f, v.Max(p => p.X), 2);
+        Assert.Equal(300f, v.Min(p => p.Y), 2);
+        Assert.Equal(320f, v.Max(p => p.Y), 2);
+    }
+}

@@ -1,0 +1,161 @@
+namespace Brigade.Platform.Tests.UI;
+
+public sealed class EventSequenceTests
+{
+    private static void Move(UiScene ui, params (float x, float y)[] points)
+    {
+        foreach (var (x, y) in points)
+        {
+            ui.Host.TouchMove(0, new Vector2(x, y));
+            ui.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void A_tap_gives_down_up_and_click_on_the_same_object()
+    {
+        using var ui = new UiScene();
+        ui.Recorded("button", 0, 0, 100, 100);
+        ui.Host.Tap(new Vector2(50, 50));
+        Assert.Equal(["button:Enter", "button:Down", "button:Up", "button:Click", "button:Exit"], ui.Log);
+    }
+
+    [Fact]
+    public void Movement_within_the_threshold_still_clicks()
+    {
+        using var ui = new UiScene();
+        ui.Recorded("button", 0, 0, 100, 100);
+        ui.Host.TouchBegin(0, new Vector2(50, 50));
+        ui.Host.Step();
+        Move(ui, (55, 52), (58, 50));
+        ui.Host.TouchEnd(0, new Vector2(58, 50));
+        ui.Host.Step();
+        Assert.DoesNotContain("button:BeginDrag", ui.Log);
+        Assert.Contains("button:Click", ui.Log);
+    }
+
+    [Fact]
+    public void A_drag_past_the_threshold_gives_drag_events_and_no_click()
+    {
+        using var ui = new UiScene();
+        ui.Recorded("item", 0, 0, 300, 300);
+        ui.Host.TouchBegin(0, new Vector2(50, 50));
+        ui.Host.Step();
+        Move(ui, (55, 50), (70, 50), (90, 50));
+        ui.Host.TouchEnd(0, new Vector2(90, 50));
+        ui.Host.Step();
+        Assert.Equal(
+            ["item:Enter", "item:Down", "item:BeginDrag", "item:Drag", "item:Drag", "item:Up", "item:Drop", "item:EndDrag", "item:Exit"],
+            ui.Log);
+    }
+
+    [Fact]
+    public void Releasing_a_drag_over_a_drop_area_delivers_drop_before_end_drag()
+    {
+        using var ui = new UiScene();
+        var item = ui.Recorded("item", 0, 0, 50, 50);
+        var area = ui.Recorded("area", 400, 0, 100, 100);
+        // The area's child has no handlers: the drop bubbles up to the area.
+        ui.Add<Image>("area child", 10, 10, 20, 20, area.Transform);
+        ui.Host.TouchBegin(0, new Vector2(25, 25));
+        ui.Host.Step();
+        Move(ui, (100, 25), (300, 25), (415, 15));
+        ui.Host.TouchEnd(0, new Vector2(415, 15));
+        ui.Host.Step();
+        var tail = ui.Log.SkipWhile(e => e != "item:Up").ToList();
+        Assert.Equal(["item:Up", "area:Drop", "item:EndDrag", "area:Exit"], tail);
+        Assert.DoesNotContain("item:Click", ui.Log);
+        Assert.Equal(new Vector2(25, 25), item.Last!.pressPosition);
+        Assert.Equal(new Vector2(415, 15), item.Last.position);
+    }
+
+    [Fact]
+    public void Leaving_an_object_while_pressed_gives_exit_and_a_release_elsewhere_gives_no_click()
+    {
+        using var ui = new UiScene();
+        var button = ui.Add<Image>("button", 0, 0, 100, 100);
+        var rec = button.SceneObject.AddComponent<ClickOnly>();
+        rec.Log = ui.Log;
+        ui.Recorded("other", 200, 0, 100, 100);
+        ui.Host.TouchBegin(0, new Vector2(50, 50));
+        ui.Host.Step();
+        Move(ui, (250, 50));
+        ui.Host.TouchEnd(0, new Vector2(250, 50));
+        ui.Host.Step();
+        Assert.Equal(["button:Down", "button:Exit", "other:Enter", "button:Up", "other:Exit"], ui.Log);
+    }
+
+    [Fact]
+    public void A_press_bubbles_to_the_nearest_handler_and_execute_reaches_one_object_only()
+    {
+        using var ui = new UiScene();
+        var panel = ui.Recorded("panel", 0, 0, 300, 300);
+        var label = ui.Add<Image>("label", 10, 10, 50, 50, panel.Transform);
+        ui.Host.Tap(new Vector2(20, 20));
+        Assert.Contains("panel:Down", ui.Log);
+        Assert.Contains("panel:Click", ui.Log);
+
+        ui.Log.Clear();
+        var data = new PointerEventData(ui.Events) { position = new Vector2(20, 20) };
+        Assert.False(ExecuteEvents.Execute(label.SceneObject, data, EventKind.PointerClick));
+        Assert.Empty(ui.Log);
+        Assert.True(ExecuteEvents.Execute(panel.SceneObject, data, EventKind.Submit));
+        Assert.Equal(["panel:Submit"], ui.Log);
+        Assert.Same(panel.SceneObject, ExecuteEvents.ExecuteHierarchy(label.SceneObject, data, EventKind.PointerUp));
+    }
+
+    [Fact]
+    public void The_press_records_position_hit_and_camera()
+    {
+        using var ui = new UiScene();
+        var rec = ui.Recorded("button", 0, 0, 100, 100);
+        ui.Host.TouchBegin(0, new Vector2(40, 60));
+        ui.Host.Step();
+        var data = rec.Last!;
+        Assert.Equal(new Vector2(40, 60), data.pressPosition);
+        Assert.Same(rec.SceneObject, data.pointerCurrentRaycast.sceneObject);
+        Assert.Same(rec.SceneObject, data.pointerPressRaycast.sceneObject);
+        Assert.Null(data.pressEventCamera);
+        Assert.Same(rec.SceneObject, data.pointerPress);
+        Assert.Equal(0, data.pointerId);
+    }
+
+    [Fact]
+    public void Two_fingers_are_separate_pointers()
+    {
+        using var ui = new UiScene();
+        ui.Recorded("left", 0, 0, 100, 100);
+        ui.Recorded("right", 200, 0, 100, 100);
+        ui.Host.TouchBegin(0, new Vector2(50, 50));
+        ui.Host.TouchBegin(1, new Vector2(250, 50));
+        ui.Host.Step();
+        ui.Host.TouchEnd(1, new Vector2(250, 50));
+        ui.Host.Step();
+        ui.Host.TouchEnd(0, new Vector2(50, 50));
+        ui.Host.Step();
+        Assert.Equal(["left:Enter", "left:Down", "right:Enter", "right:Down", "right:Up", "right:Click", "right:Exit",
+            "left:Up", "left:Click", "left:Exit"], ui.Log);
+    }
+
+    [Fact]
+    public void Pressing_selects_a_selectable_and_pressing_elsewhere_deselects_it()
+    {
+        using var ui = new UiScene();
+        var button = ui.Add<Button>("button", 0, 0, 100, 100);
+        button.SceneObject.AddComponent<Image>();
+        ui.Add<Image>("background", 300, 300, 100, 100);
+        ui.Host.Tap(new Vector2(50, 50));
+        Assert.Same(button.SceneObject, ui.Events.currentSelectedObject);
+        ui.Host.Tap(new Vector2(350, 350));
+        Assert.Null(ui.Events.currentSelectedObject);
+    }
+}
+
+internal sealed class ClickOnly : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerExitHandler
+{
+    public List<string> Log = new();
+    public void OnPointerDown(PointerEventData eventData) => Log.Add(Name + ":Down");
+    public void OnPointerUp(PointerEventData eventData) => Log.Add(Name + ":Up");
+    public void OnPointerClick(PointerEventData eventData) => Log.Add(Name + ":Click");
+    public void OnPointerExit(PointerEventData eventData) => Log.Add(Name + ":Exit");
+}

@@ -1,0 +1,94 @@
+namespace Brigade.Platform.Tests.UI;
+
+public sealed class TextAndGuiTests
+{
+    private static Font Mono() =>
+        Font.LoadFile(Path.Combine(AppContext.BaseDirectory, "Fixtures", "UI", "DejaVuSansMono.ttf"))!;
+
+    [Theory]
+    [InlineData(true, "<b>ab</b>", 2)]
+    [InlineData(false, "<b>ab</b>", 9)]
+    [InlineData(true, "a b", 2)]
+    public void A_text_draws_one_glyph_quad_per_visible_character_from_its_atlas(bool rich, string value, int glyphs)
+    {
+        using var ui = new UiScene();
+        var text = ui.Add<Text>("label", 100, 100, 400, 50);
+        text.font = Mono();
+        text.fontSize = 24;
+        text.supportRichText = rich;
+        text.text = value;
+        var list = ui.Draw();
+        var cmd = list[list.OverlayStart];
+        Assert.Same(text.font.Atlas, cmd.Texture);
+        Assert.Equal(glyphs * 4, cmd.VertexCount);
+        // Upper-left alignment: glyphs start at the left edge and sit below the top edge.
+        var v = list.VerticesOf(cmd).ToArray();
+        Assert.InRange(v.Min(p => p.X), 100f, 104f);
+        Assert.InRange(v.Max(p => p.Y), 120f, 150f);
+    }
+
+    [Fact]
+    public void A_text_changes_its_glyphs_when_its_text_or_size_changes()
+    {
+        using var ui = new UiScene();
+        var text = ui.Add<Text>("label", 0, 0, 400, 100);
+        text.font = Mono();
+        text.text = "abc";
+        var first = ui.Draw()[0].VertexCount;
+        text.text = "abcdef";
+        Assert.Equal(2 * first, ui.Draw()[0].VertexCount);
+        var width = text.preferredWidth;
+        text.fontSize = 28;
+        Assert.Equal(width * 2, text.preferredWidth, 1);
+        text.rectTransform.SizeDelta = new Vector2(3 * text.font.GetAdvance('a', 28) + 1, 100);
+        Assert.Equal(2 * text.font.GetLineHeight(28), text.preferredHeight, 2);
+    }
+
+    private sealed class Overlay : Component
+    {
+        public readonly List<int> PressedFrames = new();
+        public Rect Where = new(10, 10, 150, 50);
+        protected override void OnGUI()
+        {
+            if (GUI.Button(Where, "Main")) PressedFrames.Add(Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void An_immediate_button_is_true_on_the_frame_it_is_clicked_and_draws_over_the_canvases()
+    {
+        using var ui = new UiScene(800, 600);
+        Text.DefaultFont = Mono();
+        ui.Add<Image>("full screen", 0, 0, 800, 600);
+        var overlay = new SceneObject("overlay").AddComponent<Overlay>();
+        ui.Host.Step();
+        // GUI space counts from the top-left: the button covers screen y 540..590 (bottom-left origin).
+        ui.Host.TouchBegin(0, new Vector2(50, 560));
+        ui.Host.Step();
+        Assert.Empty(overlay.PressedFrames);
+        ui.Host.TouchEnd(0, new Vector2(50, 560));
+        ui.Host.Step();
+        Assert.Single(overlay.PressedFrames);
+        ui.Host.Step();
+        Assert.Single(overlay.PressedFrames);
+
+        // Drawn after the canvas: the box and its label are the last entries of the frame.
+        var list = RenderPipeline.DrawList;
+        var box = list[list.CommandCount - 2];
+        var label = list[list.CommandCount - 1];
+        Assert.Null(box.Source);
+        var corners = list.VerticesOf(box).ToArray();
+        Assert.Equal((10f, 540f, 160f, 590f), (corners.Min(p => p.X), corners.Min(p => p.Y), corners.Max(p => p.X), corners.Max(p => p.Y)));
+        Assert.Same(Text.DefaultFont.Atlas, label.Texture);
+        Assert.Equal(4 * 4, label.VertexCount);
+
+        // A press that starts elsewhere and is released on the button is no click.
+        ui.Host.TouchBegin(0, new Vector2(500, 100));
+        ui.Host.Step();
+        ui.Host.TouchMove(0, new Vector2(50, 560));
+        ui.Host.Step();
+        ui.Host.TouchEnd(0, new Vector2(50, 560));
+        ui.Host.Step();
+        Assert.Single(overlay.PressedFrames);
+    }
+}
