@@ -37,7 +37,7 @@ public class RenderSpritesBench
             _x[i] = rng.Next(0, 1334 - 32);
             _y[i] = rng.Next(0, 750 - 32);
         }
-        _scene = new RenderSpritesScene(N, _x, _y);
+        _scene = new RenderSpritesScene(N, _x, _y, window: true);
     }
 
     [GlobalCleanup]

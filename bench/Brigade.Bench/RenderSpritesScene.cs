@@ -4,43 +4,62 @@ using Raylib_cs;
 
 namespace Brigade.Bench;
 
-/// <summary>The engine side of the sprite benchmark: sprites → draw list → raylib backend.</summary>
+/// <summary>
+/// The engine side of the sprite benchmarks: N sprite renderers in the scene graph under one orthographic
+/// camera; a frame is the engine's frame loop (which builds the draw list) and, with a window, the raylib backend.
+/// </summary>
 internal sealed class RenderSpritesScene : IDisposable
 {
-    private readonly DrawList _list = new();
-    private readonly RaylibDrawListRenderer _renderer = new();
-    private readonly Brigade.Platform.Texture2D _texture;
-    private readonly float[] _x, _y;
+    private readonly HeadlessHost _host;
+    private readonly RaylibDrawListRenderer? _renderer;
 
-    public RenderSpritesScene(int n, float[] x, float[] y)
+    public RenderSpritesScene(int n, float[] x, float[] y, bool window)
     {
-        _x = x;
-        _y = y;
-        _texture = new Brigade.Platform.Texture2D(32, 32, "checker");
+        _host = new HeadlessHost(1334, 750);
+        if (window) _renderer = new RaylibDrawListRenderer();
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 3.75f;
+        camera.BackgroundColor = Brigade.Platform.Color.Black;
+
+        var texture = new Brigade.Platform.Texture2D(32, 32, "checker") { Smooth = false };
         for (var py = 0; py < 32; py++)
             for (var px = 0; px < 32; px++)
             {
                 var on = ((px / 8) + (py / 8)) % 2 == 0;
-                _texture.SetPixelBytes(px, py, on ? (byte)255 : (byte)102, on ? (byte)255 : (byte)191, 255, 255);
+                texture.SetPixelBytes(px, py, on ? (byte)255 : (byte)102, on ? (byte)255 : (byte)191, 255, 255);
             }
-        _texture.Apply();
+        texture.Apply();
+        // 32 pixels at 100 per unit: each sprite covers 32 × 32 screen pixels, as in the raw version.
+        var sprite = Sprite.Create(texture, new Rect(0, 0, 32, 32), Vector2.Zero, 100);
+        for (var i = 0; i < n; i++)
+        {
+            var o = new SceneObject("sprite " + i);
+            // Raw raylib places the top-left corner at (x, y) from the top; the pivot here is the bottom-left.
+            o.Transform.Position = new Vector3((x[i] - 667) / 100f, (750 - y[i] - 32 - 375) / 100f, 0);
+            o.AddComponent<SpriteRenderer>().Sprite = sprite;
+        }
+        _host.Step(1 / 60f);
     }
 
+    /// <summary>One frame of the engine loop (time, input, updates, draw-list build), without drawing.</summary>
+    public void Step() => _host.Step(1 / 60f);
+
+    public int Entries => RenderPipeline.DrawList.CommandCount;
+
+    /// <summary>One frame through the window: engine loop, then the backend draws the list.</summary>
     public void Frame()
     {
-        _list.Reset(1334, 750);
-        _list.AddClear(null, 0, 0, 0, 255);
-        for (var i = 0; i < _x.Length; i++)
-        {
-            float x = _x[i], y = 750 - _y[i] - 32;
-            _list.AddQuad(_texture, Brigade.Platform.BlendMode.Alpha, null, null, null,
-                new DrawVertex(x, y, 0, 1, 255, 255, 255, 255), new DrawVertex(x + 32, y, 1, 1, 255, 255, 255, 255),
-                new DrawVertex(x + 32, y + 32, 1, 0, 255, 255, 255, 255), new DrawVertex(x, y + 32, 0, 0, 255, 255, 255, 255));
-        }
+        _host.Step(1 / 60f);
         Raylib.BeginDrawing();
-        _renderer.Draw(_list);
+        _renderer!.Draw(RenderPipeline.DrawList);
         Raylib.EndDrawing();
     }
 
-    public void Dispose() => _renderer.Dispose();
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _host.Dispose();
+    }
 }

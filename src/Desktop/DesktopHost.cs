@@ -18,9 +18,6 @@ public sealed class DesktopHost
         _pointer = new PointerEmulator(new InputTouchSink());
     }
 
-    /// <summary>Loads the named scene (replaced by hosts and tests that bring their own scenes).</summary>
-    public static Func<string, bool>? SceneLoader { get; set; }
-
     private sealed class InputTouchSink : ITouchSink
     {
         public void Begin(int finger, Vector2 position) => Input.FeedTouchBegin(finger, position);
@@ -69,7 +66,17 @@ public sealed class DesktopHost
         {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             RenderPipeline.EnsureInstalled();
-            if (_options.Scene is { } scene && !LoadScene(scene)) return 1;
+            // Scenes name the shell's components; their assembly must be loaded before a scene file is read.
+            _ = typeof(Brigade.Shell.GameEngine).Assembly;
+            if (_options.Scene is { } scene)
+            {
+                if (!LoadScene(scene)) return 1;
+            }
+            else if (SceneManager.SceneCountInBuildSettings > 0)
+            {
+                // Like an installed player: start with the application's first scene.
+                SceneManager.LoadScene(0);
+            }
             exitCode = Loop(renderer);
         }
         finally
@@ -98,11 +105,8 @@ public sealed class DesktopHost
             UiCardScene.Build();
             return true;
         }
-        if (SceneLoader is { } loader && loader(name)) return true;
-        // Scenes name the shell's components; their assembly must be loaded before a scene file is read.
-        _ = typeof(Brigade.Shell.GameEngine).Assembly;
         if (SceneManager.LoadScene(name)) return true;
-        Console.Error.WriteLine("error: scene '" + name + "' could not be loaded");
+        Console.Error.WriteLine("error: scene '" + name + "' could not be loaded (see the log above)");
         return false;
     }
 

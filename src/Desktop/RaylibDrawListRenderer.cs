@@ -1,5 +1,6 @@
 using Brigade.Platform;
 using Raylib_cs;
+using GpuShader = Raylib_cs.Shader;
 using PlatformBlend = Brigade.Platform.BlendMode;
 using PlatformRenderTexture = Brigade.Platform.RenderTexture;
 using PlatformTexture = Brigade.Platform.Texture;
@@ -24,6 +25,27 @@ public sealed class RaylibDrawListRenderer : IDisposable
 
     private readonly List<(WeakReference<PlatformTexture> Owner, GpuTexture Gpu)> _uploaded = new();
     private int _frames;
+    // The rlgl primitive left open between entries, so runs of entries with one texture share one Begin/End.
+    private int _openMode = -1;
+    private uint _openTexture;
+    private GpuShader? _grayscale;
+    private bool _grayscaleTried;
+
+    // Luminance of the textured, tinted colour; alpha unchanged (greyed-out controls).
+    private const string GrayscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(l, l, l, c.a);
+        }
+        """;
 
     public int Uploads { get; private set; }
 
@@ -45,6 +67,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
         var blend = (PlatformBlend)(-1);
         ClipRect? clip = null;
         var inTarget = false;
+        var gray = false;
         var vertices = list.Vertices;
         var indices = list.Indices;
         Rlgl.DisableScissorTest();
@@ -55,6 +78,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
         {
             if (!ReferenceEquals(command.Target, target) || (command.Target == null && inTarget))
             {
+                Close();
                 Rlgl.DrawRenderBatchActive();
                 if (clip.HasValue) { Rlgl.DisableScissorTest(); clip = null; }
                 if (inTarget) { Raylib.EndTextureMode(); inTarget = false; }
@@ -73,6 +97,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
 
             if (command.Kind == DrawCommandKind.Clear)
             {
+                Close();
                 if (clip.HasValue) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); clip = null; }
                 var c = command.ClearColor;
                 Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
@@ -82,12 +107,14 @@ public sealed class RaylibDrawListRenderer : IDisposable
 
             if (command.Blend != blend)
             {
+                Close();
                 blend = command.Blend;
                 ApplyBlend(blend);
             }
             var wantClip = command.Clipped ? command.Clip : (ClipRect?)null;
             if (wantClip != clip)
             {
+                Close();
                 Rlgl.DrawRenderBatchActive();
                 if (wantClip is { } r)
                 {
@@ -100,6 +127,14 @@ public sealed class RaylibDrawListRenderer : IDisposable
                     Rlgl.DisableScissorTest();
                 }
                 clip = wantClip;
+            }
+
+            if (command.Grayscale != gray && GrayscaleShader() is { } shader)
+            {
+                Close();
+                gray = command.Grayscale;
+                if (gray) Raylib.BeginShaderMode(shader);
+                else Raylib.EndShaderMode();
             }
 
             uint textureId;
@@ -121,32 +156,61 @@ public sealed class RaylibDrawListRenderer : IDisposable
             Emit(v, idx, textureId, targetHeight, flipV);
         }
 
+        Close();
         Rlgl.DrawRenderBatchActive();
+        if (gray) Raylib.EndShaderMode();
         if (clip.HasValue) Rlgl.DisableScissorTest();
         if (inTarget) Raylib.EndTextureMode();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
     }
 
+    private GpuShader? GrayscaleShader()
+    {
+        if (_grayscaleTried) return _grayscale;
+        _grayscaleTried = true;
+        var shader = Raylib.LoadShaderFromMemory(null, GrayscaleFragment);
+        if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) _grayscale = shader;
+        else Log.Warning("The grey-out shader could not be compiled; grey entries draw in colour");
+        return _grayscale;
+    }
+
     private static bool IsQuad(ReadOnlySpan<DrawVertex> v, ReadOnlySpan<int> i) =>
         v.Length == 4 && i.Length == 6 && i[0] == 0 && i[1] == 1 && i[2] == 2 && i[3] == 2 && i[4] == 3 && i[5] == 0;
 
-    private static void Emit(ReadOnlySpan<DrawVertex> v, ReadOnlySpan<int> idx, uint textureId, int height, bool flipV)
+    private void Close()
     {
+        if (_openMode < 0) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        _openMode = -1;
+        _openTexture = 0;
+    }
+
+    private void Open(int mode, uint textureId)
+    {
+        if (_openMode == mode && _openTexture == textureId) return;
+        if (_openMode >= 0) Rlgl.End();
+        // rlgl splits full batches by itself, between whole quads and triangles.
         Rlgl.SetTexture(textureId);
+        Rlgl.Begin(mode);
+        _openMode = mode;
+        _openTexture = textureId;
+    }
+
+    private void Emit(ReadOnlySpan<DrawVertex> v, ReadOnlySpan<int> idx, uint textureId, int height, bool flipV)
+    {
         if (IsQuad(v, idx))
         {
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Begin(RlQuads);
-            for (var k = 0; k < 4; k++) Put(in v[k], height, flipV);
-            Rlgl.End();
+            Open(RlQuads, textureId);
+            var colour = SetColour(in v[0]);
+            for (var k = 0; k < 4; k++) Put(in v[k], height, flipV, ref colour);
         }
         else
         {
             // Each triangle goes out as a quad with its last corner doubled: rlgl starts a new draw call with
             // the default texture whenever the primitive mode changes, which would lose this entry's texture.
-            var triangles = idx.Length / 3;
-            Rlgl.CheckRenderBatchLimit(triangles * 4);
-            Rlgl.Begin(RlQuads);
+            Open(RlQuads, textureId);
+            var colour = SetColour(in v[0]);
             for (var k = 0; k + 2 < idx.Length; k += 3)
             {
                 for (var corner = 0; corner < 4; corner++)
@@ -154,20 +218,32 @@ public sealed class RaylibDrawListRenderer : IDisposable
                     var n = idx[k + Math.Min(corner, 2)];
                     // The list builder rejects bad indices; this guard keeps a hand-made list from reading past it.
                     if ((uint)n >= (uint)v.Length) n = 0;
-                    Put(in v[n], height, flipV);
+                    Put(in v[n], height, flipV, ref colour);
                 }
             }
-            Rlgl.End();
         }
-        Rlgl.SetTexture(0);
     }
 
-    private static void Put(in DrawVertex p, int height, bool flipV)
+    private static uint Pack(in DrawVertex p) => p.R | (uint)p.G << 8 | (uint)p.B << 16 | (uint)p.A << 24;
+
+    private static uint SetColour(in DrawVertex p)
     {
-        Rlgl.Color4ub(p.R, p.G, p.B, p.A);
-        Rlgl.TexCoord2f(p.U, flipV ? 1f - p.V : p.V);
+        RlglVertexCalls.Color4ub(p.R, p.G, p.B, p.A);
+        return Pack(p);
+    }
+
+    private static void Put(in DrawVertex p, int height, bool flipV, ref uint colour)
+    {
+        // rlgl keeps the colour until it is changed: most entries have one colour for all their vertices.
+        var packed = Pack(p);
+        if (packed != colour)
+        {
+            RlglVertexCalls.Color4ub(p.R, p.G, p.B, p.A);
+            colour = packed;
+        }
+        RlglVertexCalls.TexCoord2f(p.U, flipV ? 1f - p.V : p.V);
         // Draw-list y counts up from the bottom; rlgl's projection counts down from the top.
-        Rlgl.Vertex2f(p.X, height - p.Y);
+        RlglVertexCalls.Vertex2f(p.X, height - p.Y);
     }
 
     private static void ApplyBlend(PlatformBlend blend)
@@ -264,6 +340,8 @@ public sealed class RaylibDrawListRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_grayscale is { } g) Raylib.UnloadShader(g);
+        _grayscale = null;
         foreach (var (_, gpu) in _uploaded) Release(gpu);
         _uploaded.Clear();
     }

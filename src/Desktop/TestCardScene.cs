@@ -16,6 +16,8 @@ public static class TestCardScene
     public static readonly Vector3 RedCentre = new(-3, 0, 0);
     /// <summary>Green square: 1 × 1 unit centred at (3, 1), drawn above the red one's layer order.</summary>
     public static readonly Vector3 GreenCentre = new(3, 1, 0);
+    /// <summary>A red square drawn with the grey-out shader: 1 × 1 unit centred at (−3, −2.5).</summary>
+    public static readonly Vector3 GreyCentre = new(-3, -2.5f, 0);
     /// <summary>Quad showing the render texture: 2 × 2 units centred at (0, −1.5).</summary>
     public static readonly Vector3 MonitorCentre = new(0, -1.5f, 0);
     /// <summary>The render texture is cleared to yellow; a blue square fills its upper half.</summary>
@@ -35,6 +37,7 @@ public static class TestCardScene
 
         Square("Red", RedCentre, 255, 0, 0, order: 0);
         Square("Green", GreenCentre, 0, 255, 0, order: 1);
+        Square("Grey", GreyCentre, 255, 0, 0, order: 0).SharedMaterial = new Material(Shader.SpritesGray, "grey");
 
         // A camera far to the side films a blue square into a 64 × 64 texture.
         var rt = new RenderTexture(64, 64, "monitor");

@@ -11,5 +11,6 @@ internal static class ToolCommands
         yield return ServeCommand.Create();
         yield return GameServerCommand.Create();
         yield return LuaStubsCommand.Create();
+        yield return PackCommand.Create();
     }
 }

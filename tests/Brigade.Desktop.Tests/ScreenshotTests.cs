@@ -53,6 +53,15 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [WindowFact]
+    public void The_grey_out_shader_draws_a_red_square_in_its_luminance()
+    {
+        var (r, g, b) = At(Shoot(), -3, -2.5f);
+        Assert.InRange(r, 74, 78); // 0.299 × 255
+        Assert.Equal(r, g);
+        Assert.Equal(r, b);
+    }
+
+    [WindowFact]
     public void The_window_takes_the_design_size_of_the_applications_settings()
     {
         File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "designWidth": 640, "designHeight": 360 }""");

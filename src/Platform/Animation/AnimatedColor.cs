@@ -1,9 +1,9 @@
 namespace Brigade.Platform;
 
-/// <summary>The components whose colour clips drive: UI graphics and sprite renderers.</summary>
+/// <summary>The components whose colour clips drive: UI graphics, sprite renderers and (alpha only) canvas groups.</summary>
 internal static class AnimatedColor
 {
-    public static bool CanDrive(Component c) => c is Graphic or SpriteRenderer;
+    public static bool CanDrive(Component c) => c is Graphic or SpriteRenderer or CanvasGroup;
 
     public static Component? FindOn(SceneObject obj)
     {
@@ -24,6 +24,9 @@ internal static class AnimatedColor
                 g.color = col;
                 break;
             }
+            case CanvasGroup group when channel == 3:
+                group.alpha = value;
+                break;
             case SpriteRenderer sr:
             {
                 var col = sr.Color;

@@ -131,6 +131,8 @@ public static class EngineLoop
                 {
                     Log.Exception(ex);
                 }
+                // Frame calls begin once Start has run (and only if Start left it enabled).
+                if (c.EnabledCalled && !c.IsDestroyed) Register(c);
             }
             StartBatch.Clear();
         }
@@ -138,43 +140,21 @@ public static class EngineLoop
 
     private static void RunList(FrameList list)
     {
-        // Components enabled while the stage runs wait for the next frame.
-        var count = list.Count;
+        var items = list.BeginRun(out var count);
+        var kind = KindOf(list);
         var i = 0;
         while (i < count)
         {
+            // The calls run in methods without a handler of their own: a loop inside a try block runs at
+            // half speed. A failing component is logged and the run carries on with the next one.
             try
             {
-                switch (KindOf(list))
+                switch (kind)
                 {
-                    case FrameList.Kind.Update:
-                        for (; i < count; i++)
-                        {
-                            var c = list.Items[i];
-                            if (c is not null && c.Started) c.InvokeUpdate();
-                        }
-                        break;
-                    case FrameList.Kind.LateUpdate:
-                        for (; i < count; i++)
-                        {
-                            var c = list.Items[i];
-                            if (c is not null && c.Started) c.InvokeLateUpdate();
-                        }
-                        break;
-                    case FrameList.Kind.FixedUpdate:
-                        for (; i < count; i++)
-                        {
-                            var c = list.Items[i];
-                            if (c is not null && c.Started) c.InvokeFixedUpdate();
-                        }
-                        break;
-                    default:
-                        for (; i < count; i++)
-                        {
-                            var c = list.Items[i];
-                            if (c is not null && c.Started) c.InvokeOnGUI();
-                        }
-                        break;
+                    case FrameList.Kind.Update: RunUpdates(items, count, ref i); break;
+                    case FrameList.Kind.LateUpdate: RunLateUpdates(items, count, ref i); break;
+                    case FrameList.Kind.FixedUpdate: RunFixedUpdates(items, count, ref i); break;
+                    default: RunGuis(items, count, ref i); break;
                 }
             }
             catch (Exception ex)
@@ -183,7 +163,56 @@ public static class EngineLoop
                 i++;
             }
         }
-        list.Compact();
+        list.EndRun();
+    }
+
+    // Only started components are listed, so each step touches nothing but the call itself.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void RunUpdates(Component?[] items, int count, ref int index)
+    {
+        var run = new ReadOnlySpan<Component?>(items, 0, count);
+        for (var i = index; i < run.Length; i++)
+        {
+            index = i;
+            run[i]?.InvokeUpdate();
+        }
+        index = count;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void RunLateUpdates(Component?[] items, int count, ref int index)
+    {
+        var run = new ReadOnlySpan<Component?>(items, 0, count);
+        for (var i = index; i < run.Length; i++)
+        {
+            index = i;
+            run[i]?.InvokeLateUpdate();
+        }
+        index = count;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void RunFixedUpdates(Component?[] items, int count, ref int index)
+    {
+        var run = new ReadOnlySpan<Component?>(items, 0, count);
+        for (var i = index; i < run.Length; i++)
+        {
+            index = i;
+            run[i]?.InvokeFixedUpdate();
+        }
+        index = count;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void RunGuis(Component?[] items, int count, ref int index)
+    {
+        var run = new ReadOnlySpan<Component?>(items, 0, count);
+        for (var i = index; i < run.Length; i++)
+        {
+            index = i;
+            run[i]?.InvokeOnGUI();
+        }
+        index = count;
     }
 
     private static FrameList.Kind KindOf(FrameList list) =>
@@ -194,6 +223,7 @@ public static class EngineLoop
 
     internal static void Register(Component c)
     {
+        if (!c.Started) return;
         var info = c.TypeInfo;
         if (info.HasUpdate) UpdateList.Add(c);
         if (info.HasLateUpdate) LateUpdateList.Add(c);

@@ -17,6 +17,8 @@ internal sealed class FrameList(FrameList.Kind kind)
     public Component?[] Items = new Component?[64];
     public int Count;
     private int _holes;
+    // While a stage runs over an array that had to grow, removals also clear the array being run over.
+    private Component?[]? _running;
 
     private ref int Slot(Component c)
     {
@@ -33,7 +35,12 @@ internal sealed class FrameList(FrameList.Kind kind)
     {
         ref var slot = ref Slot(c);
         if (slot >= 0) return;
-        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+        if (Count == Items.Length)
+        {
+            var grown = new Component?[Items.Length * 2];
+            Array.Copy(Items, grown, Count);
+            Items = grown;
+        }
         Items[Count] = c;
         slot = Count++;
     }
@@ -43,8 +50,23 @@ internal sealed class FrameList(FrameList.Kind kind)
         ref var slot = ref Slot(c);
         if (slot < 0) return;
         Items[slot] = null;
+        if (_running is { } running && slot < running.Length) running[slot] = null;
         slot = -1;
         _holes++;
+    }
+
+    /// <summary>Starts a run over the entries listed now; entries added meanwhile wait for the next run.</summary>
+    public Component?[] BeginRun(out int count)
+    {
+        _running = Items;
+        count = Count;
+        return Items;
+    }
+
+    public void EndRun()
+    {
+        _running = null;
+        Compact();
     }
 
     /// <summary>Squeezes out holes, keeping order. Only between stage runs.</summary>

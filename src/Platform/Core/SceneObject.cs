@@ -370,6 +370,24 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>Renderers call this just before drawing the object: its active, enabled components get OnWillRenderObject.</summary>
+    internal void SendWillRenderObject()
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var component = _components[i];
+            if (!component.IsActiveAndEnabled) continue;
+            try
+            {
+                component.InvokeWillRenderObject();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
     private void CollectActive(List<SceneObject> into)
     {
         if (!ActiveInHierarchyFlag) return;

@@ -183,6 +183,7 @@ public sealed class HeadlessHost : IDisposable
         Screen.Reset();
         MainThreadQueue.Reset();
         Template.Reset();
+        AssetBundle.Reset();
         Resources.Reset();
         Application.Reset();
         RenderingRuntime.Reset();

@@ -43,17 +43,13 @@ public static class RenderPipeline
         public Renderer Renderer;
     }
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    // One cached delegate: sorting a span with it allocates nothing per frame.
+    private static readonly Comparison<DrawItem> ItemOrder = static (a, b) =>
     {
-        public static readonly ItemOrder Instance = new();
-
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
-            if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
-            return a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+        if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
+        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+        return a.Sequence.CompareTo(b.Sequence);
+    };
 
     /// <summary>Builds the list for the current screen size from every enabled camera.</summary>
     public static void BuildFrame()
@@ -145,7 +141,7 @@ public static class RenderPipeline
             if ((mask & (1 << (layer & 31))) == 0) continue;
             _items[n++] = new DrawItem { Layer = r.SortingLayerValue, Order = r.SortingOrder, Sequence = r.Sequence, Renderer = r };
         }
-        Array.Sort(_items, 0, n, ItemOrder.Instance);
+        _items.AsSpan(0, n).Sort(ItemOrder);
 
         for (var i = 0; i < n; i++)
         {
@@ -169,7 +165,18 @@ public static class RenderPipeline
 
     private static void NotifyWillRender(Renderer renderer)
     {
-        var components = renderer.SceneObject.ComponentList;
+        var owner = renderer.SceneObject;
+        // Most objects have no such callback; remember that per renderer until its components change.
+        if (renderer.WillRenderComponentCount == owner.ComponentCount && !renderer.HasWillRenderListeners) return;
+        var components = owner.ComponentList;
+        if (renderer.WillRenderComponentCount != owner.ComponentCount)
+        {
+            renderer.WillRenderComponentCount = owner.ComponentCount;
+            renderer.HasWillRenderListeners = false;
+            for (var i = 0; i < components.Count; i++)
+                if (HasWillRender(components[i].GetType())) renderer.HasWillRenderListeners = true;
+            if (!renderer.HasWillRenderListeners) return;
+        }
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];

@@ -19,6 +19,11 @@ public abstract class Renderer : Component
     internal int RegistryIndex = -1;
     // Set once a problem with this renderer was logged; cleared when its inputs change.
     internal bool Warned;
+    internal int WillRenderComponentCount = -1;
+    internal bool HasWillRenderListeners;
+    private string? _layerValueName;
+    private IReadOnlyList<string>? _layerValueList;
+    private int _layerValue;
 
     internal static List<Renderer> ActiveRenderers => Active;
 
@@ -37,7 +42,21 @@ public abstract class Renderer : Component
     public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
 
     /// <summary>The renderer's position among sorting layers (index in the settings' list).</summary>
-    public int SortingLayerValue => SortingLayer.GetLayerValueFromName(sortingLayerName);
+    public int SortingLayerValue
+    {
+        get
+        {
+            // Cached per name and settings, since the frame's sort asks every renderer every frame.
+            var names = SortingLayer.Names;
+            if (!ReferenceEquals(_layerValueName, sortingLayerName) || !ReferenceEquals(_layerValueList, names))
+            {
+                _layerValue = SortingLayer.GetLayerValueFromName(sortingLayerName);
+                _layerValueName = sortingLayerName;
+                _layerValueList = names;
+            }
+            return _layerValue;
+        }
+    }
 
     public Material? SharedMaterial
     {

@@ -39,6 +39,9 @@ public sealed class Sprite
 
     public static readonly int[] QuadTriangles = [0, 1, 2, 2, 3, 0];
 
+    internal Vector2[] UvArray => _uv;
+    internal Vector2[] VertexArray => _vertices;
+
     /// <summary>Size in world units at scale 1.</summary>
     public Vector2 Size => new(Rect.width / PixelsPerUnit, Rect.height / PixelsPerUnit);
 

@@ -52,8 +52,8 @@ public class SpriteRenderer : Renderer
         var tint = TintOf(material) * color;
 
         var m = context.Projection.WorldToCamera * LocalToWorldMatrix;
-        var verts = s.Vertices;
-        var uv = s.Uv;
+        var verts = s.VertexArray;
+        var uv = s.UvArray;
         Span<float> sx = stackalloc float[4];
         Span<float> sy = stackalloc float[4];
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;

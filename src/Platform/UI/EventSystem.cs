@@ -125,6 +125,7 @@ public sealed class EventSystem : Component
     {
         if (current != this) return;
         ProcessTouches();
+        ProcessScroll();
         ProcessSelected();
     }
 
@@ -186,6 +187,24 @@ public sealed class EventSystem : Component
             }
             _released.Clear();
         }
+    }
+
+    private PointerEventData? _wheel;
+
+    // The mouse wheel scrolls whatever handles scrolling under the mouse.
+    private void ProcessScroll()
+    {
+        var delta = Input.MouseScrollDelta;
+        if (delta.SqrMagnitude <= 0f) return;
+        var m = Input.MousePosition;
+        _wheel ??= new PointerEventData(this) { pointerId = -1 };
+        _wheel.Reset();
+        _wheel.position = new Vector2(m.x, m.y);
+        _wheel.scrollDelta = delta;
+        UISystem.RaycastAll(_wheel.position, _hits);
+        _wheel.pointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
+        _hits.Clear();
+        ExecuteEvents.ExecuteHierarchy(_wheel.pointerCurrentRaycast.sceneObject, _wheel, EventKind.Scroll);
     }
 
     private void Press(PointerEventData data, SceneObject? over)

@@ -59,8 +59,8 @@ public class GameEngine : Component
     private static readonly Action<string?, int, bool> NetworkSink = OnNetworkMsg;
 
     /// <summary>
-    /// Starts the routine that checks and downloads updated resources for <see cref="BeginCheckVersion"/>.
-    /// The hot update procedure installs itself here.
+    /// Starts the routine that checks and downloads updated resources for <see cref="BeginCheckVersion"/>;
+    /// when none is set, the update manager's check.
     /// </summary>
     internal static Func<LuaFunctionRef, IEnumerator>? CheckUpdateRoutine;
 
@@ -109,13 +109,7 @@ public class GameEngine : Component
     public void BeginCheckVersion(LuaFunctionRef callBack)
     {
         ArgumentNullException.ThrowIfNull(callBack);
-        var routine = CheckUpdateRoutine;
-        if (routine is null)
-        {
-            Log.Error("BeginCheckVersion: no resource update procedure is installed in this build");
-            return;
-        }
-
+        var routine = CheckUpdateRoutine ?? Singleton<AssetBundleHotUpdateManager>.Instance.CheckUpdate;
         StartRoutine(routine(callBack));
     }
 

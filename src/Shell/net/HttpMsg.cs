@@ -83,7 +83,7 @@ public sealed class HttpMsg : Component
 
         if (target.Length > 0 && !Store(target, request.Bytes)) yield break;
 
-        var response = new HttpResponse(request, target);
+        var response = new HttpMsgResponse(request, target);
         try
         {
             Report(onReturn, true, response);
@@ -106,7 +106,7 @@ public sealed class HttpMsg : Component
     /// folder, or null with the reason (logged) when the folder would leave the data folder or the URL's last
     /// segment is not a plain file name.
     /// </summary>
-    internal static string? Target(string url, string savePath, out string refusal)
+    private static string? Target(string url, string savePath, out string refusal)
     {
         refusal = "";
         string root;
@@ -124,7 +124,7 @@ public sealed class HttpMsg : Component
         var folderProblem = FolderProblem(savePath, root);
         if (folderProblem is not null)
         {
-            refusal = "Refused to save: the folder \"" + savePath + "\" " + folderProblem;
+            refusal = "Refused to save: the folder \"" + Printable(savePath) + "\" " + folderProblem;
             Log.Error("HttpMsg: " + refusal);
             return null;
         }
@@ -133,7 +133,7 @@ public sealed class HttpMsg : Component
         var nameProblem = ResourceFileName.Problem(name);
         if (nameProblem is not null)
         {
-            refusal = "Refused to save: the URL's last segment \"" + name + "\" is not a plain file name (" + nameProblem + ")";
+            refusal = "Refused to save: the URL's last segment \"" + Printable(name) + "\" is not a plain file name (" + nameProblem + ")";
             ResourceFileName.Check(name, "the URL of an HTTP download");
             return null;
         }
@@ -163,6 +163,13 @@ public sealed class HttpMsg : Component
         var inside = folder.Equals(root, StringComparison.Ordinal)
                      || folder.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
         return inside ? null : "is outside the data folder";
+    }
+
+    // Outside text in a log line or message: no control characters (no forged lines), bounded length.
+    private static string Printable(string text)
+    {
+        var clean = string.Concat(text.Select(c => char.IsControl(c) ? '?' : c));
+        return clean.Length > 200 ? clean[..200] + "…" : clean;
     }
 
     // Creates the folder with its parents and replaces any file of that name; failures end the transfer

@@ -51,6 +51,25 @@ public sealed class AudioTests : IDisposable
         for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i], clip.Data[i], 5);
     }
 
+    [Fact]
+    public void Ogg_vorbis_decodes_with_its_channels_rate_and_length()
+    {
+        // 0.2 s at 8 kHz: a 440 Hz tone on the left, silence on the right.
+        var clip = AudioClip.Load(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Rendering", "tone.ogg"));
+
+        Assert.NotNull(clip);
+        Assert.Equal((2, 8000), (clip!.Channels, clip.Frequency));
+        Assert.Equal(0.2f, clip.Length, 2);
+        float left = 0, right = 0;
+        for (var i = 0; i + 1 < clip.Data.Length; i += 2)
+        {
+            left = MathF.Max(left, MathF.Abs(clip.Data[i]));
+            right = MathF.Max(right, MathF.Abs(clip.Data[i + 1]));
+        }
+        Assert.InRange(left, 0.35f, 0.65f); // written at 16000 / 32768
+        Assert.True(right < 0.05f, $"right channel peak {right}");
+    }
+
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 })]
     [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E' })]

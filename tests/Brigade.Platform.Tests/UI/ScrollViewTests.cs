@@ -196,4 +196,22 @@ public sealed class ScrollViewTests
             _ = view;
         }
     }
+
+    [Fact]
+    public void The_mouse_wheel_scrolls_the_view_under_the_mouse()
+    {
+        var (ui, view, content) = Scene();
+        using (ui)
+        {
+            view.scrollSensitivity = 20f;
+            ui.Host.MouseMove(new Vector2(500, 500));
+            ui.Host.Scroll(new Vector2(0, -2));
+            ui.Host.Step(Dt);
+            Assert.Equal(0f, content.AnchoredPosition.y);
+            ui.Host.MouseMove(new Vector2(200, 200));
+            ui.Host.Scroll(new Vector2(0, -2));
+            ui.Host.Step(Dt);
+            Assert.Equal(40f, content.AnchoredPosition.y, 2);
+        }
+    }
 }

@@ -59,6 +59,8 @@ public sealed class LuaExtensionFromLuaTests : IDisposable
     [InlineData("return CS.LuaExtension.SubUtfString('abc', 5)", "")]
     [InlineData("return CS.LuaExtension.SubUtfString('abc', 2)", "ab")]
     [InlineData("return CS.LuaExtension.QuereyAPPInfo('SupportUnLoadAB')", "YES")]
+    [InlineData("return CS.LuaExtension.CreateArrayInstance(CS.typeof(CS.Vector3), 3).Length", 3L)]
+    [InlineData("return CS.LuaExtension.Atan2(0, 1) > 1.5707", true)]
     public void Scripts_reach_the_helpers_under_CS(string chunk, object expected)
     {
         Assert.Equal(expected, _lua.DoString(chunk)[0]);

@@ -85,10 +85,12 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
         return Result(tag)!;
     }
 
-    private string Lua(string text) => text.Replace("\\", "\\\\").Replace("'", "\\'");
-
-    private void LoadFile(string url, string savePath, string tag) =>
-        Run($"http:LoadFile('{Lua(url)}', '{Lua(savePath)}', keep('{tag}'))");
+    private void LoadFile(string url, string savePath, string tag)
+    {
+        _lua.SetGlobal("url", url);
+        _lua.SetGlobal("savePath", savePath);
+        Run($"http:LoadFile(url, savePath, keep('{tag}'))");
+    }
 
     private static string ClosedPortUrl(string path)
     {
@@ -145,6 +147,21 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
     }
 
     [Fact]
+    public void A_script_adds_the_published_component_to_an_object_and_downloads_through_it()
+    {
+        var holder = new SceneObject("holder");
+        _lua.SetGlobal("holder", holder);
+        Run($"""
+            local h = holder:AddComponent(CS.typeof(CS.HttpMsg))
+            h:LoadFile('{_server.Url("/files/own.txt")}', 'cache', keep('t'))
+            """);
+
+        Assert.True(WaitFor("t").Get<bool>("ok"));
+        Assert.NotNull(holder.GetComponent<HttpMsg>());
+        Assert.Equal(["cache/own.txt"], FilesUnder(_data));
+    }
+
+    [Fact]
     public void A_file_of_the_same_name_is_replaced_not_appended_to()
     {
         var path = Path.Combine(_data, "cache", "menu.json");
@@ -187,6 +204,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
     [InlineData("cache/../../outside", "/files/a.txt", "climbs out")]
     [InlineData("..\\outside", "/files/a.txt", "climbs out")]
     [InlineData("/outside", "/files/a.txt", "absolute")]
+    [InlineData("cache\nforged line", "/files/a.txt", "control character")]
     [InlineData("cache", "/files/", "the name is empty")]
     [InlineData("cache", "/files/.", "the name is \".\"")]
     [InlineData("cache", "/files/..", "contains \"..\"")]
@@ -201,6 +219,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
         Assert.StartsWith("Refused to save: ", r.Get<string>("error"));
         Assert.Contains(why, r.Get<string>("error"));
         Assert.Contains(Logged(LogLevel.Error), line => line.Contains(why, StringComparison.Ordinal));
+        Assert.DoesNotContain(Logged(LogLevel.Error), line => line.Contains('\n'));
         Assert.Equal(served, _server.Served);
         Assert.Equal(["app/settings.json"], FilesUnder(_root));
         Assert.False(Directory.Exists(Path.Combine(_root, "outside")));
@@ -260,6 +279,20 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
 
         Assert.True(WaitFor("next").Get<bool>("ok"));
         Assert.Equal(["cache/a.txt", "cache/b.txt"], FilesUnder(_data));
+    }
+
+    [Fact]
+    public void A_download_that_outlives_its_Lua_environment_is_stored_and_onReturn_is_skipped()
+    {
+        LoadFile(_server.Url("/slow/300/restart.txt"), "cache", "t");
+        _lua.Dispose(); // the game restarted meanwhile
+
+        var path = Path.Combine(_data, "cache", "restart.txt");
+        Assert.True(_host.StepUntil(() => Logged(LogLevel.Warning).Length > 0, TimeSpan.FromSeconds(20)));
+        Assert.Contains("onReturn is not called", Logged(LogLevel.Warning).Single());
+        Assert.Equal(HttpMsgServer.BodyFor("/slow/300/restart.txt"), File.ReadAllText(path));
+        Assert.Empty(Logged(LogLevel.Error));
+        Assert.Empty(Logged(LogLevel.Exception));
     }
 
     [Fact]

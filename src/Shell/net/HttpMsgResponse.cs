@@ -9,13 +9,13 @@ namespace Brigade.Shell;
 /// body that is gone.
 /// </summary>
 [LuaCallable]
-public sealed class HttpResponse
+public sealed class HttpMsgResponse
 {
     private WebRequest? _request;
     private readonly string _url;
     private readonly string _filePath;
 
-    internal HttpResponse(WebRequest request, string filePath)
+    internal HttpMsgResponse(WebRequest request, string filePath)
     {
         _request = request;
         _url = request.Url;
@@ -59,7 +59,7 @@ public sealed class HttpResponse
     /// <summary>A response header (case does not matter), or nil.</summary>
     public string? GetResponseHeader(string name) => Request.GetResponseHeader(name);
 
-    public override string ToString() => _request is null ? "HttpResponse (released)" : "HttpResponse " + _request.ResponseCode;
+    public override string ToString() => _request is null ? "HttpMsgResponse (released)" : "HttpMsgResponse " + _request.ResponseCode;
 
     /// <summary>Drops the request and its body; every later read fails with a clear message.</summary>
     internal void Release()

@@ -1,0 +1,315 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Brigade.Platform;
+
+/// <summary>
+/// A bundle file (".ab"): a zip archive whose entry "index.json" (<see cref="AssetBundleIndex"/>) names the
+/// assets inside — templates, texts, textures, sprite atlases, materials, built-in shaders, audio clips and
+/// fonts. The file is read whole when the bundle is loaded, so replacing it on disk later (a hot update) never
+/// disturbs a loaded bundle. Assets are decoded on first request and the same object is returned afterwards.
+/// </summary>
+public sealed class AssetBundle
+{
+    private readonly ZipArchive _archive;
+    private readonly Dictionary<(AssetBundleAssetKind, string), AssetBundleIndexEntry> _entries = new();
+    private readonly Dictionary<(AssetBundleAssetKind, string), object?> _loaded = new();
+
+    private AssetBundle(string name, string path, ZipArchive archive, AssetBundleIndex index)
+    {
+        Name = name;
+        Path = path;
+        _archive = archive;
+        Index = index;
+        foreach (var asset in index.Assets) _entries.TryAdd((asset.Kind, asset.Name), asset);
+    }
+
+    /// <summary>The bundle's file name, e.g. "prefabs.ui.ab".</summary>
+    public string Name { get; }
+
+    /// <summary>The file it was loaded from ("" when loaded from memory).</summary>
+    public string Path { get; }
+
+    public AssetBundleIndex Index { get; }
+
+    /// <summary>True after <see cref="Unload"/>: no more assets can be taken from it.</summary>
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>How many bundle files were read in this process (diagnostics and tests).</summary>
+    public static int FilesRead => _filesRead;
+
+    private static int _filesRead;
+
+    /// <summary>Loads a bundle file; a missing, unreadable or malformed file is logged and gives null.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = path.StartsWith(JarPrefix, StringComparison.Ordinal) ? ReadFromPackage(path) : File.ReadAllBytes(path);
+            Interlocked.Increment(ref _filesRead);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+                                       or InvalidDataException)
+        {
+            Log.Warning("bundle '" + path + "' cannot be read: " + ex.Message);
+            return null;
+        }
+        return Open(bytes, path[(path.LastIndexOfAny(['/', '\\']) + 1)..], path);
+    }
+
+    private const string JarPrefix = "jar:file://";
+
+    /// <summary>
+    /// A file inside the application package, named "jar:file://&lt;package&gt;!/&lt;entry&gt;" as the streaming
+    /// assets are under Android emulation.
+    /// </summary>
+    private static byte[] ReadFromPackage(string path)
+    {
+        var rest = path[JarPrefix.Length..];
+        var bang = rest.IndexOf("!/", StringComparison.Ordinal);
+        if (bang < 0) throw new ArgumentException("the package path has no \"!/\"");
+        using var package = ZipFile.OpenRead(rest[..bang]);
+        var entry = package.GetEntry(rest[(bang + 2)..]) ?? throw new FileNotFoundException("the package has no entry '" + rest[(bang + 2)..] + "'");
+        using var stream = entry.Open();
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    /// <summary>A bundle from bytes in memory; malformed data is logged and gives null.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] data, string name) => Open(data, name, "");
+
+    private static AssetBundle? Open(byte[] data, string name, string path)
+    {
+        var where = path.Length > 0 ? path : name;
+        ZipArchive archive;
+        try
+        {
+            archive = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Warning("bundle '" + where + "' is not a bundle (not a zip archive): " + ex.Message);
+            return null;
+        }
+        var indexEntry = archive.GetEntry(AssetBundleIndex.EntryName);
+        if (indexEntry == null)
+        {
+            Log.Warning("bundle '" + where + "' has no " + AssetBundleIndex.EntryName);
+            return null;
+        }
+        string json;
+        try
+        {
+            json = ReadText(indexEntry);
+        }
+        catch (InvalidDataException ex)
+        {
+            Log.Warning("bundle '" + where + "': the index cannot be read: " + ex.Message);
+            return null;
+        }
+        var index = AssetBundleIndex.Parse(json, out var error);
+        if (index == null)
+        {
+            Log.Warning("bundle '" + where + "': " + error);
+            return null;
+        }
+        var bundle = new AssetBundle(name, path, archive, index);
+        lock (Live) Live.Add(bundle);
+        return bundle;
+    }
+
+    // Every bundle loaded and not yet unloaded, so that all of them can be released at once.
+    private static readonly List<AssetBundle> Live = [];
+
+    /// <summary>Unloads every bundle still loaded, with the objects taken from them when asked.</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        AssetBundle[] all;
+        lock (Live) all = Live.ToArray();
+        foreach (var bundle in all) bundle.Unload(unloadAllObjects);
+    }
+
+    /// <summary>The bundles loaded and not yet unloaded.</summary>
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
+    {
+        lock (Live) return Live.ToArray();
+    }
+
+    public bool Contains(string name, AssetBundleAssetKind kind) => _entries.ContainsKey((kind, name));
+
+    /// <summary>Every asset name of one kind, in index order.</summary>
+    public IEnumerable<string> GetAssetNames(AssetBundleAssetKind kind) =>
+        Index.Assets.Where(a => a.Kind == kind).Select(a => a.Name);
+
+    /// <summary>
+    /// The asset of <paramref name="kind"/> named <paramref name="name"/> (case as written), decoded once;
+    /// null when the bundle has no such asset, was unloaded, or the asset's data is damaged (logged).
+    /// </summary>
+    public object? LoadAsset(string name, AssetBundleAssetKind kind)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (IsUnloaded)
+        {
+            Log.Warning("bundle '" + Name + "' was unloaded; asset '" + name + "' cannot be taken from it");
+            return null;
+        }
+        var key = (kind, name);
+        if (_loaded.TryGetValue(key, out var cached)) return cached;
+        if (!_entries.TryGetValue(key, out var entry)) return null;
+        object? asset;
+        try
+        {
+            asset = Decode(entry);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException or TemplateException)
+        {
+            Log.Error("bundle '" + Name + "': " + kind + " '" + name + "' cannot be read: " + ex.Message);
+            asset = null;
+        }
+        _loaded[key] = asset;
+        return asset;
+    }
+
+    public T? LoadAsset<T>(string name, AssetBundleAssetKind kind) where T : class => LoadAsset(name, kind) as T;
+
+    /// <summary>
+    /// Releases the bundle. With <paramref name="unloadAllLoadedObjects"/> every asset taken from it is
+    /// destroyed too (textures, atlas images, fonts); otherwise those objects stay usable by whoever holds them.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        lock (Live) Live.Remove(this);
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var asset in _loaded.Values) DestroyAsset(asset);
+        }
+        _loaded.Clear();
+        _archive.Dispose();
+    }
+
+    public override string ToString() => $"AssetBundle '{Name}' ({Index.Assets.Count} assets)";
+
+    private object? Decode(AssetBundleIndexEntry entry)
+    {
+        switch (entry.Kind)
+        {
+            case AssetBundleAssetKind.Material:
+                return DecodeMaterial(entry);
+            case AssetBundleAssetKind.Shader:
+                return FindShader(entry);
+        }
+        var data = ReadEntry(entry);
+        if (data == null) return null;
+        switch (entry.Kind)
+        {
+            case AssetBundleAssetKind.Template:
+                return Template.Parse(DecodeUtf8(data), entry.Name);
+            case AssetBundleAssetKind.Text:
+                return new TextAsset(entry.Name, DecodeUtf8(data));
+            case AssetBundleAssetKind.Texture:
+                return Texture2D.Decode(data, entry.Name);
+            case AssetBundleAssetKind.SpriteAtlas:
+                return DecodeAtlas(entry, data);
+            case AssetBundleAssetKind.AudioClip:
+                return AudioClip.Decode(data, entry.Name);
+            case AssetBundleAssetKind.Font:
+                return Font.Load(data, entry.Name);
+            default:
+                return null;
+        }
+    }
+
+    private byte[]? ReadEntry(AssetBundleIndexEntry entry)
+    {
+        var zipEntry = entry.Entry == null ? null : _archive.GetEntry(entry.Entry);
+        if (zipEntry == null)
+        {
+            Log.Error("bundle '" + Name + "': " + entry.Kind + " '" + entry.Name + "' names the missing entry '" + entry.Entry + "'");
+            return null;
+        }
+        using var stream = zipEntry.Open();
+        using var copy = new MemoryStream((int)Math.Min(zipEntry.Length, int.MaxValue));
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    private SpriteAtlas? DecodeAtlas(AssetBundleIndexEntry entry, byte[] data)
+    {
+        var texture = Texture2D.Decode(data, entry.Name);
+        if (texture == null) return null;
+        var atlas = new SpriteAtlas(entry.Name);
+        foreach (var s in entry.Sprites ?? [])
+        {
+            if (s.Width <= 0 || s.Height <= 0 || s.X < 0 || s.Y < 0 || s.X + s.Width > texture.Width || s.Y + s.Height > texture.Height)
+            {
+                Log.Error("bundle '" + Name + "': sprite '" + s.Name + "' of atlas '" + entry.Name + "' lies outside its image");
+                continue;
+            }
+            atlas.Add(Sprite.Create(texture, new Rect(s.X, s.Y, s.Width, s.Height), new Vector2(s.PivotX, s.PivotY),
+                s.PixelsPerUnit > 0 ? s.PixelsPerUnit : 100f, s.Name));
+        }
+        return atlas;
+    }
+
+    private Material DecodeMaterial(AssetBundleIndexEntry entry)
+    {
+        var material = new Material(FindShader(entry), entry.Name);
+        if (entry.Color is { Length: 4 } c) material.Color = new Color(c[0], c[1], c[2], c[3]);
+        if (entry.Texture != null)
+        {
+            var texture = LoadAsset(entry.Texture, AssetBundleAssetKind.Texture) as Texture2D;
+            if (texture == null) Log.Error("bundle '" + Name + "': material '" + entry.Name + "' names the missing texture '" + entry.Texture + "'");
+            material.MainTexture = texture;
+        }
+        return material;
+    }
+
+    private Shader FindShader(AssetBundleIndexEntry entry)
+    {
+        var name = entry.Shader ?? "";
+        var shader = Shader.Find(name);
+        if (shader != null) return shader;
+        Log.Warning("bundle '" + Name + "': " + entry.Kind + " '" + entry.Name + "' names the unknown shader '" + name +
+                    "'; " + Shader.SpritesDefault.Name + " is used");
+        return Shader.SpritesDefault;
+    }
+
+    private static void DestroyAsset(object? asset)
+    {
+        switch (asset)
+        {
+            case Texture texture:
+                texture.Destroy();
+                break;
+            case SpriteAtlas atlas:
+                foreach (var texture in atlas.GetSprites().Select(s => s.Texture).OfType<Texture2D>().Distinct()) texture.Destroy();
+                break;
+            case Font font:
+                font.Dispose();
+                break;
+        }
+    }
+
+    private static string ReadText(ZipArchiveEntry entry)
+    {
+        using var reader = new StreamReader(entry.Open(), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    private static string DecodeUtf8(byte[] data)
+    {
+        var span = data.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    internal static void Reset()
+    {
+        _filesRead = 0;
+        lock (Live) Live.Clear();
+    }
+}

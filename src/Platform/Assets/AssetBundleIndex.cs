@@ -1,0 +1,102 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Brigade.Platform;
+
+/// <summary>
+/// The index of a bundle, the zip entry "index.json": the bundle format number and one record per named
+/// asset. Assets with data (templates, texts, images, atlases, sounds, fonts) name the zip entry holding it;
+/// materials and shaders are described by the record alone.
+/// <code>
+/// { "format": 1, "assets": [
+///   { "name": "ShopMenu", "kind": "template", "entry": "assets/ShopMenu.json" },
+///   { "name": "Main", "kind": "spriteAtlas", "entry": "assets/Main.png",
+///     "sprites": [ { "name": "coin", "x": 2, "y": 2, "width": 32, "height": 32, "pivotX": 0.5, "pivotY": 0.5, "pixelsPerUnit": 100 } ] },
+///   { "name": "UI_Gray", "kind": "material", "shader": "UI/Gray", "color": [1, 1, 1, 1], "texture": "noise" } ] }
+/// </code>
+/// </summary>
+public sealed class AssetBundleIndex
+{
+    public const string EntryName = "index.json";
+    public const int CurrentFormat = 1;
+
+    public int Format { get; set; } = CurrentFormat;
+
+    public List<AssetBundleIndexEntry> Assets { get; set; } = [];
+
+    internal static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
+        ReadCommentHandling = JsonCommentHandling.Disallow,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+    };
+
+    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+
+    /// <summary>Reads an index; null with the reason when the text is not an index of a known format.</summary>
+    public static AssetBundleIndex? Parse(string json, out string error)
+    {
+        error = "";
+        try
+        {
+            var index = JsonSerializer.Deserialize<AssetBundleIndex>(json, JsonOptions);
+            if (index == null)
+            {
+                error = "the index is empty";
+                return null;
+            }
+            if (index.Format != CurrentFormat)
+            {
+                error = $"the bundle format {index.Format} is not supported (expected {CurrentFormat})";
+                return null;
+            }
+            foreach (var asset in index.Assets)
+            {
+                if (string.IsNullOrEmpty(asset.Name))
+                {
+                    error = "an asset of the index has no name";
+                    return null;
+                }
+            }
+            return index;
+        }
+        catch (JsonException ex)
+        {
+            error = "the index is not valid: " + ex.Message;
+            return null;
+        }
+    }
+}
+
+/// <summary>One asset of a bundle index.</summary>
+public sealed class AssetBundleIndexEntry
+{
+    public string Name { get; set; } = "";
+    public AssetBundleAssetKind Kind { get; set; }
+    /// <summary>The zip entry with the asset's data; null for materials and shaders.</summary>
+    public string? Entry { get; set; }
+    /// <summary>The built-in shader of a material or a shader asset.</summary>
+    public string? Shader { get; set; }
+    /// <summary>A material's colour, r g b a from 0 to 1.</summary>
+    public float[]? Color { get; set; }
+    /// <summary>A material's main texture: the name of a texture asset of the same bundle.</summary>
+    public string? Texture { get; set; }
+    /// <summary>The rectangles of a sprite atlas.</summary>
+    public List<AssetBundleSpriteEntry>? Sprites { get; set; }
+}
+
+/// <summary>One sprite of an atlas: a rectangle of the atlas image in pixels from the bottom-left, and its pivot.</summary>
+public sealed class AssetBundleSpriteEntry
+{
+    public string Name { get; set; } = "";
+    public int X { get; set; }
+    public int Y { get; set; }
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public float PivotX { get; set; } = 0.5f;
+    public float PivotY { get; set; } = 0.5f;
+    public float PixelsPerUnit { get; set; } = 100f;
+}

@@ -1,0 +1,409 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using Brigade.Platform;
+
+namespace Brigade.Shell;
+
+/// <summary>
+/// The resource check Lua starts before the game proper: read the content server's gateway record, compare the
+/// packaged, stored and server manifests, verify the stored bundles by digest, download the changed bundles
+/// into the store folder, switch the bundle manager to the stored copies and preload the must-have bundles.
+/// Progress and outcome reach Lua only as status reports to the callback ("checkFileMD5", "downLoadFile",
+/// "redirectServerAddress", then "done" or a failure status).
+/// <para>
+/// What the store may hold is guarded: a bundle name from a manifest must be a plain file name; a downloaded
+/// bundle is saved only when its digest matches the server manifest (otherwise the download counts as failed,
+/// "netError"); every file is written to a temporary name and renamed, so an interruption never leaves a
+/// partial bundle or manifest under its real name.
+/// </para>
+/// <para>
+/// Faults the record and manifests may carry end with a defined report: a server manifest that does not
+/// parse is "netError" (as when it cannot be fetched); a packaged manifest that does not parse is
+/// "localFileError"; a stored manifest that does not parse counts as absent. A "gameServerAddress" without
+/// ":" is reported as the host with an empty port. A stored bundle whose digest cannot be computed (unreadable
+/// file) is deleted and downloaded again. Any other fault inside a step is logged and reported as "netError",
+/// so the callback always hears how the check ended and no exception reaches Lua.
+/// </para>
+/// </summary>
+[LuaCallable]
+public class AssetBundleHotUpdateManager
+{
+    /// <summary>Attempts to read the gateway record, and the time-out of each in seconds.</summary>
+    internal const int GateAttempts = 3;
+    internal const int GateTimeoutSeconds = 12;
+
+    public Manifest m_streamingManifest = new();
+    public Manifest m_externalManifest = new();
+    public Manifest m_webServerManifest = new();
+    public DownLoadAssetInfo m_downLoadAssetInfo = new();
+    internal LuaFunctionRef? m_callback;
+    public bool m_stop;
+    public ServerGateInfo? m_serverInfo;
+    public List<string> m_needDonwLoadList = [];
+
+    /// <summary>The cache-busting number appended to the gateway URL (0 to 999,999).</summary>
+    internal static Func<int> GateQueryNumber = static () => Random.Shared.Next(0, 1_000_000);
+
+    private static HotUpdateConfig Config => Singleton<HotUpdateConfig>.Instance;
+
+    /// <summary>The store folder: the data folder + "/autoUpdate".</summary>
+    public static string StoreFolder => AssetBundleManager.StoreFolder;
+
+    /// <summary>The whole procedure, as a stepwise routine; <paramref name="callback"/> receives the status reports.</summary>
+    public IEnumerator CheckUpdate(LuaFunctionRef? callback) => new GuardedRoutine(Procedure(callback), OnFault);
+
+    private IEnumerator Procedure(LuaFunctionRef? callback)
+    {
+        m_streamingManifest = new Manifest();
+        m_externalManifest = new Manifest();
+        m_webServerManifest = new Manifest();
+        m_stop = false;
+        m_callback = callback;
+        m_serverInfo = null;
+        m_needDonwLoadList = [];
+
+        yield return CheckEngineVersion();
+        if (m_stop) yield break;
+        yield return CheckManifest();
+        if (m_stop) yield break;
+        yield return DownLoadAllNeedUpdateBundle();
+        if (m_stop) yield break;
+        yield return AssetBundleManager.UseExternalStoreResource();
+        if (m_stop) yield break;
+        yield return AssetBundleManager.LoadPreEnterGameRes();
+        if (!m_stop && m_callback != null) Report("done");
+    }
+
+    private void OnFault(Exception ex)
+    {
+        Log.Error("the resource check failed unexpectedly: " + ex);
+        m_stop = true;
+        Report("netError");
+    }
+
+    // ---- the gateway ------------------------------------------------------------------------------------------
+
+    /// <summary>Reads the gateway record (3 attempts of 12 s) and acts on closure, minimum version, maintenance and server address.</summary>
+    public IEnumerator CheckEngineVersion()
+    {
+        for (var attempt = 0; attempt < GateAttempts && m_serverInfo == null; attempt++)
+        {
+            var url = Config.remoteGateConfigUrl + "?" + GateQueryNumber().ToString(CultureInfo.InvariantCulture);
+            using var request = WebRequest.Get(url);
+            request.Timeout = GateTimeoutSeconds;
+            yield return request.SendWebRequest();
+            if (request.Error.Length > 0)
+            {
+                Log.Error("无法获取网关文件:" + request.Error);
+                continue;
+            }
+            // An answer that is not a gateway record is simply tried again.
+            m_serverInfo = ServerGateInfo.Parse(request.Text, out _);
+        }
+
+        var info = m_serverInfo;
+        if (info == null)
+        {
+            m_stop = true;
+            Report("netError");
+            yield break;
+        }
+        if (info.isCloseGameServer())
+        {
+            m_stop = true;
+            Report("serverClose", info.getCloseServerTip());
+            yield break;
+        }
+        if (GameEngine.EngineVersion() < info.GetMinEngineVersion())
+        {
+            m_stop = true;
+            Report("engineUpdate", Config.producetAppUrl);
+            yield break;
+        }
+        if (info.maintenanceTimeStamp > 0)
+        {
+            var udid = UDIDMgr.GetUDID();
+            if (info.maintenanceExcludeUDIDS == null || !info.maintenanceExcludeUDIDS.Contains(udid, StringComparer.Ordinal))
+            {
+                m_stop = true;
+                Report("serverMaintain", info.maintenanceTimeStamp);
+                yield break;
+            }
+        }
+        var address = info.getServerAddress();
+        if (!string.IsNullOrEmpty(address))
+        {
+            var pieces = address.Split(':');
+            if (pieces.Length < 2)
+            {
+                // Without a port the host is still worth handing on; the scripts decide what an empty port means.
+                Log.Warning("the gateway record's gameServerAddress has no port (\":\"); reported with an empty port");
+            }
+            Report("redirectServerAddress", pieces[0], pieces.Length > 1 ? pieces[1] : "");
+        }
+    }
+
+    // ---- the manifests ----------------------------------------------------------------------------------------
+
+    /// <summary>Compares the manifests, verifies the stored bundles and builds the download list.</summary>
+    public IEnumerator CheckManifest()
+    {
+        yield return InitLoadStreamFolderManifest();
+        if (m_stop) yield break;
+
+        var packaged = m_streamingManifest.version;
+        var current = m_serverInfo?.GetResourceVersion() ?? -1;
+        if (packaged >= current)
+        {
+            DeleteDir(StoreFolder);
+            yield break;
+        }
+
+        yield return InitLoadExternalFolderManifest();
+        if (!m_externalManifest.loadSuccess || packaged >= m_externalManifest.version) DeleteDir(StoreFolder);
+
+        yield return InitLoadWebServerFolderManifest();
+        if (m_stop) yield break;
+
+        Directory.CreateDirectory(StoreFolder);
+        RemoveUnfinishedWrites();
+
+        var files = AssetBundleManager.ListStoredBundles();
+        for (var i = 0; i < files.Length; i++)
+        {
+            Report("checkFileMD5", i, files.Length);
+            yield return new WaitForEndOfFrame();
+            VerifyStoredFile(files[i]);
+        }
+
+        foreach (var entry in m_webServerManifest.fileMap.Values)
+        {
+            if (Manifest.IsCurrentIn(entry, m_streamingManifest)) continue;
+            if (entry.valid) continue;
+            m_needDonwLoadList.Add(entry.bundleName);
+        }
+    }
+
+    /// <summary>Reads the packaged manifest; unreadable or unparsable: "localFileError".</summary>
+    public IEnumerator InitLoadStreamFolderManifest()
+    {
+        var url = Config.streamingAssetPathUrl + "/" + AssetBundleManager.PackagedFolderName + "/" + HotUpdateConfig.versionConfigFileName;
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        if (request.Error.Length > 0)
+        {
+            Log.Error("www Load Error:" + request.Error);
+            m_stop = true;
+            Report("localFileError");
+            yield break;
+        }
+        if (!m_streamingManifest.TryLoadFromString(request.Text, url))
+        {
+            m_stop = true;
+            Report("localFileError");
+        }
+    }
+
+    /// <summary>Reads the stored manifest; a failure is not reported (it then counts as absent).</summary>
+    public IEnumerator InitLoadExternalFolderManifest()
+    {
+        var url = Config.externalStorePathUrl + "/" + AssetBundleManager.StoreFolderName + "/" + HotUpdateConfig.versionConfigFileName;
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        if (request.Error.Length > 0) yield break;
+        if (!m_externalManifest.TryLoadFromString(request.Text, url)) m_externalManifest = new Manifest();
+    }
+
+    /// <summary>Reads the server manifest of the gateway's resource version and stores a copy; unreadable or unparsable: "netError".</summary>
+    public IEnumerator InitLoadWebServerFolderManifest()
+    {
+        var url = Config.GetDownLoadPathByServerInfo(m_serverInfo) + "/" + HotUpdateConfig.versionConfigFileName;
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        if (request.Error.Length > 0)
+        {
+            Log.Error("the server manifest " + url + " cannot be read: " + request.Error);
+            m_stop = true;
+            Report("netError");
+            yield break;
+        }
+        if (!m_webServerManifest.TryLoadFromString(request.Text, url))
+        {
+            m_stop = true;
+            Report("netError");
+            yield break;
+        }
+        if (m_streamingManifest.version < m_webServerManifest.version && !SaveDownloadFile(HotUpdateConfig.versionConfigFileName, request.Bytes))
+        {
+            m_stop = true;
+            Report("netError");
+        }
+    }
+
+    private void VerifyStoredFile(string file)
+    {
+        var name = GetABFileId(file);
+        if (m_webServerManifest.fileMap.TryGetValue(name, out var entry))
+        {
+            string digest;
+            try
+            {
+                digest = Helper.md5file(file);
+            }
+            catch (IOException ex)
+            {
+                Log.Error(ex.Message + " (" + file + "); the file is deleted and downloaded again");
+                DeleteFile(file);
+                return;
+            }
+            if (string.Equals(digest, entry.md5, StringComparison.Ordinal))
+            {
+                entry.valid = true;
+                return;
+            }
+        }
+        DeleteFile(file);
+    }
+
+    // Temporary files of writes cut short (a crash between write and rename) are never used; they go.
+    private static void RemoveUnfinishedWrites()
+    {
+        foreach (var file in Directory.GetFiles(StoreFolder, "*.tmp-*")) DeleteFile(file);
+    }
+
+    // ---- the downloads ----------------------------------------------------------------------------------------
+
+    /// <summary>Downloads every listed bundle in order; a failed one reports "netError" and the others still follow.</summary>
+    public IEnumerator DownLoadAllNeedUpdateBundle()
+    {
+        var folder = Config.GetDownLoadPathByServerInfo(m_serverInfo);
+        var list = m_needDonwLoadList;
+        for (var n = 1; n <= list.Count; n++)
+        {
+            var name = list[n - 1];
+            Report("downLoadFile", n, list.Count);
+            Log.Info("=== DownLoadFile:" + folder + "/" + name);
+            yield return DownLoadSingleBundle(folder, name);
+        }
+    }
+
+    /// <summary>
+    /// Downloads one bundle and saves it under its name once its digest matches the server manifest; a failed
+    /// transfer, a digest mismatch or a failed save is "netError".
+    /// </summary>
+    public IEnumerator DownLoadSingleBundle(string path, string bundleName)
+    {
+        if (!ResourceFileName.Check(bundleName, "the download list") ||
+            !m_webServerManifest.fileMap.TryGetValue(bundleName, out var entry))
+        {
+            m_stop = true;
+            Report("netError");
+            yield break;
+        }
+        var url = path + "/" + bundleName;
+        using var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        if (request.Error.Length > 0)
+        {
+            Log.Error("the bundle " + url + " cannot be downloaded: " + request.Error);
+            m_stop = true;
+            Report("netError");
+            yield break;
+        }
+        var bytes = request.Bytes;
+        var digest = Convert.ToHexStringLower(MD5.HashData(bytes));
+        if (!string.Equals(digest, entry.md5, StringComparison.Ordinal))
+        {
+            Log.Error("the bundle " + url + " does not match the server manifest (MD5 " + digest + ", expected " + entry.md5 +
+                      "); it is not saved");
+            m_stop = true;
+            Report("netError");
+            yield break;
+        }
+        if (!SaveDownloadFile(bundleName, bytes))
+        {
+            m_stop = true;
+            Report("netError");
+            yield break;
+        }
+        entry.valid = true;
+    }
+
+    /// <summary>
+    /// Writes a file into the store folder under <paramref name="fileName"/> (a plain file name), replacing any
+    /// file of that name through a temporary file and a rename. False, with an error line, when the name is
+    /// refused or the write fails.
+    /// </summary>
+    public bool SaveDownloadFile(string fileName, byte[] bytes)
+    {
+        var target = ResourceFileName.PathInside(StoreFolder, fileName, "a file to store");
+        if (target == null) return false;
+        try
+        {
+            Directory.CreateDirectory(StoreFolder);
+            AtomicFile.WriteAllBytes(target, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the file " + target + " cannot be written: " + ex.Message);
+            return false;
+        }
+        Log.Info("== SAVE:" + fileName + Config.externalStorePath);
+        return true;
+    }
+
+    // ---- helpers ----------------------------------------------------------------------------------------------
+
+    /// <summary>The file name of a path without its folders.</summary>
+    public static string GetABFileId(string fileName) => Path.GetFileName(fileName);
+
+    /// <summary>Deletes a folder with everything in it, if it exists.</summary>
+    public static void DeleteDir(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the folder " + dir + " cannot be deleted: " + ex.Message);
+        }
+    }
+
+    private static void DeleteFile(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the file " + file + " cannot be deleted: " + ex.Message);
+        }
+    }
+
+    /// <summary>A status report to the callback; a Lua error inside it is reported by the host and the check goes on.</summary>
+    private void Report(string status, params object?[] values)
+    {
+        var callback = m_callback;
+        if (callback == null) return;
+        var args = new object?[values.Length + 1];
+        args[0] = status;
+        values.CopyTo(args, 1);
+        try
+        {
+            callback.Call(args);
+        }
+        catch (LuaException)
+        {
+            // The host has logged the script's error; the procedure's own course does not depend on the callback.
+        }
+        catch (ObjectDisposedException)
+        {
+            // The Lua side was torn down (a restart) while the check ran: nobody is left to hear the report.
+        }
+    }
+
+    internal static void Reset() => GateQueryNumber = static () => Random.Shared.Next(0, 1_000_000);
+}

@@ -1,0 +1,8 @@
+namespace Brigade.Shell;
+
+/// <summary>A download folder and a list of asset names; carried by the update manager, not filled by it.</summary>
+public class DownLoadAssetInfo
+{
+    public string url = "";
+    public List<string> mAssetNameList = [];
+}

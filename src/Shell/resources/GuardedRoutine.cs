@@ -1,0 +1,74 @@
+using System.Collections;
+
+namespace Brigade.Shell;
+
+/// <summary>
+/// Runs a stepwise routine and the routines it yields (nested the way the engine nests them), passing on
+/// only what the engine waits for. An exception thrown by any step ends the whole routine and goes to
+/// <c>onFault</c> instead of the engine's log alone, so the procedure can still give its caller a defined outcome.
+/// </summary>
+internal sealed class GuardedRoutine : IEnumerator
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private readonly Action<Exception> _onFault;
+    private object? _current;
+
+    public GuardedRoutine(IEnumerator body, Action<Exception> onFault)
+    {
+        _stack.Push(body);
+        _onFault = onFault;
+    }
+
+    public object? Current => _current;
+
+    public bool MoveNext()
+    {
+        while (_stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Dispose();
+                _onFault(ex);
+                return false;
+            }
+            if (!moved)
+            {
+                (_stack.Pop() as IDisposable)?.Dispose();
+                continue;
+            }
+            if (top.Current is IEnumerator nested)
+            {
+                _stack.Push(nested);
+                continue;
+            }
+            _current = top.Current;
+            return true;
+        }
+        _current = null;
+        return false;
+    }
+
+    public void Reset() => throw new NotSupportedException();
+
+    // Ends every step still open, so their "using" blocks release what they hold (web requests).
+    private void Dispose()
+    {
+        while (_stack.Count > 0)
+        {
+            try
+            {
+                (_stack.Pop() as IDisposable)?.Dispose();
+            }
+            catch (Exception)
+            {
+                // The fault being reported matters more than a failure while unwinding.
+            }
+        }
+    }
+}

@@ -1,0 +1,102 @@
+namespace Brigade.Platform.Tests.Assets;
+
+public sealed class SceneLoadingTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("brigade-scenes-").FullName;
+    private readonly HeadlessHost _host = new();
+
+    public SceneLoadingTests()
+    {
+        ShopPanel.Journal.Clear();
+        SceneManager.ScenesFolder = _folder;
+        Write("boot", """{ "name": "boot", "roots": [ { "name": "Boot", "components": [ { "type": "SceneSwitcher" } ] } ] }""");
+        Write("default", """
+            { "name": "default", "roots": [
+                { "name": "Game", "children": [ { "name": "Canvas", "components": [ { "type": "ShopPanel", "fields": { "list": { "$ref": "Pool" } } } ] } ] },
+                { "name": "Pool", "active": false } ] }
+            """);
+        File.WriteAllText(Path.Combine(_folder, "index.json"), """["boot", "default"]""");
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private void Write(string name, string json) => File.WriteAllText(Path.Combine(_folder, name + ".json"), json);
+
+    /// <summary>Switches to "default" from its first Update, as a boot object does.</summary>
+    public sealed class SceneSwitcher : Component
+    {
+        public bool switched;
+
+        protected override void Update()
+        {
+            if (switched) return;
+            switched = true;
+            SceneManager.LoadScene("default");
+        }
+    }
+
+    [Fact]
+    public void Loads_by_index_and_by_name_replacing_the_current_scene()
+    {
+        var stray = new SceneObject("Stray");
+        var kept = new SceneObject("Kept");
+        EngineObject.DontDestroyOnLoad(kept);
+
+        Assert.True(SceneManager.LoadScene(0));
+        Assert.Equal("boot", SceneManager.ActiveScene.Name);
+        Assert.Equal(0, SceneManager.ActiveScene.BuildIndex);
+        Assert.True(stray.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.NotNull(SceneObject.Find("Boot"));
+
+        _host.Step();
+
+        // Asked for during the frame, the switch happened at its end.
+        Assert.Equal("default", SceneManager.ActiveScene.Name);
+        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
+        Assert.Null(SceneObject.Find("Boot"));
+        var canvas = SceneObject.Find("Game/Canvas")!;
+        Assert.Same(SceneObject.FindByName("Pool", includeInactive: true), canvas.GetComponent<ShopPanel>()!.list);
+        Assert.Equal(["Canvas.Awake"], ShopPanel.Journal);
+        Assert.Same(kept, SceneObject.Find("Kept"));
+        Assert.Equal(["boot", "default"], SceneManager.GetSceneNames());
+    }
+
+    [Theory]
+    [InlineData("missing", "Scene \"missing\" not found")]
+    [InlineData("../escape", "is not a plain name")]
+    [InlineData("broken", "Scene \"broken\" cannot be loaded: Template \"broken\" at \"Game\": unknown component type \"Nothing\"")]
+    public void Missing_or_broken_scenes_are_reported_and_the_current_scene_stays(string name, string message)
+    {
+        Write("broken", """{ "name": "broken", "roots": [ { "name": "Game", "components": [ { "type": "Nothing" } ] } ] }""");
+        SceneManager.LoadScene("default");
+        var before = SceneManager.ActiveScene;
+
+        Assert.False(SceneManager.LoadScene(name));
+
+        Assert.Same(before, SceneManager.ActiveScene);
+        Assert.NotNull(SceneObject.Find("Game/Canvas"));
+        Assert.True(_host.LogCapture.Contains(message), string.Join("\n", _host.LogCapture.Messages));
+    }
+
+    [Fact]
+    public void Build_index_out_of_range_is_reported()
+    {
+        Assert.False(SceneManager.LoadScene(5));
+        Assert.True(_host.LogCapture.Contains("No scene with build index 5"));
+    }
+
+    [Fact]
+    public void Without_an_index_file_scenes_are_in_alphabetical_order()
+    {
+        File.Delete(Path.Combine(_folder, "index.json"));
+        Write("attic", """{ "roots": [] }""");
+        Assert.Equal(["attic", "boot", "default"], SceneManager.GetSceneNames());
+        Assert.True(SceneManager.LoadScene(2));
+        Assert.Equal("default", SceneManager.ActiveScene.Name);
+    }
+}

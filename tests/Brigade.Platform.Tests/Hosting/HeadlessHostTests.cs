@@ -1,0 +1,105 @@
+using Brigade.Platform.Tests.Core;
+
+namespace Brigade.Platform.Tests.Hosting;
+
+public sealed class HeadlessHostTests
+{
+    [Fact]
+    public void Each_host_starts_from_a_clean_runtime()
+    {
+        using (var first = new HeadlessHost(800, 600))
+        {
+            new SceneObject("leftover").AddComponent<Probe>();
+            Time.TimeScale = 3f;
+            first.KeyDown(KeyCode.A);
+            first.StepFrames(4);
+            EngineLoop.AddStage(FrameStage.AfterUpdate, () => throw new InvalidOperationException("old hook"));
+            SceneManager.ScenesFolder = "/nowhere";
+        }
+        using var second = new HeadlessHost(320, 240);
+        Assert.Equal(320, Screen.Width);
+        Assert.Equal(0, Time.FrameCount);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0, SceneManager.ActiveScene.RootCount);
+        Assert.Null(SceneObject.Find("leftover"));
+        Assert.Null(SceneManager.ScenesFolder);
+        second.Step();
+        Assert.False(Input.GetKey(KeyCode.A));
+        Assert.Equal(0, EngineLoop.UpdateCount);
+        Assert.False(second.LogCapture.Contains("old hook"));
+    }
+
+    [Fact]
+    public void Disposing_destroys_the_objects_with_their_life_cycle()
+    {
+        Probe.Journal.Clear();
+        using (var host = new HeadlessHost())
+        {
+            new SceneObject("a").AddComponent<Probe>();
+            host.Step();
+        }
+        Assert.Equal(["a.OnDisable", "a.OnDestroy"], Probe.Journal.Skip(5));
+    }
+
+    [Fact]
+    public void Only_one_host_runs_at_a_time()
+    {
+        using var host = new HeadlessHost();
+        Assert.Throws<InvalidOperationException>(() => new HeadlessHost());
+    }
+
+    [Fact]
+    public void Work_posted_from_another_thread_runs_at_the_start_of_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var order = new List<string>();
+        var probe = new SceneObject("p").AddComponent<Probe>();
+        probe.OnUpdate = _ => order.Add("update");
+        var worker = new Thread(() => MainThreadQueue.Post(() => order.Add("posted")));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(order);
+        host.Step();
+        Assert.Equal(["posted", "update"], order);
+    }
+
+    [Fact]
+    public void Clock_advances_by_the_chosen_deltas()
+    {
+        using var host = new HeadlessHost();
+        Time.TimeScale = 0.5f;
+        host.StepFrames(10, 0.1f);
+        Assert.Equal(10, Time.FrameCount);
+        Assert.Equal(0.5f, Time.GameTime, 4);
+        Assert.Equal(1f, Time.UnscaledTime, 4);
+        Assert.Equal(1f, Time.RealtimeSinceStartup, 4);
+        Assert.Equal(0.05f, Time.DeltaTime, 5);
+        // The fixed-step clock trails game time by less than a step.
+        Assert.Equal(0.5f, Time.FixedTime, 4);
+        host.Step(5f);
+        Assert.Equal(Time.MaximumDeltaTime * 0.5f, Time.DeltaTime, 5);
+        Assert.Equal(6f, Time.RealtimeSinceStartup, 4);
+    }
+
+    [Fact]
+    public void Configures_the_application_from_a_folder()
+    {
+        var app = Directory.CreateTempSubdirectory("brigade-app-").FullName;
+        var data = Path.Combine(app, "data");
+        try
+        {
+            File.WriteAllText(Path.Combine(app, "settings.json"), """{ "productName": "Kitchen", "applicationVersion": "1.2.3" }""");
+            using (var host = new HeadlessHost(appFolder: app, dataFolder: data))
+            {
+                Assert.True(Application.IsConfigured);
+                Assert.Equal(Path.GetFullPath(data), Application.PersistentDataPath);
+                Assert.Equal(Path.Combine(Path.GetFullPath(app), "scenes"), SceneManager.ScenesFolder);
+            }
+            Assert.False(Application.IsConfigured);
+        }
+        finally
+        {
+            Directory.Delete(app, recursive: true);
+        }
+    }
+}
