@@ -17,6 +17,7 @@ public static class LuaEngineTypes
         typeof(Space),
         typeof(EngineEvent),
         typeof(Resources),
+        typeof(SceneManager),
         // maths
         typeof(Vector2),
         typeof(Vector3),
@@ -102,5 +103,8 @@ public static class LuaEngineTypes
         typeof(EventSystem),
         typeof(PointerEventData),
         typeof(RectTransformUtility),
+        typeof(TextAnchor),
+        typeof(ToggleGroup),
+        typeof(LayoutElement),
     ];
 }
