@@ -98,6 +98,8 @@ public sealed class RaylibDrawListRenderer : IDisposable
             if (command.Kind == DrawCommandKind.Clear)
             {
                 Close();
+                // glClear acts at once: what is still batched from before must reach the target first.
+                Rlgl.DrawRenderBatchActive();
                 if (clip.HasValue) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); clip = null; }
                 var c = command.ClearColor;
                 Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));

@@ -24,7 +24,17 @@ public static class TestCardScene
     public static readonly Color MonitorClear = new(1, 1, 0, 1);
     public static readonly Color MonitorSquare = new(0, 0, 1, 1);
 
+    /// <summary>
+    /// A magenta square at (3, −2.5) drawn by a camera of lower depth; the main camera's clear must wipe it, so
+    /// the spot shows the background.
+    /// </summary>
+    public static readonly Vector3 WipedCentre = new(3, -2.5f, 0);
+
+    /// <summary>A square at (−5, 2) whose texture turns from white to cyan on the second frame (re-upload check).</summary>
+    public static readonly Vector3 RecolouredCentre = new(-5, 2, 0);
+
     private const int MonitorLayer = 9;
+    private const int WipedLayer = 10;
 
     public static void Build(int screenHeight)
     {
@@ -33,11 +43,22 @@ public static class TestCardScene
         var main = camera.AddComponent<Camera>();
         main.OrthographicSize = screenHeight / 200f;
         main.BackgroundColor = Background;
-        main.CullingMask = ~(1 << MonitorLayer);
+        main.CullingMask = ~((1 << MonitorLayer) | (1 << WipedLayer));
+
+        var underObject = new SceneObject("Under Camera");
+        underObject.Transform.Position = new Vector3(0, 0, -10);
+        var under = underObject.AddComponent<Camera>();
+        under.Depth = -10;
+        under.OrthographicSize = main.OrthographicSize;
+        under.ClearFlags = CameraClearFlags.Nothing;
+        under.CullingMask = 1 << WipedLayer;
+        Square("Wiped", WipedCentre, 255, 0, 255, order: 0).SceneObject.Layer = WipedLayer;
 
         Square("Red", RedCentre, 255, 0, 0, order: 0);
         Square("Green", GreenCentre, 0, 255, 0, order: 1);
         Square("Grey", GreyCentre, 255, 0, 0, order: 0).SharedMaterial = new Material(Shader.SpritesGray, "grey");
+
+        Square("Recoloured", RecolouredCentre, 255, 255, 255, order: 0).SceneObject.AddComponent<Recolour>();
 
         // A camera far to the side films a blue square into a 64 × 64 texture.
         var rt = new RenderTexture(64, 64, "monitor");
@@ -61,6 +82,18 @@ public static class TestCardScene
         };
         var screen = monitor.AddComponent<MeshRenderer>();
         screen.SharedMaterial = new Material(Shader.UnlitTransparent, "monitor") { MainTexture = rt };
+    }
+
+    /// <summary>Rewrites its sprite's pixels on the second frame: the window must upload the texture again.</summary>
+    private sealed class Recolour : Component
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames != 2) return;
+            GetComponent<SpriteRenderer>()!.Sprite!.Texture!.Fill(0, 255, 255, 255);
+        }
     }
 
     private static SpriteRenderer Square(string name, Vector3 centre, byte r, byte g, byte b, int order, float size = 1, float? height = null)

@@ -40,6 +40,10 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Equal(background, At(shot, -3.6f, 0)); // just outside the red square
         Assert.Equal(background, At(shot, 6.5f, 3.6f));
         Assert.Equal(background, At(shot, -6.5f, -3.6f));
+        // Its texture changed after it was first drawn: the new pixels were uploaded.
+        Assert.Equal(((byte)0, (byte)255, (byte)255), At(shot, -5, 2));
+        // Drawn by an earlier camera, then cleared by the main one.
+        Assert.Equal(background, At(shot, 3, -2.5f));
     }
 
     [WindowFact]

@@ -94,7 +94,12 @@ public sealed class Canvas : Component
     /// Brings every canvas up to date now: root canvases fitted to the screen, scalers applied and changed
     /// graphics' meshes rebuilt, so positions and sizes read afterwards are current.
     /// </summary>
-    public static void ForceUpdateCanvases() => UISystem.UpdateCanvases();
+    public static void ForceUpdateCanvases()
+    {
+        UISystem.UpdateCanvases();
+        UILayout.Run();
+        RectTransform.UpdateLayout();
+    }
 
     internal static void Reset()
     {

@@ -45,6 +45,9 @@ public abstract class Graphic : Component
         }
     }
 
+    /// <summary>The material a graphic has when none is set: none, meaning the UI's plain look.</summary>
+    public virtual Material? defaultMaterial => null;
+
     /// <summary>The texture the mesh samples (null: plain colour).</summary>
     public virtual Texture? mainTexture => m_Material?.MainTexture;
 

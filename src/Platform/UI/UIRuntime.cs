@@ -14,6 +14,7 @@ public static class UIRuntime
             _installed = true;
             // Canvases follow the screen before the layout pass, so size changes are heard the same frame.
             EngineLoop.AddStandingStage(FrameStage.AfterLateUpdate, UISystem.UpdateCanvases);
+            EngineLoop.AddStandingStage(FrameStage.AfterLateUpdate, UILayout.Run);
             EngineLoop.AddStandingStage(FrameStage.BeforeGUI, GUI.BeginFrame);
             EngineLoop.AddStandingStage(FrameStage.AfterGUI, AppendGui);
         }
@@ -31,6 +32,8 @@ public static class UIRuntime
     {
         _overlayHooked = false;
         Canvas.Reset();
+        LayoutGroup.Reset();
+        ContentSizeFitter.Reset();
         EventSystem.Reset();
         UISystem.Reset();
         ExecuteEvents.Reset();

@@ -129,6 +129,24 @@ public sealed class DrawListBuildTests : IDisposable
         Assert.Equal(new[] { rt, null }, clears);
     }
 
+    [Fact]
+    public void A_camera_on_part_of_the_screen_clips_to_its_viewport_and_centres_there()
+    {
+        _f.Camera.Rect = new Rect(0.5f, 0, 0.5f, 1); // the right half
+        var r = _f.Sprite("centre", Vector3.Zero);
+
+        _f.Host.Step();
+
+        var entry = _f.EntryOf(r);
+        Assert.True(entry.Clipped);
+        Assert.Equal(new ClipRect(667, 0, 667, 750), entry.Clip);
+        var v = _f.List.VerticesOf(entry).ToArray();
+        Assert.Equal((950.5f, 325f), (v[0].X, v[0].Y)); // centre of the right half: (1000.5, 375)
+        // The clear covers the viewport only: an opaque quad clipped like the entries.
+        ref readonly var clear = ref _f.List[0];
+        Assert.Equal((DrawCommandKind.Triangles, BlendMode.Opaque, true), (clear.Kind, clear.Blend, clear.Clipped));
+    }
+
     private static Mesh Quad() => new("quad")
     {
         Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],

@@ -1,0 +1,118 @@
+namespace Brigade.Platform;
+
+/// <summary>
+/// Reads the sizes an element wants along an axis (0 horizontal, 1 vertical) from everything on it that has an
+/// opinion: layout elements, layout groups, texts and images. The highest priority wins; among equals the
+/// largest value.
+/// </summary>
+public static class LayoutUtility
+{
+    internal enum Kind { Min, Preferred, Flexible }
+
+    public static float GetMinSize(RectTransform rect, int axis) => Get(rect, axis, Kind.Min);
+
+    /// <summary>Preferred size, never below the minimum.</summary>
+    public static float GetPreferredSize(RectTransform rect, int axis) =>
+        MathF.Max(Get(rect, axis, Kind.Min), Get(rect, axis, Kind.Preferred));
+
+    public static float GetFlexibleSize(RectTransform rect, int axis) => Get(rect, axis, Kind.Flexible);
+
+    internal static bool IgnoresLayout(RectTransform rect)
+    {
+        var list = rect.SceneObject.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is LayoutElement { ignoreLayout: true } e && e.Enabled) return true;
+        return false;
+    }
+
+    internal static float Get(RectTransform rect, int axis, Kind kind)
+    {
+        var best = kind == Kind.Flexible ? 0f : 0f;
+        var bestPriority = int.MinValue;
+        var list = rect.SceneObject.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            float value;
+            int priority;
+            switch (c)
+            {
+                case LayoutElement le:
+                    value = Pick(le.minWidth, le.preferredWidth, le.flexibleWidth, le.minHeight, le.preferredHeight, le.flexibleHeight, axis, kind);
+                    priority = le.layoutPriority;
+                    break;
+                case LayoutGroup group:
+                    value = group.GetSize(axis, kind);
+                    priority = 0;
+                    break;
+                case Text text:
+                    value = kind switch
+                    {
+                        Kind.Preferred => axis == 0 ? text.preferredWidth : text.preferredHeight,
+                        Kind.Flexible => -1f,
+                        _ => 0f,
+                    };
+                    priority = 0;
+                    break;
+                case Image image when image.overrideSprite != null:
+                    value = kind == Kind.Preferred ? (axis == 0 ? image.preferredWidth : image.preferredHeight) : kind == Kind.Flexible ? -1f : 0f;
+                    priority = 0;
+                    break;
+                default:
+                    continue;
+            }
+            if (value < 0f) continue;
+            if (priority > bestPriority)
+            {
+                bestPriority = priority;
+                best = value;
+            }
+            else if (priority == bestPriority && value > best)
+            {
+                best = value;
+            }
+        }
+        return best;
+    }
+
+    private static float Pick(float minW, float prefW, float flexW, float minH, float prefH, float flexH, int axis, Kind kind) =>
+        (axis, kind) switch
+        {
+            (0, Kind.Min) => minW,
+            (0, Kind.Preferred) => prefW,
+            (0, _) => flexW,
+            (_, Kind.Min) => minH,
+            (_, Kind.Preferred) => prefH,
+            _ => flexH,
+        };
+
+    /// <summary>Places a child at an inset from its parent's left (axis 0) or top (axis 1) edge with a size, changing only what differs.</summary>
+    internal static void Place(RectTransform child, int axis, float inset, float size)
+    {
+        var anchor = axis == 0 ? 0f : 1f;
+        var min = child.AnchorMin;
+        var max = child.AnchorMax;
+        if (min[axis] != anchor || max[axis] != anchor)
+        {
+            min[axis] = anchor;
+            max[axis] = anchor;
+            child.AnchorMin = min;
+            child.AnchorMax = max;
+        }
+        var delta = child.SizeDelta;
+        if (delta[axis] != size)
+        {
+            delta[axis] = size;
+            child.SizeDelta = delta;
+        }
+        var pivot = child.Pivot[axis];
+        var pos = child.AnchoredPosition;
+        var wanted = axis == 0 ? inset + size * pivot : -inset - size * (1f - pivot);
+        if (pos[axis] != wanted)
+        {
+            pos[axis] = wanted;
+            child.AnchoredPosition = pos;
+        }
+    }
+}
