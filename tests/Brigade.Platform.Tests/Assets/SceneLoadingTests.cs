@@ -100,3 +100,38 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal("default", SceneManager.ActiveScene.Name);
     }
 }
+
+public sealed class SceneWritingTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Scene_roots_with_same_names_and_cross_references_write_back_the_same()
+    {
+        const string json = """
+            { "name": "town", "roots": [
+                { "name": "Shop", "components": [ { "type": "ShopPanel", "fields": { "list": { "$ref": "Shop#1/Shelf" }, "tint": [0, 0.5, 1, 1] } } ] },
+                { "name": "Shop", "children": [ { "name": "Shelf" } ] } ] }
+            """;
+        var template = Template.Parse(json, "town");
+        var scene = SceneManager.ActiveScene;
+        var roots = template.BuildInto(scene, null);
+
+        Assert.Same(roots[1].Transform.GetChild(0).SceneObject, roots[0].GetComponent<ShopPanel>()!.list);
+        var written = Template.ToJson(scene);
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(System.Text.Json.Nodes.JsonNode.Parse(json.Replace("\"town\"", "\"Untitled\"")), System.Text.Json.Nodes.JsonNode.Parse(written)), written);
+    }
+
+    [Theory]
+    [InlineData("\"#FF800040\"", 1f, 128f / 255f, 0f, 64f / 255f)]
+    [InlineData("\"#00FF00\"", 0f, 1f, 0f, 1f)]
+    [InlineData("[0.25, 0.5, 0.75]", 0.25f, 0.5f, 0.75f, 1f)]
+    public void Colours_read_from_hex_or_arrays(string value, float r, float g, float b, float a)
+    {
+        var json = $$"""{ "root": { "name": "A", "components": [ { "type": "ShopPanel", "fields": { "tint": {{value}} } } ] } }""";
+        var tint = Template.Parse(json, "c").Instantiate().GetComponent<ShopPanel>()!.tint;
+        Assert.Equal(new Color(r, g, b, a), tint);
+    }
+}

@@ -203,3 +203,45 @@ public sealed class SceneGraphTests : IDisposable
     [RequireComponent(typeof(Marker))]
     public sealed class NeedsMarker : Component;
 }
+
+public sealed class TransformMotionTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(Space.Self, -1f, 0f, 0f)]   // yawed -90 degrees, its own forward is world -x
+    [InlineData(Space.World, 0f, 0f, 1f)]
+    public void Translate_moves_along_own_or_world_axes(Space space, float x, float y, float z)
+    {
+        var obj = new SceneObject("o");
+        obj.Transform.Rotation = Quaternion.Euler(0, -90, 0);
+        obj.Transform.Translate(new Vector3(0, 0, 1), space);
+        Brigade.Platform.Tests.Math.MathAssert.Near(new Vector3(x, y, z), obj.Transform.Position);
+    }
+
+    [Fact]
+    public void Rotate_in_self_space_composes_after_the_current_rotation()
+    {
+        var obj = new SceneObject("o");
+        obj.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+        obj.Transform.Rotate(0, 90, 0, Space.Self);
+        Brigade.Platform.Tests.Math.MathAssert.Near((Quaternion.Euler(90, 0, 0) * Quaternion.Euler(0, 90, 0)) * Vector3.Forward, obj.Transform.Forward);
+        obj.Transform.Rotation = Quaternion.Euler(90, 0, 0);
+        obj.Transform.Rotate(0, 90, 0, Space.World);
+        Brigade.Platform.Tests.Math.MathAssert.Near((Quaternion.Euler(0, 90, 0) * Quaternion.Euler(90, 0, 0)) * Vector3.Forward, obj.Transform.Forward);
+    }
+
+    [Fact]
+    public void LookAt_turns_forward_towards_the_target_under_a_rotated_parent()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.Rotation = Quaternion.Euler(0, 45, 0);
+        var obj = new SceneObject("o");
+        obj.Transform.SetParent(parent.Transform, false);
+        obj.Transform.LookAt(new Vector3(0, 0, -10));
+        Brigade.Platform.Tests.Math.MathAssert.Near(Vector3.Back, obj.Transform.Forward);
+        Brigade.Platform.Tests.Math.MathAssert.Near(Vector3.Up, obj.Transform.Up);
+    }
+}
