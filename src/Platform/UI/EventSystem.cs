@@ -88,10 +88,16 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>Every UI element under the pointer, topmost first (the list is cleared first).</summary>
-    public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults) =>
+        RaycastAll(eventData.position, raycastResults);
+
+    private static void RaycastAll(Vector2 position, List<RaycastResult> results)
     {
-        UISystem.RaycastAll(eventData.position, raycastResults);
+        UISystem.RaycastAll(position, results);
+        PhysicsRaycaster.AppendHits(position, results);
     }
+
+    private static Camera? CameraOf(in RaycastResult hit) => (hit.module as PhysicsRaycaster)?.eventCamera;
 
     /// <summary>Whether the pointer with this finger id (-1: the mouse) is over a UI element now.</summary>
     public bool IsPointerOverGameObject(int pointerId = -1)
@@ -152,9 +158,9 @@ public sealed class EventSystem : Component
             data.delta = pressed ? Vector2.Zero : touch.position - data.position;
             data.position = touch.position;
             data.button = PointerEventData.InputButton.Left;
-            UISystem.RaycastAll(touch.position, _hits);
+            RaycastAll(touch.position, _hits);
             data.pointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
-            data.enterEventCamera = null;
+            data.enterEventCamera = CameraOf(data.pointerCurrentRaycast);
             _hits.Clear();
             var over = data.pointerCurrentRaycast.sceneObject;
             if (pressed) Press(data, over);
@@ -201,7 +207,7 @@ public sealed class EventSystem : Component
         _wheel.Reset();
         _wheel.position = new Vector2(m.x, m.y);
         _wheel.scrollDelta = delta;
-        UISystem.RaycastAll(_wheel.position, _hits);
+        RaycastAll(_wheel.position, _hits);
         _wheel.pointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
         _hits.Clear();
         ExecuteEvents.ExecuteHierarchy(_wheel.pointerCurrentRaycast.sceneObject, _wheel, EventKind.Scroll);
@@ -215,7 +221,7 @@ public sealed class EventSystem : Component
         data.useDragThreshold = true;
         data.pressPosition = data.position;
         data.pointerPressRaycast = data.pointerCurrentRaycast;
-        data.pressEventCamera = null;
+        data.pressEventCamera = CameraOf(data.pointerPressRaycast);
 
         // Pressing outside the selection's handler lets go of the selection.
         var selectHandler = ExecuteEvents.GetEventHandler(over, EventKind.Select);

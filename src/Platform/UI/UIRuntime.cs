@@ -35,6 +35,7 @@ public static class UIRuntime
         LayoutGroup.Reset();
         ContentSizeFitter.Reset();
         EventSystem.Reset();
+        PhysicsRaycaster.Reset();
         UISystem.Reset();
         ExecuteEvents.Reset();
         Text.Reset();

@@ -159,3 +159,40 @@ internal sealed class ClickOnly : Component, IPointerDownHandler, IPointerUpHand
     public void OnPointerClick(PointerEventData eventData) => Log.Add(Name + ":Click");
     public void OnPointerExit(PointerEventData eventData) => Log.Add(Name + ":Exit");
 }
+
+public sealed class PhysicsRaycasterTests
+{
+    [Fact]
+    public void Scene_objects_with_colliders_get_pointer_events_below_the_ui_with_their_camera()
+    {
+        using var ui = new UiScene(800, 600);
+        var camObj = new SceneObject("Main Camera");
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 3; // 100 pixels per unit
+        camObj.AddComponent<PhysicsRaycaster>();
+        var chef = new SceneObject("chef");
+        chef.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+        var rec = chef.AddComponent<EventRecorder>();
+        rec.Log = ui.Log;
+        ui.Recorded("panel", 0, 0, 380, 600); // covers the chef's left half on screen (chef spans x 350..450)
+        ui.Host.Step();
+
+        ui.Host.Tap(new Vector2(420, 300));
+        Assert.Equal(["chef:Enter", "chef:Down", "chef:Up", "chef:Click", "chef:Exit"], ui.Log);
+        Assert.Same(cam, rec.Last!.pressEventCamera);
+        Assert.Equal(new Vector3(0.2f, 0, -0.5f), rec.Last.pointerPressRaycast.worldPosition);
+
+        ui.Log.Clear();
+        ui.Host.Tap(new Vector2(370, 300));
+        Assert.All(ui.Log, e => Assert.StartsWith("panel:", e));
+        var all = new List<RaycastResult>();
+        ui.Events.RaycastAll(new PointerEventData(ui.Events) { position = new Vector2(370, 300) }, all);
+        Assert.Equal(["panel", "chef"], all.Select(h => h.sceneObject!.Name));
+        // Over a collider alone the pointer is not over the UI.
+        ui.Host.TouchBegin(0, new Vector2(420, 300));
+        ui.Host.Step();
+        Assert.False(ui.Events.IsPointerOverGameObject(0));
+    }
+}
