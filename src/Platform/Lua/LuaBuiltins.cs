@@ -5,9 +5,9 @@ namespace Brigade.Platform;
 /// <summary>The host's own Lua helpers and the C# entry points they call.</summary>
 internal static class LuaBuiltins
 {
-    public static readonly int FindModuleId = LuaDispatch.Register(FindModule);
-    public static readonly int ClassLookupId = LuaDispatch.Register(ClassLookup);
-    public static readonly int TypeOfId = LuaDispatch.Register(TypeOf);
+    public static readonly int FindModuleId = LuaDispatch.Register(FindModule, checkedByLua: true);
+    public static readonly int ClassLookupId = LuaDispatch.Register(ClassLookup, checkedByLua: true);
+    public static readonly int TypeOfId = LuaDispatch.Register(TypeOf, checkedByLua: true);
     public static readonly int CollectId = LuaDispatch.Register(Collect);
 
     /// <summary>

@@ -7,21 +7,30 @@ namespace Brigade.Platform;
 internal delegate int LuaInvoker(LuaHost host, IntPtr L);
 
 /// <summary>
-/// The one native entry point through which Lua calls C#. Every published member is a C closure over this
-/// function with the member's invoker number as its upvalue. A failing invoker never raises a Lua error from here
-/// (that would longjmp over managed frames): it returns the error marker and the message, and the small Lua
-/// wrapper around the closure raises the error once this frame has returned.
+/// The native entry points through which Lua calls C#. Every published member is a C closure over one of them with
+/// the member's invoker number as its first upvalue. A failing invoker never raises a Lua error from a managed
+/// frame (that would longjmp over it). Either the native trampoline raises it once the dispatcher has returned
+/// (<see cref="LuaErrorTrampoline"/>), or, where there is none, the dispatcher returns the error marker and the
+/// message and a small Lua wrapper around the closure raises the error.
 /// </summary>
 internal static unsafe class LuaDispatch
 {
     private static readonly object Gate = new();
     private static LuaInvoker[] _invokers = new LuaInvoker[256];
+    private static bool[] _checkedByLua = new bool[256];
     private static int _count;
 
     /// <summary>The error marker: a light userdata no script can make.</summary>
-    internal static readonly IntPtr ErrorMarker = (IntPtr)0x4C7545; // "LuE"
+    internal static readonly IntPtr ErrorMarker = (IntPtr)0x4C7545;
 
-    public static int Register(LuaInvoker invoker)
+    /// <summary>The dispatcher the native trampoline calls; it returns -1 with the message on top for an error.</summary>
+    internal static IntPtr NativeEntry => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DispatchNative;
+
+    /// <summary>
+    /// Registers an invoker. <paramref name="checkedByLua"/>: it is only ever called from the host's own Lua code,
+    /// which checks for the error marker itself (its errors carry no script position).
+    /// </summary>
+    public static int Register(LuaInvoker invoker, bool checkedByLua = false)
     {
         lock (Gate)
         {
@@ -29,43 +38,76 @@ internal static unsafe class LuaDispatch
             {
                 var grown = new LuaInvoker[_invokers.Length * 2];
                 Array.Copy(_invokers, grown, _count);
+                var grownFlags = new bool[grown.Length];
+                Array.Copy(_checkedByLua, grownFlags, _count);
+                Volatile.Write(ref _checkedByLua, grownFlags);
                 Volatile.Write(ref _invokers, grown);
             }
             _invokers[_count] = invoker;
+            _checkedByLua[_count] = checkedByLua;
             return _count++;
         }
     }
 
-    /// <summary>Pushes a C closure that runs invoker <paramref name="id"/>.</summary>
-    public static void PushFunction(IntPtr L, int id)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Invoke(int id, LuaHost host, IntPtr L) => _invokers[id](host, L);
+
+    /// <summary>
+    /// Pushes a C closure that runs invoker <paramref name="id"/>; <paramref name="extra"/>, when given, is its
+    /// second upvalue. Hosts without the trampoline need <see cref="NeedsLuaWrapper"/> closures wrapped.
+    /// </summary>
+    public static void PushFunction(LuaHost host, IntPtr L, int id, int? extra = null)
     {
         LuaNative.lua_pushinteger(L, id);
-        LuaNative.lua_pushcclosure(L, &Dispatch, 1);
+        if (extra is { } e) LuaNative.lua_pushinteger(L, e);
+        var n = extra is null ? 1 : 2;
+        if (host.NativeErrors && !_checkedByLua[id]) LuaNative.lua_pushcclosure(L, LuaErrorTrampoline.Pointer, n);
+        else LuaNative.lua_pushcclosure(L, &Dispatch, n);
     }
+
+    /// <summary>Whether a closure pushed for this host must be wrapped by Lua code that raises its errors.</summary>
+    public static bool NeedsLuaWrapper(LuaHost host) => !host.NativeErrors;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr L)
     {
         var host = LuaHost.FromState(L);
-        if (host is null)
-        {
-            return 0;
-        }
+        if (host is null) return 0;
         var id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
         var previous = host.CurrentState;
         host.CurrentState = L;
+        int result;
         try
         {
-            return _invokers[id](host, L);
+            result = _invokers[id](host, L);
         }
         catch (Exception ex)
         {
-            return ReturnError(L, ErrorText(ex));
+            result = ReturnError(L, ErrorText(ex));
         }
-        finally
+        host.CurrentState = previous;
+        return result;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DispatchNative(IntPtr L)
+    {
+        var host = LuaHost.FromState(L);
+        if (host is null) return 0;
+        var id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
+        var previous = host.CurrentState;
+        host.CurrentState = L;
+        int result;
+        try
         {
-            host.CurrentState = previous;
+            result = _invokers[id](host, L);
         }
+        catch (Exception ex)
+        {
+            result = RaiseAfterReturn(L, ErrorText(ex));
+        }
+        host.CurrentState = previous;
+        return result;
     }
 
     internal static string ErrorText(Exception ex) => ex switch
@@ -81,5 +123,18 @@ internal static unsafe class LuaDispatch
         LuaNative.lua_pushlightuserdata(L, ErrorMarker);
         LuaNative.PushString(L, message);
         return 2;
+    }
+
+    /// <summary>
+    /// Leaves the message, prefixed with the calling script's position as <c>error(msg, 2)</c> would, for the
+    /// trampoline to raise.
+    /// </summary>
+    private static int RaiseAfterReturn(IntPtr L, string message)
+    {
+        LuaNative.luaL_where(L, 1);
+        var where = LuaNative.ToString(L, -1);
+        LuaNative.lua_settop(L, -2);
+        LuaNative.PushString(L, string.IsNullOrEmpty(where) ? message : where + message);
+        return -1;
     }
 }

@@ -25,7 +25,14 @@ public sealed unsafe class LuaHost : IDisposable
     private bool _closePending;
 
     public LuaHost()
+        : this(LuaErrorTrampoline.Available)
     {
+    }
+
+    /// <summary>A host that raises errors of C# members through the native trampoline, or through Lua wrappers.</summary>
+    internal LuaHost(bool nativeErrors)
+    {
+        NativeErrors = nativeErrors && LuaErrorTrampoline.Available;
         MainState = LuaNative.luaL_newstate();
         if (MainState == IntPtr.Zero) throw new InvalidOperationException("the Lua state could not be created (out of memory)");
         lock (HostsGate)
@@ -46,9 +53,9 @@ public sealed unsafe class LuaHost : IDisposable
 
         var L = MainState;
         LuaNative.luaL_openlibs(L);
-        LuaDispatch.PushFunction(L, LuaBuiltins.FindModuleId);
-        LuaDispatch.PushFunction(L, LuaBuiltins.ClassLookupId);
-        LuaDispatch.PushFunction(L, LuaBuiltins.TypeOfId);
+        LuaDispatch.PushFunction(this, L, LuaBuiltins.FindModuleId);
+        LuaDispatch.PushFunction(this, L, LuaBuiltins.ClassLookupId);
+        LuaDispatch.PushFunction(this, L, LuaBuiltins.TypeOfId);
         LuaNative.lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
         RunBootstrap(L, 4);
         // The bootstrap returns its helpers in this order.
@@ -69,6 +76,12 @@ public sealed unsafe class LuaHost : IDisposable
     public bool IsDisposed => _closePending || IsClosed;
 
     internal bool IsClosed { get; private set; }
+
+    /// <summary>Errors of C# members are raised by the native trampoline (no Lua wrapper per call).</summary>
+    internal bool NativeErrors { get; }
+
+    /// <summary>Names of the types whose <c>__index</c> / <c>__newindex</c> closures this host made, for error messages.</summary>
+    internal List<string> TypeIndexes { get; } = [];
 
     internal int Id { get; }
 

@@ -91,6 +91,8 @@ internal static unsafe class LuaMarshal
         if (o is T value) return value;
         if (o is null && lua_type(L, idx) <= LUA_TNIL) return null;
         if (o is not null && LuaImplicitConversions.TryConvert(o, typeof(T), out var converted)) return (T?)converted;
+        // A class table stands for its type (go:GetComponent(CS.Text)).
+        if (o is null && typeof(T).IsAssignableFrom(typeof(Type)) && host.Objects.ClassAt(L, idx) is T type) return type;
         throw ctx.ArgError(host, L, idx, argNo, LuaTypeNames.Of(typeof(T)));
     }
 

@@ -137,7 +137,7 @@ internal static class LuaMemberCompiler
         return Expression.Lambda<LuaInvoker>(body, ctx.Name, [Host, State]).Compile();
     }
 
-    /// <summary>Writes a field or property from the value at index 2.</summary>
+    /// <summary>Writes a field or property from the value on top of the stack (self at index 1).</summary>
     public static LuaInvoker CompileSetter(MemberInfo member, Type owner, LuaMemberContext ctx)
     {
         var isStatic = member is FieldInfo f ? f.IsStatic : ((PropertyInfo)member).SetMethod!.IsStatic;
@@ -145,7 +145,7 @@ internal static class LuaMemberCompiler
         var instance = isStatic ? null : ReadSelf(owner, ctxConst);
         var type = member is FieldInfo ff ? ff.FieldType : ((PropertyInfo)member).PropertyType;
         var target = member is FieldInfo fi ? Expression.Field(instance, fi) : Expression.Property(instance, (PropertyInfo)member);
-        var value = Read(type, 2, 1, ctxConst);
+        var value = Read(type, -1, 1, ctxConst);
         var body = Expression.Block(Expression.Assign(target, value), Expression.Constant(0));
         return Expression.Lambda<LuaInvoker>(body, ctx.Name, [Host, State]).Compile();
     }

@@ -65,6 +65,10 @@ internal static unsafe class LuaNative
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
     [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr lua_tocfunction(IntPtr L, int idx);
+    /// <summary>Only for values already known to be strings: then it neither converts nor allocates.</summary>
+    [DllImport(Lib, ExactSpelling = true, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static extern byte* lua_tolstring_string(IntPtr L, int idx, nuint* len);
+    [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_where(IntPtr L, int level);
+    [DllImport(Lib, ExactSpelling = true)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
     // Converts numbers in place (allocates), so it keeps the transition.
     [DllImport(Lib, ExactSpelling = true)] public static extern byte* lua_tolstring(IntPtr L, int idx, out nuint len);
 

@@ -114,6 +114,7 @@ internal sealed class LuaOverloads
                 return (nullable ?? type) == typeof(bool) ? 4 : type == typeof(object) ? 1 : -1;
             case LUA_TTABLE:
                 if (type == typeof(LuaTableRef)) return 4;
+                if (type == typeof(Type) && host.Objects.ClassAt(L, idx) is not null) return 4;
                 if (type == typeof(object)) return 1;
                 return -1;
             case LUA_TFUNCTION:

@@ -234,37 +234,46 @@ internal sealed class LuaTypeBinding
         lua_createtable(L, 0, 8);
         var mt = lua_gettop(L);
 
-        // __index(methods, getters, indexer, marker, name)
-        lua_createtable(L, 0, InstanceMethods.Count);
-        foreach (var g in InstanceMethods)
+        if (LuaDispatch.NeedsLuaWrapper(host))
         {
-            LuaNative.PushString(L, g.Name);
-            PushWrapped(host, L, g);
-            lua_rawset(L, -3);
+            // __index(methods, getters, indexer, marker, name)
+            lua_createtable(L, 0, InstanceMethods.Count);
+            foreach (var g in InstanceMethods)
+            {
+                LuaNative.PushString(L, g.Name);
+                PushCallable(host, L, g);
+                lua_rawset(L, -3);
+            }
+            PushAccessorTable(host, L, InstanceGetters);
+            lua_pushnil(L);
+            lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
+            LuaNative.PushString(L, LuaName);
+            host.MakeFromFactory(L, LuaWrappers.Index, 5);
+            SetField(L, mt, "__index");
+
+            PushAccessorTable(host, L, InstanceSetters);
+            lua_pushnil(L);
+            lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
+            LuaNative.PushString(L, LuaName);
+            host.MakeFromFactory(L, LuaWrappers.NewIndex, 4);
+            SetField(L, mt, "__newindex");
         }
-        PushAccessorTable(L, InstanceGetters);
-        lua_pushnil(L);
-        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
-        LuaNative.PushString(L, LuaName);
-        host.MakeFromFactory(L, LuaWrappers.Index, 5);
-        SetField(L, mt, "__index");
+        else
+        {
+            LuaTypeIndex.Push(host, L, this, classSide: false);
+            SetField(L, mt, "__newindex");
+            SetField(L, mt, "__index");
+        }
 
-        PushAccessorTable(L, InstanceSetters);
-        lua_pushnil(L);
-        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
-        LuaNative.PushString(L, LuaName);
-        host.MakeFromFactory(L, LuaWrappers.NewIndex, 4);
-        SetField(L, mt, "__newindex");
-
-        LuaDispatch.PushFunction(L, LuaBuiltins.CollectId);
+        LuaDispatch.PushFunction(host, L, LuaBuiltins.CollectId);
         SetField(L, mt, "__gc");
 
-        PushWrapped(host, L, new Group("__tostring", ToStringId, 1, LuaWrappers.Results.One, []));
+        PushCallable(host, L, new Group("__tostring", ToStringId, 1, LuaWrappers.Results.One, []));
         SetField(L, mt, "__tostring");
 
         foreach (var (name, group) in Metamethods)
         {
-            PushWrapped(host, L, group);
+            PushCallable(host, L, group);
             SetField(L, mt, name);
         }
         LuaNative.PushString(L, LuaName);
@@ -280,7 +289,7 @@ internal sealed class LuaTypeBinding
         foreach (var g in StaticMethods)
         {
             LuaNative.PushString(L, g.Name);
-            PushWrapped(host, L, g);
+            PushCallable(host, L, g);
             lua_rawset(L, cls);
         }
         foreach (var (name, value) in EnumValues)
@@ -298,24 +307,33 @@ internal sealed class LuaTypeBinding
 
         lua_createtable(L, 0, 4);
         var mt = lua_gettop(L);
-        lua_createtable(L, 0, 0);
-        PushAccessorTable(L, StaticGetters);
-        lua_pushnil(L);
-        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
-        LuaNative.PushString(L, LuaName);
-        host.MakeFromFactory(L, LuaWrappers.Index, 5);
-        SetField(L, mt, "__index");
+        if (LuaDispatch.NeedsLuaWrapper(host))
+        {
+            lua_createtable(L, 0, 0);
+            PushAccessorTable(host, L, StaticGetters);
+            lua_pushnil(L);
+            lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
+            LuaNative.PushString(L, LuaName);
+            host.MakeFromFactory(L, LuaWrappers.Index, 5);
+            SetField(L, mt, "__index");
 
-        PushAccessorTable(L, StaticSetters);
-        lua_pushnil(L);
-        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
-        LuaNative.PushString(L, LuaName);
-        host.MakeFromFactory(L, LuaWrappers.NewIndex, 4);
-        SetField(L, mt, "__newindex");
+            PushAccessorTable(host, L, StaticSetters);
+            lua_pushnil(L);
+            lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
+            LuaNative.PushString(L, LuaName);
+            host.MakeFromFactory(L, LuaWrappers.NewIndex, 4);
+            SetField(L, mt, "__newindex");
+        }
+        else
+        {
+            LuaTypeIndex.Push(host, L, this, classSide: true);
+            SetField(L, mt, "__newindex");
+            SetField(L, mt, "__index");
+        }
 
         if (Constructor is not null)
         {
-            PushWrapped(host, L, Constructor);
+            PushCallable(host, L, Constructor);
             SetField(L, mt, "__call");
         }
         LuaNative.PushString(L, "class " + LuaName);
@@ -325,20 +343,22 @@ internal sealed class LuaTypeBinding
         lua_setmetatable(L, cls);
     }
 
-    private static void PushAccessorTable(IntPtr L, List<Accessor> accessors)
+    private static void PushAccessorTable(LuaHost host, IntPtr L, List<Accessor> accessors)
     {
         lua_createtable(L, 0, accessors.Count);
         foreach (var a in accessors)
         {
             LuaNative.PushString(L, a.Name);
-            LuaDispatch.PushFunction(L, a.InvokerId);
+            LuaDispatch.PushFunction(host, L, a.InvokerId);
             lua_rawset(L, -3);
         }
     }
 
-    private static void PushWrapped(LuaHost host, IntPtr L, Group g)
+    /// <summary>Pushes the function scripts call for <paramref name="g"/>: the C closure, wrapped when the host needs it.</summary>
+    public static void PushCallable(LuaHost host, IntPtr L, Group g)
     {
-        LuaDispatch.PushFunction(L, g.InvokerId);
+        LuaDispatch.PushFunction(host, L, g.InvokerId);
+        if (!LuaDispatch.NeedsLuaWrapper(host)) return;
         lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
         lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
         LuaNative.PushString(L, "error");

@@ -60,6 +60,11 @@ public sealed class Font : IDisposable
             Log.Error("Font '" + name + "': no font data");
             return null;
         }
+        if (!TrueTypeCheck.IsSound(ttf, out var reason))
+        {
+            Log.Error("Font '" + name + "': the data is not a usable TrueType font (" + reason + ")");
+            return null;
+        }
         var copy = (byte[])ttf.Clone();
         var handle = GCHandle.Alloc(copy, GCHandleType.Pinned);
         try

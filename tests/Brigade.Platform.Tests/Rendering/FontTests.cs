@@ -106,6 +106,61 @@ public sealed class FontTests : IDisposable
         Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("junk"));
     }
 
+    public enum Damage { Truncated, GlyphLocationOutside, CharacterMapOutside, TableOutside }
+
+    [Theory]
+    [InlineData(Damage.Truncated)]
+    [InlineData(Damage.GlyphLocationOutside)]
+    [InlineData(Damage.CharacterMapOutside)]
+    [InlineData(Damage.TableOutside)]
+    public void A_damaged_font_is_refused_before_the_rasteriser_follows_its_offsets(Damage damage)
+    {
+        var data = (byte[])SansData.Clone();
+        switch (damage)
+        {
+            case Damage.Truncated:
+                data = data[..(data.Length / 2)];
+                break;
+            case Damage.GlyphLocationOutside:
+                // The last glyph's end moved far beyond the glyph table.
+                var (loca, locaLength) = Table(data, "loca");
+                WriteUInt32(data, loca + locaLength - 4, 0x7FFFFF00);
+                break;
+            case Damage.CharacterMapOutside:
+                var (cmap, _) = Table(data, "cmap");
+                WriteUInt32(data, cmap + 4 + 4, 0x00FFFFFF); // first subtable offset
+                break;
+            case Damage.TableOutside:
+                WriteUInt32(data, 12 + 8, (uint)data.Length + 100); // first directory entry's offset
+                break;
+        }
+
+        Assert.Null(Font.Load(data, "damaged"));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("damaged"));
+    }
+
+    private static (int Offset, int Length) Table(byte[] data, string tag)
+    {
+        int count = data[4] << 8 | data[5];
+        for (var i = 0; i < count; i++)
+        {
+            var e = 12 + i * 16;
+            if (System.Text.Encoding.ASCII.GetString(data, e, 4) == tag)
+                return ((int)ReadUInt32(data, e + 8), (int)ReadUInt32(data, e + 12));
+        }
+        throw new InvalidOperationException("no " + tag + " table");
+    }
+
+    private static uint ReadUInt32(byte[] d, int at) => (uint)(d[at] << 24 | d[at + 1] << 16 | d[at + 2] << 8 | d[at + 3]);
+
+    private static void WriteUInt32(byte[] d, int at, uint v)
+    {
+        d[at] = (byte)(v >> 24);
+        d[at + 1] = (byte)(v >> 16);
+        d[at + 2] = (byte)(v >> 8);
+        d[at + 3] = (byte)v;
+    }
+
     private static byte[] CopyRegion(Texture2D atlas, GlyphInfo g)
     {
         var result = new byte[g.Width * g.Height];

@@ -1,0 +1,116 @@
+using System.Runtime.InteropServices;
+
+namespace Brigade.Platform;
+
+/// <summary>
+/// A 30-byte native entry point placed in front of the managed dispatcher: it calls the dispatcher and, when that
+/// returns -1 (error message on top of the stack), calls <c>lua_error</c> itself. The Lua error then longjmps only
+/// over native frames, because the managed frame has already returned. This spares every call from Lua the small
+/// Lua wrapper that would otherwise raise the error, and lets <c>__index</c> be a C function.
+/// Built only for x86-64 Linux; elsewhere (or with BRIGADE_LUA_WRAPPERS=1) hosts use the Lua wrappers.
+/// </summary>
+internal static unsafe class LuaErrorTrampoline
+{
+    private const int PROT_READ = 1;
+    private const int PROT_WRITE = 2;
+    private const int PROT_EXEC = 4;
+    private const int MAP_PRIVATE = 2;
+    private const int MAP_ANONYMOUS = 0x20;
+
+    private static readonly (IntPtr Call, IntPtr Index) Entries = Build();
+
+    /// <summary>The trampoline, or null when this platform uses the Lua wrappers.</summary>
+    public static IntPtr Pointer => Entries.Call;
+
+    /// <summary>
+    /// The <c>__index</c> / <c>__newindex</c> entry: looks the key up raw in the table of upvalue 3 without entering
+    /// managed code. A function found there (a method) is the result; anything else (an accessor's invoker number,
+    /// or nil) is left on the stack for the managed dispatcher, called as in <see cref="Pointer"/>.
+    /// </summary>
+    public static IntPtr IndexPointer => Entries.Index;
+
+    public static bool Available => Pointer != IntPtr.Zero;
+
+    [DllImport("libc", EntryPoint = "mmap", SetLastError = true)]
+    private static extern IntPtr Mmap(IntPtr addr, nuint length, int prot, int flags, int fd, nint offset);
+
+    [DllImport("libc", EntryPoint = "mprotect", SetLastError = true)]
+    private static extern int Mprotect(IntPtr addr, nuint length, int prot);
+
+    private static (IntPtr, IntPtr) Build()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return default;
+        if (Environment.GetEnvironmentVariable("BRIGADE_LUA_WRAPPERS") == "1") return default;
+        try
+        {
+            var lib = NativeLibrary.Load("lua54", typeof(LuaNative).Assembly, null);
+            var luaError = NativeLibrary.GetExport(lib, "lua_error");
+            var target = (IntPtr)LuaDispatch.NativeEntry;
+            byte[] code =
+            [
+                0x53,                               // push rbx              (keeps the stack 16-byte aligned)
+                0x48, 0x89, 0xFB,                   // mov  rbx, rdi         (the lua_State)
+                0x48, 0xB8, 0, 0, 0, 0, 0, 0, 0, 0, // mov  rax, dispatcher
+                0xFF, 0xD0,                         // call rax
+                0x85, 0xC0,                         // test eax, eax
+                0x78, 0x02,                         // js   error
+                0x5B,                               // pop  rbx
+                0xC3,                               // ret                   (result count)
+                0x48, 0x89, 0xDF,                   // error: mov rdi, rbx
+                0x5B,                               // pop  rbx
+                0x48, 0xB8, 0, 0, 0, 0, 0, 0, 0, 0, // mov  rax, lua_error
+                0xFF, 0xE0,                         // jmp  rax              (raises the message on top)
+            ];
+            BitConverter.TryWriteBytes(code.AsSpan(6, 8), target.ToInt64());
+            BitConverter.TryWriteBytes(code.AsSpan(28, 8), luaError.ToInt64());
+
+            var pushValue = NativeLibrary.GetExport(lib, "lua_pushvalue");
+            var rawGet = NativeLibrary.GetExport(lib, "lua_rawget");
+            var index = new List<byte>
+            {
+                0x53,                   // push rbx
+                0x48, 0x89, 0xFB,       // mov  rbx, rdi
+            };
+            // lua_pushvalue(L, 2): the key
+            CallWithInt(index, 2, pushValue);
+            // lua_rawget(L, upvalue 3): methods[key]
+            CallWithInt(index, LuaNative.UpvalueIndex(3), rawGet);
+            index.AddRange([
+                0x83, 0xF8, LuaNative.LUA_TFUNCTION, // cmp eax, LUA_TFUNCTION
+                0x75, 0x07,             // jne  managed
+                0xB8, 1, 0, 0, 0,       // mov  eax, 1           (the method is the one result)
+                0x5B,                   // pop  rbx
+                0xC3,                   // ret
+            ]);
+            // managed: the value found stays on top; the rest is the call trampoline
+            index.AddRange(code.AsSpan(1).ToArray());
+            // The copied tail starts with "mov rbx, rdi": rdi no longer holds the state after the calls, so
+            // turn it into "mov rdi, rbx" (48 89 DF) instead.
+            var tail = index.Count - (code.Length - 1);
+            index[tail + 2] = 0xDF;
+
+            var memory = Mmap(IntPtr.Zero, 4096, PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
+            if (memory == IntPtr.Zero || memory == -1) return default;
+            Marshal.Copy(code, 0, memory, code.Length);
+            var indexAt = memory + 64;
+            Marshal.Copy(index.ToArray(), 0, indexAt, index.Count);
+            if (Mprotect(memory, 4096, PROT_READ | PROT_EXEC) != 0) return default;
+            return (memory, indexAt);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return default;
+        }
+    }
+
+    /// <summary>Emits <c>fn(L, value)</c> with the state kept in rbx.</summary>
+    private static void CallWithInt(List<byte> code, int value, IntPtr fn)
+    {
+        code.AddRange([0x48, 0x89, 0xDF]);             // mov rdi, rbx
+        code.Add(0xBE);                                // mov esi, imm32
+        code.AddRange(BitConverter.GetBytes(value));
+        code.AddRange([0x48, 0xB8]);                   // mov rax, imm64
+        code.AddRange(BitConverter.GetBytes(fn.ToInt64()));
+        code.AddRange([0xFF, 0xD0]);                   // call rax
+    }
+}

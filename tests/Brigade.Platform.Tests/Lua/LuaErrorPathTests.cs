@@ -1,0 +1,72 @@
+namespace Brigade.Platform.Tests.Lua;
+
+/// <summary>
+/// C# failures reach scripts by one of two paths: the native trampoline raises the error after the managed frame
+/// has returned, or (where it is not available) a Lua wrapper raises it. Both must behave the same.
+/// </summary>
+public sealed class LuaErrorPathTests : IDisposable
+{
+    public LuaErrorPathTests()
+    {
+        Log.ReplaceSinks(new CaptureLogSink());
+        LuaPublication.Register(typeof(Sample));
+        LuaPublication.Register(typeof(SampleStatics));
+    }
+
+    public void Dispose()
+    {
+        LuaHost.Reset();
+        LuaPublication.Reset();
+        Log.Reset();
+    }
+
+    [Fact]
+    public void The_native_trampoline_is_used_on_this_platform()
+    {
+        Assert.Equal(OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64
+                     && Environment.GetEnvironmentVariable("BRIGADE_LUA_WRAPPERS") != "1",
+            new LuaHost().NativeErrors);
+    }
+
+    [Theory]
+    [InlineData(true, "\nobj:Fail('boom')", "case:2: InvalidOperationException: boom")]
+    [InlineData(false, "\nobj:Fail('boom')", "case:2: InvalidOperationException: boom")]
+    [InlineData(true, "local x = obj.nope", "case:1: 'nope' is not a member of Sample")]
+    [InlineData(false, "local x = obj.nope", "case:1: 'nope' is not a member of Sample")]
+    [InlineData(true, "obj.ReadOnlyText = 1", "case:1: 'ReadOnlyText' is not a writable member of Sample")]
+    [InlineData(false, "obj.ReadOnlyText = 1", "case:1: 'ReadOnlyText' is not a writable member of Sample")]
+    [InlineData(true, "obj.count = 'x'", "case:1: bad argument #1 to 'Sample.count' (integer expected, got string)")]
+    [InlineData(false, "obj.count = 'x'", "case:1: bad argument #1 to 'Sample.count' (integer expected, got string)")]
+    [InlineData(true, "CS.SampleStatics.Nope = 1", "case:1: 'Nope' is not a writable member of SampleStatics")]
+    [InlineData(false, "CS.SampleStatics.Nope = 1", "case:1: 'Nope' is not a writable member of SampleStatics")]
+    [InlineData(true, "local x = CS.SampleStatics.Twice({})", "case:1: bad argument #1 to 'SampleStatics.Twice' (number expected, got table)")]
+    [InlineData(false, "local x = CS.SampleStatics.Twice({})", "case:1: bad argument #1 to 'SampleStatics.Twice' (number expected, got table)")]
+    public void Both_paths_raise_the_same_error_at_the_script_line(bool native, string code, string expected)
+    {
+        using var host = new LuaHost(native);
+        host.SetGlobal("obj", new Sample());
+        var ex = Assert.Throws<LuaException>(() => host.DoString(code, "=case"));
+        Assert.Equal(expected, ex.Message);
+        Assert.Equal(0, LuaNative.lua_gettop(host.MainState));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Both_paths_survive_many_errors_under_pcall_and_keep_results_intact(bool native)
+    {
+        using var host = new LuaHost(native);
+        host.SetGlobal("obj", new Sample());
+        var r = host.DoString("""
+            local bad = 0
+            for i = 1, 2000 do
+              local ok, e = pcall(obj.Fail, obj, 'n' .. i)
+              if ok or e ~= 'InvalidOperationException: n' .. i then bad = bad + 1 end
+              local ok2, a, b, c = pcall(obj.TryParse, obj, i .. ' tail')
+              if not ok2 or a ~= true or b ~= i or c ~= 'tail' then bad = bad + 1 end
+            end
+            return bad
+            """);
+        Assert.Equal(0L, r[0]);
+    }
+}
