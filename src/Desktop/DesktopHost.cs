@@ -133,6 +133,11 @@ public sealed class DesktopHost
             }
             Raylib.EndDrawing();
         }
+        if (_options.ScreenshotFile != null)
+        {
+            Console.Error.WriteLine("error: the window was closed after " + frame + " of " + _options.Frames + " frames; no screenshot written");
+            return 1;
+        }
         return 0;
     }
 

@@ -6,7 +6,7 @@ namespace Brigade.Desktop;
 /// A built-in UI scene for checking the overlay in the window ("--scene uicard"): an overlay canvas over a dark
 /// panel with a blue button and its label, a large text, a half-filled red gauge and a masked scroll view
 /// scrolled to the middle of three stripes. Places are in screen pixels from the bottom-left corner; the
-/// font is the first TTF in the application folder's "fonts" folder (texts stay empty without one).
+/// texts use the application's font (the first TTF of its "fonts" folder; they stay empty without one).
 /// </summary>
 public static class UiCardScene
 {
@@ -22,12 +22,6 @@ public static class UiCardScene
 
     public static void Build()
     {
-        if (Application.IsConfigured)
-        {
-            var fonts = Path.Combine(Application.AppFolder, "fonts");
-            var file = Directory.Exists(fonts) ? Directory.GetFiles(fonts, "*.ttf").Order().FirstOrDefault() : null;
-            if (file != null) Text.DefaultFont = Font.LoadFile(file);
-        }
         var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<GraphicRaycaster>();

@@ -8,10 +8,12 @@ public sealed class ScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private Texture2D Shoot(params string[] extra)
+    private Texture2D Shoot(params string[] extra) => ShootWith(["--mute", .. extra]);
+
+    private Texture2D ShootWith(string[] extra)
     {
         var file = Path.Combine(_dir, "out", "card.png");
-        var (code, output, error) = DesktopProcess.Run(_dir, ["--scene", "testcard", "--screenshot", file, "--mute", "--data", Path.Combine(_dir, "data"), .. extra]);
+        var (code, output, error) = DesktopProcess.Run(_dir, ["--scene", "testcard", "--screenshot", file, "--data", Path.Combine(_dir, "data"), .. extra]);
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         var shot = Texture2D.Load(file);
         Assert.NotNull(shot);
@@ -71,6 +73,13 @@ public sealed class ScreenshotTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "designWidth": 640, "designHeight": 360 }""");
         var shot = Shoot("--app", _dir);
         Assert.Equal((640, 360), (shot.Width, shot.Height));
+        Assert.Equal(((byte)255, (byte)0, (byte)0), At(shot, -3, 0));
+    }
+
+    [WindowFact]
+    public void With_sound_on_the_window_runs_whether_or_not_the_machine_has_an_audio_device()
+    {
+        var shot = ShootWith([]);
         Assert.Equal(((byte)255, (byte)0, (byte)0), At(shot, -3, 0));
     }
 

@@ -15,6 +15,9 @@ public sealed class AssetBundle
     private readonly Dictionary<(AssetBundleAssetKind, string), AssetBundleIndexEntry> _entries = new();
     private readonly Dictionary<(AssetBundleAssetKind, string), object?> _loaded = new();
 
+    // Template fields of type TextAsset name a bundle's text, as fields of the other asset kinds do.
+    static AssetBundle() => ComponentRegistry.RegisterAssetType(typeof(TextAsset));
+
     private AssetBundle(string name, string path, ZipArchive archive, AssetBundleIndex index)
     {
         Name = name;

@@ -67,9 +67,9 @@ internal sealed class TemplateReader
             {
                 created = ComponentFactory.Create(component.Type);
             }
-            catch (ArgumentException ex)
+            catch (Exception ex)
             {
-                throw new TemplateException(Name, node.Path, ex.Message, ex);
+                throw new TemplateException(Name, node.Path, $"{component.TypeName} cannot be created: {ex.Message}", ex);
             }
             obj.AttachComponent(created);
             created.Enabled = component.Enabled;

@@ -133,7 +133,22 @@ public sealed class Routine : IYieldInstruction
     {
         if (IsDone) return;
         IsDone = true;
-        _stack.Clear();
+        // Disposing the iterators runs their finally blocks (innermost first), so a routine stopped
+        // early still releases what it holds, like one that ran to its end.
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
         Instruction = null;
         Owner.Routines?.Remove(this);
     }

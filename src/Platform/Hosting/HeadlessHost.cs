@@ -27,8 +27,19 @@ public sealed class HeadlessHost : IDisposable
         Screen.SetSize(width, height);
         if (appFolder is not null)
         {
-            if (platform is { } chosen) Application.Configure(appFolder, dataFolder, chosen);
-            else Application.Configure(appFolder, dataFolder);
+            try
+            {
+                if (platform is { } chosen) Application.Configure(appFolder, dataFolder, chosen);
+                else Application.Configure(appFolder, dataFolder);
+            }
+            catch
+            {
+                // A host that failed to start must not block the next one.
+                ResetRuntime();
+                Log.Reset();
+                _current = null;
+                throw;
+            }
         }
     }
 

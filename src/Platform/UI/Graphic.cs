@@ -71,6 +71,9 @@ public abstract class Graphic : Component
         }
     }
 
+    /// <summary>The mesh as built, without checking whether it is current (the draw pass checked just before).</summary>
+    internal VertexHelper BuiltMesh => _mesh;
+
     public void SetVerticesDirty() => _verticesDirty = true;
 
     /// <summary>Tells layout-driven parents that this element's preferred size may have changed.</summary>
@@ -80,6 +83,13 @@ public abstract class Graphic : Component
     {
         SetVerticesDirty();
         SetLayoutDirty();
+    }
+
+    /// <summary>Rebuilds the mesh if needed and returns its vertex count.</summary>
+    internal int RebuildIfDirtyAndCount()
+    {
+        RebuildIfDirty();
+        return _mesh.currentVertCount;
     }
 
     internal bool RebuildIfDirty()

@@ -84,8 +84,31 @@ public class Text : Graphic
         set { if (m_VerticalOverflow != value) { m_VerticalOverflow = value; SetAllDirty(); } }
     }
 
-    /// <summary>The font drawn with: this text's own, else the default.</summary>
-    public Font? ActiveFont => m_Font ?? DefaultFont;
+    /// <summary>The font drawn with: this text's own, else the default, else the application's first font.</summary>
+    public Font? ActiveFont => m_Font ?? DefaultFont ?? ApplicationFont();
+
+    private static string? _appFontFolder;
+    private static Font? _appFont;
+
+    // The application folder's "fonts" folder may hold the font texts use when nobody chose one.
+    private static Font? ApplicationFont()
+    {
+        if (!Application.IsConfigured) return null;
+        var folder = Path.Combine(Application.AppFolder, "fonts");
+        if (folder == _appFontFolder) return _appFont;
+        _appFontFolder = folder;
+        _appFont = null;
+        try
+        {
+            var file = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault() : null;
+            if (file != null) _appFont = Font.LoadFile(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("UI: could not read the fonts folder " + folder + ": " + ex.Message);
+        }
+        return _appFont;
+    }
 
     /// <summary>The generator that laid out what is drawn (lines, characters, glyphs).</summary>
     public TextGenerator cachedTextGenerator => _generator ??= new TextGenerator();
@@ -163,5 +186,10 @@ public class Text : Graphic
         }
     }
 
-    internal static void Reset() => DefaultFont = null;
+    internal static void Reset()
+    {
+        DefaultFont = null;
+        _appFontFolder = null;
+        _appFont = null;
+    }
 }

@@ -16,6 +16,9 @@ internal sealed class UIFrame
         public bool BlocksRaycasts;
         public bool Raycastable;
         public bool Hidden;
+        /// <summary>Filled by the draw pass: the texture sampled and whether the graphic draws at all.</summary>
+        public Texture? Texture;
+        public bool Draws;
     }
 
     internal struct Unit
@@ -85,13 +88,14 @@ internal sealed class UIFrame
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
-        var list = obj.ComponentList;
+        // The object's own list, read without an interface call per component (this walk runs every frame).
+        var list = (List<Component>)obj.ComponentList;
         Graphic? graphic = null;
         Mask? mask = null;
         for (var i = 0; i < list.Count; i++)
         {
             var comp = list[i];
-            if (comp.IsDestroyed || !comp.Enabled) continue;
+            if (comp is Transform || comp.IsDestroyed || !comp.Enabled) continue;
             switch (comp)
             {
                 case Canvas nested when !ReferenceEquals(nested, unitCanvas):

@@ -31,6 +31,16 @@ public static class UISystem
         list.BeginOverlay();
         var items = DrawFrame.Items;
         var units = DrawFrame.Units;
+        // First pass: bring meshes up to date and note what each graphic samples.
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            var g = it.Graphic;
+            g.StepTint();
+            it.Draws = Drawn(it) && g.RebuildIfDirtyAndCount() > 0;
+            it.Texture = g.mainTexture;
+            items[i] = it;
+        }
         for (var s = 0; s < units.Count; s++)
         {
             var unit = units[DrawFrame.SortedUnits[s]];
@@ -41,20 +51,19 @@ public static class UISystem
             {
                 // One entry for a run of graphics that share texture and clip.
                 var first = items[i];
-                var texture = first.Graphic.mainTexture;
+                var texture = first.Texture;
                 var vcount = 0;
                 var icount = 0;
                 var j = i;
                 while (j < end)
                 {
                     var it = items[j];
-                    if (j > i && (!ReferenceEquals(it.Graphic.mainTexture, texture) || it.Clipped != first.Clipped ||
+                    if (j > i && (!ReferenceEquals(it.Texture, texture) || it.Clipped != first.Clipped ||
                                   (it.Clipped && it.Clip != first.Clip))) break;
-                    it.Graphic.StepTint();
                     it.Graphic.depth = depth++;
-                    if (Drawn(it))
+                    if (it.Draws)
                     {
-                        var mesh = it.Graphic.Mesh;
+                        var mesh = it.Graphic.BuiltMesh;
                         vcount += mesh.currentVertCount;
                         icount += mesh.currentIndexCount;
                     }
@@ -69,8 +78,7 @@ public static class UISystem
                     for (var k = i; k < j; k++)
                     {
                         var it = items[k];
-                        if (!Drawn(it)) continue;
-                        Emit(it, verts, idx, ref vo, ref io);
+                        if (it.Draws) Emit(it, verts, idx, ref vo, ref io);
                     }
                 }
                 i = j;
@@ -84,7 +92,7 @@ public static class UISystem
     private static void Emit(in UIFrame.Item it, Span<DrawVertex> verts, Span<int> idx, ref int vo, ref int io)
     {
         var g = it.Graphic;
-        var mesh = g.Mesh;
+        var mesh = g.BuiltMesh;
         var m = g.Transform.LocalToWorldMatrix;
         var tint = g.canvasRenderer.GetColor();
         var tr = tint.r;

@@ -59,3 +59,8 @@ public sealed class DictionaryResolver : IAssetResolver
     public AssetReference? Describe(object asset) =>
         Assets.FirstOrDefault(pair => ReferenceEquals(pair.Value, asset)).Key is { Name: not null } key ? key : null;
 }
+
+public sealed class FragileWidget : Component
+{
+    public FragileWidget() => throw new InvalidOperationException("widget refuses to exist");
+}

@@ -99,6 +99,7 @@ public sealed class TemplateTests : IDisposable
 
     [Theory]
     [InlineData("{\"type\": \"NoSuchThing\"}", "Shop/Close", "unknown component type \"NoSuchThing\"")]
+    [InlineData("{\"type\": \"FragileWidget\"}", "Shop/Close", "FragileWidget cannot be created: widget refuses to exist")]
     [InlineData("{\"type\": \"ShopPanel\", \"fields\": {\"colour\": [1, 1, 1, 1]}}", "Shop/Close.ShopPanel.colour", "ShopPanel has no saved field \"colour\"")]
     [InlineData("{\"type\": \"ShopPanel\", \"fields\": {\"slots\": \"three\"}}", "Shop/Close.ShopPanel.slots", "expected a number (Int32), got the string \"three\"")]
     [InlineData("{\"type\": \"ShopPanel\", \"fields\": {\"slots\": 2.5}}", "Shop/Close.ShopPanel.slots", "expected a whole number (Int32)")]

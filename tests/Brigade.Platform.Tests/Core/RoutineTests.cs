@@ -153,6 +153,50 @@ public sealed class RoutineTests : IDisposable
         Assert.DoesNotContain("a", _log);
     }
 
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("stop")]
+    public void A_stopped_routine_runs_the_finally_blocks_of_it_and_its_nested_routines(string how)
+    {
+        var runner = NewRunner();
+        IEnumerator Inner()
+        {
+            try
+            {
+                while (true) yield return null;
+            }
+            finally
+            {
+                _log.Add("inner-finally");
+            }
+        }
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                _log.Add("outer-finally");
+            }
+        }
+        var routine = runner.StartRoutine(Outer());
+        _host.Step();
+        Assert.DoesNotContain(_log, e => e.EndsWith("finally"));
+
+        switch (how)
+        {
+            case "deactivate": runner.SceneObject.SetActive(false); break;
+            case "destroy": EngineObject.Destroy(runner.SceneObject); break;
+            default: runner.StopRoutine(routine); break;
+        }
+        _host.Step();
+
+        Assert.Equal(["inner-finally", "outer-finally"], _log.Where(e => e.EndsWith("finally")));
+    }
+
     [Fact]
     public void Starting_on_an_inactive_object_is_refused_with_a_warning()
     {

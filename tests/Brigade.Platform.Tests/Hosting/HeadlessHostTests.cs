@@ -103,3 +103,24 @@ public sealed class HeadlessHostTests
         }
     }
 }
+
+public sealed class HeadlessHostStartFailureTests
+{
+    [Fact]
+    public void A_host_that_cannot_read_its_settings_does_not_block_the_next_one()
+    {
+        var app = Directory.CreateTempSubdirectory("brigade-bad-app-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(app, "settings.json"), "{ not json");
+            Assert.ThrowsAny<Exception>(() => new HeadlessHost(appFolder: app, dataFolder: Path.Combine(app, "data")));
+            using var next = new HeadlessHost();
+            next.Step();
+            Assert.Equal(1, Time.FrameCount);
+        }
+        finally
+        {
+            Directory.Delete(app, recursive: true);
+        }
+    }
+}

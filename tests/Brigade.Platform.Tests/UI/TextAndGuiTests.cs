@@ -91,4 +91,26 @@ public sealed class TextAndGuiTests
         ui.Host.Step();
         Assert.Single(overlay.PressedFrames);
     }
+
+    [Fact]
+    public void Texts_without_a_font_use_the_applications_font()
+    {
+        var app = Directory.CreateTempSubdirectory("brigade-ui-app-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(app, "settings.json"), "{}");
+            Directory.CreateDirectory(Path.Combine(app, "fonts"));
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "UI", "DejaVuSansMono.ttf"), Path.Combine(app, "fonts", "ui.ttf"));
+            using var host = new HeadlessHost(800, 600, app, Path.Combine(app, "data"));
+            var obj = new SceneObject("label", typeof(RectTransform));
+            var text = obj.AddComponent<Text>();
+            text.text = "abc";
+            Assert.NotNull(text.ActiveFont);
+            Assert.Equal(3 * text.ActiveFont!.GetAdvance('a', 14), text.preferredWidth, 2);
+        }
+        finally
+        {
+            Directory.Delete(app, recursive: true);
+        }
+    }
 }

@@ -138,6 +138,16 @@ internal sealed class HotUpdateRun : IDisposable
         return new ContentPacker(content, app, ServerFolder, version, android).Run();
     }
 
+    /// <summary>The notes of release 1: four text bundles of 40 KB.</summary>
+    public static readonly (string, int, int)[] FourNotes = [("b1", 1, 40_000), ("b2", 2, 40_000), ("b3", 3, 40_000), ("b4", 4, 40_000)];
+
+    /// <summary>Release 1 packaged (and on the server), release 2 on the server with four changed notes and a changed module: five downloads.</summary>
+    public void TwoReleases(bool android = false)
+    {
+        Pack(WriteContent(1, "v1", FourNotes), 1, android: android);
+        Pack(WriteContent(2, "v2", ("b1", 11, 40_000), ("b2", 12, 40_000), ("b3", 13, 40_000), ("b4", 14, 40_000)), 2, intoApp: false);
+    }
+
     /// <summary>Sets fields of the gateway record the packer wrote (JSON text of each value).</summary>
     public void EditGateway(Action<System.Text.Json.Nodes.JsonObject> edit)
     {
@@ -148,9 +158,11 @@ internal sealed class HotUpdateRun : IDisposable
     }
 
     /// <summary>Starts the client: host, engine object; the entry module starts the first check.</summary>
-    public void StartClient(RuntimePlatform platform = RuntimePlatform.WindowsPlayer)
+    public void StartClient(RuntimePlatform platform = RuntimePlatform.WindowsPlayer, string? deviceId = null)
     {
         Host = new HeadlessHost(appFolder: AppFolder, dataFolder: DataFolder, platform: platform) { DefaultDeltaTime = 1f / 60f };
+        // Configuring the application forgets device facts, so the identifier is fixed afterwards.
+        if (deviceId != null) DeviceInfo.OverrideIdentifier(deviceId);
         new SceneObject("Engine").AddComponent<GameEngine>();
     }
 

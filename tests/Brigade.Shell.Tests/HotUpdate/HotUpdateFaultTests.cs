@@ -1,0 +1,183 @@
+using Brigade.Platform;
+
+namespace Brigade.Shell.Tests.HotUpdate;
+
+/// <summary>
+/// Faults of the documents and files the check reads: each ends with a defined report (or a repaired store),
+/// never with silence or an exception in the script.
+/// </summary>
+public sealed class HotUpdateFaultTests : IAsyncLifetime
+{
+    private readonly HotUpdateRun _run = new();
+
+    public async Task InitializeAsync()
+    {
+        await _run.StartServerAsync();
+        _run.WriteSettings();
+    }
+
+    public Task DisposeAsync()
+    {
+        _run.Dispose();
+        return Task.CompletedTask;
+    }
+
+    private string ServerManifest => Path.Combine(_run.ServerFolder, "Android", "2", "version.xml");
+    private string PackagedManifest => Path.Combine(_run.AppFolder, "StreamingAssets", "res", "version.xml");
+
+    public static TheoryData<string, string, string> BrokenManifests => new()
+    {
+        // which manifest, its text, the report
+        { "server", "<files resourceVersion=\"2\"><file><bundleName>a.ab</bundleName></file></files>", "netError" },
+        { "server", "<files resourceVersion=\"2\"", "netError" },
+        { "server", "", "netError" },
+        { "packaged", "<files resourceVersion=\"x\"/>", "localFileError" },
+        { "packaged", "<nofiles/>", "localFileError" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenManifests))]
+    public void A_manifest_that_does_not_parse_ends_the_check_with_its_report(string which, string text, string report)
+    {
+        _run.TwoReleases();
+        File.WriteAllText(which == "server" ? ServerManifest : PackagedManifest, text);
+
+        _run.StartClient();
+        var reports = _run.RunCheck();
+        _run.Settle();
+
+        Assert.Equal([report], reports);
+        Assert.Contains(_run.Errors, e => e.StartsWith("manifest ", StringComparison.Ordinal) && e.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.Empty(_run.BundleRequests(2));
+        Assert.DoesNotContain("version.xml", _run.StoredFiles());
+    }
+
+    [Theory]
+    [InlineData("packaged", "localFileError", "www Load Error:")]
+    [InlineData("server", "netError", "the server manifest ")]
+    public void A_missing_manifest_ends_the_check_with_its_report(string which, string report, string line)
+    {
+        _run.TwoReleases();
+        File.Delete(which == "server" ? ServerManifest : PackagedManifest);
+
+        _run.StartClient();
+
+        Assert.Equal([report], _run.RunCheck());
+        Assert.Contains(_run.Errors, e => e.StartsWith(line, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_stored_manifest_that_does_not_parse_counts_as_absent_so_the_store_starts_afresh()
+    {
+        _run.TwoReleases();
+        Directory.CreateDirectory(_run.StoreFolder);
+        File.WriteAllText(Path.Combine(_run.StoreFolder, "version.xml"), "<files resourceVersion=");
+        File.WriteAllText(Path.Combine(_run.StoreFolder, "data.b1.ab"), "an older copy");
+
+        _run.StartClient();
+
+        Assert.Equal(["downLoadFile:1:5", "downLoadFile:2:5", "downLoadFile:3:5", "downLoadFile:4:5", "downLoadFile:5:5", "done", "require:v2"],
+            _run.RunCheck());
+    }
+
+    [Fact]
+    public void A_stored_bundle_whose_digest_cannot_be_computed_is_deleted_and_downloaded_again()
+    {
+        _run.TwoReleases();
+        _run.StartClient();
+        Assert.Equal("done", _run.RunCheck()[^2]);
+        // A file the digest cannot read: a link to nothing, under a bundle's name.
+        var stored = Path.Combine(_run.StoreFolder, "data.b3.ab");
+        File.Delete(stored);
+        File.CreateSymbolicLink(stored, Path.Combine(_run.Root, "gone"));
+
+        _run.ClearRequests();
+        var reports = _run.CheckAgain();
+
+        Assert.Equal(["downLoadFile:1:1", "done", "require:v2"], reports.Where(r => !r.StartsWith("checkFileMD5", StringComparison.Ordinal)));
+        Assert.Contains(_run.Errors, e => e.StartsWith("md5file() fail, error:", StringComparison.Ordinal) && e.Contains("downloaded again", StringComparison.Ordinal));
+        Assert.Equal(["data.b3.ab"], _run.BundleRequests(2));
+        Assert.False(new FileInfo(stored).LinkTarget != null);
+    }
+
+    [Fact]
+    public void Two_failed_downloads_give_two_net_errors_and_no_done()
+    {
+        _run.TwoReleases();
+        File.Delete(Path.Combine(_run.ServerFolder, "Android", "2", "data.b2.ab"));
+        File.Delete(Path.Combine(_run.ServerFolder, "Android", "2", "lua.ab"));
+
+        _run.StartClient();
+        _run.RunCheck();
+        _run.Settle();
+
+        Assert.Equal(["downLoadFile:1:5", "downLoadFile:2:5", "netError", "downLoadFile:3:5", "downLoadFile:4:5", "downLoadFile:5:5", "netError"], _run.Calls);
+        // What was saved stays for the next check.
+        Assert.Equal(["data.b1.ab", "data.b3.ab", "data.b4.ab", "version.xml"], _run.StoredFiles());
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_is_reported_as_a_net_error_instead_of_ending_silently()
+    {
+        _run.TwoReleases();
+        // A file where the store folder belongs.
+        File.WriteAllText(_run.StoreFolder, "in the way");
+
+        _run.StartClient();
+
+        Assert.Equal(["netError"], _run.RunCheck());
+        Assert.Contains(_run.Errors, e => e.Contains("version.xml cannot be written", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_callback_that_raises_a_Lua_error_does_not_stop_the_check()
+    {
+        _run.TwoReleases();
+        _run.StartClient();
+        Assert.Equal("done", _run.RunCheck()[^2]);
+        Directory.Delete(_run.StoreFolder, true);
+        GameEngine.m_luaEnv!.DoString("function Failing(status) error('script fault on ' .. status) end");
+        var failing = GameEngine.m_luaEnv.GetGlobal<LuaFunctionRef>("Failing")!;
+
+        SceneObject.Find("Engine")!.GetComponent<GameEngine>()!.BeginCheckVersion(failing);
+        _run.Settle();
+
+        Assert.True(AssetBundleManager.IsUsingExternalStore);
+        Assert.Equal(["data.b1.ab", "data.b2.ab", "data.b3.ab", "data.b4.ab", "lua.ab", "version.xml"], _run.StoredFiles());
+        Assert.Contains(_run.Logs, e => e.Message.Contains("script fault on done", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_callback_the_check_runs_and_reports_nothing()
+    {
+        _run.TwoReleases();
+        _run.StartClient();
+        _run.RunCheck();
+        Directory.Delete(_run.StoreFolder, true);
+        AssetBundleManager.UsePackageResource();
+        var before = _run.Calls.Count;
+
+        SceneObject.Find("Engine")!.GetComponent<GameEngine>()!.StartRoutine(Singleton<AssetBundleHotUpdateManager>.Instance.CheckUpdate(null));
+        _run.Settle();
+
+        Assert.Equal(before, _run.Calls.Count);
+        Assert.Equal(["data.b1.ab", "data.b2.ab", "data.b3.ab", "data.b4.ab", "lua.ab", "version.xml"], _run.StoredFiles());
+        Assert.True(AssetBundleManager.IsUsingExternalStore);
+    }
+
+    [Fact]
+    public void Under_Android_emulation_the_packaged_side_is_read_from_the_application_package()
+    {
+        _run.Pack(_run.WriteContent(1, "v1", HotUpdateRun.FourNotes), 1, android: true);
+        // Release 2 changes one note only: the module still comes from the packaged Lua bundle inside the package.
+        _run.Pack(_run.WriteContent(2, "v1", ("b1", 1, 40_000), ("b2", 2, 40_000), ("b3", 33, 40_000), ("b4", 4, 40_000)), 2, intoApp: false);
+        Directory.Delete(Path.Combine(_run.AppFolder, "StreamingAssets"), true);
+
+        _run.StartClient(RuntimePlatform.Android);
+        var reports = _run.RunCheck();
+
+        Assert.Equal(["downLoadFile:1:1", "done", "require:v1"], reports);
+        Assert.Equal(["data.b3.ab", "version.xml"], _run.StoredFiles());
+        Assert.StartsWith("jar:file://", Application.StreamingAssetsPath, StringComparison.Ordinal);
+    }
+}
