@@ -8,7 +8,8 @@ namespace Brigade.Bench;
 /// draw list, one pointer ray cast across all of it, and a frame in which one panel is resized (its 100
 /// images re-laid out and re-meshed) before the draw list is built. The anchor writes the same 1,000 quads
 /// straight into a draw list from precomputed corners, the least any UI could do per frame. Divide by
-/// 1,000 for the cost per element; the memory column shows whether a frame allocates.
+/// 1,000 for the cost per element; the memory column shows whether a frame allocates. A whole engine frame
+/// with the canvas is measured as well.
 /// </summary>
 [MemoryDiagnoser]
 public class UiCanvasBench
@@ -35,6 +36,7 @@ public class UiCanvasBench
         var canvas = new SceneObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
         for (var p = 0; p < Panels; p++)
         {
             var panel = new SceneObject("Panel " + p, typeof(RectTransform));
@@ -109,6 +111,10 @@ public class UiCanvasBench
         UISystem.RaycastAll(new Vector2(650, 400), _hits);
         return _hits.Count;
     }
+
+    /// <summary>A whole engine frame with the canvas in it (event system, layout, render stage with the overlay).</summary>
+    [Benchmark]
+    public void CanvasFullFrame() => _host!.Step(1f / 60f);
 
     [Benchmark]
     public void CanvasLayoutAndBuild()

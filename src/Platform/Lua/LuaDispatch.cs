@@ -26,6 +26,9 @@ internal static unsafe class LuaDispatch
     /// <summary>The dispatcher the native trampoline calls; it returns -1 with the message on top for an error.</summary>
     internal static IntPtr NativeEntry => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DispatchNative;
 
+    /// <summary>The dispatcher behind native <c>__index</c> / <c>__newindex</c>: runs the accessor found for the key.</summary>
+    internal static IntPtr AccessorEntry => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DispatchAccessor;
+
     /// <summary>
     /// Registers an invoker. <paramref name="checkedByLua"/>: it is only ever called from the host's own Lua code,
     /// which checks for the error marker itself (its errors carry no script position).
@@ -100,6 +103,37 @@ internal static unsafe class LuaDispatch
         int result;
         try
         {
+            result = _invokers[id](host, L);
+        }
+        catch (Exception ex)
+        {
+            result = RaiseAfterReturn(L, ErrorText(ex));
+        }
+        host.CurrentState = previous;
+        return result;
+    }
+
+    /// <summary>
+    /// Stack: self, key, (value,) and on top what the native lookup found: an accessor's invoker number, or nil
+    /// for an unknown member (then the closure's first upvalue tells reading from writing).
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int DispatchAccessor(IntPtr L)
+    {
+        var host = LuaHost.FromState(L);
+        if (host is null) return 0;
+        int ok;
+        var id = (int)LuaNative.lua_tointegerx(L, -1, &ok);
+        var previous = host.CurrentState;
+        host.CurrentState = L;
+        int result;
+        try
+        {
+            if (ok == 0)
+            {
+                LuaTypeIndex.ThrowUnknown(host, L);
+            }
+            LuaNative.lua_settop(L, -2);
             result = _invokers[id](host, L);
         }
         catch (Exception ex)

@@ -25,7 +25,7 @@ internal static unsafe class LuaErrorTrampoline
     /// <summary>
     /// The <c>__index</c> / <c>__newindex</c> entry: looks the key up raw in the table of upvalue 3 without entering
     /// managed code. A function found there (a method) is the result; anything else (an accessor's invoker number,
-    /// or nil) is left on the stack for the managed dispatcher, called as in <see cref="Pointer"/>.
+    /// or nil) is left on the stack for the managed accessor dispatcher, called as in <see cref="Pointer"/>.
     /// </summary>
     public static IntPtr IndexPointer => Entries.Index;
 
@@ -88,6 +88,9 @@ internal static unsafe class LuaErrorTrampoline
             // turn it into "mov rdi, rbx" (48 89 DF) instead.
             var tail = index.Count - (code.Length - 1);
             index[tail + 2] = 0xDF;
+            // and call the accessor dispatcher instead of the general one
+            var accessor = BitConverter.GetBytes(((IntPtr)LuaDispatch.AccessorEntry).ToInt64());
+            for (var i = 0; i < 8; i++) index[tail + 5 + i] = accessor[i];
 
             var memory = Mmap(IntPtr.Zero, 4096, PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
             if (memory == IntPtr.Zero || memory == -1) return default;

@@ -156,7 +156,7 @@ internal sealed class LuaTypeBinding
     private void AddAccessors(MemberInfo member, bool isStatic, Type valueType, bool canRead, bool canWrite)
     {
         var name = member.Name;
-        var label = isStatic ? $"{LuaName}.{name}" : $"{LuaName}.{name}";
+        var label = $"{LuaName}.{name}";
         if (canRead)
         {
             var id = LuaDispatch.Register(LuaMemberCompiler.CompileGetter(member, Type, new LuaMemberContext(label)));
@@ -236,7 +236,7 @@ internal sealed class LuaTypeBinding
 
         if (LuaDispatch.NeedsLuaWrapper(host))
         {
-            // __index(methods, getters, indexer, marker, name)
+            // __index(methods, getters, marker, name)
             lua_createtable(L, 0, InstanceMethods.Count);
             foreach (var g in InstanceMethods)
             {
@@ -245,17 +245,15 @@ internal sealed class LuaTypeBinding
                 lua_rawset(L, -3);
             }
             PushAccessorTable(host, L, InstanceGetters);
-            lua_pushnil(L);
             lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
             LuaNative.PushString(L, LuaName);
-            host.MakeFromFactory(L, LuaWrappers.Index, 5);
+            host.MakeFromFactory(L, LuaWrappers.Index, 4);
             SetField(L, mt, "__index");
 
             PushAccessorTable(host, L, InstanceSetters);
-            lua_pushnil(L);
             lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
             LuaNative.PushString(L, LuaName);
-            host.MakeFromFactory(L, LuaWrappers.NewIndex, 4);
+            host.MakeFromFactory(L, LuaWrappers.NewIndex, 3);
             SetField(L, mt, "__newindex");
         }
         else
@@ -311,17 +309,15 @@ internal sealed class LuaTypeBinding
         {
             lua_createtable(L, 0, 0);
             PushAccessorTable(host, L, StaticGetters);
-            lua_pushnil(L);
             lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
             LuaNative.PushString(L, LuaName);
-            host.MakeFromFactory(L, LuaWrappers.Index, 5);
+            host.MakeFromFactory(L, LuaWrappers.Index, 4);
             SetField(L, mt, "__index");
 
             PushAccessorTable(host, L, StaticSetters);
-            lua_pushnil(L);
             lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
             LuaNative.PushString(L, LuaName);
-            host.MakeFromFactory(L, LuaWrappers.NewIndex, 4);
+            host.MakeFromFactory(L, LuaWrappers.NewIndex, 3);
             SetField(L, mt, "__newindex");
         }
         else

@@ -5,12 +5,15 @@ namespace Brigade.Platform;
 /// <summary>
 /// The <c>__index</c> and <c>__newindex</c> of a type in a host that has the native trampoline. Each is a native
 /// closure over a lookup table: member name → method closure (found without entering C#) or the invoker number of
-/// a field or property accessor, which the managed part below then runs.
+/// a field or property accessor, which <see cref="LuaDispatch"/>'s accessor dispatcher then runs.
 /// </summary>
 internal static unsafe class LuaTypeIndex
 {
-    public static readonly int IndexId = LuaDispatch.Register(Index);
-    public static readonly int NewIndexId = LuaDispatch.Register(NewIndex);
+    // Markers in the closures' first upvalue; the accessor dispatcher runs what the lookup found.
+    public static readonly int IndexId = LuaDispatch.Register(Unreachable);
+    public static readonly int NewIndexId = LuaDispatch.Register(Unreachable);
+
+    private static int Unreachable(LuaHost host, IntPtr L) => throw new InvalidOperationException("accessor closures run through the accessor dispatcher");
 
     /// <summary>Pushes the <c>__index</c> and <c>__newindex</c> closures of the instance or class side, in that order.</summary>
     public static void Push(LuaHost host, IntPtr L, LuaTypeBinding binding, bool classSide)
@@ -61,32 +64,14 @@ internal static unsafe class LuaTypeIndex
         lua_pushcclosure(L, LuaErrorTrampoline.IndexPointer, 3);
     }
 
-    /// <summary>The accessor the native part found for the key (on top of the stack), or -1.</summary>
-    private static int Found(IntPtr L)
+    /// <summary>Names the unknown member of a failed <c>__index</c> / <c>__newindex</c>.</summary>
+    public static void ThrowUnknown(LuaHost host, IntPtr L)
     {
-        int ok;
-        var id = lua_tointegerx(L, -1, &ok);
-        return ok != 0 ? (int)id : -1;
-    }
-
-    private static string TypeName(LuaHost host, IntPtr L) => host.TypeIndexes[(int)lua_tointegerx(L, UpvalueIndex(2), null)];
-
-    /// <summary><c>__index(self, key)</c> when the key is not a method: a field or property.</summary>
-    private static int Index(LuaHost host, IntPtr L)
-    {
-        var id = Found(L);
-        if (id < 0) throw new LuaBindingException($"'{KeyText(L)}' is not a member of {TypeName(host, L)}");
-        lua_settop(L, 2);
-        return LuaDispatch.Invoke(id, host, L);
-    }
-
-    /// <summary><c>__newindex(self, key, value)</c>: a writable field or property (setters read the value on top).</summary>
-    private static int NewIndex(LuaHost host, IntPtr L)
-    {
-        var id = Found(L);
-        if (id < 0) throw new LuaBindingException($"'{KeyText(L)}' is not a writable member of {TypeName(host, L)}");
-        lua_settop(L, 3);
-        return LuaDispatch.Invoke(id, host, L);
+        var typeName = host.TypeIndexes[(int)lua_tointegerx(L, UpvalueIndex(2), null)];
+        var writing = (int)lua_tointegerx(L, UpvalueIndex(1), null) == NewIndexId;
+        throw new LuaBindingException(writing
+            ? $"'{KeyText(L)}' is not a writable member of {typeName}"
+            : $"'{KeyText(L)}' is not a member of {typeName}");
     }
 
     private static string KeyText(IntPtr L) =>

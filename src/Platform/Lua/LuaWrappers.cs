@@ -44,10 +44,10 @@ internal static class LuaWrappers
         }
     }
 
-    /// <summary>(methods, getters, indexer or nil, error marker, type name) → <c>__index</c>.</summary>
+    /// <summary>(methods, getters, error marker, type name) → <c>__index</c>.</summary>
     public const string Index = """
-        local M, G, I, E, tname = ...
-        local error, tostring, type = error, tostring, type
+        local M, G, E, tname = ...
+        local error, tostring = error, tostring
         return function(self, k)
           local m = M[k]
           if m ~= nil then return m end
@@ -57,28 +57,18 @@ internal static class LuaWrappers
             if r == E then error(e, 2) end
             return r
           end
-          if I ~= nil and type(k) == "number" then
-            local r, e = I(self, k)
-            if r == E then error(e, 2) end
-            return r
-          end
           error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
         end
         """;
 
-    /// <summary>(setters, indexer setter or nil, error marker, type name) → <c>__newindex</c>.</summary>
+    /// <summary>(setters, error marker, type name) → <c>__newindex</c>.</summary>
     public const string NewIndex = """
-        local S, I, E, tname = ...
-        local error, tostring, type = error, tostring, type
+        local S, E, tname = ...
+        local error, tostring = error, tostring
         return function(self, k, v)
           local s = S[k]
           if s ~= nil then
             local r, e = s(self, v)
-            if r == E then error(e, 2) end
-            return
-          end
-          if I ~= nil and type(k) == "number" then
-            local r, e = I(self, k, v)
             if r == E then error(e, 2) end
             return
           end

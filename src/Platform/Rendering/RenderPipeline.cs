@@ -22,7 +22,23 @@ public static class RenderPipeline
     /// Runs after all cameras, with <see cref="DrawList.BeginOverlay"/> already called: append screen-space
     /// entries here (UI canvases, developer overlays). Entries are drawn in the order they are added.
     /// </summary>
-    public static event Action<DrawList>? Overlay;
+    public static event Action<DrawList>? Overlay
+    {
+        add
+        {
+            _overlay += value;
+            _overlayHandlers = _overlay?.GetInvocationList() ?? [];
+        }
+        remove
+        {
+            _overlay -= value;
+            _overlayHandlers = _overlay?.GetInvocationList() ?? [];
+        }
+    }
+
+    // The handlers are listed once when they change, so building a frame allocates nothing for them.
+    private static Action<DrawList>? _overlay;
+    private static Delegate[] _overlayHandlers = [];
 
     /// <summary>Frames built so far.</summary>
     public static int FrameCount { get; private set; }
@@ -68,19 +84,16 @@ public static class RenderPipeline
         }
 
         List.BeginOverlay();
-        var overlay = Overlay;
-        if (overlay != null)
+        var handlers = _overlayHandlers;
+        foreach (var handler in handlers)
         {
-            foreach (var handler in overlay.GetInvocationList())
+            try
             {
-                try
-                {
-                    ((Action<DrawList>)handler)(List);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
+                ((Action<DrawList>)handler)(List);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
             }
         }
         FrameCount++;
@@ -205,7 +218,8 @@ public static class RenderPipeline
     {
         List.Reset(0, 0);
         Array.Clear(_items);
-        Overlay = null;
+        _overlay = null;
+        _overlayHandlers = [];
         FrameCount = 0;
         // The stage hook is a standing one and survives engine resets; keep the flag in step with it.
     }

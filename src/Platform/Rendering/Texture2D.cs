@@ -100,6 +100,53 @@ public sealed class Texture2D : Texture
         return stream.ToArray();
     }
 
+    /// <summary>A texture over RGBA bytes in file order (top row first); the array is copied.</summary>
+    public static Texture2D FromRgba(int width, int height, ReadOnlySpan<byte> rgbaTopFirst, string name = "")
+    {
+        if (width < 1 || height < 1 || rgbaTopFirst.Length != width * height * 4)
+            throw new ArgumentException($"{width}x{height} RGBA needs {Math.Max(0, width * height * 4)} bytes, got {rgbaTopFirst.Length}");
+        return new Texture2D(width, height, rgbaTopFirst.ToArray(), name);
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var (r, g, b, a) = GetPixelBytes(x, y);
+        return new Color32(r, g, b, a);
+    }
+
+    /// <summary>Writes one pixel; call <see cref="Apply"/> when done writing.</summary>
+    public void SetPixel(int x, int y, Color color)
+    {
+        Color32 c = color;
+        SetPixelBytes(x, y, c.r, c.g, c.b, c.a);
+    }
+
+    /// <summary>All pixels, bottom row first (the order of <see cref="GetPixel"/>'s y).</summary>
+    public Color32[] GetPixels32()
+    {
+        var result = new Color32[Width * Height];
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var (r, g, b, a) = GetPixelBytes(x, y);
+                result[y * Width + x] = new Color32(r, g, b, a);
+            }
+        return result;
+    }
+
+    /// <summary>Replaces all pixels (bottom row first) and applies them.</summary>
+    public void SetPixels32(ReadOnlySpan<Color32> pixels)
+    {
+        if (pixels.Length != Width * Height) throw new ArgumentException($"{Width}x{Height} needs {Width * Height} pixels, got {pixels.Length}");
+        for (var y = 0; y < Height; y++)
+            for (var x = 0; x < Width; x++)
+            {
+                var c = pixels[y * Width + x];
+                SetPixelBytes(x, y, c.r, c.g, c.b, c.a);
+            }
+        Apply();
+    }
+
     public (byte R, byte G, byte B, byte A) GetPixelBytes(int x, int y)
     {
         var i = Offset(x, y);

@@ -320,7 +320,10 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     {
         var tc = textComponent!;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(tc.rectTransform, screen, cam, out var local)) return m_Text.Length;
+        // The text may have changed since it was last drawn: lay it out as it stands now.
+        var r = tc.rectTransform.Rect;
         var gen = tc.cachedTextGenerator;
+        gen.Populate(tc.text, tc.GetGenerationSettings(new Vector2(r.width, r.height)));
         var chars = gen.characters;
         if (chars.Count == 0) return 0;
         var lines = gen.lines;

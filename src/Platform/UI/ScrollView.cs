@@ -7,6 +7,7 @@ namespace Brigade.Platform;
 /// normalised position (0 = left / bottom, 1 = right / top) and reported through
 /// <see cref="onValueChanged"/> whenever it changes. Scroll bars are optional.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType
@@ -45,7 +46,8 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     private Rect _prevContentBounds;
     private Vector2 _prevPosition;
     private bool _hasPrev;
-    private bool _scrollbarHooked;
+    private Scrollbar? _hookedH, _hookedV;
+    private Action<float>? _onH, _onV;
 
     public Vector2 velocity
     {
@@ -69,12 +71,23 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         _velocity = Vector2.Zero;
     }
 
+    // Scroll bars may be set or swapped at any time; listen to the ones set now.
     private void HookScrollbars()
     {
-        if (_scrollbarHooked) return;
-        _scrollbarHooked = true;
-        horizontalScrollbar?.onValueChanged.AddListener(v => SetNormalizedPosition(v, 0));
-        verticalScrollbar?.onValueChanged.AddListener(v => SetNormalizedPosition(v, 1));
+        if (!ReferenceEquals(_hookedH, horizontalScrollbar))
+        {
+            if (_hookedH != null && _onH != null) _hookedH.onValueChanged.RemoveListener(_onH);
+            _hookedH = horizontalScrollbar;
+            _onH ??= v => SetNormalizedPosition(v, 0);
+            _hookedH?.onValueChanged.AddListener(_onH);
+        }
+        if (!ReferenceEquals(_hookedV, verticalScrollbar))
+        {
+            if (_hookedV != null && _onV != null) _hookedV.onValueChanged.RemoveListener(_onV);
+            _hookedV = verticalScrollbar;
+            _onV ??= v => SetNormalizedPosition(v, 1);
+            _hookedV?.onValueChanged.AddListener(_onV);
+        }
     }
 
     /// <summary>Stops gliding at once.</summary>
@@ -157,6 +170,7 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>One frame of gliding and springing back, then change reports.</summary>
     internal void Step(float dt)
     {
+        HookScrollbars();
         if (content == null) return;
         UpdateBounds();
         var offset = CalculateOffset(Vector2.Zero);

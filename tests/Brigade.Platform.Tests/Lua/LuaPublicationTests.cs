@@ -168,6 +168,18 @@ public sealed class LuaPublicationTests : LuaTestBase
     }
 
     [Fact]
+    public void Arrays_and_lists_are_reached_through_their_methods()
+    {
+        var array = new[] { 1, 2, 3 };
+        var list = new List<string> { "a" };
+        Host.SetGlobal("arr", array);
+        Host.SetGlobal("list", list);
+        Assert.Equal(new object?[] { 3L, 1L, 1L }, Host.DoString("arr:Set(2, 30) list:Add('b') return arr.Length, arr:Get(0), list:IndexOf('b')"));
+        Assert.Equal(30, array[2]);
+        Assert.Equal(["a", "b"], list);
+    }
+
+    [Fact]
     public void Typeof_gives_the_type_object()
     {
         Assert.Equal("Sample", Eval("return CS.typeof(CS.Sample).Name"));

@@ -38,6 +38,24 @@ public sealed class TextureTests : IDisposable
     }
 
     [Fact]
+    public void Colour_pixels_count_rows_from_the_bottom_and_raw_bytes_from_the_top()
+    {
+        var t = Texture2D.FromRgba(2, 2, [/* top */ 1, 1, 1, 255, 2, 2, 2, 255, /* bottom */ 3, 3, 3, 255, 4, 4, 4, 255]);
+        Assert.Equal(new Color32(3, 3, 3, 255), t.GetPixels32()[0]);
+        Assert.Equal(new Color32(2, 2, 2, 255), t.GetPixels32()[3]);
+
+        t.SetPixel(1, 0, new Color(1, 0, 0, 0.5f));
+        Assert.Equal(new Color32(255, 0, 0, 128), (Color32)t.GetPixel(1, 0));
+        Assert.Equal(new byte[] { 255, 0, 0, 128 }, t.RawPixels[12..16]);
+
+        var v = t.Version;
+        t.SetPixels32([new(9, 9, 9, 9), new(8, 8, 8, 8), new(7, 7, 7, 7), new(6, 6, 6, 6)]);
+        Assert.True(t.Version > v);
+        Assert.Equal(new byte[] { 7, 7, 7, 7 }, t.RawPixels[..4]);
+        Assert.Throws<ArgumentException>(() => Texture2D.FromRgba(2, 2, new byte[15]));
+    }
+
+    [Fact]
     public void Jpeg_round_trip_keeps_flat_colours_close()
     {
         var t = new Texture2D(16, 16);
