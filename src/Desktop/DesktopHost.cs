@@ -18,7 +18,8 @@ public sealed class DesktopHost
         _pointer = new PointerEmulator(new InputTouchSink());
     }
 
-    private sealed class InputTouchSink : ITouchSink
+    /// <summary>Emulated fingers go to the engine's touch input.</summary>
+    internal sealed class InputTouchSink : ITouchSink
     {
         public void Begin(int finger, Vector2 position) => Input.FeedTouchBegin(finger, position);
         public void Move(int finger, Vector2 position) => Input.FeedTouchMove(finger, position);
@@ -32,6 +33,11 @@ public sealed class DesktopHost
             var appFolder = Path.GetFullPath(_options.AppFolder ?? Directory.GetCurrentDirectory());
             if (_options.IsAndroid) Application.Configure(appFolder, _options.DataFolder, RuntimePlatform.Android);
             else Application.Configure(appFolder, _options.DataFolder);
+            // A content server the resource check could not trust stops the start here, not at the first check.
+            if (AppSettings.Current.Has(Brigade.Shell.HotUpdateConfig.ContentServerSetting))
+            {
+                Brigade.Shell.HotUpdateConfig.CheckSettings(AppSettings.Current);
+            }
         }
         catch (AppSettingsException ex)
         {
