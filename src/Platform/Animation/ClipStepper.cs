@@ -67,7 +67,8 @@ internal static class ClipStepper
                 ? (e.time >= lo && e.time < hi) || (includeLo && e.time == hi)
                 : (e.time > lo && e.time <= hi) || (includeLo && e.time == lo);
             if (!inside) continue;
-            owner.SceneObject.SendMessage(e.functionName, e.stringParameter, SendMessageOptions.DontRequireReceiver);
+            // A clip calling a method nobody has is a content mistake worth a log line.
+            owner.SceneObject.SendMessage(e.functionName, e.stringParameter, SendMessageOptions.RequireReceiver);
             if (!s.enabled || owner.IsDestroyed) return;
         }
     }

@@ -105,7 +105,8 @@ public abstract class Renderer : Component
     private void MakeMaterialsOwn()
     {
         if (_ownMaterials) return;
-        if (sharedMaterials.Length == 0) sharedMaterials = [DefaultMaterial()];
+        // A fresh array: a copied object may still share the original's array of materials.
+        sharedMaterials = sharedMaterials.Length == 0 ? [DefaultMaterial()] : (Material?[])sharedMaterials.Clone();
         for (var i = 0; i < sharedMaterials.Length; i++)
             if (sharedMaterials[i] is { } m) sharedMaterials[i] = new Material(m) { Name = m.Name + " (Instance)" };
         _ownMaterials = true;

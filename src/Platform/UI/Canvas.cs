@@ -7,6 +7,7 @@ namespace Brigade.Platform;
 /// its parent unless it overrides sorting; then it is drawn in the order of its own <see cref="sortingOrder"/>
 /// among all canvases.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public sealed class Canvas : Component
 {
     private static readonly List<Canvas> Active = new();

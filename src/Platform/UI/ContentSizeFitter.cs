@@ -1,6 +1,7 @@
 namespace Brigade.Platform;
 
 /// <summary>Sizes its own rectangle to what its content wants (its layout group's or its text's size).</summary>
+[RequireComponent(typeof(RectTransform))]
 public sealed class ContentSizeFitter : Component
 {
     public enum FitMode

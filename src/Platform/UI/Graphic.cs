@@ -5,6 +5,7 @@ namespace Brigade.Platform;
 /// may hit it. Subclasses fill the mesh in <see cref="OnPopulateMesh"/>; the mesh is kept and rebuilt only when
 /// the graphic or its rectangle changes.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public abstract class Graphic : Component
 {
     [SerializeField] private Color m_Color = Color.White;

@@ -5,6 +5,7 @@ namespace Brigade.Platform;
 /// the layout pass, so children added, removed, shown or resized are placed the same frame; groups report
 /// the size their children need to fitters and to groups above them.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public abstract class LayoutGroup : Component, ILayoutElement
 {
     private static readonly List<LayoutGroup> Active = new();

@@ -7,6 +7,7 @@ namespace Brigade.Platform;
 /// normalised position (0 = left / bottom, 1 = right / top) and reported through
 /// <see cref="onValueChanged"/> whenever it changes. Scroll bars are optional.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType

@@ -5,6 +5,7 @@ namespace Brigade.Platform;
 /// (normal, highlighted, pressed, selected, disabled) shown on a target graphic by a colour tint or a sprite
 /// swap, and selection by the event system.
 /// </summary>
+[RequireComponent(typeof(RectTransform))]
 public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
     ISelectHandler, IDeselectHandler
 {

@@ -149,6 +149,13 @@ public sealed class AnimationPlayerTests
             Assert.Equal(["OnKey(start)", "OnKey(quarter)", "OnOther(half,param)", "OnKey(end)"], sink.Calls);
             host.StepFrames(3, 0.1f);
             Assert.Equal(4, sink.Calls.Count);
+            Assert.DoesNotContain(host.LogCapture.Entries, e => e.Level >= LogLevel.Error);
+
+            // An event naming a method no component has is reported.
+            clip.AddEvent(new AnimationEvent(0.1f, "Nobody", "x"));
+            player.Play("e");
+            host.StepFrames(2, 0.1f);
+            Assert.Contains(host.LogCapture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Nobody"));
         }
     }
 

@@ -77,6 +77,32 @@ public sealed class DrawListBuildTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_object_draws_as_its_own_renderer_after_the_original()
+    {
+        var original = _f.Sprite("original", Vector3.Zero, order: 3);
+        original.Color = Color.Red;
+        var shared = new Material(Shader.SpritesDefault, "shared");
+        original.SharedMaterial = shared;
+
+        var copy = EngineObject.Instantiate(original.SceneObject);
+        copy.Name = "copy";
+        copy.Transform.Position = new Vector3(1, 0, 0);
+        _f.Host.Step();
+
+        Assert.Equal(new[] { "original", "copy" }, _f.DrawnNames());
+        var copied = copy.GetComponent<SpriteRenderer>()!;
+        Assert.Equal((3, Color.Red), (copied.SortingOrder, copied.Color));
+        Assert.Same(original.Sprite, copied.Sprite);
+        // The copy's own material leaves the original's alone.
+        copied.Material!.Color = Color.Blue;
+        Assert.Same(shared, original.SharedMaterial);
+        Assert.Equal(Color.White, shared.Color);
+        EngineObject.Destroy(original.SceneObject);
+        _f.Host.StepFrames(2);
+        Assert.Equal(new[] { "copy" }, _f.DrawnNames());
+    }
+
+    [Fact]
     public void Cameras_draw_in_depth_order_each_with_its_culling_mask()
     {
         // Created after the map camera, but with a lower depth: it draws first.

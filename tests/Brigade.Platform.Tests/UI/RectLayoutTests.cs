@@ -87,3 +87,21 @@ public sealed class RectLayoutTests
         Assert.Equal(new Vector3(x, y, 0), world);
     }
 }
+
+public sealed class UiComponentSetupTests
+{
+    [Theory]
+    [InlineData(typeof(Image))]
+    [InlineData(typeof(Button))]
+    [InlineData(typeof(ScrollView))]
+    [InlineData(typeof(Canvas))]
+    [InlineData(typeof(VerticalLayoutGroup))]
+    public void Ui_components_give_their_object_a_rectangle(Type type)
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("plain");
+        Assert.Null(obj.RectTransform);
+        obj.AddComponent(type);
+        Assert.NotNull(obj.RectTransform);
+    }
+}

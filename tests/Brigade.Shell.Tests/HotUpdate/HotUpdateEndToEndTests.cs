@@ -198,6 +198,7 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
             ["serverMaintain:1700000000"] },
         { "maintenance, exempt", """{"maintenanceTimeStamp": 1700000000, "maintenanceExcludeUDIDS": ["x", "device-42"], "gameServerAddress": "10.1.1.1:9000", "GooglePlay": {"resourceVersion": 2}}""",
             ["redirectServerAddress:10.1.1.1:9000", "downLoadFile:1:5", "downLoadFile:2:5", "downLoadFile:3:5", "downLoadFile:4:5", "downLoadFile:5:5", "done", "require:v2"] },
+        { "no version part: resource version and minimum -1", """{"maintenanceTimeStamp": 0}""", ["done", "require:v1"] },
         { "exactly the minimum", """{"GooglePlay": {"resourceVersion": 2, "minEngineVersion": 1002003}, "gameServerAddress": "h"}""",
             ["redirectServerAddress:h:", "downLoadFile:1:5", "downLoadFile:2:5", "downLoadFile:3:5", "downLoadFile:4:5", "downLoadFile:5:5", "done", "require:v2"] },
     };
