@@ -18,7 +18,8 @@ public sealed class DesktopHost
         _pointer = new PointerEmulator(new InputTouchSink());
     }
 
-    private sealed class InputTouchSink : ITouchSink
+    /// <summary>Emulated fingers go to the engine's touch input.</summary>
+    internal sealed class InputTouchSink : ITouchSink
     {
         public void Begin(int finger, Vector2 position) => Input.FeedTouchBegin(finger, position);
         public void Move(int finger, Vector2 position) => Input.FeedTouchMove(finger, position);

@@ -54,3 +54,37 @@ public sealed class PointerEmulatorTests
         Assert.Equal(new[] { "begin 0 350,200", "begin 1 450,200", move0, move1, "end 0 " + move0[7..], "end 1 " + move1[7..] }, events);
     }
 }
+
+public sealed class PointerToInputTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(800, 600);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void An_emulated_pinch_reaches_the_engine_as_two_touches_that_spread()
+    {
+        var emulator = new PointerEmulator(new DesktopHost.InputTouchSink());
+        var frames = new[]
+        {
+            new MouseState(new Vector2(400, 300), false, true, false, 0),
+            new MouseState(new Vector2(430, 300), false, true, false, 0),
+        };
+        var seen = new List<(int Count, TouchPhase P0, TouchPhase P1, float Spread)>();
+        foreach (var f in frames)
+        {
+            emulator.Update(f);
+            _host.Step();
+            var a = Input.GetTouch(0);
+            var b = Input.GetTouch(1);
+            seen.Add((Input.TouchCount, a.phase, b.phase, Vector2.Distance(a.position, b.position)));
+        }
+
+        Assert.Equal((2, TouchPhase.Began, TouchPhase.Began, 100f), seen[0]);
+        Assert.Equal((2, TouchPhase.Moved, TouchPhase.Moved, 160f), seen[1]);
+
+        emulator.Update(new MouseState(new Vector2(430, 300), false, false, false, 0));
+        _host.Step();
+        Assert.All(Enumerable.Range(0, Input.TouchCount), i => Assert.Equal(TouchPhase.Ended, Input.GetTouch(i).phase));
+    }
+}
