@@ -82,6 +82,12 @@ pack_sample_app() { # pack_sample_app DEST
         cp "$src" "$dest/StreamingAssets/entry/$(basename "${src%.lua}").bytes"
     done
     dotnet "$tool" crypt "$dest/StreamingAssets/entry" --app "$dest" || die "encrypting the entry module failed"
+    # The sample's bundles and manifest, packaged and as release 1 of a content server folder beside the app
+    # (serve it with: brigade serve <that folder> --port 8770).
+    if [ -d "$ROOT/sample/content" ]; then
+        dotnet "$tool" pack "$ROOT/sample/content" --app "$dest" --server "$(dirname "$dest")/server" --resource-version 1 >/dev/null \
+            || die "packing the sample content failed"
+    fi
     # Android emulation (--platform android) reads streaming assets out of the package, as a device does.
     need zip "to pack the streaming assets into the application package for Android emulation"
     local stage

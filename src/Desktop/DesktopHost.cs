@@ -33,6 +33,11 @@ public sealed class DesktopHost
             var appFolder = Path.GetFullPath(_options.AppFolder ?? Directory.GetCurrentDirectory());
             if (_options.IsAndroid) Application.Configure(appFolder, _options.DataFolder, RuntimePlatform.Android);
             else Application.Configure(appFolder, _options.DataFolder);
+            // A content server the resource check could not trust stops the start here, not at the first check.
+            if (AppSettings.Current.Has(Brigade.Shell.HotUpdateConfig.ContentServerSetting))
+            {
+                Brigade.Shell.HotUpdateConfig.CheckSettings(AppSettings.Current);
+            }
         }
         catch (AppSettingsException ex)
         {
