@@ -119,9 +119,16 @@ public sealed class DesktopHost
     private int Loop(RaylibDrawListRenderer renderer)
     {
         var frame = 0;
-        var fallbackDelta = 1f / Math.Max(1, Application.TargetFrameRate);
+        var rate = Application.TargetFrameRate;
         while (!Raylib.WindowShouldClose())
         {
+            // Scripts may ask for another frame rate at any time (the map controller asks for 30).
+            if (Application.TargetFrameRate != rate)
+            {
+                rate = Application.TargetFrameRate;
+                if (_options.ScreenshotFile == null) Raylib.SetTargetFPS(Math.Max(1, rate));
+            }
+            var fallbackDelta = 1f / Math.Max(1, rate);
             if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput();
             var dt = Raylib.GetFrameTime();
