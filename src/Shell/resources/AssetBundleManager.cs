@@ -177,7 +177,8 @@ public static class AssetBundleManager
         yield return request.SendWebRequest();
         if (request.Error.Length > 0)
         {
-            Log.Warning("the stored manifest " + url + " cannot be read (" + request.Error + "); packaged resources stay in use");
+            // The usual case when the packaged resources are current (the store was emptied): not worth a warning.
+            Log.Info("the stored manifest " + url + " cannot be read (" + request.Error + "); packaged resources stay in use");
             yield break;
         }
         var stored = new Manifest();

@@ -101,6 +101,24 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_write_cut_short_leaves_only_a_temporary_file_which_is_never_used_and_goes_at_the_next_check()
+    {
+        _run.TwoReleases();
+        Directory.CreateDirectory(_run.StoreFolder);
+        // What a crash between writing and renaming leaves behind: the bundle's bytes under a temporary name.
+        var leftover = Path.Combine(_run.StoreFolder, "data.b1.ab.tmp-0badf00d");
+        File.WriteAllBytes(leftover, File.ReadAllBytes(Path.Combine(_run.ServerFolder, "Android", "2", "data.b1.ab"))[..1000]);
+        File.Copy(Path.Combine(_run.ServerFolder, "Android", "2", "version.xml"), Path.Combine(_run.StoreFolder, "version.xml"));
+
+        _run.StartClient();
+        var reports = _run.RunCheck();
+
+        Assert.Equal(["downLoadFile:1:5", "downLoadFile:2:5", "downLoadFile:3:5", "downLoadFile:4:5", "downLoadFile:5:5", "done", "require:v2"], reports);
+        Assert.False(File.Exists(leftover));
+        Assert.Equal(["data.b1.ab", "data.b2.ab", "data.b3.ab", "data.b4.ab", "lua.ab", "version.xml"], _run.StoredFiles());
+    }
+
+    [Fact]
     public void Two_failed_downloads_give_two_net_errors_and_no_done()
     {
         _run.TwoReleases();

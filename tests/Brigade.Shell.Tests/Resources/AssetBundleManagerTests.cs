@@ -172,6 +172,21 @@ public sealed class AssetBundleManagerTests : BundleFolders
         Assert.Contains(Logged.Entries, e => e.Message == "######RequestAtlas: KitchenTools");
     }
 
+    [Fact]
+    public void A_late_sprite_binds_to_its_atlas_once_the_engine_asks_the_manager_for_it()
+    {
+        Packaged("spriteatlas.kitchentools.ab", w => w.AddSpriteAtlas("KitchenTools", Png(8, 8, 9, 9, 9),
+            [new AssetBundleSpriteEntry { Name = "pan", X = 2, Y = 2, Width = 4, Height = 3 }]));
+        SpriteAtlasManager.AtlasRequested += AssetBundleManager.RequestAtlas;
+        var sprite = Sprite.CreateLate("KitchenTools", "pan");
+
+        Assert.True(SpriteAtlasManager.Resolve(sprite));
+
+        Assert.Equal(new Rect(2, 2, 4, 3), sprite.Rect);
+        Assert.Equal(8, sprite.Texture!.Width);
+        Assert.False(SpriteAtlasManager.Resolve(Sprite.CreateLate("Missing", "x")));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
