@@ -41,6 +41,13 @@ public static class UISystem
             it.Texture = g.mainTexture;
             items[i] = it;
         }
+        // A text laid out later in the pass may have grown a font atlas and moved the glyphs of one laid out
+        // earlier: texts check their atlas once more, so none draws with stale glyph places.
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Draws && it.Graphic is Text t) t.RebuildIfDirty();
+        }
         for (var s = 0; s < units.Count; s++)
         {
             var unit = units[DrawFrame.SortedUnits[s]];
