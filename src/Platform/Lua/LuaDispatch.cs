@@ -131,10 +131,13 @@ internal static unsafe class LuaDispatch
         {
             if (ok == 0)
             {
-                LuaTypeIndex.ThrowUnknown(host, L);
+                result = LuaTypeIndex.NotAMember(host, L);
             }
-            LuaNative.lua_settop(L, -2);
-            result = _invokers[id](host, L);
+            else
+            {
+                LuaNative.lua_settop(L, -2);
+                result = _invokers[id](host, L);
+            }
         }
         catch (Exception ex)
         {

@@ -81,7 +81,10 @@ public sealed unsafe class LuaHost : IDisposable
     internal bool NativeErrors { get; }
 
     /// <summary>Names of the types whose <c>__index</c> / <c>__newindex</c> closures this host made, for error messages.</summary>
-    internal List<string> TypeIndexes { get; } = [];
+    internal List<TypeLookup> TypeIndexes { get; } = [];
+
+    /// <summary>What a type's native lookup closures need besides their table: the name and the element access.</summary>
+    internal readonly record struct TypeLookup(string Name, int IndexerGet, int IndexerSet, bool IndexerTakesStrings);
 
     internal int Id { get; }
 

@@ -39,6 +39,17 @@ internal sealed class LuaTypeBinding
     public List<Type> NestedTypes { get; } = [];
     public int ToStringId { get; private set; } = -1;
 
+    /// <summary>Element access for keys that are not member names (<c>list[0]</c>, <c>dict["k"]</c>), -1 when none.</summary>
+    public int IndexerGetId { get; private set; } = -1;
+
+    public int IndexerSetId { get; private set; } = -1;
+
+    /// <summary>The key type of the element access (int for arrays and lists).</summary>
+    public Type? IndexerKey { get; private set; }
+
+    /// <summary>Whether string keys that name no member go to the element access (dictionaries by name).</summary>
+    public bool IndexerTakesStrings => IndexerKey == typeof(string) || IndexerKey == typeof(object);
+
     /// <summary>The binding used for objects of <paramref name="runtimeType"/>: non-public types show their nearest public base.</summary>
     public static LuaTypeBinding For(Type runtimeType)
     {
@@ -143,6 +154,7 @@ internal sealed class LuaTypeBinding
         }
 
         ToStringId = LuaDispatch.Register(MakeToString());
+        ResolveIndexer();
         if (!Metamethods.Any(m => m.Metamethod == "__eq") && t.IsValueType)
         {
             Metamethods.Add(("__eq", new Group("__eq", LuaDispatch.Register(StructEquals), 2, LuaWrappers.Results.One, [])));
@@ -150,6 +162,40 @@ internal sealed class LuaTypeBinding
         if (typeof(Delegate).IsAssignableFrom(t) && InstanceMethods.FirstOrDefault(m => m.Name == "Invoke") is { } invoke)
         {
             Metamethods.Add(("__call", invoke));
+        }
+    }
+
+    /// <summary>
+    /// Arrays index with their zero-based Get/Set; other types with their one-parameter indexer (an int key
+    /// preferred). Both take the key at index 2 and, for writing, the value at index 3.
+    /// </summary>
+    private void ResolveIndexer()
+    {
+        MethodInfo? get = null, set = null;
+        if (Type.IsArray && Type.GetArrayRank() == 1)
+        {
+            get = Type.GetMethod("Get");
+            set = Type.GetMethod("Set");
+        }
+        else
+        {
+            var indexers = Type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+                .Where(p => p.GetIndexParameters().Length == 1 && !IsHidden(p) && LuaMemberCompiler.IsBindableType(p.PropertyType, false))
+                .OrderBy(p => p.GetIndexParameters()[0].ParameterType == typeof(int) ? 0 : 1)
+                .ToList();
+            if (indexers.Count == 0) return;
+            get = indexers[0].GetMethod is { IsPublic: true } g ? g : null;
+            set = indexers[0].SetMethod is { IsPublic: true } st ? st : null;
+        }
+        if (get is not null && LuaMemberCompiler.IsBindable(get))
+        {
+            IndexerKey = get.GetParameters()[0].ParameterType;
+            IndexerGetId = LuaDispatch.Register(LuaMemberCompiler.Compile(get, Type, 2, new LuaMemberContext($"element of {LuaName}")));
+        }
+        if (set is not null && LuaMemberCompiler.IsBindable(set))
+        {
+            IndexerKey ??= set.GetParameters()[0].ParameterType;
+            IndexerSetId = LuaDispatch.Register(LuaMemberCompiler.Compile(set, Type, 2, new LuaMemberContext($"element of {LuaName}")));
         }
     }
 
@@ -236,7 +282,7 @@ internal sealed class LuaTypeBinding
 
         if (LuaDispatch.NeedsLuaWrapper(host))
         {
-            // __index(methods, getters, marker, name)
+            // __index(methods, getters, element access, marker, name)
             lua_createtable(L, 0, InstanceMethods.Count);
             foreach (var g in InstanceMethods)
             {
@@ -245,15 +291,19 @@ internal sealed class LuaTypeBinding
                 lua_rawset(L, -3);
             }
             PushAccessorTable(host, L, InstanceGetters);
+            PushIndexer(host, L, IndexerGetId);
+            lua_pushboolean(L, IndexerTakesStrings ? 1 : 0);
             lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
             LuaNative.PushString(L, LuaName);
-            host.MakeFromFactory(L, LuaWrappers.Index, 4);
+            host.MakeFromFactory(L, LuaWrappers.Index, 6);
             SetField(L, mt, "__index");
 
             PushAccessorTable(host, L, InstanceSetters);
+            PushIndexer(host, L, IndexerSetId);
+            lua_pushboolean(L, IndexerTakesStrings ? 1 : 0);
             lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
             LuaNative.PushString(L, LuaName);
-            host.MakeFromFactory(L, LuaWrappers.NewIndex, 3);
+            host.MakeFromFactory(L, LuaWrappers.NewIndex, 5);
             SetField(L, mt, "__newindex");
         }
         else
@@ -309,15 +359,19 @@ internal sealed class LuaTypeBinding
         {
             lua_createtable(L, 0, 0);
             PushAccessorTable(host, L, StaticGetters);
+            lua_pushnil(L);
+            lua_pushboolean(L, 0);
             lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
             LuaNative.PushString(L, LuaName);
-            host.MakeFromFactory(L, LuaWrappers.Index, 4);
+            host.MakeFromFactory(L, LuaWrappers.Index, 6);
             SetField(L, mt, "__index");
 
             PushAccessorTable(host, L, StaticSetters);
+            lua_pushnil(L);
+            lua_pushboolean(L, 0);
             lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
             LuaNative.PushString(L, LuaName);
-            host.MakeFromFactory(L, LuaWrappers.NewIndex, 3);
+            host.MakeFromFactory(L, LuaWrappers.NewIndex, 5);
             SetField(L, mt, "__newindex");
         }
         else
@@ -337,6 +391,12 @@ internal sealed class LuaTypeBinding
         LuaNative.PushString(L, LuaName);
         SetField(L, mt, "__typename");
         lua_setmetatable(L, cls);
+    }
+
+    private static void PushIndexer(LuaHost host, IntPtr L, int id)
+    {
+        if (id < 0) lua_pushnil(L);
+        else LuaDispatch.PushFunction(host, L, id);
     }
 
     private static void PushAccessorTable(LuaHost host, IntPtr L, List<Accessor> accessors)

@@ -18,7 +18,8 @@ internal static unsafe class LuaTypeIndex
     /// <summary>Pushes the <c>__index</c> and <c>__newindex</c> closures of the instance or class side, in that order.</summary>
     public static void Push(LuaHost host, IntPtr L, LuaTypeBinding binding, bool classSide)
     {
-        host.TypeIndexes.Add(binding.LuaName);
+        host.TypeIndexes.Add(classSide ? new LuaHost.TypeLookup(binding.LuaName, -1, -1, false)
+            : new LuaHost.TypeLookup(binding.LuaName, binding.IndexerGetId, binding.IndexerSetId, binding.IndexerTakesStrings));
         var slot = host.TypeIndexes.Count - 1;
 
         var getters = classSide ? binding.StaticGetters : binding.InstanceGetters;
@@ -64,14 +65,23 @@ internal static unsafe class LuaTypeIndex
         lua_pushcclosure(L, LuaErrorTrampoline.IndexPointer, 3);
     }
 
-    /// <summary>Names the unknown member of a failed <c>__index</c> / <c>__newindex</c>.</summary>
-    public static void ThrowUnknown(LuaHost host, IntPtr L)
+    /// <summary>
+    /// A key that names no member: the type's element access when it has one (the key stays at index 2, the
+    /// value at 3), or an error naming the member.
+    /// </summary>
+    public static int NotAMember(LuaHost host, IntPtr L)
     {
-        var typeName = host.TypeIndexes[(int)lua_tointegerx(L, UpvalueIndex(2), null)];
+        var lookup = host.TypeIndexes[(int)lua_tointegerx(L, UpvalueIndex(2), null)];
         var writing = (int)lua_tointegerx(L, UpvalueIndex(1), null) == NewIndexId;
+        var element = writing ? lookup.IndexerSet : lookup.IndexerGet;
+        if (element >= 0 && (lookup.IndexerTakesStrings || lua_type(L, 2) != LUA_TSTRING))
+        {
+            lua_settop(L, -2);
+            return LuaDispatch.Invoke(element, host, L);
+        }
         throw new LuaBindingException(writing
-            ? $"'{KeyText(L)}' is not a writable member of {typeName}"
-            : $"'{KeyText(L)}' is not a member of {typeName}");
+            ? $"'{KeyText(L)}' is not a writable member of {lookup.Name}"
+            : $"'{KeyText(L)}' is not a member of {lookup.Name}");
     }
 
     private static string KeyText(IntPtr L) =>

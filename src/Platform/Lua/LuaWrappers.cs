@@ -44,10 +44,10 @@ internal static class LuaWrappers
         }
     }
 
-    /// <summary>(methods, getters, error marker, type name) → <c>__index</c>.</summary>
+    /// <summary>(methods, getters, element access or nil, whether it takes names, error marker, type name) → <c>__index</c>.</summary>
     public const string Index = """
-        local M, G, E, tname = ...
-        local error, tostring = error, tostring
+        local M, G, I, IS, E, tname = ...
+        local error, tostring, type = error, tostring, type
         return function(self, k)
           local m = M[k]
           if m ~= nil then return m end
@@ -57,18 +57,28 @@ internal static class LuaWrappers
             if r == E then error(e, 2) end
             return r
           end
+          if I ~= nil and (IS or type(k) ~= "string") then
+            local r, e = I(self, k)
+            if r == E then error(e, 2) end
+            return r
+          end
           error("'" .. tostring(k) .. "' is not a member of " .. tname, 2)
         end
         """;
 
-    /// <summary>(setters, error marker, type name) → <c>__newindex</c>.</summary>
+    /// <summary>(setters, element access or nil, whether it takes names, error marker, type name) → <c>__newindex</c>.</summary>
     public const string NewIndex = """
-        local S, E, tname = ...
-        local error, tostring = error, tostring
+        local S, I, IS, E, tname = ...
+        local error, tostring, type = error, tostring, type
         return function(self, k, v)
           local s = S[k]
           if s ~= nil then
             local r, e = s(self, v)
+            if r == E then error(e, 2) end
+            return
+          end
+          if I ~= nil and (IS or type(k) ~= "string") then
+            local r, e = I(self, k, v)
             if r == E then error(e, 2) end
             return
           end

@@ -41,6 +41,13 @@ public static class UISystem
             it.Texture = g.mainTexture;
             items[i] = it;
         }
+        // A text laid out later in the pass may have grown a font atlas and moved the glyphs of one laid out
+        // earlier: texts check their atlas once more, so none draws with stale glyph places.
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Draws && it.Graphic is Text t) t.RebuildIfDirty();
+        }
         for (var s = 0; s < units.Count; s++)
         {
             var unit = units[DrawFrame.SortedUnits[s]];
@@ -54,6 +61,7 @@ public static class UISystem
                 var texture = first.Texture;
                 var vcount = 0;
                 var icount = 0;
+                Graphic? source = null;
                 var j = i;
                 while (j < end)
                 {
@@ -63,6 +71,7 @@ public static class UISystem
                     it.Graphic.depth = depth++;
                     if (it.Draws)
                     {
+                        source ??= it.Graphic;
                         var mesh = it.Graphic.BuiltMesh;
                         vcount += mesh.currentVertCount;
                         icount += mesh.currentIndexCount;
@@ -72,7 +81,7 @@ public static class UISystem
                 if (vcount > 0)
                 {
                     ClipRect? clip = first.Clipped ? ToClipRect(first.Clip) : null;
-                    list.AddTriangles(texture, BlendMode.Alpha, null, clip, first.Graphic, vcount, icount, out var verts, out var idx);
+                    list.AddTriangles(texture, BlendMode.Alpha, null, clip, source, vcount, icount, out var verts, out var idx);
                     var vo = 0;
                     var io = 0;
                     for (var k = i; k < j; k++)

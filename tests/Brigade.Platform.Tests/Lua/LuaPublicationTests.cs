@@ -179,6 +179,33 @@ public sealed class LuaPublicationTests : LuaTestBase
         Assert.Equal(["a", "b"], list);
     }
 
+    [Theory]
+    [InlineData("return arr[0], arr[2]", new object[] { 1L, 3L })]
+    [InlineData("arr[1] = 20 return arr[1]", new object[] { 20L })]
+    [InlineData("return list[1], list.Count", new object[] { "b", 2L })]
+    [InlineData("list[0] = 'z' return list[0]", new object[] { "z" })]
+    [InlineData("return dict['one'], dict.Count", new object[] { 1L, 1L })]
+    [InlineData("dict['two'] = 2 return dict['two']", new object[] { 2L })]
+    public void Elements_are_indexed_with_zero_based_keys_and_names(string code, object[] expected)
+    {
+        Host.SetGlobal("arr", new[] { 1, 2, 3 });
+        Host.SetGlobal("list", new List<string> { "a", "b" });
+        Host.SetGlobal("dict", new Dictionary<string, int> { ["one"] = 1 });
+        Assert.Equal(expected, Host.DoString(code));
+    }
+
+    [Theory]
+    [InlineData("return list.nothing", "'nothing' is not a member of List")]
+    [InlineData("return list[5]", "ArgumentOutOfRangeException")]
+    [InlineData("return arr[{}]", "bad argument #1 to 'element of Int32[]' (integer expected, got table)")]
+    [InlineData("return obj[1]", "'1' is not a member of Sample")]
+    public void Bad_element_access_is_a_clear_error(string code, string expected)
+    {
+        Host.SetGlobal("arr", new[] { 1 });
+        Host.SetGlobal("list", new List<string>());
+        Assert.Contains(expected, LuaError(code));
+    }
+
     [Fact]
     public void Typeof_gives_the_type_object()
     {

@@ -113,4 +113,32 @@ public sealed class TextAndGuiTests
             Directory.Delete(app, recursive: true);
         }
     }
+
+    [Fact]
+    public void Texts_drawn_before_a_font_atlas_grows_use_the_grown_atlas_in_the_same_frame()
+    {
+        using var ui = new UiScene();
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "UI", "DejaVuSansMono.ttf"));
+        var font = Font.Load(bytes, "tiny atlas", 64)!;
+        var first = ui.Add<Text>("first", 0, 0, 400, 50);
+        first.font = font;
+        first.fontSize = 20;
+        first.text = "a";
+        ui.Draw();
+        var before = font.Atlas.Width;
+        // A second text, drawn after the first, needs far more room in the atlas than is left.
+        var second = ui.Add<Text>("second", 0, 100, 800, 300);
+        second.font = font;
+        second.fontSize = 120;
+        second.text = "QWERTYUIOPASDFGHJKLZXCVBNM";
+        first.text = "a ";
+        var list = ui.Draw();
+        Assert.True(font.Atlas.Width > before, $"the atlas grew from {before} to {font.Atlas.Width}");
+        Assert.True(font.TryGetGlyph('a', 20, out var glyph));
+        // Both texts share one entry (same atlas); the first one's glyph lies below y 60.
+        var firstGlyph = list.VerticesOf(list[list.OverlayStart]).ToArray().Where(p => p.Y < 60).ToArray();
+        Assert.Equal(4, firstGlyph.Length);
+        Assert.Equal(glyph.U0, firstGlyph.Min(p => p.U), 4);
+        Assert.Equal(glyph.U1, firstGlyph.Max(p => p.U), 4);
+    }
 }
