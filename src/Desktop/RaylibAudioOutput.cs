@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Brigade.Platform;
 using Raylib_cs;
 
@@ -27,6 +28,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// </summary>
     public static RaylibAudioOutput? TryOpen()
     {
+        QuietAlsa();
         try
         {
             Raylib.InitAudioDevice();
@@ -38,6 +40,28 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             Log.Warning("Audio could not be started (" + ex.Message + "): the game runs silent");
         }
         return null;
+    }
+
+    // ALSA prints dozens of lines to stderr while it looks for a sound card that is not there; the host says
+    // it once, in the log, instead.
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetAlsaErrorHandler(IntPtr handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
+
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler = &IgnoreAlsaError;
+            SetAlsaErrorHandler((IntPtr)handler);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA on this machine: nothing to quieten.
+        }
     }
 
     public unsafe int Play(AudioClip clip, float volume, float pitch, bool loop, float startTime)

@@ -225,4 +225,17 @@ public sealed class AnimationPlayerTests
             Assert.False(animator.Play("fly"));
         }
     }
+
+    [Fact]
+    public void Colour_curves_drive_sprite_renderers_too()
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("chef");
+        var sr = obj.AddComponent<SpriteRenderer>();
+        var clip = new AnimationClip("flash");
+        clip.SetCurve("", null, "color.g", AnimationCurve.Linear(0f, 1f, 1f, 0f));
+        clip.SetCurve("", null, "color.a", AnimationCurve.Linear(0f, 1f, 1f, 0.5f));
+        clip.SampleAnimation(obj, 0.5f);
+        Assert.Equal(new Color(1f, 0.5f, 1f, 0.75f), sr.Color);
+    }
 }

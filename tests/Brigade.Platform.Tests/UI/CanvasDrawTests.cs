@@ -147,4 +147,50 @@ public sealed class CanvasDrawTests
         Assert.Equal(300f, v.Min(p => p.Y), 2);
         Assert.Equal(320f, v.Max(p => p.Y), 2);
     }
+
+    [Fact]
+    public void A_sliced_image_keeps_its_sprite_border_unstretched()
+    {
+        using var ui = new UiScene();
+        var tex = new Texture2D(30, 30, "frame");
+        var sprite = Sprite.Create(tex);
+        sprite.Border = new Vector4(10, 10, 10, 10);
+        var img = ui.Add<Image>("frame", 100, 100, 300, 60);
+        img.sprite = sprite;
+        img.type = ImageType.Sliced;
+        var v = VerticesOf(ui.Draw(), img);
+        Assert.Equal(36, v.Count);
+        // Column edges at 100, 110, 390, 400; the left column samples the sprite's left third.
+        Assert.Equal([100f, 110f, 390f, 400f], v.Select(p => p.X).Distinct().Order().ToArray());
+        Assert.Equal(1f / 3f, v.Where(p => p.X == 110f).Select(p => p.U).Distinct().Single(), 4);
+        img.fillCenter = false;
+        Assert.Equal(32, VerticesOf(ui.Draw(), img).Count);
+    }
+}
+
+internal sealed class BrokenGraphic : Graphic
+{
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.AddQuad(0, 0, 1, 1, 0, 0, 1, 1, new Color32(255, 255, 255, 255));
+        throw new InvalidOperationException("broken on purpose");
+    }
+}
+
+public sealed class BrokenGraphicTests
+{
+    [Fact]
+    public void A_graphic_that_fails_to_build_is_logged_once_and_the_rest_still_draws()
+    {
+        using var ui = new UiScene();
+        ui.Add<BrokenGraphic>("broken", 0, 0, 10, 10);
+        var fine = ui.Add<Image>("fine", 20, 0, 10, 10);
+        ui.Host.StepFrames(3);
+        var list = RenderPipeline.DrawList;
+        var drawn = new List<object?>();
+        for (var c = list.OverlayStart; c < list.CommandCount; c++) drawn.Add(list[c].Source);
+        Assert.Equal([fine], drawn);
+        Assert.Equal(4, list[list.OverlayStart].VertexCount);
+        Assert.Single(ui.Host.LogCapture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("broken"));
+    }
 }
