@@ -42,10 +42,4 @@ public static partial class Helper
             throw new IOException("md5file() fail, error:" + ex.Message, ex);
         }
     }
-
-    /// <summary>
-    /// Whether two hexadecimal digests name the same bytes. Hex digits carry no case, so a manifest written
-    /// with upper-case digits still matches the lower-case digests computed here.
-    /// </summary>
-    public static bool SameDigest(string? a, string? b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 }

@@ -257,7 +257,7 @@ public class AssetBundleHotUpdateManager
                 DeleteFile(file);
                 return;
             }
-            if (Helper.SameDigest(digest, entry.md5))
+            if (string.Equals(digest, entry.md5, StringComparison.Ordinal))
             {
                 entry.valid = true;
                 return;
@@ -313,7 +313,7 @@ public class AssetBundleHotUpdateManager
         }
         var bytes = request.Bytes;
         var digest = Convert.ToHexStringLower(MD5.HashData(bytes));
-        if (!Helper.SameDigest(digest, entry.md5))
+        if (!string.Equals(digest, entry.md5, StringComparison.Ordinal))
         {
             Log.Error("the bundle " + url + " does not match the server manifest (MD5 " + digest + ", expected " + entry.md5 +
                       "); it is not saved");

@@ -116,7 +116,7 @@ public class Manifest
 
     /// <summary>Whether <paramref name="other"/> lists <paramref name="bundle"/> under the same name with the identical digest.</summary>
     public static bool IsCurrentIn(AssetBundleInfo bundle, Manifest other) =>
-        other.fileMap.TryGetValue(bundle.bundleName, out var entry) && Helper.SameDigest(entry.md5, bundle.md5);
+        other.fileMap.TryGetValue(bundle.bundleName, out var entry) && string.Equals(entry.md5, bundle.md5, StringComparison.Ordinal);
 
     private static XmlDocument Parse(string str)
     {

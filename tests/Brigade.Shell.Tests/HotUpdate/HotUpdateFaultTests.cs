@@ -119,25 +119,6 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Digests_the_server_writes_in_upper_case_match_and_the_next_check_downloads_nothing()
-    {
-        _run.TwoReleases();
-        var text = File.ReadAllText(ServerManifest);
-        File.WriteAllText(ServerManifest, System.Text.RegularExpressions.Regex.Replace(
-            text, "<md5>([0-9a-f]{32})</md5>", m => "<md5>" + m.Groups[1].Value.ToUpperInvariant() + "</md5>"));
-        Assert.NotEqual(text, File.ReadAllText(ServerManifest));
-
-        _run.StartClient();
-        Assert.Equal("done", _run.RunCheck()[^2]);
-        _run.ClearRequests();
-        var again = _run.CheckAgain();
-
-        Assert.Equal(["checkFileMD5:0:5", "checkFileMD5:1:5", "checkFileMD5:2:5", "checkFileMD5:3:5", "checkFileMD5:4:5", "done", "require:v2"],
-            again);
-        Assert.Empty(_run.BundleRequests(2));
-    }
-
-    [Fact]
     public void Two_failed_downloads_give_two_net_errors_and_no_done()
     {
         _run.TwoReleases();
