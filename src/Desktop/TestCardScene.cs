@@ -33,7 +33,15 @@ public static class TestCardScene
     /// <summary>A square at (−5, 2) whose texture turns from white to cyan on the second frame (re-upload check).</summary>
     public static readonly Vector3 RecolouredCentre = new(-5, 2, 0);
 
+    /// <summary>
+    /// An inset camera on the top-right quarter of the window, cleared to orange, showing a white square taller
+    /// than the inset: the square must be clipped to the inset.
+    /// </summary>
+    public static readonly Rect InsetViewport = new(0.75f, 0.75f, 0.25f, 0.25f);
+    public static readonly Color InsetClear = new(1, 0.5f, 0, 1);
+
     private const int MonitorLayer = 9;
+    private const int InsetLayer = 11;
     private const int WipedLayer = 10;
 
     public static void Build(int screenHeight)
@@ -43,7 +51,18 @@ public static class TestCardScene
         var main = camera.AddComponent<Camera>();
         main.OrthographicSize = screenHeight / 200f;
         main.BackgroundColor = Background;
-        main.CullingMask = ~((1 << MonitorLayer) | (1 << WipedLayer));
+        main.CullingMask = ~((1 << MonitorLayer) | (1 << WipedLayer) | (1 << InsetLayer));
+
+        var insetObject = new SceneObject("Inset Camera");
+        insetObject.Transform.Position = new Vector3(200, 0, -10);
+        var inset = insetObject.AddComponent<Camera>();
+        inset.Depth = 5;
+        inset.Rect = InsetViewport;
+        inset.OrthographicSize = 1;
+        inset.BackgroundColor = InsetClear;
+        inset.CullingMask = 1 << InsetLayer;
+        // 3 units tall: three times the inset's height of 2 units.
+        Square("Inset Square", new Vector3(200, 0, 0), 255, 255, 255, order: 0, size: 3).SceneObject.Layer = InsetLayer;
 
         var underObject = new SceneObject("Under Camera");
         underObject.Transform.Position = new Vector3(0, 0, -10);

@@ -57,6 +57,8 @@ internal static class PackCommand
             Ansi = interactive ? AnsiSupport.Detect : AnsiSupport.No,
             Interactive = interactive ? InteractionSupport.Yes : InteractionSupport.No,
         });
+        // Written to a file or a pipe, the summary keeps every digest on one line.
+        if (!interactive) console.Profile.Width = 200;
         var packer = new ContentPacker(content, app, server, resourceVersion, android);
         PackResult result;
         try

@@ -40,7 +40,8 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Equal(((byte)0, (byte)255, (byte)0), At(shot, 3, 1));
         var background = ((byte)32, (byte)64, (byte)96);
         Assert.Equal(background, At(shot, -3.6f, 0)); // just outside the red square
-        Assert.Equal(background, At(shot, 6.5f, 3.6f));
+        Assert.Equal(background, At(shot, -6.5f, 3.6f));
+        Assert.Equal(background, At(shot, 6.5f, -3.6f));
         Assert.Equal(background, At(shot, -6.5f, -3.6f));
         // Its texture changed after it was first drawn: the new pixels were uploaded.
         Assert.Equal(((byte)0, (byte)255, (byte)255), At(shot, -5, 2));
@@ -56,6 +57,23 @@ public sealed class ScreenshotTests : IDisposable
         // The filmed blue square fills the upper half of the monitor quad, the texture's clear colour the lower.
         Assert.Equal(((byte)0, (byte)0, (byte)255), At(shot, 0, -1));
         Assert.Equal(((byte)255, (byte)255, (byte)0), At(shot, 0, -2));
+    }
+
+    [WindowFact]
+    public void A_camera_on_a_corner_of_the_window_draws_only_there()
+    {
+        var shot = Shoot();
+        // Window pixels from the bottom-left: the inset covers x 1000.5..1334 and y 562.5..750, centre (1167, 656).
+        (byte, byte, byte) Px(int x, int y)
+        {
+            var (r, g, b, _) = shot.GetPixelBytes(x, y);
+            return (r, g, b);
+        }
+        Assert.Equal(((byte)255, (byte)255, (byte)255), Px(1167, 656)); // the filmed square
+        Assert.Equal(((byte)255, (byte)128, (byte)0), Px(1010, 656)); // the inset's clear colour beside it
+        // The square is taller than the inset; beyond the inset's edges the main scene shows.
+        Assert.Equal(((byte)32, (byte)64, (byte)96), Px(1167, 540));
+        Assert.Equal(((byte)32, (byte)64, (byte)96), Px(990, 656));
     }
 
     [WindowFact]

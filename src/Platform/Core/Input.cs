@@ -35,6 +35,9 @@ public static class Input
     private static Vector3 _fedMousePosition;
     private static bool _mouseFed;
 
+    /// <summary>Whether a host reports a real mouse (rather than the mouse being made up from touches).</summary>
+    internal static bool MouseFed => _mouseFed;
+
     /// <summary>When no mouse is fed, the pointer and mouse button 0 follow the first touch (as on a phone).</summary>
     public static bool SimulateMouseWithTouches { get; set; } = true;
 

@@ -130,6 +130,7 @@ public sealed class EventSystem : Component
     protected override void Update()
     {
         if (current != this) return;
+        ProcessHover();
         ProcessTouches();
         ProcessScroll();
         ProcessSelected();
@@ -193,6 +194,30 @@ public sealed class EventSystem : Component
             }
             _released.Clear();
         }
+    }
+
+    private PointerEventData? _hover;
+
+    // A real mouse that is not pressed still enters and leaves what it moves over (highlights on desktop).
+    // While a finger or button is down the touch pointer takes over, so nothing is entered twice.
+    private void ProcessHover()
+    {
+        if (!Input.MouseFed) return;
+        _hover ??= new PointerEventData(this) { pointerId = -1 };
+        if (Input.TouchCount > 0)
+        {
+            if (_hover.pointerEnter != null) HandlePointerExitAndEnter(_hover, null);
+            return;
+        }
+        var m = Input.MousePosition;
+        var position = new Vector2(m.x, m.y);
+        _hover.Reset();
+        _hover.delta = position - _hover.position;
+        _hover.position = position;
+        RaycastAll(position, _hits);
+        _hover.pointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
+        _hits.Clear();
+        HandlePointerExitAndEnter(_hover, _hover.pointerCurrentRaycast.sceneObject);
     }
 
     private PointerEventData? _wheel;

@@ -14,6 +14,7 @@ public abstract class Graphic : Component
     private readonly VertexHelper _mesh = new();
     private readonly CanvasRenderer _renderer = new();
     private Rect _meshRect;
+    private bool _meshFailed;
 
     // Tint fade in progress (selectable transitions).
     private Color _fadeFrom, _fadeTo;
@@ -100,7 +101,18 @@ public abstract class Graphic : Component
         _meshRect = rect;
         _verticesDirty = false;
         _mesh.Clear();
-        OnPopulateMesh(_mesh);
+        try
+        {
+            OnPopulateMesh(_mesh);
+            _meshFailed = false;
+        }
+        catch (Exception ex)
+        {
+            // One broken graphic must not take the rest of the canvas with it: it draws nothing instead.
+            _mesh.Clear();
+            if (!_meshFailed) Log.Error($"UI graphic '{Name}' ({GetType().Name}) could not build its mesh: {ex}");
+            _meshFailed = true;
+        }
         return true;
     }
 

@@ -182,7 +182,7 @@ public class Text : Graphic
         for (var i = 0; i < quads.Count; i++)
         {
             var q = quads[i];
-            vh.AddQuad(q.x0, q.y0, q.x1, q.y1, q.u0, q.v0, q.u1, q.v1, q.color * tint);
+            vh.AddQuad(q.x0, q.y0, q.x1, q.y1, q.u0, q.v0, q.u1, q.v1, q.color * tint, q.skewBottom, q.skewTop);
         }
     }
 

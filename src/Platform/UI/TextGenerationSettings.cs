@@ -61,4 +61,6 @@ public struct UIGlyphQuad
     public float u0, v0, u1, v1;
     public Color color;
     public int charIndex;
+    /// <summary>How far the bottom and top edges lean right (italic), in rectangle units.</summary>
+    public float skewBottom, skewTop;
 }

@@ -102,6 +102,7 @@ public sealed class TextGenerator
         public int pixelSize;
         public Color color;
         public float x;
+        public FontStyle style;
     }
 
     private struct LineSpan
@@ -249,7 +250,7 @@ public sealed class TextGenerator
                 });
                 if (!visible || !c.hasGlyph || c.isMarkup || !c.glyph.HasPixels) continue;
                 var g = c.glyph;
-                _quads.Add(new UIGlyphQuad
+                var quad = new UIGlyphQuad
                 {
                     x0 = px + g.minX / scale,
                     x1 = px + g.maxX / scale,
@@ -258,7 +259,21 @@ public sealed class TextGenerator
                     u0 = g.u0, v0 = g.v0, u1 = g.u1, v1 = g.v1,
                     color = c.color,
                     charIndex = k,
-                });
+                };
+                if ((c.style & FontStyle.Italic) != 0)
+                {
+                    // Italic leans the glyph about its baseline.
+                    quad.skewBottom = (quad.y0 - baseline) * ItalicSlant;
+                    quad.skewTop = (quad.y1 - baseline) * ItalicSlant;
+                }
+                _quads.Add(quad);
+                if ((c.style & FontStyle.Bold) != 0)
+                {
+                    var offset = BoldOffset(c.pixelSize) / scale;
+                    quad.x0 += offset;
+                    quad.x1 += offset;
+                    _quads.Add(quad);
+                }
             }
             lineTop -= span.height / scale;
         }
@@ -278,6 +293,10 @@ public sealed class TextGenerator
             line = endLine < shown ? endLine : -1,
         });
     }
+
+    private const float ItalicSlant = 0.2f;
+
+    private static float BoldOffset(int pixelSize) => MathF.Max(1f, pixelSize / 16f);
 
     private bool HasVisibleBefore(int start, int end)
     {
@@ -326,7 +345,8 @@ public sealed class TextGenerator
         var i = 0;
         while (i < n)
         {
-            if (s.richText && text[i] == '<' && TryParseTag(text, i, out var tagEnd, out var tag, out var arg, out var closing))
+            if (s.richText && text[i] == '<' && TryParseTag(text, i, out var tagEnd, out var tag, out var arg, out var closing) &&
+                (closing || HasClosingTag(text, tagEnd + 1, tag)))
             {
                 var applied = true;
                 switch (tag)
@@ -378,11 +398,14 @@ public sealed class TextGenerator
                 continue;
             }
             slot.isSpace = cp == ' ' || cp == '\t' || cp == '\u3000';
+            slot.style = style;
             if (font != null && font.TryGetGlyph(cp, size, style, out var g))
             {
                 slot.hasGlyph = true;
                 slot.glyph = g;
                 slot.advance = g.advance;
+                // Fonts come with one face: bold is drawn twice, a little apart, and takes that much more room.
+                if ((style & FontStyle.Bold) != 0 && !slot.isSpace) slot.advance += BoldOffset(size);
                 if (cp == '\t') slot.advance = g.advance * 4f;
                 if (prev >= 0 && _slots[prev].pixelSize == size)
                     _slots[prev].advance += font.GetKerning(_slots[prev].codepoint, cp, size);
@@ -469,6 +492,10 @@ public sealed class TextGenerator
 
     private static readonly string[] KnownTags = ["b", "i", "color", "size"];
 
+    // An opening tag styles text only when it is closed later; otherwise it is shown as typed.
+    private static bool HasClosingTag(string text, int from, string tag) =>
+        text.IndexOf("</" + tag + ">", from, StringComparison.OrdinalIgnoreCase) >= 0;
+
     /// <summary>The text with every markup tag the layout would hide removed.</summary>
     public static string StripMarkup(string text)
     {
@@ -478,6 +505,7 @@ public sealed class TextGenerator
         while (i < text.Length)
         {
             if (text[i] == '<' && TryParseTag(text, i, out var end, out var tag, out var arg, out var closing) &&
+                (closing || HasClosingTag(text, end + 1, tag)) &&
                 (closing || tag is "b" or "i" || (tag == "color" && TryParseColor(arg, out _)) || (tag == "size" && int.TryParse(arg, out var px) && px > 0)))
             {
                 i = end + 1;

@@ -61,6 +61,7 @@ public static class UISystem
                 var texture = first.Texture;
                 var vcount = 0;
                 var icount = 0;
+                Graphic? source = null;
                 var j = i;
                 while (j < end)
                 {
@@ -70,6 +71,7 @@ public static class UISystem
                     it.Graphic.depth = depth++;
                     if (it.Draws)
                     {
+                        source ??= it.Graphic;
                         var mesh = it.Graphic.BuiltMesh;
                         vcount += mesh.currentVertCount;
                         icount += mesh.currentIndexCount;
@@ -79,7 +81,7 @@ public static class UISystem
                 if (vcount > 0)
                 {
                     ClipRect? clip = first.Clipped ? ToClipRect(first.Clip) : null;
-                    list.AddTriangles(texture, BlendMode.Alpha, null, clip, first.Graphic, vcount, icount, out var verts, out var idx);
+                    list.AddTriangles(texture, BlendMode.Alpha, null, clip, source, vcount, icount, out var verts, out var idx);
                     var vo = 0;
                     var io = 0;
                     for (var k = i; k < j; k++)

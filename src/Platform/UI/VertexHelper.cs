@@ -49,6 +49,19 @@ public sealed class VertexHelper
         AddTriangle(start + 2, start + 3, start);
     }
 
+    /// <summary>A quad whose bottom and top edges are shifted right by the given amounts (a slanted glyph).</summary>
+    public void AddQuad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color32 color,
+        float skewBottom, float skewTop)
+    {
+        var start = currentVertCount;
+        AddVert(new UIVertex(new Vector2(x0 + skewBottom, y0), new Vector2(u0, v1), color));
+        AddVert(new UIVertex(new Vector2(x1 + skewBottom, y0), new Vector2(u1, v1), color));
+        AddVert(new UIVertex(new Vector2(x1 + skewTop, y1), new Vector2(u1, v0), color));
+        AddVert(new UIVertex(new Vector2(x0 + skewTop, y1), new Vector2(u0, v0), color));
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
     public UIVertex GetVert(int index) => _vertices[index];
 
     public void SetVert(int index, UIVertex v) => _vertices[index] = v;

@@ -167,3 +167,30 @@ public sealed class CanvasDrawTests
         Assert.Equal(32, VerticesOf(ui.Draw(), img).Count);
     }
 }
+
+internal sealed class BrokenGraphic : Graphic
+{
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.AddQuad(0, 0, 1, 1, 0, 0, 1, 1, new Color32(255, 255, 255, 255));
+        throw new InvalidOperationException("broken on purpose");
+    }
+}
+
+public sealed class BrokenGraphicTests
+{
+    [Fact]
+    public void A_graphic_that_fails_to_build_is_logged_once_and_the_rest_still_draws()
+    {
+        using var ui = new UiScene();
+        ui.Add<BrokenGraphic>("broken", 0, 0, 10, 10);
+        var fine = ui.Add<Image>("fine", 20, 0, 10, 10);
+        ui.Host.StepFrames(3);
+        var list = RenderPipeline.DrawList;
+        var drawn = new List<object?>();
+        for (var c = list.OverlayStart; c < list.CommandCount; c++) drawn.Add(list[c].Source);
+        Assert.Equal([fine], drawn);
+        Assert.Equal(4, list[list.OverlayStart].VertexCount);
+        Assert.Single(ui.Host.LogCapture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("broken"));
+    }
+}

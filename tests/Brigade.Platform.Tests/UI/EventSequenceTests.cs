@@ -196,3 +196,43 @@ public sealed class PhysicsRaycasterTests
         Assert.False(ui.Events.IsPointerOverGameObject(0));
     }
 }
+
+public sealed class MouseHoverTests
+{
+    [Fact]
+    public void A_real_mouse_enters_and_leaves_without_pressing_and_hands_over_to_the_press()
+    {
+        using var ui = new UiScene();
+        ui.Recorded("button", 0, 0, 100, 100);
+        ui.Host.MouseMove(new Vector2(50, 50));
+        ui.Host.Step();
+        ui.Host.Step();
+        Assert.Equal(["button:Enter"], ui.Log);
+        ui.Host.MouseMove(new Vector2(300, 300));
+        ui.Host.Step();
+        Assert.Equal(["button:Enter", "button:Exit"], ui.Log);
+
+        ui.Log.Clear();
+        ui.Host.MouseMove(new Vector2(50, 50));
+        ui.Host.Step();
+        ui.Host.Tap(new Vector2(50, 50));
+        Assert.Equal(["button:Enter", "button:Exit", "button:Enter", "button:Down", "button:Up", "button:Click", "button:Exit"], ui.Log.Take(7));
+    }
+
+    [Fact]
+    public void A_button_under_the_mouse_shows_its_highlight()
+    {
+        using var ui = new UiScene();
+        var button = ui.Add<Image>("button", 0, 0, 100, 100).SceneObject.AddComponent<Button>();
+        var colors = button.colors;
+        colors.fadeDuration = 0f;
+        colors.highlightedColor = new Color(0.9f, 0.8f, 0.7f, 1f);
+        button.colors = colors;
+        ui.Host.MouseMove(new Vector2(50, 50));
+        ui.Host.Step();
+        Assert.Equal(colors.highlightedColor, button.targetGraphic!.canvasRenderer.GetColor());
+        ui.Host.MouseMove(new Vector2(500, 50));
+        ui.Host.Step();
+        Assert.Equal(colors.normalColor, button.targetGraphic!.canvasRenderer.GetColor());
+    }
+}

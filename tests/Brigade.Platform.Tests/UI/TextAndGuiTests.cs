@@ -6,8 +6,8 @@ public sealed class TextAndGuiTests
         Font.LoadFile(Path.Combine(AppContext.BaseDirectory, "Fixtures", "UI", "DejaVuSansMono.ttf"))!;
 
     [Theory]
-    [InlineData(true, "<b>ab</b>", 2)]
-    [InlineData(false, "<b>ab</b>", 9)]
+    [InlineData(true, "<i>ab</i>", 2)]
+    [InlineData(false, "<i>ab</i>", 9)]
     [InlineData(true, "a b", 2)]
     public void A_text_draws_one_glyph_quad_per_visible_character_from_its_atlas(bool rich, string value, int glyphs)
     {

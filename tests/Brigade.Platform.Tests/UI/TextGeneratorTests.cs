@@ -63,7 +63,7 @@ public sealed class TextGeneratorTests
     [Theory]
     [InlineData("hello world", 11)]
     [InlineData("hello\nworld!", 6)]
-    [InlineData("<b>bold</b>", 4)]
+    [InlineData("<color=red>red</color>", 3)]
     [InlineData("trailing   ", 8)]
     public void Preferred_width_is_the_widest_unwrapped_line(string text, int chars)
     {
@@ -158,9 +158,7 @@ public sealed class TextGeneratorTests
     {
         var gen = new TextGenerator();
         var width = gen.GetPreferredWidth(text, Settings(100));
-        var expected = visibleChars * Advance;
-        if (text.StartsWith("<b>")) expected = (visibleChars - 3) * Advance; // "<b>" itself is markup
-        Assert.Equal(expected, width, 2);
+        Assert.Equal(visibleChars * Advance, width, 2);
     }
 
     [Fact]
@@ -178,8 +176,29 @@ public sealed class TextGeneratorTests
     }
 
     [Fact]
+    public void Bold_and_italic_markup_change_how_glyphs_are_drawn()
+    {
+        var gen = new TextGenerator();
+        var s = Settings(40);
+        gen.Populate("a<b>a</b><i>a</i>", s);
+        var byChar = gen.quads.GroupBy(q => q.charIndex).ToDictionary(g => g.Key, g => g.ToList());
+        var plain = byChar[0].Single();
+        // Bold: the glyph twice, a little apart, and a wider advance.
+        var bold = byChar[4];
+        Assert.Equal(2, bold.Count);
+        Assert.True(bold[1].x0 > bold[0].x0);
+        Assert.True(gen.characters[9].cursorPos.x - gen.characters[4].cursorPos.x > Advance);
+        // Italic: the top edge leans right of the bottom one.
+        var italic = byChar[12].Single();
+        Assert.True(italic.skewTop > italic.skewBottom);
+        Assert.Equal(0f, plain.skewTop);
+        var wider = gen.GetPreferredWidth("<b>abc</b>", s);
+        Assert.True(wider > gen.GetPreferredWidth("abc", s));
+    }
+
+    [Fact]
     public void Strip_markup_removes_only_tags_the_layout_hides()
     {
-        Assert.Equal("bold red x <foo>", TextGenerator.StripMarkup("<b>bold</b> <color=red>red</color> <size=3>x</size> <foo>"));
+        Assert.Equal("bold red x <foo> <b>open", TextGenerator.StripMarkup("<b>bold</b> <color=red>red</color> <size=3>x</size> <foo> <b>open"));
     }
 }
