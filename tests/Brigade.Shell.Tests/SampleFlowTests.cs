@@ -73,7 +73,7 @@ public sealed class SampleFlowTests : IDisposable
 
         Assert.True(_run.StepUntil(() => SceneObject.Find("Loading/Retry") != null), "no retry button: " + SampleRun.TextAt("Loading/Status"));
         Assert.Equal("Cannot reach the content server. Check the connection and try again.", SampleRun.TextAt("Loading/Status"));
-        Assert.Equal(0f, SceneObject.Find("Loading/Progress/Fill")!.GetComponent<Image>()!.fillAmount);
+        Assert.Null(SceneObject.Find("Loading/Progress"));
         Assert.Null(SceneObject.Find("Hud"));
         // The loading screen stays alive while it waits for the player.
         _run.Host!.StepFrames(30);
@@ -81,6 +81,9 @@ public sealed class SampleFlowTests : IDisposable
 
         await _run.StartContentServerAsync();
         _run.TapOn("Loading/Retry");
+        _run.Host!.Step();
+        Assert.Null(SceneObject.Find("Loading/Retry"));
+        Assert.NotNull(SceneObject.Find("Loading/Progress"));
         Assert.True(_run.StepUntil(LoggedIn), "no login after the retry; connection line: " + SampleRun.TextAt(Connection));
     }
 
@@ -114,5 +117,52 @@ public sealed class SampleFlowTests : IDisposable
             "no disconnect shown; connection line: " + SampleRun.TextAt(Connection));
         Assert.True(_run.StepUntil(LoggedIn), "no new login; connection line: " + SampleRun.TextAt(Connection));
         Assert.DoesNotContain(id, _run.GameServer.ClientIds);
+    }
+
+    [Theory]
+    [InlineData("isCloseServer", "Closed for the night, back at nine", "Closed for the night, back at nine")]
+    [InlineData("isCloseServer", "", "The game server is closed.")]
+    [InlineData("maintenanceTimeStamp", "", "The game is under maintenance. Please come back later.")]
+    [InlineData("minEngineVersion", "", "A new version of the game is needed. Please update it from the store.")]
+    public async Task What_the_gateway_record_says_is_shown_on_the_loading_screen_with_a_retry(string field, string tip, string shown)
+    {
+        var file = Path.Combine(_run.ServerFolder, ServerGateInfo.FileName);
+        var gateway = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        switch (field)
+        {
+            case "isCloseServer":
+                gateway["GooglePlay"]!["isCloseServer"] = 1;
+                gateway["GooglePlay"]!["closeServerTip"] = tip;
+                break;
+            case "maintenanceTimeStamp":
+                gateway["maintenanceTimeStamp"] = 1767225600;
+                break;
+            case "minEngineVersion":
+                gateway["GooglePlay"]!["minEngineVersion"] = 99000000;
+                break;
+        }
+        File.WriteAllText(file, gateway.ToJsonString());
+        await _run.StartContentServerAsync();
+        _run.StartGameServer();
+        _run.StartClient();
+
+        Assert.True(_run.StepUntil(() => SceneObject.Find("Loading/Retry") != null), "no retry button: " + SampleRun.TextAt("Loading/Status"));
+        Assert.Equal(shown, SampleRun.TextAt("Loading/Status"));
+        Assert.Null(SceneObject.Find("Hud"));
+        Assert.Empty(_run.GameServer.ClientIds);
+    }
+
+    [Fact]
+    public async Task A_game_module_that_fails_to_load_keeps_the_loading_screen_with_a_message_and_a_retry()
+    {
+        _run.PublishUpdate(2, content => File.WriteAllText(Path.Combine(content, "lua", "Game.lua"), "error('broken release')"));
+        await _run.StartContentServerAsync();
+        _run.StartGameServer();
+        _run.StartClient();
+
+        Assert.True(_run.StepUntil(() => SceneObject.Find("Loading/Retry") != null), "no retry button: " + SampleRun.TextAt("Loading/Status"));
+        Assert.Equal("The game could not start. Please try again.", SampleRun.TextAt("Loading/Status"));
+        Assert.Contains(_run.Errors, e => e.Contains("broken release"));
+        Assert.Null(SceneObject.Find("Hud"));
     }
 }

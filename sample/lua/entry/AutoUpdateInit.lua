@@ -14,6 +14,7 @@ local CS = CS
 
 local loading = CS.SceneObject.Find("Loading")
 local statusText = CS.SceneObject.Find("Loading/Status"):GetComponent(CS.typeof(CS.Text))
+local progressBar = CS.SceneObject.Find("Loading/Progress")
 local progressFill = CS.SceneObject.Find("Loading/Progress/Fill"):GetComponent(CS.typeof(CS.Image))
 -- The retry button starts hidden; Transform:Find also sees inactive children.
 local retryButton = loading.Transform:Find("Retry").SceneObject
@@ -73,15 +74,30 @@ local FAILURES = {
 local gameServer = nil     -- { host = ..., port = ... } once the gateway record names one
 local game = nil           -- the game module once it runs
 
+local fail   -- defined below
+
 local function startGame()
+  -- The module index was reset by the update, so this reads the copy now in force (packaged or downloaded).
+  local ok, module = pcall(require, "Game")
+  if not ok then
+    CS.Log.Error("AutoUpdateInit: the game cannot start: " .. tostring(module))
+    fail("The game could not start. Please try again.")
+    return
+  end
   loading:SetActive(false)
   badge:SetActive(false)
-  -- The module index was reset by the update, so this reads the copy now in force (packaged or downloaded).
-  game = require("Game")
+  game = module
   game.start(gameServer)
 end
 
 local checkUpdate   -- defined below; the retry button calls it again
+
+-- The update ended early: say what went wrong and let the player try again.
+fail = function(text)
+  showStatus(text, 0)
+  progressBar:SetActive(false)
+  retryButton:SetActive(true)
+end
 
 local function onUpdateStatus(status, a, b)
   if status == "redirectServerAddress" then
@@ -95,19 +111,18 @@ local function onUpdateStatus(status, a, b)
     showStatus("Starting the game", 1)
     startGame()
   elseif status == "serverClose" then
-    showStatus(a ~= "" and a or "The game server is closed.", 0)
+    fail(a ~= "" and a or "The game server is closed.")
   elseif status == "serverMaintain" then
-    showStatus("The game is under maintenance. Please come back later.", 0)
+    fail("The game is under maintenance. Please come back later.")
   else
-    -- A failure: say what went wrong and let the player try again.
-    showStatus(FAILURES[status] or ("The update stopped: " .. tostring(status)), 0)
-    retryButton:SetActive(true)
+    fail(FAILURES[status] or ("The update stopped: " .. tostring(status)))
   end
   CS.Log.Warning("AutoUpdateInit: update status " .. tostring(status))
 end
 
 checkUpdate = function()
   retryButton:SetActive(false)
+  progressBar:SetActive(true)
   gameServer = nil
   showStatus("Connecting to the content server", 0.05)
   local engine = CS.SceneObject.Find("GameEngine"):GetComponent(CS.typeof(CS.GameEngine))
