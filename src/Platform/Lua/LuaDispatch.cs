@@ -135,7 +135,7 @@ internal static unsafe class LuaDispatch
             }
             else
             {
-                LuaNative.lua_settop(L, -2);
+                // Getters push their value on top; keyed setters read the value at index 3.
                 result = _invokers[id](host, L);
             }
         }

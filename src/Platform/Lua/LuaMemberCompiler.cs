@@ -137,15 +137,15 @@ internal static class LuaMemberCompiler
         return Expression.Lambda<LuaInvoker>(body, ctx.Name, [Host, State]).Compile();
     }
 
-    /// <summary>Writes a field or property from the value on top of the stack (self at index 1).</summary>
-    public static LuaInvoker CompileSetter(MemberInfo member, Type owner, LuaMemberContext ctx)
+    /// <summary>Writes a field or property from the value at <paramref name="valueIndex"/> (self at index 1).</summary>
+    public static LuaInvoker CompileSetter(MemberInfo member, Type owner, LuaMemberContext ctx, int valueIndex)
     {
         var isStatic = member is FieldInfo f ? f.IsStatic : ((PropertyInfo)member).SetMethod!.IsStatic;
         var ctxConst = Expression.Constant(ctx);
         var instance = isStatic ? null : ReadSelf(owner, ctxConst);
         var type = member is FieldInfo ff ? ff.FieldType : ((PropertyInfo)member).PropertyType;
         var target = member is FieldInfo fi ? Expression.Field(instance, fi) : Expression.Property(instance, (PropertyInfo)member);
-        var value = Read(type, -1, 1, ctxConst);
+        var value = Read(type, valueIndex, 1, ctxConst);
         var body = Expression.Block(Expression.Assign(target, value), Expression.Constant(0));
         return Expression.Lambda<LuaInvoker>(body, ctx.Name, [Host, State]).Compile();
     }

@@ -15,7 +15,11 @@ internal sealed class LuaTypeBinding
     /// <summary>One callable name: its invoker, how many Lua arguments its wrapper passes (-1 any) and its results.</summary>
     public sealed record Group(string Name, int InvokerId, int Arity, LuaWrappers.Results Results, IReadOnlyList<MethodBase> Overloads);
 
-    public sealed record Accessor(string Name, int InvokerId, MemberInfo Member, Type ValueType);
+    /// <summary>
+    /// A field or property accessor. Setters come twice: <see cref="InvokerId"/> takes (self, value) from the
+    /// wrapped lookup, <see cref="KeyedInvokerId"/> takes (self, key, value, …) from the native one.
+    /// </summary>
+    public sealed record Accessor(string Name, int InvokerId, MemberInfo Member, Type ValueType, int KeyedInvokerId = -1);
 
     private LuaTypeBinding(Type type)
     {
@@ -210,8 +214,9 @@ internal sealed class LuaTypeBinding
         }
         if (canWrite)
         {
-            var id = LuaDispatch.Register(LuaMemberCompiler.CompileSetter(member, Type, new LuaMemberContext(label)));
-            (isStatic ? StaticSetters : InstanceSetters).Add(new Accessor(name, id, member, valueType));
+            var id = LuaDispatch.Register(LuaMemberCompiler.CompileSetter(member, Type, new LuaMemberContext(label), 2));
+            var keyed = LuaDispatch.Register(LuaMemberCompiler.CompileSetter(member, Type, new LuaMemberContext(label), 3));
+            (isStatic ? StaticSetters : InstanceSetters).Add(new Accessor(name, id, member, valueType, keyed));
         }
     }
 

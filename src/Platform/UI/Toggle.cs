@@ -81,6 +81,9 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         PlayEffect(true);
     }
 
+    // The check mark may have been set after the toggle woke: show the state before the first frame.
+    protected override void Start() => PlayEffect(true);
+
     protected override void OnDisable()
     {
         m_Group?.UnregisterToggle(this);

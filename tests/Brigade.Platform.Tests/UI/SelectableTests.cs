@@ -104,6 +104,28 @@ public sealed class SelectableTests
         Assert.Equal("b=False", changes[^1]);
     }
 
+    [Fact]
+    public void A_toggles_check_mark_fades_in_and_out_with_its_state()
+    {
+        using var ui = new UiScene();
+        var toggle = ui.Add<Image>("toggle", 0, 0, 50, 50).SceneObject.AddComponent<Toggle>();
+        var check = ui.Add<Image>("check", 5, 5, 40, 40, toggle.Transform);
+        toggle.graphic = check;
+        ui.Host.Step();
+        Assert.Equal(0f, check.canvasRenderer.GetAlpha());
+        ui.Host.Tap(new Vector2(25, 25));
+        ui.Host.StepFrames(6, 1f / 30f);
+        Assert.Equal(1f, check.canvasRenderer.GetAlpha(), 3);
+        toggle.toggleTransition = Toggle.ToggleTransition.None;
+        toggle.isOn = false;
+        Assert.Equal(0f, check.canvasRenderer.GetAlpha());
+        // Hidden by alpha, the check mark draws nothing.
+        var list = ui.Draw();
+        for (var c = list.OverlayStart; c < list.CommandCount; c++)
+            Assert.All(list.VerticesOf(list[c]).ToArray().Where(v => v.X >= 5 && v.X <= 45 && v.Y >= 5 && v.Y <= 45 && v.A > 0),
+                v => Assert.Fail("check mark drawn while off"));
+    }
+
     [Theory]
     [InlineData(false, 25f, 2.5f)]
     [InlineData(true, 27f, 3f)]
@@ -222,6 +244,29 @@ public sealed class SelectableTests
         single.characterLimit = 3;
         single.text = "abcdef";
         Assert.Equal("abc", single.text);
+    }
+
+    [Theory]
+    [InlineData(InputField.ContentType.Standard, "a1-b.2", "a1-b.2", "a1-b.2")]
+    [InlineData(InputField.ContentType.IntegerNumber, "-12a3-", "-123", "-123")]
+    [InlineData(InputField.ContentType.DecimalNumber, "1.5.2x", "1.52", "1.52")]
+    [InlineData(InputField.ContentType.Alphanumeric, "ab-c 1!", "abc1", "abc1")]
+    [InlineData(InputField.ContentType.Password, "secret", "secret", "******")]
+    public void Content_types_filter_what_is_typed_and_passwords_show_masked(InputField.ContentType type, string typed,
+        string kept, string shown)
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui);
+        field.contentType = type;
+        var placeholder = ui.Add<Text>("hint", 0, 0, 300, 40, field.Transform);
+        field.placeholder = placeholder;
+        ui.Host.Tap(new Vector2(200, 120));
+        Assert.True(placeholder.Enabled);
+        ui.Host.TypeText(typed);
+        ui.Host.Step();
+        Assert.Equal(kept, field.text);
+        Assert.Equal(shown, field.textComponent!.text);
+        Assert.False(placeholder.Enabled);
     }
 
     [Fact]
