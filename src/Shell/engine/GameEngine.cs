@@ -106,11 +106,12 @@ public class GameEngine : Component
     public static int EngineVersion() => LuaExtension.ParseIdentifier(Application.Version);
 
     /// <summary>Starts, as a routine of this component, the check for updated resources; <paramref name="callBack"/> gets its status reports.</summary>
-    public void BeginCheckVersion(LuaFunctionRef callBack)
+    public void BeginCheckVersion(LuaFunctionRef? callBack)
     {
-        ArgumentNullException.ThrowIfNull(callBack);
-        var routine = CheckUpdateRoutine ?? Singleton<AssetBundleHotUpdateManager>.Instance.CheckUpdate;
-        StartRoutine(routine(callBack));
+        // Without a callback the check still runs; it reports to nobody.
+        StartRoutine(CheckUpdateRoutine is { } routine && callBack != null
+            ? routine(callBack)
+            : Singleton<AssetBundleHotUpdateManager>.Instance.CheckUpdate(callBack));
     }
 
     /// <summary>Builds the Lua side. The argument has no effect (sources are always decrypted).</summary>
