@@ -16,11 +16,14 @@ need() { # need TOOL "what it is for"
 
 is_root() { [ "$(id -u)" = 0 ]; }
 
+is_installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
+
 # Installs Debian packages that are missing, when we may (root with apt-get); otherwise says what to install.
 apt_ensure() { # apt_ensure PKG...
     local missing=()
     for p in "$@"; do
-        dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+        # Newer Debian releases renamed some libraries with a "t64" suffix; either name counts as present.
+        is_installed "$p" || is_installed "${p}t64" || missing+=("$p")
     done
     [ ${#missing[@]} -eq 0 ] && return 0
     if is_root && command -v apt-get >/dev/null 2>&1; then
@@ -61,6 +64,12 @@ ensure_display() {
     Xvfb ":$n" -screen 0 1600x1000x24 -nolisten tcp >/dev/null 2>&1 &
     XVFB_PID=$!
     for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    if [ ! -e "/tmp/.X11-unix/X$n" ]; then
+        kill "$XVFB_PID" 2>/dev/null || true
+        say "Xvfb did not start a display on :$n"
+        unset DISPLAY
+        return 1
+    fi
     export DISPLAY=":$n"
     trap 'kill "$XVFB_PID" 2>/dev/null || true' EXIT
     say "started a virtual display on $DISPLAY"

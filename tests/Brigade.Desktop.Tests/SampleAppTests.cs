@@ -17,6 +17,8 @@ public sealed class SampleAppTests : IDisposable
     [Fact]
     public void The_start_scene_switches_to_default_where_the_entry_module_runs_and_reports_its_ticks()
     {
+        // The content server takes the gateway request and never answers: the loading screen stays up.
+        _pack.StallContentServer();
         using var host = new HeadlessHost(1334, 750, _pack.AppFolder, _pack.DataFolder);
         Assert.True(SceneManager.LoadScene("start"));
         host.StepFrames(40, 1f / 30f);
@@ -32,6 +34,8 @@ public sealed class SampleAppTests : IDisposable
         var ticks = host.LogCapture.Entries.Where(e => e.Message.StartsWith("AutoUpdateInit: update tick", StringComparison.Ordinal)).ToList();
         Assert.Contains(ticks, e => e.Message.StartsWith("AutoUpdateInit: update tick 1,", StringComparison.Ordinal));
         Assert.Contains(ticks, e => e.Message.Contains("tick 3"));
+        Assert.Equal("Connecting to the content server", SceneObject.Find("Loading/Status")?.GetComponent<Text>()?.text);
+        Assert.Equal(0.05f, SceneObject.Find("Loading/Progress/Fill")!.GetComponent<Image>()!.fillAmount, 3);
         Assert.DoesNotContain(host.LogCapture.Entries, e => e.Level >= LogLevel.Error);
     }
 }

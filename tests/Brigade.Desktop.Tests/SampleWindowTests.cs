@@ -14,9 +14,18 @@ public sealed class SampleWindowTests : IDisposable
         return (r, g, b);
     }
 
+    private static (byte, byte, byte) AtPixel(Texture2D shot, int x, int yFromTop)
+    {
+        // Texture rows count from the bottom.
+        var (r, g, b, _) = shot.GetPixelBytes(x, shot.Height - 1 - yFromTop);
+        return (r, g, b);
+    }
+
     [WindowFact]
     public void In_the_window_the_entry_module_draws_its_badge_in_the_middle_of_the_default_scene()
     {
+        // The content server takes the gateway request and never answers: the loading screen stays up.
+        _pack.StallContentServer();
         var file = Path.Combine(_pack.Root, "sample.png");
         var (code, output, error) = DesktopProcess.Run(_pack.Root, "--app", _pack.AppFolder, "--data", _pack.DataFolder,
             "--scene", "start", "--screenshot", file, "--frames", "20", "--mute");
@@ -37,5 +46,41 @@ public sealed class SampleWindowTests : IDisposable
         Assert.Equal(background, At(shot, 0, 100));
         Assert.Equal(background, At(shot, -600, -300));
         Assert.Equal(background, At(shot, 600, 300));
+
+        // The loading screen's progress bar, 5 % filled while the content server is asked.
+        Assert.Equal(((byte)0xE8, (byte)0xA3, (byte)0x3C), At(shot, -205, -196));
+        Assert.Equal(((byte)0x0E, (byte)0x16, (byte)0x20), At(shot, 150, -196));
+    }
+
+    [WindowFact]
+    public async Task Once_the_update_is_done_the_window_shows_the_restaurant_and_its_hud()
+    {
+        await _pack.StartServersAsync();
+        var file = Path.Combine(_pack.Root, "restaurant.png");
+        var (code, output, error) = DesktopProcess.Run(_pack.Root, "--app", _pack.AppFolder, "--data", _pack.DataFolder,
+            "--scene", "start", "--screenshot", file, "--frames", "300", "--mute");
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        Assert.DoesNotContain("[Error]", output + error);
+        var login = output.IndexOf("Game: Logged in as player", StringComparison.Ordinal);
+        Assert.True(login >= 0 && login < output.IndexOf("screenshot written", StringComparison.Ordinal), output);
+
+        var shot = Texture2D.Load(file)!;
+        Assert.Equal((1334, 750), (shot.Width, shot.Height));
+        // Pixels in screen coordinates from the top left; the camera shows 100 pixels per world unit.
+        foreach (var (what, x, y, colour) in new (string, int, int, (byte, byte, byte))[]
+                 {
+                     ("a stove's steel", 137, 207, (130, 140, 150)),
+                     ("a chef's white jacket", 207, 359, (250, 250, 246)),
+                     ("a table top", 705, 495, (150, 96, 52)),
+                     ("the echo button", 1100, 680, (0x2E, 0x7D, 0xC8)),
+                     ("the kitchen floor's first tile", 92, 90, (58, 72, 88)),
+                     ("the floor where the loading badge was", 667, 375, (0x1C, 0x2B, 0x3A)),
+                 })
+        {
+            Assert.True(colour == AtPixel(shot, x, y), $"{what} at ({x}, {y}): {AtPixel(shot, x, y)}");
+        }
+        // The top bar darkens the background behind it.
+        var (r, g, b) = AtPixel(shot, 667, 8);
+        Assert.True(r < 0x1C && g < 0x2B && b < 0x3A, $"top bar: {(r, g, b)}");
     }
 }

@@ -1,12 +1,33 @@
 -- AutoUpdateInit: the sample game's entry module, run by the shell at every start and restart.
--- It paints a badge (a plate on a red rim, with a stripe) into a texture of its own, puts it in the
--- middle of the screen as a sprite, turns it a little every frame and reports its update ticks.
+--
+-- It shows the loading screen (the "Loading" canvas of the default scene, with a spinning badge painted
+-- here), asks the shell to bring the resources up to date and, once the update reports "done", loads the
+-- game proper ("Game", from the Lua bundles, so a content update changes what runs) and hands it the game
+-- server's address that the gateway record gave.
+--
+-- The global callbacks the shell reads once ("update", "OnNetworkMsg", ...) stay here and pass on to the
+-- game when it runs.
 
 local CS = CS
 
+-- ---- the loading screen ---------------------------------------------------------------------------------
+
+local loading = CS.SceneObject.Find("Loading")
+local statusText = CS.SceneObject.Find("Loading/Status"):GetComponent(CS.typeof(CS.Text))
+local progressBar = CS.SceneObject.Find("Loading/Progress")
+local progressFill = CS.SceneObject.Find("Loading/Progress/Fill"):GetComponent(CS.typeof(CS.Image))
+-- The retry button starts hidden; Transform:Find also sees inactive children.
+local retryButton = loading.Transform:Find("Retry").SceneObject
+
+local function showStatus(text, progress)
+  statusText.text = text
+  if progress then progressFill.fillAmount = progress end
+end
+
+-- ---- the badge: a plate on a red rim with a stripe, painted into a texture of its own -------------------
+
 local SIZE = 160          -- texture pixels; at 100 pixels per unit the badge is 1.6 units wide
 local RIM = 16
-
 local PLATE = { 250, 240, 220 }
 local RIM_COLOUR = { 200, 60, 40 }
 local STRIPE = { 40, 120, 200 }
@@ -18,10 +39,10 @@ local function paintBadge()
     for x = 0, SIZE - 1 do
       local dx, dy = x + 0.5 - centre, y + 0.5 - centre
       local d = math.sqrt(dx * dx + dy * dy)
-      local c
       if d > centre then
         texture:SetPixelBytes(x, y, 0, 0, 0, 0)
       else
+        local c
         if d > centre - RIM then
           c = RIM_COLOUR
         elseif math.abs(dy) < 12 then
@@ -38,25 +59,104 @@ local function paintBadge()
 end
 
 local badge = CS.SceneObject("Entry Badge")
-local renderer = badge:AddComponent(CS.typeof(CS.SpriteRenderer))
-renderer.Sprite = CS.Sprite.Create(paintBadge(), 100)
+badge:AddComponent(CS.typeof(CS.SpriteRenderer)).Sprite = CS.Sprite.Create(paintBadge(), 100)
+local angle = 0
 
-local ticks, seconds, angle = 0, 0, 0
-local reportEvery = 1.0   -- seconds of real time between two tick reports
-local sinceReport = 0
+-- ---- the resource update ----------------------------------------------------------------------------------
+
+-- What the player reads for each way the update can end early.
+local FAILURES = {
+  netError = "Cannot reach the content server. Check the connection and try again.",
+  localFileError = "The installed game files are damaged. Please reinstall the game.",
+  engineUpdate = "A new version of the game is needed. Please update it from the store.",
+}
+
+local gameServer = nil     -- { host = ..., port = ... } once the gateway record names one
+local game = nil           -- the game module once it runs
+
+local fail   -- defined below
+
+local function startGame()
+  -- The module index was reset by the update, so this reads the copy now in force (packaged or downloaded).
+  local ok, module = pcall(require, "Game")
+  if not ok then
+    CS.Log.Error("AutoUpdateInit: the game cannot start: " .. tostring(module))
+    fail("The game could not start. Please try again.")
+    return
+  end
+  loading:SetActive(false)
+  badge:SetActive(false)
+  game = module
+  game.start(gameServer)
+end
+
+local checkUpdate   -- defined below; the retry button calls it again
+
+-- The update ended early: say what went wrong and let the player try again.
+fail = function(text)
+  showStatus(text, 0)
+  progressBar:SetActive(false)
+  retryButton:SetActive(true)
+end
+
+local function onUpdateStatus(status, a, b)
+  if status == "redirectServerAddress" then
+    gameServer = { host = a, port = tonumber(b) }
+    showStatus("Checking for updates", 0.1)
+  elseif status == "checkFileMD5" then
+    showStatus(string.format("Checking downloaded files (%d of %d)", a + 1, b), 0.1 + 0.3 * (a + 1) / b)
+  elseif status == "downLoadFile" then
+    showStatus(string.format("Downloading updates (%d of %d)", a, b), 0.4 + 0.5 * a / b)
+  elseif status == "done" then
+    showStatus("Starting the game", 1)
+    startGame()
+  elseif status == "serverClose" then
+    fail(a ~= "" and a or "The game server is closed.")
+  elseif status == "serverMaintain" then
+    fail("The game is under maintenance. Please come back later.")
+  else
+    fail(FAILURES[status] or ("The update stopped: " .. tostring(status)))
+  end
+  CS.Log.Warning("AutoUpdateInit: update status " .. tostring(status))
+end
+
+checkUpdate = function()
+  retryButton:SetActive(false)
+  progressBar:SetActive(true)
+  gameServer = nil
+  showStatus("Connecting to the content server", 0.05)
+  local engine = CS.SceneObject.Find("GameEngine"):GetComponent(CS.typeof(CS.GameEngine))
+  engine:BeginCheckVersion(onUpdateStatus)
+end
+
+retryButton:GetComponent(CS.typeof(CS.Button)).onClick:AddListener(checkUpdate)
+checkUpdate()
+
+-- ---- callbacks the shell calls ----------------------------------------------------------------------------
+
+local ticks, seconds, sinceReport = 0, 0, 0
+local REPORT_EVERY = 1.0   -- seconds of real time between two heartbeat lines
 
 function update(dt)
   ticks = ticks + 1
   seconds = seconds + dt
   sinceReport = sinceReport + dt
-  -- A slow turn, so a running game is easy to tell from a frozen one.
-  angle = (angle + 20 * dt) % 360
-  badge.Transform.LocalEulerAngles = CS.Vector3(0, 0, angle)
-  if ticks == 1 or sinceReport >= reportEvery then
+  if game then
+    game.update(dt)
+  else
+    -- A slow turn, so a running loading screen is easy to tell from a frozen one.
+    angle = (angle + 20 * dt) % 360
+    badge.Transform.LocalEulerAngles = CS.Vector3(0, 0, angle)
+  end
+  if ticks == 1 or sinceReport >= REPORT_EVERY then
     sinceReport = 0
     -- After start-up the shell writes only warnings and errors, so the heartbeat is a warning.
     CS.Log.Warning(string.format("AutoUpdateInit: update tick %d, %.2f s of real time", ticks, seconds))
   end
+end
+
+function OnNetworkMsg(msg, code, isReconnect)
+  if game then game.onNetworkMsg(msg, code, isReconnect) end
 end
 
 function GetText(key)

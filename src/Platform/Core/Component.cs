@@ -167,11 +167,7 @@ public abstract class Component : EngineObject
     internal override void DestroyNow()
     {
         if (IsDestroyed) return;
-        if (EnabledCalled) DisableNow();
-        StopAllRoutinesAndTimers();
-        IsDestroyPending = false;
-        if (Awoken) Guard(OnDestroy);
-        IsDestroyed = true;
+        DestroyAsPartOfObject();
         _sceneObject?.RemoveComponentEntry(this);
     }
 

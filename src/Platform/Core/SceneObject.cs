@@ -319,6 +319,16 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public void SendMessage(string methodName, string? argument = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
+        var received = DeliverMessage(methodName, argument);
+        if (!received && options == SendMessageOptions.RequireReceiver)
+        {
+            Log.Error($"SendMessage {methodName} has no receiver on \"{Name}\"");
+        }
+    }
+
+    /// <summary>Calls the method on every live component of this object that has it; a throwing receiver is logged.</summary>
+    private bool DeliverMessage(string methodName, string? argument)
+    {
         var received = false;
         foreach (var component in _components.ToArray())
         {
@@ -335,10 +345,7 @@ public sealed class SceneObject : EngineObject
                 Log.Exception(ex);
             }
         }
-        if (!received && options == SendMessageOptions.RequireReceiver)
-        {
-            Log.Error($"SendMessage {methodName} has no receiver on \"{Name}\"");
-        }
+        return received;
     }
 
     /// <summary>Sends the message to this object and every active object below it.</summary>
@@ -349,20 +356,7 @@ public sealed class SceneObject : EngineObject
         var received = false;
         foreach (var target in targets)
         {
-            foreach (var component in target._components.ToArray())
-            {
-                var call = MessageTable.FindMessage(component.GetType(), methodName);
-                if (call is null || component.IsDestroyed) continue;
-                received = true;
-                try
-                {
-                    call(component, argument);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
-            }
+            received |= target.DeliverMessage(methodName, argument);
         }
         if (!received && options == SendMessageOptions.RequireReceiver)
         {

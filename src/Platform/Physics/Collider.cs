@@ -3,8 +3,8 @@ namespace Brigade.Platform;
 /// <summary>A 3D shape that ray casts can hit. Shapes follow their transform, including rotation and scale.</summary>
 public abstract class Collider : Component
 {
-    private static readonly List<Collider> Active = new();
-    internal static List<Collider> ActiveColliders => Active;
+    private static readonly ActiveColliderSet<Collider> Active = new(c => c._index, (c, i) => c._index = i);
+    internal static List<Collider> ActiveColliders => Active.Items;
     private int _index = -1;
 
     /// <summary>Intersects a normalised world ray; distance along it to the hit.</summary>
@@ -25,29 +25,9 @@ public abstract class Collider : Component
         return false;
     }
 
-    protected override void OnEnable()
-    {
-        if (_index >= 0) return;
-        _index = Active.Count;
-        Active.Add(this);
-    }
+    protected override void OnEnable() => Active.Add(this);
+    protected override void OnDisable() => Active.Remove(this);
+    protected override void OnDestroy() => Active.Remove(this);
 
-    protected override void OnDisable() => Unregister();
-    protected override void OnDestroy() => Unregister();
-
-    private void Unregister()
-    {
-        if (_index < 0) return;
-        var last = Active[^1];
-        Active[_index] = last;
-        last._index = _index;
-        Active.RemoveAt(Active.Count - 1);
-        _index = -1;
-    }
-
-    internal static void Reset()
-    {
-        foreach (var c in Active) c._index = -1;
-        Active.Clear();
-    }
+    internal static void Reset() => Active.Clear();
 }

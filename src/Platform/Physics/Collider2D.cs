@@ -3,8 +3,8 @@ namespace Brigade.Platform;
 /// <summary>A 2D shape in the world's x-y plane, following its transform (position, z rotation, scale).</summary>
 public abstract class Collider2D : Component
 {
-    private static readonly List<Collider2D> Active = new();
-    internal static List<Collider2D> ActiveColliders => Active;
+    private static readonly ActiveColliderSet<Collider2D> Active = new(c => c._index, (c, i) => c._index = i);
+    internal static List<Collider2D> ActiveColliders => Active.Items;
     private int _index = -1;
 
     [SerializeField] private Vector2 offset;
@@ -46,29 +46,9 @@ public abstract class Collider2D : Component
     /// <summary>The other colliders overlapping this one, written into <paramref name="results"/>; returns how many.</summary>
     public int OverlapCollider(ContactFilter2D filter, Collider2D[] results) => Physics2D.OverlapCollider(this, filter, results);
 
-    protected override void OnEnable()
-    {
-        if (_index >= 0) return;
-        _index = Active.Count;
-        Active.Add(this);
-    }
+    protected override void OnEnable() => Active.Add(this);
+    protected override void OnDisable() => Active.Remove(this);
+    protected override void OnDestroy() => Active.Remove(this);
 
-    protected override void OnDisable() => Unregister();
-    protected override void OnDestroy() => Unregister();
-
-    private void Unregister()
-    {
-        if (_index < 0) return;
-        var last = Active[^1];
-        Active[_index] = last;
-        last._index = _index;
-        Active.RemoveAt(Active.Count - 1);
-        _index = -1;
-    }
-
-    internal static void Reset()
-    {
-        foreach (var c in Active) c._index = -1;
-        Active.Clear();
-    }
+    internal static void Reset() => Active.Clear();
 }

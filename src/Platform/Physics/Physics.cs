@@ -24,9 +24,7 @@ public static class Physics
         var best = float.PositiveInfinity;
         foreach (var c in Collider.ActiveColliders)
         {
-            var owner = c.SceneObjectOrNull;
-            if (owner == null || c.IsDestroyed || !owner.ActiveInHierarchy) continue;
-            if ((layerMask & (1 << (owner.Layer & 31))) == 0) continue;
+            if (!ActiveColliderSet<Collider>.IsQueryable(c, layerMask)) continue;
             if (!c.Intersect(ray, out var d, out var n) || d > maxDistance || d >= best) continue;
             best = d;
             hit = new RaycastHit(c, ray.GetPoint(d), n, d);
@@ -51,9 +49,7 @@ public static class Physics
         ray = new Ray(ray.origin, ray.direction.Normalized);
         foreach (var c in Collider.ActiveColliders)
         {
-            var owner = c.SceneObjectOrNull;
-            if (owner == null || c.IsDestroyed || !owner.ActiveInHierarchy) continue;
-            if ((layerMask & (1 << (owner.Layer & 31))) == 0) continue;
+            if (!ActiveColliderSet<Collider>.IsQueryable(c, layerMask)) continue;
             if (c.Intersect(ray, out var d, out var n) && d <= maxDistance) hits.Add(new RaycastHit(c, ray.GetPoint(d), n, d));
         }
         hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));

@@ -5,25 +5,16 @@ public static class Physics2D
 {
     public const int AllLayers = -1;
 
-    private static IEnumerable<Collider2D> Candidates(int layerMask)
-    {
-        foreach (var c in Collider2D.ActiveColliders)
-        {
-            var owner = c.SceneObjectOrNull;
-            if (owner == null || c.IsDestroyed || !owner.ActiveInHierarchy) continue;
-            if ((layerMask & (1 << (owner.Layer & 31))) == 0) continue;
-            yield return c;
-        }
-    }
+    private static bool IsQueryable(Collider2D collider, int layerMask) => ActiveColliderSet<Collider2D>.IsQueryable(collider, layerMask);
 
     /// <summary>Colliders overlapping <paramref name="collider"/> (not itself); at most the buffer's length are written.</summary>
     public static int OverlapCollider(Collider2D collider, ContactFilter2D filter, Collider2D[] results)
     {
         var n = 0;
         if (results.Length == 0) return 0;
-        foreach (var c in Candidates(AllLayers))
+        foreach (var c in Collider2D.ActiveColliders)
         {
-            if (ReferenceEquals(c, collider) || !filter.Accepts(c.SceneObject.Layer)) continue;
+            if (!IsQueryable(c, AllLayers) || ReferenceEquals(c, collider) || !filter.Accepts(c.SceneObject.Layer)) continue;
             if (!collider.Overlaps(c)) continue;
             results[n++] = c;
             if (n == results.Length) break;
@@ -35,9 +26,9 @@ public static class Physics2D
     {
         var n = 0;
         if (results.Length == 0) return 0;
-        foreach (var c in Candidates(layerMask))
+        foreach (var c in Collider2D.ActiveColliders)
         {
-            if (!c.OverlapPoint(point)) continue;
+            if (!IsQueryable(c, layerMask) || !c.OverlapPoint(point)) continue;
             results[n++] = c;
             if (n == results.Length) break;
         }
@@ -46,8 +37,8 @@ public static class Physics2D
 
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers)
     {
-        foreach (var c in Candidates(layerMask))
-            if (c.OverlapPoint(point)) return c;
+        foreach (var c in Collider2D.ActiveColliders)
+            if (IsQueryable(c, layerMask) && c.OverlapPoint(point)) return c;
         return null;
     }
 
@@ -55,9 +46,9 @@ public static class Physics2D
     {
         var n = 0;
         if (results.Length == 0) return 0;
-        foreach (var c in Candidates(layerMask))
+        foreach (var c in Collider2D.ActiveColliders)
         {
-            if (!c.OverlapsCircle(center, radius)) continue;
+            if (!IsQueryable(c, layerMask) || !c.OverlapsCircle(center, radius)) continue;
             results[n++] = c;
             if (n == results.Length) break;
         }

@@ -167,6 +167,12 @@ public sealed class EventSystem : Component
             if (pressed) Press(data, over);
             if (released)
             {
+                // A touch the system took away is let go, but it clicks nothing and drops nothing.
+                if (touch.phase == TouchPhase.Canceled)
+                {
+                    data.eligibleForClick = false;
+                    over = null;
+                }
                 ReleasePointer(data, over);
                 _released.Add(touch.fingerId);
             }

@@ -28,7 +28,7 @@ public static class GUI
     public static Color color = Color.White;
     public static Color backgroundColor = new(0.25f, 0.25f, 0.25f, 0.85f);
     public static Color contentColor = Color.White;
-    /// <summary>The font labels use; the UI's default font when none is set.</summary>
+    /// <summary>The font labels use; the UI's default (or the application's) font when none is set.</summary>
     public static Font? font;
     public static int fontSize = 14;
 
@@ -101,7 +101,7 @@ public static class GUI
     {
         if (Items.Count == 0) return;
         list.BeginOverlay();
-        var f = font ?? Text.DefaultFont;
+        var f = font ?? Text.FallbackFont;
         var h = Screen.Height;
         for (var k = 0; k < Items.Count; k++)
         {

@@ -137,7 +137,9 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         return contentType switch
         {
             ContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && index == 0),
-            ContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '-' && index == 0) || (c == '.' && soFar.IndexOf('.') == index),
+            // One decimal point: the first one in the text (soFar may or may not hold this character yet).
+            ContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '-' && index == 0) ||
+                                         (c == '.' && (soFar.IndexOf('.') is var dot && (dot < 0 || dot == index))),
             ContentType.Alphanumeric => char.IsAsciiLetterOrDigit(c),
             _ => true,
         };

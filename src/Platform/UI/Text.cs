@@ -85,7 +85,10 @@ public class Text : Graphic
     }
 
     /// <summary>The font drawn with: this text's own, else the default, else the application's first font.</summary>
-    public Font? ActiveFont => m_Font ?? DefaultFont ?? ApplicationFont();
+    public Font? ActiveFont => m_Font ?? FallbackFont;
+
+    /// <summary>The font used where none was chosen: the default one, else the application's first font.</summary>
+    internal static Font? FallbackFont => DefaultFont ?? ApplicationFont();
 
     private static string? _appFontFolder;
     private static Font? _appFont;

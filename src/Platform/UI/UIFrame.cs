@@ -19,6 +19,9 @@ internal sealed class UIFrame
         /// <summary>Filled by the draw pass: the texture sampled and whether the graphic draws at all.</summary>
         public Texture? Texture;
         public bool Draws;
+        /// <summary>From the graphic's material's shader: how it blends and whether it is drawn grey.</summary>
+        public BlendMode Blend;
+        public bool Gray;
     }
 
     internal struct Unit

@@ -39,6 +39,9 @@ public static class UISystem
             g.StepTint();
             it.Draws = Drawn(it) && g.RebuildIfDirtyAndCount() > 0;
             it.Texture = g.mainTexture;
+            var shader = g.material?.Shader;
+            it.Blend = shader?.Blend ?? BlendMode.Alpha;
+            it.Gray = shader?.Grayscale ?? false;
             items[i] = it;
         }
         // A text laid out later in the pass may have grown a font atlas and moved the glyphs of one laid out
@@ -56,7 +59,7 @@ public static class UISystem
             var depth = 0;
             while (i < end)
             {
-                // One entry for a run of graphics that share texture and clip.
+                // One entry for a run of graphics that share texture, clip and shader.
                 var first = items[i];
                 var texture = first.Texture;
                 var vcount = 0;
@@ -67,7 +70,7 @@ public static class UISystem
                 {
                     var it = items[j];
                     if (j > i && (!ReferenceEquals(it.Texture, texture) || it.Clipped != first.Clipped ||
-                                  (it.Clipped && it.Clip != first.Clip))) break;
+                                  (it.Clipped && it.Clip != first.Clip) || it.Blend != first.Blend || it.Gray != first.Gray)) break;
                     it.Graphic.depth = depth++;
                     if (it.Draws)
                     {
@@ -81,7 +84,8 @@ public static class UISystem
                 if (vcount > 0)
                 {
                     ClipRect? clip = first.Clipped ? ToClipRect(first.Clip) : null;
-                    list.AddTriangles(texture, BlendMode.Alpha, null, clip, source, vcount, icount, out var verts, out var idx);
+                    list.AddTriangles(texture, first.Blend, null, clip, source, vcount, icount, out var verts, out var idx);
+                    if (first.Gray) list.Last.Grayscale = true;
                     var vo = 0;
                     var io = 0;
                     for (var k = i; k < j; k++)

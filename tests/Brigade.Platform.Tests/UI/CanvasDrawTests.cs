@@ -149,6 +149,25 @@ public sealed class CanvasDrawTests
     }
 
     [Fact]
+    public void A_grey_material_greys_its_graphics_and_splits_the_batch()
+    {
+        using var ui = new UiScene();
+        var normal = ui.Add<Image>("normal", 0, 0, 10, 10);
+        var grey = ui.Add<Image>("grey", 20, 0, 10, 10);
+        var after = ui.Add<Image>("after", 40, 0, 10, 10);
+        var list = ui.Draw();
+        Assert.Equal(1, list.CommandCount - list.OverlayStart);
+        grey.material = new Material(Shader.UIGray, "UI_Gray");
+        list = ui.Draw();
+        var entries = Enumerable.Range(list.OverlayStart, list.CommandCount - list.OverlayStart).Select(c => list[c]).ToArray();
+        Assert.Equal([normal, grey, after], entries.Select(e => e.Source));
+        Assert.Equal([false, true, false], entries.Select(e => e.Grayscale));
+        grey.material = grey.defaultMaterial;
+        list = ui.Draw();
+        Assert.Equal(1, list.CommandCount - list.OverlayStart);
+    }
+
+    [Fact]
     public void A_sliced_image_keeps_its_sprite_border_unstretched()
     {
         using var ui = new UiScene();

@@ -236,3 +236,29 @@ public sealed class MouseHoverTests
         Assert.Equal(colors.normalColor, button.targetGraphic!.canvasRenderer.GetColor());
     }
 }
+
+public sealed class CanceledTouchTests
+{
+    [Fact]
+    public void A_canceled_touch_lets_go_without_a_click_or_a_drop()
+    {
+        using var ui = new UiScene();
+        ui.Recorded("button", 0, 0, 300, 100);
+        ui.Host.TouchBegin(0, new Vector2(50, 50));
+        ui.Host.Step();
+        ui.Host.TouchCancel(0, new Vector2(50, 50));
+        ui.Host.Step();
+        Assert.Equal(["button:Enter", "button:Down", "button:Up", "button:Exit"], ui.Log);
+
+        ui.Log.Clear();
+        ui.Host.TouchBegin(0, new Vector2(50, 50));
+        ui.Host.Step();
+        ui.Host.TouchMove(0, new Vector2(150, 50));
+        ui.Host.Step();
+        ui.Host.TouchCancel(0, new Vector2(150, 50));
+        ui.Host.Step();
+        Assert.Contains("button:EndDrag", ui.Log);
+        Assert.DoesNotContain("button:Drop", ui.Log);
+        Assert.DoesNotContain("button:Click", ui.Log);
+    }
+}

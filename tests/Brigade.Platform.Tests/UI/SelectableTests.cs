@@ -246,6 +246,29 @@ public sealed class SelectableTests
         Assert.Equal("abc", single.text);
     }
 
+    [Theory]
+    [InlineData(InputField.ContentType.Standard, "a1-b.2", "a1-b.2", "a1-b.2")]
+    [InlineData(InputField.ContentType.IntegerNumber, "-12a3-", "-123", "-123")]
+    [InlineData(InputField.ContentType.DecimalNumber, "1.5.2x", "1.52", "1.52")]
+    [InlineData(InputField.ContentType.Alphanumeric, "ab-c 1!", "abc1", "abc1")]
+    [InlineData(InputField.ContentType.Password, "secret", "secret", "******")]
+    public void Content_types_filter_what_is_typed_and_passwords_show_masked(InputField.ContentType type, string typed,
+        string kept, string shown)
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui);
+        field.contentType = type;
+        var placeholder = ui.Add<Text>("hint", 0, 0, 300, 40, field.Transform);
+        field.placeholder = placeholder;
+        ui.Host.Tap(new Vector2(200, 120));
+        Assert.True(placeholder.Enabled);
+        ui.Host.TypeText(typed);
+        ui.Host.Step();
+        Assert.Equal(kept, field.text);
+        Assert.Equal(shown, field.textComponent!.text);
+        Assert.False(placeholder.Enabled);
+    }
+
     [Fact]
     public void An_input_field_reports_the_size_its_text_needs()
     {

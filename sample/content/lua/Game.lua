@@ -1,0 +1,195 @@
+-- Game: the sample restaurant, loaded from the Lua bundles once the resources are up to date.
+--
+-- It lays out the dining room (templates Dining and Hud of bundle prefabs.restaurant.ab, sprites from the
+-- Restaurant atlas), connects to the game server the gateway record named, logs in and shows what the
+-- server says: the connection state, its periodic ticks, and the round trip of an echo sent with the button.
+--
+-- Messages (every one starts with an int32 id):
+--   1   client -> server  login: string name               101 answer: int32 player number, string greeting
+--   2   client -> server  echo: anything, sent back as is  200 tick: int32 sequence, double seconds
+--   199 server -> client  error: string reason
+
+local CS = CS
+local Network = CS.Network
+
+local Game = {}
+
+local PLAYER_NAME = "Chef"
+local CONNECT_TIMEOUT_MS = 5000
+local RECONNECT_AFTER = 3.0          -- seconds between two connection attempts
+
+local MSG_LOGIN, MSG_ECHO = 1, 2
+local MSG_LOGIN_ANSWER, MSG_TICK, MSG_ERROR = 101, 200, 199
+
+-- Connection event codes of the native library.
+local EVENT_CONNECTED, EVENT_CONNECT_FAILED, EVENT_DISCONNECTED = 1, 2, 3
+local EVENT_MESSAGE, EVENT_TIMED_OUT, EVENT_PROTOCOL_ERROR, EVENT_SEND_FAILED = 4, 5, 6, 7
+
+local server            -- { host, port } from the gateway record, or nil
+local state = "offline" -- offline | connecting | connected | loggedIn | waiting
+local retryIn = 0       -- seconds until the next connection attempt while waiting
+local msg               -- the native message instance
+local ui = {}           -- texts and the echo button of the HUD
+local echoSequence = 0
+local echoesInFlight = {}  -- echo sequence -> real time it was sent
+local bobTime = 0
+local customers = {}
+
+-- ---- the scene ----------------------------------------------------------------------------------------------
+
+local function instantiate(name)
+  local template = CS.AssetBundleManager.LoadABObj("prefabs/restaurant/" .. name, CS.ABRes_Type.Res_Prefab)
+  if template == nil then
+    error("the template " .. name .. " is missing from prefabs.restaurant.ab")
+  end
+  return template:Instantiate()
+end
+
+local function textOf(hud, path)
+  return hud.Transform:Find(path):GetComponent(CS.typeof(CS.Text))
+end
+
+local function buildScene()
+  local dining = instantiate("Dining")
+  local list = dining.Transform:Find("Customers")
+  for i = 0, list.ChildCount - 1 do
+    local t = list:GetChild(i)
+    customers[#customers + 1] = { transform = t, base = t.LocalPosition, phase = i * 1.7 }
+  end
+
+  local hud = instantiate("Hud")
+  ui.connection = textOf(hud, "TopBar/Connection")
+  ui.events = textOf(hud, "Events")
+  ui.echoResult = textOf(hud, "EchoResult")
+  ui.echoButton = hud.Transform:Find("Echo"):GetComponent(CS.typeof(CS.Button))
+  -- A click from the must-have audio bundle (nothing is played when it is missing or there is no sound).
+  local click = CS.AssetBundleManager.LoadAudioClip("audioclips/click")
+  local speaker = hud:AddComponent(CS.typeof(CS.AudioSource))
+  ui.echoButton.onClick:AddListener(function()
+    if click then speaker:PlayOneShot(click) end
+    Game.sendEcho()
+  end)
+  ui.echoButton.interactable = false
+end
+
+local function showConnection(text)
+  ui.connection.text = text
+  CS.Log.Warning("Game: " .. text)
+end
+
+-- ---- the connection -----------------------------------------------------------------------------------------
+
+local function send(build)
+  Network.NetMsg_createNewMessage(msg)
+  build()
+  Network.NetMsg_sendMsg(msg)
+end
+
+local function writeString(text)
+  Network.NetMsg_writeString(msg, text, #text)
+end
+
+local function connect()
+  state = "connecting"
+  showConnection(string.format("Connecting to the game server at %s:%d", server.host, server.port))
+  if not Network.connectToServer(server.host, server.port, false, 0, CONNECT_TIMEOUT_MS) then
+    -- The attempt could not even start; its failure event still arrives with the next update.
+    CS.Log.Warning("Game: the connection attempt could not start")
+  end
+end
+
+local function waitAndRetry(reason)
+  state = "waiting"
+  retryIn = RECONNECT_AFTER
+  ui.echoButton.interactable = false
+  showConnection(string.format("Game server unreachable (%s); retrying in %d s", reason, RECONNECT_AFTER))
+end
+
+local function onMessage()
+  Network.NetMsg_loadMsg(msg)
+  local id = Network.NetMsg_readInt(msg)
+  if id == MSG_LOGIN_ANSWER then
+    local player = Network.NetMsg_readInt(msg)
+    local greeting = Network.readString(msg)
+    state = "loggedIn"
+    ui.echoButton.interactable = true
+    showConnection(string.format("Logged in as player %d at %s:%d: %s", player, server.host, server.port, greeting))
+  elseif id == MSG_TICK then
+    local sequence = Network.NetMsg_readInt(msg)
+    local seconds = Network.NetMsg_readDouble(msg)
+    ui.events.text = string.format("Server tick %d, %.1f s since the server started", sequence, seconds)
+  elseif id == MSG_ECHO then
+    local sequence = Network.NetMsg_readInt(msg)
+    local sentAt = echoesInFlight[sequence]
+    if sentAt then
+      echoesInFlight[sequence] = nil
+      local ms = (CS.Time.RealtimeSinceStartupAsDouble - sentAt) * 1000
+      ui.echoResult.text = string.format("Echo %d came back in %.1f ms", sequence, ms)
+      CS.Log.Warning(string.format("Game: echo %d round trip %.1f ms", sequence, ms))
+    end
+  elseif id == MSG_ERROR then
+    CS.Log.Warning("Game: the server refused a message: " .. Network.readString(msg))
+  end
+  Network.NetMsg_releaseMsg(msg)
+end
+
+-- ---- what the entry module calls ----------------------------------------------------------------------------
+
+function Game.start(gameServer)
+  buildScene()
+  msg = Network.NetMsg_getInstance()
+  server = gameServer
+  if server == nil or server.port == nil then
+    showConnection("The content server names no game server; playing offline")
+    return
+  end
+  connect()
+end
+
+function Game.sendEcho()
+  if state ~= "loggedIn" then return end
+  echoSequence = echoSequence + 1
+  echoesInFlight[echoSequence] = CS.Time.RealtimeSinceStartupAsDouble
+  send(function()
+    Network.NetMsg_writeInt(msg, MSG_ECHO)
+    Network.NetMsg_writeInt(msg, echoSequence)
+  end)
+  ui.echoResult.text = string.format("Echo %d sent", echoSequence)
+end
+
+function Game.update(dt)
+  -- Customers bob a little while they wait for their food.
+  bobTime = bobTime + dt
+  for _, c in ipairs(customers) do
+    local p = c.base
+    c.transform.LocalPosition = CS.Vector3(p.x, p.y + 0.04 * math.sin(bobTime * 3 + c.phase), p.z)
+  end
+
+  if state == "waiting" then
+    retryIn = retryIn - dt
+    if retryIn <= 0 then connect() end
+  elseif state ~= "offline" then
+    -- Pumping delivers the connection's events to OnNetworkMsg, on this thread.
+    Network.CConnectionMgr_updateNetMsg(dt)
+  end
+end
+
+function Game.onNetworkMsg(text, code, isReconnect)
+  if code == EVENT_CONNECTED then
+    state = "connected"
+    showConnection(string.format("Connected to %s:%d; logging in", server.host, server.port))
+    send(function()
+      Network.NetMsg_writeInt(msg, MSG_LOGIN)
+      writeString(PLAYER_NAME)
+    end)
+  elseif code == EVENT_MESSAGE then
+    onMessage()
+  elseif code == EVENT_CONNECT_FAILED or code == EVENT_DISCONNECTED or code == EVENT_TIMED_OUT
+      or code == EVENT_PROTOCOL_ERROR then
+    waitAndRetry(text)
+  elseif code == EVENT_SEND_FAILED then
+    CS.Log.Warning("Game: " .. text)
+  end
+end
+
+return Game

@@ -1,0 +1,168 @@
+using Brigade.Platform;
+
+namespace Brigade.Shell.Tests;
+
+/// <summary>
+/// The sample game end to end, headless: packed as run.sh packs it, on its own content server and game server
+/// on loopback, from the start scene through the loading screen and the update to the restaurant.
+/// </summary>
+public sealed class SampleFlowTests : IDisposable
+{
+    private const string Connection = "Hud/TopBar/Connection";
+    private readonly SampleRun _run = new();
+
+    public void Dispose() => _run.Dispose();
+
+    private static bool LoggedIn() => SampleRun.TextAt(Connection)?.StartsWith("Logged in as player", StringComparison.Ordinal) == true;
+
+    [Fact]
+    public async Task The_game_loads_after_the_update_logs_in_shows_server_ticks_and_the_echo_round_trip()
+    {
+        await _run.StartContentServerAsync();
+        _run.StartGameServer();
+        _run.StartClient();
+
+        Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection));
+        Assert.Equal("default", SceneManager.ActiveScene.Name);
+        Assert.Null(SceneObject.Find("Loading"));
+        Assert.EndsWith("welcome Chef", SampleRun.TextAt(Connection));
+        Assert.True(_run.Logged("AutoUpdateInit: update status redirectServerAddress"));
+        Assert.True(_run.Logged("AutoUpdateInit: update status done"));
+
+        // The restaurant: every sprite of the dining room got its picture from the atlas bundle.
+        var dining = SceneObject.Find("Dining")!;
+        var renderers = dining.GetComponentsInChildren<SpriteRenderer>();
+        Assert.Contains(renderers, r => r.SceneObject.Name == "Chef 1");
+        Assert.Contains(renderers, r => r.SceneObject.Name == "Customer 1");
+        Assert.All(renderers, r => Assert.NotNull(r.Sprite));
+
+        Assert.True(_run.StepUntil(() => SampleRun.TextAt("Hud/Events")?.StartsWith("Server tick", StringComparison.Ordinal) == true),
+            "no server tick shown: " + SampleRun.TextAt("Hud/Events"));
+
+        _run.TapOn("Hud/Echo");
+        Assert.True(_run.StepUntil(() => SampleRun.TextAt("Hud/EchoResult")?.StartsWith("Echo 1 came back in", StringComparison.Ordinal) == true),
+            "no echo answer: " + SampleRun.TextAt("Hud/EchoResult"));
+        Assert.Equal(1, _run.GameServer.EchoCount);
+        Assert.Empty(_run.Errors);
+    }
+
+    [Fact]
+    public async Task A_release_on_the_content_server_changes_what_runs()
+    {
+        _run.PublishUpdate(2, content =>
+        {
+            var game = Path.Combine(content, "lua", "Game.lua");
+            File.WriteAllText(game, File.ReadAllText(game).Replace("local PLAYER_NAME = \"Chef\"", "local PLAYER_NAME = \"Sous-chef\""));
+        });
+        await _run.StartContentServerAsync();
+        _run.StartGameServer();
+        _run.StartClient();
+
+        Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection));
+        Assert.EndsWith("welcome Sous-chef", SampleRun.TextAt(Connection));
+        Assert.True(_run.Logged("AutoUpdateInit: update status downLoadFile"));
+        Assert.True(File.Exists(Path.Combine(_run.DataFolder, "autoUpdate", "lua.ab")));
+        Assert.Empty(_run.Errors);
+    }
+
+    [Fact]
+    public async Task Without_the_content_server_the_loading_screen_says_so_and_its_retry_button_starts_the_game_once_it_is_back()
+    {
+        _run.StartGameServer();
+        _run.StartClient();
+
+        Assert.True(_run.StepUntil(() => SceneObject.Find("Loading/Retry") != null), "no retry button: " + SampleRun.TextAt("Loading/Status"));
+        Assert.Equal("Cannot reach the content server. Check the connection and try again.", SampleRun.TextAt("Loading/Status"));
+        Assert.Null(SceneObject.Find("Loading/Progress"));
+        Assert.Null(SceneObject.Find("Hud"));
+        // The loading screen stays alive while it waits for the player.
+        _run.Host!.StepFrames(30);
+        Assert.NotNull(SceneObject.Find("Loading/Retry"));
+
+        await _run.StartContentServerAsync();
+        _run.TapOn("Loading/Retry");
+        _run.Host!.Step();
+        Assert.Null(SceneObject.Find("Loading/Retry"));
+        Assert.NotNull(SceneObject.Find("Loading/Progress"));
+        Assert.True(_run.StepUntil(LoggedIn), "no login after the retry; connection line: " + SampleRun.TextAt(Connection));
+    }
+
+    [Fact]
+    public async Task Without_the_game_server_the_restaurant_says_it_is_unreachable_and_connects_when_it_comes_back()
+    {
+        await _run.StartContentServerAsync();
+        _run.StartClient();
+
+        Assert.True(_run.StepUntil(() => SampleRun.TextAt(Connection)?.StartsWith("Game server unreachable", StringComparison.Ordinal) == true),
+            "no failure shown; connection line: " + SampleRun.TextAt(Connection));
+        Assert.Contains("retrying in 3 s", SampleRun.TextAt(Connection));
+        Assert.False(SceneObject.Find("Hud/Echo")!.GetComponent<Button>()!.interactable);
+
+        _run.StartGameServer();
+        Assert.True(_run.StepUntil(LoggedIn), "no login once the server is up; connection line: " + SampleRun.TextAt(Connection));
+        Assert.True(SceneObject.Find("Hud/Echo")!.GetComponent<Button>()!.interactable);
+    }
+
+    [Fact]
+    public async Task A_dropped_connection_is_shown_and_the_game_logs_in_again()
+    {
+        await _run.StartContentServerAsync();
+        _run.StartGameServer();
+        _run.StartClient();
+        Assert.True(_run.StepUntil(LoggedIn));
+
+        var id = Assert.Single(_run.GameServer.ClientIds);
+        Assert.True(await _run.GameServer.DropClientAsync(id));
+        Assert.True(_run.StepUntil(() => SampleRun.TextAt(Connection)?.StartsWith("Game server unreachable (disconnected", StringComparison.Ordinal) == true),
+            "no disconnect shown; connection line: " + SampleRun.TextAt(Connection));
+        Assert.True(_run.StepUntil(LoggedIn), "no new login; connection line: " + SampleRun.TextAt(Connection));
+        Assert.DoesNotContain(id, _run.GameServer.ClientIds);
+    }
+
+    [Theory]
+    [InlineData("isCloseServer", "Closed for the night, back at nine", "Closed for the night, back at nine")]
+    [InlineData("isCloseServer", "", "The game server is closed.")]
+    [InlineData("maintenanceTimeStamp", "", "The game is under maintenance. Please come back later.")]
+    [InlineData("minEngineVersion", "", "A new version of the game is needed. Please update it from the store.")]
+    public async Task What_the_gateway_record_says_is_shown_on_the_loading_screen_with_a_retry(string field, string tip, string shown)
+    {
+        var file = Path.Combine(_run.ServerFolder, ServerGateInfo.FileName);
+        var gateway = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        switch (field)
+        {
+            case "isCloseServer":
+                gateway["GooglePlay"]!["isCloseServer"] = 1;
+                gateway["GooglePlay"]!["closeServerTip"] = tip;
+                break;
+            case "maintenanceTimeStamp":
+                gateway["maintenanceTimeStamp"] = 1767225600;
+                break;
+            case "minEngineVersion":
+                gateway["GooglePlay"]!["minEngineVersion"] = 99000000;
+                break;
+        }
+        File.WriteAllText(file, gateway.ToJsonString());
+        await _run.StartContentServerAsync();
+        _run.StartGameServer();
+        _run.StartClient();
+
+        Assert.True(_run.StepUntil(() => SceneObject.Find("Loading/Retry") != null), "no retry button: " + SampleRun.TextAt("Loading/Status"));
+        Assert.Equal(shown, SampleRun.TextAt("Loading/Status"));
+        Assert.Null(SceneObject.Find("Hud"));
+        Assert.Empty(_run.GameServer.ClientIds);
+    }
+
+    [Fact]
+    public async Task A_game_module_that_fails_to_load_keeps_the_loading_screen_with_a_message_and_a_retry()
+    {
+        _run.PublishUpdate(2, content => File.WriteAllText(Path.Combine(content, "lua", "Game.lua"), "error('broken release')"));
+        await _run.StartContentServerAsync();
+        _run.StartGameServer();
+        _run.StartClient();
+
+        Assert.True(_run.StepUntil(() => SceneObject.Find("Loading/Retry") != null), "no retry button: " + SampleRun.TextAt("Loading/Status"));
+        Assert.Equal("The game could not start. Please try again.", SampleRun.TextAt("Loading/Status"));
+        Assert.Contains(_run.Errors, e => e.Contains("broken release"));
+        Assert.Null(SceneObject.Find("Hud"));
+    }
+}

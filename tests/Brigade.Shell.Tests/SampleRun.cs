@@ -1,0 +1,189 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
+using Brigade.Platform;
+using Brigade.Tools;
+
+namespace Brigade.Shell.Tests;
+
+/// <summary>
+/// The repository's sample game laid out as run.sh lays it out — the application packed from sample/app and
+/// sample/content by the real packer (entry module encrypted), the content server folder beside it — with its
+/// content server and game server on loopback ports chosen up front, so tests can start either one late.
+/// </summary>
+internal sealed class SampleRun : IDisposable
+{
+    private ContentServer? _content;
+    private GameServer? _game;
+
+    public string Root { get; } = Directory.CreateTempSubdirectory("brigade-sample-run-").FullName;
+    public string AppFolder => Path.Combine(Root, "app");
+    public string DataFolder => Path.Combine(Root, "data");
+    public string ServerFolder => Path.Combine(Root, "server");
+    public int ContentPort { get; } = FreePort();
+    public int GamePort { get; } = FreePort();
+    public HeadlessHost? Host { get; private set; }
+
+    public static string SampleFolder => Path.Combine(RepositoryRoot(), "sample");
+
+    public SampleRun()
+    {
+        CopyTree(Path.Combine(SampleFolder, "app"), AppFolder);
+        SetJsonString(Path.Combine(AppFolder, "settings.json"), "contentServerUrl", $"http://127.0.0.1:{ContentPort}");
+        var entry = Path.Combine(AppFolder, "StreamingAssets", "entry");
+        Directory.CreateDirectory(entry);
+        LuaCrypt.SetKey(AppSettings.Load(AppFolder).GetString(LuaCrypt.KeySetting));
+        try
+        {
+            foreach (var source in Directory.GetFiles(Path.Combine(SampleFolder, "lua", "entry"), "*.lua"))
+            {
+                File.WriteAllText(Path.Combine(entry, Path.GetFileNameWithoutExtension(source) + ".bytes"),
+                    LuaCrypt.LuaEncrypt(File.ReadAllText(source, Encoding.UTF8)));
+            }
+        }
+        finally
+        {
+            LuaCrypt.Reset();
+        }
+        new ContentPacker(Path.Combine(SampleFolder, "content"), AppFolder, ServerFolder, 1).Run();
+        SetJsonString(Path.Combine(ServerFolder, ServerGateInfo.FileName), "gameServerAddress", $"127.0.0.1:{GamePort}");
+    }
+
+    /// <summary>
+    /// Publishes a release of changed content to the server folder only (as a release for players is): the
+    /// sample's content with <paramref name="change"/> applied to a copy, packed as <paramref name="version"/>.
+    /// </summary>
+    public void PublishUpdate(int version, Action<string> change)
+    {
+        var content = Path.Combine(Root, "content" + version);
+        CopyTree(Path.Combine(SampleFolder, "content"), content);
+        change(content);
+        var scratchApp = Path.Combine(Root, "release-app" + version);
+        CopyTree(AppFolder, scratchApp, skip: "StreamingAssets");
+        var gateway = File.ReadAllText(Path.Combine(ServerFolder, ServerGateInfo.FileName));
+        new ContentPacker(content, scratchApp, ServerFolder, version).Run();
+        // The packer keeps the gateway record's other values; say so rather than rely on it silently.
+        Assert.Contains($"127.0.0.1:{GamePort}", File.ReadAllText(Path.Combine(ServerFolder, ServerGateInfo.FileName)));
+        Assert.NotEqual(gateway, File.ReadAllText(Path.Combine(ServerFolder, ServerGateInfo.FileName)));
+    }
+
+    public async Task StartContentServerAsync() =>
+        _content = await ContentServer.StartAsync(ServerFolder, IPAddress.Loopback, ContentPort, TextWriter.Null);
+
+    public void StartGameServer(TimeSpan? tick = null) =>
+        _game = GameServer.Start(new GameServerOptions { Port = GamePort, TickInterval = tick ?? TimeSpan.FromMilliseconds(100) });
+
+    public GameServer GameServer => _game ?? throw new InvalidOperationException("the game server is not running");
+
+    /// <summary>Starts the client as run.sh does: the start scene, which switches to "default".</summary>
+    public HeadlessHost StartClient()
+    {
+        Host = new HeadlessHost(1334, 750, AppFolder, DataFolder);
+        Assert.True(SceneManager.LoadScene("start"));
+        return Host;
+    }
+
+    /// <summary>Steps frames (with real time passing for the servers) until <paramref name="condition"/> holds.</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 30) =>
+        Host!.StepUntil(() =>
+        {
+            Thread.Sleep(2);
+            return condition();
+        }, TimeSpan.FromSeconds(seconds));
+
+    public IEnumerable<string> Errors => (Host?.LogCapture.Entries ?? []).Where(e => e.Level >= LogLevel.Error).Select(e => e.Message);
+
+    public bool Logged(string start) => (Host?.LogCapture.Entries ?? []).Any(e => e.Message.StartsWith(start, StringComparison.Ordinal));
+
+    /// <summary>The text of the Text component at a scene path, or null when the object is absent or inactive.</summary>
+    public static string? TextAt(string path) => SceneObject.Find(path)?.GetComponent<Text>()?.text;
+
+    /// <summary>Taps the middle of a UI element, as a finger would.</summary>
+    public void TapOn(string path)
+    {
+        var rect = (RectTransform)SceneObject.Find(path)!.Transform;
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        // An overlay canvas's world units are screen pixels.
+        Host!.Tap(((Vector2)corners[0] + (Vector2)corners[2]) / 2);
+    }
+
+    public void StopClient()
+    {
+        Host?.Dispose();
+        Host = null;
+        GameEngine.Reset();
+        TouchMgr.Reset();
+        AssetBundleManager.Reset();
+        Singleton<HotUpdateConfig>.Reset();
+        Singleton<AssetBundleHotUpdateManager>.Reset();
+        AssetBundleHotUpdateManager.Reset();
+        Network.Reset();
+        LuaCrypt.Reset();
+        LuaHost.Reset();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            StopClient();
+            _content?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _game?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        finally
+        {
+            Log.Reset();
+            Application.Reset();
+            try
+            {
+                Directory.Delete(Root, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>A loopback port nobody listens on right now (the listener is closed again at once).</summary>
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>Sets a string value in a JSON file the way run.sh does (the key on a line of its own).</summary>
+    private static void SetJsonString(string file, string key, string value)
+    {
+        var text = File.ReadAllText(file);
+        var pattern = new Regex("\"" + Regex.Escape(key) + "\": *\"[^\"]*\"");
+        Assert.Matches(pattern, text);
+        File.WriteAllText(file, pattern.Replace(text, $"\"{key}\": \"{value}\""));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Brigade.sln"))) return dir.FullName;
+        }
+        throw new InvalidOperationException("the repository (Brigade.sln) is not above " + AppContext.BaseDirectory);
+    }
+
+    private static void CopyTree(string from, string to, string? skip = null)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(from, file);
+            if (skip != null && relative.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            var target = Path.Combine(to, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
