@@ -95,12 +95,37 @@ def stove():
     return c
 
 
+def pass_counter():
+    """The pass between kitchen and dining room, with plates of food waiting to be served."""
+    c = Canvas(400, 72)
+    c.rect(0, 20, 400, 52, STEEL)            # front
+    c.rect(0, 14, 400, 10, STEEL_DARK)       # top edge
+    c.rect(16, 36, 368, 4, STEEL_DARK)       # a panel line
+    for i, food in enumerate(((214, 90, 60, 255), (236, 200, 80, 255), (110, 170, 80, 255), (214, 90, 60, 255))):
+        x = 60 + i * 94
+        c.disc(x, 12, 16, WHITE)             # plate
+        c.disc(x, 10, 9, food)               # what is on it
+    return c
+
+
 def kitchen_floor():
-    c = Canvas(440, 400)
-    for ty in range(0, 400, 40):
+    c = Canvas(440, 520)
+    for ty in range(0, 520, 40):
         for tx in range(0, 440, 40):
             light = (tx // 40 + ty // 40) % 2 == 0
             c.rect(tx, ty, 40, 40, (58, 72, 88, 255) if light else (46, 58, 72, 255))
+    return c
+
+
+def dining_carpet():
+    c = Canvas(600, 520)
+    c.rect(0, 0, 600, 520, (140, 70, 60, 255))      # border
+    c.rect(12, 12, 576, 496, (92, 38, 46, 255))     # field
+    for y in range(40, 500, 60):                    # a quiet diamond pattern
+        for x in range(40, 580, 60):
+            for d in range(6):
+                c.rect(x - d, y - 6 + d, 2 * d + 1, 1, (104, 46, 54, 255))
+                c.rect(x - d, y + 6 - d, 2 * d + 1, 1, (104, 46, 54, 255))
     return c
 
 
@@ -129,6 +154,8 @@ if __name__ == "__main__":
     table().save("table")
     stove().save("stove")
     kitchen_floor().save("kitchen_floor")
+    pass_counter().save("pass_counter")
+    dining_carpet().save("dining_carpet")
     sounds = os.path.join(OUT, "..", "..", "audioclips")
     os.makedirs(sounds, exist_ok=True)
     click_sound(os.path.join(sounds, "click.wav"))

@@ -70,15 +70,16 @@ public sealed class SampleWindowTests : IDisposable
         foreach (var (what, x, y, colour) in new (string, int, int, (byte, byte, byte))[]
                  {
                      ("a stove's steel", 137, 207, (130, 140, 150)),
-                     ("a chef's white jacket", 207, 359, (250, 250, 246)),
                      ("a table top", 705, 495, (150, 96, 52)),
                      ("the echo button", 1100, 680, (0x2E, 0x7D, 0xC8)),
-                     ("the kitchen floor's first tile", 92, 90, (58, 72, 88)),
-                     ("the floor where the loading badge was", 667, 375, (0x1C, 0x2B, 0x3A)),
+                     ("the kitchen floor's first tile", 92, 105, (58, 72, 88)),
+                     ("the dining carpet beside where the loading badge was", 680, 375, (92, 38, 46)),
                  })
         {
             Assert.True(colour == AtPixel(shot, x, y), $"{what} at ({x}, {y}): {AtPixel(shot, x, y)}");
         }
+        // The chefs step from side to side: the first one's white jacket is somewhere on its row.
+        Assert.Contains(Enumerable.Range(150, 120), x => AtPixel(shot, x, 359) == (250, 250, 246));
         // The top bar darkens the background behind it.
         var (r, g, b) = AtPixel(shot, 667, 8);
         Assert.True(r < 0x1C && g < 0x2B && b < 0x3A, $"top bar: {(r, g, b)}");

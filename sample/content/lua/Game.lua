@@ -32,8 +32,8 @@ local msg               -- the native message instance
 local ui = {}           -- texts and the echo button of the HUD
 local echoSequence = 0
 local echoesInFlight = {}  -- echo sequence -> real time it was sent
-local bobTime = 0
-local customers = {}
+local clock = 0
+local movers = {}          -- { transform, base position, phase, dx, dy }: the little life of the dining room
 
 -- ---- the scene ----------------------------------------------------------------------------------------------
 
@@ -51,11 +51,18 @@ end
 
 local function buildScene()
   local dining = instantiate("Dining")
-  local list = dining.Transform:Find("Customers")
-  for i = 0, list.ChildCount - 1 do
-    local t = list:GetChild(i)
-    customers[#customers + 1] = { transform = t, base = t.LocalPosition, phase = i * 1.7 }
+  -- Customers bob while they wait for their food; chefs step between their stove's two hobs.
+  local function animate(path, dx, dy)
+    local list = dining.Transform:Find(path)
+    for i = 0, list.ChildCount - 1 do
+      local t = list:GetChild(i)
+      if t.Name:find("Chef") or path == "Customers" then
+        movers[#movers + 1] = { transform = t, base = t.LocalPosition, phase = i * 1.7, dx = dx, dy = dy }
+      end
+    end
   end
+  animate("Customers", 0, 0.04)
+  animate("Kitchen", 0.25, 0)
 
   local hud = instantiate("Hud")
   ui.connection = textOf(hud, "TopBar/Connection")
@@ -158,11 +165,10 @@ function Game.sendEcho()
 end
 
 function Game.update(dt)
-  -- Customers bob a little while they wait for their food.
-  bobTime = bobTime + dt
-  for _, c in ipairs(customers) do
-    local p = c.base
-    c.transform.LocalPosition = CS.Vector3(p.x, p.y + 0.04 * math.sin(bobTime * 3 + c.phase), p.z)
+  clock = clock + dt
+  for _, m in ipairs(movers) do
+    local p, wave = m.base, math.sin(clock * 2 + m.phase)
+    m.transform.LocalPosition = CS.Vector3(p.x + m.dx * wave, p.y + m.dy * wave, p.z)
   end
 
   if state == "waiting" then
