@@ -90,4 +90,40 @@ public sealed class PhysicsQueryTests : IDisposable
         box.Transform.Rotation = Quaternion.Euler(0, 0, 90);
         Assert.Equal(expectedTurned, Physics2D.OverlapPointNonAlloc(new Vector2(x, y), results));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Colliders_switched_off_and_on_in_any_order_are_each_seen_exactly_once(bool twoD)
+    {
+        // Four shapes on the same spot; the steps below move entries around inside the set of enabled colliders.
+        var all = new Dictionary<string, Component>();
+        foreach (var name in new[] { "a", "b", "c", "d" })
+            all[name] = twoD ? Add<CircleCollider2D>(name, Vector3.Zero) : Add<SphereCollider>(name, Vector3.Zero);
+        void Switch(string name, bool on) => all[name].Enabled = on;
+
+        Switch("a", false);
+        Switch("b", false);
+        Switch("a", true);
+        Switch("a", true); // enabling twice must not list it twice
+        EngineObject.Destroy(all["c"]);
+        _host.Step();
+        Switch("b", true);
+        Switch("d", false);
+        Switch("d", false);
+
+        string[] seen;
+        if (twoD)
+        {
+            var results = new Collider2D[8];
+            var n = Physics2D.OverlapPointNonAlloc(Vector2.Zero, results);
+            seen = results.Take(n).Select(c => c.SceneObject.Name).ToArray();
+        }
+        else
+        {
+            seen = Brigade.Platform.Physics.RaycastAll(new Ray(new Vector3(0, 0, -10), Vector3.Forward))
+                .Select(h => h.SceneObject!.Name).ToArray();
+        }
+        Assert.Equal(["a", "b"], seen.Order());
+    }
 }
