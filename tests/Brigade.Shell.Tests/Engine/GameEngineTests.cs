@@ -102,6 +102,36 @@ public class GameEngineForwardingTests
     }
 
     [Fact]
+    public void Callbacks_are_read_once_per_host_and_again_only_when_the_script_asks()
+    {
+        using var run = new EngineRun("""
+            local P = CS.EngineProbe
+            function update() P.Add("first update") end
+            function later()
+              function OnNetworkMsg(msg) P.Add("first net " .. msg) end
+            end
+            function replace()
+              function update() P.Add("second update") end
+              function OnNetworkMsg(msg) P.Add("second net " .. msg) end
+            end
+            """);
+        run.Frame();
+
+        // "OnNetworkMsg" is looked up at the first event, not when the callbacks were read.
+        run.Lua("later()");
+        GameEngine.OnNetworkMsg("a", 0, false);
+        run.Lua("replace()");
+        GameEngine.OnNetworkMsg("b", 0, false);
+        run.Frame();
+        Assert.Equal(["first update", "first net a", "first net b", "first update"], run.Calls);
+
+        run.Lua("CS.GameEngine.RegistAllEvent()");
+        GameEngine.OnNetworkMsg("c", 0, false);
+        run.Frame();
+        Assert.Equal(["first net c", "second update"], run.Calls.Skip(4));
+    }
+
+    [Fact]
     public void Update_gets_the_real_time_since_the_previous_tick()
     {
         using var run = new EngineRun(AllCallbacks);
