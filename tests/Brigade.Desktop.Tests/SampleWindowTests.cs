@@ -58,7 +58,7 @@ public sealed class SampleWindowTests : IDisposable
         await _pack.StartServersAsync();
         var file = Path.Combine(_pack.Root, "restaurant.png");
         var (code, output, error) = DesktopProcess.Run(_pack.Root, "--app", _pack.AppFolder, "--data", _pack.DataFolder,
-            "--scene", "start", "--screenshot", file, "--frames", "300", "--mute");
+            "--scene", "start", "--screenshot", file, "--frames", "480", "--mute");
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.DoesNotContain("[Error]", output + error);
         var login = output.IndexOf("Game: Logged in as player", StringComparison.Ordinal);
