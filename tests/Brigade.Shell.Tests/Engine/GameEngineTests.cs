@@ -361,8 +361,8 @@ public class GameEngineTearDownTests
             CS.EngineProbe.RestartRequested = false
             CS.GameEngine.RestartGame()
           end
-          if CS.EngineProbe.FailRequested then
-            CS.EngineProbe.FailRequested = false
+          if clearNow then
+            clearNow = false
             CS.GameEngine.ClearAll()
             CS.EngineProbe.Add("cleared")
           end
@@ -400,7 +400,7 @@ public class GameEngineTearDownTests
         switch (how)
         {
             case "restart": EngineProbe.RestartRequested = true; run.Frame(); break;
-            case "ClearAll from Lua": EngineProbe.FailRequested = true; Assert.Equal(["cleared"], run.Frame()); break;
+            case "ClearAll from Lua": run.Lua("clearNow = true"); Assert.Equal(["cleared"], run.Frame()); break;
             default: EngineObject.Destroy(run.Engine!.SceneObject); run.Frame(); break;
         }
 
