@@ -215,6 +215,34 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_check_stopped_while_it_waits_for_the_gateway_abandons_that_request()
+    {
+        _run.TwoReleases();
+        var asked = new TaskCompletionSource();
+        var abandoned = new TaskCompletionSource();
+        _run.Intercept = async (context, _) =>
+        {
+            asked.TrySetResult();
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                abandoned.TrySetResult();
+            }
+        };
+        _run.StartClient();
+        Assert.True(_run.Host!.StepUntil(() => asked.Task.IsCompleted, TimeSpan.FromSeconds(10)), "the gateway was never asked");
+
+        SceneObject.Find("Engine")!.GetComponent<GameEngine>()!.StopAllRoutines();
+
+        // The client lets go of the connection at once instead of leaving the transfer running unseen.
+        Assert.Empty(_run.Calls);
+        await abandoned.Task.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
+    [Fact]
     public void Under_Android_emulation_the_packaged_side_is_read_from_the_application_package()
     {
         _run.Pack(_run.WriteContent(1, "v1", HotUpdateRun.FourNotes), 1, android: true);
