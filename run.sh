@@ -21,9 +21,12 @@ TOOL="$ROOT/src/Tools/bin/Release/net10.0/brigade.dll"
 LOGS="$BUILD/logs"
 mkdir -p "$LOGS"
 SERVER_PIDS=()
+WINDOW_PID=""
 
-stop_servers() {
+# On exit, interrupt or termination: the window (if it still runs), then both servers.
+stop_all() {
     local pid
+    if [ -n "$WINDOW_PID" ]; then kill "$WINDOW_PID" 2>/dev/null || true; wait "$WINDOW_PID" 2>/dev/null || true; fi
     for pid in "${SERVER_PIDS[@]}"; do
         kill "$pid" 2>/dev/null || continue
         # They stop cleanly on SIGTERM; one that hangs is killed after five seconds.
@@ -59,7 +62,7 @@ if [[ " $* " == *" --screenshot "* ]] && [ -z "${DISPLAY:-}" ]; then
     apt_ensure "${XVFB_PACKAGES[@]}"
     ensure_display || die "no display and no Xvfb for the screenshot"
 fi
-trap stop_servers EXIT
+trap stop_all EXIT
 trap 'exit 130' INT TERM
 
 say "starting the content server and the game server on 127.0.0.1"
@@ -77,6 +80,10 @@ set_json_string "$BUILD/server/entrance.json" gameServerAddress "127.0.0.1:$GAME
 say "content server http://127.0.0.1:$CONTENT_PORT, game server 127.0.0.1:$GAME_PORT (logs in ${LOGS#$ROOT/})"
 
 say "starting the game"
+# Waited for in the background, so an interrupt or a SIGTERM reaches the traps at once, not after the window.
+dotnet "src/Desktop/bin/Release/net10.0/Brigade.Desktop.dll" --app "$BUILD/app" --data "$BUILD/data" --scene start "$@" &
+WINDOW_PID=$!
 status=0
-dotnet "src/Desktop/bin/Release/net10.0/Brigade.Desktop.dll" --app "$BUILD/app" --data "$BUILD/data" --scene start "$@" || status=$?
+wait "$WINDOW_PID" || status=$?
+WINDOW_PID=""
 exit "$status"

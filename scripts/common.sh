@@ -92,7 +92,7 @@ pack_sample_app() { # pack_sample_app DEST
     done
     dotnet "$tool" crypt "$dest/StreamingAssets/entry" --app "$dest" || die "encrypting the entry module failed"
     # The sample's bundles and manifest, packaged and as release 1 of a content server folder beside the app
-    # (serve it with: brigade serve <that folder> --port 8770).
+    # (run.sh serves it and points the packed settings at it).
     if [ -d "$ROOT/sample/content" ]; then
         dotnet "$tool" pack "$ROOT/sample/content" --app "$dest" --server "$(dirname "$dest")/server" --resource-version 1 >/dev/null \
             || die "packing the sample content failed"

@@ -24,7 +24,7 @@ public sealed class SampleFlowTests : IDisposable
 
         Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection));
         Assert.Equal("default", SceneManager.ActiveScene.Name);
-        Assert.Null(SceneObject.Find("Loading"));
+        Assert.Null(SceneObject.Find("Loading/Status"));
         Assert.EndsWith("welcome Chef", SampleRun.TextAt(Connection));
         Assert.True(_run.Logged("AutoUpdateInit: update status redirectServerAddress"));
         Assert.True(_run.Logged("AutoUpdateInit: update status done"));
@@ -101,6 +101,29 @@ public sealed class SampleFlowTests : IDisposable
         _run.StartGameServer();
         Assert.True(_run.StepUntil(LoggedIn), "no login once the server is up; connection line: " + SampleRun.TextAt(Connection));
         Assert.True(SceneObject.Find("Hud/Echo")!.GetComponent<Button>()!.interactable);
+    }
+
+    [Fact]
+    public async Task After_a_restart_the_loading_screen_runs_again_and_the_game_logs_in_with_one_restaurant()
+    {
+        await _run.StartContentServerAsync();
+        _run.StartGameServer();
+        _run.StartClient();
+        Assert.True(_run.StepUntil(LoggedIn));
+        var first = Assert.Single(_run.GameServer.ClientIds);
+
+        _run.TapOn("Hud/TopBar/Restart");
+        _run.Host!.StepFrames(7);
+        Assert.Equal("Connecting to the content server", SampleRun.TextAt("Loading/Status"));
+        Assert.True(_run.StepUntil(() => LoggedIn() && _run.GameServer.ClientIds.Count == 1 && !_run.GameServer.ClientIds.Contains(first)),
+            "no new login after the restart; connection line: " + SampleRun.TextAt(Connection));
+
+        var roots = SceneManager.ActiveScene.GetRootObjects().Where(r => !r.IsDestroyed).Select(r => r.Name).ToList();
+        Assert.Equal(1, roots.Count(n => n == "Dining"));
+        Assert.Equal(1, roots.Count(n => n == "Hud"));
+        Assert.DoesNotContain("Entry Badge", roots);
+        Assert.Null(SceneObject.Find("Loading/Status"));
+        Assert.Empty(_run.Errors);
     }
 
     [Fact]

@@ -148,6 +148,25 @@ public sealed class PackCommandTests : IDisposable
     }
 
     [Fact]
+    public void An_atlas_folder_spelled_with_capitals_still_serves_the_templates_that_name_its_sprites()
+    {
+        WriteImage("SpriteAtlas/Dishes/cup.png", 4, 4, 1, 2, 3);
+        Write("prefabs/Icon.json", """
+            { "root": { "name": "i", "transform": { "type": "RectTransform" },
+              "components": [ { "type": "Image", "fields": { "m_Sprite": { "$asset": "cup", "atlas": "Dishes" } } } ] } }
+            """);
+
+        var (code, _, error) = Brigade("pack", _content, "--app", _app);
+
+        Assert.True(code == 0, error);
+        var manifest = new Manifest();
+        manifest.LoadFromString(File.ReadAllText(Path.Combine(_app, "StreamingAssets", "res", "version.xml")));
+        Assert.Contains("spriteatlas.dishes.ab", manifest.fileMap["prefabs.ab"].dependencies!);
+        Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(_app, "StreamingAssets", "res", "spriteatlas.dishes.ab"))!
+            .LoadAsset<SpriteAtlas>("Dishes", AssetBundleAssetKind.SpriteAtlas)?.GetSprite("cup"));
+    }
+
+    [Fact]
     public void Packing_the_same_content_twice_gives_byte_identical_files()
     {
         Assert.Equal(0, Brigade("pack", _content, "--app", _app, "--server", _server, "--resource-version", "3").Code);

@@ -30,6 +30,7 @@ local state = "offline" -- offline | connecting | connected | loggedIn | waiting
 local retryIn = 0       -- seconds until the next connection attempt while waiting
 local msg               -- the native message instance
 local ui = {}           -- texts and the echo button of the HUD
+local built = {}        -- the scene objects this run made (the dining room and the HUD)
 local echoSequence = 0
 local echoesInFlight = {}  -- echo sequence -> real time it was sent
 local clock = 0
@@ -51,6 +52,7 @@ end
 
 local function buildScene()
   local dining = instantiate("Dining")
+  built[#built + 1] = dining
   -- Customers bob while they wait for their food; chefs step between their stove's two hobs.
   local function animate(path, dx, dy)
     local list = dining.Transform:Find(path)
@@ -65,6 +67,7 @@ local function buildScene()
   animate("Kitchen", 0.25, 0)
 
   local hud = instantiate("Hud")
+  built[#built + 1] = hud
   ui.connection = textOf(hud, "TopBar/Connection")
   ui.events = textOf(hud, "Events")
   ui.echoResult = textOf(hud, "EchoResult")
@@ -77,6 +80,7 @@ local function buildScene()
     Game.sendEcho()
   end)
   ui.echoButton.interactable = false
+  hud.Transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
 end
 
 local function showConnection(text)
@@ -162,6 +166,16 @@ function Game.sendEcho()
     Network.NetMsg_writeInt(msg, echoSequence)
   end)
   ui.echoResult.text = string.format("Echo %d sent", echoSequence)
+end
+
+-- Starts the whole game again from the entry module (as after an update that needs a fresh start).
+function Game.restart()
+  -- Hidden at once and gone at the end of the frame: the restart unloads the bundles their pictures come from.
+  for _, object in ipairs(built) do
+    object:SetActive(false)
+    CS.EngineObject.Destroy(object)
+  end
+  CS.GameEngine.RestartGame()
 end
 
 function Game.update(dt)

@@ -10,14 +10,29 @@
 
 local CS = CS
 
+-- After GameEngine.RestartGame this runs again in the same scene: clear away what the last run built.
+for _, name in ipairs({ "Dining", "Hud", "Entry Badge" }) do
+  local left = CS.SceneObject.Find(name)
+  if left then CS.EngineObject.Destroy(left) end
+end
+
 -- ---- the loading screen ---------------------------------------------------------------------------------
 
+-- The canvas stays active and its parts come and go, so a restart finds it again (scene-wide lookups see
+-- only active objects; Transform:Find sees hidden children too).
 local loading = CS.SceneObject.Find("Loading")
-local statusText = CS.SceneObject.Find("Loading/Status"):GetComponent(CS.typeof(CS.Text))
-local progressBar = CS.SceneObject.Find("Loading/Progress")
-local progressFill = CS.SceneObject.Find("Loading/Progress/Fill"):GetComponent(CS.typeof(CS.Image))
--- The retry button starts hidden; Transform:Find also sees inactive children.
-local retryButton = loading.Transform:Find("Retry").SceneObject
+local function part(name) return loading.Transform:Find(name).SceneObject end
+local title, status, progressBar, retryButton = part("Title"), part("Status"), part("Progress"), part("Retry")
+local statusText = status:GetComponent(CS.typeof(CS.Text))
+local progressFill = progressBar.Transform:Find("Fill"):GetComponent(CS.typeof(CS.Image))
+
+local function showLoadingScreen(shown)
+  title:SetActive(shown)
+  status:SetActive(shown)
+  progressBar:SetActive(shown)
+  retryButton:SetActive(false)
+end
+showLoadingScreen(true)
 
 local function showStatus(text, progress)
   statusText.text = text
@@ -84,8 +99,8 @@ local function startGame()
     fail("The game could not start. Please try again.")
     return
   end
-  loading:SetActive(false)
-  badge:SetActive(false)
+  showLoadingScreen(false)
+  CS.EngineObject.Destroy(badge)
   game = module
   game.start(gameServer)
 end

@@ -53,11 +53,27 @@ public sealed class AssetBundleIndex
                 error = $"the bundle format {index.Format} is not supported (expected {CurrentFormat})";
                 return null;
             }
+            // "null" where a list or a record belongs parses fine but would fail every later use of the bundle.
+            if (index.Assets == null)
+            {
+                error = "the index has no asset list";
+                return null;
+            }
             foreach (var asset in index.Assets)
             {
+                if (asset == null)
+                {
+                    error = "an asset record of the index is null";
+                    return null;
+                }
                 if (string.IsNullOrEmpty(asset.Name))
                 {
                     error = "an asset of the index has no name";
+                    return null;
+                }
+                if (asset.Sprites != null && asset.Sprites.Any(s => s == null))
+                {
+                    error = "a sprite record of the atlas '" + asset.Name + "' is null";
                     return null;
                 }
             }

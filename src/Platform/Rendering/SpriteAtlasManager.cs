@@ -38,9 +38,18 @@ public static class SpriteAtlasManager
         if (Atlases.TryGetValue(tag, out var atlas))
         {
             var source = atlas.GetSprite(sprite.Name);
-            if (source == null || !source.IsBound) return false;
-            sprite.BindTo(source);
-            return true;
+            if (source is { Texture.IsDestroyed: true })
+            {
+                // The atlas went with the bundle it came from (unloaded with its objects): ask for it again.
+                Atlases.Remove(tag);
+                Requested.Remove(tag);
+            }
+            else
+            {
+                if (source == null || !source.IsBound) return false;
+                sprite.BindTo(source);
+                return true;
+            }
         }
         if (Requested.Add(tag))
         {

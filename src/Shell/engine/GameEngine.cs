@@ -62,7 +62,7 @@ public class GameEngine : Component
     /// Starts the routine that checks and downloads updated resources for <see cref="BeginCheckVersion"/>;
     /// when none is set, the update manager's check.
     /// </summary>
-    internal static Func<LuaFunctionRef, IEnumerator>? CheckUpdateRoutine;
+    internal static Func<LuaFunctionRef?, IEnumerator>? CheckUpdateRoutine;
 
     // ---- per-instance state -----------------------------------------------------------------------------------
 
@@ -105,10 +105,12 @@ public class GameEngine : Component
     /// <summary>The application's version (major.minor.patch) as major × 1,000,000 + minor × 1,000 + patch.</summary>
     public static int EngineVersion() => LuaExtension.ParseIdentifier(Application.Version);
 
-    /// <summary>Starts, as a routine of this component, the check for updated resources; <paramref name="callBack"/> gets its status reports.</summary>
-    public void BeginCheckVersion(LuaFunctionRef callBack)
+    /// <summary>
+    /// Starts, as a routine of this component, the check for updated resources; <paramref name="callBack"/> gets
+    /// its status reports. Without a callback the check still runs and reports nothing.
+    /// </summary>
+    public void BeginCheckVersion(LuaFunctionRef? callBack)
     {
-        ArgumentNullException.ThrowIfNull(callBack);
         var routine = CheckUpdateRoutine ?? Singleton<AssetBundleHotUpdateManager>.Instance.CheckUpdate;
         StartRoutine(routine(callBack));
     }
@@ -251,6 +253,12 @@ public class GameEngine : Component
         }
         catch (LuaException)
         {
+            return "";
+        }
+        catch (InvalidCastException ex)
+        {
+            // The script answered with something that is not a text; the caller still gets a text.
+            Log.Error("Lua \"GetText\"(\"" + key + "\"): " + ex.Message);
             return "";
         }
     }

@@ -13,8 +13,13 @@ namespace Brigade.Shell;
 [LuaCallable]
 public static class LuaExtension
 {
-    /// <summary>The activity class on the Java side that answers device questions.</summary>
-    public static string androidNativeClass = "com.brackenhill.ane.ExtensionActivity";
+    private const string DefaultAndroidNativeClass = "com.brackenhill.ane.ExtensionActivity";
+
+    /// <summary>The activity class on the Java side that answers device questions; scripts may change it.</summary>
+    public static string androidNativeClass = DefaultAndroidNativeClass;
+
+    /// <summary>Back to the start values (test fixtures).</summary>
+    internal static void Reset() => androidNativeClass = DefaultAndroidNativeClass;
 
     /// <summary>
     /// A dotted version number as one integer: major × 1,000,000 + minor × 1,000 + patch. Pieces after the

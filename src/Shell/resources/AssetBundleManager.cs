@@ -138,6 +138,8 @@ public static class AssetBundleManager
     {
         Log.Info("######RequestAtlas: " + tag);
         var atlas = BundleAtlasLoader("spriteatlas." + tag.ToLowerInvariant() + HotUpdateConfig.ABExtention, tag);
+        // A bundle without that atlas has nothing to hand over: the engine's callback registers what it gets
+        // and cannot take none.
         if (atlas != null) callback(atlas);
     }
 

@@ -454,7 +454,8 @@ internal sealed class ContentPacker
                         {
                             throw new PackException(item.File, $"names the sprite '{name}' of atlas '{atlas}', but there is no folder spriteatlas/{atlas}/");
                         }
-                        if (!_atlasImages.Any(a => a.Key.Equals("spriteatlas/" + atlas, StringComparison.Ordinal) && a.Value.Any(i => i.Name == name)))
+                        // The top folder is matched without regard to case (as when it was read); the tag exactly.
+                        if (!_atlasImages.Any(a => a.Key[(a.Key.IndexOf('/') + 1)..] == atlas && a.Value.Any(i => i.Name == name)))
                         {
                             throw new PackException(item.File, $"names the sprite '{name}' of atlas '{atlas}', which has no image of that name");
                         }

@@ -13,6 +13,40 @@ public class EntryModuleReadTests
         Assert.Equal("c3RvcmVkIHRleHQ=", AssetBundleManager.LoadLuaFile("AutoUpdateInit"));
     }
 
+    [Fact]
+    public void The_entry_module_never_comes_from_the_Lua_bundles_even_when_their_index_lists_it()
+    {
+        using var app = new TestApp();
+        AssetBundleManager.Reset();
+        try
+        {
+            ReadsTheEntryFileNotTheBundle(app);
+        }
+        finally
+        {
+            AssetBundle.UnloadAllAssetBundles(true);
+            AssetBundleManager.Reset();
+        }
+    }
+
+    private static void ReadsTheEntryFileNotTheBundle(TestApp app)
+    {
+        var res = Path.Combine(app.AppFolder, "StreamingAssets", "res");
+        Directory.CreateDirectory(res);
+        var writer = new AssetBundleWriter();
+        writer.AddText("luaKV", "AutoUpdateInit-;autoupdateinit-;");
+        writer.AddText("AutoUpdateInit", "ZnJvbSB0aGUgYnVuZGxl");
+        writer.AddText("autoupdateinit", "bG93ZXIgY2FzZQ==");
+        File.WriteAllBytes(Path.Combine(res, "lua.ab"), writer.ToBytes());
+        File.WriteAllText(app.EntryFile, "c3RvcmVkIHRleHQ=");
+
+        Assert.Equal("c3RvcmVkIHRleHQ=", AssetBundleManager.LoadLuaFile("AutoUpdateInit"));
+        Assert.Empty(AssetBundleManager.loadedABs);
+        // Another case of the name is an ordinary module, found through the index.
+        Assert.Equal("bG93ZXIgY2FzZQ==", AssetBundleManager.LoadLuaFile("autoupdateinit"));
+        Assert.NotEmpty(AssetBundleManager.loadedABs);
+    }
+
     [Theory]
     [InlineData("autoupdateinit")]
     [InlineData("AUTOUPDATEINIT")]

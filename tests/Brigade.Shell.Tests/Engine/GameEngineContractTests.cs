@@ -51,11 +51,38 @@ public class GameEngineContractTests
         run.Host.StepFrames(4);
         Assert.Equal(["status checking", "status done"], run.Calls);
 
-        static IEnumerator Statuses(LuaFunctionRef callBack)
+        static IEnumerator Statuses(LuaFunctionRef? callBack)
         {
-            callBack.Call("checking");
+            callBack!.Call("checking");
             yield return null;
             callBack.Call("done");
+        }
+    }
+
+    [Fact]
+    public void BeginCheckVersion_without_a_callback_still_runs_the_check()
+    {
+        using var run = new EngineRun("""
+            function update()
+              if not asked then
+                asked = true
+                CS.SceneObject.Find("Engine"):GetComponent("GameEngine"):BeginCheckVersion(nil)
+                CS.EngineProbe.Add("returned")
+              end
+            end
+            """);
+        var started = new List<string>();
+        GameEngine.CheckUpdateRoutine = Steps;
+        run.Host.StepFrames(4);
+        Assert.Equal(["returned"], run.Calls);
+        Assert.Equal(["started without callback", "finished"], started);
+        Assert.DoesNotContain(run.Logs, e => e.Level >= LogLevel.Error);
+
+        IEnumerator Steps(LuaFunctionRef? callBack)
+        {
+            started.Add(callBack is null ? "started without callback" : "started with callback");
+            yield return null;
+            started.Add("finished");
         }
     }
 

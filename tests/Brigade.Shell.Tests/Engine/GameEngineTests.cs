@@ -102,6 +102,36 @@ public class GameEngineForwardingTests
     }
 
     [Fact]
+    public void Callbacks_are_read_once_per_host_and_again_only_when_the_script_asks()
+    {
+        using var run = new EngineRun("""
+            local P = CS.EngineProbe
+            function update() P.Add("first update") end
+            function later()
+              function OnNetworkMsg(msg) P.Add("first net " .. msg) end
+            end
+            function replace()
+              function update() P.Add("second update") end
+              function OnNetworkMsg(msg) P.Add("second net " .. msg) end
+            end
+            """);
+        run.Frame();
+
+        // "OnNetworkMsg" is looked up at the first event, not when the callbacks were read.
+        run.Lua("later()");
+        GameEngine.OnNetworkMsg("a", 0, false);
+        run.Lua("replace()");
+        GameEngine.OnNetworkMsg("b", 0, false);
+        run.Frame();
+        Assert.Equal(["first update", "first net a", "first net b", "first update"], run.Calls);
+
+        run.Lua("CS.GameEngine.RegistAllEvent()");
+        GameEngine.OnNetworkMsg("c", 0, false);
+        run.Frame();
+        Assert.Equal(["first net c", "second update"], run.Calls.Skip(4));
+    }
+
+    [Fact]
     public void Update_gets_the_real_time_since_the_previous_tick()
     {
         using var run = new EngineRun(AllCallbacks);
@@ -131,6 +161,20 @@ public class GameEngineForwardingTests
         run.AddEngine();
         run.Frame();
         Assert.Equal("", GameEngine.GetText("key"));
+    }
+
+    [Theory]
+    [InlineData("'Küche'", "Küche", false)]
+    [InlineData("7", "7", false)]
+    [InlineData("nil", "", false)]
+    [InlineData("{}", "", true)]
+    [InlineData("true", "", true)]
+    public void GetText_gives_the_scripts_text_and_an_empty_text_for_an_answer_that_is_not_one(string answer, string expected, bool reported)
+    {
+        using var run = new EngineRun("function GetText(key) return " + answer + " end");
+        run.Frame();
+        Assert.Equal(expected, GameEngine.GetText("menu.title"));
+        Assert.Equal(reported, run.Logs.Any(e => e.Level == LogLevel.Error && e.Message.Contains("\"menu.title\"")));
     }
 
     [Theory]
@@ -306,6 +350,67 @@ public class GameEngineRestartTests
         Assert.Equal(36f, GameEngine.m_lastGCTime);
         run.Frame();
         Assert.Equal(67f, GameEngine.m_lastGCTime);
+    }
+}
+
+public class GameEngineTearDownTests
+{
+    private const string Script = """
+        function update()
+          if CS.EngineProbe.RestartRequested then
+            CS.EngineProbe.RestartRequested = false
+            CS.GameEngine.RestartGame()
+          end
+          if clearNow then
+            clearNow = false
+            CS.GameEngine.ClearAll()
+            CS.EngineProbe.Add("cleared")
+          end
+        end
+        """;
+
+    private static string Packaged(EngineRun run, string name)
+    {
+        var texture = new Texture2D(2, 2);
+        texture.Fill(200, 100, 50, 255);
+        var writer = new AssetBundleWriter();
+        writer.AddTexture("crate", texture.EncodeToPNG());
+        var folder = Path.Combine(run.App.AppFolder, "StreamingAssets", "res");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, name);
+        File.WriteAllBytes(path, writer.ToBytes());
+        return path;
+    }
+
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("ClearAll from Lua")]
+    [InlineData("component destroyed")]
+    public void Tearing_down_unloads_every_loaded_bundle_with_what_was_taken_from_it(string how)
+    {
+        using var run = new EngineRun(Script);
+        run.Frame();
+        Packaged(run, "props.ab");
+        var managed = AssetBundleManager.LoadAB("props.ab")!;
+        var managedTexture = (Texture2D)managed.LoadAsset("crate", AssetBundleAssetKind.Texture)!;
+        // Loaded past the manager's cache: the tear-down unloads it all the same.
+        var direct = AssetBundle.LoadFromFile(Packaged(run, "direct.ab"))!;
+        var directTexture = (Texture2D)direct.LoadAsset("crate", AssetBundleAssetKind.Texture)!;
+
+        switch (how)
+        {
+            case "restart": EngineProbe.RestartRequested = true; run.Frame(); break;
+            case "ClearAll from Lua": run.Lua("clearNow = true"); Assert.Equal(["cleared"], run.Frame()); break;
+            default: EngineObject.Destroy(run.Engine!.SceneObject); run.Frame(); break;
+        }
+
+        Assert.Null(GameEngine.m_luaEnv);
+        Assert.True(managed.IsUnloaded);
+        Assert.True(direct.IsUnloaded);
+        Assert.True(managedTexture.IsDestroyed);
+        Assert.True(directTexture.IsDestroyed);
+        Assert.Empty(AssetBundleManager.loadedABs);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 }
 

@@ -50,6 +50,7 @@ internal sealed class TestApp : IDisposable
         Application.Reset();
         JavaSide.Reset();
         LuaCrypt.Reset();
+        LuaExtension.Reset();
         Singleton<HotUpdateConfig>.Reset();
     }
 }

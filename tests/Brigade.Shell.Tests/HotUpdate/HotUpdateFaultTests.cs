@@ -119,6 +119,28 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_server_digest_in_upper_case_never_matches_so_the_stored_copy_goes_and_the_download_fails()
+    {
+        _run.TwoReleases();
+        var bundle = Path.Combine(_run.ServerFolder, "Android", "2", "data.b1.ab");
+        var digest = Helper.md5file(bundle);
+        File.WriteAllText(ServerManifest, File.ReadAllText(ServerManifest).Replace(digest, digest.ToUpperInvariant()));
+        // A byte-exact copy of the bundle already in the store, as a finished earlier update would leave it.
+        Directory.CreateDirectory(_run.StoreFolder);
+        File.Copy(ServerManifest, Path.Combine(_run.StoreFolder, "version.xml"));
+        File.Copy(bundle, Path.Combine(_run.StoreFolder, "data.b1.ab"));
+
+        _run.StartClient();
+        _run.RunCheck();
+        _run.Settle();
+
+        Assert.Equal(["checkFileMD5:0:1", "downLoadFile:1:5", "netError", "downLoadFile:2:5", "downLoadFile:3:5", "downLoadFile:4:5", "downLoadFile:5:5"],
+            _run.Calls);
+        Assert.Equal(["data.b2.ab", "data.b3.ab", "data.b4.ab", "lua.ab", "version.xml"], _run.StoredFiles());
+        Assert.Contains(_run.Errors, e => e.Contains("data.b1.ab does not match the server manifest", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Two_failed_downloads_give_two_net_errors_and_no_done()
     {
         _run.TwoReleases();
@@ -165,8 +187,10 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
         Assert.Contains(_run.Logs, e => e.Message.Contains("script fault on done", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Without_a_callback_the_check_runs_and_reports_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the script's own way: BeginCheckVersion(nil)
+    public void Without_a_callback_the_check_runs_and_reports_nothing(bool fromLua)
     {
         _run.TwoReleases();
         _run.StartClient();
@@ -175,12 +199,47 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
         AssetBundleManager.UsePackageResource();
         var before = _run.Calls.Count;
 
-        SceneObject.Find("Engine")!.GetComponent<GameEngine>()!.StartRoutine(Singleton<AssetBundleHotUpdateManager>.Instance.CheckUpdate(null));
+        if (fromLua)
+        {
+            GameEngine.m_luaEnv!.DoString("CS.SceneObject.Find('Engine'):GetComponent('GameEngine'):BeginCheckVersion(nil)");
+        }
+        else
+        {
+            SceneObject.Find("Engine")!.GetComponent<GameEngine>()!.StartRoutine(Singleton<AssetBundleHotUpdateManager>.Instance.CheckUpdate(null));
+        }
         _run.Settle();
 
         Assert.Equal(before, _run.Calls.Count);
         Assert.Equal(["data.b1.ab", "data.b2.ab", "data.b3.ab", "data.b4.ab", "lua.ab", "version.xml"], _run.StoredFiles());
         Assert.True(AssetBundleManager.IsUsingExternalStore);
+    }
+
+    [Fact]
+    public async Task A_check_stopped_while_it_waits_for_the_gateway_abandons_that_request()
+    {
+        _run.TwoReleases();
+        var asked = new TaskCompletionSource();
+        var abandoned = new TaskCompletionSource();
+        _run.Intercept = async (context, _) =>
+        {
+            asked.TrySetResult();
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                abandoned.TrySetResult();
+            }
+        };
+        _run.StartClient();
+        Assert.True(_run.Host!.StepUntil(() => asked.Task.IsCompleted, TimeSpan.FromSeconds(10)), "the gateway was never asked");
+
+        SceneObject.Find("Engine")!.GetComponent<GameEngine>()!.StopAllRoutines();
+
+        // The client lets go of the connection at once instead of leaving the transfer running unseen.
+        Assert.Empty(_run.Calls);
+        await abandoned.Task.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     [Fact]

@@ -60,6 +60,9 @@ public sealed class AssetBundleFormatTests : BundleFolders
                 { "unknown format", Zip(("index.json", """{ "format": 7, "assets": [] }""")) },
                 { "index not JSON", Zip(("index.json", "{ assets")) },
                 { "nameless asset", Zip(("index.json", """{ "format": 1, "assets": [ { "name": "", "kind": "text" } ] }""")) },
+                { "no asset list", Zip(("index.json", """{ "format": 1, "assets": null }""")) },
+                { "null asset record", Zip(("index.json", """{ "format": 1, "assets": [ null ] }""")) },
+                { "null sprite record", Zip(("index.json", """{ "format": 1, "assets": [ { "name": "A", "kind": "spriteAtlas", "entry": "a.png", "sprites": [ null ] } ] }""")) },
             };
         }
     }

@@ -173,6 +173,19 @@ public sealed class AssetBundleManagerTests : BundleFolders
     }
 
     [Fact]
+    public void An_atlas_request_without_its_bundle_or_without_that_atlas_in_it_does_not_call_back()
+    {
+        Packaged("spriteatlas.dishes.ab", w => w.AddText("Dishes", "a text, not an atlas"));
+        var received = new List<SpriteAtlas>();
+
+        AssetBundleManager.RequestAtlas("Dishes", received.Add);
+        AssetBundleManager.RequestAtlas("Nowhere", received.Add);
+
+        Assert.Empty(received);
+        Assert.Contains(Logged.Entries, e => e.Message == "######RequestAtlas: Nowhere");
+    }
+
+    [Fact]
     public void A_late_sprite_binds_to_its_atlas_once_the_engine_asks_the_manager_for_it()
     {
         Packaged("spriteatlas.kitchentools.ab", w => w.AddSpriteAtlas("KitchenTools", Png(8, 8, 9, 9, 9),
