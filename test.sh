@@ -35,7 +35,7 @@ set -e
 
 # One closing line over everything: the native tests (ctest) and every .NET test project.
 read -r native_passed native_failed < <(awk '
-    /tests passed, [0-9]+ tests failed out of/ { for (i = 1; i <= NF; i++) { if ($i == "failed") f = $(i-1); if ($i == "of") t = $(i+1) } }
+    /tests passed, [0-9]+ tests failed out of/ { for (i = 1; i <= NF; i++) { if ($i == "failed") f = $(i-2); if ($i == "of") t = $(i+1) } }
     END { printf "%d %d\n", t - f, f }' "$ctest_log")
 read -r dotnet_passed dotnet_failed dotnet_skipped < <(awk '/Passed!|Failed!/ {
         for (i = 1; i <= NF; i++) {

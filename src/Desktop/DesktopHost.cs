@@ -83,6 +83,8 @@ public sealed class DesktopHost
                 // Like an installed player: start with the application's first scene.
                 SceneManager.LoadScene(0);
             }
+            // Real time since start follows the wall clock from here, not the sum of frame deltas as headless.
+            Time.UseWallClock();
             exitCode = Loop(renderer);
         }
         finally

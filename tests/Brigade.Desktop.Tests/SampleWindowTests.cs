@@ -53,6 +53,27 @@ public sealed class SampleWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Without_a_content_server_the_window_shows_the_retry_button_in_place_of_the_progress_bar()
+    {
+        // Nothing listens on the content server's port: the three gateway attempts are refused at once.
+        var file = Path.Combine(_pack.Root, "retry.png");
+        var (code, output, error) = DesktopProcess.Run(_pack.Root, "--app", _pack.AppFolder, "--data", _pack.DataFolder,
+            "--scene", "start", "--screenshot", file, "--frames", "240", "--mute");
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        var failed = output.IndexOf("AutoUpdateInit: update status netError", StringComparison.Ordinal);
+        Assert.True(failed >= 0 && failed < output.IndexOf("screenshot written", StringComparison.Ordinal), output);
+
+        var shot = Texture2D.Load(file)!;
+        var button = ((byte)0xC8, (byte)0x50, (byte)0x3C);
+        Assert.Equal(button, At(shot, -100, -240));
+        Assert.Equal(button, At(shot, 100, -285));
+        var background = ((byte)0x1C, (byte)0x2B, (byte)0x3A);
+        Assert.Equal(background, At(shot, -205, -196));
+        Assert.Equal(background, At(shot, 150, -196));
+        Assert.Equal(((byte)40, (byte)120, (byte)200), At(shot, 0, 0));
+    }
+
+    [WindowFact]
     public async Task Once_the_update_is_done_the_window_shows_the_restaurant_and_its_hud()
     {
         await _pack.StartServersAsync();

@@ -7,7 +7,7 @@ namespace Brigade.Shell;
 /// only what the engine waits for. An exception thrown by any step ends the whole routine and goes to
 /// <c>onFault</c> instead of the engine's log alone, so the procedure can still give its caller a defined outcome.
 /// </summary>
-internal sealed class GuardedRoutine : IEnumerator
+internal sealed class GuardedRoutine : IEnumerator, IDisposable
 {
     private readonly Stack<IEnumerator> _stack = new();
     private readonly Action<Exception> _onFault;
@@ -56,8 +56,11 @@ internal sealed class GuardedRoutine : IEnumerator
 
     public void Reset() => throw new NotSupportedException();
 
-    // Ends every step still open, so their "using" blocks release what they hold (web requests).
-    private void Dispose()
+    /// <summary>
+    /// Ends every step still open, so their "using" blocks release what they hold (web requests); the engine
+    /// calls it when it stops the routine early.
+    /// </summary>
+    public void Dispose()
     {
         while (_stack.Count > 0)
         {

@@ -129,6 +129,34 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Stored_bundles_are_verified_one_per_frame()
+    {
+        TwoReleases();
+        _run.StartClient();
+        Assert.Equal("done", _run.RunCheck()[^2]);
+        var from = _run.Calls.Count;
+        int Verified() => _run.Calls.Skip(from).Count(r => r.StartsWith("checkFileMD5:", StringComparison.Ordinal));
+
+        GameEngine.m_luaEnv!.DoString("Check()");
+        var perFrame = new List<int>();
+        // Frame by frame, with the transfers given wall-clock time to arrive.
+        var ended = _run.Host!.StepUntil(() =>
+        {
+            perFrame.Add(Verified() - perFrame.Sum());
+            return _run.Calls.Skip(from).Any(HotUpdateRun.IsFinal);
+        }, TimeSpan.FromSeconds(30));
+
+        Assert.True(ended, "the check did not end");
+        Assert.Equal(5, perFrame.Sum());
+        // Each report waits for the end of its frame before its file is verified: the first frame may carry
+        // the first two reports, every later frame at most one.
+        var fromFirst = perFrame.SkipWhile(n => n == 0).ToList();
+        Assert.InRange(fromFirst[0], 1, 2);
+        Assert.All(fromFirst.Skip(1), n => Assert.InRange(n, 0, 1));
+        Assert.Contains("done", _run.Calls.Skip(from));
+    }
+
+    [Fact]
     public void A_downloaded_bundle_that_does_not_match_the_server_manifest_is_a_net_error_and_is_not_stored()
     {
         TwoReleases();
@@ -203,6 +231,8 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
             ["serverMaintain:5"] },
         { "maintenance, exempt only by exact text", """{"maintenanceTimeStamp": 5, "maintenanceExcludeUDIDS": ["DEVICE-42", " device-42"], "GooglePlay": {"resourceVersion": 2}}""",
             ["serverMaintain:5"] },
+        { "address with more pieces: host and port are the first two", """{"gameServerAddress": "h:7001:x", "GooglePlay": {"resourceVersion": 1}}""",
+            ["redirectServerAddress:h:7001", "done", "require:v1"] },
         { "no version part: resource version and minimum -1", """{"maintenanceTimeStamp": 0}""", ["done", "require:v1"] },
         { "exactly the minimum", """{"GooglePlay": {"resourceVersion": 2, "minEngineVersion": 1002003}, "gameServerAddress": "h"}""",
             ["redirectServerAddress:h:", "downLoadFile:1:5", "downLoadFile:2:5", "downLoadFile:3:5", "downLoadFile:4:5", "downLoadFile:5:5", "done", "require:v2"] },

@@ -80,6 +80,23 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
             _run.RunCheck());
     }
 
+    [Theory]
+    [InlineData(1, new[] { "downLoadFile:1:5", "downLoadFile:2:5", "downLoadFile:3:5", "downLoadFile:4:5", "downLoadFile:5:5", "done", "require:v2" })]
+    [InlineData(2, new[] { "checkFileMD5:0:1", "downLoadFile:1:4", "downLoadFile:2:4", "downLoadFile:3:4", "downLoadFile:4:4", "done", "require:v2" })]
+    public void A_stored_manifest_no_newer_than_the_packaged_one_empties_the_store(int storedVersion, string[] expected)
+    {
+        _run.TwoReleases();
+        // A good copy of release 2's first bundle, under a stored manifest of the given version.
+        Directory.CreateDirectory(_run.StoreFolder);
+        File.WriteAllText(Path.Combine(_run.StoreFolder, "version.xml"),
+            File.ReadAllText(ServerManifest).Replace("resourceVersion=\"2\"", $"resourceVersion=\"{storedVersion}\""));
+        File.Copy(Path.Combine(_run.ServerFolder, "Android", "2", "data.b1.ab"), Path.Combine(_run.StoreFolder, "data.b1.ab"));
+
+        _run.StartClient();
+
+        Assert.Equal(expected, _run.RunCheck());
+    }
+
     [Fact]
     public void A_stored_bundle_whose_digest_cannot_be_computed_is_deleted_and_downloaded_again()
     {
@@ -212,6 +229,34 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
         Assert.Equal(before, _run.Calls.Count);
         Assert.Equal(["data.b1.ab", "data.b2.ab", "data.b3.ab", "data.b4.ab", "lua.ab", "version.xml"], _run.StoredFiles());
         Assert.True(AssetBundleManager.IsUsingExternalStore);
+    }
+
+    [Fact]
+    public async Task A_check_stopped_while_it_waits_for_the_gateway_abandons_that_request()
+    {
+        _run.TwoReleases();
+        var asked = new TaskCompletionSource();
+        var abandoned = new TaskCompletionSource();
+        _run.Intercept = async (context, _) =>
+        {
+            asked.TrySetResult();
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                abandoned.TrySetResult();
+            }
+        };
+        _run.StartClient();
+        Assert.True(_run.Host!.StepUntil(() => asked.Task.IsCompleted, TimeSpan.FromSeconds(10)), "the gateway was never asked");
+
+        SceneObject.Find("Engine")!.GetComponent<GameEngine>()!.StopAllRoutines();
+
+        // The client lets go of the connection at once instead of leaving the transfer running unseen.
+        Assert.Empty(_run.Calls);
+        await abandoned.Task.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     [Fact]
