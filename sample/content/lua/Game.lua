@@ -4,10 +4,12 @@
 -- Restaurant atlas), connects to the game server the gateway record named, logs in and shows what the
 -- server says: the connection state, its periodic ticks, and the round trip of an echo sent with the button.
 --
--- Messages (every one starts with an int32 id):
---   1   client -> server  login: string name               101 answer: int32 player number, string greeting
---   2   client -> server  echo: anything, sent back as is  200 tick: int32 sequence, double seconds
---   199 server -> client  error: string reason
+-- Messages of the sample game server (every one starts with an int32 id):
+--   1    client -> server   login: string name
+--   2    both ways          echo: what follows the id comes back unchanged (here an int32 sequence)
+--   101  server -> client   login answer: int32 player number, string greeting
+--   200  server -> client   tick: int32 sequence, double seconds since the server started
+--   199  server -> client   error: string reason
 
 local CS = CS
 local Network = CS.Network
@@ -54,17 +56,17 @@ local function buildScene()
   local dining = instantiate("Dining")
   built[#built + 1] = dining
   -- Customers bob while they wait for their food; chefs step between their stove's two hobs.
-  local function animate(path, dx, dy)
-    local list = dining.Transform:Find(path)
-    for i = 0, list.ChildCount - 1 do
-      local t = list:GetChild(i)
-      if t.Name:find("Chef") or path == "Customers" then
+  local function animate(group, namePrefix, dx, dy)
+    local parent = dining.Transform:Find(group)
+    for i = 0, parent.ChildCount - 1 do
+      local t = parent:GetChild(i)
+      if t.Name:sub(1, #namePrefix) == namePrefix then
         movers[#movers + 1] = { transform = t, base = t.LocalPosition, phase = i * 1.7, dx = dx, dy = dy }
       end
     end
   end
-  animate("Customers", 0, 0.04)
-  animate("Kitchen", 0.25, 0)
+  animate("Customers", "Customer", 0, 0.04)
+  animate("Kitchen", "Chef", 0.25, 0)
 
   local hud = instantiate("Hud")
   built[#built + 1] = hud

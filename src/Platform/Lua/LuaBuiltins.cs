@@ -67,7 +67,7 @@ internal static class LuaBuiltins
             }
             catch (Exception ex)
             {
-                return LuaDispatch.ReturnError(L, $"error loading module '{name}' from a custom loader: {ex.GetType().Name}: {ex.Message}");
+                return LuaDispatch.ReturnError(L, $"error loading module '{name}' from a custom loader: {LuaDispatch.ErrorText(ex)}");
             }
             if (source is null) continue;
             if (Load(L, source, "@" + name) != LUA_OK)

@@ -147,12 +147,10 @@ internal static unsafe class LuaDispatch
         return result;
     }
 
-    internal static string ErrorText(Exception ex) => ex switch
-    {
-        LuaBindingException b => b.Message,
-        LuaException l => l.Message,
-        _ => ex.GetType().Name + ": " + ex.Message,
-    };
+    // Scripts see the exception's own message, exactly as the member wrote it (several messages are part of
+    // the contract with scripts); the type name stands in only when there is no message.
+    internal static string ErrorText(Exception ex) =>
+        string.IsNullOrEmpty(ex.Message) ? ex.GetType().Name : ex.Message;
 
     /// <summary>Leaves the error marker and <paramref name="message"/> as the two results of the current call.</summary>
     internal static int ReturnError(IntPtr L, string message)

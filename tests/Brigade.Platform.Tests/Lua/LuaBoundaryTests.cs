@@ -10,7 +10,7 @@ public sealed class LuaBoundaryTests : LuaTestBase
             local wrong = 0
             for i = 1, 10000 do
               local ok, e = pcall(CS.SampleStatics.Throw, 'fail ' .. i)
-              if ok or e ~= 'InvalidOperationException: fail ' .. i then wrong = wrong + 1 end
+              if ok or e ~= 'fail ' .. i then wrong = wrong + 1 end
             end
             return wrong, select('#', 1, 2)
             """);
@@ -35,7 +35,7 @@ public sealed class LuaBoundaryTests : LuaTestBase
         for (var round = 0; round < 200; round++)
         {
             var ex = Assert.Throws<LuaException>(() => dive.Call(3));
-            Assert.Equal("level 3 <- level 2 <- level 1 <- dive:2: InvalidOperationException: bottom", ex.Message);
+            Assert.Equal("level 3 <- level 2 <- level 1 <- dive:2: bottom", ex.Message);
             Assert.Equal(0, StackTop);
         }
         Host.DoString("function ok(depth) if depth == 0 then return 99 end return CS.SampleStatics.Nested(ok, depth - 1) end");
@@ -56,7 +56,7 @@ public sealed class LuaBoundaryTests : LuaTestBase
             local ok, e = coroutine.resume(co, 1)
             return first, ok, e
             """, "=co");
-        Assert.Equal(new object?[] { 10.0, false, "co:4: InvalidOperationException: in coroutine" }, r);
+        Assert.Equal(new object?[] { 10.0, false, "co:4: in coroutine" }, r);
         Assert.Equal(0, StackTop);
     }
 

@@ -29,8 +29,8 @@ public sealed class LuaErrorPathTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "\nobj:Fail('boom')", "case:2: InvalidOperationException: boom")]
-    [InlineData(false, "\nobj:Fail('boom')", "case:2: InvalidOperationException: boom")]
+    [InlineData(true, "\nobj:Fail('boom')", "case:2: boom")]
+    [InlineData(false, "\nobj:Fail('boom')", "case:2: boom")]
     [InlineData(true, "local x = obj.nope", "case:1: 'nope' is not a member of Sample")]
     [InlineData(false, "local x = obj.nope", "case:1: 'nope' is not a member of Sample")]
     [InlineData(true, "obj.ReadOnlyText = 1", "case:1: 'ReadOnlyText' is not a writable member of Sample")]
@@ -61,7 +61,7 @@ public sealed class LuaErrorPathTests : IDisposable
             local bad = 0
             for i = 1, 2000 do
               local ok, e = pcall(obj.Fail, obj, 'n' .. i)
-              if ok or e ~= 'InvalidOperationException: n' .. i then bad = bad + 1 end
+              if ok or e ~= 'n' .. i then bad = bad + 1 end
               local ok2, a, b, c = pcall(obj.TryParse, obj, i .. ' tail')
               if not ok2 or a ~= true or b ~= i or c ~= 'tail' then bad = bad + 1 end
             end

@@ -68,7 +68,7 @@ public sealed class LuaHostTests : LuaTestBase
 
     [Theory]
     [InlineData("none", "module 'none.such' not found", "no custom loader found 'none.such'")]
-    [InlineData("throws", "error loading module 'none.such' from a custom loader", "InvalidOperationException: disk on fire")]
+    [InlineData("throws", "error loading module 'none.such' from a custom loader", "disk on fire")]
     [InlineData("syntax", "error loading module 'none.such'", "none.such:1:")]
     public void Failed_require_raises_a_Lua_error_naming_the_module(string loaderKind, string expected1, string expected2)
     {

@@ -136,7 +136,7 @@ public sealed class LuaPublicationTests : LuaTestBase
     public void Errors_point_at_the_script_line_that_made_the_call()
     {
         var error = LuaError("\n\nobj:Fail('boom')");
-        Assert.Equal("test:3: InvalidOperationException: boom", error);
+        Assert.Equal("test:3: boom", error);
         Assert.StartsWith("test:2:", LuaError("\nreturn obj.missing"));
     }
 
@@ -196,7 +196,7 @@ public sealed class LuaPublicationTests : LuaTestBase
 
     [Theory]
     [InlineData("return list.nothing", "'nothing' is not a member of List")]
-    [InlineData("return list[5]", "ArgumentOutOfRangeException")]
+    [InlineData("return list[5]", "Index was out of range")]
     [InlineData("return arr[{}]", "bad argument #1 to 'element of Int32[]' (integer expected, got table)")]
     [InlineData("return obj[1]", "'1' is not a member of Sample")]
     public void Bad_element_access_is_a_clear_error(string code, string expected)

@@ -231,6 +231,8 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
             ["serverMaintain:5"] },
         { "maintenance, exempt only by exact text", """{"maintenanceTimeStamp": 5, "maintenanceExcludeUDIDS": ["DEVICE-42", " device-42"], "GooglePlay": {"resourceVersion": 2}}""",
             ["serverMaintain:5"] },
+        { "address with more pieces: host and port are the first two", """{"gameServerAddress": "h:7001:x", "GooglePlay": {"resourceVersion": 1}}""",
+            ["redirectServerAddress:h:7001", "done", "require:v1"] },
         { "no version part: resource version and minimum -1", """{"maintenanceTimeStamp": 0}""", ["done", "require:v1"] },
         { "exactly the minimum", """{"GooglePlay": {"resourceVersion": 2, "minEngineVersion": 1002003}, "gameServerAddress": "h"}""",
             ["redirectServerAddress:h:", "downLoadFile:1:5", "downLoadFile:2:5", "downLoadFile:3:5", "downLoadFile:4:5", "downLoadFile:5:5", "done", "require:v2"] },

@@ -80,6 +80,23 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
             _run.RunCheck());
     }
 
+    [Theory]
+    [InlineData(1, new[] { "downLoadFile:1:5", "downLoadFile:2:5", "downLoadFile:3:5", "downLoadFile:4:5", "downLoadFile:5:5", "done", "require:v2" })]
+    [InlineData(2, new[] { "checkFileMD5:0:1", "downLoadFile:1:4", "downLoadFile:2:4", "downLoadFile:3:4", "downLoadFile:4:4", "done", "require:v2" })]
+    public void A_stored_manifest_no_newer_than_the_packaged_one_empties_the_store(int storedVersion, string[] expected)
+    {
+        _run.TwoReleases();
+        // A good copy of release 2's first bundle, under a stored manifest of the given version.
+        Directory.CreateDirectory(_run.StoreFolder);
+        File.WriteAllText(Path.Combine(_run.StoreFolder, "version.xml"),
+            File.ReadAllText(ServerManifest).Replace("resourceVersion=\"2\"", $"resourceVersion=\"{storedVersion}\""));
+        File.Copy(Path.Combine(_run.ServerFolder, "Android", "2", "data.b1.ab"), Path.Combine(_run.StoreFolder, "data.b1.ab"));
+
+        _run.StartClient();
+
+        Assert.Equal(expected, _run.RunCheck());
+    }
+
     [Fact]
     public void A_stored_bundle_whose_digest_cannot_be_computed_is_deleted_and_downloaded_again()
     {

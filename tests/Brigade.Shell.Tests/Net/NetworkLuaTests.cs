@@ -199,9 +199,9 @@ public sealed class NetworkLuaTests : NetworkTestBase
                 return { ok = ok, err = tostring(err), ok2 = ok2, err2 = tostring(err2) }
                 """);
             Assert.False(r.Get<bool>("ok"));
-            Assert.Contains("Unable to find method for p/invoke: 'NetMsg_sendMsg'", r.Get<string>("err"));
+            Assert.Equal("Unable to find method for p/invoke: 'NetMsg_sendMsg'", r.Get<string>("err"));
             Assert.False(r.Get<bool>("ok2"));
-            Assert.Contains("Unable to find method for p/invoke: 'NetMsg_getInstance'", r.Get<string>("err2"));
+            Assert.Equal("Unable to find method for p/invoke: 'NetMsg_getInstance'", r.Get<string>("err2"));
 
             File.CreateSymbolicLink(Path.Combine(folder.FullName, NetworkLibrary.FileName), NativeLibraryPath);
             var later = Run("""
