@@ -112,9 +112,11 @@ internal sealed class GameServerSession : IAsyncDisposable
                 return true;
             case GameMessageIds.Login:
                 reader.TryString(out var name);
+                await SendAsync(new GameMessageWriter().Int(GameMessageIds.LoginAnswer).Int(Id).String("welcome " + name).ToArray());
+                // Ticks go to logged-in clients only: marking the login once its answer is out keeps the answer
+                // the first frame a client gets, never a tick ahead of it.
                 PlayerName = name;
                 _server.Report($"client {Id}: logged in as \"{name}\"");
-                await SendAsync(new GameMessageWriter().Int(GameMessageIds.LoginAnswer).Int(Id).String("welcome " + name).ToArray());
                 return true;
             case GameMessageIds.DropMe:
                 _server.Report($"client {Id}: asked to be dropped");
