@@ -174,6 +174,7 @@ public sealed class SceneObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        ComponentListVersion++;
     }
 
     internal int ComponentIndex(Component component) => _components.IndexOf(component);
@@ -182,7 +183,13 @@ public sealed class SceneObject : EngineObject
 
     internal IReadOnlyList<Component> ComponentList => _components;
 
-    internal void RemoveComponentEntry(Component component) => _components.Remove(component);
+    internal void RemoveComponentEntry(Component component)
+    {
+        if (_components.Remove(component)) ComponentListVersion++;
+    }
+
+    /// <summary>Changes whenever a component is added, removed or replaced, so callers can cache facts about the list.</summary>
+    internal int ComponentListVersion { get; private set; }
 
     private RectTransform ReplaceWithRectTransform()
     {
@@ -191,6 +198,7 @@ public sealed class SceneObject : EngineObject
         rect.Attach(this);
         rect.TakeOver(old);
         _components[0] = rect;
+        ComponentListVersion++;
         Transform = rect;
         old.DestroyReplaced();
         if (ActiveInHierarchyFlag) rect.HandleActivated();
@@ -361,24 +369,6 @@ public sealed class SceneObject : EngineObject
         if (!received && options == SendMessageOptions.RequireReceiver)
         {
             Log.Error($"BroadcastMessage {methodName} has no receiver under \"{Name}\"");
-        }
-    }
-
-    /// <summary>Renderers call this just before drawing the object: its active, enabled components get OnWillRenderObject.</summary>
-    internal void SendWillRenderObject()
-    {
-        for (var i = 0; i < _components.Count; i++)
-        {
-            var component = _components[i];
-            if (!component.IsActiveAndEnabled) continue;
-            try
-            {
-                component.InvokeWillRenderObject();
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
         }
     }
 

@@ -179,12 +179,12 @@ public static class RenderPipeline
     private static void NotifyWillRender(Renderer renderer)
     {
         var owner = renderer.SceneObject;
-        // Most objects have no such callback; remember that per renderer until its components change.
-        if (renderer.WillRenderComponentCount == owner.ComponentCount && !renderer.HasWillRenderListeners) return;
+        // Most objects have no such callback; remember that per renderer until its component list changes.
+        if (renderer.WillRenderComponentVersion == owner.ComponentListVersion && !renderer.HasWillRenderListeners) return;
         var components = owner.ComponentList;
-        if (renderer.WillRenderComponentCount != owner.ComponentCount)
+        if (renderer.WillRenderComponentVersion != owner.ComponentListVersion)
         {
-            renderer.WillRenderComponentCount = owner.ComponentCount;
+            renderer.WillRenderComponentVersion = owner.ComponentListVersion;
             renderer.HasWillRenderListeners = false;
             for (var i = 0; i < components.Count; i++)
                 if (HasWillRender(components[i].GetType())) renderer.HasWillRenderListeners = true;

@@ -19,7 +19,7 @@ public abstract class Renderer : Component
     internal int RegistryIndex = -1;
     // Set once a problem with this renderer was logged; cleared when its inputs change.
     internal bool Warned;
-    internal int WillRenderComponentCount = -1;
+    internal int WillRenderComponentVersion = -1;
     internal bool HasWillRenderListeners;
     private string? _layerValueName;
     private IReadOnlyList<string>? _layerValueList;
