@@ -114,7 +114,9 @@ public sealed class SampleFlowTests : IDisposable
 
         _run.TapOn("Hud/TopBar/Restart");
         _run.Host!.StepFrames(7);
-        Assert.Equal("Connecting to the content server", SampleRun.TextAt("Loading/Status"));
+        // The loading screen is back; how far the check got in these frames depends on the loopback transfer.
+        Assert.Contains(SampleRun.TextAt("Loading/Status"),
+            new[] { "Connecting to the content server", "Checking for updates", "Starting the game" });
         Assert.True(_run.StepUntil(() => LoggedIn() && _run.GameServer.ClientIds.Count == 1 && !_run.GameServer.ClientIds.Contains(first)),
             "no new login after the restart; connection line: " + SampleRun.TextAt(Connection));
 

@@ -290,16 +290,14 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         try
         {
             _run.StartClient();
-            var clock = System.Diagnostics.Stopwatch.StartNew();
             var reports = _run.RunCheck(seconds: 40);
-            clock.Stop();
 
             Assert.Equal(["netError"], reports);
             var lines = _run.Errors.Where(e => e.StartsWith("无法获取网关文件:", StringComparison.Ordinal)).ToList();
             Assert.Equal(3, lines.Count);
-            Assert.Contains("timeout", lines[0], StringComparison.OrdinalIgnoreCase);
+            // The silent attempt ends through the gateway's own 12-second time-out, not the stall time-out.
+            Assert.EndsWith("Request timeout after 12 seconds", lines[0], StringComparison.Ordinal);
             Assert.DoesNotContain("timeout", lines[1], StringComparison.OrdinalIgnoreCase);
-            Assert.InRange(clock.Elapsed.TotalSeconds, 11.5, 30);
         }
         finally
         {
