@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Brigade.Tools;
@@ -27,12 +26,10 @@ internal static class GameServerCommand
         command.SetAction(async (parse, cancellation) =>
         {
             var config = parse.InvocationConfiguration;
-            // Ctrl+C and SIGTERM stop the server cleanly (clients see their connection closed)
-            using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, signal => { signal.Cancel = true; stop.Cancel(); });
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal => { signal.Cancel = true; stop.Cancel(); });
+            // Ctrl+C and SIGTERM cancel the token (see Program), which stops the server cleanly: clients see
+            // their connection closed.
             return await RunAsync(parse.GetValue(port), parse.GetValue(tick), parse.GetValue(seedFile)?.FullName,
-                config.Output, config.Error, stop.Token, Console.In);
+                config.Output, config.Error, cancellation, Console.In);
         });
         return command;
     }

@@ -1,16 +1,32 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.Runtime.InteropServices;
 
 namespace Brigade.Tools;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         var root = new RootCommand("brigade: content packing, serving and development tools for the Brigade shell");
         foreach (var command in ToolCommands.All())
         {
             root.Subcommands.Add(command);
         }
-        return root.Parse(args).Invoke();
+        var parse = root.Parse(args);
+
+        // Ctrl+C and SIGTERM reach the long-running commands (serve, game-server) as cancellation, so they shut
+        // down cleanly. The short synchronous ones keep the default and end at once; so does a second Ctrl+C
+        // when a shutdown hangs.
+        using var stop = new CancellationTokenSource();
+        void Interrupt(PosixSignalContext signal)
+        {
+            if (parse.Action is not AsynchronousCommandLineAction || stop.IsCancellationRequested) return;
+            signal.Cancel = true;
+            stop.Cancel();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+        return await parse.InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null }, stop.Token);
     }
 }
