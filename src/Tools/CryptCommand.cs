@@ -9,7 +9,8 @@ namespace Brigade.Tools;
 /// <summary>
 /// <c>brigade crypt &lt;folder&gt;</c>: encrypts every ".bytes" Lua source under a folder in place with the
 /// application's Lua source key. Encrypting twice makes sources unloadable, so a folder that already holds
-/// cipher texts is refused unless <c>--force</c> is given.
+/// cipher texts is refused unless <c>--force</c> is given; <c>--resume</c> finishes an interrupted run by
+/// encrypting only the files that do not yet decrypt under the key.
 /// </summary>
 internal static class CryptCommand
 {
@@ -21,20 +22,25 @@ internal static class CryptCommand
             Description = "application folder whose settings.json holds the Lua source key (default: the current folder)",
         };
         var force = new Option<bool>("--force") { Description = "encrypt even files that already look encrypted" };
+        var resume = new Option<bool>("--resume")
+        {
+            Description = "finish an interrupted run: encrypt only the files not yet encrypted with this key",
+        };
         var command = new Command("crypt", "Encrypt the Lua sources of a folder in place with the application's Lua source key");
         command.Arguments.Add(folder);
         command.Options.Add(app);
         command.Options.Add(force);
+        command.Options.Add(resume);
         command.SetAction(parse =>
         {
             var config = parse.InvocationConfiguration;
             return Run(parse.GetValue(folder)!.FullName, parse.GetValue(app)?.FullName ?? Directory.GetCurrentDirectory(),
-                parse.GetValue(force), config.Output, config.Error);
+                parse.GetValue(force), config.Output, config.Error, parse.GetValue(resume));
         });
         return command;
     }
 
-    internal static int Run(string folder, string appFolder, bool force, TextWriter output, TextWriter error)
+    internal static int Run(string folder, string appFolder, bool force, TextWriter output, TextWriter error, bool resume = false)
     {
         if (!Directory.Exists(folder))
         {
@@ -54,14 +60,26 @@ internal static class CryptCommand
                 output.WriteLine($"no .bytes files under {folder}; nothing to encrypt");
                 return 0;
             }
-            if (!force)
+            if (resume && !force)
+            {
+                // Files that already decrypt under this key were done by the interrupted run; they stay as they are.
+                var done = files.Where(f => LuaCrypt.TryLuaDecrypt(File.ReadAllText(f, Encoding.UTF8), out _, out _)).ToHashSet();
+                if (done.Count > 0) output.WriteLine($"{done.Count} of {files.Count} files are already encrypted with this key; they are left as they are");
+                files = files.Where(f => !done.Contains(f)).ToList();
+                if (files.Count == 0)
+                {
+                    output.WriteLine("nothing left to encrypt");
+                    return 0;
+                }
+            }
+            else if (!force)
             {
                 var encrypted = files.Where(f => LuaCrypt.LooksEncrypted(File.ReadAllText(f, Encoding.UTF8))).ToList();
                 if (encrypted.Count > 0)
                 {
                     error.WriteLine($"error: {encrypted.Count} of {files.Count} files under {folder} are already encrypted " +
                                     $"(for example {Relative(folder, encrypted[0])}); encrypting again would make them unloadable. " +
-                                    "Pass --force to encrypt anyway.");
+                                    "After an interrupted run, pass --resume to encrypt only the others; pass --force to encrypt all anyway.");
                     return 1;
                 }
             }

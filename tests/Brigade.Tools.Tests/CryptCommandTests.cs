@@ -65,6 +65,33 @@ public sealed class CryptCommandTests : IDisposable
     }
 
     [Fact]
+    public void Resume_after_an_interrupted_run_encrypts_only_the_files_not_yet_done()
+    {
+        // An interrupted run encrypted the entry module and stopped before the shop.
+        LuaCrypt.SetKey(Key);
+        LuaCrypt.EncryptFileInPlace(Path.Combine(_lua, "AutoUpdateInit.bytes"));
+        LuaCrypt.Reset();
+
+        var refused = Brigade("crypt", _lua, "--app", _app);
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("--resume", refused.Error);
+
+        var (code, output, error) = Brigade("crypt", _lua, "--app", _app, "--resume");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.Contains("1 of 2 files are already encrypted", output);
+        Assert.Contains("[1/1] ui/Shop.bytes", output);
+        Assert.Equal("print('entry')", Decrypt("AutoUpdateInit.bytes"));
+        Assert.Equal("return { title = 'Küche' }", Decrypt("ui/Shop.bytes"));
+
+        var again = Brigade("crypt", _lua, "--app", _app, "--resume");
+        Assert.Equal(0, again.Code);
+        Assert.Contains("nothing left to encrypt", again.Output);
+        Assert.Equal("return { title = 'Küche' }", Decrypt("ui/Shop.bytes"));
+    }
+
+    [Fact]
     public void A_second_run_over_the_same_folder_is_refused_and_changes_nothing()
     {
         Brigade("crypt", _lua, "--app", _app);
