@@ -24,13 +24,10 @@ public sealed class LuaFunctionRef : LuaRef
     /// <summary>A protected call with <paramref name="args"/>; <paramref name="read"/> converts the results from the first one on.</summary>
     private TOut Invoke<TOut>(object?[]? args, int nresults, Func<LuaHost, IntPtr, int, TOut> read)
     {
+        var top = LuaDelegates.Begin(this, out var L);
         var host = Host;
-        var reference = Reference;
-        var L = host.CurrentState;
-        var top = host.Enter(L);
         try
         {
-            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, reference);
             var n = PushArgs(host, L, args);
             host.Call(L, top, n, nresults);
             // Above the saved top sit the traceback handler, then the results.
