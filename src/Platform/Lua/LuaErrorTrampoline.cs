@@ -3,11 +3,13 @@ using System.Runtime.InteropServices;
 namespace Brigade.Platform;
 
 /// <summary>
-/// A 30-byte native entry point placed in front of the managed dispatcher: it calls the dispatcher and, when that
+/// A small native entry point placed in front of the managed dispatcher: it calls the dispatcher and, when that
 /// returns -1 (error message on top of the stack), calls <c>lua_error</c> itself. The Lua error then longjmps only
 /// over native frames, because the managed frame has already returned. This spares every call from Lua the small
 /// Lua wrapper that would otherwise raise the error, and lets <c>__index</c> be a C function.
 /// Built only for x86-64 Linux; elsewhere (or with BRIGADE_LUA_WRAPPERS=1) hosts use the Lua wrappers.
+/// The code page is never writable and executable at once: it is filled while read+write, then switched to
+/// read+execute. When that fails the hosts fall back to the Lua wrappers, with one warning in the log.
 /// </summary>
 internal static unsafe class LuaErrorTrampoline
 {
@@ -16,20 +18,37 @@ internal static unsafe class LuaErrorTrampoline
     private const int PROT_EXEC = 4;
     private const int MAP_PRIVATE = 2;
     private const int MAP_ANONYMOUS = 0x20;
+    private const int PageSize = 4096;
+    private const int IndexOffset = 64;
 
-    private static readonly (IntPtr Call, IntPtr Index) Entries = Build();
+    /// <summary>How the code page is obtained; tests replace it to make mapping fail.</summary>
+    internal readonly record struct PageMapper(Func<nuint, IntPtr> Map, Func<IntPtr, nuint, bool> MakeExecutable, Action<IntPtr, nuint> Unmap);
+
+    internal static readonly PageMapper Anonymous = new(
+        length => Mmap(IntPtr.Zero, length, PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0),
+        (at, length) => Mprotect(at, length, PROT_READ | PROT_EXEC) == 0,
+        (at, length) => Munmap(at, length));
+
+    // Built once per process; the page is never freed (closures of every host point into it).
+    private static readonly (IntPtr Call, IntPtr Index) Built = Build(Anonymous);
+    private static (IntPtr Call, IntPtr Index) _entries = Built;
 
     /// <summary>The trampoline, or null when this platform uses the Lua wrappers.</summary>
-    public static IntPtr Pointer => Entries.Call;
+    public static IntPtr Pointer => _entries.Call;
 
     /// <summary>
     /// The <c>__index</c> / <c>__newindex</c> entry: looks the key up raw in the table of upvalue 3 without entering
     /// managed code. A function found there (a method) is the result; anything else (an accessor's invoker number,
     /// or nil) is left on the stack for the managed accessor dispatcher, called as in <see cref="Pointer"/>.
     /// </summary>
-    public static IntPtr IndexPointer => Entries.Index;
+    public static IntPtr IndexPointer => _entries.Index;
 
     public static bool Available => Pointer != IntPtr.Zero;
+
+    /// <summary>Whether this platform builds the trampoline at all (x86-64 Linux, not turned off by BRIGADE_LUA_WRAPPERS=1).</summary>
+    internal static bool Wanted =>
+        OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64
+        && Environment.GetEnvironmentVariable("BRIGADE_LUA_WRAPPERS") != "1";
 
     [DllImport("libc", EntryPoint = "mmap", SetLastError = true)]
     private static extern IntPtr Mmap(IntPtr addr, nuint length, int prot, int flags, int fd, nint offset);
@@ -37,10 +56,21 @@ internal static unsafe class LuaErrorTrampoline
     [DllImport("libc", EntryPoint = "mprotect", SetLastError = true)]
     private static extern int Mprotect(IntPtr addr, nuint length, int prot);
 
-    private static (IntPtr, IntPtr) Build()
+    [DllImport("libc", EntryPoint = "munmap", SetLastError = true)]
+    private static extern int Munmap(IntPtr addr, nuint length);
+
+    /// <summary>
+    /// Makes new hosts use the trampoline built through <paramref name="mapper"/> (tests: a mapper that fails must
+    /// leave hosts on the Lua wrappers). Hosts already running keep the closures they made.
+    /// </summary>
+    internal static void Rebuild(PageMapper mapper) => _entries = Build(mapper);
+
+    /// <summary>Back to the trampoline built at start-up (test fixtures).</summary>
+    internal static void Reset() => _entries = Built;
+
+    internal static (IntPtr Call, IntPtr Index) Build(PageMapper mapper)
     {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) return default;
-        if (Environment.GetEnvironmentVariable("BRIGADE_LUA_WRAPPERS") == "1") return default;
+        if (!Wanted) return default;
         try
         {
             var lib = NativeLibrary.Load("lua54", typeof(LuaNative).Assembly, null);
@@ -92,18 +122,37 @@ internal static unsafe class LuaErrorTrampoline
             var accessor = BitConverter.GetBytes(((IntPtr)LuaDispatch.AccessorEntry).ToInt64());
             for (var i = 0; i < 8; i++) index[tail + 5 + i] = accessor[i];
 
-            var memory = Mmap(IntPtr.Zero, 4096, PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
-            if (memory == IntPtr.Zero || memory == -1) return default;
-            Marshal.Copy(code, 0, memory, code.Length);
-            var indexAt = memory + 64;
-            Marshal.Copy(index.ToArray(), 0, indexAt, index.Count);
-            if (Mprotect(memory, 4096, PROT_READ | PROT_EXEC) != 0) return default;
-            return (memory, indexAt);
+            var memory = MapCode(mapper, code, index.ToArray());
+            return memory == IntPtr.Zero ? default : (memory, memory + IndexOffset);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
+            Log.Warning($"Lua: native error trampoline unavailable ({ex.Message}); using Lua wrappers");
             return default;
         }
+    }
+
+    /// <summary>
+    /// One page holding the call entry at 0 and the index entry at <see cref="IndexOffset"/>: written while
+    /// read+write, then made read+execute. Zero (and one warning) when either step fails.
+    /// </summary>
+    private static IntPtr MapCode(PageMapper mapper, byte[] call, byte[] index)
+    {
+        var memory = mapper.Map(PageSize);
+        if (memory == IntPtr.Zero || memory == -1)
+        {
+            Log.Warning($"Lua: could not map the native error trampoline (errno {Marshal.GetLastPInvokeError()}); using Lua wrappers");
+            return IntPtr.Zero;
+        }
+        Marshal.Copy(call, 0, memory, call.Length);
+        Marshal.Copy(index, 0, memory + IndexOffset, index.Length);
+        if (!mapper.MakeExecutable(memory, PageSize))
+        {
+            Log.Warning($"Lua: could not make the native error trampoline executable (errno {Marshal.GetLastPInvokeError()}); using Lua wrappers");
+            mapper.Unmap(memory, PageSize);
+            return IntPtr.Zero;
+        }
+        return memory;
     }
 
     /// <summary>Emits <c>fn(L, value)</c> with the state kept in rbx.</summary>

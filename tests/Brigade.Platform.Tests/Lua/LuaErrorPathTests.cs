@@ -6,9 +6,11 @@ namespace Brigade.Platform.Tests.Lua;
 /// </summary>
 public sealed class LuaErrorPathTests : IDisposable
 {
+    private readonly CaptureLogSink _capture = new();
+
     public LuaErrorPathTests()
     {
-        Log.ReplaceSinks(new CaptureLogSink());
+        Log.ReplaceSinks(_capture);
         LuaPublication.Register(typeof(Sample));
         LuaPublication.Register(typeof(SampleStatics));
     }
@@ -16,6 +18,7 @@ public sealed class LuaErrorPathTests : IDisposable
     public void Dispose()
     {
         LuaHost.Reset();
+        LuaErrorTrampoline.Reset();
         LuaPublication.Reset();
         Log.Reset();
     }
@@ -68,5 +71,54 @@ public sealed class LuaErrorPathTests : IDisposable
             return bad
             """);
         Assert.Equal(0L, r[0]);
+    }
+
+    [Fact]
+    public void The_trampoline_page_is_executable_but_never_writable()
+    {
+        if (!LuaErrorTrampoline.Available) return;
+        var at = (ulong)LuaErrorTrampoline.Pointer;
+        var line = File.ReadLines("/proc/self/maps").Single(l =>
+        {
+            var range = l.Split(' ')[0].Split('-');
+            return Convert.ToUInt64(range[0], 16) <= at && at < Convert.ToUInt64(range[1], 16);
+        });
+        Assert.Equal("r-x", line.Split(' ')[1][..3]);
+    }
+
+    [Theory]
+    [InlineData("map")]
+    [InlineData("protect")]
+    public void A_trampoline_that_cannot_be_mapped_leaves_new_hosts_on_the_Lua_wrappers(string failingStep)
+    {
+        if (!LuaErrorTrampoline.Wanted) return;
+        var real = LuaErrorTrampoline.Anonymous;
+        var unmapped = 0;
+        var mapper = failingStep == "map"
+            ? real with { Map = _ => -1 }
+            : real with
+            {
+                MakeExecutable = (_, _) => false,
+                Unmap = (page, length) =>
+                {
+                    unmapped++;
+                    real.Unmap(page, length);
+                },
+            };
+
+        LuaErrorTrampoline.Rebuild(mapper);
+
+        Assert.False(LuaErrorTrampoline.Available);
+        Assert.Equal(failingStep == "protect" ? 1 : 0, unmapped);
+        var warning = Assert.Single(_capture.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("using Lua wrappers", warning.Message);
+
+        using var host = new LuaHost();
+        Assert.False(host.NativeErrors);
+        host.SetGlobal("obj", new Sample());
+        var ex = Assert.Throws<LuaException>(() => host.DoString("\nobj:Fail('boom')", "=case"));
+        Assert.Equal("case:2: boom", ex.Message);
+        Assert.Equal(0, LuaNative.lua_gettop(host.MainState));
     }
 }
