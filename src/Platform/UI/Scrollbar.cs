@@ -66,27 +66,9 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializ
         if (sendCallback) onValueChanged.Invoke(value);
     }
 
-    private int Axis => direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
-    private bool Reverse => direction is Direction.RightToLeft or Direction.TopToBottom;
-
     public void UpdateVisuals()
     {
-        if (m_HandleRect == null) return;
-        var min = Vector2.Zero;
-        var max = Vector2.One;
-        var movement = value * (1f - m_Size);
-        if (Reverse)
-        {
-            min[Axis] = 1f - movement - m_Size;
-            max[Axis] = 1f - movement;
-        }
-        else
-        {
-            min[Axis] = movement;
-            max[Axis] = movement + m_Size;
-        }
-        if (m_HandleRect.AnchorMin != min) m_HandleRect.AnchorMin = min;
-        if (m_HandleRect.AnchorMax != max) m_HandleRect.AnchorMax = max;
+        if (m_HandleRect != null) BarAxis.PlaceHandle(m_HandleRect, (int)direction, value, m_Size);
     }
 
     protected override void OnEnable()
@@ -97,25 +79,21 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializ
 
     private void UpdateDrag(PointerEventData eventData)
     {
-        var container = m_HandleRect?.Parent as RectTransform;
-        if (container == null) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(container, eventData.position, eventData.pressEventCamera, out var local)) return;
-        var r = container.Rect;
-        var full = Axis == 0 ? r.width : r.height;
-        var length = full * (1f - m_Size);
-        if (length <= 0f) return;
-        // Where the handle's low edge would be with the pointer holding it where it was grabbed.
-        var handleLow = local[Axis] - _offset[Axis] - r.Position[Axis] - full * m_Size * 0.5f;
-        var n = Mathf.Clamp01(handleLow / length);
-        value = Reverse ? 1f - n : n;
+        // The handle's container is the bar's sliding area.
+        if (m_HandleRect?.Parent is RectTransform container &&
+            BarAxis.TryPointerFraction(container, eventData, _offset, (int)direction, m_Size, out var v))
+            value = v;
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable() || m_HandleRect == null) return;
         _offset = Vector2.Zero;
-        if (RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.position, eventData.enterEventCamera) &&
-            RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect, eventData.position, eventData.pressEventCamera, out var local))
+        // Where the handle was grabbed: the drag begins only once the pointer has moved, so the current
+        // position would already include that first move and the handle would lag behind the finger.
+        var grab = eventData.pressPosition;
+        if (RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, grab, eventData.pressEventCamera) &&
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect, grab, eventData.pressEventCamera, out var local))
             _offset = local - m_HandleRect.Rect.Center;
     }
 

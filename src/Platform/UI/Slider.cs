@@ -96,9 +96,6 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (sendCallback) onValueChanged.Invoke(v);
     }
 
-    private int Axis => m_Direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
-    private bool ReverseValue => m_Direction is Direction.RightToLeft or Direction.TopToBottom;
-
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -112,49 +109,30 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public void UpdateVisuals()
     {
         var n = normalizedValue;
-        var axis = Axis;
+        var direction = (int)m_Direction;
         if (m_FillRect != null)
         {
+            var axis = BarAxis.Axis(direction);
             var min = Vector2.Zero;
             var max = Vector2.One;
             if (m_FillRect.SceneObject.GetComponent<Image>() is { type: ImageType.Filled } filled)
-            {
                 filled.fillAmount = n;
-            }
-            else if (ReverseValue)
-            {
+            else if (BarAxis.Reversed(direction))
                 min[axis] = 1f - n;
-            }
             else
-            {
                 max[axis] = n;
-            }
-            if (m_FillRect.AnchorMin != min) m_FillRect.AnchorMin = min;
-            if (m_FillRect.AnchorMax != max) m_FillRect.AnchorMax = max;
+            BarAxis.SetAnchors(m_FillRect, min, max);
         }
-        if (m_HandleRect != null)
-        {
-            var min = Vector2.Zero;
-            var max = Vector2.One;
-            min[axis] = max[axis] = ReverseValue ? 1f - n : n;
-            if (m_HandleRect.AnchorMin != min) m_HandleRect.AnchorMin = min;
-            if (m_HandleRect.AnchorMax != max) m_HandleRect.AnchorMax = max;
-        }
+        // The handle is a point on the bar, sized by its own size delta.
+        if (m_HandleRect != null) BarAxis.PlaceHandle(m_HandleRect, direction, n, 0f);
     }
 
     // The value under the pointer, measured along the handle's (or else the fill's) container.
-    private void UpdateDrag(PointerEventData eventData, Camera? cam)
+    private void UpdateDrag(PointerEventData eventData)
     {
-        var container = (m_HandleRect?.Parent ?? m_FillRect?.Parent ?? Transform) as RectTransform;
-        if (container == null) return;
-        var r = container.Rect;
-        var size = r.Size[Axis];
-        if (size <= 0f) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(container, eventData.position, cam, out var local)) return;
-        local -= _offset;
-        var origin = r.Position[Axis];
-        var n = Mathf.Clamp01((local[Axis] - origin) / size);
-        normalizedValue = ReverseValue ? 1f - n : n;
+        if ((m_HandleRect?.Parent ?? m_FillRect?.Parent ?? Transform) is RectTransform container &&
+            BarAxis.TryPointerFraction(container, eventData, _offset, (int)m_Direction, 0f, out var n))
+            normalizedValue = n;
     }
 
     private bool MayDrag(PointerEventData eventData) =>
@@ -173,14 +151,14 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
         else
         {
-            UpdateDrag(eventData, eventData.pressEventCamera);
+            UpdateDrag(eventData);
         }
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (!MayDrag(eventData)) return;
-        UpdateDrag(eventData, eventData.pressEventCamera);
+        UpdateDrag(eventData);
     }
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
