@@ -51,20 +51,6 @@ internal static class LuaDelegates
         }
     }
 
-    /// <summary>
-    /// Starts a call of <paramref name="fn"/> (throws when its host is gone): pushes the traceback handler and the
-    /// function, and returns the stack top to restore. Results will start at top + 2 (the handler sits at top + 1).
-    /// </summary>
-    internal static int Begin(LuaFunctionRef fn, out IntPtr L)
-    {
-        var reference = fn.Reference;
-        var host = fn.Host;
-        L = host.CurrentState;
-        var top = host.Enter(L);
-        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, reference);
-        return top;
-    }
-
     private static class Factory<T> where T : Delegate
     {
         public static readonly Func<LuaFunctionRef, T> Make = Build();
@@ -102,7 +88,7 @@ internal static class LuaDelegates
                 invoke.ReturnType,
                 [host, L, top],
                 Expression.Assign(host, Expression.Property(fn, nameof(LuaRef.Host))),
-                Expression.Assign(top, Expression.Call(typeof(LuaDelegates).GetMethod(nameof(Begin), BindingFlags.NonPublic | BindingFlags.Static)!, fn, L)),
+                Expression.Assign(top, Expression.Call(fn, typeof(LuaRef).GetMethod(nameof(LuaRef.Enter), BindingFlags.NonPublic | BindingFlags.Instance)!, L)),
                 Expression.TryFinally(Expression.Block(invoke.ReturnType, body), leave));
             var inner = Expression.Lambda<T>(call, args);
             return Expression.Lambda<Func<LuaFunctionRef, T>>(inner, fn).Compile();

@@ -71,6 +71,8 @@ internal static unsafe class LuaDispatch
     /// <summary>Whether a closure pushed for this host must be wrapped by Lua code that raises its errors.</summary>
     public static bool NeedsLuaWrapper(LuaHost host) => !host.NativeErrors;
 
+    // Dispatch and DispatchNative are deliberate copies: they differ only in how a failure leaves (results for a
+    // Lua wrapper, or -1 for the trampoline), and a shared helper would cost every call from Lua an extra frame.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr L)
     {

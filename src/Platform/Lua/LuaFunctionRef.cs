@@ -24,7 +24,7 @@ public sealed class LuaFunctionRef : LuaRef
     /// <summary>A protected call with <paramref name="args"/>; <paramref name="read"/> converts the results from the first one on.</summary>
     private TOut Invoke<TOut>(object?[]? args, int nresults, Func<LuaHost, IntPtr, int, TOut> read)
     {
-        var top = LuaDelegates.Begin(this, out var L);
+        var top = Enter(out var L);
         var host = Host;
         try
         {

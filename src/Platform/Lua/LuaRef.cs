@@ -40,6 +40,20 @@ public abstract class LuaRef : IDisposable
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, Reference);
     }
 
+    /// <summary>
+    /// Starts a protected call on this value (throws when the handle or its host is gone): pushes the traceback
+    /// handler, then the value, and returns the stack top to hand back to <see cref="LuaHost.Leave"/>. The handler
+    /// sits at top + 1, the value at top + 2; a call's results start at top + 2.
+    /// </summary>
+    internal int Enter(out IntPtr L)
+    {
+        var reference = Reference;
+        L = Host.CurrentState;
+        var top = Host.Enter(L);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, reference);
+        return top;
+    }
+
     public void Dispose()
     {
         var r = Interlocked.Exchange(ref _ref, LuaNative.LUA_NOREF);

@@ -46,7 +46,7 @@ public sealed unsafe class LuaTableRef : LuaRef
         get
         {
             var host = Host;
-            var L = Prepare(out var top);
+            var top = Enter(out var L);
             try
             {
                 if (lua_getmetatable(L, top + 2) == 0)
@@ -71,7 +71,7 @@ public sealed unsafe class LuaTableRef : LuaRef
     public IReadOnlyList<object> Keys()
     {
         var host = Host;
-        var L = Prepare(out var top);
+        var top = Enter(out var L);
         try
         {
             var keys = new List<object>();
@@ -93,16 +93,6 @@ public sealed unsafe class LuaTableRef : LuaRef
 
     public override string ToString() => $"table: 0x{Identity:x}";
 
-    /// <summary>Enters a call and pushes the table: handler at top + 1, table at top + 2.</summary>
-    private IntPtr Prepare(out int top)
-    {
-        var reference = Reference;
-        var L = Host.CurrentState;
-        top = Host.Enter(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-        return L;
-    }
-
     private void PushKey(IntPtr L, string? s, long i)
     {
         if (s is null) lua_pushinteger(L, i);
@@ -113,7 +103,7 @@ public sealed unsafe class LuaTableRef : LuaRef
     {
         if (isString) ArgumentNullException.ThrowIfNull(s);
         var host = Host;
-        var L = Prepare(out var top);
+        var top = Enter(out var L);
         try
         {
             PushKey(L, s, i);
@@ -138,7 +128,7 @@ public sealed unsafe class LuaTableRef : LuaRef
     {
         if (isString) ArgumentNullException.ThrowIfNull(s);
         var host = Host;
-        var L = Prepare(out var top);
+        var top = Enter(out var L);
         try
         {
             PushKey(L, s, i);
