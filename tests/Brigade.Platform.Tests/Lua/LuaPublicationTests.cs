@@ -126,6 +126,11 @@ public sealed class LuaPublicationTests : LuaTestBase
     [InlineData("return obj.Add(1, 2)", "bad self to 'Sample:Add' (Sample expected, got integer; call instance members with ':')")]
     [InlineData("return obj:Describe({})", "no overload of 'Sample:Describe' takes (table)")]
     [InlineData("obj.node = CS.SampleVec()", "bad argument #1 to 'Sample.node' (SampleNode expected, got SampleVec)")]
+    [InlineData("return obj:Add(1, 'x')", "bad argument #2 to 'Sample:Add' (integer expected, got string)")]
+    [InlineData("return obj:Sum(1, 'x')", "bad argument #2 to 'Sample:Sum' (integer expected, got string)")]
+    [InlineData("return obj:NextKind('Chef')", "bad argument #1 to 'Sample:NextKind' (integer expected, got string)")]
+    [InlineData("return obj:CallBack(5, 1)", "bad argument #1 to 'Sample:CallBack' (function expected, got integer)")]
+    [InlineData("return CS.SampleVec(1, 2, 3)", "no overload of 'SampleVec' takes (integer, integer, integer)")]
     public void Wrong_arguments_and_unknown_members_name_type_member_and_expectation(string code, string expected)
     {
         Assert.Contains(expected, LuaError(code));
