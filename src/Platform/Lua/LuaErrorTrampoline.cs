@@ -75,54 +75,9 @@ internal static unsafe class LuaErrorTrampoline
         {
             var lib = NativeLibrary.Load("lua54", typeof(LuaNative).Assembly, null);
             var luaError = NativeLibrary.GetExport(lib, "lua_error");
-            var target = (IntPtr)LuaDispatch.NativeEntry;
-            byte[] code =
-            [
-                0x53,                               // push rbx              (keeps the stack 16-byte aligned)
-                0x48, 0x89, 0xFB,                   // mov  rbx, rdi         (the lua_State)
-                0x48, 0xB8, 0, 0, 0, 0, 0, 0, 0, 0, // mov  rax, dispatcher
-                0xFF, 0xD0,                         // call rax
-                0x85, 0xC0,                         // test eax, eax
-                0x78, 0x02,                         // js   error
-                0x5B,                               // pop  rbx
-                0xC3,                               // ret                   (result count)
-                0x48, 0x89, 0xDF,                   // error: mov rdi, rbx
-                0x5B,                               // pop  rbx
-                0x48, 0xB8, 0, 0, 0, 0, 0, 0, 0, 0, // mov  rax, lua_error
-                0xFF, 0xE0,                         // jmp  rax              (raises the message on top)
-            ];
-            BitConverter.TryWriteBytes(code.AsSpan(6, 8), target.ToInt64());
-            BitConverter.TryWriteBytes(code.AsSpan(28, 8), luaError.ToInt64());
-
-            var pushValue = NativeLibrary.GetExport(lib, "lua_pushvalue");
-            var rawGet = NativeLibrary.GetExport(lib, "lua_rawget");
-            var index = new List<byte>
-            {
-                0x53,                   // push rbx
-                0x48, 0x89, 0xFB,       // mov  rbx, rdi
-            };
-            // lua_pushvalue(L, 2): the key
-            CallWithInt(index, 2, pushValue);
-            // lua_rawget(L, upvalue 3): methods[key]
-            CallWithInt(index, LuaNative.UpvalueIndex(3), rawGet);
-            index.AddRange([
-                0x83, 0xF8, LuaNative.LUA_TFUNCTION, // cmp eax, LUA_TFUNCTION
-                0x75, 0x07,             // jne  managed
-                0xB8, 1, 0, 0, 0,       // mov  eax, 1           (the method is the one result)
-                0x5B,                   // pop  rbx
-                0xC3,                   // ret
-            ]);
-            // managed: the value found stays on top; the rest is the call trampoline
-            index.AddRange(code.AsSpan(1).ToArray());
-            // The copied tail starts with "mov rbx, rdi": rdi no longer holds the state after the calls, so
-            // turn it into "mov rdi, rbx" (48 89 DF) instead.
-            var tail = index.Count - (code.Length - 1);
-            index[tail + 2] = 0xDF;
-            // and call the accessor dispatcher instead of the general one
-            var accessor = BitConverter.GetBytes(((IntPtr)LuaDispatch.AccessorEntry).ToInt64());
-            for (var i = 0; i < 8; i++) index[tail + 5 + i] = accessor[i];
-
-            var memory = MapCode(mapper, code, index.ToArray());
+            var (code, index) = Assemble(LuaDispatch.NativeEntry, LuaDispatch.AccessorEntry, luaError,
+                NativeLibrary.GetExport(lib, "lua_pushvalue"), NativeLibrary.GetExport(lib, "lua_rawget"));
+            var memory = MapCode(mapper, code, index);
             return memory == IntPtr.Zero ? default : (memory, memory + IndexOffset);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -132,12 +87,76 @@ internal static unsafe class LuaErrorTrampoline
         }
     }
 
+    /// <summary>The machine code of both entries, for the given addresses of the functions they call.</summary>
+    internal static (byte[] Call, byte[] Index) Assemble(IntPtr dispatcher, IntPtr accessorEntry, IntPtr luaError, IntPtr pushValue, IntPtr rawGet)
+    {
+        // Call entry: keep the state in rbx, run the dispatcher, raise its error once it has returned.
+        var call = new List<byte>();
+        EmitKeepState(call);
+        EmitCallThenRaise(call, dispatcher, luaError);
+
+        // Index entry: methods[key] found raw is the result; anything else goes to the accessor dispatcher.
+        var index = new List<byte>();
+        EmitKeepState(index);
+        EmitCallWithInt(index, 2, pushValue);                          // lua_pushvalue(L, 2): the key
+        EmitCallWithInt(index, LuaNative.UpvalueIndex(3), rawGet);     // lua_rawget(L, upvalue 3): methods[key]
+        index.AddRange([
+            0x83, 0xF8, LuaNative.LUA_TFUNCTION, // cmp  eax, LUA_TFUNCTION
+            0x75, 0x07,                          // jne  managed
+            0xB8, 1, 0, 0, 0,                    // mov  eax, 1           (the method is the one result)
+            0x5B,                                // pop  rbx
+            0xC3,                                // ret
+            0x48, 0x89, 0xDF,                    // managed: mov rdi, rbx (the value found stays on top)
+        ]);
+        EmitCallThenRaise(index, accessorEntry, luaError);
+        return (call.ToArray(), index.ToArray());
+    }
+
+    private static void EmitKeepState(List<byte> code) => code.AddRange([
+        0x53,             // push rbx              (callee-saved; also keeps the stack 16-byte aligned)
+        0x48, 0x89, 0xFB, // mov  rbx, rdi         (the lua_State)
+    ]);
+
+    /// <summary>Emits <c>n = fn(L); if (n &lt; 0) lua_error(L); return n;</c> with L in rdi and rbx, rbx pushed.</summary>
+    private static void EmitCallThenRaise(List<byte> code, IntPtr fn, IntPtr luaError)
+    {
+        EmitLoadRax(code, fn);
+        code.AddRange([
+            0xFF, 0xD0,       // call rax
+            0x85, 0xC0,       // test eax, eax
+            0x78, 0x02,       // js   error
+            0x5B,             // pop  rbx
+            0xC3,             // ret                   (result count)
+            0x48, 0x89, 0xDF, // error: mov rdi, rbx
+            0x5B,             // pop  rbx
+        ]);
+        EmitLoadRax(code, luaError);
+        code.AddRange([0xFF, 0xE0]); // jmp rax (raises the message on top; never returns here)
+    }
+
+    /// <summary>Emits <c>fn(L, value)</c> with the state kept in rbx.</summary>
+    private static void EmitCallWithInt(List<byte> code, int value, IntPtr fn)
+    {
+        code.AddRange([0x48, 0x89, 0xDF]); // mov rdi, rbx
+        code.Add(0xBE);                    // mov esi, imm32
+        code.AddRange(BitConverter.GetBytes(value));
+        EmitLoadRax(code, fn);
+        code.AddRange([0xFF, 0xD0]);       // call rax
+    }
+
+    private static void EmitLoadRax(List<byte> code, IntPtr value)
+    {
+        code.AddRange([0x48, 0xB8]);       // mov rax, imm64
+        code.AddRange(BitConverter.GetBytes(value.ToInt64()));
+    }
+
     /// <summary>
     /// One page holding the call entry at 0 and the index entry at <see cref="IndexOffset"/>: written while
     /// read+write, then made read+execute. Zero (and one warning) when either step fails.
     /// </summary>
     private static IntPtr MapCode(PageMapper mapper, byte[] call, byte[] index)
     {
+        System.Diagnostics.Debug.Assert(call.Length <= IndexOffset && IndexOffset + index.Length <= PageSize, "trampoline entries overlap");
         var memory = mapper.Map(PageSize);
         if (memory == IntPtr.Zero || memory == -1)
         {
@@ -153,16 +172,5 @@ internal static unsafe class LuaErrorTrampoline
             return IntPtr.Zero;
         }
         return memory;
-    }
-
-    /// <summary>Emits <c>fn(L, value)</c> with the state kept in rbx.</summary>
-    private static void CallWithInt(List<byte> code, int value, IntPtr fn)
-    {
-        code.AddRange([0x48, 0x89, 0xDF]);             // mov rdi, rbx
-        code.Add(0xBE);                                // mov esi, imm32
-        code.AddRange(BitConverter.GetBytes(value));
-        code.AddRange([0x48, 0xB8]);                   // mov rax, imm64
-        code.AddRange(BitConverter.GetBytes(fn.ToInt64()));
-        code.AddRange([0xFF, 0xD0]);                   // call rax
     }
 }
