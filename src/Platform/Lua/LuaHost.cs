@@ -80,11 +80,14 @@ public sealed unsafe class LuaHost : IDisposable
     /// <summary>Errors of C# members are raised by the native trampoline (no Lua wrapper per call).</summary>
     internal bool NativeErrors { get; }
 
-    /// <summary>Names of the types whose <c>__index</c> / <c>__newindex</c> closures this host made, for error messages.</summary>
+    /// <summary>
+    /// The type sides whose native <c>__index</c> / <c>__newindex</c> closures this host made (a closure keeps its
+    /// position here), for element access and error messages on keys that name no member.
+    /// </summary>
     internal List<TypeLookup> TypeIndexes { get; } = [];
 
-    /// <summary>What a type's native lookup closures need besides their table: the name and the element access.</summary>
-    internal readonly record struct TypeLookup(string Name, int IndexerGet, int IndexerSet, bool IndexerTakesStrings);
+    /// <summary>One type side behind a native lookup closure: the class table (static members) or the instances.</summary>
+    internal readonly record struct TypeLookup(LuaTypeBinding Binding, bool ClassSide);
 
     internal int Id { get; }
 

@@ -18,8 +18,7 @@ internal static unsafe class LuaTypeIndex
     /// <summary>Pushes the <c>__index</c> and <c>__newindex</c> closures of the instance or class side, in that order.</summary>
     public static void Push(LuaHost host, IntPtr L, LuaTypeBinding binding, bool classSide)
     {
-        host.TypeIndexes.Add(classSide ? new LuaHost.TypeLookup(binding.LuaName, -1, -1, false)
-            : new LuaHost.TypeLookup(binding.LuaName, binding.IndexerGetId, binding.IndexerSetId, binding.IndexerTakesStrings));
+        host.TypeIndexes.Add(new LuaHost.TypeLookup(binding, classSide));
         var slot = host.TypeIndexes.Count - 1;
 
         var getters = classSide ? binding.StaticGetters : binding.InstanceGetters;
@@ -71,17 +70,18 @@ internal static unsafe class LuaTypeIndex
     /// </summary>
     public static int NotAMember(LuaHost host, IntPtr L)
     {
-        var lookup = host.TypeIndexes[(int)lua_tointegerx(L, UpvalueIndex(2), null)];
+        var (binding, classSide) = host.TypeIndexes[(int)lua_tointegerx(L, UpvalueIndex(2), null)];
         var writing = (int)lua_tointegerx(L, UpvalueIndex(1), null) == NewIndexId;
-        var element = writing ? lookup.IndexerSet : lookup.IndexerGet;
-        if (element >= 0 && (lookup.IndexerTakesStrings || lua_type(L, 2) != LUA_TSTRING))
+        // Element access is for instances only (list[0], dict["k"]); class tables have none.
+        var element = classSide ? -1 : writing ? binding.IndexerSetId : binding.IndexerGetId;
+        if (element >= 0 && (binding.IndexerTakesStrings || lua_type(L, 2) != LUA_TSTRING))
         {
             lua_settop(L, -2);
             return LuaDispatch.Invoke(element, host, L);
         }
         throw new LuaBindingException(writing
-            ? $"'{KeyText(L)}' is not a writable member of {lookup.Name}"
-            : $"'{KeyText(L)}' is not a member of {lookup.Name}");
+            ? $"'{KeyText(L)}' is not a writable member of {binding.LuaName}"
+            : $"'{KeyText(L)}' is not a member of {binding.LuaName}");
     }
 
     private static string KeyText(IntPtr L) =>
