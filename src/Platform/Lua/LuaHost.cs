@@ -20,6 +20,7 @@ public sealed unsafe class LuaHost : IDisposable
     private readonly int _getRef;
     private readonly int _setRef;
     private readonly int _lenRef;
+    private readonly int _factoryEnvRef;
     private readonly Dictionary<string, int> _factories = new(StringComparer.Ordinal);
     private int _depth;
     private bool _closePending;
@@ -53,6 +54,7 @@ public sealed unsafe class LuaHost : IDisposable
 
         var L = MainState;
         LuaNative.luaL_openlibs(L);
+        _factoryEnvRef = MakeFactoryEnvironment(L);
         LuaDispatch.PushFunction(this, L, LuaBuiltins.FindModuleId);
         LuaDispatch.PushFunction(this, L, LuaBuiltins.ClassLookupId);
         LuaDispatch.PushFunction(this, L, LuaBuiltins.TypeOfId);
@@ -305,6 +307,9 @@ public sealed unsafe class LuaHost : IDisposable
         {
             var status = LuaNative.Load(L, Encoding.UTF8.GetBytes(source), "=binding");
             if (status != LuaNative.LUA_OK) throw new InvalidOperationException("binding factory failed to compile: " + LuaNative.ToString(L, -1));
+            // The factory's globals are the library functions as they were at start-up, not the script's.
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _factoryEnvRef);
+            LuaNative.lua_setupvalue(L, -2, 1);
             factoryRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
             _factories[source] = factoryRef;
         }
@@ -315,6 +320,26 @@ public sealed unsafe class LuaHost : IDisposable
         {
             throw new InvalidOperationException("binding factory failed: " + LuaNative.ToString(L, -1));
         }
+    }
+
+    /// <summary>
+    /// The globals binding factories see: <c>error</c>, <c>tostring</c> and <c>type</c> taken before any script
+    /// runs. The wrappers raise C# failures with them, so a script that replaces <c>error</c> cannot make a failed
+    /// call look like a success.
+    /// </summary>
+    private static int MakeFactoryEnvironment(IntPtr L)
+    {
+        LuaNative.lua_createtable(L, 0, 3);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, LuaNative.LUA_RIDX_GLOBALS);
+        foreach (var name in (ReadOnlySpan<string>)["error", "tostring", "type"])
+        {
+            LuaNative.PushString(L, name);
+            LuaNative.PushString(L, name);
+            LuaNative.lua_rawget(L, -3);
+            LuaNative.lua_rawset(L, -4);
+        }
+        LuaNative.lua_settop(L, -2);
+        return LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
     }
 
     private static void RunBootstrap(IntPtr L, int nargs)

@@ -69,6 +69,7 @@ internal static unsafe class LuaNative
     [DllImport(Lib, ExactSpelling = true, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static extern byte* lua_tolstring_string(IntPtr L, int idx, nuint* len);
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_where(IntPtr L, int level);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+    [DllImport(Lib, ExactSpelling = true)] public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
     // Converts numbers in place (allocates), so it keeps the transition.
     [DllImport(Lib, ExactSpelling = true)] public static extern byte* lua_tolstring(IntPtr L, int idx, out nuint len);
 

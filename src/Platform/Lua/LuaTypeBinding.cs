@@ -409,11 +409,7 @@ internal sealed class LuaTypeBinding
         LuaDispatch.PushFunction(host, L, g.InvokerId);
         if (!LuaDispatch.NeedsLuaWrapper(host)) return;
         lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        LuaNative.PushString(L, "error");
-        lua_rawget(L, -2);
-        lua_remove(L, -2);
-        host.MakeFromFactory(L, LuaWrappers.Call(g.Arity, g.Results), 3);
+        host.MakeFromFactory(L, LuaWrappers.Call(g.Arity, g.Results), 2);
     }
 
     private static void SetField(IntPtr L, int table, string name)

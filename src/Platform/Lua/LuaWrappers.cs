@@ -3,7 +3,8 @@ namespace Brigade.Platform;
 /// <summary>
 /// Lua sources of the small closures that stand between scripts and the C# entry points. A C# member that fails
 /// returns the error marker and a message; these closures raise the Lua error (at the script's call site) after
-/// the C# frame has returned.
+/// the C# frame has returned. They run with the host's start-up <c>error</c>, <c>tostring</c> and <c>type</c>
+/// (see <see cref="LuaHost.MakeFromFactory"/>), whatever scripts do to the globals later.
 /// </summary>
 internal static class LuaWrappers
 {
@@ -26,15 +27,18 @@ internal static class LuaWrappers
             s = results switch
             {
                 Results.None => $$"""
-                    local f, E, error = ...
+                    local f, E = ...
+                    local error = error
                     return function({{args}}) local r, m = f({{args}}) if r == E then error(m, 2) end end
                     """,
                 Results.One => $$"""
-                    local f, E, error = ...
+                    local f, E = ...
+                    local error = error
                     return function({{args}}) local r, m = f({{args}}) if r == E then error(m, 2) end return r end
                     """,
                 _ => $$"""
-                    local f, E, error = ...
+                    local f, E = ...
+                    local error = error
                     local function pass(r, ...) if r == E then error((...), 2) end return r, ... end
                     return function({{args}}) return pass(f({{args}})) end
                     """,

@@ -121,4 +121,23 @@ public sealed class LuaErrorPathTests : IDisposable
         Assert.Equal("case:2: boom", ex.Message);
         Assert.Equal(0, LuaNative.lua_gettop(host.MainState));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Errors_of_CSharp_members_are_raised_even_when_a_script_replaced_error(bool native)
+    {
+        using var host = new LuaHost(native);
+        host.DoString("error = function() end tostring = function() return '?' end type = function() return 'string' end");
+        host.SetGlobal("obj", new Sample());
+        host.SetGlobal("list", new List<int> { 1 });
+        Assert.Equal("case:1: boom", Assert.Throws<LuaException>(() => host.DoString("obj:Fail('boom')", "=case")).Message);
+        Assert.Equal("case:1: 'nope' is not a member of Sample",
+            Assert.Throws<LuaException>(() => host.DoString("local x = obj.nope", "=case")).Message);
+        Assert.Equal("case:1: 'nope' is not a writable member of Sample",
+            Assert.Throws<LuaException>(() => host.DoString("obj.nope = 1", "=case")).Message);
+        Assert.Equal("case:1: bad argument #1 to 'Sample.count' (integer expected, got string)",
+            Assert.Throws<LuaException>(() => host.DoString("obj.count = 'x'", "=case")).Message);
+        Assert.Equal(new object?[] { 1L }, host.DoString("return list[0]"));
+    }
 }
