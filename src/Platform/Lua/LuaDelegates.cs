@@ -51,7 +51,10 @@ internal static class LuaDelegates
         }
     }
 
-    /// <summary>Calls the function and leaves its results from top + 2 on (the handler sits at top + 1).</summary>
+    /// <summary>
+    /// Starts a call of <paramref name="fn"/> (throws when its host is gone): pushes the traceback handler and the
+    /// function, and returns the stack top to restore. Results will start at top + 2 (the handler sits at top + 1).
+    /// </summary>
     internal static int Begin(LuaFunctionRef fn, out IntPtr L)
     {
         var reference = fn.Reference;

@@ -14,38 +14,24 @@ public sealed class LuaFunctionRef : LuaRef
     }
 
     /// <summary>Calls the function; every result comes back converted by its Lua type.</summary>
-    public object?[] Call(params object?[]? args)
-    {
-        var host = Host;
-        var reference = Reference;
-        var L = host.CurrentState;
-        var top = host.Enter(L);
-        try
-        {
-            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, reference);
-            var n = PushArgs(host, L, args);
-            host.Call(L, top, n, LuaNative.LUA_MULTRET);
-            return LuaMarshal.ReadResults(host, L, top + 2);
-        }
-        finally
-        {
-            host.Leave(L, top);
-        }
-    }
+    public object?[] Call(params object?[]? args) =>
+        Invoke(args, LuaNative.LUA_MULTRET, static (host, L, first) => LuaMarshal.ReadResults(host, L, first));
 
     /// <summary>Calls the function and converts its first result to <typeparamref name="TResult"/> (default when nil).</summary>
-    public TResult? Call<TResult>(params object?[]? args)
+    public TResult? Call<TResult>(params object?[]? args) =>
+        Invoke(args, 1, static (host, L, first) => LuaDelegates.Result<TResult>(host, L, first, "result"));
+
+    /// <summary>A protected call with <paramref name="args"/>; <paramref name="read"/> converts the results from the first one on.</summary>
+    private TOut Invoke<TOut>(object?[]? args, int nresults, Func<LuaHost, IntPtr, int, TOut> read)
     {
+        var top = LuaDelegates.Begin(this, out var L);
         var host = Host;
-        var reference = Reference;
-        var L = host.CurrentState;
-        var top = host.Enter(L);
         try
         {
-            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, reference);
             var n = PushArgs(host, L, args);
-            host.Call(L, top, n, 1);
-            return LuaDelegates.Result<TResult>(host, L, top + 2, "result");
+            host.Call(L, top, n, nresults);
+            // Above the saved top sit the traceback handler, then the results.
+            return read(host, L, top + 2);
         }
         finally
         {

@@ -12,7 +12,6 @@ internal static class LuaMemberCompiler
 {
     private static readonly ParameterExpression Host = Expression.Parameter(typeof(LuaHost), "host");
     private static readonly ParameterExpression State = Expression.Parameter(typeof(IntPtr), "L");
-    private static readonly MethodInfo GetTop = typeof(LuaNative).GetMethod(nameof(lua_gettop))!;
     private static readonly MethodInfo TypeAt = typeof(LuaNative).GetMethod(nameof(lua_type))!;
 
     /// <summary>Whether Lua can call <paramref name="method"/> at all (no pointers, spans or open generics).</summary>

@@ -135,11 +135,6 @@ internal static unsafe class LuaNative
         }
     }
 
-    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
-    {
-        fixed (byte* b = bytes) lua_pushlstring(L, b, (nuint)bytes.Length);
-    }
-
     /// <summary>The string at <paramref name="idx"/> (numbers converted as Lua does), or null for other types.</summary>
     public static string? ToString(IntPtr L, int idx)
     {

@@ -285,38 +285,7 @@ internal sealed class LuaTypeBinding
         lua_createtable(L, 0, 8);
         var mt = lua_gettop(L);
 
-        if (LuaDispatch.NeedsLuaWrapper(host))
-        {
-            // __index(methods, getters, element access, marker, name)
-            lua_createtable(L, 0, InstanceMethods.Count);
-            foreach (var g in InstanceMethods)
-            {
-                LuaNative.PushString(L, g.Name);
-                PushCallable(host, L, g);
-                lua_rawset(L, -3);
-            }
-            PushAccessorTable(host, L, InstanceGetters);
-            PushIndexer(host, L, IndexerGetId);
-            lua_pushboolean(L, IndexerTakesStrings ? 1 : 0);
-            lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
-            LuaNative.PushString(L, LuaName);
-            host.MakeFromFactory(L, LuaWrappers.Index, 6);
-            SetField(L, mt, "__index");
-
-            PushAccessorTable(host, L, InstanceSetters);
-            PushIndexer(host, L, IndexerSetId);
-            lua_pushboolean(L, IndexerTakesStrings ? 1 : 0);
-            lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
-            LuaNative.PushString(L, LuaName);
-            host.MakeFromFactory(L, LuaWrappers.NewIndex, 5);
-            SetField(L, mt, "__newindex");
-        }
-        else
-        {
-            LuaTypeIndex.Push(host, L, this, classSide: false);
-            SetField(L, mt, "__newindex");
-            SetField(L, mt, "__index");
-        }
+        SetLookups(host, L, mt, classSide: false);
 
         LuaDispatch.PushFunction(host, L, LuaBuiltins.CollectId);
         SetField(L, mt, "__gc");
@@ -360,31 +329,7 @@ internal sealed class LuaTypeBinding
 
         lua_createtable(L, 0, 4);
         var mt = lua_gettop(L);
-        if (LuaDispatch.NeedsLuaWrapper(host))
-        {
-            lua_createtable(L, 0, 0);
-            PushAccessorTable(host, L, StaticGetters);
-            lua_pushnil(L);
-            lua_pushboolean(L, 0);
-            lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
-            LuaNative.PushString(L, LuaName);
-            host.MakeFromFactory(L, LuaWrappers.Index, 6);
-            SetField(L, mt, "__index");
-
-            PushAccessorTable(host, L, StaticSetters);
-            lua_pushnil(L);
-            lua_pushboolean(L, 0);
-            lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
-            LuaNative.PushString(L, LuaName);
-            host.MakeFromFactory(L, LuaWrappers.NewIndex, 5);
-            SetField(L, mt, "__newindex");
-        }
-        else
-        {
-            LuaTypeIndex.Push(host, L, this, classSide: true);
-            SetField(L, mt, "__newindex");
-            SetField(L, mt, "__index");
-        }
+        SetLookups(host, L, mt, classSide: true);
 
         if (Constructor is not null)
         {
@@ -396,6 +341,49 @@ internal sealed class LuaTypeBinding
         LuaNative.PushString(L, LuaName);
         SetField(L, mt, "__typename");
         lua_setmetatable(L, cls);
+    }
+
+    /// <summary>
+    /// Sets <c>__index</c> and <c>__newindex</c> of the metatable at <paramref name="mt"/> for the instance or class
+    /// side: the native lookup closures, or on hosts without the trampoline the Lua-wrapped lookups.
+    /// </summary>
+    private void SetLookups(LuaHost host, IntPtr L, int mt, bool classSide)
+    {
+        if (!LuaDispatch.NeedsLuaWrapper(host))
+        {
+            LuaTypeIndex.Push(host, L, this, classSide);
+            SetField(L, mt, "__newindex");
+            SetField(L, mt, "__index");
+            return;
+        }
+        // Class tables hold their static methods as plain fields, so their lookup has no methods and no elements.
+        var takesStrings = !classSide && IndexerTakesStrings;
+
+        // __index(methods, getters, element access or nil, whether it takes names, marker, name)
+        List<Group> methods = classSide ? [] : InstanceMethods;
+        lua_createtable(L, 0, methods.Count);
+        foreach (var g in methods)
+        {
+            LuaNative.PushString(L, g.Name);
+            PushCallable(host, L, g);
+            lua_rawset(L, -3);
+        }
+        PushAccessorTable(host, L, classSide ? StaticGetters : InstanceGetters);
+        PushIndexer(host, L, classSide ? -1 : IndexerGetId);
+        lua_pushboolean(L, takesStrings ? 1 : 0);
+        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
+        LuaNative.PushString(L, LuaName);
+        host.MakeFromFactory(L, LuaWrappers.Index, 6);
+        SetField(L, mt, "__index");
+
+        // __newindex(setters, element access or nil, whether it takes names, marker, name)
+        PushAccessorTable(host, L, classSide ? StaticSetters : InstanceSetters);
+        PushIndexer(host, L, classSide ? -1 : IndexerSetId);
+        lua_pushboolean(L, takesStrings ? 1 : 0);
+        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
+        LuaNative.PushString(L, LuaName);
+        host.MakeFromFactory(L, LuaWrappers.NewIndex, 5);
+        SetField(L, mt, "__newindex");
     }
 
     private static void PushIndexer(LuaHost host, IntPtr L, int id)

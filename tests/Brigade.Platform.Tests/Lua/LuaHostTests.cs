@@ -140,6 +140,22 @@ public sealed class LuaHostTests : LuaTestBase
     }
 
     [Fact]
+    public void Delegates_and_tables_of_a_disposed_host_throw_instead_of_touching_the_closed_state()
+    {
+        var sample = new Sample();
+        Host.SetGlobal("obj", sample);
+        Host.DoString("function update(dt) end obj.onChanged = function(v) end");
+        var update = Host.GetGlobal<SampleUpdate>("update")!;
+        var global = Host.Global;
+        Host.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => update(1));
+        Assert.Throws<ObjectDisposedException>(() => sample.Fire(1));
+        Assert.Throws<ObjectDisposedException>(() => global.Keys());
+        Assert.Throws<ObjectDisposedException>(() => global.Length);
+        Assert.Throws<ObjectDisposedException>(() => global.Set("x", 1));
+    }
+
+    [Fact]
     public void Disposing_during_a_call_lets_the_call_finish_then_closes()
     {
         var host = Host;
