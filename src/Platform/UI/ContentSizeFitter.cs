@@ -36,7 +36,8 @@ public sealed class ContentSizeFitter : Component
         {
             var mode = axis == 0 ? horizontalFit : verticalFit;
             if (mode == FitMode.Unconstrained) continue;
-            var size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+            LayoutUtility.GetSizes(rt, axis, out var min, out var preferred, out _);
+            var size = mode == FitMode.MinSize ? min : preferred;
             if (MathF.Abs(rt.Rect.Size[axis] - size) > 0.0001f)
                 rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
         }

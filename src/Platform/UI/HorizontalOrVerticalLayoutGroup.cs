@@ -8,6 +8,7 @@ namespace Brigade.Platform;
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     private readonly List<RectTransform> _placing = new();
+    private float[] _sizes = new float[24];
 
     public float spacing;
     public bool childForceExpandWidth = true;
@@ -24,9 +25,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         if (Controls(axis))
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+            LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
         }
         else
         {
@@ -61,6 +60,33 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return total + pad;
     }
 
+    internal override void GetSizes(int axis, out float min, out float preferred, out float flexible)
+    {
+        var children = rectChildren;
+        min = preferred = flexible = 0f;
+        var main = axis == MainAxis;
+        for (var i = 0; i < children.Count; i++)
+        {
+            ChildSizes(children[i], axis, out var mn, out var pf, out var fx);
+            if (main)
+            {
+                min += mn;
+                preferred += pf;
+                flexible += fx;
+            }
+            else
+            {
+                min = MathF.Max(min, mn);
+                preferred = MathF.Max(preferred, pf);
+                flexible = MathF.Max(flexible, fx);
+            }
+        }
+        var pad = axis == 0 ? padding.horizontal : padding.vertical;
+        var gaps = main && children.Count > 1 ? spacing * (children.Count - 1) : 0f;
+        min += gaps + pad;
+        preferred += gaps + pad;
+    }
+
     public override void SetLayout()
     {
         var children = rectChildren;
@@ -77,9 +103,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             if (axis == MainAxis)
             {
                 float totalMin = 0f, totalPref = 0f, totalFlex = 0f;
+                // Measured once: the sizes are summed first and then handed out.
+                if (_sizes.Length < list.Count * 3) _sizes = new float[Math.Max(list.Count * 3, _sizes.Length * 2)];
                 for (var i = 0; i < list.Count; i++)
                 {
                     ChildSizes(list[i], axis, out var min, out var pref, out var flex);
+                    _sizes[i * 3] = min;
+                    _sizes[i * 3 + 1] = pref;
+                    _sizes[i * 3 + 2] = flex;
                     totalMin += min;
                     totalPref += pref;
                     totalFlex += flex;
@@ -91,9 +122,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 if (totalFlex <= 0f) pos += extra * AlignmentOnAxis(axis);
                 for (var i = 0; i < list.Count; i++)
                 {
-                    ChildSizes(list[i], axis, out var min, out var pref, out var flex);
-                    var s = Mathf.Lerp(min, pref, lerp);
-                    if (totalFlex > 0f) s += extra * flex / totalFlex;
+                    var s = Mathf.Lerp(_sizes[i * 3], _sizes[i * 3 + 1], lerp);
+                    if (totalFlex > 0f) s += extra * _sizes[i * 3 + 2] / totalFlex;
                     LayoutUtility.Place(list[i], axis, pos, s);
                     pos += s + spacing;
                 }

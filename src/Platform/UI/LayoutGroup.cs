@@ -50,6 +50,14 @@ public abstract class LayoutGroup : Component, ILayoutElement
     /// <summary>The group's own minimum, preferred or flexible size along an axis.</summary>
     internal abstract float GetSize(int axis, LayoutUtility.Kind kind);
 
+    /// <summary>All three sizes along an axis; groups that can measure them in one pass over their children do.</summary>
+    internal virtual void GetSizes(int axis, out float min, out float preferred, out float flexible)
+    {
+        min = GetSize(axis, LayoutUtility.Kind.Min);
+        preferred = GetSize(axis, LayoutUtility.Kind.Preferred);
+        flexible = GetSize(axis, LayoutUtility.Kind.Flexible);
+    }
+
     /// <summary>How far along the free space an alignment puts the content (0 start, 0.5 middle, 1 end).</summary>
     protected float AlignmentOnAxis(int axis)
     {

@@ -27,53 +27,98 @@ public static class LayoutUtility
 
     internal static float Get(RectTransform rect, int axis, Kind kind)
     {
-        var best = kind == Kind.Flexible ? 0f : 0f;
-        var bestPriority = int.MinValue;
+        var best = new Best();
         var list = rect.SceneObject.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c.IsDestroyed || !c.Enabled) continue;
-            float value;
-            int priority;
-            switch (c)
+            if (Opinion(c, axis, kind, out var value, out var priority)) best.Offer(value, priority);
+        }
+        return best.Value;
+    }
+
+    /// <summary>
+    /// Minimum, preferred (never below the minimum) and flexible size in one walk over the element's
+    /// components: what a layout group asks of every child, several times a frame.
+    /// </summary>
+    internal static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        Best bestMin = new(), bestPreferred = new(), bestFlexible = new();
+        var list = rect.SceneObject.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c is LayoutGroup group)
             {
-                case LayoutElement le:
-                    value = Pick(le.minWidth, le.preferredWidth, le.flexibleWidth, le.minHeight, le.preferredHeight, le.flexibleHeight, axis, kind);
-                    priority = le.layoutPriority;
-                    break;
-                case LayoutGroup group:
-                    value = group.GetSize(axis, kind);
-                    priority = 0;
-                    break;
-                case Text text:
-                    value = kind switch
-                    {
-                        Kind.Preferred => axis == 0 ? text.preferredWidth : text.preferredHeight,
-                        Kind.Flexible => -1f,
-                        _ => 0f,
-                    };
-                    priority = 0;
-                    break;
-                case Image image when image.overrideSprite != null:
-                    value = kind == Kind.Preferred ? (axis == 0 ? image.preferredWidth : image.preferredHeight) : kind == Kind.Flexible ? -1f : 0f;
-                    priority = 0;
-                    break;
-                default:
-                    continue;
+                // A group measures its children once for all three.
+                group.GetSizes(axis, out var gMin, out var gPreferred, out var gFlexible);
+                if (gMin >= 0f) bestMin.Offer(gMin, 0);
+                if (gPreferred >= 0f) bestPreferred.Offer(gPreferred, 0);
+                if (gFlexible >= 0f) bestFlexible.Offer(gFlexible, 0);
+                continue;
             }
-            if (value < 0f) continue;
-            if (priority > bestPriority)
+            if (Opinion(c, axis, Kind.Min, out var v, out var p)) bestMin.Offer(v, p);
+            if (Opinion(c, axis, Kind.Preferred, out v, out p)) bestPreferred.Offer(v, p);
+            if (Opinion(c, axis, Kind.Flexible, out v, out p)) bestFlexible.Offer(v, p);
+        }
+        min = bestMin.Value;
+        preferred = MathF.Max(min, bestPreferred.Value);
+        flexible = bestFlexible.Value;
+    }
+
+    // The highest priority's value; among equal priorities the largest.
+    private struct Best
+    {
+        private bool _any;
+        private int _priority;
+        public float Value;
+
+        public void Offer(float value, int priority)
+        {
+            if (!_any || priority > _priority)
             {
-                bestPriority = priority;
-                best = value;
+                _any = true;
+                _priority = priority;
+                Value = value;
             }
-            else if (priority == bestPriority && value > best)
+            else if (priority == _priority && value > Value)
             {
-                best = value;
+                Value = value;
             }
         }
-        return best;
+    }
+
+    // What one component says about the size (false: no opinion).
+    private static bool Opinion(Component c, int axis, Kind kind, out float value, out int priority)
+    {
+        priority = 0;
+        switch (c)
+        {
+            case LayoutElement le:
+                value = Pick(le.minWidth, le.preferredWidth, le.flexibleWidth, le.minHeight, le.preferredHeight, le.flexibleHeight, axis, kind);
+                priority = le.layoutPriority;
+                break;
+            case LayoutGroup group:
+                value = group.GetSize(axis, kind);
+                break;
+            case Text text:
+                value = kind switch
+                {
+                    Kind.Preferred => axis == 0 ? text.preferredWidth : text.preferredHeight,
+                    Kind.Flexible => -1f,
+                    _ => 0f,
+                };
+                break;
+            case Image image when image.overrideSprite != null:
+                value = kind == Kind.Preferred ? (axis == 0 ? image.preferredWidth : image.preferredHeight) : kind == Kind.Flexible ? -1f : 0f;
+                break;
+            default:
+                value = 0f;
+                return false;
+        }
+        return value >= 0f;
     }
 
     private static float Pick(float minW, float prefW, float flexW, float minH, float prefH, float flexH, int axis, Kind kind) =>

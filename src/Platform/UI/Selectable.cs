@@ -29,7 +29,6 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     [SerializeField] private ColorBlock m_Colors = ColorBlock.DefaultColorBlock;
     [SerializeField] private Graphic? m_TargetGraphic;
     private bool _lastInteractable = true;
-    private SelectionState _shown = SelectionState.Normal;
 
     public Transition transition = Transition.ColorTint;
     public SpriteState spriteState;
@@ -144,13 +143,11 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
                 DoSpriteSwap(null);
                 break;
         }
-        _shown = SelectionState.Normal;
     }
 
     protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
         if (!IsActiveAndEnabled) return;
-        _shown = state;
         Color tint;
         Sprite? sprite;
         switch (state)

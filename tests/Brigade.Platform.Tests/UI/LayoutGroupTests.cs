@@ -36,6 +36,52 @@ public sealed class LayoutGroupTests
         Assert.Equal(new Rect(110, 335, 180, 20), RectTransformUtility.GetScreenRect(c));
     }
 
+    // A fitted column (padding 3 + 3, spacing 4) of two rows that are groups themselves: row A holds leaves
+    // wanting (min 10, preferred 20) and (min 15, preferred 18) in height; row B one leaf (min 5, preferred
+    // 30) and its own layout element of higher priority that may state a preferred height. Each kind of
+    // size goes to the highest priority that has an opinion on it, and preferred never drops below minimum.
+    [Theory]
+    [InlineData(ContentSizeFitter.FitMode.PreferredSize, -1f, 60f, 30f)]
+    [InlineData(ContentSizeFitter.FitMode.PreferredSize, 50f, 80f, 50f)]
+    [InlineData(ContentSizeFitter.FitMode.PreferredSize, 2f, 35f, 5f)]
+    [InlineData(ContentSizeFitter.FitMode.MinSize, 50f, 30f, 5f)]
+    public void Nested_groups_report_each_size_from_the_highest_priority_opinion(
+        ContentSizeFitter.FitMode fit, float rowBPreferred, float columnHeight, float rowBHeight)
+    {
+        using var ui = new UiScene();
+        var column = ui.Element("column", 100, 100, 200, 10);
+        var group = column.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.padding = new RectOffset(0, 0, 3, 3);
+        group.spacing = 4;
+        group.childForceExpandHeight = false;
+        column.SceneObject.AddComponent<ContentSizeFitter>().verticalFit = fit;
+        RectTransform Row(string name, params (float Min, float Preferred)[] leaves)
+        {
+            var row = ui.Element(name, 0, 0, 10, 10, column);
+            row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            foreach (var (min, preferred) in leaves)
+            {
+                var le = ui.Element(name + " leaf", 0, 0, 10, 10, row).SceneObject.AddComponent<LayoutElement>();
+                le.minHeight = min;
+                le.preferredHeight = preferred;
+            }
+            return row;
+        }
+        var rowA = Row("a", (10, 20), (15, 18));
+        var rowB = Row("b", (5, 30));
+        var over = rowB.SceneObject.AddComponent<LayoutElement>();
+        over.layoutPriority = 1;
+        over.preferredHeight = rowBPreferred;
+
+        ui.Host.Step();
+
+        Assert.Equal(columnHeight, column.Rect.height, 3);
+        Assert.Equal(rowBHeight, rowB.Rect.height, 3);
+        Assert.Equal(fit == ContentSizeFitter.FitMode.MinSize ? 15f : 20f, rowA.Rect.height, 3);
+        // The row expands children by default, so it is flexible.
+        Assert.Equal((15f, 20f, 1f), (LayoutUtility.GetMinSize(rowA, 1), LayoutUtility.GetPreferredSize(rowA, 1), LayoutUtility.GetFlexibleSize(rowA, 1)));
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 100f)]
