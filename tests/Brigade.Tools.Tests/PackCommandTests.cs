@@ -169,10 +169,10 @@ public sealed class PackCommandTests : IDisposable
     [Fact]
     public void Packing_the_same_content_twice_gives_byte_identical_files()
     {
-        Assert.Equal(0, Brigade("pack", _content, "--app", _app, "--server", _server, "--resource-version", "3").Code);
+        Assert.Equal(0, Brigade("pack", _content, "--app", _app, "--server", _server, "--resource-version", "3", "--android").Code);
         var first = Snapshot();
         Thread.Sleep(1100);
-        Assert.Equal(0, Brigade("pack", _content, "--app", _app, "--server", _server, "--resource-version", "3").Code);
+        Assert.Equal(0, Brigade("pack", _content, "--app", _app, "--server", _server, "--resource-version", "3", "--android").Code);
 
         var second = Snapshot();
         Assert.Equal(first.Keys, second.Keys);
