@@ -52,9 +52,12 @@ struct NetMsg {
     int reading;
 };
 
+/* One queued event; a run of message events is one record with a count, so a flood of tiny messages costs
+ * only their queue, not an event record each. */
 typedef struct {
     int32_t code;
     int32_t reconnect;
+    uint32_t repeat;
     char text[160];
 } event;
 
@@ -138,6 +141,13 @@ static void buf_clear(buffer *b)
 
 static void push_event(int32_t code, const char *fmt, ...)
 {
+    if (code == NET_CODE_MESSAGE && C.ev_len > C.ev_head) {
+        event *last = &C.ev[C.ev_len - 1];
+        if (last->code == code && last->reconnect == C.reconnect && last->repeat < UINT32_MAX) {
+            last->repeat++;
+            return;
+        }
+    }
     if (C.ev_len >= MAX_EVENTS) return;
     if (C.ev_len == C.ev_cap) {
         size_t cap = C.ev_cap ? C.ev_cap * 2 : 64;
@@ -149,6 +159,7 @@ static void push_event(int32_t code, const char *fmt, ...)
     event *e = &C.ev[C.ev_len++];
     e->code = code;
     e->reconnect = C.reconnect;
+    e->repeat = 1;
     va_list ap;
     va_start(ap, fmt);
     vsnprintf(e->text, sizeof e->text, fmt, ap);
@@ -440,7 +451,11 @@ static void dispatch_events(void)
 {
     size_t stop = C.ev_len;
     while (C.ev_head < stop && C.ev_head < C.ev_len) {
-        event e = C.ev[C.ev_head++];
+        /* the handler may queue, close or reconnect: take a copy and advance before calling it */
+        event *p = &C.ev[C.ev_head];
+        event e = *p;
+        if (p->repeat > 1) p->repeat--;
+        else C.ev_head++;
         if (C.cb) C.cb(e.text, e.code, e.reconnect);
     }
     if (C.ev_head > 0) {

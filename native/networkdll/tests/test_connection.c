@@ -4,6 +4,7 @@
 #include "networkdll.h"
 #include "test_server.h"
 
+#include <malloc.h>
 #include <pthread.h>
 #include <stdint.h>
 #include <stdlib.h>
@@ -18,6 +19,7 @@ typedef struct {
 
 static seen_event g_events[64];
 static int g_event_count;
+static int g_message_events;
 static int g_inside_update;
 static int g_outside_calls;
 static pthread_t g_main_thread;
@@ -25,6 +27,7 @@ static pthread_t g_main_thread;
 static void handler(const char *msg, int32_t code, int32_t isReconnect)
 {
     if (!g_inside_update || !pthread_equal(pthread_self(), g_main_thread)) g_outside_calls++;
+    if (code == NET_CODE_MESSAGE) g_message_events++;
     if (g_event_count < 64) {
         seen_event *e = &g_events[g_event_count++];
         e->code = code;
@@ -252,6 +255,43 @@ static void test_bad_peers(void)
     }
 }
 
+static size_t heap_in_use(void)
+{
+    struct mallinfo2 m = mallinfo2();
+    return m.uordblks + m.hblkhd;
+}
+
+/* A peer flooding tiny frames: each message costs its place in the queue, not a full event record as well. */
+static void test_flood_of_empty_messages(void)
+{
+    enum { N = 200000 };
+    static char flood[4 * N]; /* all zero: N empty frames */
+    test_server *srv = server_start(SRV_SEND_AND_HOLD, flood, sizeof flood, NULL);
+    reset_events();
+    CConnectionMgr_connectToServer("127.0.0.1", server_port(srv), 0, 0, 2000);
+    CHECK_TRUE(wait_for(NET_CODE_CONNECTED) >= 0, "flood: connected");
+    g_message_events = 0;
+    size_t before = heap_in_use();
+    for (int i = 0; i < 5000 && g_message_events < N; i++) {
+        update();
+        usleep(1000);
+    }
+    size_t grown = heap_in_use() - before;
+    CHECK_TRUE(g_message_events == N, "flood: one event per message");
+    CHECK_TRUE(grown < 16u * 1024u * 1024u, "flood: the queue of empty messages stays small");
+    if (grown >= 16u * 1024u * 1024u) fprintf(stderr, "  flood of %d empty messages took %zu bytes\n", N, grown);
+    int loaded = 0, sized = 0;
+    while (CConnectionMgr_hasPendingMsg()) {
+        NetMsg_loadMsg(M);
+        if (NetMsg_getMsgSize(M) == 0) sized++;
+        loaded++;
+    }
+    NetMsg_releaseMsg(M);
+    CHECK_TRUE(loaded == N && sized == N, "flood: every message is loadable");
+    CConnectionMgr_closeConnection();
+    server_stop(srv);
+}
+
 static void test_connect_outcomes(void)
 {
     /* nothing listens on a port we just released */
@@ -343,6 +383,7 @@ int main(void)
     test_reads_are_typed();
     test_send_refusals();
     test_bad_peers();
+    test_flood_of_empty_messages();
     test_connect_outcomes();
     test_disconnect_and_reconnect();
 
