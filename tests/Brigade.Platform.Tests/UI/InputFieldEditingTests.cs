@@ -108,6 +108,28 @@ public sealed class InputFieldEditingTests
     }
 
     [Fact]
+    public void A_held_key_edits_again_on_each_repeat_the_host_reports()
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "hello");
+        ui.Host.Tap(new Vector2(395, 150));
+        ui.Host.KeyDown(KeyCode.Backspace);
+        ui.Host.Step();
+        ui.Host.Step(); // held, no repeat yet: nothing more
+        Assert.Equal("hell", field.text);
+        for (var i = 0; i < 2; i++)
+        {
+            // The desktop host reports a repeat as a release and a press between two frames.
+            ui.Host.KeyUp(KeyCode.Backspace);
+            ui.Host.KeyDown(KeyCode.Backspace);
+            ui.Host.Step();
+        }
+        ui.Host.KeyUp(KeyCode.Backspace);
+        ui.Host.Step();
+        Assert.Equal("he", field.text);
+    }
+
+    [Fact]
     public void A_full_field_takes_a_character_in_place_of_a_selection()
     {
         using var ui = new UiScene();
