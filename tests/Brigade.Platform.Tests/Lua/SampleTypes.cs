@@ -145,3 +145,30 @@ public static class SampleStatics
         Greeting = "hello";
     }
 }
+
+/// <summary>Binary data crossing as Lua strings: a field, a property, parameters, results, overloads.</summary>
+public sealed class SampleBytes
+{
+    public byte[]? data;
+
+    public byte[]? Body { get; set; }
+
+    public byte[]? GetBody() => Body;
+
+    public void SetBody(byte[]? body) => Body = body;
+
+    public static byte[]? Echo(byte[]? b) => b;
+
+    /// <summary>A string wins over bytes for a Lua string; bytes win over everything else.</summary>
+    public string Which(string s) => "string " + s;
+
+    public string Which(byte[] b) => "bytes " + b.Length;
+
+    public string Which(int n) => "int " + n;
+
+    public string Kind(byte[] b) => "bytes " + Convert.ToHexString(b);
+
+    public string Kind(int n) => "int " + n;
+
+    public string Packed(params byte[] b) => Convert.ToHexString(b);
+}
