@@ -40,6 +40,10 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private int _anchor;
     private bool _dragSelecting;
     private string _originalText = "";
+    // The part of a single-line text that fits the field (display indices); the caret stays inside it.
+    private int _drawStart;
+    private int _drawEnd;
+    private TextGenerator? _measure;
     private bool _focused;
     private float _blinkStart;
     private InputCaret? _caretGraphic;
@@ -115,6 +119,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         _anchor = Math.Clamp(anchor, 0, m_Text.Length);
         _caret = Math.Clamp(caret, 0, m_Text.Length);
         _blinkStart = Time.UnscaledTime;
+        if (!multiLine) UpdateLabel();
         _caretGraphic?.SetVerticesDirty();
         _selectionGraphic?.SetVerticesDirty();
     }
@@ -204,10 +209,69 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     private void UpdateLabel()
     {
-        if (textComponent != null) textComponent.text = DisplayText;
+        if (textComponent != null)
+        {
+            // What the player types shows as typed: markup would hide characters and put the caret off.
+            textComponent.supportRichText = false;
+            var display = DisplayText;
+            if (multiLine)
+            {
+                _drawStart = 0;
+                _drawEnd = display.Length;
+                textComponent.text = display;
+            }
+            else
+            {
+                FitWindow(display);
+                textComponent.text = _drawStart == 0 && _drawEnd == display.Length ? display : display[_drawStart.._drawEnd];
+            }
+        }
         if (placeholder != null) placeholder.Enabled = m_Text.Length == 0;
         _caretGraphic?.SetVerticesDirty();
         _selectionGraphic?.SetVerticesDirty();
+    }
+
+    // A single-line text wider than the field shows the stretch around the caret (the start while not
+    // editing), keeping the window where it was as long as the caret stays inside it.
+    private void FitWindow(string display)
+    {
+        var tc = textComponent!;
+        var width = tc.rectTransform.Rect.width;
+        var len = display.Length;
+        if (width <= 0f || len == 0 || tc.ActiveFont == null)
+        {
+            _drawStart = 0;
+            _drawEnd = len;
+            return;
+        }
+        _measure ??= new TextGenerator();
+        var settings = tc.GetGenerationSettings(new Vector2(width, tc.rectTransform.Rect.height));
+        settings.horizontalOverflow = HorizontalWrapMode.Overflow;
+        settings.richText = false;
+        _measure.Populate(display, settings);
+        var chars = _measure.characters;
+        if (chars.Count < len + 1 || chars[len].cursorPos.x - chars[0].cursorPos.x <= width)
+        {
+            _drawStart = 0;
+            _drawEnd = len;
+            return;
+        }
+        bool Fits(int from, int to) => chars[to].cursorPos.x - chars[from].cursorPos.x <= width + 0.01f;
+        var caret = _focused ? Math.Clamp(_caret, 0, len) : 0;
+        var start = Math.Clamp(_drawStart, 0, len);
+        if (caret < start) start = caret;
+        var end = start;
+        while (end < len && Fits(start, end + 1)) end++;
+        if (caret > end)
+        {
+            end = caret;
+            start = end;
+            while (start > 0 && Fits(start - 1, end)) start--;
+        }
+        // Room left after the end (text was deleted): show more of what comes before.
+        while (start > 0 && end == len && Fits(start - 1, end)) start--;
+        _drawStart = start;
+        _drawEnd = end;
     }
 
     /// <summary>Starts editing: the caret appears at the end of the text and keyboard text comes in.</summary>
@@ -220,6 +284,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         _originalText = m_Text;
         _caret = _anchor = m_Text.Length;
         _blinkStart = Time.UnscaledTime;
+        UpdateLabel();
         EnsureCaret();
         _caretGraphic!.Enabled = true;
         _caretGraphic.SetVerticesDirty();
@@ -234,6 +299,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         _focused = false;
         _dragSelecting = false;
         _anchor = _caret;
+        UpdateLabel();
         if (_caretGraphic != null && !_caretGraphic.IsDestroyed) _caretGraphic.Enabled = false;
         if (_selectionGraphic != null && !_selectionGraphic.IsDestroyed) _selectionGraphic.Enabled = false;
         onEndEdit.Invoke(m_Text);
@@ -280,8 +346,9 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         }
     }
 
-    internal int CaretIndex => _caret;
-    internal int AnchorIndex => _anchor;
+    /// <summary>The caret and the selection's anchor as indices into the text shown (the visible stretch).</summary>
+    internal int CaretIndex => Math.Clamp(_caret - _drawStart, 0, _drawEnd - _drawStart);
+    internal int AnchorIndex => Math.Clamp(_anchor - _drawStart, 0, _drawEnd - _drawStart);
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -492,19 +559,24 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         // The text may have changed since it was last drawn: lay it out as it stands now.
         var gen = PopulateShown();
         var chars = gen.characters;
-        if (chars.Count == 0) return 0;
+        if (chars.Count == 0) return _drawStart;
+        var shown = _drawEnd - _drawStart;
+        // Past an edge of a scrolled single line: one character further, so a drag there scrolls on.
+        var r = tc.rectTransform.Rect;
+        if (!multiLine && local.x < r.x && _drawStart > 0) return _drawStart - 1;
+        if (!multiLine && local.x > r.XMax && _drawEnd < DisplayText.Length) return _drawEnd + 1;
         var lines = gen.lines;
         var line = 0;
         for (var i = 0; i < lines.Count; i++)
             if (local.y <= lines[i].topY) line = i;
-        var best = m_Text.Length;
+        var best = shown;
         var bestDist = float.MaxValue;
-        for (var i = 0; i < chars.Count && i <= m_Text.Length; i++)
+        for (var i = 0; i < chars.Count && i <= shown; i++)
         {
             if (chars[i].line != line) continue;
             var d = MathF.Abs(chars[i].cursorPos.x - local.x);
             if (d < bestDist) { bestDist = d; best = i; }
         }
-        return best;
+        return _drawStart + best;
     }
 }

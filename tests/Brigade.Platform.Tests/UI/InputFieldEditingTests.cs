@@ -289,4 +289,61 @@ public sealed class InputFieldEditingTests
         Assert.Equal(2, ends.Count);
         Assert.Equal(submitted ? 1 : 0, submits.Count);
     }
+
+    [Fact]
+    public void A_single_line_longer_than_the_field_shows_the_stretch_around_the_caret()
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "");
+        field.caretBlinkRate = 0f;
+        var adv = Advance(field);
+        var fit = (int)MathF.Floor(300.01f / adv);
+        var full = string.Concat(Enumerable.Repeat("0123456789", 4));
+        Assert.True(full.Length > fit);
+        ui.Host.Tap(new Vector2(395, 150));
+        ui.Host.TypeText(full);
+        ui.Host.Step();
+        Assert.Equal(full, field.text);
+        Assert.Equal(full[^fit..], field.textComponent!.text);
+        Assert.Equal(100 + fit * adv, CaretX(ui)!.Value, 1);
+
+        Play(ui, "Home");
+        Assert.Equal(full[..fit], field.textComponent.text);
+        Assert.Equal(100f, CaretX(ui)!.Value, 1);
+        // Moving inside the stretch keeps it; moving past its end brings one more character in.
+        Play(ui, string.Join(' ', Enumerable.Repeat("R", fit)));
+        Assert.Equal(full[..fit], field.textComponent.text);
+        Play(ui, "R");
+        Assert.Equal(full[1..(fit + 1)], field.textComponent.text);
+
+        Play(ui, "End");
+        // A tap lands on the character shown there, not on the text's start.
+        ui.Host.Tap(new Vector2(100 + 2.4f * adv, 150));
+        Assert.Equal(full.Length - fit + 2, field.caretPosition);
+        // Deleting lets the earlier text come back into view.
+        Play(ui, "End " + string.Join(' ', Enumerable.Repeat("BS", 5)));
+        Assert.Equal(full[..^5][^fit..], field.textComponent.text);
+        Play(ui, "C+A BS");
+        ui.Host.TypeText("short");
+        ui.Host.Step();
+        Assert.Equal("short", field.textComponent.text);
+
+        field.text = full;
+        ui.Host.Tap(new Vector2(700, 500)); // editing ends: the start shows
+        Assert.False(field.isFocused);
+        Assert.Equal(full[..fit], field.textComponent.text);
+    }
+
+    [Fact]
+    public void Typed_markup_shows_as_typed_and_the_caret_follows_it()
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "");
+        field.caretBlinkRate = 0f;
+        ui.Host.Tap(new Vector2(395, 150));
+        ui.Host.TypeText("<b>x</b>");
+        ui.Host.Step();
+        Assert.False(field.textComponent!.supportRichText);
+        Assert.Equal(100 + 8 * Advance(field), CaretX(ui)!.Value, 1);
+    }
 }
