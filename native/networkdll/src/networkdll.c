@@ -143,6 +143,8 @@ static void buf_clear(buffer *b)
 
 static void push_event(int32_t code, const char *fmt, ...)
 {
+    /* Safe to merge: messages are queued only while reading, never while the handler runs, so a merged record
+     * is not one the current dispatch has already begun to deliver. */
     if (code == NET_CODE_MESSAGE && C.ev_len > C.ev_head) {
         event *last = &C.ev[C.ev_len - 1];
         if (last->code == code && last->reconnect == C.reconnect && last->repeat < UINT32_MAX) {

@@ -333,6 +333,32 @@ void freeaddrinfo(struct addrinfo *res)
     real(res);
 }
 
+/* A listener whose accept queue is full leaves further connects unanswered: the attempt times out. */
+static void test_connect_time_out(void)
+{
+    int l = socket(AF_INET, SOCK_STREAM, 0);
+    struct sockaddr_in a;
+    memset(&a, 0, sizeof a);
+    a.sin_family = AF_INET;
+    a.sin_addr.s_addr = htonl(INADDR_LOOPBACK);
+    socklen_t len = sizeof a;
+    CHECK_TRUE(bind(l, (struct sockaddr *)&a, sizeof a) == 0 && listen(l, 0) == 0 &&
+               getsockname(l, (struct sockaddr *)&a, &len) == 0, "time-out: listener");
+    int fillers[4];
+    for (int i = 0; i < 4; i++) {
+        fillers[i] = socket(AF_INET, SOCK_STREAM | SOCK_NONBLOCK, 0);
+        connect(fillers[i], (struct sockaddr *)&a, sizeof a);
+    }
+    reset_events();
+    CHECK_TRUE(CConnectionMgr_connectToServer("127.0.0.1", ntohs(a.sin_port), 0, 0, 200) == 1, "time-out: under way");
+    int k = wait_for(NET_CODE_TIMEOUT);
+    CHECK_TRUE(k >= 0 && strcmp(g_events[k].text, "connect timed out") == 0, "time-out of the connect itself");
+    if (k < 0) fprintf(stderr, "  time-out: got %s\n", g_event_count ? g_events[0].text : "no event");
+    CHECK_TRUE(g_event_count == 1, "time-out: the one event of the attempt");
+    for (int i = 0; i < 4; i++) close(fillers[i]);
+    close(l);
+}
+
 /* A name with several addresses: a refused address is passed over for the next one. */
 static void test_every_address_is_tried(void)
 {
@@ -447,6 +473,7 @@ int main(void)
     test_bad_peers();
     test_flood_of_empty_messages();
     test_connect_outcomes();
+    test_connect_time_out();
     test_every_address_is_tried();
     test_disconnect_and_reconnect();
 
