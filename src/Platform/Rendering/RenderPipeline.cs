@@ -154,7 +154,9 @@ public static class RenderPipeline
             if ((mask & (1 << (layer & 31))) == 0) continue;
             _items[n++] = new DrawItem { Layer = r.SortingLayerValue, Order = r.SortingOrder, Sequence = r.Sequence, Renderer = r };
         }
-        _items.AsSpan(0, n).Sort(ItemOrder);
+        // Renderers mostly stay in drawing order from frame to frame: a sorted list is only checked, not sorted.
+        var items = _items.AsSpan(0, n);
+        if (!IsSorted(items)) items.Sort(ItemOrder);
 
         for (var i = 0; i < n; i++)
         {
@@ -174,6 +176,13 @@ public static class RenderPipeline
             }
             if (context.Drawn) r.IsVisible = true;
         }
+    }
+
+    private static bool IsSorted(ReadOnlySpan<DrawItem> items)
+    {
+        for (var i = 1; i < items.Length; i++)
+            if (ItemOrder(items[i - 1], items[i]) > 0) return false;
+        return true;
     }
 
     private static void NotifyWillRender(Renderer renderer)
