@@ -6,9 +6,11 @@ namespace Brigade.Platform;
 /// An editable text. Tapping it selects and focuses it; while focused it takes the keyboard text the host
 /// delivers (printable characters, backspace, delete, arrows, home and end, enter, escape), shows a blinking
 /// caret or the selected range (chosen by dragging, a double tap for a word, shift with the caret keys, or
-/// Ctrl+A), keeps to <see cref="characterLimit"/> and to one line unless it is multi-line, and reports each
-/// change through <see cref="onValueChanged"/>, Enter through <see cref="onSubmit"/> and the end of editing
-/// through <see cref="onEndEdit"/>. Escape ends editing and puts back the text editing began with.
+/// Ctrl+A; Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through the <see cref="Clipboard"/>), keeps to
+/// <see cref="characterLimit"/> and to one line unless it is multi-line, shows the stretch of a long single
+/// line around the caret, and reports each change through <see cref="onValueChanged"/>, Enter through
+/// <see cref="onSubmit"/> and the end of editing through <see cref="onEndEdit"/>. Escape ends editing and puts
+/// back the text editing began with.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpdateSelectedHandler,
     IBeginDragHandler, IDragHandler, IEndDragHandler
@@ -434,6 +436,14 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (Input.GetKeyDown(KeyCode.Delete)) ForwardDelete();
         var shift = Shift();
         if (ctrl && Input.GetKeyDown(KeyCode.A)) SelectAll();
+        // A password is never copied out of its field.
+        if (ctrl && Input.GetKeyDown(KeyCode.C) && hasTextSelection && contentType != ContentType.Password) Clipboard.text = selectedText;
+        if (ctrl && Input.GetKeyDown(KeyCode.X) && hasTextSelection && contentType != ContentType.Password && !readOnly)
+        {
+            Clipboard.text = selectedText;
+            DeleteSelection();
+        }
+        if (ctrl && Input.GetKeyDown(KeyCode.V)) InsertText(Clipboard.text);
         if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(ctrl ? PreviousWordStart(_caret) : hasTextSelection && !shift ? SelectionStart : _caret - 1, shift);
         if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(ctrl ? NextWordEnd(_caret) : hasTextSelection && !shift ? SelectionEnd : _caret + 1, shift);
         if (Input.GetKeyDown(KeyCode.UpArrow)) MoveCaret(multiLine ? LineNeighbour(-1) : 0, shift);
@@ -522,6 +532,26 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         var without = hasTextSelection ? m_Text.Remove(start, SelectionEnd - start) : m_Text;
         if (characterLimit > 0 && without.Length >= characterLimit) return;
         Replace(without.Insert(start, c.ToString()), start + 1);
+    }
+
+    // Pasted text goes in as if typed: filtered, cut at the limit, one line unless multi-line; one change.
+    private void InsertText(string pasted)
+    {
+        if (readOnly || pasted.Length == 0) return;
+        var start = SelectionStart;
+        var result = hasTextSelection ? m_Text.Remove(start, SelectionEnd - start) : m_Text;
+        var at = start;
+        foreach (var raw in pasted.Replace("\r\n", "\n"))
+        {
+            var c = raw == '\r' ? '\n' : raw;
+            if (c == '\n' && !multiLine) continue;
+            if (characterLimit > 0 && result.Length >= characterLimit) break;
+            if (!Accepts(c, at, result)) continue;
+            result = result.Insert(at, c.ToString());
+            at++;
+        }
+        if (result == m_Text) return;
+        Replace(result, at);
     }
 
     private bool DeleteSelection()
