@@ -385,4 +385,26 @@ public sealed class InputFieldEditingTests
         Assert.Equal("before", Clipboard.text);
         Assert.Equal("secret", field.text);
     }
+
+    // The field is 60 pixels high: two lines of the 20-pixel font.
+    [Theory]
+    [InlineData("", "l3\nl4", 11)]
+    [InlineData("U", "l3\nl4", 8)]
+    [InlineData("U U", "l2\nl3\n", 5)]
+    [InlineData("U U U D", "l1\nl2\n", 5)] // still in view: the window stays
+    [InlineData("U U U D D D", "l3\nl4", 11)]
+    [InlineData("Home", "l1\nl2\n", 0)]
+    public void A_multi_line_text_taller_than_the_field_shows_the_lines_around_the_caret(string script, string shown, int caret)
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "l1\nl2\nl3\nl4", InputField.LineType.MultiLineNewline);
+        field.caretBlinkRate = 0f;
+        ui.Host.Tap(new Vector2(395, 105));
+        Play(ui, script);
+        Assert.Equal(caret, field.caretPosition);
+        Assert.Equal(shown, field.textComponent!.text);
+        Assert.NotNull(CaretX(ui));
+        ui.Host.Tap(new Vector2(700, 500));
+        Assert.Equal("l1\nl2\n", field.textComponent.text);
+    }
 }
