@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Brigade.Platform;
 
@@ -47,14 +48,30 @@ public class AssetBundleHotUpdateManager
 
     private static HotUpdateConfig Config => Singleton<HotUpdateConfig>.Instance;
 
+    /// <summary>The check that started last; a check that starts ends it (see <see cref="Procedure"/>).</summary>
+    private GuardedRoutine? _running;
+
     /// <summary>The store folder: the data folder + "/autoUpdate".</summary>
     public static string StoreFolder => AssetBundleManager.StoreFolder;
 
     /// <summary>The whole procedure, as a stepwise routine; <paramref name="callback"/> receives the status reports.</summary>
-    public IEnumerator CheckUpdate(LuaFunctionRef? callback) => new GuardedRoutine(Procedure(callback), OnFault);
-
-    private IEnumerator Procedure(LuaFunctionRef? callback)
+    public IEnumerator CheckUpdate(LuaFunctionRef? callback)
     {
+        var self = new StrongBox<GuardedRoutine?>();
+        var routine = new GuardedRoutine(Procedure(callback, self), OnFault);
+        self.Value = routine;
+        return routine;
+    }
+
+    private IEnumerator Procedure(LuaFunctionRef? callback, StrongBox<GuardedRoutine?> self)
+    {
+        // One check at a time: the checks share these fields and the store folder. A check still running when
+        // another starts (the downloads left after a "netError" while the script already retries) ends here,
+        // its transfer abandoned and nothing more reported from it.
+        var previous = _running;
+        _running = self.Value;
+        if (previous != null && previous != _running) previous.Stop();
+
         m_streamingManifest = new Manifest();
         m_externalManifest = new Manifest();
         m_webServerManifest = new Manifest();
