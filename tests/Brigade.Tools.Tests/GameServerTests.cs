@@ -137,6 +137,28 @@ public sealed class GameServerTests
     }
 
     [Fact]
+    public async Task A_name_too_long_for_the_greeting_frame_gets_an_error_and_the_client_may_log_in_again()
+    {
+        await using var server = GameServer.Start(new GameServerOptions { TickInterval = TimeSpan.Zero });
+        using var client = await RawClient.ConnectAsync(server.Port);
+        var longest = Login(new string('n', GameWire.MaxFrame - 10));
+        Assert.Equal(GameWire.MaxFrame, longest.Length); // the largest login a client can send
+
+        await client.SendAsync(longest);
+        var refused = Assert.IsType<byte[]>(await client.ReceiveAsync());
+        Assert.True(refused.Length <= GameWire.MaxFrame);
+        var r = new GameMessageReader(refused);
+        Assert.True(r.TryInt(out int id));
+        Assert.Equal(GameMessageIds.Error, id);
+        Assert.True(r.TryString(out var text));
+        Assert.Contains("too long", text);
+        Assert.Null(server.Session(Assert.Single(server.ClientIds))!.PlayerName);
+
+        await client.SendAsync(Login("Ana"));
+        Assert.Equal("welcome Ana", ReadLoginAnswer(Assert.IsType<byte[]>(await client.ReceiveAsync())).Greeting);
+    }
+
+    [Fact]
     public async Task Ticks_go_to_logged_in_clients_only_and_count_up()
     {
         await using var server = GameServer.Start(new GameServerOptions { TickInterval = TimeSpan.FromMilliseconds(20) });

@@ -21,6 +21,8 @@ public sealed class LuaStubsCommandTests : IDisposable
         // An engine type and a shell class published by attribute.
         Assert.Contains("---@class CS.Vector3", text);
         Assert.Contains("---@field Network CS.Network", text);
+        // A downloaded body is binary data, which scripts get as a string.
+        Assert.Contains("---@field Bytes string read-only", text);
         using var host = new LuaHost();
         host.DoString(text, "=stubs");
     }

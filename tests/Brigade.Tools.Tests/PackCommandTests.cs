@@ -169,10 +169,10 @@ public sealed class PackCommandTests : IDisposable
     [Fact]
     public void Packing_the_same_content_twice_gives_byte_identical_files()
     {
-        Assert.Equal(0, Brigade("pack", _content, "--app", _app, "--server", _server, "--resource-version", "3").Code);
+        Assert.Equal(0, Brigade("pack", _content, "--app", _app, "--server", _server, "--resource-version", "3", "--android").Code);
         var first = Snapshot();
         Thread.Sleep(1100);
-        Assert.Equal(0, Brigade("pack", _content, "--app", _app, "--server", _server, "--resource-version", "3").Code);
+        Assert.Equal(0, Brigade("pack", _content, "--app", _app, "--server", _server, "--resource-version", "3", "--android").Code);
 
         var second = Snapshot();
         Assert.Equal(first.Keys, second.Keys);
@@ -219,6 +219,10 @@ public sealed class PackCommandTests : IDisposable
         { "scripts/Stray.lua", "return 4", "Lua sources belong under lua/" },
         { "prefabs/Icon.json", "{ \"root\": { \"name\": \"i\", \"transform\": { \"type\": \"RectTransform\" }, \"components\": [ { \"type\": \"Image\", \"fields\": { \"m_Sprite\": { \"$asset\": \"cup\", \"atlas\": \"Dishes\" } } } ] } }",
             "no folder spriteatlas/Dishes/" },
+        { "data/README", "x", "has no extension" },
+        { "data..old/Notes.txt", "x", "bundle name \"data..old.ab\", which is not a plain file name" },
+        { "prefabs/ui/a:b.menu.json", "{ \"root\": { \"name\": \"m\" } }", "bundle name \"prefabs.ui.a:b.ab\", which is not a plain file name" },
+        { "lua/luaKV.lua", "return 5", "the module index is the text asset lua/luaKV" },
         { "prefabs/Icon2.json", "{ \"root\": { \"name\": \"i\", \"transform\": { \"type\": \"RectTransform\" }, \"components\": [ { \"type\": \"Image\", \"fields\": { \"m_Sprite\": { \"$asset\": \"cup\", \"atlas\": \"KitchenTools\" } } } ] } }",
             "which has no image of that name" },
     };

@@ -52,9 +52,12 @@ struct NetMsg {
     int reading;
 };
 
+/* One queued event; a run of message events is one record with a count, so a flood of tiny messages costs
+ * only their queue, not an event record each. */
 typedef struct {
     int32_t code;
     int32_t reconnect;
+    uint32_t repeat;
     char text[160];
 } event;
 
@@ -79,6 +82,8 @@ static struct {
     size_t ev_len, ev_head, ev_cap;
     NetworkCallback cb;
     int in_update;
+    struct addrinfo *addrs, *next_addr; /* the resolved addresses while a connect is under way */
+    int addr_err;                       /* why the last address failed */
     uint8_t *seed;
     size_t seed_len;
     uint8_t client_random[RANDOM_BYTES];
@@ -138,6 +143,15 @@ static void buf_clear(buffer *b)
 
 static void push_event(int32_t code, const char *fmt, ...)
 {
+    /* Safe to merge: messages are queued only while reading, never while the handler runs, so a merged record
+     * is not one the current dispatch has already begun to deliver. */
+    if (code == NET_CODE_MESSAGE && C.ev_len > C.ev_head) {
+        event *last = &C.ev[C.ev_len - 1];
+        if (last->code == code && last->reconnect == C.reconnect && last->repeat < UINT32_MAX) {
+            last->repeat++;
+            return;
+        }
+    }
     if (C.ev_len >= MAX_EVENTS) return;
     if (C.ev_len == C.ev_cap) {
         size_t cap = C.ev_cap ? C.ev_cap * 2 : 64;
@@ -149,6 +163,7 @@ static void push_event(int32_t code, const char *fmt, ...)
     event *e = &C.ev[C.ev_len++];
     e->code = code;
     e->reconnect = C.reconnect;
+    e->repeat = 1;
     va_list ap;
     va_start(ap, fmt);
     vsnprintf(e->text, sizeof e->text, fmt, ap);
@@ -167,11 +182,18 @@ static void free_pending(void)
     C.in_count = 0;
 }
 
+static void forget_addresses(void)
+{
+    if (C.addrs) freeaddrinfo(C.addrs);
+    C.addrs = C.next_addr = NULL;
+}
+
 /* Closes the socket and forgets the session; queued messages and events stay. */
 static void conn_drop(void)
 {
     if (C.fd >= 0) close(C.fd);
     C.fd = -1;
+    forget_addresses();
     C.state = ST_IDLE;
     buf_clear(&C.rx);
     buf_clear(&C.tx);
@@ -232,6 +254,7 @@ static int queue_frame(const uint8_t *payload, size_t len, int encrypt)
 
 static void on_tcp_connected(void)
 {
+    forget_addresses();
     if (C.encrypt) {
         uint8_t hello[CLIENT_HELLO_BYTES];
         memcpy(hello, HELLO_MAGIC, 4);
@@ -247,6 +270,30 @@ static void on_tcp_connected(void)
     }
     C.state = ST_CONNECTED;
     push_event(NET_CODE_CONNECTED, "connected");
+}
+
+/* Starts a connect to the next resolved address that takes one (a name may have several, say an IPv6 and an
+ * IPv4 one, and not every one need answer); 0 when none is left. All of them share one deadline. */
+static int connect_next_address(void)
+{
+    while (C.next_addr) {
+        struct addrinfo *ai = C.next_addr;
+        C.next_addr = ai->ai_next;
+        int fd = socket(ai->ai_family, ai->ai_socktype | SOCK_NONBLOCK | SOCK_CLOEXEC, ai->ai_protocol);
+        if (fd < 0) { C.addr_err = errno; continue; }
+        int one = 1;
+        setsockopt(fd, IPPROTO_TCP, TCP_NODELAY, &one, sizeof one);
+        int immediate = connect(fd, ai->ai_addr, ai->ai_addrlen) == 0;
+        if (immediate || errno == EINPROGRESS) {
+            C.fd = fd;
+            C.state = ST_CONNECTING;
+            if (immediate) on_tcp_connected();
+            return 1;
+        }
+        C.addr_err = errno;
+        close(fd);
+    }
+    return 0;
 }
 
 static int start_connect(int timeout_ms, int reconnect)
@@ -269,32 +316,15 @@ static int start_connect(int timeout_ms, int reconnect)
         push_event(NET_CODE_CONNECT_FAILED, "connect failed: cannot resolve %s: %s", C.host, gai_strerror(rc));
         return 0;
     }
-    int err = 0, immediate = 0;
-    for (struct addrinfo *ai = res; ai; ai = ai->ai_next) {
-        int fd = socket(ai->ai_family, ai->ai_socktype | SOCK_NONBLOCK | SOCK_CLOEXEC, ai->ai_protocol);
-        if (fd < 0) { err = errno; continue; }
-        int one = 1;
-        setsockopt(fd, IPPROTO_TCP, TCP_NODELAY, &one, sizeof one);
-        if (connect(fd, ai->ai_addr, ai->ai_addrlen) == 0) {
-            C.fd = fd;
-            immediate = 1;
-            break;
-        }
-        if (errno == EINPROGRESS) {
-            C.fd = fd;
-            break;
-        }
-        err = errno;
-        close(fd);
-    }
-    freeaddrinfo(res);
-    if (C.fd < 0) {
+    C.addrs = C.next_addr = res;
+    C.addr_err = 0;
+    C.deadline_ms = now_ms() + (timeout_ms > 0 ? timeout_ms : DEFAULT_TIMEOUT_MS);
+    if (!connect_next_address()) {
+        int err = C.addr_err;
+        forget_addresses();
         push_event(NET_CODE_CONNECT_FAILED, "connect failed: %s", strerror(err ? err : ECONNREFUSED));
         return 0;
     }
-    C.deadline_ms = now_ms() + (timeout_ms > 0 ? timeout_ms : DEFAULT_TIMEOUT_MS);
-    C.state = ST_CONNECTING;
-    if (immediate) on_tcp_connected();
     return 1;
 }
 
@@ -425,6 +455,10 @@ static void pump_connecting(void)
         socklen_t len = sizeof err;
         if (getsockopt(C.fd, SOL_SOCKET, SO_ERROR, &err, &len) != 0) err = errno;
         if (err != 0) {
+            close(C.fd);
+            C.fd = -1;
+            C.addr_err = err;
+            if (connect_next_address()) return;
             char text[128];
             snprintf(text, sizeof text, "connect failed: %s", strerror(err));
             conn_fail(NET_CODE_CONNECT_FAILED, text);
@@ -440,7 +474,11 @@ static void dispatch_events(void)
 {
     size_t stop = C.ev_len;
     while (C.ev_head < stop && C.ev_head < C.ev_len) {
-        event e = C.ev[C.ev_head++];
+        /* the handler may queue, close or reconnect: take a copy and advance before calling it */
+        event *p = &C.ev[C.ev_head];
+        event e = *p;
+        if (p->repeat > 1) p->repeat--;
+        else C.ev_head++;
         if (C.cb) C.cb(e.text, e.code, e.reconnect);
     }
     if (C.ev_head > 0) {

@@ -4,6 +4,10 @@
 #include "networkdll.h"
 #include "test_server.h"
 
+#include <arpa/inet.h>
+#include <dlfcn.h>
+#include <malloc.h>
+#include <netdb.h>
 #include <pthread.h>
 #include <stdint.h>
 #include <stdlib.h>
@@ -18,6 +22,7 @@ typedef struct {
 
 static seen_event g_events[64];
 static int g_event_count;
+static int g_message_events;
 static int g_inside_update;
 static int g_outside_calls;
 static pthread_t g_main_thread;
@@ -25,6 +30,7 @@ static pthread_t g_main_thread;
 static void handler(const char *msg, int32_t code, int32_t isReconnect)
 {
     if (!g_inside_update || !pthread_equal(pthread_self(), g_main_thread)) g_outside_calls++;
+    if (code == NET_CODE_MESSAGE) g_message_events++;
     if (g_event_count < 64) {
         seen_event *e = &g_events[g_event_count++];
         e->code = code;
@@ -252,6 +258,128 @@ static void test_bad_peers(void)
     }
 }
 
+static size_t heap_in_use(void)
+{
+    struct mallinfo2 m = mallinfo2();
+    return m.uordblks + m.hblkhd;
+}
+
+/* A peer flooding tiny frames: each message costs its place in the queue, not a full event record as well. */
+static void test_flood_of_empty_messages(void)
+{
+    enum { N = 200000 };
+    static char flood[4 * N]; /* all zero: N empty frames */
+    test_server *srv = server_start(SRV_SEND_AND_HOLD, flood, sizeof flood, NULL);
+    reset_events();
+    CConnectionMgr_connectToServer("127.0.0.1", server_port(srv), 0, 0, 2000);
+    CHECK_TRUE(wait_for(NET_CODE_CONNECTED) >= 0, "flood: connected");
+    g_message_events = 0;
+    size_t before = heap_in_use();
+    for (int i = 0; i < 5000 && g_message_events < N; i++) {
+        update();
+        usleep(1000);
+    }
+    size_t grown = heap_in_use() - before;
+    CHECK_TRUE(g_message_events == N, "flood: one event per message");
+    CHECK_TRUE(grown < 16u * 1024u * 1024u, "flood: the queue of empty messages stays small");
+    if (grown >= 16u * 1024u * 1024u) fprintf(stderr, "  flood of %d empty messages took %zu bytes\n", N, grown);
+    int loaded = 0, sized = 0;
+    while (CConnectionMgr_hasPendingMsg()) {
+        NetMsg_loadMsg(M);
+        if (NetMsg_getMsgSize(M) == 0) sized++;
+        loaded++;
+    }
+    NetMsg_releaseMsg(M);
+    CHECK_TRUE(loaded == N && sized == N, "flood: every message is loadable");
+    CConnectionMgr_closeConnection();
+    server_stop(srv);
+}
+
+/* The name "two.test" resolves to 127.0.0.2 (where nothing listens) and then 127.0.0.1; every other name goes
+ * to the system resolver. */
+static struct addrinfo g_two_ai[2];
+static struct sockaddr_in g_two_sa[2];
+
+int getaddrinfo(const char *restrict node, const char *restrict service, const struct addrinfo *restrict hints,
+                struct addrinfo **restrict res)
+{
+    if (node && strcmp(node, "two.test") == 0) {
+        static const char *const addrs[2] = {"127.0.0.2", "127.0.0.1"};
+        for (int i = 0; i < 2; i++) {
+            memset(&g_two_sa[i], 0, sizeof g_two_sa[i]);
+            g_two_sa[i].sin_family = AF_INET;
+            g_two_sa[i].sin_port = htons((uint16_t)atoi(service));
+            inet_pton(AF_INET, addrs[i], &g_two_sa[i].sin_addr);
+            memset(&g_two_ai[i], 0, sizeof g_two_ai[i]);
+            g_two_ai[i].ai_family = AF_INET;
+            g_two_ai[i].ai_socktype = SOCK_STREAM;
+            g_two_ai[i].ai_protocol = IPPROTO_TCP;
+            g_two_ai[i].ai_addr = (struct sockaddr *)&g_two_sa[i];
+            g_two_ai[i].ai_addrlen = sizeof g_two_sa[i];
+            g_two_ai[i].ai_next = i == 0 ? &g_two_ai[1] : NULL;
+        }
+        *res = &g_two_ai[0];
+        return 0;
+    }
+    int (*real)(const char *, const char *, const struct addrinfo *, struct addrinfo **) =
+        (int (*)(const char *, const char *, const struct addrinfo *, struct addrinfo **))dlsym(RTLD_NEXT, "getaddrinfo");
+    return real(node, service, hints, res);
+}
+
+void freeaddrinfo(struct addrinfo *res)
+{
+    if (res == &g_two_ai[0]) return;
+    void (*real)(struct addrinfo *) = (void (*)(struct addrinfo *))dlsym(RTLD_NEXT, "freeaddrinfo");
+    real(res);
+}
+
+/* A listener whose accept queue is full leaves further connects unanswered: the attempt times out. */
+static void test_connect_time_out(void)
+{
+    int l = socket(AF_INET, SOCK_STREAM, 0);
+    struct sockaddr_in a;
+    memset(&a, 0, sizeof a);
+    a.sin_family = AF_INET;
+    a.sin_addr.s_addr = htonl(INADDR_LOOPBACK);
+    socklen_t len = sizeof a;
+    CHECK_TRUE(bind(l, (struct sockaddr *)&a, sizeof a) == 0 && listen(l, 0) == 0 &&
+               getsockname(l, (struct sockaddr *)&a, &len) == 0, "time-out: listener");
+    int fillers[4];
+    for (int i = 0; i < 4; i++) {
+        fillers[i] = socket(AF_INET, SOCK_STREAM | SOCK_NONBLOCK, 0);
+        connect(fillers[i], (struct sockaddr *)&a, sizeof a);
+    }
+    reset_events();
+    CHECK_TRUE(CConnectionMgr_connectToServer("127.0.0.1", ntohs(a.sin_port), 0, 0, 200) == 1, "time-out: under way");
+    int k = wait_for(NET_CODE_TIMEOUT);
+    CHECK_TRUE(k >= 0 && strcmp(g_events[k].text, "connect timed out") == 0, "time-out of the connect itself");
+    if (k < 0) fprintf(stderr, "  time-out: got %s\n", g_event_count ? g_events[0].text : "no event");
+    CHECK_TRUE(g_event_count == 1, "time-out: the one event of the attempt");
+    for (int i = 0; i < 4; i++) close(fillers[i]);
+    close(l);
+}
+
+/* A name with several addresses: a refused address is passed over for the next one. */
+static void test_every_address_is_tried(void)
+{
+    test_server *srv = server_start(SRV_ECHO, NULL, 0, NULL);
+    reset_events();
+    CHECK_TRUE(CConnectionMgr_connectToServer("two.test", server_port(srv), 0, 0, 2000) == 1, "two addresses: under way");
+    int k = wait_for(NET_CODE_CONNECTED);
+    CHECK_TRUE(k >= 0, "two addresses: the second one connects");
+    if (k < 0) fprintf(stderr, "  two addresses: got %s\n", g_event_count ? g_events[0].text : "no event");
+    CHECK_TRUE(server_accepted(srv) == 1, "two addresses: one connection");
+    int closed_port = server_port(srv);
+    CConnectionMgr_closeConnection();
+    server_stop(srv);
+
+    reset_events();
+    CConnectionMgr_connectToServer("two.test", closed_port, 0, 0, 2000);
+    CHECK_TRUE(wait_for(NET_CODE_CONNECT_FAILED) >= 0, "two addresses, both refused");
+    pump_for_ms(30);
+    CHECK_TRUE(g_event_count == 1, "two addresses, both refused: one event");
+}
+
 static void test_connect_outcomes(void)
 {
     /* nothing listens on a port we just released */
@@ -343,7 +471,10 @@ int main(void)
     test_reads_are_typed();
     test_send_refusals();
     test_bad_peers();
+    test_flood_of_empty_messages();
     test_connect_outcomes();
+    test_connect_time_out();
+    test_every_address_is_tried();
     test_disconnect_and_reconnect();
 
     CHECK_TRUE(g_outside_calls == 0, "the handler runs only inside CConnectionMgr_updateNetMsg on the calling thread");

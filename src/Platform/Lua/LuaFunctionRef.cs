@@ -2,9 +2,10 @@ namespace Brigade.Platform;
 
 /// <summary>
 /// A handle on a Lua function. <see cref="Call(object?[])"/> converts the arguments to Lua values and returns the
-/// results; <see cref="ToDelegate{T}"/> gives a typed delegate of any signature (for example
-/// <c>delegate void LuaUpdate(float dt)</c>) whose calls convert without boxing. A Lua error in the function is
-/// logged with its traceback by the host and thrown to the caller as a <see cref="LuaException"/>.
+/// results (a <c>byte[]</c> argument arrives as a Lua string of its bytes); <see cref="ToDelegate{T}"/> gives a
+/// typed delegate of any signature (for example <c>delegate void LuaUpdate(float dt)</c>) whose calls convert
+/// without boxing. A Lua error in the function is logged with its traceback by the host and thrown to the caller
+/// as a <see cref="LuaException"/>.
 /// </summary>
 public sealed class LuaFunctionRef : LuaRef
 {

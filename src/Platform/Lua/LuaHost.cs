@@ -105,6 +105,9 @@ public sealed unsafe class LuaHost : IDisposable
     /// <summary>Delegates made for Lua functions, so the same function keeps giving the same delegate.</summary>
     internal Dictionary<(IntPtr, Type), WeakReference<Delegate>> DelegateCache { get; } = [];
 
+    /// <summary>Handlers the host's scripts added to C# events; removed when the host closes.</summary>
+    internal List<LuaEvents.Subscription> Subscriptions { get; } = [];
+
     internal static LuaHost? FromState(IntPtr L)
     {
         var id = (int)*(IntPtr*)((byte*)L - IntPtr.Size);
@@ -200,6 +203,7 @@ public sealed unsafe class LuaHost : IDisposable
     private void Close()
     {
         if (IsClosed) return;
+        LuaEvents.RemoveAll(this);
         LuaNative.lua_close(MainState);
         IsClosed = true;
         _closePending = false;

@@ -7,6 +7,7 @@ namespace Brigade.Platform;
 /// <summary>
 /// Conversions between Lua values and C# values. Compiled members call the typed readers and pushers directly
 /// (no boxing for primitives); the dynamic forms serve <c>object</c> parameters and untyped results.
+/// <c>byte[]</c> crosses as a Lua string of exactly its bytes, both ways (binary data is a string to scripts).
 /// Readers share one shape: (host, state, stack index, member, argument number) → value.
 /// </summary>
 internal static unsafe class LuaMarshal
@@ -54,6 +55,23 @@ internal static unsafe class LuaMarshal
     {
         var t = lua_type(L, idx);
         if (t == LUA_TSTRING || t == LUA_TNUMBER) return LuaNative.ToString(L, idx);
+        if (t <= LUA_TNIL) return null;
+        throw ctx.ArgError(host, L, idx, argNo, "string");
+    }
+
+    /// <summary>
+    /// A Lua string as its exact bytes (Lua strings are byte strings: embedded zeros and invalid UTF-8 kept); nil is
+    /// null. Numbers are refused: a script passing one where bytes are expected has most likely mixed up arguments.
+    /// </summary>
+    public static byte[]? ReadBytes(LuaHost host, IntPtr L, int idx, LuaMemberContext ctx, int argNo)
+    {
+        var t = lua_type(L, idx);
+        if (t == LUA_TSTRING)
+        {
+            nuint len;
+            var p = lua_tolstring_string(L, idx, &len);
+            return len == 0 ? [] : new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
+        }
         if (t <= LUA_TNIL) return null;
         throw ctx.ArgError(host, L, idx, argNo, "string");
     }
@@ -176,6 +194,13 @@ internal static unsafe class LuaMarshal
         return items;
     }
 
+    /// <summary>A <c>params byte[]</c>: one Lua string gives its bytes; otherwise each argument is one byte.</summary>
+    public static byte[] ReadByteParams(LuaHost host, IntPtr L, int idx, LuaMemberContext ctx, int argNo)
+    {
+        if (lua_gettop(L) == idx && lua_type(L, idx) == LUA_TSTRING) return ReadBytes(host, L, idx, ctx, argNo)!;
+        return ReadParams<byte>(host, L, idx, ctx, argNo);
+    }
+
     // ---- pushers ---------------------------------------------------------------------------------------------
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -188,6 +213,18 @@ internal static unsafe class LuaMarshal
     public static void PushBoolean(LuaHost host, IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
 
     public static void PushString(LuaHost host, IntPtr L, string? v) => LuaNative.PushString(L, v);
+
+    /// <summary>Bytes as a Lua string of exactly those bytes; null is nil.</summary>
+    public static void PushBytes(LuaHost host, IntPtr L, byte[]? v)
+    {
+        if (v is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        // An empty array pins as a null pointer, which Lua accepts for a zero length.
+        fixed (byte* b = v) lua_pushlstring(L, b, (nuint)v.Length);
+    }
 
     public static void PushRef(LuaHost host, IntPtr L, LuaRef? r)
     {
@@ -228,6 +265,9 @@ internal static unsafe class LuaMarshal
                 return;
             case LuaRef r:
                 PushRef(host, L, r);
+                return;
+            case byte[] bytes:
+                PushBytes(host, L, bytes);
                 return;
             case Enum e:
                 lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
@@ -306,6 +346,7 @@ internal static unsafe class LuaMarshal
         if (type == typeof(long)) return M(nameof(ReadInt64));
         if (type == typeof(bool)) return M(nameof(ReadBoolean));
         if (type == typeof(string)) return M(nameof(ReadString));
+        if (type == typeof(byte[])) return M(nameof(ReadBytes));
         if (type == typeof(LuaTableRef)) return M(nameof(ReadTable));
         if (type == typeof(LuaFunctionRef)) return M(nameof(ReadFunction));
         if (type == typeof(object)) return M(nameof(ReadAny));
@@ -318,7 +359,8 @@ internal static unsafe class LuaMarshal
         return M(nameof(ReadObject)).MakeGenericMethod(type);
     }
 
-    public static MethodInfo ParamsReaderFor(Type elementType) => M(nameof(ReadParams)).MakeGenericMethod(elementType);
+    public static MethodInfo ParamsReaderFor(Type elementType) =>
+        elementType == typeof(byte) ? M(nameof(ReadByteParams)) : M(nameof(ReadParams)).MakeGenericMethod(elementType);
 
     public static MethodInfo StructBoxReaderFor(Type type) => M(nameof(ReadStructBox)).MakeGenericMethod(type);
 
@@ -329,6 +371,7 @@ internal static unsafe class LuaMarshal
         if (type == typeof(bool)) return (M(nameof(PushBoolean)), typeof(bool));
         if (IsIntegerLike(type) || type.IsEnum) return (M(nameof(PushInt64)), typeof(long));
         if (type == typeof(string)) return (M(nameof(PushString)), typeof(string));
+        if (type == typeof(byte[])) return (M(nameof(PushBytes)), typeof(byte[]));
         if (typeof(LuaRef).IsAssignableFrom(type)) return (M(nameof(PushRef)), typeof(LuaRef));
         if (type.IsValueType || type == typeof(object) || typeof(Delegate).IsAssignableFrom(type) || type.IsInterface || !type.IsSealed)
             return (M(nameof(PushAny)), typeof(object));

@@ -149,6 +149,37 @@ internal static class LuaMemberCompiler
         return Expression.Lambda<LuaInvoker>(body, ctx.Name, [Host, State]).Compile();
     }
 
+    /// <summary>
+    /// <c>add_Name(fn)</c> or <c>remove_Name(fn)</c> of an event (self at index 1 for instance events): the Lua
+    /// function as a handler of the event's type, the accessor, and the host's record of the subscription.
+    /// </summary>
+    public static LuaInvoker CompileEventAccessor(EventInfo ev, Type owner, bool add, LuaMemberContext ctx)
+    {
+        var accessor = add ? ev.AddMethod! : ev.RemoveMethod!;
+        var handlerType = ev.EventHandlerType!;
+        var ctxConst = Expression.Constant(ctx);
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        Expression target = Expression.Constant(null, typeof(object));
+        ParameterExpression? self = null;
+        if (!accessor.IsStatic)
+        {
+            self = Expression.Variable(owner, "self");
+            locals.Add(self);
+            body.Add(Expression.Assign(self, ReadSelf(owner, ctxConst)));
+            target = Expression.Convert(self, typeof(object));
+        }
+        var handler = Expression.Variable(handlerType, "handler");
+        locals.Add(handler);
+        var read = typeof(LuaEvents).GetMethod(nameof(LuaEvents.ReadHandler))!.MakeGenericMethod(handlerType);
+        body.Add(Expression.Assign(handler, Expression.Call(read, Host, State, Expression.Constant(self is null ? 1 : 2), ctxConst, Expression.Constant(1))));
+        body.Add(self is null ? Expression.Call(accessor, handler) : Expression.Call(self, accessor, handler));
+        var record = typeof(LuaEvents).GetMethod(add ? nameof(LuaEvents.Added) : nameof(LuaEvents.Removed))!;
+        body.Add(Expression.Call(record, Host, Expression.Constant(ev), target, Expression.Convert(handler, typeof(Delegate))));
+        body.Add(Expression.Constant(0));
+        return Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), locals, body), ctx.Name, [Host, State]).Compile();
+    }
+
     /// <summary>Self for an instance member: the object, or for structs the box itself so changes stay in it.</summary>
     private static Expression ReadSelf(Type owner, Expression ctx)
     {

@@ -79,6 +79,12 @@ internal sealed class LuaOverloads
                     total += 1;
                     continue;
                 }
+                // So may a string for params byte[].
+                if (i == fixedCount && given == fixedCount + 1 && lua_type(L, _argBase + i) == LUA_TSTRING && arrayType == typeof(byte[]))
+                {
+                    total += 1;
+                    continue;
+                }
                 type = arrayType.GetElementType()!;
             }
             var s = Fit(host, L, _argBase + i, type);
@@ -109,7 +115,8 @@ internal sealed class LuaOverloads
                 return -1;
             }
             case LUA_TSTRING:
-                return type == typeof(string) ? 4 : type == typeof(object) ? 1 : -1;
+                // Text first: of Foo(string) and Foo(byte[]) a Lua string picks the string one.
+                return type == typeof(string) ? 4 : type == typeof(byte[]) ? 3 : type == typeof(object) ? 1 : -1;
             case LUA_TBOOLEAN:
                 return (nullable ?? type) == typeof(bool) ? 4 : type == typeof(object) ? 1 : -1;
             case LUA_TTABLE:

@@ -168,7 +168,7 @@ public static class LuaStubWriter
         if (type.IsEnum) return "integer";
         if (LuaMarshal.IsIntegerLike(type)) return "integer";
         if (type == typeof(bool)) return "boolean";
-        if (type == typeof(string)) return "string";
+        if (type == typeof(string) || type == typeof(byte[])) return "string";
         if (type == typeof(LuaTableRef)) return "table";
         if (type == typeof(LuaFunctionRef)) return "function";
         if (type == typeof(object)) return "any";

@@ -4,8 +4,8 @@ namespace Brigade.Platform;
 
 /// <summary>
 /// A handle on a Lua table. Fields are read and written by string or integer key as typed values: numbers,
-/// integers, strings, booleans, engine and other published C# objects, tables (<see cref="LuaTableRef"/>),
-/// functions (<see cref="LuaFunctionRef"/> or any delegate type). A missing field reads as the type's default.
+/// integers, strings, byte arrays (Lua strings of exactly those bytes), booleans, engine and other published C#
+/// objects, tables (<see cref="LuaTableRef"/>), functions (<see cref="LuaFunctionRef"/> or any delegate type). A missing field reads as the type's default.
 /// Tables with a metatable are accessed through their metamethods, in a protected call.
 /// Two handles are equal when they refer to the same table.
 /// </summary>

@@ -43,6 +43,14 @@ internal sealed class LuaTypeBinding
     public List<Type> NestedTypes { get; } = [];
     public int ToStringId { get; private set; } = -1;
 
+    /// <summary>
+    /// Names a script may reach for that Lua cannot use as such (an event itself, a generic method), each with the
+    /// error that explains why, for the instances and for the class table.
+    /// </summary>
+    public Dictionary<string, string> InstanceUnavailable { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, string> StaticUnavailable { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Element access for keys that are not member names (<c>list[0]</c>, <c>dict["k"]</c>), -1 when none.</summary>
     public int IndexerGetId { get; private set; } = -1;
 
@@ -142,6 +150,9 @@ internal sealed class LuaTypeBinding
             AddAccessors(p, isStatic, p.PropertyType, getter is not null, setter is not null);
         }
 
+        if (!t.IsValueType) ResolveEvents();
+        ExplainGenericMethods();
+
         // Constructors (structs can always be made with no arguments).
         if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t))
         {
@@ -166,6 +177,52 @@ internal sealed class LuaTypeBinding
         if (typeof(Delegate).IsAssignableFrom(t) && InstanceMethods.FirstOrDefault(m => m.Name == "Invoke") is { } invoke)
         {
             Metamethods.Add(("__call", invoke));
+        }
+    }
+
+    /// <summary>
+    /// Each event gives <c>add_Name(fn)</c> and <c>remove_Name(fn)</c>; the event's own name explains them, since a
+    /// script cannot read, call or assign an event.
+    /// </summary>
+    private void ResolveEvents()
+    {
+        foreach (var ev in Type.GetEvents(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
+        {
+            if (IsHidden(ev)) continue;
+            var isStatic = (ev.AddMethod ?? ev.RemoveMethod)?.IsStatic ?? false;
+            var methods = isStatic ? StaticMethods : InstanceMethods;
+            var unavailable = isStatic ? StaticUnavailable : InstanceUnavailable;
+            string add = "add_" + ev.Name, remove = "remove_" + ev.Name;
+            var why = LuaEvents.Unsupported(ev);
+            if (why is not null)
+            {
+                var message = $"'{ev.Name}' is an event of {LuaName} that scripts cannot subscribe to: {why}";
+                foreach (var name in (ReadOnlySpan<string>)[ev.Name, add, remove]) unavailable.TryAdd(name, message);
+                continue;
+            }
+            if (methods.Any(m => m.Name == add || m.Name == remove)) continue;
+            var sep = isStatic ? "." : ":";
+            foreach (var (name, accessor) in (ReadOnlySpan<(string, MethodInfo)>)[(add, ev.AddMethod!), (remove, ev.RemoveMethod!)])
+            {
+                var ctx = new LuaMemberContext($"{LuaName}{sep}{name}");
+                var id = LuaDispatch.Register(LuaMemberCompiler.CompileEventAccessor(ev, Type, name == add, ctx));
+                methods.Add(new Group(name, id, isStatic ? 1 : 2, LuaWrappers.Results.None, [accessor]));
+            }
+            var on = isStatic ? $"CS.{LuaName}." : "obj:";
+            unavailable.TryAdd(ev.Name, $"'{ev.Name}' is an event of {LuaName}: subscribe with {on}{add}(fn), unsubscribe with {on}{remove}(fn)");
+        }
+    }
+
+    /// <summary>Generic methods are not published (scripts cannot name type arguments); a name that has only those says so.</summary>
+    private void ExplainGenericMethods()
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        foreach (var m in Type.GetMethods(all))
+        {
+            if (!m.IsGenericMethodDefinition || m.IsSpecialName || IsHidden(m) || m.DeclaringType == typeof(object)) continue;
+            if ((m.IsStatic ? StaticMethods : InstanceMethods).Any(g => g.Name == m.Name)) continue;
+            (m.IsStatic ? StaticUnavailable : InstanceUnavailable).TryAdd(m.Name,
+                $"'{m.Name}' is a generic method of {LuaName}, which scripts cannot call (Lua has no type arguments)");
         }
     }
 
@@ -359,7 +416,7 @@ internal sealed class LuaTypeBinding
         // Class tables hold their static methods as plain fields, so their lookup has no methods and no elements.
         var takesStrings = !classSide && IndexerTakesStrings;
 
-        // __index(methods, getters, element access or nil, whether it takes names, marker, name)
+        // __index(methods, getters, element access or nil, whether it takes names, explained names or nil, marker, name)
         List<Group> methods = classSide ? [] : InstanceMethods;
         lua_createtable(L, 0, methods.Count);
         foreach (var g in methods)
@@ -371,19 +428,38 @@ internal sealed class LuaTypeBinding
         PushAccessorTable(host, L, classSide ? StaticGetters : InstanceGetters);
         PushIndexer(host, L, classSide ? -1 : IndexerGetId);
         lua_pushboolean(L, takesStrings ? 1 : 0);
+        PushUnavailable(L, classSide ? StaticUnavailable : InstanceUnavailable);
         lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
         LuaNative.PushString(L, LuaName);
-        host.MakeFromFactory(L, LuaWrappers.Index, 6);
+        host.MakeFromFactory(L, LuaWrappers.Index, 7);
         SetField(L, mt, "__index");
 
-        // __newindex(setters, element access or nil, whether it takes names, marker, name)
+        // __newindex(setters, element access or nil, whether it takes names, explained names or nil, marker, name)
         PushAccessorTable(host, L, classSide ? StaticSetters : InstanceSetters);
         PushIndexer(host, L, classSide ? -1 : IndexerSetId);
         lua_pushboolean(L, takesStrings ? 1 : 0);
+        PushUnavailable(L, classSide ? StaticUnavailable : InstanceUnavailable);
         lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
         LuaNative.PushString(L, LuaName);
-        host.MakeFromFactory(L, LuaWrappers.NewIndex, 5);
+        host.MakeFromFactory(L, LuaWrappers.NewIndex, 6);
         SetField(L, mt, "__newindex");
+    }
+
+    /// <summary>The explained names as a table, or nil when there are none (the common case costs nothing).</summary>
+    private static void PushUnavailable(IntPtr L, Dictionary<string, string> unavailable)
+    {
+        if (unavailable.Count == 0)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        lua_createtable(L, 0, unavailable.Count);
+        foreach (var (name, message) in unavailable)
+        {
+            LuaNative.PushString(L, name);
+            LuaNative.PushString(L, message);
+            lua_rawset(L, -3);
+        }
     }
 
     private static void PushIndexer(LuaHost host, IntPtr L, int id)

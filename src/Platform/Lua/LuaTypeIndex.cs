@@ -72,6 +72,12 @@ internal static unsafe class LuaTypeIndex
     {
         var (binding, classSide) = host.TypeIndexes[(int)lua_tointegerx(L, UpvalueIndex(2), null)];
         var writing = (int)lua_tointegerx(L, UpvalueIndex(1), null) == NewIndexId;
+        // Member names a script cannot use as such (events, generic methods) explain why, before element access.
+        var unavailable = classSide ? binding.StaticUnavailable : binding.InstanceUnavailable;
+        if (unavailable.Count > 0 && lua_type(L, 2) == LUA_TSTRING && unavailable.TryGetValue(LuaNative.ToString(L, 2)!, out var why))
+        {
+            throw new LuaBindingException(why);
+        }
         // Element access is for instances only (list[0], dict["k"]); class tables have none.
         var element = classSide ? -1 : writing ? binding.IndexerSetId : binding.IndexerGetId;
         if (element >= 0 && (binding.IndexerTakesStrings || lua_type(L, 2) != LUA_TSTRING))

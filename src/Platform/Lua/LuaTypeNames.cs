@@ -8,7 +8,7 @@ internal static class LuaTypeNames
         if (type == typeof(double) || type == typeof(float) || type == typeof(decimal)) return "number";
         if (LuaMarshal.IsIntegerLike(type)) return "integer";
         if (type == typeof(bool)) return "boolean";
-        if (type == typeof(string)) return "string";
+        if (type == typeof(string) || type == typeof(byte[])) return "string";
         if (type == typeof(LuaTableRef)) return "table";
         if (type == typeof(LuaFunctionRef) || typeof(Delegate).IsAssignableFrom(type)) return "function";
         if (type == typeof(object)) return "any";

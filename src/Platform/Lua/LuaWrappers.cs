@@ -48,9 +48,12 @@ internal static class LuaWrappers
         }
     }
 
-    /// <summary>(methods, getters, element access or nil, whether it takes names, error marker, type name) → <c>__index</c>.</summary>
+    /// <summary>
+    /// (methods, getters, element access or nil, whether it takes names, explained names or nil, error marker, type
+    /// name) → <c>__index</c>. Member names, explained ones included, win over element access.
+    /// </summary>
     public const string Index = """
-        local M, G, I, IS, E, tname = ...
+        local M, G, I, IS, W, E, tname = ...
         local error, tostring, type = error, tostring, type
         return function(self, k)
           local m = M[k]
@@ -61,6 +64,7 @@ internal static class LuaWrappers
             if r == E then error(e, 2) end
             return r
           end
+          if W ~= nil and W[k] ~= nil then error(W[k], 2) end
           if I ~= nil and (IS or type(k) ~= "string") then
             local r, e = I(self, k)
             if r == E then error(e, 2) end
@@ -70,9 +74,9 @@ internal static class LuaWrappers
         end
         """;
 
-    /// <summary>(setters, element access or nil, whether it takes names, error marker, type name) → <c>__newindex</c>.</summary>
+    /// <summary>(setters, element access or nil, whether it takes names, explained names or nil, error marker, type name) → <c>__newindex</c>.</summary>
     public const string NewIndex = """
-        local S, I, IS, E, tname = ...
+        local S, I, IS, W, E, tname = ...
         local error, tostring, type = error, tostring, type
         return function(self, k, v)
           local s = S[k]
@@ -81,6 +85,7 @@ internal static class LuaWrappers
             if r == E then error(e, 2) end
             return
           end
+          if W ~= nil and W[k] ~= nil then error(W[k], 2) end
           if I ~= nil and (IS or type(k) ~= "string") then
             local r, e = I(self, k, v)
             if r == E then error(e, 2) end

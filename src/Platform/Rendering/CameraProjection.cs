@@ -15,6 +15,9 @@ public readonly struct CameraProjection
     // Centre of the viewport in target pixels.
     private readonly float _cx, _cy;
     public readonly Rect PixelRect;
+    // Depth range kept by clipping. A perspective near plane stays a little in front of the eye so that the
+    // divide never meets w <= 0; the slack keeps geometry lying on a plane from being cut by rounding.
+    internal readonly float ClipNear, ClipFar, NearSlack, FarSlack;
 
     public CameraProjection(Vector3 position, Quaternion rotation, bool orthographic, float orthographicSize, float fieldOfView,
         float aspect, float near, float far, Rect pixelRect)
@@ -31,7 +34,44 @@ public readonly struct CameraProjection
         var halfWidth = halfHeight * (aspect > 0 ? aspect : 1f);
         _kx = pixelRect.width * 0.5f / halfWidth;
         _ky = pixelRect.height * 0.5f / halfHeight;
+        ClipNear = orthographic ? near : MathF.Max(near, MinPerspectiveNear);
+        ClipFar = far;
+        NearSlack = 1e-4f;
+        FarSlack = 1e-4f + MathF.Abs(far) * 1e-6f;
     }
+
+    private const float MinPerspectiveNear = 1e-3f;
+
+    /// <summary>Clip flag of a camera-space depth in front of the near plane (within its slack).</summary>
+    internal const int BehindNear = 1;
+    /// <summary>Clip flag of a camera-space depth beyond the far plane (within its slack).</summary>
+    internal const int BeyondFar = 2;
+
+    /// <summary>Which depth planes a camera-space depth lies outside of (0 when it is between them).</summary>
+    internal int DepthOutcode(float z) =>
+        (z < ClipNear - NearSlack ? BehindNear : 0) | (z > ClipFar + FarSlack ? BeyondFar : 0);
+
+    /// <summary>
+    /// Camera-space point to homogeneous target pixels (x/w, y/w are the pixels): w is the depth for a
+    /// perspective camera and 1 for an orthographic one. Linear in the point, so clipping can interpolate it.
+    /// </summary>
+    internal void CameraToClip(in Vector3 c, out float x, out float y, out float w)
+    {
+        if (Orthographic)
+        {
+            x = _cx + c.x * _kx;
+            y = _cy + c.y * _ky;
+            w = 1f;
+            return;
+        }
+        x = _cx * c.z + c.x * _kx;
+        y = _cy * c.z + c.y * _ky;
+        w = c.z;
+    }
+
+    /// <summary>The centre of the viewport in target pixels.</summary>
+    internal float CentreX => _cx;
+    internal float CentreY => _cy;
 
     /// <summary>Camera-space point to target pixels; false when a perspective camera has it behind the eye.</summary>
     public bool CameraToScreen(in Vector3 c, out float x, out float y)

@@ -4,7 +4,6 @@ namespace Brigade.Platform;
 public class MeshRenderer : Renderer
 {
     private MeshFilter? _filter;
-    private Vector2[] _screen = [];
 
     protected override Material DefaultMaterial() => BuiltInMaterials.MeshDefault;
 
@@ -45,6 +44,6 @@ public class MeshRenderer : Renderer
         var mesh = CurrentMesh;
         if (mesh == null || mesh.VertexCount == 0 || !MeshDrawing.IsDrawable(mesh, this)) return;
         var toCamera = context.Projection.WorldToCamera * LocalToWorldMatrix;
-        MeshDrawing.Emit(ref context, this, mesh, mesh.VerticesView, toCamera, ref _screen);
+        MeshDrawing.Emit(ref context, this, mesh, mesh.VerticesView, toCamera);
     }
 }

@@ -12,7 +12,6 @@ public class SkinnedMeshRenderer : Renderer
     [SerializeField] private Transform? rootBone;
     private Vector3[] _skinned = [];
     private Matrix4x4[] _boneMatrices = [];
-    private Vector2[] _screen = [];
 
     protected override Material DefaultMaterial() => BuiltInMaterials.MeshDefault;
 
@@ -107,6 +106,6 @@ public class SkinnedMeshRenderer : Renderer
         var mesh = sharedMesh;
         if (mesh == null || mesh.VertexCount == 0 || !MeshDrawing.IsDrawable(mesh, this)) return;
         var world = WorldVertices(mesh);
-        MeshDrawing.Emit(ref context, this, mesh, world, context.Projection.WorldToCamera, ref _screen);
+        MeshDrawing.Emit(ref context, this, mesh, world, context.Projection.WorldToCamera);
     }
 }

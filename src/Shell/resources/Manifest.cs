@@ -33,7 +33,10 @@ public class Manifest
     /// keeps what was read. An entry or dependency whose name is not a plain file name is refused with a log
     /// line and left out, so no name from a manifest can ever point outside the folder of its bundles.
     /// </summary>
-    public bool LoadFromString(string str)
+    public bool LoadFromString(string str) => Load(str, "a manifest");
+
+    // origin names the document in the log line of a refused name ("the manifest <url>").
+    private bool Load(string str, string origin)
     {
         ArgumentNullException.ThrowIfNull(str);
         var document = Parse(str);
@@ -78,13 +81,13 @@ public class Manifest
                             $"a child of \"deps\" of \"{info.bundleName}\" is not an element ({dep.NodeType})");
                     }
                     var depName = depElement.InnerText;
-                    if (ResourceFileName.Check(depName, $"the dependencies of \"{info.bundleName}\" in a manifest"))
+                    if (ResourceFileName.Check(depName, $"the dependencies of \"{info.bundleName}\" in {origin}"))
                     {
                         info.AddDependence(depName);
                     }
                 }
             }
-            if (!ResourceFileName.Check(info.bundleName, "a manifest entry")) continue;
+            if (!ResourceFileName.Check(info.bundleName, "an entry of " + origin)) continue;
             if (!fileMap.TryAdd(info.bundleName, info))
             {
                 throw new ManifestFormatException($"the bundle \"{info.bundleName}\" is listed twice");
@@ -102,7 +105,7 @@ public class Manifest
     {
         try
         {
-            return LoadFromString(str ?? throw new ManifestFormatException("there is no text"));
+            return Load(str ?? throw new ManifestFormatException("there is no text"), "the manifest " + source);
         }
         catch (ManifestFormatException ex)
         {

@@ -112,7 +112,14 @@ internal sealed class GameServerSession : IAsyncDisposable
                 return true;
             case GameMessageIds.Login:
                 reader.TryString(out var name);
-                await SendAsync(new GameMessageWriter().Int(GameMessageIds.LoginAnswer).Int(Id).String("welcome " + name).ToArray());
+                var answer = new GameMessageWriter().Int(GameMessageIds.LoginAnswer).Int(Id).String("welcome " + name).ToArray();
+                if (answer.Length > GameWire.MaxFrame)
+                {
+                    // the greeting would not fit in a frame the client accepts
+                    await SendAsync(new GameMessageWriter().Int(GameMessageIds.Error).String("the name is too long").ToArray());
+                    return true;
+                }
+                await SendAsync(answer);
                 // Ticks go to logged-in clients only: marking the login once its answer is out keeps the answer
                 // the first frame a client gets, never a tick ahead of it.
                 PlayerName = name;

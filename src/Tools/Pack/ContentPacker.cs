@@ -187,7 +187,7 @@ internal sealed class ContentPacker
         {
             var name = Check(file, fileName[..^".menu.json".Length]);
             var json = ReadTemplate(file, full);
-            Bundle(folder + "/" + name, ABRes_Type.Res_UIMenu).Add(file, AssetBundleAssetKind.Template, name, w => w.AddTemplate(name, json), References(json));
+            Bundle(file, folder + "/" + name, ABRes_Type.Res_UIMenu).Add(file, AssetBundleAssetKind.Template, name, w => w.AddTemplate(name, json), References(json));
             return;
         }
         if (lower.EndsWith(".mat.json", StringComparison.Ordinal))
@@ -197,8 +197,9 @@ internal sealed class ContentPacker
         }
         var dot = fileName.LastIndexOf('.');
         var ext = dot < 0 ? "" : lower[dot..];
+        if (ext.Length == 0) throw new PackException(file, "the file has no extension, so its kind of content is unknown (see the packing conventions: brigade pack --help)");
         var asset = Check(file, dot < 0 ? fileName : fileName[..dot]);
-        var plan = Bundle(folder + "/" + asset, ABRes_Type.Res_Prefab);
+        var plan = Bundle(file, folder + "/" + asset, ABRes_Type.Res_Prefab);
         if (ext == ".json")
         {
             var json = ReadTemplate(file, full);
@@ -267,6 +268,10 @@ internal sealed class ContentPacker
         {
             throw new PackException(file, $"the entry module belongs at {EntryModuleFile}");
         }
+        if (file == LuaModuleIndex.IndexPath + ".lua")
+        {
+            throw new PackException(file, $"the module index is the text asset {LuaModuleIndex.IndexPath} of lua.ab; give this module another name or folder");
+        }
         var prefix = folder.Length > 3 ? folder[4..] + "/" : "";
         if (prefix.Contains('-') || prefix.Contains(';') || prefix.Contains('.'))
         {
@@ -277,7 +282,7 @@ internal sealed class ContentPacker
             throw new PackException(file, $"the Lua module '{module}' is also at lua/{_luaIndex[module]}{module}.lua; module names must be unique");
         }
         var cipher = Encrypt(source);
-        Bundle(folder + "/" + module, ABRes_Type.Res_Text).Add(file, AssetBundleAssetKind.Text, module, w => w.AddText(module, cipher));
+        Bundle(file, folder + "/" + module, ABRes_Type.Res_Text).Add(file, AssetBundleAssetKind.Text, module, w => w.AddText(module, cipher));
     }
 
     private void AddLuaIndex()
@@ -285,7 +290,7 @@ internal sealed class ContentPacker
         if (_luaIndex.Count == 0) return;
         var text = string.Concat(_luaIndex.Select(e => e.Key + "-" + e.Value + ";"));
         var name = LuaModuleIndex.IndexPath[(LuaModuleIndex.IndexPath.LastIndexOf('/') + 1)..];
-        Bundle(LuaModuleIndex.IndexPath, ABRes_Type.Res_Text).Add(LuaModuleIndex.IndexPath, AssetBundleAssetKind.Text, name, w => w.AddText(name, text));
+        Bundle(LuaModuleIndex.IndexPath, LuaModuleIndex.IndexPath, ABRes_Type.Res_Text).Add(LuaModuleIndex.IndexPath, AssetBundleAssetKind.Text, name, w => w.AddText(name, text));
     }
 
     private readonly SortedDictionary<string, List<(string Name, string File, Texture2D Image)>> _atlasImages = new(StringComparer.Ordinal);
@@ -305,7 +310,7 @@ internal sealed class ContentPacker
         if (list.Count == 1)
         {
             var tag = parts[1];
-            Bundle(folder, ABRes_Type.Res_Atlas).Add(folder, AssetBundleAssetKind.SpriteAtlas, tag, w =>
+            Bundle(file, folder, ABRes_Type.Res_Atlas).Add(folder, AssetBundleAssetKind.SpriteAtlas, tag, w =>
             {
                 var (atlas, sprites) = AtlasPacker.Pack(tag, _atlasImages[folder].Select(i => (i.Name, i.Image)).ToList(), folder);
                 w.AddSpriteAtlas(tag, atlas.EncodeToPNG(), sprites);
@@ -327,16 +332,20 @@ internal sealed class ContentPacker
         if (material == null || string.IsNullOrEmpty(material.Shader)) throw new PackException(file, "a material names its \"shader\"");
         if (Shader.Find(material.Shader) == null) throw new PackException(file, $"\"{material.Shader}\" is not a built-in shader");
         if (material.Color != null && material.Color.Length != 4) throw new PackException(file, "\"color\" is [r, g, b, a]");
-        var plan = Bundle(folder + "/" + name, ABRes_Type.Res_Mat);
+        var plan = Bundle(file, folder + "/" + name, ABRes_Type.Res_Mat);
         var texture = material.Texture;
         plan.Add(file, AssetBundleAssetKind.Material, name, w => w.AddMaterial(name, material.Shader, material.Color, texture));
         if (texture != null) plan.RequiredTextures.Add((file, texture));
     }
 
-    private BundlePlan Bundle(string resourcePath, ABRes_Type type)
+    /// <summary>The plan of the bundle that <paramref name="resourcePath"/> names; <paramref name="file"/> is the content file asking, for errors.</summary>
+    private BundlePlan Bundle(string file, string resourcePath, ABRes_Type type)
     {
         var name = AssetBundleManager.GetResABName(resourcePath, type);
-        if (!ResourceFileName.IsPlainFileName(name)) throw new PackException(resourcePath, $"gives the bundle name \"{name}\", which is not a plain file name");
+        if (!ResourceFileName.IsPlainFileName(name))
+        {
+            throw new PackException(file, $"its path gives the bundle name \"{name}\", which is not a plain file name ({ResourceFileName.Problem(name)})");
+        }
         if (!_bundles.TryGetValue(name, out var plan)) _bundles[name] = plan = new BundlePlan(name);
         return plan;
     }

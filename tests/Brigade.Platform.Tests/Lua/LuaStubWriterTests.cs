@@ -9,6 +9,7 @@ public sealed class LuaStubWriterTests : LuaTestBase
         new("SampleVec", typeof(SampleVec)),
         new("SampleKind", typeof(SampleKind)),
         new("SampleNode", typeof(SampleNode)),
+        new("SampleBytes", typeof(SampleBytes)),
     ]);
 
     [Theory]
@@ -30,6 +31,10 @@ public sealed class LuaStubWriterTests : LuaTestBase
     [InlineData("---@overload fun(x: number, y: number): CS.SampleVec")]
     [InlineData("---@operator add(CS.SampleVec): CS.SampleVec")]
     [InlineData("---@operator mul(number): CS.SampleVec")]
+    [InlineData("---@field Body string")]
+    [InlineData("---@field data string")]
+    [InlineData("---@param b string\n---@return string\nfunction c_CS_SampleBytes.Echo(b) end")]
+    [InlineData("---@overload fun(self, b: string): string")]
     public void Stubs_describe_what_the_binding_exposes(string expected)
     {
         Assert.Contains(expected.Replace("\r", ""), Stubs.Replace("\r", ""));

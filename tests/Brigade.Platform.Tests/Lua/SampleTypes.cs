@@ -145,3 +145,71 @@ public static class SampleStatics
         Greeting = "hello";
     }
 }
+
+/// <summary>Binary data crossing as Lua strings: a field, a property, parameters, results, overloads.</summary>
+public sealed class SampleBytes
+{
+    public byte[]? data;
+
+    public byte[]? Body { get; set; }
+
+    public byte[]? GetBody() => Body;
+
+    public void SetBody(byte[]? body) => Body = body;
+
+    public static byte[]? Echo(byte[]? b) => b;
+
+    /// <summary>A string wins over bytes for a Lua string; bytes win over everything else.</summary>
+    public string Which(string s) => "string " + s;
+
+    public string Which(byte[] b) => "bytes " + b.Length;
+
+    public string Which(int n) => "int " + n;
+
+    public string Kind(byte[] b) => "bytes " + Convert.ToHexString(b);
+
+    public string Kind(int n) => "int " + n;
+
+    public string Packed(params byte[] b) => Convert.ToHexString(b);
+}
+
+public delegate void SampleRefHandler(ref int value);
+
+/// <summary>Events and generic methods, which Lua reaches through add_/remove_ or not at all.</summary>
+public sealed class SampleEvents
+{
+    public event Action<int>? Changed;
+
+    public static event Action<string>? Announced;
+
+    public event SampleRefHandler? Adjusting;
+
+    public int Adjust(int value)
+    {
+        Adjusting?.Invoke(ref value);
+        return value;
+    }
+
+    /// <summary>Raises <see cref="Changed"/>; the number of handlers it had.</summary>
+    public int Raise(int value)
+    {
+        Changed?.Invoke(value);
+        return Changed?.GetInvocationList().Length ?? 0;
+    }
+
+    public static int Announce(string text)
+    {
+        Announced?.Invoke(text);
+        return Announced?.GetInvocationList().Length ?? 0;
+    }
+
+    public T Pick<T>(T value) => value;
+
+    public static T Make<T>() where T : new() => new();
+
+    public string Mixed(int n) => "int " + n;
+
+    public string Mixed<T>(T a, T b) => "generic";
+
+    internal static void Reset() => Announced = null;
+}

@@ -331,6 +331,77 @@ public class GameEngineRestartTests
         Assert.Equal(["net before", "net after"], run.Calls.Where(c => c.StartsWith("net", StringComparison.Ordinal)));
     }
 
+    private const string Listening = Restarting + """
+
+        local function touch(kind) return function() P.Add(kind) end end
+        OnTouchPress, OnTouchMove, OnTouchHold, OnTouchRelease = touch("press"), touch("move"), touch("hold"), touch("release")
+        function GetText(key) P.Add("text") return key end
+        function OnBackKey() P.Add("back") end
+        function OnAppRunStateChanged(running) P.Add("running " .. tostring(running)) end
+        """;
+
+    private static void Forward(EngineRun run, string entry)
+    {
+        switch (entry)
+        {
+            case "press": GameEngine.HandleTouchPress(1, 2, 3, null); break;
+            case "move": GameEngine.HandleTouchMove(1, 2, 3, null); break;
+            case "hold": GameEngine.HandleTouchHold(1, 2, 3, null); break;
+            case "release": GameEngine.HandleTouchRelease(1, 2, 3, null); break;
+            case "text": GameEngine.GetText("shop.title"); break;
+            case "net": GameEngine.OnNetworkMsg("m", 1, false); break;
+            case "back": run.Host.KeyDown(KeyCode.Escape); break;
+            case "pause": run.Host.Pause(true); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("press", "press")]
+    [InlineData("move", "move")]
+    [InlineData("hold", "hold")]
+    [InlineData("release", "release")]
+    [InlineData("text", "text")]
+    [InlineData("net", "net m")]
+    [InlineData("back", "back")]
+    [InlineData("pause", "running false")]
+    public void While_restarting_nothing_reaches_the_dropped_scripts_and_the_rebuilt_ones_get_it_again(string entry, string call)
+    {
+        using var run = new EngineRun(Listening, RuntimePlatform.Android);
+        run.Frame();
+        EngineProbe.RestartRequested = true;
+        run.Frame();
+        for (var i = 0; i < 5; i++)
+        {
+            Forward(run, entry);
+            Assert.Equal("", GameEngine.GetText("shop.title"));
+            Assert.Empty(run.Frame());
+            run.Host.KeyUp(KeyCode.Escape);
+            run.Host.Pause(false);
+        }
+
+        Assert.Equal(["entry"], run.Frame());
+        run.Calls.Clear();
+        Forward(run, entry);
+        run.Frame();
+        Assert.Contains(call, run.Calls);
+        Assert.DoesNotContain(run.Logs, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_clean_up_tick_releases_the_Lua_values_of_handles_dropped_since_the_last_one()
+    {
+        using var run = new EngineRun(Restarting, delta: 1f);
+        run.Host.StepFrames(29);
+        var env = GameEngine.m_luaEnv!;
+        env.NewTable().Dispose();
+        Assert.Equal(1, env.PendingUnrefCount);
+
+        run.Frame();    // exactly 30 s: not yet past the interval
+        Assert.Equal(1, env.PendingUnrefCount);
+        run.Frame();
+        Assert.Equal(0, env.PendingUnrefCount);
+    }
+
     [Fact]
     public void The_clean_up_tick_comes_on_the_first_frame_past_thirty_seconds_and_runs_on_across_restarts()
     {

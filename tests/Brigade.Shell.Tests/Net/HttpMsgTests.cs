@@ -23,7 +23,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
                 if ok then
                     e.code = r.ResponseCode
                     e.text = r.Text
-                    e.len = r.Bytes.Length
+                    e.len = #r.Bytes
                     e.error = r.Error
                     e.file = r.FilePath
                     e.url = r.Url

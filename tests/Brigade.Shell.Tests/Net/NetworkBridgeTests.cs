@@ -85,6 +85,28 @@ public sealed class NetworkBridgeTests : NetworkTestBase
     }
 
     [Fact]
+    public void The_library_beside_the_program_is_taken_before_the_one_the_build_names()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, NetworkLibrary.FileName);
+        Assert.True(File.Exists(beside), "the build copies the library beside the tests: " + beside);
+        var folder = Directory.CreateTempSubdirectory("networkdll-build-");
+        var named = Environment.GetEnvironmentVariable(NetworkLibrary.EnvironmentVariable);
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(folder.FullName, NetworkLibrary.FileName), NativeLibraryPath);
+            Environment.SetEnvironmentVariable(NetworkLibrary.EnvironmentVariable, folder.FullName);
+            Network.Reset(); // forget what the fixture already bound
+            Assert.NotEqual(IntPtr.Zero, Network.NetMsg_getInstance());
+            Assert.Equal(beside, NetworkLibrary.LoadedPath);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(NetworkLibrary.EnvironmentVariable, named);
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Two_connects_register_one_handler_object_and_each_event_arrives_once()
     {
         await using var server = StartServer();

@@ -127,6 +127,31 @@ public sealed class AssetBundleManagerTests : BundleFolders
         Assert.Equal([stored.Path], AssetBundleManager.loadedABs.Keys);
     }
 
+    [Fact]
+    public void In_store_mode_unloading_takes_the_stored_copy_and_going_back_to_packaged_finds_the_packaged_one_cached()
+    {
+        Packaged("data.ab", w => w.AddText("Table", "packaged"));
+        Stored("data.ab", w => w.AddText("Table", "stored"));
+        StoreManifest("data.ab");
+        var packaged = AssetBundleManager.LoadAB("data.ab")!;
+        RunToEnd(AssetBundleManager.UseExternalStoreResource());
+        var stored = AssetBundleManager.LoadAB("data.ab")!;
+
+        AssetBundleManager.UnLoadAB("data.ab", true);
+
+        Assert.True(stored.IsUnloaded);
+        Assert.False(packaged.IsUnloaded);
+        Assert.Equal([packaged.Path], AssetBundleManager.loadedABs.Keys);
+
+        AssetBundleManager.UsePackageResource();
+        Assert.Same(packaged, AssetBundleManager.LoadAB("data.ab"));
+
+        // Forgetting the cache leaves unloading to the caller.
+        AssetBundleManager.ClearAll();
+        Assert.Empty(AssetBundleManager.loadedABs);
+        Assert.False(packaged.IsUnloaded);
+    }
+
     [Theory]
     [InlineData(true, false)]   // listed in the stored manifest, but no stored file
     [InlineData(false, true)]   // a stored file the stored manifest does not list

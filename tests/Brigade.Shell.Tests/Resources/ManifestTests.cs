@@ -143,6 +143,16 @@ public sealed class ManifestTests : LogCapture
     }
 
     [Fact]
+    public void A_refused_name_is_logged_with_the_manifest_it_came_from()
+    {
+        const string source = "http://cdn.example/Android/9/version.xml";
+
+        Assert.True(new Manifest().TryLoadFromString(Doc("9", Entry("../a.ab", Md5A), Entry("b.ab", Md5B, "<deps><d>/etc/c.ab</d></deps>")), source));
+
+        Assert.Equal(2, Logged.Messages.Count(m => m.StartsWith("refused file name", StringComparison.Ordinal) && m.Contains(source)));
+    }
+
+    [Fact]
     public void External_entities_are_not_resolved()
     {
         var secret = Path.GetTempFileName();
