@@ -177,6 +177,13 @@ public sealed class DesktopHost
             if (Raylib.IsKeyPressed(key)) Input.FeedKey(code, true);
             if (Raylib.IsKeyReleased(key)) Input.FeedKey(code, false);
         }
+        // A held editing key repeats as a release and a press (as X11 reports it), so a field sees each repeat.
+        foreach (var (key, code) in KeyMap.Repeating)
+        {
+            if (!Raylib.IsKeyPressedRepeat(key)) continue;
+            Input.FeedKey(code, false);
+            Input.FeedKey(code, true);
+        }
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0) Input.FeedText(char.ConvertFromUtf32(ch));
 

@@ -9,7 +9,20 @@ internal sealed class ClipBinding
     private readonly AnimationClip _clip;
     private readonly Transform _root;
     private Target[] _targets = [];
+    private Rotation[] _rotations = [];
+    private int _rotationCount;
     private int _boundVersion = -1;
+
+    // The rotation curves of one transform are applied together, from the Euler angles last written, since
+    // reading angles back from a rotation can give another triple for the same pose (x past 90 degrees
+    // comes back as 180 - x with y and z at 180), and changing one axis of that would turn the object wrongly.
+    private struct Rotation
+    {
+        public Transform Transform;
+        public Vector3 Euler;
+        public Quaternion Written;
+        public bool HasWritten;
+    }
 
     private struct Target
     {
@@ -18,6 +31,7 @@ internal sealed class ClipBinding
         public RectTransform? Rect;
         public Component? ColorComponent;
         public SceneObject? Object;
+        public int Rotation;
     }
 
     public ClipBinding(AnimationClip clip, Transform root)
@@ -32,11 +46,20 @@ internal sealed class ClipBinding
     {
         var curves = _clip.curves;
         if (_targets.Length != curves.Count) _targets = new Target[curves.Count];
+        if (_rotations.Length < curves.Count) _rotations = new Rotation[curves.Count];
+        _rotationCount = 0;
         for (var i = 0; i < curves.Count; i++)
         {
             var c = curves[i];
             var t = c.Path.Length == 0 ? _root : _root.Find(c.Path);
-            var target = new Target { Curve = c, Transform = t, Rect = t as RectTransform, Object = t?.SceneObject };
+            var target = new Target { Curve = c, Transform = t, Rect = t as RectTransform, Object = t?.SceneObject, Rotation = -1 };
+            if (t != null && c.Property is >= AnimatedProperty.LocalRotationX and <= AnimatedProperty.LocalRotationZ)
+            {
+                var r = 0;
+                while (r < _rotationCount && !ReferenceEquals(_rotations[r].Transform, t)) r++;
+                if (r == _rotationCount) _rotations[_rotationCount++] = new Rotation { Transform = t };
+                target.Rotation = r;
+            }
             if (t != null && c.Property is >= AnimatedProperty.ColorR and <= AnimatedProperty.ColorA)
                 target.ColorComponent = FindColorComponent(t.SceneObject, c.ComponentType);
             _targets[i] = target;
@@ -64,6 +87,12 @@ internal sealed class ClipBinding
     public void Apply(float time)
     {
         if (NeedsRebind()) Bind();
+        for (var r = 0; r < _rotationCount; r++)
+        {
+            ref var rot = ref _rotations[r];
+            // Something else turned the object since: start from its pose as it is now.
+            if (!rot.HasWritten || rot.Transform.LocalRotation != rot.Written) rot.Euler = rot.Transform.LocalEulerAngles;
+        }
         foreach (ref readonly var t in _targets.AsSpan())
         {
             if (t.Transform == null) continue;
@@ -74,9 +103,9 @@ internal sealed class ClipBinding
                 case AnimatedProperty.LocalPositionX: { var p = tr.LocalPosition; p.x = v; tr.LocalPosition = p; break; }
                 case AnimatedProperty.LocalPositionY: { var p = tr.LocalPosition; p.y = v; tr.LocalPosition = p; break; }
                 case AnimatedProperty.LocalPositionZ: { var p = tr.LocalPosition; p.z = v; tr.LocalPosition = p; break; }
-                case AnimatedProperty.LocalRotationX: { var e = tr.LocalEulerAngles; e.x = v; tr.LocalEulerAngles = e; break; }
-                case AnimatedProperty.LocalRotationY: { var e = tr.LocalEulerAngles; e.y = v; tr.LocalEulerAngles = e; break; }
-                case AnimatedProperty.LocalRotationZ: { var e = tr.LocalEulerAngles; e.z = v; tr.LocalEulerAngles = e; break; }
+                case AnimatedProperty.LocalRotationX: _rotations[t.Rotation].Euler.x = v; break;
+                case AnimatedProperty.LocalRotationY: _rotations[t.Rotation].Euler.y = v; break;
+                case AnimatedProperty.LocalRotationZ: _rotations[t.Rotation].Euler.z = v; break;
                 case AnimatedProperty.LocalScaleX: { var s = tr.LocalScale; s.x = v; tr.LocalScale = s; break; }
                 case AnimatedProperty.LocalScaleY: { var s = tr.LocalScale; s.y = v; tr.LocalScale = s; break; }
                 case AnimatedProperty.LocalScaleZ: { var s = tr.LocalScale; s.z = v; tr.LocalScale = s; break; }
@@ -93,6 +122,14 @@ internal sealed class ClipBinding
                     if (t.Object != null && t.Object.ActiveSelf != on) t.Object.SetActive(on);
                     break;
             }
+        }
+        for (var r = 0; r < _rotationCount; r++)
+        {
+            ref var rot = ref _rotations[r];
+            if (rot.Transform.IsDestroyed) continue;
+            rot.Transform.LocalEulerAngles = rot.Euler;
+            rot.Written = rot.Transform.LocalRotation;
+            rot.HasWritten = true;
         }
     }
 }

@@ -4,7 +4,9 @@ namespace Brigade.Platform;
 /// Shows the chosen one of several options; a tap opens a popup list of all options above everything else,
 /// picking one sets <see cref="value"/> (reported through <see cref="onValueChanged"/>) and closes the list,
 /// as does a tap anywhere outside it. The popup is built from <see cref="template"/> (an inactive child that
-/// holds one item with a toggle and a text), or, without one, as a plain list under the drop-down.
+/// holds one item with a toggle and a text, usually inside a scroll view), or, without one, as a plain list
+/// under the drop-down (above it when there is more room there), no taller than the screen allows. Options
+/// that do not fit scroll by dragging or the wheel, and the list opens scrolled to the chosen option.
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
@@ -135,6 +137,17 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         canvas.overrideSorting = true;
         canvas.sortingOrder = 30000;
         if (UIHierarchy.Find<GraphicRaycaster>(_list) == null) _list.AddComponent<GraphicRaycaster>();
+        ScrollToValue(_list);
+    }
+
+    // The chosen option is in view when the list opens (the first at the top, the last at the bottom).
+    private void ScrollToValue(SceneObject list)
+    {
+        var scroll = list.GetComponentInChildren<ScrollView>(true);
+        if (scroll == null || scroll.content == null) return;
+        RectTransform.UpdateLayout();
+        scroll.verticalNormalizedPosition = options.Count > 1 ? 1f - (float)m_Value / (options.Count - 1) : 1f;
+        scroll.StopMovement();
     }
 
     /// <summary>Closes the popup list.</summary>
@@ -210,6 +223,16 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             // The content grows to hold every item.
             var size = itemParent.SizeDelta;
             itemParent.SizeDelta = new Vector2(size.x, MathF.Max(size.y, height * options.Count));
+            // A list whose items take less room than its view shrinks to them.
+            var listRect = (RectTransform)copy.Transform;
+            var scroll = copy.GetComponentInChildren<ScrollView>(true);
+            if (scroll != null && ReferenceEquals(scroll.content, itemParent) && listRect.AnchorMin.y == listRect.AnchorMax.y)
+            {
+                RectTransform.UpdateLayout();
+                var view = scroll.viewport ?? (RectTransform)scroll.Transform;
+                var extra = view.Rect.height - height * options.Count;
+                if (extra > 0f) listRect.SizeDelta = new Vector2(listRect.SizeDelta.x, listRect.SizeDelta.y - extra);
+            }
         }
         return copy;
     }
@@ -217,23 +240,53 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     private SceneObject BuildPlainList()
     {
         var own = (RectTransform)Transform;
+        var total = itemHeight * options.Count;
+        // Room on screen below and above the drop-down, in its own units.
+        var shown = RectTransformUtility.GetScreenRect(own);
+        var screen = UIHierarchy.FindCanvas(Transform)?.rootCanvas is { } rootCanvas
+            ? RectTransformUtility.GetScreenRect((RectTransform)rootCanvas.Transform)
+            : new Rect(0f, 0f, Screen.Width, Screen.Height);
+        var perUnit = own.Rect.height > 0f && shown.height > 0f ? shown.height / own.Rect.height : 1f;
+        var below = MathF.Max(0f, (shown.y - screen.y) / perUnit);
+        var above = MathF.Max(0f, (screen.YMax - shown.YMax) / perUnit);
+        var up = total > below && above > below;
+        var height = MathF.Min(total, up ? above : below);
+
         var list = new SceneObject("Dropdown List", typeof(RectTransform));
         var rt = (RectTransform)list.Transform;
         rt.SetParent(Transform, false);
-        rt.AnchorMin = new Vector2(0f, 0f);
-        rt.AnchorMax = new Vector2(1f, 0f);
-        rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(0f, itemHeight * options.Count);
+        rt.AnchorMin = new Vector2(0f, up ? 1f : 0f);
+        rt.AnchorMax = new Vector2(1f, up ? 1f : 0f);
+        rt.Pivot = new Vector2(0.5f, up ? 0f : 1f);
+        rt.SizeDelta = new Vector2(0f, height);
         rt.AnchoredPosition = Vector2.Zero;
         var bg = list.AddComponent<Image>();
         bg.color = Color.White;
+        list.AddComponent<RectMask2D>();
+
+        // The items stand on a content that scrolls inside the list when they do not all fit.
+        var contentObj = new SceneObject("Content", typeof(RectTransform));
+        var content = (RectTransform)contentObj.Transform;
+        content.SetParent(rt, false);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = new Vector2(0f, total);
+        content.AnchoredPosition = Vector2.Zero;
+        var scroll = list.AddComponent<ScrollView>();
+        scroll.content = content;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollView.MovementType.Clamped;
+        // One wheel step moves one option.
+        scroll.scrollSensitivity = itemHeight;
+
         var font = captionText?.font;
         var size = captionText?.fontSize ?? 14;
         for (var i = 0; i < options.Count; i++)
         {
             var itemObj = new SceneObject("Item " + i + ": " + options[i].text, typeof(RectTransform));
             var irt = (RectTransform)itemObj.Transform;
-            irt.SetParent(rt, false);
+            irt.SetParent(content, false);
             irt.AnchorMin = new Vector2(0f, 1f);
             irt.AnchorMax = new Vector2(1f, 1f);
             irt.Pivot = new Vector2(0.5f, 1f);
@@ -258,7 +311,6 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             label.raycastTarget = false;
             label.text = options[i].text;
         }
-        _ = own;
         return list;
     }
 }

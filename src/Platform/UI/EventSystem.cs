@@ -12,6 +12,8 @@ public sealed class EventSystem : Component
 {
     private static readonly List<EventSystem> Systems = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
+    // Records of fingers that lifted, kept so the next press of the same finger can count a double tap.
+    private readonly Dictionary<int, PointerEventData> _lifted = new();
     private readonly List<int> _released = new();
     private readonly List<RaycastResult> _hits = new();
     private readonly List<RaycastResult> _probe = new();
@@ -50,6 +52,7 @@ public sealed class EventSystem : Component
         // Pointers in flight are let go so nothing stays pressed.
         foreach (var p in _pointers.Values) ReleasePointer(p, null);
         _pointers.Clear();
+        _lifted.Clear();
         Systems.Remove(this);
     }
 
@@ -147,7 +150,7 @@ public sealed class EventSystem : Component
             if (!_pointers.TryGetValue(touch.fingerId, out var data))
             {
                 if (!pressed && !released) pressed = true; // a finger we never saw start: treat as new
-                data = new PointerEventData(this) { pointerId = touch.fingerId };
+                if (!_lifted.Remove(touch.fingerId, out data)) data = new PointerEventData(this) { pointerId = touch.fingerId };
                 _pointers[touch.fingerId] = data;
             }
             else if (pressed && data.pointerPress != null)
@@ -182,7 +185,8 @@ public sealed class EventSystem : Component
                 ProcessDrag(data);
             }
         }
-        foreach (var id in _released) _pointers.Remove(id);
+        foreach (var id in _released)
+            if (_pointers.Remove(id, out var lifted)) _lifted[id] = lifted;
         _released.Clear();
         // Fingers that vanished without an end (the host dropped them) are let go.
         if (_pointers.Count > count)

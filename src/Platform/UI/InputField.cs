@@ -4,11 +4,14 @@ namespace Brigade.Platform;
 
 /// <summary>
 /// An editable text. Tapping it selects and focuses it; while focused it takes the keyboard text the host
-/// delivers (printable characters, backspace, delete, arrows, home and end, enter), shows a blinking caret,
-/// keeps to <see cref="characterLimit"/> and to one line unless it is multi-line, and reports each change
-/// through <see cref="onValueChanged"/> and the end of editing through <see cref="onEndEdit"/>.
+/// delivers (printable characters, backspace, delete, arrows, home and end, enter, escape), shows a blinking
+/// caret or the selected range (chosen by dragging, a double tap for a word, shift with the caret keys, or
+/// Ctrl+A), keeps to <see cref="characterLimit"/> and to one line unless it is multi-line, and reports each
+/// change through <see cref="onValueChanged"/>, Enter through <see cref="onSubmit"/> and the end of editing
+/// through <see cref="onEndEdit"/>. Escape ends editing and puts back the text editing began with.
 /// </summary>
-public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpdateSelectedHandler
+public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpdateSelectedHandler,
+    IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public enum LineType
     {
@@ -32,10 +35,19 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     public sealed class SubmitEvent : EngineEvent<string> { }
 
     [SerializeField] private string m_Text = "";
+    // The caret is the moving end of the selection; the anchor its fixed end (equal when nothing is selected).
     private int _caret;
+    private int _anchor;
+    private bool _dragSelecting;
+    private string _originalText = "";
+    // The part of a single-line text that fits the field (display indices); the caret stays inside it.
+    private int _drawStart;
+    private int _drawEnd;
+    private TextGenerator? _measure;
     private bool _focused;
     private float _blinkStart;
     private InputCaret? _caretGraphic;
+    private InputCaret? _selectionGraphic;
 
     public Text? textComponent;
     /// <summary>Shown while the text is empty.</summary>
@@ -48,9 +60,14 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     public float caretBlinkRate = 0.85f;
     public int caretWidth = 1;
     public Color caretColor = new(50f / 255f, 50f / 255f, 50f / 255f, 1f);
+    public Color selectionColor = new(168f / 255f, 206f / 255f, 1f, 192f / 255f);
     public bool readOnly;
+    /// <summary>Whether Escape puts back the text editing began with.</summary>
+    public bool restoreOriginalTextOnEscape = true;
 
     public OnChangeEvent onValueChanged = new();
+    /// <summary>Raised when editing ends by Enter (before <see cref="onEndEdit"/>), not when focus moves away.</summary>
+    public SubmitEvent onSubmit = new();
     public SubmitEvent onEndEdit = new();
 
     public bool multiLine => lineType != LineType.SingleLine;
@@ -65,14 +82,46 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
+    /// <summary>Where the caret stands; setting it clears the selection.</summary>
     public int caretPosition
     {
         get => _caret;
-        set
-        {
-            _caret = Math.Clamp(value, 0, m_Text.Length);
-            _blinkStart = Time.UnscaledTime;
-        }
+        set => SetSelection(value, value);
+    }
+
+    /// <summary>The fixed end of the selection.</summary>
+    public int selectionAnchorPosition
+    {
+        get => _anchor;
+        set => SetSelection(value, _caret);
+    }
+
+    /// <summary>The moving end of the selection (where the caret stands).</summary>
+    public int selectionFocusPosition
+    {
+        get => _caret;
+        set => SetSelection(_anchor, value);
+    }
+
+    public bool hasTextSelection => _anchor != _caret;
+
+    /// <summary>The selected part of the text (empty when nothing is selected).</summary>
+    public string selectedText => hasTextSelection ? m_Text[SelectionStart..SelectionEnd] : "";
+
+    private int SelectionStart => Math.Min(_anchor, _caret);
+    private int SelectionEnd => Math.Max(_anchor, _caret);
+
+    /// <summary>Selects the whole text, the caret at its end.</summary>
+    public void SelectAll() => SetSelection(0, m_Text.Length);
+
+    private void SetSelection(int anchor, int caret)
+    {
+        _anchor = Math.Clamp(anchor, 0, m_Text.Length);
+        _caret = Math.Clamp(caret, 0, m_Text.Length);
+        _blinkStart = Time.UnscaledTime;
+        if (!multiLine) UpdateLabel();
+        _caretGraphic?.SetVerticesDirty();
+        _selectionGraphic?.SetVerticesDirty();
     }
 
     /// <summary>Width the text needs, as its text component would lay it out unwrapped.</summary>
@@ -107,6 +156,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (cleaned == m_Text) return;
         m_Text = cleaned;
         _caret = Math.Clamp(_caret, 0, m_Text.Length);
+        _anchor = Math.Clamp(_anchor, 0, m_Text.Length);
         UpdateLabel();
         if (notify) onValueChanged.Invoke(m_Text);
     }
@@ -159,9 +209,69 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     private void UpdateLabel()
     {
-        if (textComponent != null) textComponent.text = DisplayText;
+        if (textComponent != null)
+        {
+            // What the player types shows as typed: markup would hide characters and put the caret off.
+            textComponent.supportRichText = false;
+            var display = DisplayText;
+            if (multiLine)
+            {
+                _drawStart = 0;
+                _drawEnd = display.Length;
+                textComponent.text = display;
+            }
+            else
+            {
+                FitWindow(display);
+                textComponent.text = _drawStart == 0 && _drawEnd == display.Length ? display : display[_drawStart.._drawEnd];
+            }
+        }
         if (placeholder != null) placeholder.Enabled = m_Text.Length == 0;
         _caretGraphic?.SetVerticesDirty();
+        _selectionGraphic?.SetVerticesDirty();
+    }
+
+    // A single-line text wider than the field shows the stretch around the caret (the start while not
+    // editing), keeping the window where it was as long as the caret stays inside it.
+    private void FitWindow(string display)
+    {
+        var tc = textComponent!;
+        var width = tc.rectTransform.Rect.width;
+        var len = display.Length;
+        if (width <= 0f || len == 0 || tc.ActiveFont == null)
+        {
+            _drawStart = 0;
+            _drawEnd = len;
+            return;
+        }
+        _measure ??= new TextGenerator();
+        var settings = tc.GetGenerationSettings(new Vector2(width, tc.rectTransform.Rect.height));
+        settings.horizontalOverflow = HorizontalWrapMode.Overflow;
+        settings.richText = false;
+        _measure.Populate(display, settings);
+        var chars = _measure.characters;
+        if (chars.Count < len + 1 || chars[len].cursorPos.x - chars[0].cursorPos.x <= width)
+        {
+            _drawStart = 0;
+            _drawEnd = len;
+            return;
+        }
+        bool Fits(int from, int to) => chars[to].cursorPos.x - chars[from].cursorPos.x <= width + 0.01f;
+        var caret = _focused ? Math.Clamp(_caret, 0, len) : 0;
+        var start = Math.Clamp(_drawStart, 0, len);
+        if (caret < start) start = caret;
+        var end = start;
+        while (end < len && Fits(start, end + 1)) end++;
+        if (caret > end)
+        {
+            end = caret;
+            start = end;
+            while (start > 0 && Fits(start - 1, end)) start--;
+        }
+        // Room left after the end (text was deleted): show more of what comes before.
+        while (start > 0 && end == len && Fits(start - 1, end)) start--;
+        _drawStart = start;
+        _drawEnd = end;
     }
 
     /// <summary>Starts editing: the caret appears at the end of the text and keyboard text comes in.</summary>
@@ -171,11 +281,15 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (EventSystem.current != null && EventSystem.current.currentSelectedObject != SceneObject) Select();
         if (_focused) return;
         _focused = true;
-        _caret = m_Text.Length;
+        _originalText = m_Text;
+        _caret = _anchor = m_Text.Length;
         _blinkStart = Time.UnscaledTime;
+        UpdateLabel();
         EnsureCaret();
         _caretGraphic!.Enabled = true;
         _caretGraphic.SetVerticesDirty();
+        _selectionGraphic!.Enabled = true;
+        _selectionGraphic.SetVerticesDirty();
     }
 
     /// <summary>Stops editing and reports the text through <see cref="onEndEdit"/>.</summary>
@@ -183,7 +297,11 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     {
         if (!_focused) return;
         _focused = false;
+        _dragSelecting = false;
+        _anchor = _caret;
+        UpdateLabel();
         if (_caretGraphic != null && !_caretGraphic.IsDestroyed) _caretGraphic.Enabled = false;
+        if (_selectionGraphic != null && !_selectionGraphic.IsDestroyed) _selectionGraphic.Enabled = false;
         onEndEdit.Invoke(m_Text);
     }
 
@@ -191,20 +309,29 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     {
         if (_caretGraphic != null && !_caretGraphic.IsDestroyed) return;
         if (textComponent == null) return;
-        // The caret lives next to the text (drawn just above it) and fills the text's rectangle.
-        var obj = new SceneObject(Name + " Input Caret", typeof(RectTransform));
+        // The caret is drawn just above the text; the selection band just below it, so the glyphs stay readable.
+        _selectionGraphic = MakeOverlay(" Input Selection", textComponent.Transform.GetSiblingIndex(), true);
+        _caretGraphic = MakeOverlay(" Input Caret", textComponent.Transform.GetSiblingIndex() + 1, false);
+    }
+
+    // A graphic next to the text that fills the text's rectangle.
+    private InputCaret MakeOverlay(string suffix, int siblingIndex, bool selection)
+    {
+        var obj = new SceneObject(Name + suffix, typeof(RectTransform));
         var rt = (RectTransform)obj.Transform;
-        rt.SetParent(textComponent.Transform.Parent ?? Transform, false);
-        rt.SetSiblingIndex(textComponent.Transform.GetSiblingIndex() + 1);
+        rt.SetParent(textComponent!.Transform.Parent ?? Transform, false);
+        rt.SetSiblingIndex(siblingIndex);
         var trt = textComponent.rectTransform;
         rt.AnchorMin = trt.AnchorMin;
         rt.AnchorMax = trt.AnchorMax;
         rt.Pivot = trt.Pivot;
         rt.SizeDelta = trt.SizeDelta;
         rt.AnchoredPosition = trt.AnchoredPosition;
-        _caretGraphic = obj.AddComponent<InputCaret>();
-        _caretGraphic.Field = this;
-        _caretGraphic.raycastTarget = false;
+        var g = obj.AddComponent<InputCaret>();
+        g.Field = this;
+        g.Selection = selection;
+        g.raycastTarget = false;
+        return g;
     }
 
     /// <summary>Whether the caret shows at this moment of its blink.</summary>
@@ -219,14 +346,44 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         }
     }
 
-    internal int CaretIndex => _caret;
+    /// <summary>The caret and the selection's anchor as indices into the text shown (the visible stretch).</summary>
+    internal int CaretIndex => Math.Clamp(_caret - _drawStart, 0, _drawEnd - _drawStart);
+    internal int AnchorIndex => Math.Clamp(_anchor - _drawStart, 0, _drawEnd - _drawStart);
 
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
-        if (!IsInteractable()) return;
+        if (!IsInteractable() || eventData.button != PointerEventData.InputButton.Left) return;
+        var wasFocused = _focused;
         ActivateInputField();
-        if (_focused && textComponent != null) caretPosition = CaretFromPoint(eventData.position, eventData.pressEventCamera);
+        if (!_focused || textComponent == null) return;
+        var at = CaretFromPoint(eventData.position, eventData.pressEventCamera);
+        if (wasFocused && Shift()) SetSelection(_anchor, at);
+        else if (wasFocused && eventData.clickCount == 2) SelectWordAt(at);
+        else caretPosition = at;
+    }
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        _dragSelecting = _focused && textComponent != null && eventData.button == PointerEventData.InputButton.Left;
+    }
+
+    // Dragging across the text selects from where the press put the caret to the pointer.
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!_dragSelecting || !_focused) return;
+        SetSelection(_anchor, CaretFromPoint(eventData.position, eventData.pressEventCamera));
+    }
+
+    public virtual void OnEndDrag(PointerEventData eventData) => _dragSelecting = false;
+
+    private void SelectWordAt(int index)
+    {
+        var start = index;
+        var end = index;
+        while (start > 0 && char.IsLetterOrDigit(m_Text[start - 1])) start--;
+        while (end < m_Text.Length && char.IsLetterOrDigit(m_Text[end])) end++;
+        SetSelection(start, end);
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)
@@ -251,71 +408,148 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (!_focused) return;
         eventData.Use();
         var typed = Input.InputString;
-        var before = m_Text;
-        var handledBackspace = false;
+        var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
         foreach (var c in typed)
         {
             switch (c)
             {
                 case '\b':
                     Backspace();
-                    handledBackspace = true;
                     break;
                 case '\n' or '\r':
                     if (lineType == LineType.MultiLineNewline) Insert('\n');
                     else
                     {
-                        Finish();
+                        Submit();
                         return;
                     }
                     break;
                 default:
-                    Insert(c);
+                    // Shortcuts arrive as keys, not as text.
+                    if (!ctrl) Insert(c);
                     break;
             }
         }
-        if (!handledBackspace && Input.GetKeyDown(KeyCode.Backspace)) Backspace();
-        if (Input.GetKeyDown(KeyCode.Delete) && _caret < m_Text.Length) Replace(m_Text.Remove(_caret, 1), _caret);
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) caretPosition = _caret - 1;
-        if (Input.GetKeyDown(KeyCode.RightArrow)) caretPosition = _caret + 1;
-        if (Input.GetKeyDown(KeyCode.Home)) caretPosition = 0;
-        if (Input.GetKeyDown(KeyCode.End)) caretPosition = m_Text.Length;
+        if (typed.IndexOf('\b') < 0 && Input.GetKeyDown(KeyCode.Backspace)) Backspace();
+        if (Input.GetKeyDown(KeyCode.Delete)) ForwardDelete();
+        var shift = Shift();
+        if (ctrl && Input.GetKeyDown(KeyCode.A)) SelectAll();
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(ctrl ? PreviousWordStart(_caret) : hasTextSelection && !shift ? SelectionStart : _caret - 1, shift);
+        if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(ctrl ? NextWordEnd(_caret) : hasTextSelection && !shift ? SelectionEnd : _caret + 1, shift);
+        if (Input.GetKeyDown(KeyCode.UpArrow)) MoveCaret(multiLine ? LineNeighbour(-1) : 0, shift);
+        if (Input.GetKeyDown(KeyCode.DownArrow)) MoveCaret(multiLine ? LineNeighbour(1) : m_Text.Length, shift);
+        if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
+        if (Input.GetKeyDown(KeyCode.End)) MoveCaret(m_Text.Length, shift);
         if (typed.IndexOfAny(['\n', '\r']) < 0 && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
         {
             if (lineType == LineType.MultiLineNewline) Insert('\n');
-            else Finish();
+            else
+            {
+                Submit();
+                return;
+            }
         }
-        if (Input.GetKeyDown(KeyCode.Escape)) Finish();
-        _ = before;
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            if (restoreOriginalTextOnEscape) text = _originalText;
+            DeactivateInputField();
+        }
     }
 
-    private void Finish()
+    private static bool Shift() => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+
+    private void Submit()
     {
+        onSubmit.Invoke(m_Text);
         DeactivateInputField();
+    }
+
+    // With shift the selection's anchor stays and the caret moves; without, both move (the selection goes).
+    private void MoveCaret(int to, bool extend) => SetSelection(extend ? _anchor : to, to);
+
+    private int PreviousWordStart(int from)
+    {
+        var i = Math.Min(from, m_Text.Length);
+        while (i > 0 && !char.IsLetterOrDigit(m_Text[i - 1])) i--;
+        while (i > 0 && char.IsLetterOrDigit(m_Text[i - 1])) i--;
+        return i;
+    }
+
+    private int NextWordEnd(int from)
+    {
+        var i = Math.Max(from, 0);
+        while (i < m_Text.Length && !char.IsLetterOrDigit(m_Text[i])) i++;
+        while (i < m_Text.Length && char.IsLetterOrDigit(m_Text[i])) i++;
+        return i;
+    }
+
+    // The index on the line above (-1) or below (1) nearest the caret's x; the text's ends past the first or last line.
+    private int LineNeighbour(int direction)
+    {
+        if (textComponent == null) return direction < 0 ? 0 : m_Text.Length;
+        var gen = PopulateShown();
+        var chars = gen.characters;
+        if (_caret >= chars.Count) return _caret;
+        var here = chars[_caret];
+        var target = here.line + direction;
+        if (here.line < 0 || target < 0) return 0;
+        if (target >= gen.lines.Count) return m_Text.Length;
+        var best = _caret;
+        var bestDist = float.MaxValue;
+        for (var i = 0; i < chars.Count && i <= m_Text.Length; i++)
+        {
+            if (chars[i].line != target) continue;
+            var d = MathF.Abs(chars[i].cursorPos.x - here.cursorPos.x);
+            if (d < bestDist) { bestDist = d; best = i; }
+        }
+        return best;
+    }
+
+    private TextGenerator PopulateShown()
+    {
+        var tc = textComponent!;
+        var r = tc.rectTransform.Rect;
+        var gen = tc.cachedTextGenerator;
+        gen.Populate(tc.text, tc.GetGenerationSettings(new Vector2(r.width, r.height)));
+        return gen;
     }
 
     private void Insert(char c)
     {
         if (readOnly) return;
-        if (characterLimit > 0 && m_Text.Length >= characterLimit) return;
-        if (!Accepts(c, _caret, m_Text)) return;
-        Replace(m_Text.Insert(_caret, c.ToString()), _caret + 1);
+        if (!Accepts(c, SelectionStart, m_Text)) return;
+        var start = SelectionStart;
+        var without = hasTextSelection ? m_Text.Remove(start, SelectionEnd - start) : m_Text;
+        if (characterLimit > 0 && without.Length >= characterLimit) return;
+        Replace(without.Insert(start, c.ToString()), start + 1);
+    }
+
+    private bool DeleteSelection()
+    {
+        if (!hasTextSelection) return false;
+        var start = SelectionStart;
+        Replace(m_Text.Remove(start, SelectionEnd - start), start);
+        return true;
     }
 
     private void Backspace()
     {
-        if (readOnly || _caret <= 0) return;
+        if (readOnly || DeleteSelection() || _caret <= 0) return;
         Replace(m_Text.Remove(_caret - 1, 1), _caret - 1);
+    }
+
+    private void ForwardDelete()
+    {
+        if (readOnly || DeleteSelection() || _caret >= m_Text.Length) return;
+        Replace(m_Text.Remove(_caret, 1), _caret);
     }
 
     private void Replace(string value, int caret)
     {
-        _caret = caret;
+        _caret = _anchor = caret;
         SetText(value, true);
         // A listener may have changed the text back (an input limit); the caret follows.
-        _caret = Math.Clamp(caret, 0, m_Text.Length);
-        _blinkStart = Time.UnscaledTime;
-        _caretGraphic?.SetVerticesDirty();
+        SetSelection(caret, caret);
     }
 
     private int CaretFromPoint(Vector2 screen, Camera? cam)
@@ -323,23 +557,26 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         var tc = textComponent!;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(tc.rectTransform, screen, cam, out var local)) return m_Text.Length;
         // The text may have changed since it was last drawn: lay it out as it stands now.
-        var r = tc.rectTransform.Rect;
-        var gen = tc.cachedTextGenerator;
-        gen.Populate(tc.text, tc.GetGenerationSettings(new Vector2(r.width, r.height)));
+        var gen = PopulateShown();
         var chars = gen.characters;
-        if (chars.Count == 0) return 0;
+        if (chars.Count == 0) return _drawStart;
+        var shown = _drawEnd - _drawStart;
+        // Past an edge of a scrolled single line: one character further, so a drag there scrolls on.
+        var r = tc.rectTransform.Rect;
+        if (!multiLine && local.x < r.x && _drawStart > 0) return _drawStart - 1;
+        if (!multiLine && local.x > r.XMax && _drawEnd < DisplayText.Length) return _drawEnd + 1;
         var lines = gen.lines;
         var line = 0;
         for (var i = 0; i < lines.Count; i++)
             if (local.y <= lines[i].topY) line = i;
-        var best = m_Text.Length;
+        var best = shown;
         var bestDist = float.MaxValue;
-        for (var i = 0; i < chars.Count && i <= m_Text.Length; i++)
+        for (var i = 0; i < chars.Count && i <= shown; i++)
         {
             if (chars[i].line != line) continue;
             var d = MathF.Abs(chars[i].cursorPos.x - local.x);
             if (d < bestDist) { bestDist = d; best = i; }
         }
-        return best;
+        return _drawStart + best;
     }
 }

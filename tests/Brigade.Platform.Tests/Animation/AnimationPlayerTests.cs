@@ -238,4 +238,31 @@ public sealed class AnimationPlayerTests
         clip.SampleAnimation(obj, 0.5f);
         Assert.Equal(new Color(1f, 0.5f, 1f, 0.75f), sr.Color);
     }
+
+    // Turning about x past 90 degrees, alone or with other axes, frame after frame.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Rotation_curves_past_ninety_degrees_pose_the_angles_they_say(bool withY, bool withZ)
+    {
+        var (host, player, root) = Scene();
+        using (host)
+        {
+            var clip = new AnimationClip("turn");
+            clip.SetCurve("Child", null, "localEulerAngles.x", AnimationCurve.Linear(0f, 0f, 1f, 180f));
+            if (withY) clip.SetCurve("Child", null, "localEulerAngles.y", AnimationCurve.Linear(0f, 0f, 1f, 40f));
+            if (withZ) clip.SetCurve("Child", null, "localEulerAngles.z", AnimationCurve.Linear(0f, 0f, 1f, 20f));
+            player.AddClip(clip, "turn");
+            player.Play("turn");
+            var child = root.Transform.Find("Child")!;
+            foreach (var t in new[] { 0.3f, 0.6f, 0.7f, 0.8f, 0.9f })
+            {
+                player["turn"]!.time = t;
+                player.Sample();
+                var expected = Quaternion.Euler(180f * t, withY ? 40f * t : 0f, withZ ? 20f * t : 0f);
+                Assert.True(Quaternion.Angle(expected, child.LocalRotation) < 0.1f, $"at {t}: {child.LocalEulerAngles}");
+            }
+        }
+    }
 }

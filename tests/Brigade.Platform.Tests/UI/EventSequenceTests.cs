@@ -137,6 +137,22 @@ public sealed class EventSequenceTests
             "left:Up", "left:Click", "left:Exit"], ui.Log);
     }
 
+    [Theory]
+    [InlineData(0.05f, "a", 2)]
+    [InlineData(0.5f, "a", 1)]
+    [InlineData(0.05f, "b", 1)]
+    public void A_quick_second_tap_on_the_same_object_counts_as_a_double_tap(float pause, string second, int count)
+    {
+        using var ui = new UiScene();
+        var a = ui.Recorded("a", 0, 0, 100, 100);
+        var b = ui.Recorded("b", 200, 0, 100, 100);
+        ui.Host.Tap(new Vector2(50, 50));
+        Assert.Equal(1, a.Last!.clickCount);
+        ui.Host.StepSeconds(pause, pause);
+        ui.Host.Tap(new Vector2(second == "a" ? 50 : 250, 50));
+        Assert.Equal(count, (second == "a" ? a : b).Last!.clickCount);
+    }
+
     [Fact]
     public void Pressing_selects_a_selectable_and_pressing_elsewhere_deselects_it()
     {

@@ -1,0 +1,138 @@
+namespace Brigade.Platform.Tests.UI;
+
+/// <summary>The drop-down's popup list: where it opens, how tall it is, and scrolling options that do not fit.</summary>
+public sealed class DropdownListTests
+{
+    private static Dropdown MakeDropdown(UiScene ui, float y, int count)
+    {
+        var dd = ui.Add<Image>("dropdown", 100, y, 200, 30).SceneObject.AddComponent<Dropdown>();
+        dd.captionText = ui.Add<Text>("caption", 0, 0, 200, 30, dd.Transform);
+        dd.AddOptions(Enumerable.Range(0, count).Select(i => "option " + i));
+        return dd;
+    }
+
+    private static Rect ListOnScreen(Dropdown dd) =>
+        RectTransformUtility.GetScreenRect((RectTransform)dd.Transform.Find("Dropdown List")!);
+
+    // The plain list: 30-pixel items on a 600-pixel-high screen.
+    [Theory]
+    [InlineData(400f, 3, 310f, 400f)] // fits below
+    [InlineData(400f, 30, 0f, 400f)] // below, cut at the screen's bottom edge
+    [InlineData(100f, 30, 130f, 600f)] // more room above: opens upwards, cut at the top edge
+    [InlineData(100f, 3, 10f, 100f)] // fits below, however much room there is above
+    public void The_plain_list_opens_where_there_is_room_and_no_taller_than_the_screen(float y, int count, float bottom, float top)
+    {
+        using var ui = new UiScene();
+        var dd = MakeDropdown(ui, y, count);
+        ui.Host.Tap(new Vector2(150, y + 15));
+        Assert.True(dd.IsExpanded);
+        var list = ListOnScreen(dd);
+        Assert.Equal((bottom, top), (list.y, list.YMax));
+    }
+
+    [Fact]
+    public void Options_past_the_lists_end_scroll_into_reach_by_drag_and_wheel()
+    {
+        using var ui = new UiScene();
+        var dd = MakeDropdown(ui, 400, 30);
+        var values = new List<int>();
+        dd.onValueChanged.AddListener(values.Add);
+        ui.Host.Tap(new Vector2(150, 415));
+        // The list shows options 0..13 (400 pixels); the lowest one visible is cut.
+        Assert.Equal(["option 13"], ui.HitsAt(150, 5).Where(n => n.StartsWith("Item")).Select(n => n[(n.IndexOf(':') + 2)..]));
+        Assert.Empty(ui.HitsAt(150, -5));
+        // Dragging the list up by 150 pixels brings at least five more options in (then it glides on).
+        ui.Host.Drag(new Vector2(150, 200), new Vector2(150, 350), 10);
+        Assert.True(dd.IsExpanded);
+        Assert.Empty(values); // the drag picked nothing
+        ui.Host.StepFrames(30);
+        var top = ui.HitsAt(150, 385).First(n => n.StartsWith("Item "));
+        var topIndex = int.Parse(top[5..top.IndexOf(':')]);
+        Assert.InRange(topIndex, 5, 16);
+        ui.Host.Tap(new Vector2(150, 385));
+        Assert.Equal([topIndex], values);
+
+        ui.Host.Tap(new Vector2(150, 415));
+        Assert.True(dd.IsExpanded);
+        // Opened scrolled so the chosen option is in view.
+        Assert.Contains(Enumerable.Range(0, 14).SelectMany(k => ui.HitsAt(150, 15 + k * 28)), n => n.StartsWith($"Item {topIndex}:"));
+        // The wheel moves one option per step; clamped at the end of the list.
+        ui.Host.MouseMove(new Vector2(150, 200));
+        for (var i = 0; i < 40; i++)
+        {
+            ui.Host.Scroll(new Vector2(0, -1));
+            ui.Host.Step();
+        }
+        ui.Host.Tap(new Vector2(150, 15));
+        Assert.Equal([topIndex, 29], values);
+    }
+
+    // A template like an artist builds: the list is a scroll view with a masked viewport and a content
+    // holding one item (a toggle with a label).
+    private static Dropdown MakeTemplated(UiScene ui, int count)
+    {
+        var dd = MakeDropdown(ui, 400, count);
+        var template = ui.Element("Template", 0, 0, 0, 90, dd.Transform);
+        template.AnchorMin = Vector2.Zero;
+        template.AnchorMax = new Vector2(1f, 0f);
+        template.Pivot = new Vector2(0.5f, 1f);
+        template.SizeDelta = new Vector2(0f, 90f);
+        template.AnchoredPosition = Vector2.Zero;
+        template.SceneObject.AddComponent<Image>();
+        var scroll = template.SceneObject.AddComponent<ScrollView>();
+        scroll.horizontal = false;
+        scroll.movementType = ScrollView.MovementType.Clamped;
+        scroll.inertia = false;
+        var viewport = ui.Element("Viewport", 0, 0, 0, 0, template);
+        viewport.AnchorMax = Vector2.One;
+        viewport.SceneObject.AddComponent<RectMask2D>();
+        var content = ui.Element("Content", 0, 0, 0, 30, viewport);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = Vector2.One;
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.AnchoredPosition = Vector2.Zero;
+        var item = ui.Element("Item", 0, 0, 0, 30, content);
+        item.AnchorMin = new Vector2(0f, 1f);
+        item.AnchorMax = Vector2.One;
+        item.Pivot = new Vector2(0.5f, 1f);
+        item.AnchoredPosition = Vector2.Zero;
+        item.SceneObject.AddComponent<Image>();
+        item.SceneObject.AddComponent<Toggle>();
+        ui.Add<Text>("Item Label", 0, 0, 200, 30, item).raycastTarget = false;
+        scroll.viewport = viewport;
+        scroll.content = content;
+        dd.template = template;
+        template.SceneObject.SetActive(false);
+        return dd;
+    }
+
+    [Fact]
+    public void A_templated_list_scrolls_its_options_and_opens_at_the_chosen_one()
+    {
+        using var ui = new UiScene();
+        var dd = MakeTemplated(ui, 10);
+        var values = new List<int>();
+        dd.onValueChanged.AddListener(values.Add);
+        ui.Host.Tap(new Vector2(150, 415));
+        Assert.True(dd.IsExpanded);
+        ui.Host.Drag(new Vector2(150, 320), new Vector2(150, 470), 10);
+        ui.Host.Tap(new Vector2(150, 385));
+        Assert.Equal([5], values);
+
+        dd.value = 9;
+        ui.Host.Tap(new Vector2(150, 415));
+        // The last option sits at the bottom of the view.
+        var bottom = ui.HitsAt(150, 315).First(n => n.StartsWith("Item "));
+        Assert.StartsWith("Item 9:", bottom);
+    }
+
+    [Fact]
+    public void A_templated_list_shrinks_to_few_options()
+    {
+        using var ui = new UiScene();
+        var dd = MakeTemplated(ui, 2);
+        ui.Host.Tap(new Vector2(150, 415));
+        var list = ListOnScreen(dd);
+        Assert.Equal((340f, 400f), (list.y, list.YMax));
+    }
+}
