@@ -407,4 +407,21 @@ public sealed class InputFieldEditingTests
         ui.Host.Tap(new Vector2(700, 500));
         Assert.Equal("l1\nl2\n", field.textComponent.text);
     }
+
+    [Fact]
+    public void The_enter_that_submits_a_field_is_not_also_delivered_to_what_its_listener_selects()
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "name");
+        var next = ui.Add<Image>("next", 500, 100, 100, 40).SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        next.onClick.AddListener(() => clicks++);
+        field.onSubmit.AddListener(_ => next.Select());
+        ui.Host.Tap(new Vector2(395, 150));
+        Play(ui, "Enter");
+        Assert.Same(next.SceneObject, ui.Events.currentSelectedObject);
+        Assert.Equal(0, clicks);
+        Play(ui, "Enter");
+        Assert.Equal(1, clicks);
+    }
 }
