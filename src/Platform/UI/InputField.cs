@@ -41,6 +41,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private int _caret;
     private int _anchor;
     private bool _dragSelecting;
+    private bool _pressWasFocused;
     private string _originalText = "";
     // The part of a single-line text that fits the field (display indices); the caret stays inside it.
     private int _drawStart;
@@ -390,6 +391,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         base.OnPointerDown(eventData);
         if (!IsInteractable() || eventData.button != PointerEventData.InputButton.Left) return;
         var wasFocused = _focused;
+        _pressWasFocused = wasFocused;
         ActivateInputField();
         if (!_focused || textComponent == null) return;
         var at = CaretFromPoint(eventData.position, eventData.pressEventCamera);
@@ -400,7 +402,15 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        _dragSelecting = _focused && textComponent != null && eventData.button == PointerEventData.InputButton.Left;
+        _dragSelecting = _pressWasFocused && _focused && textComponent != null && eventData.button == PointerEventData.InputButton.Left;
+        if (_dragSelecting) return;
+        // A drag that starts on a field not being edited yet moves what holds the field (a scroll view of
+        // a form), as if the field were not there; selecting by drag is for a field already in editing.
+        var parent = Transform.Parent == null ? null : ExecuteEvents.GetEventHandler(Transform.Parent.SceneObject, EventKind.Drag);
+        if (parent == null) return;
+        eventData.pointerDrag = parent;
+        ExecuteEvents.Execute(parent, eventData, EventKind.InitializePotentialDrag);
+        ExecuteEvents.Execute(parent, eventData, EventKind.BeginDrag);
     }
 
     // Dragging across the text selects from where the press put the caret to the pointer.

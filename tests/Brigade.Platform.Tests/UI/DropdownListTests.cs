@@ -152,4 +152,27 @@ public sealed class DropdownListTests
         ui.Host.Tap(new Vector2(150, 325));
         Assert.Equal([2], values);
     }
+
+    [Theory]
+    [InlineData("pick")]
+    [InlineData("outside")]
+    [InlineData("escape")]
+    public void Closing_the_list_gives_the_selection_back_to_the_drop_down(string how)
+    {
+        using var ui = new UiScene();
+        var dd = MakeDropdown(ui, 400, 3);
+        ui.Host.Tap(new Vector2(150, 415));
+        Assert.True(dd.IsExpanded);
+        switch (how)
+        {
+            case "pick": ui.Host.Tap(new Vector2(150, 355)); break;
+            case "outside": ui.Host.Tap(new Vector2(700, 100)); break;
+            default: ui.Host.PressKey(KeyCode.Escape); break;
+        }
+        ui.Host.Step();
+        Assert.False(dd.IsExpanded);
+        Assert.Same(dd.SceneObject, ui.Events.currentSelectedObject);
+        ui.Host.PressKey(KeyCode.Return);
+        Assert.True(dd.IsExpanded);
+    }
 }

@@ -424,4 +424,33 @@ public sealed class InputFieldEditingTests
         Play(ui, "Enter");
         Assert.Equal(1, clicks);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_drag_on_a_field_in_a_scroll_view_scrolls_unless_the_field_was_being_edited(bool editing, bool scrolls)
+    {
+        using var ui = new UiScene();
+        var view = ui.Add<RectMask2D>("view", 0, 0, 600, 300);
+        var scroll = view.SceneObject.AddComponent<ScrollView>();
+        scroll.horizontal = false;
+        scroll.inertia = false;
+        scroll.movementType = ScrollView.MovementType.Unrestricted;
+        var content = ui.Element("content", 0, -700, 600, 1000, view.Transform);
+        scroll.content = content;
+        var bg = ui.Add<Image>("field", 100, 800, 300, 40, content);
+        var field = bg.SceneObject.AddComponent<InputField>();
+        var label = ui.Add<Text>("text", 0, 0, 300, 40, bg.Transform);
+        label.font = Font.LoadFile(FontPath);
+        label.fontSize = 20;
+        field.textComponent = label;
+        field.text = "abcdefgh";
+        ui.Host.Step();
+        if (editing) ui.Host.Tap(new Vector2(395, 120));
+        Assert.Equal(editing, field.isFocused);
+        var adv = Advance(field);
+        ui.Host.Drag(new Vector2(100 + 1 * adv, 120), new Vector2(100 + 5 * adv, 60), 6);
+        Assert.Equal(scrolls, content.AnchoredPosition.y < -740f);
+        Assert.Equal(editing ? "bcde" : "", field.selectedText);
+    }
 }
