@@ -455,7 +455,9 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (!_focused) return;
         eventData.Use();
         var typed = Input.InputString;
-        var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        // Control with Alt is AltGr on many keyboards (it types characters such as @ or ą): no shortcut then.
+        var ctrl = (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) &&
+                   !(Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt));
         foreach (var c in typed)
         {
             switch (c)
@@ -472,8 +474,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
                     }
                     break;
                 default:
-                    // Shortcuts arrive as keys, not as text.
-                    if (!ctrl) Insert(c);
+                    Insert(c);
                     break;
             }
         }

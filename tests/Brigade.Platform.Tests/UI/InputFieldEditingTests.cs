@@ -469,4 +469,24 @@ public sealed class InputFieldEditingTests
         Play(ui, "C+A C+C");
         Assert.Equal("fixed", Clipboard.text);
     }
+
+    [Fact]
+    public void Characters_typed_with_altgr_go_in_and_do_not_act_as_shortcuts()
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "abc");
+        ui.Host.Tap(new Vector2(395, 150));
+        // AltGr comes as Control with Alt; with A it types a letter rather than selecting everything.
+        ui.Host.KeyDown(KeyCode.LeftControl);
+        ui.Host.KeyDown(KeyCode.RightAlt);
+        ui.Host.KeyDown(KeyCode.A);
+        ui.Host.TypeText("ą");
+        ui.Host.Step();
+        ui.Host.KeyUp(KeyCode.A);
+        ui.Host.KeyUp(KeyCode.RightAlt);
+        ui.Host.KeyUp(KeyCode.LeftControl);
+        ui.Host.Step();
+        Assert.Equal("abcą", field.text);
+        Assert.False(field.hasTextSelection);
+    }
 }
