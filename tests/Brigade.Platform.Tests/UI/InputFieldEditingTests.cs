@@ -489,4 +489,26 @@ public sealed class InputFieldEditingTests
         Assert.Equal("abcą", field.text);
         Assert.False(field.hasTextSelection);
     }
+
+    // "😀" is two chars; the caret, deleting and the limit treat it as one character.
+    [Theory]
+    [InlineData(0, "'a😀' BS", "a", 1)]
+    [InlineData(0, "'a😀b' L L", "a😀b", 1)]
+    [InlineData(0, "'a😀b' Home R Del", "ab", 1)]
+    [InlineData(0, "'a😀b' Home R R", "a😀b", 3)]
+    [InlineData(2, "'a😀'", "a", 1)]
+    [InlineData(3, "'a😀b'", "a😀", 3)]
+    public void A_character_outside_the_basic_plane_is_never_split(int limit, string script, string text, int caret)
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "");
+        field.characterLimit = limit;
+        ui.Host.Tap(new Vector2(395, 150));
+        Play(ui, script);
+        Assert.Equal(text, field.text);
+        Assert.Equal(caret, field.caretPosition);
+        if (text.Length < 3) return;
+        field.caretPosition = 2; // between the halves: moved past the pair
+        Assert.Equal(3, field.caretPosition);
+    }
 }
