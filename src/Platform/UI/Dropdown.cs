@@ -153,10 +153,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     /// <summary>Closes the popup list.</summary>
     public void Hide()
     {
+        var wasOpen = IsExpanded;
         if (_list != null && !_list.IsDestroyed) EngineObject.Destroy(_list);
         if (_blocker != null && !_blocker.IsDestroyed) EngineObject.Destroy(_blocker);
         _list = null;
         _blocker = null;
+        // The selection comes back from the list's item (or the blocker) to the drop-down, so Enter opens
+        // it again.
+        if (wasOpen && IsActiveAndEnabled) Select();
     }
 
     private void OnSelectItem(int index)

@@ -20,6 +20,9 @@ public sealed class EventSystem : Component
     private SceneObject? _selected;
     private bool _selecting;
     private BaseEventData? _baseData;
+    // The per-frame update of the selection has its own record: a handler that changes the selection while
+    // it runs must not clear the mark that the update already used this frame's keys.
+    private BaseEventData? _updateData;
 
     /// <summary>The event system that processes input (the one enabled last).</summary>
     public static EventSystem? current => Systems.Count > 0 ? Systems[^1] : null;
@@ -367,7 +370,8 @@ public sealed class EventSystem : Component
     {
         var selected = currentSelectedObject;
         if (selected == null) return;
-        var data = BaseData;
+        var data = _updateData ??= new BaseEventData(this);
+        data.Reset();
         ExecuteEvents.Execute(selected, data, EventKind.UpdateSelected);
         if (data.used || !sendNavigationEvents) return;
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))

@@ -6,9 +6,11 @@ namespace Brigade.Platform;
 /// An editable text. Tapping it selects and focuses it; while focused it takes the keyboard text the host
 /// delivers (printable characters, backspace, delete, arrows, home and end, enter, escape), shows a blinking
 /// caret or the selected range (chosen by dragging, a double tap for a word, shift with the caret keys, or
-/// Ctrl+A), keeps to <see cref="characterLimit"/> and to one line unless it is multi-line, and reports each
-/// change through <see cref="onValueChanged"/>, Enter through <see cref="onSubmit"/> and the end of editing
-/// through <see cref="onEndEdit"/>. Escape ends editing and puts back the text editing began with.
+/// Ctrl+A; Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through the <see cref="Clipboard"/>), keeps to
+/// <see cref="characterLimit"/> and to one line unless it is multi-line, shows the stretch of a long single
+/// line around the caret, and reports each change through <see cref="onValueChanged"/>, Enter through
+/// <see cref="onSubmit"/> and the end of editing through <see cref="onEndEdit"/>. Escape ends editing and puts
+/// back the text editing began with.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpdateSelectedHandler,
     IBeginDragHandler, IDragHandler, IEndDragHandler
@@ -39,10 +41,13 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private int _caret;
     private int _anchor;
     private bool _dragSelecting;
+    private bool _pressWasFocused;
     private string _originalText = "";
     // The part of a single-line text that fits the field (display indices); the caret stays inside it.
     private int _drawStart;
     private int _drawEnd;
+    // The first character of the first line shown last time, so a multi-line window stays put.
+    private int _drawStartShown;
     private TextGenerator? _measure;
     private bool _focused;
     private float _blinkStart;
@@ -119,7 +124,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         _anchor = Math.Clamp(anchor, 0, m_Text.Length);
         _caret = Math.Clamp(caret, 0, m_Text.Length);
         _blinkStart = Time.UnscaledTime;
-        if (!multiLine) UpdateLabel();
+        UpdateLabel();
         _caretGraphic?.SetVerticesDirty();
         _selectionGraphic?.SetVerticesDirty();
     }
@@ -214,21 +219,57 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             // What the player types shows as typed: markup would hide characters and put the caret off.
             textComponent.supportRichText = false;
             var display = DisplayText;
-            if (multiLine)
-            {
-                _drawStart = 0;
-                _drawEnd = display.Length;
-                textComponent.text = display;
-            }
-            else
-            {
-                FitWindow(display);
-                textComponent.text = _drawStart == 0 && _drawEnd == display.Length ? display : display[_drawStart.._drawEnd];
-            }
+            if (multiLine) FitLines(display);
+            else FitWindow(display);
+            textComponent.text = _drawStart == 0 && _drawEnd == display.Length ? display : display[_drawStart.._drawEnd];
         }
         if (placeholder != null) placeholder.Enabled = m_Text.Length == 0;
         _caretGraphic?.SetVerticesDirty();
         _selectionGraphic?.SetVerticesDirty();
+    }
+
+    // The whole display text laid out at the field's width without a height limit: every line is there.
+    private TextGenerator MeasureFull(string display, HorizontalWrapMode horizontal)
+    {
+        var tc = textComponent!;
+        var r = tc.rectTransform.Rect;
+        _measure ??= new TextGenerator();
+        var settings = tc.GetGenerationSettings(new Vector2(r.width, r.height));
+        settings.horizontalOverflow = horizontal;
+        settings.verticalOverflow = VerticalWrapMode.Overflow;
+        settings.richText = false;
+        _measure.Populate(display, settings);
+        return _measure;
+    }
+
+    // A multi-line text taller than the field shows the whole lines around the caret's line (the first ones
+    // while not editing), keeping the first line shown as long as the caret's line stays in view.
+    private void FitLines(string display)
+    {
+        var tc = textComponent!;
+        var height = tc.rectTransform.Rect.height;
+        var len = display.Length;
+        _drawStart = 0;
+        _drawEnd = len;
+        if (height <= 0f || len == 0 || tc.ActiveFont == null) return;
+        var gen = MeasureFull(display, tc.horizontalOverflow);
+        var lines = gen.lines;
+        var chars = gen.characters;
+        if (lines.Count <= 1 || chars.Count < len + 1) return;
+        float Span(int from, int to) => lines[from].topY - (lines[to].topY - lines[to].height);
+        if (Span(0, lines.Count - 1) <= height + 0.01f) return;
+        var caretLine = _focused ? Math.Max(0, chars[Math.Clamp(_caret, 0, len)].line) : 0;
+        var first = 0;
+        while (first + 1 < lines.Count && lines[first + 1].startCharIdx <= _drawStartShown) first++;
+        if (caretLine < first) first = caretLine;
+        while (first < caretLine && Span(first, caretLine) > height + 0.01f) first++;
+        var last = first;
+        while (last + 1 < lines.Count && Span(first, last + 1) <= height + 0.01f) last++;
+        // Room left below the last line (text was deleted): show more of the lines before.
+        while (first > 0 && last == lines.Count - 1 && Span(first - 1, last) <= height + 0.01f) first--;
+        _drawStart = lines[first].startCharIdx;
+        _drawEnd = last + 1 < lines.Count ? lines[last + 1].startCharIdx : len;
+        _drawStartShown = _drawStart;
     }
 
     // A single-line text wider than the field shows the stretch around the caret (the start while not
@@ -244,12 +285,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             _drawEnd = len;
             return;
         }
-        _measure ??= new TextGenerator();
-        var settings = tc.GetGenerationSettings(new Vector2(width, tc.rectTransform.Rect.height));
-        settings.horizontalOverflow = HorizontalWrapMode.Overflow;
-        settings.richText = false;
-        _measure.Populate(display, settings);
-        var chars = _measure.characters;
+        var chars = MeasureFull(display, HorizontalWrapMode.Overflow).characters;
         if (chars.Count < len + 1 || chars[len].cursorPos.x - chars[0].cursorPos.x <= width)
         {
             _drawStart = 0;
@@ -355,6 +391,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         base.OnPointerDown(eventData);
         if (!IsInteractable() || eventData.button != PointerEventData.InputButton.Left) return;
         var wasFocused = _focused;
+        _pressWasFocused = wasFocused;
         ActivateInputField();
         if (!_focused || textComponent == null) return;
         var at = CaretFromPoint(eventData.position, eventData.pressEventCamera);
@@ -365,7 +402,15 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        _dragSelecting = _focused && textComponent != null && eventData.button == PointerEventData.InputButton.Left;
+        _dragSelecting = _pressWasFocused && _focused && textComponent != null && eventData.button == PointerEventData.InputButton.Left;
+        if (_dragSelecting) return;
+        // A drag that starts on a field not being edited yet moves what holds the field (a scroll view of
+        // a form), as if the field were not there; selecting by drag is for a field already in editing.
+        var parent = Transform.Parent == null ? null : ExecuteEvents.GetEventHandler(Transform.Parent.SceneObject, EventKind.Drag);
+        if (parent == null) return;
+        eventData.pointerDrag = parent;
+        ExecuteEvents.Execute(parent, eventData, EventKind.InitializePotentialDrag);
+        ExecuteEvents.Execute(parent, eventData, EventKind.BeginDrag);
     }
 
     // Dragging across the text selects from where the press put the caret to the pointer.
@@ -434,6 +479,14 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (Input.GetKeyDown(KeyCode.Delete)) ForwardDelete();
         var shift = Shift();
         if (ctrl && Input.GetKeyDown(KeyCode.A)) SelectAll();
+        // A password is never copied out of its field.
+        if (ctrl && Input.GetKeyDown(KeyCode.C) && hasTextSelection && contentType != ContentType.Password) Clipboard.text = selectedText;
+        if (ctrl && Input.GetKeyDown(KeyCode.X) && hasTextSelection && contentType != ContentType.Password && !readOnly)
+        {
+            Clipboard.text = selectedText;
+            DeleteSelection();
+        }
+        if (ctrl && Input.GetKeyDown(KeyCode.V)) InsertText(Clipboard.text);
         if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(ctrl ? PreviousWordStart(_caret) : hasTextSelection && !shift ? SelectionStart : _caret - 1, shift);
         if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(ctrl ? NextWordEnd(_caret) : hasTextSelection && !shift ? SelectionEnd : _caret + 1, shift);
         if (Input.GetKeyDown(KeyCode.UpArrow)) MoveCaret(multiLine ? LineNeighbour(-1) : 0, shift);
@@ -487,7 +540,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private int LineNeighbour(int direction)
     {
         if (textComponent == null) return direction < 0 ? 0 : m_Text.Length;
-        var gen = PopulateShown();
+        var gen = MeasureFull(DisplayText, textComponent.horizontalOverflow);
         var chars = gen.characters;
         if (_caret >= chars.Count) return _caret;
         var here = chars[_caret];
@@ -522,6 +575,26 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         var without = hasTextSelection ? m_Text.Remove(start, SelectionEnd - start) : m_Text;
         if (characterLimit > 0 && without.Length >= characterLimit) return;
         Replace(without.Insert(start, c.ToString()), start + 1);
+    }
+
+    // Pasted text goes in as if typed: filtered, cut at the limit, one line unless multi-line; one change.
+    private void InsertText(string pasted)
+    {
+        if (readOnly || pasted.Length == 0) return;
+        var start = SelectionStart;
+        var result = hasTextSelection ? m_Text.Remove(start, SelectionEnd - start) : m_Text;
+        var at = start;
+        foreach (var raw in pasted.Replace("\r\n", "\n"))
+        {
+            var c = raw == '\r' ? '\n' : raw;
+            if (c == '\n' && !multiLine) continue;
+            if (characterLimit > 0 && result.Length >= characterLimit) break;
+            if (!Accepts(c, at, result)) continue;
+            result = result.Insert(at, c.ToString());
+            at++;
+        }
+        if (result == m_Text) return;
+        Replace(result, at);
     }
 
     private bool DeleteSelection()

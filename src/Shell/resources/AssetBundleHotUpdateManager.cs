@@ -105,6 +105,7 @@ public class AssetBundleHotUpdateManager
     /// <summary>Reads the gateway record (3 attempts of 12 s) and acts on closure, minimum version, maintenance and server address.</summary>
     public IEnumerator CheckEngineVersion()
     {
+        var invalid = "";
         for (var attempt = 0; attempt < GateAttempts && m_serverInfo == null; attempt++)
         {
             var url = Config.remoteGateConfigUrl + "?" + GateQueryNumber().ToString(CultureInfo.InvariantCulture);
@@ -114,15 +115,18 @@ public class AssetBundleHotUpdateManager
             if (request.Error.Length > 0)
             {
                 Log.Error("无法获取网关文件:" + request.Error);
+                invalid = "";
                 continue;
             }
             // An answer that is not a gateway record is simply tried again.
-            m_serverInfo = ServerGateInfo.Parse(request.Text, out _);
+            m_serverInfo = ServerGateInfo.Parse(request.Text, out invalid);
         }
 
         var info = m_serverInfo;
         if (info == null)
         {
+            // Otherwise a record the server keeps answering with a fault would end in "netError" with no reason anywhere.
+            if (invalid.Length > 0) Log.Error("the gateway record (" + ServerGateInfo.FileName + ") cannot be used: " + invalid);
             m_stop = true;
             Report("netError");
             yield break;

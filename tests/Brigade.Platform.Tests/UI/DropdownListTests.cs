@@ -135,4 +135,44 @@ public sealed class DropdownListTests
         var list = ListOnScreen(dd);
         Assert.Equal((340f, 400f), (list.y, list.YMax));
     }
+
+    [Fact]
+    public void A_drop_down_inside_a_masked_view_opens_its_list_over_the_mask()
+    {
+        using var ui = new UiScene();
+        var view = ui.Add<RectMask2D>("view", 0, 380, 800, 100);
+        var dd = ui.Add<Image>("dropdown", 100, 20, 200, 30, view.Transform).SceneObject.AddComponent<Dropdown>();
+        dd.captionText = ui.Add<Text>("caption", 0, 0, 200, 30, dd.Transform);
+        dd.AddOptions(["zero", "one", "two"]);
+        var values = new List<int>();
+        dd.onValueChanged.AddListener(values.Add);
+        ui.Host.Tap(new Vector2(150, 415));
+        Assert.True(dd.IsExpanded);
+        // The list hangs 90 pixels below the drop-down's bottom (400), past the view's bottom edge (380).
+        ui.Host.Tap(new Vector2(150, 325));
+        Assert.Equal([2], values);
+    }
+
+    [Theory]
+    [InlineData("pick")]
+    [InlineData("outside")]
+    [InlineData("escape")]
+    public void Closing_the_list_gives_the_selection_back_to_the_drop_down(string how)
+    {
+        using var ui = new UiScene();
+        var dd = MakeDropdown(ui, 400, 3);
+        ui.Host.Tap(new Vector2(150, 415));
+        Assert.True(dd.IsExpanded);
+        switch (how)
+        {
+            case "pick": ui.Host.Tap(new Vector2(150, 355)); break;
+            case "outside": ui.Host.Tap(new Vector2(700, 100)); break;
+            default: ui.Host.PressKey(KeyCode.Escape); break;
+        }
+        ui.Host.Step();
+        Assert.False(dd.IsExpanded);
+        Assert.Same(dd.SceneObject, ui.Events.currentSelectedObject);
+        ui.Host.PressKey(KeyCode.Return);
+        Assert.True(dd.IsExpanded);
+    }
 }
