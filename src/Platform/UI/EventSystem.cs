@@ -189,7 +189,12 @@ public sealed class EventSystem : Component
             }
         }
         foreach (var id in _released)
-            if (_pointers.Remove(id, out var lifted)) _lifted[id] = lifted;
+        {
+            if (!_pointers.Remove(id, out var lifted)) continue;
+            // Hosts that number every touch anew would make this grow: it only serves double taps.
+            if (_lifted.Count >= 16 && !_lifted.ContainsKey(id)) _lifted.Clear();
+            _lifted[id] = lifted;
+        }
         _released.Clear();
         // Fingers that vanished without an end (the host dropped them) are let go.
         if (_pointers.Count > count)

@@ -66,6 +66,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     public int caretWidth = 1;
     public Color caretColor = new(50f / 255f, 50f / 255f, 50f / 255f, 1f);
     public Color selectionColor = new(168f / 255f, 206f / 255f, 1f, 192f / 255f);
+    /// <summary>The text can be selected and copied but not changed by the keyboard.</summary>
     public bool readOnly;
     /// <summary>Whether Escape puts back the text editing began with.</summary>
     public bool restoreOriginalTextOnEscape = true;
@@ -313,7 +314,8 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     /// <summary>Starts editing: the caret appears at the end of the text and keyboard text comes in.</summary>
     public void ActivateInputField()
     {
-        if (readOnly || !IsActiveAndEnabled || !IsInteractable()) return;
+        // A read-only field still takes focus, so its text can be selected and copied.
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
         if (EventSystem.current != null && EventSystem.current.currentSelectedObject != SceneObject) Select();
         if (_focused) return;
         _focused = true;

@@ -175,4 +175,30 @@ public sealed class DropdownListTests
         ui.Host.PressKey(KeyCode.Return);
         Assert.True(dd.IsExpanded);
     }
+
+    [Fact]
+    public void A_templated_list_shows_each_options_text_and_image_where_the_drop_down_names_them()
+    {
+        using var ui = new UiScene();
+        var dd = MakeTemplated(ui, 0);
+        var item = dd.template!.GetComponentInChildren<Toggle>(true)!.Transform;
+        var hint = ui.Add<Text>("Hint", 0, 0, 50, 30, item);
+        hint.text = "hint";
+        var icon = ui.Add<Image>("Icon", 0, 0, 30, 30, item);
+        dd.itemText = ui.Add<Text>("Caption", 0, 0, 100, 30, icon.Transform);
+        dd.itemImage = icon;
+        var sprite = Sprite.Create(new Texture2D(2, 2));
+        dd.AddOptions([new Dropdown.OptionData("plain"), new Dropdown.OptionData("pictured", sprite)]);
+        ui.Host.Tap(new Vector2(150, 415));
+        var list = dd.Transform.Find("Dropdown List")!;
+        Transform Item(int i) => list.SceneObject.GetComponentsInChildren<Toggle>().Single(t => t.Name.StartsWith($"Item {i}:")).Transform;
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(i == 0 ? "plain" : "pictured", Item(i).Find("Icon/Caption")!.SceneObject.GetComponent<Text>()!.text);
+            Assert.Equal("hint", Item(i).Find("Hint")!.SceneObject.GetComponent<Text>()!.text);
+            var picture = Item(i).Find("Icon")!.SceneObject.GetComponent<Image>()!;
+            Assert.Equal(i == 1, picture.Enabled);
+            Assert.Same(i == 1 ? sprite : null, picture.sprite);
+        }
+    }
 }

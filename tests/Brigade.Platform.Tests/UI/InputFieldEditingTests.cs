@@ -453,4 +453,20 @@ public sealed class InputFieldEditingTests
         Assert.Equal(scrolls, content.AnchoredPosition.y < -740f);
         Assert.Equal(editing ? "bcde" : "", field.selectedText);
     }
+
+    [Fact]
+    public void A_read_only_field_can_be_selected_and_copied_but_not_changed()
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "fixed");
+        field.readOnly = true;
+        Clipboard.text = "pasted";
+        ui.Host.Tap(new Vector2(395, 150));
+        Assert.True(field.isFocused);
+        Play(ui, "'x' BS Home Del C+V S+End C+X BS");
+        Assert.Equal("fixed", field.text);
+        Assert.Equal("pasted", Clipboard.text); // no cut either
+        Play(ui, "C+A C+C");
+        Assert.Equal("fixed", Clipboard.text);
+    }
 }
