@@ -649,10 +649,14 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     private void Replace(string value, int caret)
     {
+        var before = m_Text;
+        var (beforeAnchor, beforeCaret) = (_anchor, _caret);
         _caret = _anchor = caret;
         SetText(value, true);
-        // A listener may have changed the text back (an input limit); the caret follows.
-        SetSelection(caret, caret);
+        // A listener that put the text back (an input limit refusing the edit) leaves caret and selection
+        // where they were; one that changed it otherwise keeps the caret within it.
+        if (m_Text == before && value != before) SetSelection(beforeAnchor, beforeCaret);
+        else SetSelection(caret, caret);
     }
 
     private int CaretFromPoint(Vector2 screen, Camera? cam)

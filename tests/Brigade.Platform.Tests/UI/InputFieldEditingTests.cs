@@ -511,4 +511,25 @@ public sealed class InputFieldEditingTests
         field.caretPosition = 2; // between the halves: moved past the pair
         Assert.Equal(3, field.caretPosition);
     }
+
+    [Theory]
+    [InlineData("Home R 'x'", 1, 1)]
+    [InlineData("Home R S+R S+R 'x'", 1, 3)]
+    [InlineData("Home R R BS", 2, 2)]
+    public void An_edit_a_listener_refuses_leaves_the_caret_and_selection_where_they_were(string script, int anchor, int caret)
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "abc");
+        // A limit written as a listener: anything but three characters is put back.
+        var accepted = "abc";
+        field.onValueChanged.AddListener(t =>
+        {
+            if (t.Length != 3) field.text = accepted;
+            else accepted = t;
+        });
+        ui.Host.Tap(new Vector2(395, 150));
+        Play(ui, script);
+        Assert.Equal("abc", field.text);
+        Assert.Equal((anchor, caret), (field.selectionAnchorPosition, field.selectionFocusPosition));
+    }
 }
