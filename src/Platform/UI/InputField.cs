@@ -391,9 +391,10 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     public override void OnPointerDown(PointerEventData eventData)
     {
+        // Taken before the press selects the field (which starts editing).
+        var wasFocused = _focused;
         base.OnPointerDown(eventData);
         if (!IsInteractable() || eventData.button != PointerEventData.InputButton.Left) return;
-        var wasFocused = _focused;
         _pressWasFocused = wasFocused;
         ActivateInputField();
         if (!_focused || textComponent == null) return;
@@ -443,6 +444,15 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         if (!_focused) ActivateInputField();
+    }
+
+    /// <summary>Whether becoming the selected object (by code, or by a listener moving on) starts editing.</summary>
+    public bool shouldActivateOnSelect = true;
+
+    public override void OnSelect(BaseEventData eventData)
+    {
+        base.OnSelect(eventData);
+        if (shouldActivateOnSelect) ActivateInputField();
     }
 
     public override void OnDeselect(BaseEventData eventData)

@@ -532,4 +532,21 @@ public sealed class InputFieldEditingTests
         Assert.Equal("abc", field.text);
         Assert.Equal((anchor, caret), (field.selectionAnchorPosition, field.selectionFocusPosition));
     }
+
+    [Fact]
+    public void Selecting_a_field_from_code_starts_editing_it_so_enter_can_move_on_to_the_next()
+    {
+        using var ui = new UiScene();
+        var name = MakeField(ui, "");
+        var bg = ui.Add<Image>("second", 100, 300, 300, 60);
+        var password = bg.SceneObject.AddComponent<InputField>();
+        password.textComponent = ui.Add<Text>("text", 0, 0, 300, 60, bg.Transform);
+        password.textComponent.font = name.textComponent!.font;
+        name.onSubmit.AddListener(_ => password.Select());
+        ui.Host.Tap(new Vector2(395, 150));
+        Play(ui, "'ann' Enter 'pw'");
+        Assert.Equal(("ann", "pw"), (name.text, password.text));
+        Assert.True(password.isFocused);
+        Assert.False(name.isFocused);
+    }
 }
