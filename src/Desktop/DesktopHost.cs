@@ -54,6 +54,8 @@ public sealed class DesktopHost
             Console.Error.WriteLine("error: the window could not be opened (no display? set DISPLAY or run under Xvfb)");
             return 1;
         }
+        // Input fields copy and paste through the system clipboard.
+        Clipboard.Connect(Raylib.GetClipboardText_, Raylib.SetClipboardText);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Screenshots run as fast as possible; a player gets the game's frame rate.

@@ -22,4 +22,29 @@ public sealed class LogTests : IDisposable
         Log.Error("e");
         Assert.Equal(expected, _capture.Messages);
     }
+
+    private sealed class BrokenSink : ILogSink
+    {
+        public int Calls;
+
+        public void Write(in LogEntry entry)
+        {
+            Calls++;
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_failing_sink_neither_throws_into_the_caller_nor_keeps_the_line_from_the_others()
+    {
+        var broken = new BrokenSink();
+        Log.ReplaceSinks(broken, _capture);
+
+        Log.Error("first");
+        Log.Exception(new InvalidOperationException("second"));
+
+        Assert.Equal(2, broken.Calls);
+        Assert.Equal(2, _capture.Entries.Count);
+        Assert.Equal("first", _capture.Messages.First());
+    }
 }

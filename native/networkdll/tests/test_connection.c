@@ -68,6 +68,14 @@ static void pump_for_ms(int ms)
     }
 }
 
+/* The client may see its connect complete before the server thread has accepted it: wait (up to 5 s) until the
+ * server has counted n connections, and return its count. */
+static int wait_accepted(const test_server *srv, int n)
+{
+    for (int i = 0; i < 5000 && server_accepted(srv) < n; i++) usleep(1000);
+    return server_accepted(srv);
+}
+
 static void *M;
 
 static void write_every_field(void)
@@ -271,10 +279,11 @@ static void test_flood_of_empty_messages(void)
     static char flood[4 * N]; /* all zero: N empty frames */
     test_server *srv = server_start(SRV_SEND_AND_HOLD, flood, sizeof flood, NULL);
     reset_events();
-    CConnectionMgr_connectToServer("127.0.0.1", server_port(srv), 0, 0, 2000);
-    CHECK_TRUE(wait_for(NET_CODE_CONNECTED) >= 0, "flood: connected");
+    /* Counted from before the connect: the update that connects may already deliver the first messages. */
     g_message_events = 0;
     size_t before = heap_in_use();
+    CConnectionMgr_connectToServer("127.0.0.1", server_port(srv), 0, 0, 2000);
+    CHECK_TRUE(wait_for(NET_CODE_CONNECTED) >= 0, "flood: connected");
     for (int i = 0; i < 5000 && g_message_events < N; i++) {
         update();
         usleep(1000);
@@ -368,7 +377,7 @@ static void test_every_address_is_tried(void)
     int k = wait_for(NET_CODE_CONNECTED);
     CHECK_TRUE(k >= 0, "two addresses: the second one connects");
     if (k < 0) fprintf(stderr, "  two addresses: got %s\n", g_event_count ? g_events[0].text : "no event");
-    CHECK_TRUE(server_accepted(srv) == 1, "two addresses: one connection");
+    CHECK_TRUE(wait_accepted(srv, 1) == 1, "two addresses: one connection");
     int closed_port = server_port(srv);
     CConnectionMgr_closeConnection();
     server_stop(srv);
@@ -447,7 +456,7 @@ static void test_disconnect_and_reconnect(void)
     CConnectionMgr_reconnectToServer(0, 2000);
     k = wait_for(NET_CODE_CONNECTED);
     CHECK_TRUE(k >= 0 && g_events[k].reconnect == 1, "reconnect reports isReconnect");
-    CHECK_TRUE(server_accepted(srv) == 2, "the reconnect made a second connection");
+    CHECK_TRUE(wait_accepted(srv, 2) == 2, "the reconnect made a second connection");
 
     /* a closed connection delivers nothing that was still queued */
     NetMsg_createNewMessage(M);

@@ -15,6 +15,7 @@ public abstract class Component : EngineObject
 {
     private SceneObject? _sceneObject;
     private bool _enabled = true;
+    private bool _destroying;
     internal bool Awoken;
     internal bool EnabledCalled;
     internal bool Started;
@@ -174,6 +175,8 @@ public abstract class Component : EngineObject
     internal void DestroyAsPartOfObject()
     {
         if (IsDestroyed) return;
+        // From here on no routine or timer may start: OnDisable and OnDestroy run on an object that stays active.
+        _destroying = true;
         if (EnabledCalled) DisableNow();
         StopAllRoutinesAndTimers();
         IsDestroyPending = false;
@@ -193,10 +196,10 @@ public abstract class Component : EngineObject
         }
     }
 
-    private protected override EngineObject InstantiateCopy(Transform? parent, bool worldPositionStays)
+    private protected override EngineObject InstantiateCopy(Transform? parent, bool worldPositionStays, Placement? placement)
     {
         var owner = SceneObject;
-        var copy = (SceneObject)Instantiate(owner, parent, worldPositionStays);
+        var copy = SceneObjectCloner.Clone(owner, parent, worldPositionStays, placement is { } p ? (p.Position, p.Rotation) : null);
         var index = owner.ComponentIndex(this);
         return copy.ComponentAt(index);
     }
@@ -213,7 +216,7 @@ public abstract class Component : EngineObject
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new Routine(this, routine);
-        if (IsDestroyed || _sceneObject is null || !_sceneObject.ActiveInHierarchy)
+        if (IsDestroyed || _destroying || _sceneObject is null || !_sceneObject.ActiveInHierarchy)
         {
             Log.Warning($"Routine not started on \"{Name}\" ({GetType().Name}): its object is inactive or destroyed");
             handle.Finish();
@@ -294,7 +297,7 @@ public abstract class Component : EngineObject
             Log.Error($"Invoke: method \"{methodName}\" not found on {GetType().Name}");
             return;
         }
-        if (IsDestroyed || _sceneObject is null || !_sceneObject.ActiveInHierarchy)
+        if (IsDestroyed || _destroying || _sceneObject is null || !_sceneObject.ActiveInHierarchy)
         {
             Log.Warning($"Invoke \"{methodName}\" ignored on \"{Name}\": its object is inactive or destroyed");
             return;

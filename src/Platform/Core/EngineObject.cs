@@ -72,25 +72,19 @@ public abstract class EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed) throw new ArgumentException($"Cannot instantiate \"{original.Name}\": it has been destroyed");
-        return (T)original.InstantiateCopy(parent, worldPositionStays);
+        return (T)original.InstantiateCopy(parent, worldPositionStays, null);
     }
 
+    /// <summary>As <see cref="Instantiate{T}(T, Transform?, bool)"/>, with the copy placed at a world position and rotation before it wakes.</summary>
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject
     {
-        var copy = Instantiate(original, parent);
-        var transform = copy switch
-        {
-            SceneObject so => so.Transform,
-            Component c => c.Transform,
-            _ => null,
-        };
-        if (transform is not null)
-        {
-            transform.Position = position;
-            transform.Rotation = rotation;
-        }
-        return copy;
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed) throw new ArgumentException($"Cannot instantiate \"{original.Name}\": it has been destroyed");
+        return (T)original.InstantiateCopy(parent, false, new Placement(position, rotation));
     }
+
+    /// <summary>Where a copy goes in the world, set before its first life-cycle call.</summary>
+    private protected readonly record struct Placement(Vector3 Position, Quaternion Rotation);
 
     /// <summary>First live, active component of type <typeparamref name="T"/> in the loaded scenes.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
@@ -117,7 +111,7 @@ public abstract class EngineObject
     }
 
     /// <summary>Makes the copy <see cref="Instantiate{T}(T, Transform?, bool)"/> returns; assets override it.</summary>
-    private protected virtual EngineObject InstantiateCopy(Transform? parent, bool worldPositionStays) =>
+    private protected virtual EngineObject InstantiateCopy(Transform? parent, bool worldPositionStays, Placement? placement) =>
         throw new NotSupportedException($"{GetType().Name} cannot be instantiated");
 
     /// <summary>Carries out the destruction. Scene objects and components override it to run their life cycle.</summary>

@@ -42,7 +42,34 @@ public static class Log
         var entry = new LogEntry(level, message, DateTime.Now);
         foreach (var sink in Volatile.Read(ref _sinks))
         {
-            sink.Write(entry);
+            try
+            {
+                sink.Write(entry);
+            }
+            catch (Exception ex)
+            {
+                // A failing sink (a full disk under the log file) must not turn every log call into a crash,
+                // nor keep the other sinks from the line.
+                ReportSinkFailure(sink, ex);
+            }
+        }
+    }
+
+    private static readonly HashSet<ILogSink> FailedSinks = new(ReferenceEqualityComparer.Instance);
+
+    private static void ReportSinkFailure(ILogSink sink, Exception ex)
+    {
+        lock (Gate)
+        {
+            if (!FailedSinks.Add(sink)) return;
+        }
+        try
+        {
+            Console.Error.WriteLine($"[Error] log sink {sink.GetType().Name} failed; lines may be missing from it: {ex.Message}");
+        }
+        catch (Exception)
+        {
+            // Nowhere left to say it.
         }
     }
 
@@ -59,7 +86,11 @@ public static class Log
     /// <summary>Back to the start-up state: console sink only, threshold at information.</summary>
     internal static void Reset()
     {
-        lock (Gate) _sinks = [ConsoleLogSink.Instance];
+        lock (Gate)
+        {
+            _sinks = [ConsoleLogSink.Instance];
+            FailedSinks.Clear();
+        }
         Threshold = LogLevel.Info;
     }
 

@@ -109,6 +109,8 @@ public sealed class SceneObject : EngineObject
         foreach (var child in Transform.ChildrenSnapshot())
         {
             if (!ActiveInHierarchyFlag) return;
+            // A call above may have moved the child elsewhere; its new place decides its activity.
+            if (!ReferenceEquals(child.Parent, Transform)) continue;
             if (child.SceneObject._activeSelf) child.SceneObject.ActivateTree();
         }
     }
@@ -117,9 +119,16 @@ public sealed class SceneObject : EngineObject
     {
         if (!ActiveInHierarchyFlag) return;
         ActiveInHierarchyFlag = false;
-        foreach (var component in _components.ToArray()) component.HandleDeactivated();
+        foreach (var component in _components.ToArray())
+        {
+            // An OnDisable that activated the object again has already brought the rest up to date.
+            if (ActiveInHierarchyFlag) return;
+            component.HandleDeactivated();
+        }
         foreach (var child in Transform.ChildrenSnapshot())
         {
+            if (ActiveInHierarchyFlag) return;
+            if (!ReferenceEquals(child.Parent, Transform)) continue;
             if (child.SceneObject._activeSelf) child.SceneObject.DeactivateTree();
         }
     }
@@ -505,8 +514,8 @@ public sealed class SceneObject : EngineObject
         IsDestroyed = true;
     }
 
-    private protected override EngineObject InstantiateCopy(Transform? parent, bool worldPositionStays) =>
-        SceneObjectCloner.Clone(this, parent, worldPositionStays);
+    private protected override EngineObject InstantiateCopy(Transform? parent, bool worldPositionStays, Placement? placement) =>
+        SceneObjectCloner.Clone(this, parent, worldPositionStays, placement is { } p ? (p.Position, p.Rotation) : null);
 
     public override string ToString() => Name;
 }

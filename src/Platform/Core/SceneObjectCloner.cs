@@ -7,7 +7,8 @@ namespace Brigade.Platform;
 /// </summary>
 internal static class SceneObjectCloner
 {
-    public static SceneObject Clone(SceneObject original, Transform? parent, bool worldPositionStays)
+    /// <param name="placement">When given, the copy's world position and rotation, set before it wakes.</param>
+    public static SceneObject Clone(SceneObject original, Transform? parent, bool worldPositionStays, (Vector3 Position, Quaternion Rotation)? placement = null)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component Source, Component Copy)>();
@@ -33,6 +34,11 @@ internal static class SceneObjectCloner
                 root.Transform.Rotation = original.Transform.Rotation;
             }
             if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
+            if (placement is { } place)
+            {
+                root.Transform.Position = place.Position;
+                root.Transform.Rotation = place.Rotation;
+            }
         }
         catch
         {

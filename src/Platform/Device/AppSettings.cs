@@ -53,6 +53,11 @@ public sealed class AppSettings
         DesignHeight = GetInt("designHeight", DefaultDesignHeight);
         TargetFrameRate = GetInt("targetFrameRate", DefaultTargetFrameRate);
         WebStallTimeoutSeconds = GetDouble("webStallTimeoutSeconds", DefaultWebStallTimeoutSeconds);
+        // Zero or less would switch the guard off and let a silent transfer hang for ever.
+        if (!(WebStallTimeoutSeconds > 0))
+        {
+            WebStallTimeoutSeconds = Mismatch("webStallTimeoutSeconds", "a positive number of seconds", DefaultWebStallTimeoutSeconds);
+        }
         SortingLayers = GetStringList("sortingLayers", DefaultSortingLayers);
         Layers = GetStringList("layers", DefaultLayers);
         AndroidPackage = GetString("androidPackage", DefaultAndroidPackage);

@@ -6,7 +6,14 @@ namespace Brigade.Platform;
 /// </summary>
 internal static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
+    /// <param name="path">The file to write.</param>
+    /// <param name="content">Its new content.</param>
+    /// <param name="durable">
+    /// Whether the content must reach the disk before the rename. Without it the file is still never seen
+    /// half-written after the process dies, but a crash of the whole system may leave it empty or damaged:
+    /// only for files whose content is checked before every use.
+    /// </param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, bool durable = true)
     {
         var temp = TempNameFor(path);
         try
@@ -14,7 +21,7 @@ internal static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(content);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk: durable);
             }
 
             File.Move(temp, path, overwrite: true);

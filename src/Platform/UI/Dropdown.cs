@@ -153,10 +153,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     /// <summary>Closes the popup list.</summary>
     public void Hide()
     {
+        var wasOpen = IsExpanded;
         if (_list != null && !_list.IsDestroyed) EngineObject.Destroy(_list);
         if (_blocker != null && !_blocker.IsDestroyed) EngineObject.Destroy(_blocker);
         _list = null;
         _blocker = null;
+        // The selection comes back from the list's item (or the blocker) to the drop-down, so Enter opens
+        // it again.
+        if (wasOpen && IsActiveAndEnabled) Select();
     }
 
     private void OnSelectItem(int index)
@@ -199,6 +203,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             EngineObject.Destroy(copy);
             return null;
         }
+        // The item's text and image the drop-down names, found again in each item's copy by their path.
+        var original = tpl.SceneObject.GetComponentInChildren<Toggle>(true);
+        var textPath = original != null && itemText != null ? PathBelow(original.Transform, itemText.Transform) : null;
+        var imagePath = original != null && itemImage != null ? PathBelow(original.Transform, itemImage.Transform) : null;
         var itemRect = (RectTransform)item.Transform;
         var itemParent = itemRect.Parent as RectTransform;
         var height = itemRect.Rect.height;
@@ -210,8 +218,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             clone.SetActive(true);
             var crt = (RectTransform)clone.Transform;
             crt.AnchoredPosition = new Vector2(origin.x, origin.y - i * height);
-            var label = clone.GetComponentInChildren<Text>(true);
+            var label = textPath != null ? Find<Text>(clone.Transform, textPath) : clone.GetComponentInChildren<Text>(true);
             if (label != null) label.text = options[i].text;
+            var picture = imagePath != null ? Find<Image>(clone.Transform, imagePath) : null;
+            if (picture != null)
+            {
+                picture.sprite = options[i].image;
+                picture.Enabled = options[i].image != null;
+            }
             var toggle = clone.GetComponent<Toggle>()!;
             toggle.SetIsOnWithoutNotify(i == m_Value);
             var index = i;
@@ -236,6 +250,21 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         }
         return copy;
     }
+
+    // The path from an object down to one of its descendants ("" for itself); null when it is not below.
+    private static string? PathBelow(Transform top, Transform target)
+    {
+        var path = "";
+        for (var t = target; t != null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, top)) return path;
+            path = path.Length == 0 ? t.SceneObject.Name : t.SceneObject.Name + "/" + path;
+        }
+        return null;
+    }
+
+    private static T? Find<T>(Transform top, string path) where T : Component =>
+        (path.Length == 0 ? top : top.Find(path))?.SceneObject.GetComponent<T>();
 
     private SceneObject BuildPlainList()
     {

@@ -20,6 +20,9 @@ public sealed class EventSystem : Component
     private SceneObject? _selected;
     private bool _selecting;
     private BaseEventData? _baseData;
+    // The per-frame update of the selection has its own record: a handler that changes the selection while
+    // it runs must not clear the mark that the update already used this frame's keys.
+    private BaseEventData? _updateData;
 
     /// <summary>The event system that processes input (the one enabled last).</summary>
     public static EventSystem? current => Systems.Count > 0 ? Systems[^1] : null;
@@ -186,7 +189,12 @@ public sealed class EventSystem : Component
             }
         }
         foreach (var id in _released)
-            if (_pointers.Remove(id, out var lifted)) _lifted[id] = lifted;
+        {
+            if (!_pointers.Remove(id, out var lifted)) continue;
+            // Hosts that number every touch anew would make this grow: it only serves double taps.
+            if (_lifted.Count >= 16 && !_lifted.ContainsKey(id)) _lifted.Clear();
+            _lifted[id] = lifted;
+        }
         _released.Clear();
         // Fingers that vanished without an end (the host dropped them) are let go.
         if (_pointers.Count > count)
@@ -367,7 +375,8 @@ public sealed class EventSystem : Component
     {
         var selected = currentSelectedObject;
         if (selected == null) return;
-        var data = BaseData;
+        var data = _updateData ??= new BaseEventData(this);
+        data.Reset();
         ExecuteEvents.Execute(selected, data, EventKind.UpdateSelected);
         if (data.used || !sendNavigationEvents) return;
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))

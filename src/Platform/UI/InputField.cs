@@ -6,9 +6,11 @@ namespace Brigade.Platform;
 /// An editable text. Tapping it selects and focuses it; while focused it takes the keyboard text the host
 /// delivers (printable characters, backspace, delete, arrows, home and end, enter, escape), shows a blinking
 /// caret or the selected range (chosen by dragging, a double tap for a word, shift with the caret keys, or
-/// Ctrl+A), keeps to <see cref="characterLimit"/> and to one line unless it is multi-line, and reports each
-/// change through <see cref="onValueChanged"/>, Enter through <see cref="onSubmit"/> and the end of editing
-/// through <see cref="onEndEdit"/>. Escape ends editing and puts back the text editing began with.
+/// Ctrl+A; Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste through the <see cref="Clipboard"/>), keeps to
+/// <see cref="characterLimit"/> and to one line unless it is multi-line, shows the stretch of a long single
+/// line around the caret, and reports each change through <see cref="onValueChanged"/>, Enter through
+/// <see cref="onSubmit"/> and the end of editing through <see cref="onEndEdit"/>. Escape ends editing and puts
+/// back the text editing began with.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpdateSelectedHandler,
     IBeginDragHandler, IDragHandler, IEndDragHandler
@@ -39,10 +41,13 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private int _caret;
     private int _anchor;
     private bool _dragSelecting;
+    private bool _pressWasFocused;
     private string _originalText = "";
     // The part of a single-line text that fits the field (display indices); the caret stays inside it.
     private int _drawStart;
     private int _drawEnd;
+    // The first character of the first line shown last time, so a multi-line window stays put.
+    private int _drawStartShown;
     private TextGenerator? _measure;
     private bool _focused;
     private float _blinkStart;
@@ -61,6 +66,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     public int caretWidth = 1;
     public Color caretColor = new(50f / 255f, 50f / 255f, 50f / 255f, 1f);
     public Color selectionColor = new(168f / 255f, 206f / 255f, 1f, 192f / 255f);
+    /// <summary>The text can be selected and copied but not changed by the keyboard.</summary>
     public bool readOnly;
     /// <summary>Whether Escape puts back the text editing began with.</summary>
     public bool restoreOriginalTextOnEscape = true;
@@ -116,10 +122,10 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     private void SetSelection(int anchor, int caret)
     {
-        _anchor = Math.Clamp(anchor, 0, m_Text.Length);
-        _caret = Math.Clamp(caret, 0, m_Text.Length);
+        _anchor = OffPairMiddle(Math.Clamp(anchor, 0, m_Text.Length));
+        _caret = OffPairMiddle(Math.Clamp(caret, 0, m_Text.Length));
         _blinkStart = Time.UnscaledTime;
-        if (!multiLine) UpdateLabel();
+        UpdateLabel();
         _caretGraphic?.SetVerticesDirty();
         _selectionGraphic?.SetVerticesDirty();
     }
@@ -176,7 +182,8 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             sb?.Append(c);
         }
         var result = sb?.ToString() ?? value;
-        if (characterLimit > 0 && result.Length > characterLimit) result = result[..characterLimit];
+        if (characterLimit > 0 && result.Length > characterLimit)
+            result = result[..(char.IsHighSurrogate(result[characterLimit - 1]) ? characterLimit - 1 : characterLimit)];
         return result;
     }
 
@@ -214,21 +221,57 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             // What the player types shows as typed: markup would hide characters and put the caret off.
             textComponent.supportRichText = false;
             var display = DisplayText;
-            if (multiLine)
-            {
-                _drawStart = 0;
-                _drawEnd = display.Length;
-                textComponent.text = display;
-            }
-            else
-            {
-                FitWindow(display);
-                textComponent.text = _drawStart == 0 && _drawEnd == display.Length ? display : display[_drawStart.._drawEnd];
-            }
+            if (multiLine) FitLines(display);
+            else FitWindow(display);
+            textComponent.text = _drawStart == 0 && _drawEnd == display.Length ? display : display[_drawStart.._drawEnd];
         }
         if (placeholder != null) placeholder.Enabled = m_Text.Length == 0;
         _caretGraphic?.SetVerticesDirty();
         _selectionGraphic?.SetVerticesDirty();
+    }
+
+    // The whole display text laid out at the field's width without a height limit: every line is there.
+    private TextGenerator MeasureFull(string display, HorizontalWrapMode horizontal)
+    {
+        var tc = textComponent!;
+        var r = tc.rectTransform.Rect;
+        _measure ??= new TextGenerator();
+        var settings = tc.GetGenerationSettings(new Vector2(r.width, r.height));
+        settings.horizontalOverflow = horizontal;
+        settings.verticalOverflow = VerticalWrapMode.Overflow;
+        settings.richText = false;
+        _measure.Populate(display, settings);
+        return _measure;
+    }
+
+    // A multi-line text taller than the field shows the whole lines around the caret's line (the first ones
+    // while not editing), keeping the first line shown as long as the caret's line stays in view.
+    private void FitLines(string display)
+    {
+        var tc = textComponent!;
+        var height = tc.rectTransform.Rect.height;
+        var len = display.Length;
+        _drawStart = 0;
+        _drawEnd = len;
+        if (height <= 0f || len == 0 || tc.ActiveFont == null) return;
+        var gen = MeasureFull(display, tc.horizontalOverflow);
+        var lines = gen.lines;
+        var chars = gen.characters;
+        if (lines.Count <= 1 || chars.Count < len + 1) return;
+        float Span(int from, int to) => lines[from].topY - (lines[to].topY - lines[to].height);
+        if (Span(0, lines.Count - 1) <= height + 0.01f) return;
+        var caretLine = _focused ? Math.Max(0, chars[Math.Clamp(_caret, 0, len)].line) : 0;
+        var first = 0;
+        while (first + 1 < lines.Count && lines[first + 1].startCharIdx <= _drawStartShown) first++;
+        if (caretLine < first) first = caretLine;
+        while (first < caretLine && Span(first, caretLine) > height + 0.01f) first++;
+        var last = first;
+        while (last + 1 < lines.Count && Span(first, last + 1) <= height + 0.01f) last++;
+        // Room left below the last line (text was deleted): show more of the lines before.
+        while (first > 0 && last == lines.Count - 1 && Span(first - 1, last) <= height + 0.01f) first--;
+        _drawStart = lines[first].startCharIdx;
+        _drawEnd = last + 1 < lines.Count ? lines[last + 1].startCharIdx : len;
+        _drawStartShown = _drawStart;
     }
 
     // A single-line text wider than the field shows the stretch around the caret (the start while not
@@ -244,12 +287,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             _drawEnd = len;
             return;
         }
-        _measure ??= new TextGenerator();
-        var settings = tc.GetGenerationSettings(new Vector2(width, tc.rectTransform.Rect.height));
-        settings.horizontalOverflow = HorizontalWrapMode.Overflow;
-        settings.richText = false;
-        _measure.Populate(display, settings);
-        var chars = _measure.characters;
+        var chars = MeasureFull(display, HorizontalWrapMode.Overflow).characters;
         if (chars.Count < len + 1 || chars[len].cursorPos.x - chars[0].cursorPos.x <= width)
         {
             _drawStart = 0;
@@ -277,7 +315,8 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     /// <summary>Starts editing: the caret appears at the end of the text and keyboard text comes in.</summary>
     public void ActivateInputField()
     {
-        if (readOnly || !IsActiveAndEnabled || !IsInteractable()) return;
+        // A read-only field still takes focus, so its text can be selected and copied.
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
         if (EventSystem.current != null && EventSystem.current.currentSelectedObject != SceneObject) Select();
         if (_focused) return;
         _focused = true;
@@ -352,9 +391,11 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     public override void OnPointerDown(PointerEventData eventData)
     {
+        // Taken before the press selects the field (which starts editing).
+        var wasFocused = _focused;
         base.OnPointerDown(eventData);
         if (!IsInteractable() || eventData.button != PointerEventData.InputButton.Left) return;
-        var wasFocused = _focused;
+        _pressWasFocused = wasFocused;
         ActivateInputField();
         if (!_focused || textComponent == null) return;
         var at = CaretFromPoint(eventData.position, eventData.pressEventCamera);
@@ -365,7 +406,15 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        _dragSelecting = _focused && textComponent != null && eventData.button == PointerEventData.InputButton.Left;
+        _dragSelecting = _pressWasFocused && _focused && textComponent != null && eventData.button == PointerEventData.InputButton.Left;
+        if (_dragSelecting) return;
+        // A drag that starts on a field not being edited yet moves what holds the field (a scroll view of
+        // a form), as if the field were not there; selecting by drag is for a field already in editing.
+        var parent = Transform.Parent == null ? null : ExecuteEvents.GetEventHandler(Transform.Parent.SceneObject, EventKind.Drag);
+        if (parent == null) return;
+        eventData.pointerDrag = parent;
+        ExecuteEvents.Execute(parent, eventData, EventKind.InitializePotentialDrag);
+        ExecuteEvents.Execute(parent, eventData, EventKind.BeginDrag);
     }
 
     // Dragging across the text selects from where the press put the caret to the pointer.
@@ -397,6 +446,15 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (!_focused) ActivateInputField();
     }
 
+    /// <summary>Whether becoming the selected object (by code, or by a listener moving on) starts editing.</summary>
+    public bool shouldActivateOnSelect = true;
+
+    public override void OnSelect(BaseEventData eventData)
+    {
+        base.OnSelect(eventData);
+        if (shouldActivateOnSelect) ActivateInputField();
+    }
+
     public override void OnDeselect(BaseEventData eventData)
     {
         DeactivateInputField();
@@ -408,9 +466,12 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (!_focused) return;
         eventData.Use();
         var typed = Input.InputString;
-        var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        foreach (var c in typed)
+        // Control with Alt is AltGr on many keyboards (it types characters such as @ or ą): no shortcut then.
+        var ctrl = (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) &&
+                   !(Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt));
+        for (var k = 0; k < typed.Length; k++)
         {
+            var c = typed[k];
             switch (c)
             {
                 case '\b':
@@ -425,8 +486,16 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
                     }
                     break;
                 default:
-                    // Shortcuts arrive as keys, not as text.
-                    if (!ctrl) Insert(c);
+                    // A character outside the basic plane goes in whole or not at all.
+                    if (char.IsHighSurrogate(c) && k + 1 < typed.Length && char.IsLowSurrogate(typed[k + 1]))
+                    {
+                        Insert(typed.Substring(k, 2));
+                        k++;
+                    }
+                    else if (!char.IsSurrogate(c))
+                    {
+                        Insert(c);
+                    }
                     break;
             }
         }
@@ -434,8 +503,16 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (Input.GetKeyDown(KeyCode.Delete)) ForwardDelete();
         var shift = Shift();
         if (ctrl && Input.GetKeyDown(KeyCode.A)) SelectAll();
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(ctrl ? PreviousWordStart(_caret) : hasTextSelection && !shift ? SelectionStart : _caret - 1, shift);
-        if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(ctrl ? NextWordEnd(_caret) : hasTextSelection && !shift ? SelectionEnd : _caret + 1, shift);
+        // A password is never copied out of its field.
+        if (ctrl && Input.GetKeyDown(KeyCode.C) && hasTextSelection && contentType != ContentType.Password) Clipboard.text = selectedText;
+        if (ctrl && Input.GetKeyDown(KeyCode.X) && hasTextSelection && contentType != ContentType.Password && !readOnly)
+        {
+            Clipboard.text = selectedText;
+            DeleteSelection();
+        }
+        if (ctrl && Input.GetKeyDown(KeyCode.V)) InsertText(Clipboard.text);
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(ctrl ? PreviousWordStart(_caret) : hasTextSelection && !shift ? SelectionStart : _caret - StepBack(_caret), shift);
+        if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(ctrl ? NextWordEnd(_caret) : hasTextSelection && !shift ? SelectionEnd : _caret + StepForward(_caret), shift);
         if (Input.GetKeyDown(KeyCode.UpArrow)) MoveCaret(multiLine ? LineNeighbour(-1) : 0, shift);
         if (Input.GetKeyDown(KeyCode.DownArrow)) MoveCaret(multiLine ? LineNeighbour(1) : m_Text.Length, shift);
         if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
@@ -487,7 +564,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private int LineNeighbour(int direction)
     {
         if (textComponent == null) return direction < 0 ? 0 : m_Text.Length;
-        var gen = PopulateShown();
+        var gen = MeasureFull(DisplayText, textComponent.horizontalOverflow);
         var chars = gen.characters;
         if (_caret >= chars.Count) return _caret;
         var here = chars[_caret];
@@ -514,15 +591,50 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         return gen;
     }
 
-    private void Insert(char c)
+    private void Insert(char c) => Insert(c.ToString());
+
+    // One character: a single char, or the two halves of one outside the basic plane.
+    private void Insert(string unit)
     {
         if (readOnly) return;
-        if (!Accepts(c, SelectionStart, m_Text)) return;
+        if (!Accepts(unit[0], SelectionStart, m_Text)) return;
         var start = SelectionStart;
         var without = hasTextSelection ? m_Text.Remove(start, SelectionEnd - start) : m_Text;
-        if (characterLimit > 0 && without.Length >= characterLimit) return;
-        Replace(without.Insert(start, c.ToString()), start + 1);
+        if (characterLimit > 0 && without.Length + unit.Length > characterLimit) return;
+        Replace(without.Insert(start, unit), start + unit.Length);
     }
+
+    // Pasted text goes in as if typed: filtered, cut at the limit, one line unless multi-line; one change.
+    private void InsertText(string pasted)
+    {
+        if (readOnly || pasted.Length == 0) return;
+        var start = SelectionStart;
+        var result = hasTextSelection ? m_Text.Remove(start, SelectionEnd - start) : m_Text;
+        var at = start;
+        foreach (var raw in pasted.Replace("\r\n", "\n"))
+        {
+            var c = raw == '\r' ? '\n' : raw;
+            if (c == '\n' && !multiLine) continue;
+            if (characterLimit > 0 && result.Length >= characterLimit) break;
+            // The first half of a pair that would not fit whole is left out, and its second half with it.
+            if (char.IsHighSurrogate(c) && characterLimit > 0 && result.Length + 2 > characterLimit) break;
+            if (char.IsLowSurrogate(c) && (at == 0 || !char.IsHighSurrogate(result[at - 1]))) continue;
+            if (!Accepts(c, at, result)) continue;
+            result = result.Insert(at, c.ToString());
+            at++;
+        }
+        if (result == m_Text) return;
+        Replace(result, at);
+    }
+
+    private int OffPairMiddle(int at) =>
+        at > 0 && at < m_Text.Length && char.IsLowSurrogate(m_Text[at]) && char.IsHighSurrogate(m_Text[at - 1]) ? at + 1 : at;
+
+    // A character outside the basic plane (an emoji) is two chars: the caret never stands between them.
+    private int StepBack(int at) => at >= 2 && char.IsLowSurrogate(m_Text[at - 1]) && char.IsHighSurrogate(m_Text[at - 2]) ? 2 : 1;
+
+    private int StepForward(int at) =>
+        at + 1 < m_Text.Length && char.IsHighSurrogate(m_Text[at]) && char.IsLowSurrogate(m_Text[at + 1]) ? 2 : 1;
 
     private bool DeleteSelection()
     {
@@ -535,21 +647,26 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private void Backspace()
     {
         if (readOnly || DeleteSelection() || _caret <= 0) return;
-        Replace(m_Text.Remove(_caret - 1, 1), _caret - 1);
+        var n = StepBack(_caret);
+        Replace(m_Text.Remove(_caret - n, n), _caret - n);
     }
 
     private void ForwardDelete()
     {
         if (readOnly || DeleteSelection() || _caret >= m_Text.Length) return;
-        Replace(m_Text.Remove(_caret, 1), _caret);
+        Replace(m_Text.Remove(_caret, StepForward(_caret)), _caret);
     }
 
     private void Replace(string value, int caret)
     {
+        var before = m_Text;
+        var (beforeAnchor, beforeCaret) = (_anchor, _caret);
         _caret = _anchor = caret;
         SetText(value, true);
-        // A listener may have changed the text back (an input limit); the caret follows.
-        SetSelection(caret, caret);
+        // A listener that put the text back (an input limit refusing the edit) leaves caret and selection
+        // where they were; one that changed it otherwise keeps the caret within it.
+        if (m_Text == before && value != before) SetSelection(beforeAnchor, beforeCaret);
+        else SetSelection(caret, caret);
     }
 
     private int CaretFromPoint(Vector2 screen, Camera? cam)

@@ -104,9 +104,11 @@ internal sealed class UIFrame
                 case Canvas nested when !ReferenceEquals(nested, unitCanvas):
                     if (nested.overrideSorting)
                     {
+                        // A canvas that sorts itself draws outside the masks above it (a drop-down's list
+                        // opens over the scroll view holding the drop-down); group fading still reaches it.
                         _pending.Add(new Pending
                         {
-                            Canvas = nested, Clipped = clipped, Clip = clip, Alpha = alpha, BlocksRaycasts = blocks,
+                            Canvas = nested, Clipped = false, Clip = default, Alpha = alpha, BlocksRaycasts = blocks,
                             Raycastable = raycastable || HasRaycaster(obj),
                         });
                         return;

@@ -40,5 +40,6 @@ public static class UIRuntime
         ExecuteEvents.Reset();
         Text.Reset();
         GUI.Reset();
+        Clipboard.Reset();
     }
 }

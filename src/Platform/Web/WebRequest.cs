@@ -259,11 +259,11 @@ public sealed class WebRequest : IDisposable
         {
             if (_timeout > 0)
             {
-                limit = new CancellationTokenSource(TimeSpan.FromSeconds(_timeout));
+                limit = new CancellationTokenSource(TimerSpan(_timeout));
             }
             else if (_stallSeconds > 0)
             {
-                limit = new CancellationTokenSource(TimeSpan.FromSeconds(_stallSeconds));
+                limit = new CancellationTokenSource(TimerSpan(_stallSeconds));
                 _stall = limit;
             }
 
@@ -522,8 +522,11 @@ public sealed class WebRequest : IDisposable
     private void Received(int count)
     {
         Volatile.Write(ref _received, _received + count);
-        if (_stall is { } stall) stall.CancelAfter(TimeSpan.FromSeconds(_stallSeconds));
+        if (_stall is { } stall) stall.CancelAfter(TimerSpan(_stallSeconds));
     }
+
+    // Timers take at most about 49 days; a longer limit is as good as that one.
+    private static TimeSpan TimerSpan(double seconds) => TimeSpan.FromMilliseconds(Math.Min(seconds * 1000.0, uint.MaxValue - 1.0));
 
     // The last path segment without query: names the texture in decoder messages, never the whole URL.
     private string TextureName()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Brigade.Platform;
 
@@ -15,7 +16,8 @@ namespace Brigade.Shell;
 /// What the store may hold is guarded: a bundle name from a manifest must be a plain file name; a downloaded
 /// bundle is saved only when its digest matches the server manifest (otherwise the download counts as failed,
 /// "netError"); every file is written to a temporary name and renamed, so an interruption never leaves a
-/// partial bundle or manifest under its real name.
+/// partial bundle or manifest under its real name (the manifest also waits for the disk; bundles need not,
+/// since each is verified again before a later start uses it).
 /// </para>
 /// <para>
 /// Faults the record and manifests may carry end with a defined report: a server manifest that does not
@@ -47,14 +49,30 @@ public class AssetBundleHotUpdateManager
 
     private static HotUpdateConfig Config => Singleton<HotUpdateConfig>.Instance;
 
+    /// <summary>The check that started last; a check that starts ends it (see <see cref="Procedure"/>).</summary>
+    private GuardedRoutine? _running;
+
     /// <summary>The store folder: the data folder + "/autoUpdate".</summary>
     public static string StoreFolder => AssetBundleManager.StoreFolder;
 
     /// <summary>The whole procedure, as a stepwise routine; <paramref name="callback"/> receives the status reports.</summary>
-    public IEnumerator CheckUpdate(LuaFunctionRef? callback) => new GuardedRoutine(Procedure(callback), OnFault);
-
-    private IEnumerator Procedure(LuaFunctionRef? callback)
+    public IEnumerator CheckUpdate(LuaFunctionRef? callback)
     {
+        var self = new StrongBox<GuardedRoutine?>();
+        var routine = new GuardedRoutine(Procedure(callback, self), OnFault);
+        self.Value = routine;
+        return routine;
+    }
+
+    private IEnumerator Procedure(LuaFunctionRef? callback, StrongBox<GuardedRoutine?> self)
+    {
+        // One check at a time: the checks share these fields and the store folder. A check still running when
+        // another starts (the downloads left after a "netError" while the script already retries) ends here,
+        // its transfer abandoned and nothing more reported from it.
+        var previous = _running;
+        _running = self.Value;
+        if (previous != null && previous != _running) previous.Stop();
+
         m_streamingManifest = new Manifest();
         m_externalManifest = new Manifest();
         m_webServerManifest = new Manifest();
@@ -87,6 +105,7 @@ public class AssetBundleHotUpdateManager
     /// <summary>Reads the gateway record (3 attempts of 12 s) and acts on closure, minimum version, maintenance and server address.</summary>
     public IEnumerator CheckEngineVersion()
     {
+        var invalid = "";
         for (var attempt = 0; attempt < GateAttempts && m_serverInfo == null; attempt++)
         {
             var url = Config.remoteGateConfigUrl + "?" + GateQueryNumber().ToString(CultureInfo.InvariantCulture);
@@ -96,15 +115,18 @@ public class AssetBundleHotUpdateManager
             if (request.Error.Length > 0)
             {
                 Log.Error("无法获取网关文件:" + request.Error);
+                invalid = "";
                 continue;
             }
             // An answer that is not a gateway record is simply tried again.
-            m_serverInfo = ServerGateInfo.Parse(request.Text, out _);
+            m_serverInfo = ServerGateInfo.Parse(request.Text, out invalid);
         }
 
         var info = m_serverInfo;
         if (info == null)
         {
+            // Otherwise a record the server keeps answering with a fault would end in "netError" with no reason anywhere.
+            if (invalid.Length > 0) Log.Error("the gateway record (" + ServerGateInfo.FileName + ") cannot be used: " + invalid);
             m_stop = true;
             Report("netError");
             yield break;
@@ -321,7 +343,7 @@ public class AssetBundleHotUpdateManager
             Report("netError");
             yield break;
         }
-        if (!SaveDownloadFile(bundleName, bytes))
+        if (!SaveDownloadFile(bundleName, bytes, durable: false))
         {
             m_stop = true;
             Report("netError");
@@ -335,14 +357,19 @@ public class AssetBundleHotUpdateManager
     /// file of that name through a temporary file and a rename. False, with an error line, when the name is
     /// refused or the write fails.
     /// </summary>
-    public bool SaveDownloadFile(string fileName, byte[] bytes)
+    public bool SaveDownloadFile(string fileName, byte[] bytes) => SaveDownloadFile(fileName, bytes, durable: true);
+
+    // A bundle need not wait for the disk (on a fast network that wait is as long as the transfer itself):
+    // every stored bundle is verified by its digest before a later start uses it, so one that a system crash
+    // damaged is deleted and downloaded again. The rename still keeps a half-written bundle from carrying its name.
+    private bool SaveDownloadFile(string fileName, byte[] bytes, bool durable)
     {
         var target = ResourceFileName.PathInside(StoreFolder, fileName, "a file to store");
         if (target == null) return false;
         try
         {
             Directory.CreateDirectory(StoreFolder);
-            AtomicFile.WriteAllBytes(target, bytes);
+            AtomicFile.WriteAllBytes(target, bytes, durable);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Brigade.Platform;
 
 namespace Brigade.Shell;
 
@@ -12,6 +13,8 @@ internal sealed class GuardedRoutine : IEnumerator, IDisposable
     private readonly Stack<IEnumerator> _stack = new();
     private readonly Action<Exception> _onFault;
     private object? _current;
+    private bool _stepping;
+    private bool _stopRequested;
 
     public GuardedRoutine(IEnumerator body, Action<Exception> onFault)
     {
@@ -23,20 +26,29 @@ internal sealed class GuardedRoutine : IEnumerator, IDisposable
 
     public bool MoveNext()
     {
-        while (_stack.Count > 0)
+        while (_stack.Count > 0 && !_stopRequested)
         {
             var top = _stack.Peek();
             bool moved;
+            _stepping = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception ex)
             {
+                _stepping = false;
                 Dispose();
-                _onFault(ex);
+                // A routine told to stop has nobody left to tell about its fault but the log.
+                if (_stopRequested) Log.Exception(ex);
+                else _onFault(ex);
                 return false;
             }
+            finally
+            {
+                _stepping = false;
+            }
+            if (_stopRequested) break;
             if (!moved)
             {
                 (_stack.Pop() as IDisposable)?.Dispose();
@@ -50,8 +62,19 @@ internal sealed class GuardedRoutine : IEnumerator, IDisposable
             _current = top.Current;
             return true;
         }
+        if (_stopRequested) Dispose();
         _current = null;
         return false;
+    }
+
+    /// <summary>
+    /// Ends the routine without a fault: its open steps are released and it yields nothing more. Called from
+    /// inside one of its own steps (through a callback), it takes effect as soon as that step returns.
+    /// </summary>
+    public void Stop()
+    {
+        _stopRequested = true;
+        if (!_stepping) Dispose();
     }
 
     public void Reset() => throw new NotSupportedException();

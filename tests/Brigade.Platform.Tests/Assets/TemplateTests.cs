@@ -132,6 +132,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData("{\"name\": \"x\"}", "", "needs a \"root\" object")]
     [InlineData("{\"root\": {\"components\": []}}", "?", "needs a \"name\" string")]
     [InlineData("{\"root\": {\"name\": \"A\", \"colour\": 1}}", "A", "unknown object key \"colour\"")]
+    [InlineData("{\"root\": {\"name\": \"A\", \"children\": [{\"name\": \"B\", \"name\": \"C\"}]}}", "", "not valid JSON (Duplicate property 'name'")]
     [InlineData("{\"root\": {\"name\": \"A\", \"children\": [{\"name\": \"B\", \"transform\": {\"type\": \"Box\"}}]}}", "A/B", "unknown transform type \"Box\"")]
     public void Malformed_files_are_refused_when_read(string json, string path, string problem)
     {

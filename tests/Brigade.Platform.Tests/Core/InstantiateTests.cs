@@ -1,3 +1,5 @@
+using Brigade.Platform.Tests.Math;
+
 namespace Brigade.Platform.Tests.Core;
 
 public sealed class InstantiateTests : IDisposable
@@ -125,5 +127,37 @@ public sealed class InstantiateTests : IDisposable
         var copy = EngineObject.Instantiate(second);
         Assert.Equal(2, copy.count);
         Assert.NotSame(original, copy.SceneObject);
+    }
+
+    public sealed class PlaceWitness : Component
+    {
+        public static Vector3 AwokeAt;
+        public static Quaternion AwokeTurned;
+
+        protected override void Awake()
+        {
+            AwokeAt = Transform.Position;
+            AwokeTurned = Transform.Rotation;
+        }
+    }
+
+    [Fact]
+    public void A_copy_placed_at_a_position_is_there_when_it_wakes()
+    {
+        var holder = new SceneObject("holder");
+        holder.Transform.LocalPosition = new Vector3(10, 0, 0);
+        holder.Transform.LocalScale = new Vector3(2, 2, 2);
+        var original = new SceneObject("o");
+        original.SetActive(false);
+        original.AddComponent<PlaceWitness>();
+        original.SetActive(true);
+        var turn = Quaternion.Euler(0, 90, 0);
+
+        var copy = EngineObject.Instantiate(original, new Vector3(7, 8, 9), turn, holder.Transform);
+
+        MathAssert.Near(new Vector3(7, 8, 9), PlaceWitness.AwokeAt);
+        Assert.True(Quaternion.Angle(turn, PlaceWitness.AwokeTurned) < 0.01f);
+        MathAssert.Near(new Vector3(7, 8, 9), copy.Transform.Position);
+        Assert.Same(holder.Transform, copy.Transform.Parent);
     }
 }

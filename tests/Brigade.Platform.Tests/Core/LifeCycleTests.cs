@@ -213,4 +213,57 @@ public sealed class LifeCycleTests : IDisposable
         obj.Transform.SetParent(null);
         Assert.Equal(["a.OnEnable"], Take());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_child_moved_away_while_its_parent_switches_follows_its_new_place(bool activating)
+    {
+        // root has children a and b; a's Awake (or OnDisable) moves b elsewhere before root's walk reaches b.
+        var elsewhere = new SceneObject("elsewhere");
+        elsewhere.SetActive(!activating);
+        var root = new SceneObject("root");
+        if (activating) root.SetActive(false);
+        var a = new SceneObject("a");
+        a.Transform.SetParent(root.Transform);
+        var mover = a.AddComponent<Probe>();
+        var b = new SceneObject("b");
+        b.Transform.SetParent(root.Transform);
+        b.AddComponent<Probe>();
+        void Move(Probe _) => b.Transform.SetParent(elsewhere.Transform);
+        if (activating) mover.OnAwakeDo = Move;
+        else mover.OnDisableDo = Move;
+        _host.Step();
+        Take();
+
+        root.SetActive(activating);
+
+        Assert.Equal(!activating, b.ActiveInHierarchy);
+        Assert.DoesNotContain(Take(), c => c.StartsWith("b."));
+        _host.Step();
+        Assert.Equal(!activating, Take().Contains("b.Update"));
+    }
+
+    [Fact]
+    public void An_OnDisable_that_activates_the_object_again_leaves_every_component_enabled()
+    {
+        var obj = new SceneObject("a");
+        var first = obj.AddComponent<Probe>();
+        var second = obj.AddComponent<Probe>();
+        _host.Step();
+        first.OnDisableDo = p =>
+        {
+            p.OnDisableDo = null;
+            p.SceneObject.SetActive(true);
+        };
+        Take();
+
+        obj.SetActive(false);
+
+        Assert.True(obj.ActiveInHierarchy);
+        Assert.True(first.IsActiveAndEnabled);
+        Assert.True(second.IsActiveAndEnabled);
+        _host.Step();
+        Assert.Equal(2, Take().Count(c => c == "a.Update"));
+    }
 }

@@ -281,4 +281,41 @@ public sealed class RoutineTests : IDisposable
         Assert.Contains("named", _log);
         Assert.Null(runner.StartRoutine("Missing"));
     }
+
+    [Theory]
+    [InlineData("OnDisable", "routine")]
+    [InlineData("OnDisable", "invoke")]
+    [InlineData("OnDestroy", "routine")]
+    [InlineData("OnDestroy", "invoke")]
+    public void A_component_being_destroyed_starts_nothing_that_outlives_it(string during, string what)
+    {
+        // Only the component goes: its object stays active, so the object's state alone does not refuse.
+        var probe = new SceneObject("p").AddComponent<Probe>();
+        _host.Step();
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                _log.Add("still running");
+                yield return null;
+            }
+        }
+        void Start(Probe p)
+        {
+            if (what == "routine") p.StartRoutine(Forever());
+            else p.InvokeRepeating(nameof(Probe.Ping), 0f, 0.01f);
+        }
+        if (during == "OnDisable") probe.OnDisableDo = Start;
+        else probe.OnDestroyDo = Start;
+
+        EngineObject.Destroy(probe);
+        _host.Step();
+        _log.Clear();
+        Probe.Journal.Clear();
+        _host.StepFrames(3);
+
+        Assert.Empty(_log);
+        Assert.DoesNotContain("p.Ping", Probe.Journal);
+        Assert.True(probe.IsDestroyed);
+    }
 }

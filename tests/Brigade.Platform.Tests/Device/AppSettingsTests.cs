@@ -135,4 +135,16 @@ public sealed class AppSettingsTests : IDisposable
 
         Assert.Contains("settings.json", error.Message);
     }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-5")]
+    [InlineData("\"soon\"")]
+    public void A_stall_time_out_that_would_switch_the_guard_off_gives_the_default(string value)
+    {
+        var settings = AppSettings.Parse("{ \"webStallTimeoutSeconds\": " + value + " }", "settings.json");
+
+        Assert.Equal(AppSettings.DefaultWebStallTimeoutSeconds, settings.WebStallTimeoutSeconds);
+        Assert.Contains(_app.Lines(LogLevel.Warning), line => line.Contains("'webStallTimeoutSeconds'"));
+    }
 }

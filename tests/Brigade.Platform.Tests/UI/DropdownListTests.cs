@@ -135,4 +135,70 @@ public sealed class DropdownListTests
         var list = ListOnScreen(dd);
         Assert.Equal((340f, 400f), (list.y, list.YMax));
     }
+
+    [Fact]
+    public void A_drop_down_inside_a_masked_view_opens_its_list_over_the_mask()
+    {
+        using var ui = new UiScene();
+        var view = ui.Add<RectMask2D>("view", 0, 380, 800, 100);
+        var dd = ui.Add<Image>("dropdown", 100, 20, 200, 30, view.Transform).SceneObject.AddComponent<Dropdown>();
+        dd.captionText = ui.Add<Text>("caption", 0, 0, 200, 30, dd.Transform);
+        dd.AddOptions(["zero", "one", "two"]);
+        var values = new List<int>();
+        dd.onValueChanged.AddListener(values.Add);
+        ui.Host.Tap(new Vector2(150, 415));
+        Assert.True(dd.IsExpanded);
+        // The list hangs 90 pixels below the drop-down's bottom (400), past the view's bottom edge (380).
+        ui.Host.Tap(new Vector2(150, 325));
+        Assert.Equal([2], values);
+    }
+
+    [Theory]
+    [InlineData("pick")]
+    [InlineData("outside")]
+    [InlineData("escape")]
+    public void Closing_the_list_gives_the_selection_back_to_the_drop_down(string how)
+    {
+        using var ui = new UiScene();
+        var dd = MakeDropdown(ui, 400, 3);
+        ui.Host.Tap(new Vector2(150, 415));
+        Assert.True(dd.IsExpanded);
+        switch (how)
+        {
+            case "pick": ui.Host.Tap(new Vector2(150, 355)); break;
+            case "outside": ui.Host.Tap(new Vector2(700, 100)); break;
+            default: ui.Host.PressKey(KeyCode.Escape); break;
+        }
+        ui.Host.Step();
+        Assert.False(dd.IsExpanded);
+        Assert.Same(dd.SceneObject, ui.Events.currentSelectedObject);
+        ui.Host.PressKey(KeyCode.Return);
+        Assert.True(dd.IsExpanded);
+    }
+
+    [Fact]
+    public void A_templated_list_shows_each_options_text_and_image_where_the_drop_down_names_them()
+    {
+        using var ui = new UiScene();
+        var dd = MakeTemplated(ui, 0);
+        var item = dd.template!.GetComponentInChildren<Toggle>(true)!.Transform;
+        var hint = ui.Add<Text>("Hint", 0, 0, 50, 30, item);
+        hint.text = "hint";
+        var icon = ui.Add<Image>("Icon", 0, 0, 30, 30, item);
+        dd.itemText = ui.Add<Text>("Caption", 0, 0, 100, 30, icon.Transform);
+        dd.itemImage = icon;
+        var sprite = Sprite.Create(new Texture2D(2, 2));
+        dd.AddOptions([new Dropdown.OptionData("plain"), new Dropdown.OptionData("pictured", sprite)]);
+        ui.Host.Tap(new Vector2(150, 415));
+        var list = dd.Transform.Find("Dropdown List")!;
+        Transform Item(int i) => list.SceneObject.GetComponentsInChildren<Toggle>().Single(t => t.Name.StartsWith($"Item {i}:")).Transform;
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(i == 0 ? "plain" : "pictured", Item(i).Find("Icon/Caption")!.SceneObject.GetComponent<Text>()!.text);
+            Assert.Equal("hint", Item(i).Find("Hint")!.SceneObject.GetComponent<Text>()!.text);
+            var picture = Item(i).Find("Icon")!.SceneObject.GetComponent<Image>()!;
+            Assert.Equal(i == 1, picture.Enabled);
+            Assert.Same(i == 1 ? sprite : null, picture.sprite);
+        }
+    }
 }

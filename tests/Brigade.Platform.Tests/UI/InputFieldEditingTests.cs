@@ -21,7 +21,7 @@ public sealed class InputFieldEditingTests
     private static float Advance(InputField field) => field.textComponent!.font!.GetAdvance('a', 20);
 
     /// <summary>
-    /// Plays a script of space-separated steps: a key name (L, R, U, D, Home, End, BS, Del, Enter, Esc, A),
+    /// Plays a script of space-separated steps: a key name (L, R, U, D, Home, End, BS, Del, Enter, Esc, A, C, X, V),
     /// optionally prefixed "S+" (shift held) or "C+" (control held), or text in quotes typed in one frame.
     /// </summary>
     private static void Play(UiScene ui, string script)
@@ -51,6 +51,9 @@ public sealed class InputFieldEditingTests
                 "Enter" => KeyCode.Return,
                 "Esc" => KeyCode.Escape,
                 "A" => KeyCode.A,
+                "C" => KeyCode.C,
+                "X" => KeyCode.X,
+                "V" => KeyCode.V,
                 _ => throw new ArgumentException("unknown step " + step),
             };
             if (modifier is { } m) ui.Host.KeyDown(m);
@@ -78,6 +81,11 @@ public sealed class InputFieldEditingTests
     [InlineData("hello", "Home Del", "ello", 0, 0)]
     [InlineData("hello", "BS BS", "hel", 3, 3)]
     [InlineData("hello", "C+A BS", "", 0, 0)]
+    // Copy, cut and paste.
+    [InlineData("hello", "S+L S+L C+C End C+V", "hellolo", 7, 7)]
+    [InlineData("hello", "S+L S+L C+X", "hel", 3, 3)]
+    [InlineData("hello", "S+L S+L C+X Home C+V", "lohel", 2, 2)]
+    [InlineData("hello", "C+A C+C R C+V", "hellohello", 10, 10)]
     // Control with the arrows jumps by words.
     [InlineData("one two three", "C+L", "one two three", 8, 8)]
     [InlineData("one two three", "C+L C+L", "one two three", 4, 4)]
@@ -345,5 +353,200 @@ public sealed class InputFieldEditingTests
         ui.Host.Step();
         Assert.False(field.textComponent!.supportRichText);
         Assert.Equal(100 + 8 * Advance(field), CaretX(ui)!.Value, 1);
+    }
+
+    [Theory]
+    [InlineData(InputField.LineType.SingleLine, 0, "ab\r\ncd", "abcd")]
+    [InlineData(InputField.LineType.SingleLine, 3, "ab\r\ncd", "abc")]
+    [InlineData(InputField.LineType.MultiLineNewline, 0, "ab\r\ncd", "ab\ncd")]
+    public void Pasted_text_keeps_to_the_fields_lines_and_limit(InputField.LineType lineType, int limit, string pasted, string expected)
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "", lineType);
+        field.characterLimit = limit;
+        var changes = new List<string>();
+        field.onValueChanged.AddListener(changes.Add);
+        Clipboard.text = pasted;
+        ui.Host.Tap(new Vector2(395, 150));
+        Play(ui, "C+V");
+        Assert.Equal(expected, field.text);
+        Assert.Equal([expected], changes);
+    }
+
+    [Fact]
+    public void A_password_is_not_copied_or_cut()
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "secret");
+        field.contentType = InputField.ContentType.Password;
+        Clipboard.text = "before";
+        ui.Host.Tap(new Vector2(395, 150));
+        Play(ui, "C+A C+C C+X");
+        Assert.Equal("before", Clipboard.text);
+        Assert.Equal("secret", field.text);
+    }
+
+    // The field is 60 pixels high: two lines of the 20-pixel font.
+    [Theory]
+    [InlineData("", "l3\nl4", 11)]
+    [InlineData("U", "l3\nl4", 8)]
+    [InlineData("U U", "l2\nl3\n", 5)]
+    [InlineData("U U U D", "l1\nl2\n", 5)] // still in view: the window stays
+    [InlineData("U U U D D D", "l3\nl4", 11)]
+    [InlineData("Home", "l1\nl2\n", 0)]
+    public void A_multi_line_text_taller_than_the_field_shows_the_lines_around_the_caret(string script, string shown, int caret)
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "l1\nl2\nl3\nl4", InputField.LineType.MultiLineNewline);
+        field.caretBlinkRate = 0f;
+        ui.Host.Tap(new Vector2(395, 105));
+        Play(ui, script);
+        Assert.Equal(caret, field.caretPosition);
+        Assert.Equal(shown, field.textComponent!.text);
+        Assert.NotNull(CaretX(ui));
+        ui.Host.Tap(new Vector2(700, 500));
+        Assert.Equal("l1\nl2\n", field.textComponent.text);
+    }
+
+    [Fact]
+    public void The_enter_that_submits_a_field_is_not_also_delivered_to_what_its_listener_selects()
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "name");
+        var next = ui.Add<Image>("next", 500, 100, 100, 40).SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        next.onClick.AddListener(() => clicks++);
+        field.onSubmit.AddListener(_ => next.Select());
+        ui.Host.Tap(new Vector2(395, 150));
+        Play(ui, "Enter");
+        Assert.Same(next.SceneObject, ui.Events.currentSelectedObject);
+        Assert.Equal(0, clicks);
+        Play(ui, "Enter");
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_drag_on_a_field_in_a_scroll_view_scrolls_unless_the_field_was_being_edited(bool editing, bool scrolls)
+    {
+        using var ui = new UiScene();
+        var view = ui.Add<RectMask2D>("view", 0, 0, 600, 300);
+        var scroll = view.SceneObject.AddComponent<ScrollView>();
+        scroll.horizontal = false;
+        scroll.inertia = false;
+        scroll.movementType = ScrollView.MovementType.Unrestricted;
+        var content = ui.Element("content", 0, -700, 600, 1000, view.Transform);
+        scroll.content = content;
+        var bg = ui.Add<Image>("field", 100, 800, 300, 40, content);
+        var field = bg.SceneObject.AddComponent<InputField>();
+        var label = ui.Add<Text>("text", 0, 0, 300, 40, bg.Transform);
+        label.font = Font.LoadFile(FontPath);
+        label.fontSize = 20;
+        field.textComponent = label;
+        field.text = "abcdefgh";
+        ui.Host.Step();
+        if (editing) ui.Host.Tap(new Vector2(395, 120));
+        Assert.Equal(editing, field.isFocused);
+        var adv = Advance(field);
+        ui.Host.Drag(new Vector2(100 + 1 * adv, 120), new Vector2(100 + 5 * adv, 60), 6);
+        Assert.Equal(scrolls, content.AnchoredPosition.y < -740f);
+        Assert.Equal(editing ? "bcde" : "", field.selectedText);
+    }
+
+    [Fact]
+    public void A_read_only_field_can_be_selected_and_copied_but_not_changed()
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "fixed");
+        field.readOnly = true;
+        Clipboard.text = "pasted";
+        ui.Host.Tap(new Vector2(395, 150));
+        Assert.True(field.isFocused);
+        Play(ui, "'x' BS Home Del C+V S+End C+X BS");
+        Assert.Equal("fixed", field.text);
+        Assert.Equal("pasted", Clipboard.text); // no cut either
+        Play(ui, "C+A C+C");
+        Assert.Equal("fixed", Clipboard.text);
+    }
+
+    [Fact]
+    public void Characters_typed_with_altgr_go_in_and_do_not_act_as_shortcuts()
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "abc");
+        ui.Host.Tap(new Vector2(395, 150));
+        // AltGr comes as Control with Alt; with A it types a letter rather than selecting everything.
+        ui.Host.KeyDown(KeyCode.LeftControl);
+        ui.Host.KeyDown(KeyCode.RightAlt);
+        ui.Host.KeyDown(KeyCode.A);
+        ui.Host.TypeText("ą");
+        ui.Host.Step();
+        ui.Host.KeyUp(KeyCode.A);
+        ui.Host.KeyUp(KeyCode.RightAlt);
+        ui.Host.KeyUp(KeyCode.LeftControl);
+        ui.Host.Step();
+        Assert.Equal("abcą", field.text);
+        Assert.False(field.hasTextSelection);
+    }
+
+    // "😀" is two chars; the caret, deleting and the limit treat it as one character.
+    [Theory]
+    [InlineData(0, "'a😀' BS", "a", 1)]
+    [InlineData(0, "'a😀b' L L", "a😀b", 1)]
+    [InlineData(0, "'a😀b' Home R Del", "ab", 1)]
+    [InlineData(0, "'a😀b' Home R R", "a😀b", 3)]
+    [InlineData(2, "'a😀'", "a", 1)]
+    [InlineData(3, "'a😀b'", "a😀", 3)]
+    public void A_character_outside_the_basic_plane_is_never_split(int limit, string script, string text, int caret)
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "");
+        field.characterLimit = limit;
+        ui.Host.Tap(new Vector2(395, 150));
+        Play(ui, script);
+        Assert.Equal(text, field.text);
+        Assert.Equal(caret, field.caretPosition);
+        if (text.Length < 3) return;
+        field.caretPosition = 2; // between the halves: moved past the pair
+        Assert.Equal(3, field.caretPosition);
+    }
+
+    [Theory]
+    [InlineData("Home R 'x'", 1, 1)]
+    [InlineData("Home R S+R S+R 'x'", 1, 3)]
+    [InlineData("Home R R BS", 2, 2)]
+    public void An_edit_a_listener_refuses_leaves_the_caret_and_selection_where_they_were(string script, int anchor, int caret)
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "abc");
+        // A limit written as a listener: anything but three characters is put back.
+        var accepted = "abc";
+        field.onValueChanged.AddListener(t =>
+        {
+            if (t.Length != 3) field.text = accepted;
+            else accepted = t;
+        });
+        ui.Host.Tap(new Vector2(395, 150));
+        Play(ui, script);
+        Assert.Equal("abc", field.text);
+        Assert.Equal((anchor, caret), (field.selectionAnchorPosition, field.selectionFocusPosition));
+    }
+
+    [Fact]
+    public void Selecting_a_field_from_code_starts_editing_it_so_enter_can_move_on_to_the_next()
+    {
+        using var ui = new UiScene();
+        var name = MakeField(ui, "");
+        var bg = ui.Add<Image>("second", 100, 300, 300, 60);
+        var password = bg.SceneObject.AddComponent<InputField>();
+        password.textComponent = ui.Add<Text>("text", 0, 0, 300, 60, bg.Transform);
+        password.textComponent.font = name.textComponent!.font;
+        name.onSubmit.AddListener(_ => password.Select());
+        ui.Host.Tap(new Vector2(395, 150));
+        Play(ui, "'ann' Enter 'pw'");
+        Assert.Equal(("ann", "pw"), (name.text, password.text));
+        Assert.True(password.isFocused);
+        Assert.False(name.isFocused);
     }
 }

@@ -33,6 +33,29 @@ public sealed class RaycastTests
         Assert.Equal(["in-nested", "on-high", "on-default"], ui.HitsAt(50, 50));
     }
 
+    // A nested canvas that sorts itself leaves the masks above it behind; one that does not stays clipped.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_self_sorting_canvas_is_not_clipped_by_masks_above_it(bool overrideSorting, bool hitOutside)
+    {
+        using var ui = new UiScene();
+        var mask = ui.Add<RectMask2D>("mask", 0, 0, 100, 100);
+        var holder = ui.Element("holder", 0, 0, 100, 300, mask.Transform);
+        var nested = holder.SceneObject.AddComponent<Canvas>();
+        nested.overrideSorting = overrideSorting;
+        holder.SceneObject.AddComponent<GraphicRaycaster>();
+        ui.Add<Image>("tall", 0, 0, 100, 300, holder);
+        ui.Host.Step();
+        Assert.Contains("tall", ui.HitsAt(50, 50));
+        Assert.Equal(hitOutside, ui.HitsAt(50, 200).Contains("tall"));
+        var drawnAbove = ui.Draw();
+        var clipped = false;
+        for (var c = drawnAbove.OverlayStart; c < drawnAbove.CommandCount; c++)
+            if (drawnAbove[c].Source is Image { Name: "tall" }) clipped = drawnAbove[c].Clipped;
+        Assert.Equal(!hitOutside, clipped);
+    }
+
     [Theory]
     [InlineData("not a target")]
     [InlineData("inactive")]

@@ -183,4 +183,21 @@ public sealed class WebRequestFileTests : IDisposable
         Assert.Contains(_app.Lines(LogLevel.Error), l => l.Contains("not-a-picture.png"));
         Assert.Null(missing.Texture);
     }
+
+    [Theory]
+    // settings, the request's own time-out: limits beyond what a timer holds still let the transfer run
+    [InlineData("{}", int.MaxValue)]
+    [InlineData("{ \"webStallTimeoutSeconds\": 1e12 }", 0)]
+    public void Very_long_time_outs_do_not_break_the_transfer(string settings, int timeout)
+    {
+        _app.WriteSettings(settings);
+        _app.Restart();
+        var path = Path.Combine(_folder, "long.txt");
+        File.WriteAllText(path, "patience");
+
+        using var request = new WebRequest(path) { Timeout = timeout }.Run();
+
+        Assert.Equal("", request.Error);
+        Assert.Equal("patience", request.Text);
+    }
 }

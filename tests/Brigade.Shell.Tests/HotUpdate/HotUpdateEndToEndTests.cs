@@ -271,6 +271,45 @@ public sealed class HotUpdateEndToEndTests : IAsyncLifetime
         Assert.Equal(3, _run.Errors.Count(e => e.StartsWith("无法获取网关文件:", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_gateway_answer_that_is_not_a_record_is_tried_again_and_the_last_reason_is_logged_only_when_all_fail(int badAnswers)
+    {
+        _run.Pack(_run.WriteContent(1, "v1", FiveNotes), 1);
+        var answers = 0;
+        _run.Intercept = async (context, next) =>
+        {
+            if (context.Request.Path.Value == "/entrance.json" && Interlocked.Increment(ref answers) <= badAnswers)
+            {
+                // What a proxy in front of the content server may answer with a success status.
+                context.Response.ContentType = "text/html";
+                await context.Response.Body.WriteAsync(HotUpdateRun.Utf8("<html>502 Bad Gateway</html>"));
+                return;
+            }
+            await next(context);
+        };
+
+        _run.StartClient();
+        var reports = _run.RunCheck();
+
+        var gateways = _run.Requests.Count(r => r.StartsWith("/entrance.json?", StringComparison.Ordinal));
+        if (badAnswers < 3)
+        {
+            Assert.Equal(["done", "require:v1"], reports);
+            Assert.Equal(badAnswers + 1, gateways);
+            Assert.Empty(_run.Errors);
+        }
+        else
+        {
+            Assert.Equal(["netError"], reports);
+            Assert.Equal(3, gateways);
+            var line = Assert.Single(_run.Errors);
+            Assert.StartsWith("the gateway record (entrance.json) cannot be used: the record is not valid", line, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public async Task A_gateway_that_never_answers_times_out_after_twelve_seconds_and_counts_as_one_failed_attempt()
     {

@@ -231,6 +231,83 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
         Assert.True(AssetBundleManager.IsUsingExternalStore);
     }
 
+    [Theory]
+    [InlineData(false)]  // the player taps "retry" while the failed check still downloads the rest
+    [InlineData(true)]   // the script retries from inside its "netError" callback
+    public void A_retry_after_a_net_error_replaces_the_check_whose_downloads_still_run(bool fromCallback)
+    {
+        _run.TwoReleases();
+        _run.StartClient();
+        Assert.Equal("done", _run.RunCheck()[^2]);
+        Directory.Delete(_run.StoreFolder, true);
+        AssetBundleManager.UsePackageResource();
+        // The first download of b1 fails; the first of b2 waits until the client lets go of it or the retry
+        // reads the gateway.
+        var b1Failed = 0;
+        var b2Held = 0;
+        var gateways = 0;
+        var b2Asked = new TaskCompletionSource();
+        var retryStarted = new TaskCompletionSource();
+        _run.Intercept = async (context, next) =>
+        {
+            var path = context.Request.Path.Value!;
+            if (path.EndsWith("/data.b1.ab", StringComparison.Ordinal) && Interlocked.Exchange(ref b1Failed, 1) == 0)
+            {
+                context.Response.StatusCode = 404;
+                return;
+            }
+            if (path.EndsWith("/data.b2.ab", StringComparison.Ordinal) && !fromCallback && Interlocked.Exchange(ref b2Held, 1) == 0)
+            {
+                b2Asked.TrySetResult();
+                try
+                {
+                    await retryStarted.Task.WaitAsync(context.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+            if (path == "/entrance.json" && Interlocked.Increment(ref gateways) == 2) retryStarted.TrySetResult();
+            await next(context);
+        };
+        GameEngine.m_luaEnv!.DoString($$"""
+            local retried = false
+            function Record(status, a, b)
+              local line = status
+              if a ~= nil then line = line .. ":" .. tostring(a) end
+              if b ~= nil then line = line .. ":" .. tostring(b) end
+              CS.EngineProbe.Add(line)
+              if status == "netError" and {{(fromCallback ? "true" : "false")}} and not retried then
+                retried = true
+                Retry()
+              end
+            end
+            function Retry() CS.SceneObject.Find("Engine"):GetComponent("GameEngine"):BeginCheckVersion(Record) end
+            """);
+        var from = _run.Calls.Count;
+        _run.ClearRequests();
+
+        GameEngine.m_luaEnv.DoString("Retry()");
+        if (!fromCallback)
+        {
+            Assert.True(_run.Host!.StepUntil(() => b2Asked.Task.IsCompleted, TimeSpan.FromSeconds(10)), "b2 was never asked for");
+            GameEngine.m_luaEnv.DoString("Retry()");
+        }
+        _run.RunCheck(from + 2);
+        _run.Settle();
+
+        var failed = fromCallback ? new[] { "downLoadFile:1:5", "netError" } : ["downLoadFile:1:5", "netError", "downLoadFile:2:5"];
+        // The first check ends where the retry began; the retry alone reports, from its own start to "done".
+        Assert.Equal([.. failed, "downLoadFile:1:5", "downLoadFile:2:5", "downLoadFile:3:5", "downLoadFile:4:5", "downLoadFile:5:5", "done"],
+            _run.Calls.Skip(from));
+        Assert.Equal(["data.b1.ab", "data.b2.ab", "data.b3.ab", "data.b4.ab", "lua.ab", "version.xml"], _run.StoredFiles());
+        Assert.True(AssetBundleManager.IsUsingExternalStore);
+        Assert.Equal(2, _run.Requests.Count(r => r.StartsWith("/entrance.json", StringComparison.Ordinal)));
+        Assert.Equal(fromCallback ? ["data.b1.ab", "data.b1.ab", "data.b2.ab", "data.b3.ab", "data.b4.ab", "lua.ab"]
+            : ["data.b1.ab", "data.b2.ab", "data.b1.ab", "data.b2.ab", "data.b3.ab", "data.b4.ab", "lua.ab"], _run.BundleRequests(2));
+    }
+
     [Fact]
     public async Task A_check_stopped_while_it_waits_for_the_gateway_abandons_that_request()
     {

@@ -51,4 +51,48 @@ public class GuardedRoutineTests
         Assert.Equal(["outer start", "inner", "inner released", "fault disk gone"], trace);
         Assert.False(routine.MoveNext());
     }
+
+    private static IEnumerator Stepper(List<string> trace, Action duringSecondStep)
+    {
+        try
+        {
+            trace.Add("step 1");
+            yield return "wait 1";
+            trace.Add("step 2");
+            duringSecondStep();
+            trace.Add("step 2 goes on");
+            yield return "wait 2";
+            trace.Add("step 3");
+        }
+        finally
+        {
+            trace.Add("released");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stopped_routine_releases_its_open_steps_and_yields_nothing_more(bool fromInside)
+    {
+        var trace = new List<string>();
+        GuardedRoutine? routine = null;
+        routine = new GuardedRoutine(Body(), ex => trace.Add("fault " + ex.Message));
+        IEnumerator Body()
+        {
+            yield return Stepper(trace, () =>
+            {
+                if (fromInside) routine!.Stop();
+            });
+            trace.Add("outer goes on");
+        }
+
+        Assert.True(routine.MoveNext());
+        if (!fromInside) routine.Stop();
+        Assert.False(routine.MoveNext());
+        Assert.False(routine.MoveNext());
+
+        // From inside, the step that asked still runs to its next wait; nothing after it runs.
+        Assert.Equal(fromInside ? ["step 1", "step 2", "step 2 goes on", "released"] : ["step 1", "released"], trace);
+    }
 }
