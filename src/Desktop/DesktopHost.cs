@@ -187,7 +187,9 @@ public sealed class DesktopHost
             Input.FeedKey(code, true);
         }
         int ch;
-        while ((ch = Raylib.GetCharPressed()) != 0) Input.FeedText(char.ConvertFromUtf32(ch));
+        // A code point that is no character (a lone surrogate half) is dropped rather than ending the run.
+        while ((ch = Raylib.GetCharPressed()) != 0)
+            if (System.Text.Rune.IsValid(ch)) Input.FeedText(char.ConvertFromUtf32(ch));
 
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         _pointer.Update(new MouseState(position, Raylib.IsMouseButtonDown(MouseButton.Left),

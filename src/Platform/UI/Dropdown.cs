@@ -137,7 +137,35 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         canvas.overrideSorting = true;
         canvas.sortingOrder = 30000;
         if (UIHierarchy.Find<GraphicRaycaster>(_list) == null) _list.AddComponent<GraphicRaycaster>();
+        if (template != null) KeepOnScreen((RectTransform)_list.Transform, root);
         ScrollToValue(_list);
+    }
+
+    // A templated list that would run past the top or bottom of the screen opens on the other side of the
+    // drop-down instead, when it fits better there.
+    private void KeepOnScreen(RectTransform list, Canvas root)
+    {
+        RectTransform.UpdateLayout();
+        var screen = RectTransformUtility.GetScreenRect((RectTransform)root.Transform);
+        var shown = RectTransformUtility.GetScreenRect(list);
+        var over = MathF.Max(0f, screen.y - shown.y) + MathF.Max(0f, shown.YMax - screen.YMax);
+        if (over <= 0f) return;
+        Flip(list);
+        RectTransform.UpdateLayout();
+        var flipped = RectTransformUtility.GetScreenRect(list);
+        var overFlipped = MathF.Max(0f, screen.y - flipped.y) + MathF.Max(0f, flipped.YMax - screen.YMax);
+        if (overFlipped >= over) Flip(list);
+    }
+
+    // Mirrors a rectangle's vertical placement in its parent: below becomes above.
+    private static void Flip(RectTransform rt)
+    {
+        var min = rt.AnchorMin;
+        var max = rt.AnchorMax;
+        rt.AnchorMin = new Vector2(min.x, 1f - max.y);
+        rt.AnchorMax = new Vector2(max.x, 1f - min.y);
+        rt.Pivot = new Vector2(rt.Pivot.x, 1f - rt.Pivot.y);
+        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.x, -rt.AnchoredPosition.y);
     }
 
     // The chosen option is in view when the list opens (the first at the top, the last at the bottom).

@@ -122,8 +122,8 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     private void SetSelection(int anchor, int caret)
     {
-        _anchor = Math.Clamp(anchor, 0, m_Text.Length);
-        _caret = Math.Clamp(caret, 0, m_Text.Length);
+        _anchor = OffPairMiddle(Math.Clamp(anchor, 0, m_Text.Length));
+        _caret = OffPairMiddle(Math.Clamp(caret, 0, m_Text.Length));
         _blinkStart = Time.UnscaledTime;
         UpdateLabel();
         _caretGraphic?.SetVerticesDirty();
@@ -182,7 +182,8 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             sb?.Append(c);
         }
         var result = sb?.ToString() ?? value;
-        if (characterLimit > 0 && result.Length > characterLimit) result = result[..characterLimit];
+        if (characterLimit > 0 && result.Length > characterLimit)
+            result = result[..(char.IsHighSurrogate(result[characterLimit - 1]) ? characterLimit - 1 : characterLimit)];
         return result;
     }
 
@@ -390,9 +391,10 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     public override void OnPointerDown(PointerEventData eventData)
     {
+        // Taken before the press selects the field (which starts editing).
+        var wasFocused = _focused;
         base.OnPointerDown(eventData);
         if (!IsInteractable() || eventData.button != PointerEventData.InputButton.Left) return;
-        var wasFocused = _focused;
         _pressWasFocused = wasFocused;
         ActivateInputField();
         if (!_focused || textComponent == null) return;
@@ -444,6 +446,15 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (!_focused) ActivateInputField();
     }
 
+    /// <summary>Whether becoming the selected object (by code, or by a listener moving on) starts editing.</summary>
+    public bool shouldActivateOnSelect = true;
+
+    public override void OnSelect(BaseEventData eventData)
+    {
+        base.OnSelect(eventData);
+        if (shouldActivateOnSelect) ActivateInputField();
+    }
+
     public override void OnDeselect(BaseEventData eventData)
     {
         DeactivateInputField();
@@ -455,9 +466,12 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (!_focused) return;
         eventData.Use();
         var typed = Input.InputString;
-        var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        foreach (var c in typed)
+        // Control with Alt is AltGr on many keyboards (it types characters such as @ or ą): no shortcut then.
+        var ctrl = (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) &&
+                   !(Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt));
+        for (var k = 0; k < typed.Length; k++)
         {
+            var c = typed[k];
             switch (c)
             {
                 case '\b':
@@ -472,8 +486,16 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
                     }
                     break;
                 default:
-                    // Shortcuts arrive as keys, not as text.
-                    if (!ctrl) Insert(c);
+                    // A character outside the basic plane goes in whole or not at all.
+                    if (char.IsHighSurrogate(c) && k + 1 < typed.Length && char.IsLowSurrogate(typed[k + 1]))
+                    {
+                        Insert(typed.Substring(k, 2));
+                        k++;
+                    }
+                    else if (!char.IsSurrogate(c))
+                    {
+                        Insert(c);
+                    }
                     break;
             }
         }
@@ -489,8 +511,8 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             DeleteSelection();
         }
         if (ctrl && Input.GetKeyDown(KeyCode.V)) InsertText(Clipboard.text);
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(ctrl ? PreviousWordStart(_caret) : hasTextSelection && !shift ? SelectionStart : _caret - 1, shift);
-        if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(ctrl ? NextWordEnd(_caret) : hasTextSelection && !shift ? SelectionEnd : _caret + 1, shift);
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(ctrl ? PreviousWordStart(_caret) : hasTextSelection && !shift ? SelectionStart : _caret - StepBack(_caret), shift);
+        if (Input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(ctrl ? NextWordEnd(_caret) : hasTextSelection && !shift ? SelectionEnd : _caret + StepForward(_caret), shift);
         if (Input.GetKeyDown(KeyCode.UpArrow)) MoveCaret(multiLine ? LineNeighbour(-1) : 0, shift);
         if (Input.GetKeyDown(KeyCode.DownArrow)) MoveCaret(multiLine ? LineNeighbour(1) : m_Text.Length, shift);
         if (Input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
@@ -569,14 +591,17 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         return gen;
     }
 
-    private void Insert(char c)
+    private void Insert(char c) => Insert(c.ToString());
+
+    // One character: a single char, or the two halves of one outside the basic plane.
+    private void Insert(string unit)
     {
         if (readOnly) return;
-        if (!Accepts(c, SelectionStart, m_Text)) return;
+        if (!Accepts(unit[0], SelectionStart, m_Text)) return;
         var start = SelectionStart;
         var without = hasTextSelection ? m_Text.Remove(start, SelectionEnd - start) : m_Text;
-        if (characterLimit > 0 && without.Length >= characterLimit) return;
-        Replace(without.Insert(start, c.ToString()), start + 1);
+        if (characterLimit > 0 && without.Length + unit.Length > characterLimit) return;
+        Replace(without.Insert(start, unit), start + unit.Length);
     }
 
     // Pasted text goes in as if typed: filtered, cut at the limit, one line unless multi-line; one change.
@@ -591,6 +616,9 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             var c = raw == '\r' ? '\n' : raw;
             if (c == '\n' && !multiLine) continue;
             if (characterLimit > 0 && result.Length >= characterLimit) break;
+            // The first half of a pair that would not fit whole is left out, and its second half with it.
+            if (char.IsHighSurrogate(c) && characterLimit > 0 && result.Length + 2 > characterLimit) break;
+            if (char.IsLowSurrogate(c) && (at == 0 || !char.IsHighSurrogate(result[at - 1]))) continue;
             if (!Accepts(c, at, result)) continue;
             result = result.Insert(at, c.ToString());
             at++;
@@ -598,6 +626,15 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (result == m_Text) return;
         Replace(result, at);
     }
+
+    private int OffPairMiddle(int at) =>
+        at > 0 && at < m_Text.Length && char.IsLowSurrogate(m_Text[at]) && char.IsHighSurrogate(m_Text[at - 1]) ? at + 1 : at;
+
+    // A character outside the basic plane (an emoji) is two chars: the caret never stands between them.
+    private int StepBack(int at) => at >= 2 && char.IsLowSurrogate(m_Text[at - 1]) && char.IsHighSurrogate(m_Text[at - 2]) ? 2 : 1;
+
+    private int StepForward(int at) =>
+        at + 1 < m_Text.Length && char.IsHighSurrogate(m_Text[at]) && char.IsLowSurrogate(m_Text[at + 1]) ? 2 : 1;
 
     private bool DeleteSelection()
     {
@@ -610,21 +647,26 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private void Backspace()
     {
         if (readOnly || DeleteSelection() || _caret <= 0) return;
-        Replace(m_Text.Remove(_caret - 1, 1), _caret - 1);
+        var n = StepBack(_caret);
+        Replace(m_Text.Remove(_caret - n, n), _caret - n);
     }
 
     private void ForwardDelete()
     {
         if (readOnly || DeleteSelection() || _caret >= m_Text.Length) return;
-        Replace(m_Text.Remove(_caret, 1), _caret);
+        Replace(m_Text.Remove(_caret, StepForward(_caret)), _caret);
     }
 
     private void Replace(string value, int caret)
     {
+        var before = m_Text;
+        var (beforeAnchor, beforeCaret) = (_anchor, _caret);
         _caret = _anchor = caret;
         SetText(value, true);
-        // A listener may have changed the text back (an input limit); the caret follows.
-        SetSelection(caret, caret);
+        // A listener that put the text back (an input limit refusing the edit) leaves caret and selection
+        // where they were; one that changed it otherwise keeps the caret within it.
+        if (m_Text == before && value != before) SetSelection(beforeAnchor, beforeCaret);
+        else SetSelection(caret, caret);
     }
 
     private int CaretFromPoint(Vector2 screen, Camera? cam)

@@ -69,9 +69,9 @@ public sealed class DropdownListTests
 
     // A template like an artist builds: the list is a scroll view with a masked viewport and a content
     // holding one item (a toggle with a label).
-    private static Dropdown MakeTemplated(UiScene ui, int count)
+    private static Dropdown MakeTemplated(UiScene ui, int count, float y = 400f)
     {
-        var dd = MakeDropdown(ui, 400, count);
+        var dd = MakeDropdown(ui, y, count);
         var template = ui.Element("Template", 0, 0, 0, 90, dd.Transform);
         template.AnchorMin = Vector2.Zero;
         template.AnchorMax = new Vector2(1f, 0f);
@@ -200,5 +200,22 @@ public sealed class DropdownListTests
             Assert.Equal(i == 1, picture.Enabled);
             Assert.Same(i == 1 ? sprite : null, picture.sprite);
         }
+    }
+
+    // The template hangs a 90-pixel list below the drop-down; the screen is 600 pixels high.
+    [Theory]
+    [InlineData(400f, 310f, 400f)]
+    [InlineData(50f, 80f, 170f)] // no room below: above
+    [InlineData(90f, 0f, 90f)] // just fits below
+    public void A_templated_list_opens_above_when_it_would_run_off_the_bottom(float y, float bottom, float top)
+    {
+        using var ui = new UiScene();
+        var dd = MakeTemplated(ui, 5, y);
+        ui.Host.Tap(new Vector2(150, y + 15));
+        var list = ListOnScreen(dd);
+        Assert.Equal((bottom, top), (list.y, list.YMax));
+        // The list works where it opened: its second item from the top is the second option.
+        ui.Host.Tap(new Vector2(150, top - 45));
+        Assert.Equal(1, dd.value);
     }
 }

@@ -469,4 +469,84 @@ public sealed class InputFieldEditingTests
         Play(ui, "C+A C+C");
         Assert.Equal("fixed", Clipboard.text);
     }
+
+    [Fact]
+    public void Characters_typed_with_altgr_go_in_and_do_not_act_as_shortcuts()
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "abc");
+        ui.Host.Tap(new Vector2(395, 150));
+        // AltGr comes as Control with Alt; with A it types a letter rather than selecting everything.
+        ui.Host.KeyDown(KeyCode.LeftControl);
+        ui.Host.KeyDown(KeyCode.RightAlt);
+        ui.Host.KeyDown(KeyCode.A);
+        ui.Host.TypeText("ą");
+        ui.Host.Step();
+        ui.Host.KeyUp(KeyCode.A);
+        ui.Host.KeyUp(KeyCode.RightAlt);
+        ui.Host.KeyUp(KeyCode.LeftControl);
+        ui.Host.Step();
+        Assert.Equal("abcą", field.text);
+        Assert.False(field.hasTextSelection);
+    }
+
+    // "😀" is two chars; the caret, deleting and the limit treat it as one character.
+    [Theory]
+    [InlineData(0, "'a😀' BS", "a", 1)]
+    [InlineData(0, "'a😀b' L L", "a😀b", 1)]
+    [InlineData(0, "'a😀b' Home R Del", "ab", 1)]
+    [InlineData(0, "'a😀b' Home R R", "a😀b", 3)]
+    [InlineData(2, "'a😀'", "a", 1)]
+    [InlineData(3, "'a😀b'", "a😀", 3)]
+    public void A_character_outside_the_basic_plane_is_never_split(int limit, string script, string text, int caret)
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "");
+        field.characterLimit = limit;
+        ui.Host.Tap(new Vector2(395, 150));
+        Play(ui, script);
+        Assert.Equal(text, field.text);
+        Assert.Equal(caret, field.caretPosition);
+        if (text.Length < 3) return;
+        field.caretPosition = 2; // between the halves: moved past the pair
+        Assert.Equal(3, field.caretPosition);
+    }
+
+    [Theory]
+    [InlineData("Home R 'x'", 1, 1)]
+    [InlineData("Home R S+R S+R 'x'", 1, 3)]
+    [InlineData("Home R R BS", 2, 2)]
+    public void An_edit_a_listener_refuses_leaves_the_caret_and_selection_where_they_were(string script, int anchor, int caret)
+    {
+        using var ui = new UiScene();
+        var field = MakeField(ui, "abc");
+        // A limit written as a listener: anything but three characters is put back.
+        var accepted = "abc";
+        field.onValueChanged.AddListener(t =>
+        {
+            if (t.Length != 3) field.text = accepted;
+            else accepted = t;
+        });
+        ui.Host.Tap(new Vector2(395, 150));
+        Play(ui, script);
+        Assert.Equal("abc", field.text);
+        Assert.Equal((anchor, caret), (field.selectionAnchorPosition, field.selectionFocusPosition));
+    }
+
+    [Fact]
+    public void Selecting_a_field_from_code_starts_editing_it_so_enter_can_move_on_to_the_next()
+    {
+        using var ui = new UiScene();
+        var name = MakeField(ui, "");
+        var bg = ui.Add<Image>("second", 100, 300, 300, 60);
+        var password = bg.SceneObject.AddComponent<InputField>();
+        password.textComponent = ui.Add<Text>("text", 0, 0, 300, 60, bg.Transform);
+        password.textComponent.font = name.textComponent!.font;
+        name.onSubmit.AddListener(_ => password.Select());
+        ui.Host.Tap(new Vector2(395, 150));
+        Play(ui, "'ann' Enter 'pw'");
+        Assert.Equal(("ann", "pw"), (name.text, password.text));
+        Assert.True(password.isFocused);
+        Assert.False(name.isFocused);
+    }
 }
