@@ -60,15 +60,13 @@ public static class EngineLoop
         InFrame = true;
         try
         {
-            var fixedBefore = Time.FixedTime;
             Time.BeginFrame(deltaTime);
             Input.BeginFrame();
             MainThreadQueue.Drain();
             RunHooks(FrameStage.FrameStart);
 
             RunPendingStarts();
-            var fixedSteps = Time.FixedDeltaTime > 0f ? (int)MathF.Round((Time.FixedTime - fixedBefore) / Time.FixedDeltaTime) : 0;
-            for (var i = 0; i < fixedSteps; i++) RunList(FixedUpdateList);
+            for (var i = 0; i < Time.FixedStepsThisFrame; i++) RunList(FixedUpdateList);
             RunList(UpdateList);
             RoutineScheduler.RunFrame();
             RunHooks(FrameStage.AfterUpdate);

@@ -30,6 +30,8 @@ public static class Time
     /// <summary>The fixed-step clock: game time advanced in steps of <see cref="FixedDeltaTime"/>.</summary>
     public static float FixedTime => (float)_fixedTime;
     public static float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Fixed steps that fell due in the current frame.</summary>
+    internal static int FixedStepsThisFrame { get; private set; }
     /// <summary>Frames started since start; the first frame is frame 1.</summary>
     public static int FrameCount { get; private set; }
     public static float TimeSinceLevelLoad => (float)(_gameTime - _levelLoadTime);
@@ -70,10 +72,16 @@ public static class Time
         _unscaledTime += capped;
         DeltaTime = capped * _timeScale;
         _gameTime += DeltaTime;
-        // The fixed-step clock trails game time by less than one step.
+        // The fixed-step clock trails game time by less than one step. The steps are counted here, in double
+        // precision: after a day or two of game time the float clock cannot tell one step from two.
+        FixedStepsThisFrame = 0;
         if (FixedDeltaTime > 0f)
         {
-            while (_fixedTime + FixedDeltaTime <= _gameTime + 1e-9) _fixedTime += FixedDeltaTime;
+            while (_fixedTime + FixedDeltaTime <= _gameTime + 1e-9)
+            {
+                _fixedTime += FixedDeltaTime;
+                FixedStepsThisFrame++;
+            }
         }
     }
 
@@ -90,6 +98,7 @@ public static class Time
         DeltaTime = 0f;
         UnscaledDeltaTime = 0f;
         FrameCount = 0;
+        FixedStepsThisFrame = 0;
         _timeScale = 1f;
         FixedDeltaTime = 0.02f;
         MaximumDeltaTime = 1f / 3f;

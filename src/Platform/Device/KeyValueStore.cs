@@ -11,7 +11,8 @@ namespace Brigade.Platform;
 /// explicitly are written at the next frame and when the process exits, so nothing set is lost.
 /// A key holds one kind of value; reading it as another kind gives the default.
 /// A damaged store file is reported, moved aside as <c>keyvalues.json.damaged-&lt;timestamp&gt;</c> and
-/// replaced by an empty store.
+/// replaced by an empty store. A store file that exists but cannot be read is never overwritten: the store
+/// works in memory, and the first save after it reads again keeps its values under the changes made meanwhile.
 /// </summary>
 public static class KeyValueStore
 {
@@ -28,6 +29,13 @@ public static class KeyValueStore
     private static bool _flushPosted;
     private static int _generation;
     private static bool _exitHooked;
+
+    // While the store file exists but could not be read: it is never overwritten, and what changed in
+    // memory is remembered so a later successful read can take the stored values under the changes.
+    private static bool _unreadable;
+    private static bool _unreadableReported;
+    private static bool _clearedWhileUnreadable;
+    private static readonly HashSet<string> ChangedWhileUnreadable = new(StringComparer.Ordinal);
 
     public static int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, Kind.Int, out var entry) ? entry.Int : defaultValue;
@@ -64,7 +72,7 @@ public static class KeyValueStore
         lock (Gate)
         {
             EnsureLoaded();
-            if (Entries.Remove(key)) MarkDirty();
+            if (Entries.Remove(key) || _unreadable) MarkChanged(key);
         }
     }
 
@@ -73,8 +81,13 @@ public static class KeyValueStore
         lock (Gate)
         {
             EnsureLoaded();
-            if (Entries.Count == 0) return;
+            if (Entries.Count == 0 && !_unreadable) return;
             Entries.Clear();
+            if (_unreadable)
+            {
+                _clearedWhileUnreadable = true;
+                ChangedWhileUnreadable.Clear();
+            }
             MarkDirty();
         }
     }
@@ -85,6 +98,7 @@ public static class KeyValueStore
         lock (Gate)
         {
             if (_path is null || !_dirty) return;
+            if (_unreadable && !RetryUnreadable(_path)) return;
             try
             {
                 AtomicFile.WriteAllBytes(_path, Serialize());
@@ -107,6 +121,10 @@ public static class KeyValueStore
             _dirty = false;
             _flushPosted = false;
             _generation++;
+            _unreadable = false;
+            _unreadableReported = false;
+            _clearedWhileUnreadable = false;
+            ChangedWhileUnreadable.Clear();
         }
     }
 
@@ -128,8 +146,14 @@ public static class KeyValueStore
             EnsureLoaded();
             if (Entries.TryGetValue(key, out var old) && old == entry) return;
             Entries[key] = entry;
-            MarkDirty();
+            MarkChanged(key);
         }
+    }
+
+    private static void MarkChanged(string key)
+    {
+        if (_unreadable) ChangedWhileUnreadable.Add(key);
+        MarkDirty();
     }
 
     private static void MarkDirty()
@@ -175,18 +199,72 @@ public static class KeyValueStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // Unreadable is not damaged: keep the file and work in memory; a save may still succeed later.
-            Log.Error("key-value store '" + path + "' cannot be read: " + ex.Message);
+            // Unreadable is not damaged: keep the file and work in memory; a save reads it again first.
+            Log.Error("key-value store '" + path + "' cannot be read: " + ex.Message + "; working in memory, the file is kept");
+            _unreadable = true;
             return;
         }
 
-        var problem = Deserialize(bytes);
+        var problem = Deserialize(bytes, Entries);
         if (problem is not null) ReplaceDamaged(path, problem);
+    }
+
+    /// <summary>
+    /// Before saving over a store file that could not be read: reads it again and puts its values under the
+    /// changes made since. False (nothing may be written) while it still cannot be read.
+    /// </summary>
+    private static bool RetryUnreadable(string path)
+    {
+        var stored = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (File.Exists(path))
+        {
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (!_unreadableReported)
+                {
+                    _unreadableReported = true;
+                    Log.Error("key-value store '" + path + "' still cannot be read (" + ex.Message + "); changes stay in memory and the file is not overwritten");
+                }
+                return false;
+            }
+
+            var problem = Deserialize(bytes, stored);
+            if (problem is not null)
+            {
+                // It reads now but is damaged: set aside as at load, and the changes made meanwhile are what is kept.
+                stored.Clear();
+                MoveAside(path, problem);
+            }
+        }
+
+        if (!_clearedWhileUnreadable)
+        {
+            foreach (var (key, entry) in stored)
+            {
+                if (!ChangedWhileUnreadable.Contains(key)) Entries[key] = entry;
+            }
+        }
+
+        _unreadable = false;
+        _clearedWhileUnreadable = false;
+        ChangedWhileUnreadable.Clear();
+        return true;
     }
 
     private static void ReplaceDamaged(string path, string problem)
     {
         Entries.Clear();
+        MoveAside(path, problem);
+    }
+
+    /// <summary>Moves a damaged store file aside and writes the entries in its place; reports what happened.</summary>
+    private static void MoveAside(string path, string problem)
+    {
         var aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         for (var n = 2; File.Exists(aside); n++)
         {
@@ -194,31 +272,35 @@ public static class KeyValueStore
         }
 
         string outcome;
+        var moved = false;
         try
         {
             File.Move(path, aside);
+            moved = true;
             AtomicFile.WriteAllBytes(path, Serialize());
-            outcome = "moved aside to '" + aside + "' and replaced by an empty store";
+            outcome = "moved aside to '" + aside + "' and replaced by " + (Entries.Count == 0 ? "an empty store" : "the values set since");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            outcome = "could not be moved aside (" + ex.Message + "); starting with an empty store";
+            outcome = moved
+                ? "moved aside to '" + aside + "'; the new store cannot be written yet (" + ex.Message + ")"
+                : "could not be moved aside (" + ex.Message + "); starting with an empty store";
         }
 
         Log.Error("key-value store '" + path + "' is damaged (" + problem + "); " + outcome);
     }
 
     /// <summary>Fills the entries from the stored document; returns what is wrong with it, or null.</summary>
-    private static string? Deserialize(byte[] bytes)
+    private static string? Deserialize(byte[] bytes, Dictionary<string, Entry> into)
     {
         try
         {
             using var document = JsonDocument.Parse(bytes);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
-            if (Section(root, "int", Kind.Int) is { } intProblem) return intProblem;
-            if (Section(root, "float", Kind.Float) is { } floatProblem) return floatProblem;
-            return Section(root, "string", Kind.String);
+            if (Section(root, "int", Kind.Int, into) is { } intProblem) return intProblem;
+            if (Section(root, "float", Kind.Float, into) is { } floatProblem) return floatProblem;
+            return Section(root, "string", Kind.String, into);
         }
         catch (JsonException ex)
         {
@@ -226,7 +308,7 @@ public static class KeyValueStore
         }
     }
 
-    private static string? Section(JsonElement root, string name, Kind kind)
+    private static string? Section(JsonElement root, string name, Kind kind, Dictionary<string, Entry> into)
     {
         if (!root.TryGetProperty(name, out var section)) return null;
         if (section.ValueKind != JsonValueKind.Object) return "\"" + name + "\" is not an object";
@@ -241,7 +323,7 @@ public static class KeyValueStore
                 _ => null,
             };
             if (entry is null) return "the " + name + " value of a key has the wrong type";
-            Entries[property.Name] = entry.Value;
+            into[property.Name] = entry.Value;
         }
 
         return null;

@@ -101,6 +101,22 @@ public sealed class FrameOrderTests : IDisposable
     }
 
     [Fact]
+    public void Fixed_steps_stay_one_per_step_after_days_of_game_time()
+    {
+        // Two days in one jump: far enough that game seconds no longer fit a float to a fixed step's precision.
+        Time.MaximumDeltaTime = 200_000f;
+        _host.Step(172_800f);
+        Time.MaximumDeltaTime = 1f / 3f;
+        new SceneObject("s").AddComponent<Staged>();
+        _host.Step(0.02f);
+        Order.Clear();
+
+        for (var frame = 0; frame < 50; frame++) _host.Step(0.02f);
+
+        Assert.Equal(50, Order.Count(o => o == "FixedUpdate"));
+    }
+
+    [Fact]
     public void A_failing_hook_is_logged_and_the_frame_goes_on()
     {
         new SceneObject("s").AddComponent<Staged>();

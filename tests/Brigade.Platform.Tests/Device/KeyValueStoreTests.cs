@@ -154,4 +154,30 @@ public sealed class KeyValueStoreTests : IDisposable
 
         Assert.Contains("Application.Configure", error.Message);
     }
+
+    [Fact]
+    public void A_store_file_that_cannot_be_read_is_kept_and_its_values_join_the_changes_once_it_reads_again()
+    {
+        // A link to a file whose reading fails with an I/O error stands in for a store that cannot be read for a while.
+        var stored = Path.Combine(_app.Root, "stored.json");
+        File.WriteAllText(stored, "{ \"int\": { \"coins\": 5, \"lives\": 3 }, \"string\": { \"name\": \"old\" } }");
+        File.CreateSymbolicLink(StorePath, "/proc/self/mem");
+        _app.Restart();
+
+        KeyValueStore.SetString("name", "new");
+        KeyValueStore.DeleteKey("lives");
+        KeyValueStore.Save();
+
+        Assert.NotNull(new FileInfo(StorePath).LinkTarget);
+        Assert.Contains(_app.Lines(LogLevel.Error), line => line.Contains("cannot be read") && line.Contains(StorePath));
+
+        File.Delete(StorePath);
+        File.CreateSymbolicLink(StorePath, stored);
+        KeyValueStore.Save();
+        _app.Restart();
+
+        Assert.Equal(5, KeyValueStore.GetInt("coins"));
+        Assert.False(KeyValueStore.HasKey("lives"));
+        Assert.Equal("new", KeyValueStore.GetString("name"));
+    }
 }
