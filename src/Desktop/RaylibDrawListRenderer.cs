@@ -272,7 +272,12 @@ public sealed class RaylibDrawListRenderer : IDisposable
             texture.HostHandle = gpu;
             _uploaded.Add((new WeakReference<PlatformTexture>(texture), gpu));
         }
-        if (gpu.Version == texture.Version) return gpu;
+        if (gpu.Version == texture.Version)
+        {
+            // Filtering is sampler state, not contents: a change applies without an upload.
+            if (texture is PlatformTexture2D { Smooth: var smooth } && smooth != gpu.Smooth) ApplySampling(gpu, smooth);
+            return gpu;
+        }
 
         if (texture is PlatformRenderTexture rt)
         {
@@ -296,6 +301,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
     private unsafe void Upload(GpuTexture gpu, PlatformTexture2D t)
     {
         Uploads++;
+        var created = false;
         fixed (byte* pixels = t.RawPixels)
         {
             if (gpu.Id != 0 && gpu.Width == t.Width && gpu.Height == t.Height)
@@ -306,15 +312,19 @@ public sealed class RaylibDrawListRenderer : IDisposable
             {
                 if (gpu.Id != 0) Rlgl.UnloadTexture(gpu.Id);
                 gpu.Id = Rlgl.LoadTexture(pixels, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                created = true;
             }
         }
-        if (gpu.Smooth != t.Smooth || gpu.Version < 0)
-        {
-            var handle = new Raylib_cs.Texture2D { Id = gpu.Id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(handle, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-            Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
-            gpu.Smooth = t.Smooth;
-        }
+        // A new GL texture starts with rlgl's defaults (nearest, repeat), also when a resize replaced the old one.
+        if (created || gpu.Smooth != t.Smooth) ApplySampling(gpu, t.Smooth);
+    }
+
+    private static void ApplySampling(GpuTexture gpu, bool smooth)
+    {
+        var handle = new Raylib_cs.Texture2D { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(handle, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
+        gpu.Smooth = smooth;
     }
 
     // GPU copies of textures that were destroyed or collected are released here, on the window's thread.

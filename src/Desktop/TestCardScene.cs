@@ -34,6 +34,18 @@ public static class TestCardScene
     public static readonly Vector3 RecolouredCentre = new(-5, 2, 0);
 
     /// <summary>
+    /// A 1.6 × 0.8 unit quad at (−1, 2.5) whose smooth 8 × 8 white texture becomes a 2 × 1 one (black left, white
+    /// right) on the second frame: the window replaces the GPU texture, which must keep smooth, clamped sampling.
+    /// </summary>
+    public static readonly Vector3 ResizedCentre = new(-1, 2.5f, 0);
+
+    /// <summary>
+    /// A 1.6 × 0.8 unit quad at (1.5, 2.5) showing a 2 × 1 texture (black left, white right) drawn sharp on the
+    /// first frame and switched to smooth on the second, without new pixels.
+    /// </summary>
+    public static readonly Vector3 RefilteredCentre = new(1.5f, 2.5f, 0);
+
+    /// <summary>
     /// An inset camera on the top-right quarter of the window, cleared to orange, showing a white square taller
     /// than the inset: the square must be clipped to the inset.
     /// </summary>
@@ -79,6 +91,12 @@ public static class TestCardScene
 
         Square("Recoloured", RecolouredCentre, 255, 255, 255, order: 0).SceneObject.AddComponent<Recolour>();
 
+        var resized = new Texture2D(8, 8, "resized");
+        resized.Fill(255, 255, 255, 255);
+        Panel("Resized", ResizedCentre, resized).AddComponent<Resize>();
+        var refiltered = HalfBlack(new Texture2D(2, 1, "refiltered") { Smooth = false });
+        Panel("Refiltered", RefilteredCentre, refiltered).AddComponent<Refilter>();
+
         // A camera far to the side films a blue square into a 64 × 64 texture.
         var rt = new RenderTexture(64, 64, "monitor");
         var filmObject = new SceneObject("Monitor Camera");
@@ -113,6 +131,55 @@ public static class TestCardScene
             if (++_frames != 2) return;
             GetComponent<SpriteRenderer>()!.Sprite!.Texture!.Fill(0, 255, 255, 255);
         }
+    }
+
+    /// <summary>Turns its texture into a 2 × 1 one on the second frame.</summary>
+    private sealed class Resize : Component
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames != 2) return;
+            var texture = (Texture2D)GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;
+            texture.Reinitialize(2, 1);
+            HalfBlack(texture);
+        }
+    }
+
+    /// <summary>Switches its texture to smooth filtering on the second frame.</summary>
+    private sealed class Refilter : Component
+    {
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames != 2) return;
+            ((Texture2D)GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!).Smooth = true;
+        }
+    }
+
+    private static Texture2D HalfBlack(Texture2D texture)
+    {
+        texture.SetPixelBytes(0, 0, 0, 0, 0, 255);
+        texture.SetPixelBytes(1, 0, 255, 255, 255, 255);
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>A 1.6 × 0.8 unit quad showing the whole of a texture.</summary>
+    private static SceneObject Panel(string name, Vector3 centre, Texture2D texture)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = centre;
+        o.AddComponent<MeshFilter>().SharedMesh = new Mesh(name)
+        {
+            Vertices = [new(-0.8f, -0.4f, 0), new(0.8f, -0.4f, 0), new(0.8f, 0.4f, 0), new(-0.8f, 0.4f, 0)],
+            Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            Triangles = [0, 1, 2, 2, 3, 0],
+        };
+        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.UnlitTransparent, name) { MainTexture = texture };
+        return o;
     }
 
     private static SpriteRenderer Square(string name, Vector3 centre, byte r, byte g, byte b, int order, float size = 1, float? height = null)

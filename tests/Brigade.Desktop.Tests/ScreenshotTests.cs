@@ -50,6 +50,24 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [WindowFact]
+    public void A_texture_keeps_its_filtering_when_resized_and_a_new_filter_applies_without_new_pixels()
+    {
+        var shot = Shoot("--frames", "3");
+
+        // Both quads show a 2 × 1 texture (black, white) 160 pixels wide: smooth sampling blends the two texels
+        // in the middle; a texture drawn sharp would show pure black or white there.
+        foreach (var centre in new[] { TestCardScene.ResizedCentre, TestCardScene.RefilteredCentre })
+        {
+            var (middle, _, _) = At(shot, centre.x, centre.y);
+            Assert.InRange(middle, 100, 155);
+            Assert.InRange(At(shot, centre.x - 0.4f, centre.y).Item1, 0, 10); // the middle of the black texel
+        }
+        // At the left edge, clamped sampling stays black; a repeating texture would blend in the white texel.
+        var (edge, _, _) = At(shot, TestCardScene.ResizedCentre.x - 0.78f, TestCardScene.ResizedCentre.y);
+        Assert.InRange(edge, 0, 20);
+    }
+
+    [WindowFact]
     public void A_render_texture_shows_what_its_camera_filmed_the_right_way_up()
     {
         var shot = Shoot();

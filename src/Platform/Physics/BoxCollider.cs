@@ -9,7 +9,7 @@ public class BoxCollider : Collider
     public Vector3 Size { get => size; set => size = value; }
 
     internal override bool Intersect(in Ray ray, out float distance, out Vector3 normal) =>
-        PhysicsGeometry.RayBox(ray, Transform.LocalToWorldMatrix, center, size, out distance, out normal);
+        PhysicsGeometry.RayBox(ray, Transform.LocalToWorldMatrix, center, size, out distance, out normal, fromInside: false);
 
     public override Bounds Bounds => MeshRenderer.TransformBounds(new Bounds(center, size), Transform.LocalToWorldMatrix);
 }

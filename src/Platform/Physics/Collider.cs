@@ -7,7 +7,10 @@ public abstract class Collider : Component
     internal static List<Collider> ActiveColliders => Active.Items;
     private int _index = -1;
 
-    /// <summary>Intersects a normalised world ray; distance along it to the hit.</summary>
+    /// <summary>
+    /// Intersects a normalised world ray; distance along it to the hit. A ray that starts inside the shape does
+    /// not hit it (only surfaces facing the ray count), so a camera inside a large volume still reaches what is in it.
+    /// </summary>
     internal abstract bool Intersect(in Ray ray, out float distance, out Vector3 normal);
 
     /// <summary>World-space bounding box.</summary>

@@ -5,9 +5,11 @@ internal static class PhysicsGeometry
 {
     /// <summary>
     /// Ray against a box given in the local space of <paramref name="localToWorld"/>. Returns the world distance
-    /// along the (normalised) ray to the entry point, or the exit point when the ray starts inside; false if missed.
+    /// along the (normalised) ray to the entry point, or the exit point when the ray starts inside and
+    /// <paramref name="fromInside"/> allows it; false if missed.
     /// </summary>
-    public static bool RayBox(in Ray ray, in Matrix4x4 localToWorld, Vector3 center, Vector3 size, out float distance, out Vector3 normal)
+    public static bool RayBox(in Ray ray, in Matrix4x4 localToWorld, Vector3 center, Vector3 size, out float distance, out Vector3 normal,
+        bool fromInside = true)
     {
         distance = 0;
         normal = default;
@@ -33,7 +35,7 @@ internal static class PhysicsGeometry
             if (t2 < tMax) { tMax = t2; axisMax = axis; }
             if (tMin > tMax) return false;
         }
-        if (tMax < 0) return false;
+        if (tMax < 0 || (tMin < 0 && !fromInside)) return false;
         var t = tMin >= 0 ? tMin : tMax;
         var axisHit = tMin >= 0 ? axisMin : axisMax;
         var localHit = o + d * t + center;
@@ -48,14 +50,18 @@ internal static class PhysicsGeometry
         return true;
     }
 
-    /// <summary>Ray against a sphere in world space; distance to the entry point (or the exit when inside).</summary>
-    public static bool RaySphere(in Ray ray, Vector3 center, float radius, out float distance, out Vector3 normal)
+    /// <summary>
+    /// Ray against a sphere in world space; distance to the entry point (or the exit when the ray starts inside
+    /// and <paramref name="fromInside"/> allows it).
+    /// </summary>
+    public static bool RaySphere(in Ray ray, Vector3 center, float radius, out float distance, out Vector3 normal, bool fromInside = true)
     {
         distance = 0;
         normal = default;
         var m = ray.origin - center;
         var b = Vector3.Dot(m, ray.direction);
         var c = Vector3.Dot(m, m) - radius * radius;
+        if (c < 0 && !fromInside) return false;
         if (c > 0 && b > 0) return false;
         var disc = b * b - c;
         if (disc < 0) return false;

@@ -20,7 +20,7 @@ public class SphereCollider : Collider
     internal override bool Intersect(in Ray ray, out float distance, out Vector3 normal)
     {
         var (c, r) = World();
-        return PhysicsGeometry.RaySphere(ray, c, r, out distance, out normal);
+        return PhysicsGeometry.RaySphere(ray, c, r, out distance, out normal, fromInside: false);
     }
 
     public override Bounds Bounds

@@ -13,6 +13,8 @@ public sealed class Material
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    // "_Color" again outside the dictionary: every renderer reads it every frame.
+    private Color _mainColor = Color.White;
 
     public Material(Shader shader, string name = "")
     {
@@ -27,6 +29,7 @@ public sealed class Material
         Shader = source.Shader;
         Name = source.Name;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        _mainColor = source._mainColor;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
@@ -35,6 +38,9 @@ public sealed class Material
     public string Name { get; set; }
     public Shader Shader { get; set; }
     public int Version { get; private set; }
+
+    /// <summary>The "_Color" property, read without a look-up.</summary>
+    internal Color MainColor => _mainColor;
 
     public Color Color
     {
@@ -51,7 +57,12 @@ public sealed class Material
     public bool HasProperty(string name) =>
         _colors.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
-    public void SetColor(string name, Color value) { _colors[name] = value; Version++; }
+    public void SetColor(string name, Color value)
+    {
+        _colors[name] = value;
+        if (string.Equals(name, ColorProperty, StringComparison.Ordinal)) _mainColor = value;
+        Version++;
+    }
     /// <summary>The colour property, white when unset.</summary>
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
 

@@ -59,7 +59,7 @@ public sealed class Mesh
         set { _bindPoses = (Matrix4x4[])(value ?? []).Clone(); Version++; }
     }
 
-    /// <summary>All triangles of all sub-meshes, in sub-mesh order.</summary>
+    /// <summary>All triangles of all sub-meshes, in sub-mesh order. Setting them also recalculates the bounds.</summary>
     public int[] Triangles
     {
         get => _subMeshes.SelectMany(t => t).ToArray();
@@ -67,6 +67,7 @@ public sealed class Mesh
         {
             _subMeshes.Clear();
             _subMeshes.Add((int[])(value ?? []).Clone());
+            RecalculateBounds();
             Version++;
         }
     }
@@ -86,11 +87,13 @@ public sealed class Mesh
     public int[] GetTriangles(int subMesh) =>
         subMesh >= 0 && subMesh < _subMeshes.Count ? (int[])_subMeshes[subMesh].Clone() : [];
 
-    public void SetTriangles(int[] triangles, int subMesh)
+    /// <summary>Sets one sub-mesh's triangles; with <paramref name="calculateBounds"/> the bounds follow the vertices.</summary>
+    public void SetTriangles(int[] triangles, int subMesh, bool calculateBounds = true)
     {
         if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
         if (subMesh >= _subMeshes.Count) SubMeshCount = subMesh + 1;
         _subMeshes[subMesh] = (int[])(triangles ?? []).Clone();
+        if (calculateBounds) RecalculateBounds();
         Version++;
     }
 

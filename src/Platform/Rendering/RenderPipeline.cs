@@ -117,7 +117,7 @@ public static class RenderPipeline
             Camera = camera,
             Projection = projection,
             Target = target,
-            Clip = fullTarget ? null : new ClipRect((int)px.x, (int)px.y, (int)px.width, (int)px.height),
+            Clip = fullTarget ? null : PixelClip(px),
             MinX = px.x,
             MinY = px.y,
             MaxX = px.x + px.width,
@@ -154,7 +154,9 @@ public static class RenderPipeline
             if ((mask & (1 << (layer & 31))) == 0) continue;
             _items[n++] = new DrawItem { Layer = r.SortingLayerValue, Order = r.SortingOrder, Sequence = r.Sequence, Renderer = r };
         }
-        _items.AsSpan(0, n).Sort(ItemOrder);
+        // Renderers mostly stay in drawing order from frame to frame: a sorted list is only checked, not sorted.
+        var items = _items.AsSpan(0, n);
+        if (!IsSorted(items)) items.Sort(ItemOrder);
 
         for (var i = 0; i < n; i++)
         {
@@ -174,6 +176,26 @@ public static class RenderPipeline
             }
             if (context.Drawn) r.IsVisible = true;
         }
+    }
+
+    /// <summary>
+    /// The scissor of a viewport: each edge rounded to the nearest pixel on its own, so viewports that meet share
+    /// their edge (no column left uncovered or drawn twice) and one reaching the target's edge reaches it.
+    /// </summary>
+    internal static ClipRect PixelClip(Rect px)
+    {
+        int x0 = RoundEdge(px.x), y0 = RoundEdge(px.y);
+        int x1 = RoundEdge(px.x + px.width), y1 = RoundEdge(px.y + px.height);
+        return new ClipRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static int RoundEdge(float v) => (int)MathF.Floor(v + 0.5f);
+
+    private static bool IsSorted(ReadOnlySpan<DrawItem> items)
+    {
+        for (var i = 1; i < items.Length; i++)
+            if (ItemOrder(items[i - 1], items[i]) > 0) return false;
+        return true;
     }
 
     private static void NotifyWillRender(Renderer renderer)

@@ -147,7 +147,7 @@ public abstract class Renderer : Component
 
     /// <summary>The colour a material gives this renderer, with the override block applied.</summary>
     internal Color TintOf(Material material) =>
-        _block != null && _block.TryGetColor(Material.ColorProperty, out var c) ? c : material.GetColor(Material.ColorProperty);
+        _block != null && _block.TryGetColor(Material.ColorProperty, out var c) ? c : material.MainColor;
 
     /// <summary>The main texture a material gives this renderer, with the override block applied.</summary>
     internal Texture? MainTextureOf(Material material) =>

@@ -9,6 +9,8 @@ public static class SpriteAtlasManager
 {
     private static readonly Dictionary<string, SpriteAtlas> Atlases = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Requested = new(StringComparer.Ordinal);
+    // Tags seen while nobody handled requests: warned about once, and asked for once a handler is there.
+    private static readonly HashSet<string> Unhandled = new(StringComparer.Ordinal);
 
     /// <summary>The late request handler: (tag, callback receiving the atlas).</summary>
     public static event Action<string, Action<SpriteAtlas>>? AtlasRequested;
@@ -51,14 +53,16 @@ public static class SpriteAtlasManager
                 return true;
             }
         }
-        if (Requested.Add(tag))
+        if (!Requested.Contains(tag))
         {
             var handler = AtlasRequested;
             if (handler == null)
             {
-                Log.Warning("Sprite '" + sprite.Name + "' needs atlas '" + tag + "' and nobody handles atlas requests");
+                if (Unhandled.Add(tag))
+                    Log.Warning("Sprite '" + sprite.Name + "' needs atlas '" + tag + "' and nobody handles atlas requests");
                 return false;
             }
+            Requested.Add(tag);
             try
             {
                 handler(tag, Register);
@@ -80,6 +84,7 @@ public static class SpriteAtlasManager
     {
         Atlases.Clear();
         Requested.Clear();
+        Unhandled.Clear();
         AtlasRequested = null;
         AtlasRegistered = null;
     }

@@ -45,6 +45,30 @@ public sealed class PhysicsQueryTests : IDisposable
         Assert.Equal(at, info.Point.z, 4);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 1f, "crate", 4.5f)] // from inside the room, the crate in it is hit
+    [InlineData(0f, 0f, 0f, 0f, 0f, -1f, null, 0f)] // and the room around the ray's start is not
+    [InlineData(0f, 0f, -20f, 0f, 0f, 1f, "room", 10f)] // from outside, the room's wall is hit
+    [InlineData(30f, 0f, 0f, 1f, 0f, 0f, null, 0f)] // inside the stretched sphere
+    [InlineData(20f, 0f, 0f, 1f, 0f, 0f, "bubble", 8f)] // its radius takes the largest scale: 0.5 × 4
+    [InlineData(30f, -10f, 0f, 0f, 1f, 0f, "bubble", 8f)]
+    public void A_ray_starting_inside_a_collider_does_not_hit_that_collider(float ox, float oy, float oz, float dx, float dy, float dz,
+        string? expected, float at)
+    {
+        Add<BoxCollider>("room", Vector3.Zero).Size = new Vector3(20, 20, 20);
+        Add<BoxCollider>("crate", new Vector3(0, 0, 5));
+        var bubble = Add<SphereCollider>("bubble", new Vector3(30, 0, 0));
+        bubble.Transform.LocalScale = new Vector3(1, 4, 1);
+        var ray = new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz));
+
+        var hit = Brigade.Platform.Physics.Raycast(ray, out var info, 1000f, -1);
+
+        Assert.Equal(expected, hit ? info.SceneObject!.Name : null);
+        if (hit) Assert.Equal(at, info.Distance, 4);
+        // Every hit, nearest first, leaves it out too.
+        Assert.Equal(expected, Brigade.Platform.Physics.RaycastAll(ray).Select(h => h.SceneObject!.Name).FirstOrDefault());
+    }
+
     [Fact]
     public void Inactive_objects_and_disabled_colliders_are_not_hit_and_the_default_mask_is_used()
     {

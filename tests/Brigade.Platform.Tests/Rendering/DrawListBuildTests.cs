@@ -173,6 +173,41 @@ public sealed class DrawListBuildTests : IDisposable
         Assert.Equal((DrawCommandKind.Triangles, BlendMode.Opaque, true), (clear.Kind, clear.Blend, clear.Clipped));
     }
 
+    public static TheoryData<int, int, float[], int[]> TilingViewports => new()
+    {
+        // Left and right halves of an odd width: they meet at one column, and the right one reaches the edge.
+        { 1335, 750, [0, 0, 0.5f, 1, 0.5f, 0, 0.5f, 1], [0, 0, 668, 750, 668, 0, 667, 750] },
+        // A top-right quarter whose corner falls on half pixels still ends on the window's edges.
+        { 1334, 750, [0.75f, 0.75f, 0.25f, 0.25f], [1001, 563, 333, 187] },
+        // Three columns of a third each cover 100 pixels without a gap.
+        { 100, 60, [0, 0, 1 / 3f, 1, 1 / 3f, 0, 1 / 3f, 1, 2 / 3f, 0, 1 / 3f, 1], [0, 0, 33, 60, 33, 0, 34, 60, 67, 0, 33, 60] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TilingViewports))]
+    public void Viewports_clip_to_whole_pixels_that_tile_the_screen(int width, int height, float[] rects, int[] clips)
+    {
+        _f.Host.Resize(width, height);
+        _f.Camera.Enabled = false;
+        var cameras = new List<Camera>();
+        for (var i = 0; i < rects.Length; i += 4)
+        {
+            var camera = new SceneObject("view " + i / 4).AddComponent<Camera>();
+            camera.Rect = new Rect(rects[i], rects[i + 1], rects[i + 2], rects[i + 3]);
+            cameras.Add(camera);
+        }
+
+        _f.Host.Step();
+
+        for (var k = 0; k < cameras.Count; k++)
+        {
+            // A partial viewport is cleared by a quad clipped to it.
+            var clear = _f.EntryOf(cameras[k]);
+            Assert.True(clear.Clipped);
+            Assert.Equal(new ClipRect(clips[4 * k], clips[4 * k + 1], clips[4 * k + 2], clips[4 * k + 3]), clear.Clip);
+        }
+    }
+
     private static Mesh Quad() => new("quad")
     {
         Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],

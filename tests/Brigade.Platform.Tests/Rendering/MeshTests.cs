@@ -55,6 +55,30 @@ public sealed class MeshTests
         Assert.Equal(new Vector3(1, 0, 0), combined.Vertices[4]);
     }
 
+    [Theory]
+    [InlineData("triangles", true)]
+    [InlineData("sub-mesh", true)]
+    [InlineData("sub-mesh without bounds", false)]
+    public void Setting_triangles_fits_the_bounds_to_the_vertices(string how, bool fitted)
+    {
+        var mesh = new Mesh { Vertices = [new(-1, 0, 2), new(3, 1, 2), new(0, 4, -2)] };
+        switch (how)
+        {
+            case "triangles": mesh.Triangles = [0, 1, 2]; break;
+            case "sub-mesh": mesh.SetTriangles([0, 1, 2], 1); break;
+            default: mesh.SetTriangles([0, 1, 2], 0, calculateBounds: false); break;
+        }
+        using var host = new HeadlessHost();
+        var o = new SceneObject("holder");
+        o.Transform.Position = new Vector3(10, 0, 0);
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = o.AddComponent<MeshRenderer>();
+
+        Assert.Equal(fitted ? new Vector3(-1, 0, -2) : Vector3.Zero, mesh.Bounds.Min);
+        Assert.Equal(fitted ? new Vector3(3, 4, 2) : Vector3.Zero, mesh.Bounds.Max);
+        Assert.Equal(fitted ? new Vector3(11, 2, 0) : new Vector3(10, 0, 0), renderer.Bounds.center);
+    }
+
     [Fact]
     public void Array_properties_do_not_alias_the_callers_arrays()
     {

@@ -86,4 +86,18 @@ public sealed class SpriteTests : IDisposable
         SpriteAtlasManager.Resolve(sprite);
         Assert.Single(_log.Entries, e => e.Message.Contains("Lost"));
     }
+
+    [Fact]
+    public void A_handler_that_arrives_later_still_gets_the_request_once()
+    {
+        var sprite = Sprite.CreateLate("Early", "x");
+        Assert.False(SpriteAtlasManager.Resolve(sprite)); // drawn before anyone handles requests
+        var requests = new List<string>();
+        SpriteAtlasManager.AtlasRequested += (tag, _) => requests.Add(tag);
+
+        SpriteAtlasManager.Resolve(sprite);
+        SpriteAtlasManager.Resolve(sprite);
+
+        Assert.Equal(["Early"], requests);
+    }
 }
