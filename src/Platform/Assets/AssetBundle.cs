@@ -247,7 +247,8 @@ public sealed class AssetBundle
         var atlas = new SpriteAtlas(entry.Name);
         foreach (var s in entry.Sprites ?? [])
         {
-            if (s.Width <= 0 || s.Height <= 0 || s.X < 0 || s.Y < 0 || s.X + s.Width > texture.Width || s.Y + s.Height > texture.Height)
+            // Sums in long: rectangles from a downloaded index must not wrap around and pass.
+            if (s.Width <= 0 || s.Height <= 0 || s.X < 0 || s.Y < 0 || (long)s.X + s.Width > texture.Width || (long)s.Y + s.Height > texture.Height)
             {
                 Log.Error("bundle '" + Name + "': sprite '" + s.Name + "' of atlas '" + entry.Name + "' lies outside its image");
                 continue;
