@@ -145,7 +145,24 @@ public static class SceneManager
         {
             if (load.Template.Roots[i].Active && !roots[i].IsDestroyed) roots[i].SetActive(true);
         }
-        SceneLoaded?.Invoke(scene);
+        Raise(SceneLoaded, scene);
+    }
+
+    // Listeners (scripts among them) run at the end of a frame: one that throws is logged and the frame goes on.
+    private static void Raise(Action<Scene>? handlers, Scene scene)
+    {
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Scene>)handler)(scene);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
     }
 
     /// <summary>The active scene, then the persistent one.</summary>
@@ -168,7 +185,7 @@ public static class SceneManager
         _active = scene;
         _loaded = [_active, _persistent];
         Time.MarkLevelLoaded();
-        SceneUnloaded?.Invoke(old);
+        Raise(SceneUnloaded, old);
     }
 
     private static Scene NewUntitled() => new("Untitled", -1, "");

@@ -34,7 +34,18 @@ public static class Screen
         if (width == Width && height == Height) return;
         Width = width;
         Height = height;
-        Resized?.Invoke();
+        // The host resizes between frames; a listener that throws is logged and must not reach the host.
+        foreach (var handler in Resized?.GetInvocationList() ?? [])
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
     }
 
     internal static void SetDpi(float dpi) => Dpi = dpi > 0f ? dpi : Dpi;

@@ -43,6 +43,18 @@ public sealed class WebRequestOperation : IYieldInstruction
     {
         var handlers = _completed;
         _completed = null;
-        handlers?.Invoke(this);
+        if (handlers is null) return;
+        // Each listener hears of it even when one before it throws; the failure is logged.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<WebRequestOperation>)handler)(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
     }
 }

@@ -84,6 +84,27 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_listener_that_throws_is_logged_and_neither_the_frame_nor_the_other_listeners_stop()
+    {
+        var heard = new List<string>();
+        SceneManager.SceneUnloaded += _ => throw new InvalidOperationException("unload listener failed");
+        SceneManager.SceneUnloaded += s => heard.Add("unloaded " + s.Name);
+        SceneManager.SceneLoaded += _ => throw new InvalidOperationException("load listener failed");
+        SceneManager.SceneLoaded += s => heard.Add("loaded " + s.Name);
+        Assert.True(SceneManager.LoadScene("boot"));
+        heard.Clear();
+
+        // The boot object asks for "default" during the frame; the switch and its listeners run at the frame's end.
+        _host.Step();
+
+        Assert.Equal("default", SceneManager.ActiveScene.Name);
+        Assert.Equal(["unloaded boot", "loaded default"], heard);
+        Assert.True(_host.LogCapture.Contains("load listener failed"));
+        Assert.True(_host.LogCapture.Contains("unload listener failed"));
+        _host.Step();
+    }
+
+    [Fact]
     public void Build_index_out_of_range_is_reported()
     {
         Assert.False(SceneManager.LoadScene(5));

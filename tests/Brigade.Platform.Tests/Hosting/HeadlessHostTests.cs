@@ -64,6 +64,21 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
+    public void A_resize_listener_that_throws_is_logged_and_the_others_still_hear_of_it()
+    {
+        using var host = new HeadlessHost(800, 600);
+        var heard = 0;
+        Screen.Resized += () => throw new InvalidOperationException("resize listener failed");
+        Screen.Resized += () => heard++;
+
+        host.Resize(1024, 768);
+
+        Assert.Equal((1024, 768), (Screen.Width, Screen.Height));
+        Assert.Equal(1, heard);
+        Assert.True(host.LogCapture.Contains("resize listener failed"));
+    }
+
+    [Fact]
     public void Clock_advances_by_the_chosen_deltas()
     {
         using var host = new HeadlessHost();

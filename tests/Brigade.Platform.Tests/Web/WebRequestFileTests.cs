@@ -200,4 +200,21 @@ public sealed class WebRequestFileTests : IDisposable
         Assert.Equal("", request.Error);
         Assert.Equal("patience", request.Text);
     }
+
+    [Fact]
+    public void Every_completion_listener_hears_of_the_outcome_even_when_one_throws()
+    {
+        var path = Path.Combine(_folder, "heard.txt");
+        File.WriteAllText(path, "done");
+        using var request = WebRequest.Get(path);
+        var operation = request.SendWebRequest();
+        var heard = new List<string>();
+        operation.Completed += _ => throw new InvalidOperationException("listener failed");
+        operation.Completed += op => heard.Add(op.Request.Text);
+
+        operation.Pump();
+
+        Assert.Equal(["done"], heard);
+        Assert.Contains(_app.Capture.Messages, m => m.Contains("listener failed"));
+    }
 }
