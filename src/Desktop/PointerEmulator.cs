@@ -21,7 +21,7 @@ public sealed class PointerEmulator
     private int _wheelFrame;
     private float _wheelAmount;
 
-    private enum Mode { None, Touch, Pinch, Wheel }
+    private enum Mode { None, Touch, Pinch, Wheel, WaitRelease }
 
     public PointerEmulator(ITouchSink sink) => _sink = sink;
 
@@ -77,7 +77,9 @@ public sealed class PointerEmulator
                 {
                     _sink.End(0, _f0);
                     _sink.End(1, _f1);
-                    _mode = Mode.None;
+                    // Ctrl let go before the button (or the right button before a left one): the button still
+                    // held belongs to the pinch and must not become a tap when it comes up.
+                    _mode = m.Left || m.Right ? Mode.WaitRelease : Mode.None;
                     break;
                 }
                 PinchFingers(m.Position, out var f0, out var f1);
@@ -88,6 +90,10 @@ public sealed class PointerEmulator
                     _sink.Move(0, _f0);
                     _sink.Move(1, _f1);
                 }
+                break;
+
+            case Mode.WaitRelease:
+                if (!m.Left && !m.Right) _mode = Mode.None;
                 break;
 
             case Mode.Wheel:

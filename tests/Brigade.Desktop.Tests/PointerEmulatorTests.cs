@@ -45,6 +45,23 @@ public sealed class PointerEmulatorTests
         }, events);
     }
 
+    public static TheoryData<MouseState[]> PinchEndsWithAButtonStillDown => new()
+    {
+        // Ctrl let go before the left button.
+        { [M(500, 300, left: true, ctrl: true), M(500, 300, left: true), M(510, 300, left: true), M(510, 300)] },
+        // The right button let go while the left one is held.
+        { [M(500, 300, right: true), M(500, 300, left: true, right: true), M(510, 300, left: true), M(515, 300, left: true), M(515, 300)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PinchEndsWithAButtonStillDown))]
+    public void A_button_still_held_when_a_pinch_ends_is_no_tap(MouseState[] frames)
+    {
+        Assert.Equal(new[] { "begin 0 550,300", "begin 1 450,300", "end 0 550,300", "end 1 450,300" }, Run(frames));
+        // Once every button is up, the next press is a touch again.
+        Assert.Equal(new[] { "begin 0 7,8", "end 0 7,8" }, Run([.. frames, M(7, 8, left: true), M(7, 8)]).Skip(4));
+    }
+
     [Theory]
     [InlineData(1f, "move 0 345,200", "move 1 455,200")]
     [InlineData(-2f, "move 0 360,200", "move 1 440,200")]
