@@ -109,8 +109,10 @@ internal static class MeshDrawing
         var colors = mesh.ColorsView;
         var hasUv = uv.Length == count;
         var hasColors = colors.Length == count;
-        Span<ClipVertex> polygon = stackalloc ClipVertex[DepthClipper.MaxCorners];
-        Span<ClipVertex> scratch = stackalloc ClipVertex[DepthClipper.MaxCorners];
+        var polygonStore = new ClipPolygon();
+        var scratchStore = new ClipPolygon();
+        Span<ClipVertex> polygon = polygonStore;
+        Span<ClipVertex> scratch = scratchStore;
 
         for (var sub = 0; sub < mesh.SubMeshCount; sub++)
         {

@@ -54,8 +54,10 @@ public class SpriteRenderer : Renderer
         var m = context.Projection.WorldToCamera * LocalToWorldMatrix;
         var verts = s.VertexArray;
         var uv = s.UvArray;
-        Span<float> sx = stackalloc float[4];
-        Span<float> sy = stackalloc float[4];
+        // Inline, not stackalloc: a method with a stack allocation is compiled without the runtime's profile-guided
+        // tiers, and this one runs for every sprite of every frame.
+        var sx = new FourFloats();
+        var sy = new FourFloats();
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         int anyOut = 0, allOut = ~0;
         for (var k = 0; k < 4; k++)
@@ -93,8 +95,10 @@ public class SpriteRenderer : Renderer
     {
         var verts = sprite!.VertexArray;
         var uv = sprite.UvArray;
-        Span<ClipVertex> polygon = stackalloc ClipVertex[DepthClipper.MaxCorners];
-        Span<ClipVertex> scratch = stackalloc ClipVertex[DepthClipper.MaxCorners];
+        var polygonStore = new ClipPolygon();
+        var scratchStore = new ClipPolygon();
+        Span<ClipVertex> polygon = polygonStore;
+        Span<ClipVertex> scratch = scratchStore;
         for (var k = 0; k < 4; k++)
         {
             var v = verts[k];
