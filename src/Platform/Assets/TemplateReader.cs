@@ -264,7 +264,7 @@ internal sealed class TemplateReader
             var result = new float[count];
             for (var i = 0; i < array.Count; i++)
             {
-                if (array[i] is not JsonValue v || !v.TryGetValue<double>(out var d)) throw WrongType(at, shape, node);
+                if (!TryReadReal(array[i], out var d)) throw WrongType(at, shape, node);
                 result[i] = (float)d;
             }
             return result;
@@ -275,12 +275,23 @@ internal sealed class TemplateReader
             var result = new float[count];
             for (var i = 0; i < count; i++)
             {
-                if (obj[names[i]] is not JsonValue v || !v.TryGetValue<double>(out var d)) throw WrongType(at, shape, node);
+                if (!TryReadReal(obj[names[i]], out var d)) throw WrongType(at, shape, node);
                 result[i] = (float)d;
             }
             return result;
         }
         throw WrongType(at, shape, node);
+    }
+
+    // A number, or one of the texts the writer uses for values JSON numbers cannot hold.
+    private static bool TryReadReal(JsonNode? node, out double value)
+    {
+        value = 0;
+        if (node is not JsonValue v) return false;
+        if (v.TryGetValue(out value)) return true;
+        if (!v.TryGetValue<string>(out var literal) || literal is not ("NaN" or "Infinity" or "-Infinity")) return false;
+        value = double.Parse(literal, CultureInfo.InvariantCulture);
+        return true;
     }
 
     private object ReadColor(JsonNode? node, string at)

@@ -66,6 +66,26 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(written, Template.ToJson(again, "shop", _resolver));
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.NaN)]
+    public void Values_that_are_not_finite_read_back_in_numbers_vectors_and_colours(float odd)
+    {
+        var obj = new SceneObject("odd");
+        var panel = obj.AddComponent<ShopPanel>();
+        panel.ratio = odd;
+        panel.offset = new Vector3(1, odd, 3);
+        panel.tint = new Color(odd, 0, 0, 1);
+
+        var copy = Template.Parse(Template.ToJson(obj, "odd"), "odd").Instantiate();
+
+        var read = copy.GetComponent<ShopPanel>()!;
+        Assert.Equal(odd, read.ratio);
+        Assert.Equal(odd, read.offset.y);
+        Assert.Equal(odd, read.tint.r);
+    }
+
     [Fact]
     public void Originals_stay_asleep_and_copies_point_into_themselves()
     {
