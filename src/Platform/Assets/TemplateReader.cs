@@ -236,6 +236,8 @@ internal sealed class TemplateReader
             if (type == typeof(float)) return (float)d;
             if (type == typeof(double)) return d;
             if (d != Math.Floor(d)) throw WrongType(at, $"a whole number ({type.Name})", node);
+            // Whole numbers through decimal: a double drops the last digits of large 64-bit values.
+            if (((JsonValue)node).TryGetValue<decimal>(out var exact)) return Convert.ChangeType(exact, type, CultureInfo.InvariantCulture);
             return Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
         }
         catch (OverflowException)

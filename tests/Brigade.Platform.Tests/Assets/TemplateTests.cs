@@ -86,6 +86,27 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(odd, read.tint.r);
     }
 
+    public sealed class Counters : Component
+    {
+        public long serial;
+        public ulong mask;
+        public int small;
+    }
+
+    [Theory]
+    [InlineData(long.MaxValue, ulong.MaxValue, int.MinValue)]
+    [InlineData(9_007_199_254_740_993L, 18_014_398_509_481_985UL, 7)]
+    public void Whole_numbers_read_back_to_the_last_digit(long serial, ulong mask, int small)
+    {
+        var obj = new SceneObject("n");
+        var counters = obj.AddComponent<Counters>();
+        (counters.serial, counters.mask, counters.small) = (serial, mask, small);
+
+        var copy = Template.Parse(Template.ToJson(obj, "n"), "n").Instantiate().GetComponent<Counters>()!;
+
+        Assert.Equal((serial, mask, small), (copy.serial, copy.mask, copy.small));
+    }
+
     [Fact]
     public void Originals_stay_asleep_and_copies_point_into_themselves()
     {
