@@ -107,6 +107,20 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal((serial, mask, small), (copy.serial, copy.mask, copy.small));
     }
 
+    [Theory]
+    [InlineData(ShopMode.Grid)]
+    [InlineData((ShopMode)7)]
+    [InlineData((ShopMode)(-2))]
+    public void Enum_values_read_back_with_or_without_a_name(ShopMode mode)
+    {
+        var obj = new SceneObject("e");
+        obj.AddComponent<ShopPanel>().mode = mode;
+
+        var copy = Template.Parse(Template.ToJson(obj, "e"), "e").Instantiate().GetComponent<ShopPanel>()!;
+
+        Assert.Equal(mode, copy.mode);
+    }
+
     [Fact]
     public void Originals_stay_asleep_and_copies_point_into_themselves()
     {
