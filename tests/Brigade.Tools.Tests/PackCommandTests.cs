@@ -201,6 +201,20 @@ public sealed class PackCommandTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_server, "Android", "2", "data.tables.ab")));
     }
 
+    [Fact]
+    public void A_gateway_record_with_a_duplicate_key_stops_the_run_naming_it()
+    {
+        Directory.CreateDirectory(_server);
+        var gatewayFile = Path.Combine(_server, "entrance.json");
+        File.WriteAllText(gatewayFile, """{ "maintenanceTimeStamp": 0, "maintenanceTimeStamp": 5 }""");
+
+        var (code, _, error) = Brigade("pack", _content, "--app", _app, "--server", _server, "--resource-version", "2");
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("error: " + gatewayFile + ": ", error);
+        Assert.Contains("not valid JSON", error, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string, string> BadContent => new()
     {
         { "Readme.txt", "top level", "belong in a folder" },

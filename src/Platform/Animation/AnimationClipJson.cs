@@ -24,7 +24,9 @@ public static class AnimationClipJson
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(json) as JsonObject ?? throw new FormatException($"Clip '{fallbackName}': not a JSON object");
+            // Duplicate keys are refused while parsing: the tree would otherwise throw on first access, past this check.
+            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+                   ?? throw new FormatException($"Clip '{fallbackName}': not a JSON object");
         }
         catch (JsonException ex)
         {

@@ -236,6 +236,8 @@ internal sealed class TemplateReader
             if (type == typeof(float)) return (float)d;
             if (type == typeof(double)) return d;
             if (d != Math.Floor(d)) throw WrongType(at, $"a whole number ({type.Name})", node);
+            // Whole numbers through decimal: a double drops the last digits of large 64-bit values.
+            if (((JsonValue)node).TryGetValue<decimal>(out var exact)) return Convert.ChangeType(exact, type, CultureInfo.InvariantCulture);
             return Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
         }
         catch (OverflowException)
@@ -264,7 +266,7 @@ internal sealed class TemplateReader
             var result = new float[count];
             for (var i = 0; i < array.Count; i++)
             {
-                if (array[i] is not JsonValue v || !v.TryGetValue<double>(out var d)) throw WrongType(at, shape, node);
+                if (!TryReadReal(array[i], out var d)) throw WrongType(at, shape, node);
                 result[i] = (float)d;
             }
             return result;
@@ -275,12 +277,23 @@ internal sealed class TemplateReader
             var result = new float[count];
             for (var i = 0; i < count; i++)
             {
-                if (obj[names[i]] is not JsonValue v || !v.TryGetValue<double>(out var d)) throw WrongType(at, shape, node);
+                if (!TryReadReal(obj[names[i]], out var d)) throw WrongType(at, shape, node);
                 result[i] = (float)d;
             }
             return result;
         }
         throw WrongType(at, shape, node);
+    }
+
+    // A number, or one of the texts the writer uses for values JSON numbers cannot hold.
+    private static bool TryReadReal(JsonNode? node, out double value)
+    {
+        value = 0;
+        if (node is not JsonValue v) return false;
+        if (v.TryGetValue(out value)) return true;
+        if (!v.TryGetValue<string>(out var literal) || literal is not ("NaN" or "Infinity" or "-Infinity")) return false;
+        value = double.Parse(literal, CultureInfo.InvariantCulture);
+        return true;
     }
 
     private object ReadColor(JsonNode? node, string at)

@@ -181,7 +181,7 @@ internal sealed class TemplateWriter
             case char c:
                 return JsonValue.Create(c.ToString());
             case Enum e:
-                return JsonValue.Create(e.ToString());
+                return EnumValue(e);
             case Vector2 v:
                 return Floats(v.x, v.y);
             case Vector3 v:
@@ -279,6 +279,15 @@ internal sealed class TemplateWriter
             calls.Add(json);
         }
         return new JsonObject { ["calls"] = calls };
+    }
+
+    // By name; a value without one (an undefined number, flags no names add up to) as its number, which reads back.
+    private static JsonNode EnumValue(Enum e)
+    {
+        var name = e.ToString();
+        if (name.Length > 0 && (char.IsAsciiDigit(name[0]) || name[0] == '-'))
+            return JsonValue.Create(Convert.ToDecimal(e, System.Globalization.CultureInfo.InvariantCulture));
+        return JsonValue.Create(name);
     }
 
     private static JsonNode Number(float f) =>

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Brigade.Platform;
 
 /// <summary>
@@ -189,12 +191,22 @@ public sealed class RectTransform : Transform
     {
         for (var pass = 0; pass < MaxLayoutPasses && PendingNotifications.Count > 0; pass++)
         {
-            var batch = PendingNotifications.ToArray();
+            // A pooled copy: receivers may queue further rectangles (and even run a nested pass) meanwhile.
+            var count = PendingNotifications.Count;
+            var batch = ArrayPool<RectTransform>.Shared.Rent(count);
+            PendingNotifications.CopyTo(batch);
             PendingNotifications.Clear();
-            foreach (var rect in batch)
+            try
             {
-                rect._notificationPending = false;
-                rect.Notify();
+                for (var i = 0; i < count; i++)
+                {
+                    batch[i]._notificationPending = false;
+                    batch[i].Notify();
+                }
+            }
+            finally
+            {
+                ArrayPool<RectTransform>.Shared.Return(batch, clearArray: true);
             }
         }
         if (PendingNotifications.Count > 0)
@@ -214,17 +226,30 @@ public sealed class RectTransform : Transform
     {
         var owner = SceneObjectOrNull;
         if (IsDestroyed || owner is null || !owner.ActiveInHierarchy) return;
-        foreach (var component in owner.ComponentList.ToArray())
+        // A pooled copy of the component list, so receivers may add or remove components while they hear it.
+        var components = owner.ComponentList;
+        var count = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (!component.IsActiveAndEnabled) continue;
-            try
+            for (var i = 0; i < count; i++) copy[i] = components[i];
+            for (var i = 0; i < count; i++)
             {
-                component.InvokeRectTransformDimensionsChange();
+                var component = copy[i];
+                if (!component.IsActiveAndEnabled) continue;
+                try
+                {
+                    component.InvokeRectTransformDimensionsChange();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
             }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
     }
 

@@ -18,6 +18,7 @@ public sealed class Routine : IYieldInstruction
     }
 
     private readonly Stack<IEnumerator> _stack = new();
+    private bool _stepping;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -44,17 +45,26 @@ public sealed class Routine : IYieldInstruction
         {
             var top = _stack.Peek();
             bool moved;
+            _stepping = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception ex)
             {
+                _stepping = false;
                 Log.Exception(ex);
-                Finish();
+                if (IsDone) DisposeStack();
+                else Finish();
                 return;
             }
-            if (IsDone) return;
+            _stepping = false;
+            if (IsDone)
+            {
+                // Stopped from inside its own step: the step has now reached its yield, so the finally blocks run after it.
+                DisposeStack();
+                return;
+            }
             if (!moved)
             {
                 _stack.Pop();
@@ -133,6 +143,14 @@ public sealed class Routine : IYieldInstruction
     {
         if (IsDone) return;
         IsDone = true;
+        Instruction = null;
+        Owner.Routines?.Remove(this);
+        // An iterator cannot be disposed while it runs; Advance does it once the step returns.
+        if (!_stepping) DisposeStack();
+    }
+
+    private void DisposeStack()
+    {
         // Disposing the iterators runs their finally blocks (innermost first), so a routine stopped
         // early still releases what it holds, like one that ran to its end.
         while (_stack.Count > 0)
@@ -149,7 +167,5 @@ public sealed class Routine : IYieldInstruction
                 }
             }
         }
-        Instruction = null;
-        Owner.Routines?.Remove(this);
     }
 }

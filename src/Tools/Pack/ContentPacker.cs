@@ -542,7 +542,9 @@ internal sealed class ContentPacker
         {
             try
             {
-                record = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path)) as System.Text.Json.Nodes.JsonObject
+                // Duplicate keys are refused while parsing, so they end as a pack error rather than on first access.
+                record = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path),
+                             documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as System.Text.Json.Nodes.JsonObject
                          ?? throw new PackException(path, "the gateway record is not a JSON object");
             }
             catch (JsonException ex)

@@ -66,6 +66,7 @@ public sealed class AnimationClipJsonTests
     [InlineData("""{ "name": "c", "wrapMode": "Sideways" }""", "Sideways")]
     [InlineData("""[1, 2]""", "not a JSON object")]
     [InlineData("""{ "name": """, "Clip 'broken'")]
+    [InlineData("""{ "name": "c", "wrapMode": "Loop", "wrapMode": "Once" }""", "Clip 'broken'")]
     public void Malformed_clips_are_refused_with_the_place_named(string json, string expected)
     {
         var ex = Assert.Throws<FormatException>(() => AnimationClipJson.Parse(json, "broken"));

@@ -66,6 +66,61 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(written, Template.ToJson(again, "shop", _resolver));
     }
 
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.NaN)]
+    public void Values_that_are_not_finite_read_back_in_numbers_vectors_and_colours(float odd)
+    {
+        var obj = new SceneObject("odd");
+        var panel = obj.AddComponent<ShopPanel>();
+        panel.ratio = odd;
+        panel.offset = new Vector3(1, odd, 3);
+        panel.tint = new Color(odd, 0, 0, 1);
+
+        var copy = Template.Parse(Template.ToJson(obj, "odd"), "odd").Instantiate();
+
+        var read = copy.GetComponent<ShopPanel>()!;
+        Assert.Equal(odd, read.ratio);
+        Assert.Equal(odd, read.offset.y);
+        Assert.Equal(odd, read.tint.r);
+    }
+
+    public sealed class Counters : Component
+    {
+        public long serial;
+        public ulong mask;
+        public int small;
+    }
+
+    [Theory]
+    [InlineData(long.MaxValue, ulong.MaxValue, int.MinValue)]
+    [InlineData(9_007_199_254_740_993L, 18_014_398_509_481_985UL, 7)]
+    public void Whole_numbers_read_back_to_the_last_digit(long serial, ulong mask, int small)
+    {
+        var obj = new SceneObject("n");
+        var counters = obj.AddComponent<Counters>();
+        (counters.serial, counters.mask, counters.small) = (serial, mask, small);
+
+        var copy = Template.Parse(Template.ToJson(obj, "n"), "n").Instantiate().GetComponent<Counters>()!;
+
+        Assert.Equal((serial, mask, small), (copy.serial, copy.mask, copy.small));
+    }
+
+    [Theory]
+    [InlineData(ShopMode.Grid)]
+    [InlineData((ShopMode)7)]
+    [InlineData((ShopMode)(-2))]
+    public void Enum_values_read_back_with_or_without_a_name(ShopMode mode)
+    {
+        var obj = new SceneObject("e");
+        obj.AddComponent<ShopPanel>().mode = mode;
+
+        var copy = Template.Parse(Template.ToJson(obj, "e"), "e").Instantiate().GetComponent<ShopPanel>()!;
+
+        Assert.Equal(mode, copy.mode);
+    }
+
     [Fact]
     public void Originals_stay_asleep_and_copies_point_into_themselves()
     {

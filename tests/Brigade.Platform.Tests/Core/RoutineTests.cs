@@ -318,4 +318,52 @@ public sealed class RoutineTests : IDisposable
         Assert.DoesNotContain("p.Ping", Probe.Journal);
         Assert.True(probe.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData("StopRoutine")]
+    [InlineData("StopAllRoutines")]
+    [InlineData("deactivate")]
+    public void A_routine_that_stops_itself_runs_on_to_its_next_yield_and_then_its_finally_blocks(string how)
+    {
+        var runner = NewRunner();
+        Routine? self = null;
+        IEnumerator Inner()
+        {
+            try
+            {
+                yield return null;
+                switch (how)
+                {
+                    case "StopRoutine": runner.StopRoutine(self); break;
+                    case "StopAllRoutines": runner.StopAllRoutines(); break;
+                    default: runner.SceneObject.SetActive(false); break;
+                }
+                _log.Add("rest of the step");
+                yield return null;
+                _log.Add("never");
+            }
+            finally
+            {
+                _log.Add("inner finally");
+            }
+        }
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+                _log.Add("never");
+            }
+            finally
+            {
+                _log.Add("outer finally");
+            }
+        }
+        self = runner.StartRoutine(Outer());
+
+        _host.StepFrames(3);
+
+        Assert.Equal(["rest of the step", "inner finally", "outer finally"], _log.Where(e => !e.Contains("Update")));
+        Assert.True(self.IsDone);
+    }
 }

@@ -41,6 +41,39 @@ public sealed class RectLayoutTests
     }
 
     [Fact]
+    public void Size_notifications_of_a_resized_panel_allocate_nothing_once_warm()
+    {
+        using var ui = new UiScene();
+        var panel = ui.Element("panel", 0, 0, 200, 400);
+        var watchers = new List<SizeWatcher>();
+        for (var i = 0; i < 20; i++)
+        {
+            var child = new SceneObject("row " + i, typeof(RectTransform));
+            var rt = (RectTransform)child.Transform;
+            rt.SetParent(panel, false);
+            rt.AnchorMin = new Vector2(0, i / 20f);
+            rt.AnchorMax = new Vector2(1, (i + 1) / 20f);
+            watchers.Add(child.AddComponent<SizeWatcher>());
+        }
+        ui.Host.Step();
+        for (var i = 0; i < 3; i++) Resize(i);
+        foreach (var w in watchers) w.Calls = 0;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 3; i < 13; i++) Resize(i);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(watchers, w => Assert.Equal(10, w.Calls));
+
+        void Resize(int i)
+        {
+            panel.SizeDelta = new Vector2(i % 2 == 0 ? 180 : 200, 400);
+            RectTransform.UpdateLayout();
+        }
+    }
+
+    [Fact]
     public void Screen_size_changes_reach_stretched_elements_only()
     {
         using var ui = new UiScene();
