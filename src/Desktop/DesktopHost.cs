@@ -11,6 +11,7 @@ public sealed class DesktopHost
 {
     private readonly DesktopOptions _options;
     private readonly PointerEmulator _pointer;
+    private static readonly List<RaycastResult> UiProbe = [];
 
     public DesktopHost(DesktopOptions options)
     {
@@ -193,6 +194,20 @@ public sealed class DesktopHost
 
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         _pointer.Update(new MouseState(position, Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Right), control, wheel));
+            Raylib.IsMouseButtonDown(MouseButton.Right), control, WheelForPinch(wheel, position)));
     }
+
+    /// <summary>
+    /// The part of a wheel turn that also pinches. Over a UI element the wheel only scrolls: the emulated
+    /// pinch's fingers would otherwise tap whatever UI lies under them (a drop-down's item, a button).
+    /// </summary>
+    internal static float WheelForPinch(float wheel, Vector2 position)
+    {
+        if (wheel == 0) return 0;
+        UISystem.RaycastAll(position, UiProbe);
+        var overUi = UiProbe.Count > 0;
+        UiProbe.Clear();
+        return overUi ? 0 : wheel;
+    }
+
 }

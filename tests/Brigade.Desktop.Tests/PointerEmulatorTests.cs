@@ -104,4 +104,46 @@ public sealed class PointerToInputTests : IDisposable
         _host.Step();
         Assert.All(Enumerable.Range(0, Input.TouchCount), i => Assert.Equal(TouchPhase.Ended, Input.GetTouch(i).phase));
     }
+
+    [Fact]
+    public void The_wheel_over_a_button_scrolls_without_pinching_so_the_button_is_not_tapped()
+    {
+        var canvas = new SceneObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var buttonObject = new SceneObject("Button", typeof(RectTransform));
+        var rt = (RectTransform)buttonObject.Transform;
+        rt.SetParent(canvas.Transform, false);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(300, 250);
+        rt.SizeDelta = new Vector2(200, 100);
+        buttonObject.AddComponent<Image>();
+        var clicks = 0;
+        buttonObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        var emulator = new PointerEmulator(new DesktopHost.InputTouchSink());
+        _host.Step();
+
+        int Wheel(Vector2 at)
+        {
+            var touches = 0;
+            emulator.Update(new MouseState(at, false, false, false, DesktopHost.WheelForPinch(1, at)));
+            _host.Step();
+            touches += Input.TouchCount;
+            for (var i = 0; i < 4; i++)
+            {
+                emulator.Update(new MouseState(at, false, false, false, 0));
+                _host.Step();
+                touches += Input.TouchCount;
+            }
+            return touches;
+        }
+
+        Assert.Equal(0f, DesktopHost.WheelForPinch(0, new Vector2(700, 500)));
+        Assert.Equal(0, Wheel(new Vector2(400, 300)));
+        Assert.Equal(0, clicks);
+        // Away from the UI the wheel still pinches (the map's zoom).
+        Assert.True(Wheel(new Vector2(700, 500)) > 0);
+        Assert.Equal(0, clicks);
+    }
 }
