@@ -108,6 +108,7 @@ public sealed unsafe class LuaHost : IDisposable
     /// <summary>Handlers the host's scripts added to C# events; removed when the host closes.</summary>
     internal List<LuaEvents.Subscription> Subscriptions { get; } = [];
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static LuaHost? FromState(IntPtr L)
     {
         var id = (int)*(IntPtr*)((byte*)L - IntPtr.Size);

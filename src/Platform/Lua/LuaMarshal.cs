@@ -114,13 +114,13 @@ internal static unsafe class LuaMarshal
         throw ctx.ArgError(host, L, idx, argNo, LuaTypeNames.Of(typeof(T)));
     }
 
-    /// <summary>The object an instance member is called on; nil or another type is refused.</summary>
-    public static T ReadSelf<T>(LuaHost host, IntPtr L, int idx, LuaMemberContext ctx, int argNo) where T : class
-    {
-        if (host.Objects.Get(L, idx) is T value) return value;
+    /// <summary>
+    /// Refuses the self of an instance member: nil or another type. Compiled members fetch and type-test self inline
+    /// (an exact, non-shared type test) and come here only when that fails.
+    /// </summary>
+    public static T BadSelf<T>(LuaHost host, IntPtr L, int idx, LuaMemberContext ctx) where T : class =>
         throw new LuaBindingException(
             $"bad self to '{ctx.Name}' ({LuaTypeNames.Of(typeof(T))} expected, got {DescribeValue(host, L, idx)}; call instance members with ':')");
-    }
 
     public static T ReadStruct<T>(LuaHost host, IntPtr L, int idx, LuaMemberContext ctx, int argNo) where T : struct
     {

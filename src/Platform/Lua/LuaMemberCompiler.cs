@@ -188,8 +188,13 @@ internal static class LuaMemberCompiler
             var box = Expression.Call(LuaMarshal.StructBoxReaderFor(owner), Host, State, Expression.Constant(1), ctx, Expression.Constant(1));
             return Expression.Unbox(box, owner);
         }
-        var self = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadSelf))!.MakeGenericMethod(owner);
-        return Expression.Call(self, Host, State, Expression.Constant(1), ctx, Expression.Constant(1));
+        // Host.Objects.Get(L, 1) as Owner ?? BadSelf: the type test is compiled for the exact owner type, where a
+        // shared generic reader would look the type up in its generic dictionary on every call.
+        var get = typeof(LuaObjectTable).GetMethod(nameof(LuaObjectTable.Get))!;
+        var objects = Expression.Property(Host, nameof(LuaHost.Objects));
+        var fetched = Expression.TypeAs(Expression.Call(objects, get, State, Expression.Constant(1)), owner);
+        var bad = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.BadSelf))!.MakeGenericMethod(owner);
+        return Expression.Coalesce(fetched, Expression.Call(bad, Host, State, Expression.Constant(1), ctx));
     }
 
     private static Expression ReadArg(ParameterInfo p, Type type, int luaIndex, int argNo, Expression ctx)

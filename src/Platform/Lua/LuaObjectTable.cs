@@ -69,6 +69,7 @@ internal sealed unsafe class LuaObjectTable
     }
 
     /// <summary>The C# object behind the userdata at <paramref name="idx"/>, or null when it is not one of ours.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public object? Get(IntPtr L, int idx)
     {
         var p = (Block*)lua_touserdata(L, idx);
