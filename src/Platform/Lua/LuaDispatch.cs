@@ -24,7 +24,7 @@ internal static unsafe class LuaDispatch
     internal static readonly IntPtr ErrorMarker = (IntPtr)0x4C7545;
 
     /// <summary>The dispatcher the native trampoline calls; it returns -1 with the message on top for an error.</summary>
-    internal static IntPtr NativeEntry => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DispatchNative;
+    internal static IntPtr NativeEntry => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int>)&DispatchNative;
 
     /// <summary>The dispatcher behind native <c>__index</c> / <c>__newindex</c>: runs the accessor found for the key.</summary>
     internal static IntPtr AccessorEntry => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&DispatchAccessor;
@@ -64,7 +64,7 @@ internal static unsafe class LuaDispatch
         LuaNative.lua_pushinteger(L, id);
         if (extra is { } e) LuaNative.lua_pushinteger(L, e);
         var n = extra is null ? 1 : 2;
-        if (host.NativeErrors && !_checkedByLua[id]) LuaNative.lua_pushcclosure(L, LuaErrorTrampoline.Pointer, n);
+        if (host.NativeErrors && !_checkedByLua[id]) LuaNative.lua_pushcclosure(L, LuaErrorTrampoline.EntryFor(id), n);
         else LuaNative.lua_pushcclosure(L, &Dispatch, n);
     }
 
@@ -94,12 +94,12 @@ internal static unsafe class LuaDispatch
         return result;
     }
 
+    /// <summary>Called by the trampoline with the invoker number, which its stub or its call entry has read.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int DispatchNative(IntPtr L)
+    private static int DispatchNative(IntPtr L, int id)
     {
         var host = LuaHost.FromState(L);
         if (host is null) return 0;
-        var id = (int)LuaNative.lua_tointegerx(L, LuaNative.UpvalueIndex(1), null);
         var previous = host.CurrentState;
         host.CurrentState = L;
         int result;

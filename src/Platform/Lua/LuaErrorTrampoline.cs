@@ -19,7 +19,10 @@ internal static unsafe class LuaErrorTrampoline
     private const int MAP_PRIVATE = 2;
     private const int MAP_ANONYMOUS = 0x20;
     private const int PageSize = 4096;
-    private const int IndexOffset = 64;
+    private const int IndexOffset = 128;
+    private const int NumberedOffset = 256;
+    private const int StubSize = 32;
+    private const int StubsPerPage = PageSize / StubSize;
 
     /// <summary>How the code page is obtained; tests replace it to make mapping fail.</summary>
     internal readonly record struct PageMapper(Func<nuint, IntPtr> Map, Func<IntPtr, nuint, bool> MakeExecutable, Action<IntPtr, nuint> Unmap);
@@ -33,6 +36,11 @@ internal static unsafe class LuaErrorTrampoline
     private static readonly (IntPtr Call, IntPtr Index) Built = Build(Anonymous);
     private static (IntPtr Call, IntPtr Index) _entries = Built;
 
+    // Pages of per-invoker entries into the built page, made on demand and never freed (closures point into them).
+    private static readonly object StubsGate = new();
+    private static readonly List<IntPtr> StubPages = [];
+    private static bool _stubsFailed;
+
     /// <summary>The trampoline, or null when this platform uses the Lua wrappers.</summary>
     public static IntPtr Pointer => _entries.Call;
 
@@ -44,6 +52,28 @@ internal static unsafe class LuaErrorTrampoline
     public static IntPtr IndexPointer => _entries.Index;
 
     public static bool Available => Pointer != IntPtr.Zero;
+
+    /// <summary>
+    /// The entry for a closure of invoker <paramref name="id"/>: a tiny native stub that hands the dispatcher the
+    /// invoker number in a register, so a call does not read it back from the closure's upvalue. The shared
+    /// <see cref="Pointer"/> (which reads the upvalue) when stubs cannot be made, or for a rebuilt trampoline.
+    /// </summary>
+    public static IntPtr EntryFor(int id)
+    {
+        var entries = _entries;
+        if (entries.Call == IntPtr.Zero || entries != Built || id < 0) return entries.Call;
+        lock (StubsGate)
+        {
+            var page = id / StubsPerPage;
+            while (!_stubsFailed && StubPages.Count <= page)
+            {
+                var made = MapStubs(Anonymous, StubPages.Count * StubsPerPage, entries.Call + NumberedOffset);
+                if (made == IntPtr.Zero) _stubsFailed = true;
+                else StubPages.Add(made);
+            }
+            return _stubsFailed && StubPages.Count <= page ? entries.Call : StubPages[page] + id % StubsPerPage * StubSize;
+        }
+    }
 
     /// <summary>Whether this platform builds the trampoline at all (x86-64 Linux, not turned off by BRIGADE_LUA_WRAPPERS=1).</summary>
     internal static bool Wanted =>
@@ -75,9 +105,10 @@ internal static unsafe class LuaErrorTrampoline
         {
             var lib = NativeLibrary.Load("lua54", typeof(LuaNative).Assembly, null);
             var luaError = NativeLibrary.GetExport(lib, "lua_error");
-            var (code, index) = Assemble(LuaDispatch.NativeEntry, LuaDispatch.AccessorEntry, luaError,
-                NativeLibrary.GetExport(lib, "lua_pushvalue"), NativeLibrary.GetExport(lib, "lua_rawget"));
-            var memory = MapCode(mapper, code, index);
+            var (code, index, numbered) = Assemble(LuaDispatch.NativeEntry, LuaDispatch.AccessorEntry, luaError,
+                NativeLibrary.GetExport(lib, "lua_pushvalue"), NativeLibrary.GetExport(lib, "lua_rawget"),
+                NativeLibrary.GetExport(lib, "lua_tointegerx"));
+            var memory = MapCode(mapper, code, index, numbered);
             return memory == IntPtr.Zero ? default : (memory, memory + IndexOffset);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -87,13 +118,23 @@ internal static unsafe class LuaErrorTrampoline
         }
     }
 
-    /// <summary>The machine code of both entries, for the given addresses of the functions they call.</summary>
-    internal static (byte[] Call, byte[] Index) Assemble(IntPtr dispatcher, IntPtr accessorEntry, IntPtr luaError, IntPtr pushValue, IntPtr rawGet)
+    /// <summary>The machine code of the three entries, for the given addresses of the functions they call.</summary>
+    internal static (byte[] Call, byte[] Index, byte[] Numbered) Assemble(IntPtr dispatcher, IntPtr accessorEntry, IntPtr luaError, IntPtr pushValue, IntPtr rawGet, IntPtr toInteger)
     {
-        // Call entry: keep the state in rbx, run the dispatcher, raise its error once it has returned.
+        // Call entry: keep the state in rbx, read the invoker number from upvalue 1, run the dispatcher with it,
+        // raise its error once it has returned.
         var call = new List<byte>();
         EmitKeepState(call);
+        call.AddRange([0x31, 0xD2]);                                   // xor  edx, edx        (isnum: NULL)
+        EmitCallWithInt(call, LuaNative.UpvalueIndex(1), toInteger);   // lua_tointegerx(L, upvalue 1, NULL)
+        call.AddRange([0x89, 0xC6]);                                   // mov  esi, eax        (the invoker number)
+        call.AddRange([0x48, 0x89, 0xDF]);                             // mov  rdi, rbx
         EmitCallThenRaise(call, dispatcher, luaError);
+
+        // Numbered entry: as the call entry, with the invoker number already in esi (set by a stub).
+        var numbered = new List<byte>();
+        EmitKeepState(numbered);
+        EmitCallThenRaise(numbered, dispatcher, luaError);
 
         // Index entry: methods[key] found raw is the result; anything else goes to the accessor dispatcher.
         var index = new List<byte>();
@@ -109,7 +150,18 @@ internal static unsafe class LuaErrorTrampoline
             0x48, 0x89, 0xDF,                    // managed: mov rdi, rbx (the value found stays on top)
         ]);
         EmitCallThenRaise(index, accessorEntry, luaError);
-        return (call.ToArray(), index.ToArray());
+        return (call.ToArray(), index.ToArray(), numbered.ToArray());
+    }
+
+    /// <summary>The stub of one invoker: <c>mov esi, id; jmp numbered entry</c>, padded with int3.</summary>
+    internal static byte[] AssembleStub(int id, IntPtr numberedEntry)
+    {
+        var stub = new List<byte> { 0xBE };   // mov  esi, imm32
+        stub.AddRange(BitConverter.GetBytes(id));
+        EmitLoadRax(stub, numberedEntry);
+        stub.AddRange([0xFF, 0xE0]);          // jmp  rax
+        while (stub.Count < StubSize) stub.Add(0xCC);
+        return stub.ToArray();
     }
 
     private static void EmitKeepState(List<byte> code) => code.AddRange([
@@ -151,12 +203,14 @@ internal static unsafe class LuaErrorTrampoline
     }
 
     /// <summary>
-    /// One page holding the call entry at 0 and the index entry at <see cref="IndexOffset"/>: written while
-    /// read+write, then made read+execute. Zero (and one warning) when either step fails.
+    /// One page holding the call entry at 0, the index entry at <see cref="IndexOffset"/> and the numbered entry at
+    /// <see cref="NumberedOffset"/>: written while read+write, then made read+execute. Zero (and one warning) when
+    /// either step fails.
     /// </summary>
-    private static IntPtr MapCode(PageMapper mapper, byte[] call, byte[] index)
+    private static IntPtr MapCode(PageMapper mapper, byte[] call, byte[] index, byte[] numbered)
     {
-        System.Diagnostics.Debug.Assert(call.Length <= IndexOffset && IndexOffset + index.Length <= PageSize, "trampoline entries overlap");
+        System.Diagnostics.Debug.Assert(call.Length <= IndexOffset && IndexOffset + index.Length <= NumberedOffset
+            && NumberedOffset + numbered.Length <= PageSize, "trampoline entries overlap");
         var memory = mapper.Map(PageSize);
         if (memory == IntPtr.Zero || memory == -1)
         {
@@ -165,9 +219,33 @@ internal static unsafe class LuaErrorTrampoline
         }
         Marshal.Copy(call, 0, memory, call.Length);
         Marshal.Copy(index, 0, memory + IndexOffset, index.Length);
+        Marshal.Copy(numbered, 0, memory + NumberedOffset, numbered.Length);
         if (!mapper.MakeExecutable(memory, PageSize))
         {
             Log.Warning($"Lua: could not make the native error trampoline executable (errno {Marshal.GetLastPInvokeError()}); using Lua wrappers");
+            mapper.Unmap(memory, PageSize);
+            return IntPtr.Zero;
+        }
+        return memory;
+    }
+
+    /// <summary>One page of stubs for the invokers from <paramref name="first"/> on, made as the main page is; zero on failure.</summary>
+    private static IntPtr MapStubs(PageMapper mapper, int first, IntPtr numberedEntry)
+    {
+        var memory = mapper.Map(PageSize);
+        if (memory == IntPtr.Zero || memory == -1)
+        {
+            Log.Warning($"Lua: could not map native call stubs (errno {Marshal.GetLastPInvokeError()}); calls read their invoker from the closure");
+            return IntPtr.Zero;
+        }
+        for (var i = 0; i < StubsPerPage; i++)
+        {
+            var stub = AssembleStub(first + i, numberedEntry);
+            Marshal.Copy(stub, 0, memory + i * StubSize, stub.Length);
+        }
+        if (!mapper.MakeExecutable(memory, PageSize))
+        {
+            Log.Warning($"Lua: could not make native call stubs executable (errno {Marshal.GetLastPInvokeError()}); calls read their invoker from the closure");
             mapper.Unmap(memory, PageSize);
             return IntPtr.Zero;
         }

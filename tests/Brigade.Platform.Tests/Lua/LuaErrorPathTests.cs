@@ -73,11 +73,14 @@ public sealed class LuaErrorPathTests : IDisposable
         Assert.Equal(0L, r[0]);
     }
 
-    [Fact]
-    public void The_trampoline_page_is_executable_but_never_writable()
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1000)]
+    public void The_trampoline_and_call_stub_pages_are_executable_but_never_writable(int invoker)
     {
         if (!LuaErrorTrampoline.Available) return;
-        var at = (ulong)LuaErrorTrampoline.Pointer;
+        var at = (ulong)(invoker < 0 ? LuaErrorTrampoline.Pointer : LuaErrorTrampoline.EntryFor(invoker));
         var line = File.ReadLines("/proc/self/maps").Single(l =>
         {
             var range = l.Split(' ')[0].Split('-');
