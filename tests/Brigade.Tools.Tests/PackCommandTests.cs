@@ -257,16 +257,22 @@ public sealed class PackCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "productName": "Pack" }""")]
-    [InlineData("""{ "luaSourceKey": "too short" }""")]
-    public void Without_a_usable_key_nothing_is_packed(string settings)
+    [InlineData("""{ "productName": "Pack" }""", "has no text setting \"luaSourceKey\"")]
+    [InlineData("""{ "luaSourceKey": 12 }""", "has no text setting \"luaSourceKey\"")]
+    [InlineData("""{ "luaSourceKey": "too short" }""", "\"luaSourceKey\") must be exactly 32 ASCII characters")]
+    [InlineData(null, "no settings file")]
+    public void Without_a_usable_key_nothing_is_packed(string? settings, string reason)
     {
-        File.WriteAllText(Path.Combine(_app, "settings.json"), settings);
+        var path = Path.Combine(_app, "settings.json");
+        if (settings == null) File.Delete(path);
+        else File.WriteAllText(path, settings);
 
         var (code, _, error) = Brigade("pack", _content, "--app", _app);
 
         Assert.Equal(1, code);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.Contains("luaSourceKey", error, StringComparison.Ordinal);
+        Assert.Contains(path, error, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(_app, "StreamingAssets")));
     }
 

@@ -128,6 +128,12 @@ internal sealed class ContentPacker
 
     private void LoadKey()
     {
+        var path = Path.Combine(_app, AppSettings.FileName);
+        // Loading would fall back to the defaults, which have no key; say what is really missing instead.
+        if (!File.Exists(path))
+        {
+            throw new PackException("", $"no settings file {path} (the Lua source key is the setting \"{LuaCrypt.KeySetting}\")");
+        }
         AppSettings settings;
         try
         {
@@ -137,11 +143,14 @@ internal sealed class ContentPacker
         {
             throw new PackException("", ex.Message);
         }
-        var key = settings.GetString(LuaCrypt.KeySetting, "");
+        if (settings.GetSection(LuaCrypt.KeySetting) is not { ValueKind: JsonValueKind.String } setting)
+        {
+            throw new PackException("", $"{path} has no text setting \"{LuaCrypt.KeySetting}\" (the Lua source key)");
+        }
+        var key = setting.GetString()!;
         if (key.Length != 32 || !Ascii.IsValid(key))
         {
-            throw new PackException("", $"{Path.Combine(_app, AppSettings.FileName)}: the Lua source key (setting \"{LuaCrypt.KeySetting}\") " +
-                                        "must be exactly 32 ASCII characters");
+            throw new PackException("", $"{path}: the Lua source key (setting \"{LuaCrypt.KeySetting}\") must be exactly 32 ASCII characters");
         }
         _luaKey = Encoding.ASCII.GetBytes(key);
     }
