@@ -230,6 +230,8 @@ public sealed class PackCommandTests : IDisposable
         { "lua/other/Util.lua", "return 2", "the Lua module 'Util' is also at lua/Util.lua" },
         { "lua/Bad-Name.lua", "return 3", "must not be empty or contain \"-\"" },
         { "lua/notes.txt", "x", "only Lua sources (.lua) belong under lua/" },
+        { "lua/ui/Broken.lua", "local price = = 3", "not valid Lua: lua/ui/Broken.lua:1: unexpected symbol near '='" },
+        { "lua/AutoUpdateInit.lua", "function boot(\n  print('x')\n", "not valid Lua: lua/AutoUpdateInit.lua:" },
         { "scripts/Stray.lua", "return 4", "Lua sources belong under lua/" },
         { "prefabs/Icon.json", "{ \"root\": { \"name\": \"i\", \"transform\": { \"type\": \"RectTransform\" }, \"components\": [ { \"type\": \"Image\", \"fields\": { \"m_Sprite\": { \"$asset\": \"cup\", \"atlas\": \"Dishes\" } } } ] } }",
             "no folder spriteatlas/Dishes/" },

@@ -264,6 +264,7 @@ internal sealed class ContentPacker
             throw new PackException(file, "Lua sources belong under lua/");
         }
         var source = ReadUtf8(file, full);
+        CheckLuaSyntax(file, source);
         if (file == EntryModuleFile)
         {
             _entrySource = source;
@@ -292,6 +293,19 @@ internal sealed class ContentPacker
         }
         var cipher = Encrypt(source);
         Bundle(file, folder + "/" + module, ABRes_Type.Res_Text).Add(file, AssetBundleAssetKind.Text, module, w => w.AddText(module, cipher));
+    }
+
+    /// <summary>
+    /// A module that does not compile would only fail on a player's machine, after it was downloaded; it stops the
+    /// run here instead, with Lua's own message (chunk named after the file, so the message points at its line).
+    /// </summary>
+    private static void CheckLuaSyntax(string file, string source)
+    {
+        using var lua = new KeraLua.Lua(openLibs: false);
+        if (lua.LoadBuffer(Encoding.UTF8.GetBytes(source), "@" + file) != KeraLua.LuaStatus.OK)
+        {
+            throw new PackException(file, "not valid Lua: " + lua.ToString(-1));
+        }
     }
 
     private void AddLuaIndex()
