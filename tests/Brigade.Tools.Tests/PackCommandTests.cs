@@ -213,6 +213,9 @@ public sealed class PackCommandTests : IDisposable
         Assert.Equal(1, code);
         Assert.StartsWith("error: " + gatewayFile + ": ", error);
         Assert.Contains("not valid JSON", error, StringComparison.Ordinal);
+        // Refused before anything was written, so the release is not left half out.
+        Assert.False(Directory.Exists(Path.Combine(_app, "StreamingAssets")));
+        Assert.False(Directory.Exists(Path.Combine(_server, "Android")));
     }
 
     public static TheoryData<string, string, string> BadContent => new()

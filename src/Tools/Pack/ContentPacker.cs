@@ -101,6 +101,8 @@ internal sealed class ContentPacker
         }
         Progress?.Invoke("building bundles", _bundles.Count, _bundles.Count, "");
 
+        // The gateway record is input too: a broken one stops the run before any output is written.
+        var gateway = _server == null ? null : ReadGateway(Path.Combine(_server, ServerGateInfo.FileName));
         var manifest = ManifestXml(built.Select(b => b.Info));
         var streaming = Path.Combine(_app, "StreamingAssets");
         var outputs = 1 + (_server != null ? 1 : 0);
@@ -118,7 +120,7 @@ internal sealed class ContentPacker
             Progress?.Invoke("writing", 1, outputs, _server);
             var versionFolder = Path.Combine(_server, ServerPlatformFolder, _resourceVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
             WriteFolder(versionFolder, built.Select(b => (b.Plan.Name, b.Bytes)), manifest);
-            WriteGateway(Path.Combine(_server, ServerGateInfo.FileName));
+            WriteGateway(Path.Combine(_server, ServerGateInfo.FileName), gateway!);
         }
         Progress?.Invoke("writing", outputs, outputs, "");
         return new PackResult(_resourceVersion, built.Select(b => b.Info).ToList(), _luaIndex.Count, _entrySource != null, streaming, _server);
@@ -557,8 +559,8 @@ internal sealed class ContentPacker
         File.WriteAllBytes(Path.Combine(folder, HotUpdateConfig.versionConfigFileName), manifest);
     }
 
-    /// <summary>The gateway record: created when absent, otherwise only its current resource version changes.</summary>
-    private void WriteGateway(string path)
+    /// <summary>The gateway record as it stands, or a new one when there is none yet.</summary>
+    private static System.Text.Json.Nodes.JsonObject ReadGateway(string path)
     {
         System.Text.Json.Nodes.JsonObject record;
         if (File.Exists(path))
@@ -588,6 +590,12 @@ internal sealed class ContentPacker
                 },
             };
         }
+        return record;
+    }
+
+    /// <summary>Writes the gateway record; only its current resource version changes.</summary>
+    private void WriteGateway(string path, System.Text.Json.Nodes.JsonObject record)
+    {
         if (record["GooglePlay"] is not System.Text.Json.Nodes.JsonObject version)
         {
             record["GooglePlay"] = version = new System.Text.Json.Nodes.JsonObject();
