@@ -218,6 +218,28 @@ public sealed class PackCommandTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_server, "Android")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_content_folder_with_nothing_to_pack_is_refused_and_an_earlier_pack_stays(bool onlySkippedFiles)
+    {
+        Assert.Equal(0, Brigade("pack", _content, "--app", _app).Code);
+        var bundles = Directory.GetFiles(Path.Combine(_app, "StreamingAssets"), "*", SearchOption.AllDirectories).Order().ToList();
+        var empty = Directory.CreateDirectory(Path.Combine(_root, "empty")).FullName;
+        if (onlySkippedFiles)
+        {
+            Directory.CreateDirectory(Path.Combine(empty, ".git"));
+            File.WriteAllText(Path.Combine(empty, ".git", "HEAD"), "ref");
+            File.WriteAllText(Path.Combine(empty, ".DS_Store"), "x");
+        }
+
+        var (code, _, error) = Brigade("pack", empty, "--app", _app);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"the content folder {empty} holds no content files", error, StringComparison.Ordinal);
+        Assert.Equal(bundles, Directory.GetFiles(Path.Combine(_app, "StreamingAssets"), "*", SearchOption.AllDirectories).Order());
+    }
+
     public static TheoryData<string, string, string> BadContent => new()
     {
         { "Readme.txt", "top level", "belong in a folder" },

@@ -81,6 +81,11 @@ internal sealed class ContentPacker
         LoadKey();
 
         var files = ListContent();
+        // An empty release would remove every bundle a previous pack wrote: most likely the wrong folder was named.
+        if (files.Count == 0)
+        {
+            throw new PackException("", $"the content folder {_content} holds no content files (names starting with \".\" are skipped); nothing was packed");
+        }
         for (var i = 0; i < files.Count; i++)
         {
             Progress?.Invoke("reading content", i, files.Count, files[i]);
