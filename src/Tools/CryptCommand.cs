@@ -66,6 +66,16 @@ internal static class CryptCommand
                 var done = files.Where(f => LuaCrypt.TryLuaDecrypt(File.ReadAllText(f, Encoding.UTF8), out _, out _)).ToHashSet();
                 if (done.Count > 0) output.WriteLine($"{done.Count} of {files.Count} files are already encrypted with this key; they are left as they are");
                 files = files.Where(f => !done.Contains(f)).ToList();
+                // A file that has the shape of a cipher text yet does not decrypt was encrypted with another key
+                // (a wrong --app) or is damaged; encrypting it again would bury it under a second layer.
+                var foreign = files.Where(f => LuaCrypt.LooksEncrypted(File.ReadAllText(f, Encoding.UTF8))).ToList();
+                if (foreign.Count > 0)
+                {
+                    error.WriteLine($"error: {foreign.Count} of {files.Count + done.Count} files under {folder} look encrypted but not with this key " +
+                                    $"(for example {Relative(folder, foreign[0])}); is --app the application they were encrypted for? " +
+                                    "Nothing was changed; pass --force to encrypt them anyway.");
+                    return 1;
+                }
                 if (files.Count == 0)
                 {
                     output.WriteLine("nothing left to encrypt");

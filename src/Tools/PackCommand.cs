@@ -11,7 +11,7 @@ namespace Brigade.Tools;
 /// </summary>
 internal static class PackCommand
 {
-    private const string Conventions = """
+    internal const string Conventions = """
         Content folder conventions (the folder of a file names its bundle: "/" -> ".", + ".ab", lower case;
         the asset keeps the file name without extension):
           lua/AutoUpdateInit.lua     entry module -> StreamingAssets/entry/AutoUpdateInit.bytes (encrypted)
@@ -28,12 +28,12 @@ internal static class PackCommand
 
     public static Command Create()
     {
-        var content = new Argument<DirectoryInfo>("content") { Description = "content folder (see the conventions below)" };
+        var content = new Argument<DirectoryInfo>("content") { Description = "content folder (its conventions follow the options)" };
         var app = new Option<DirectoryInfo>("--app") { Description = "application folder (settings.json with the Lua source key; StreamingAssets/ is written)", Required = true };
         var server = new Option<DirectoryInfo?>("--server") { Description = "content server folder to write (entrance.json, Android/<version>/)" };
         var version = new Option<int>("--resource-version") { Description = "resource version of this release (larger is newer)", DefaultValueFactory = _ => 1 };
         var android = new Option<bool>("--android") { Description = "also write the application package the Android emulation reads streaming assets from" };
-        var command = new Command("pack", "Pack a content folder into bundles, manifest and encrypted Lua\n\n" + Conventions);
+        var command = new Command("pack", "Pack a content folder into bundles, manifest and encrypted Lua (conventions: brigade pack --help)");
         command.Arguments.Add(content);
         command.Options.Add(app);
         command.Options.Add(server);

@@ -8,11 +8,7 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        var root = new RootCommand("brigade: content packing, serving and development tools for the Brigade shell");
-        foreach (var command in ToolCommands.All())
-        {
-            root.Subcommands.Add(command);
-        }
+        var root = ToolCommands.Root();
         var parse = root.Parse(args);
 
         // Ctrl+C and SIGTERM reach the long-running commands (serve, game-server) as cancellation, so they shut

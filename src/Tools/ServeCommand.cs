@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using System.Net.Sockets;
 
 namespace Brigade.Tools;
 
@@ -50,7 +51,9 @@ internal static class ServeCommand
         {
             server = await ContentServer.StartAsync(dir, address, port, output, cancellation);
         }
-        catch (IOException ex)
+        // A port in use arrives wrapped in an IOException; an address this machine does not have, or a port it
+        // may not open, as the bare socket error.
+        catch (Exception ex) when (ex is IOException or SocketException)
         {
             error.WriteLine($"error: cannot listen on {host}:{port}: {ex.Message}");
             return 1;

@@ -92,6 +92,27 @@ public sealed class CryptCommandTests : IDisposable
     }
 
     [Fact]
+    public void Resume_with_another_applications_key_leaves_files_encrypted_under_the_first_key_alone()
+    {
+        // Interrupted after the entry module; resumed with --app pointing at an application with another key.
+        LuaCrypt.SetKey(Key);
+        LuaCrypt.EncryptFileInPlace(Path.Combine(_lua, "AutoUpdateInit.bytes"));
+        LuaCrypt.Reset();
+        var before = File.ReadAllBytes(Path.Combine(_lua, "AutoUpdateInit.bytes"));
+        var shop = File.ReadAllBytes(Path.Combine(_lua, "ui", "Shop.bytes"));
+        WriteSettings($"{{ \"{LuaCrypt.KeySetting}\": \"ZYXWVUTSRQPONMLKJIHGFEDCBA987654\" }}");
+
+        var (code, _, error) = Brigade("crypt", _lua, "--app", _app, "--resume");
+
+        Assert.Equal(1, code);
+        Assert.Contains("look encrypted but not with this key (for example AutoUpdateInit.bytes)", error);
+        Assert.Contains("--force", error);
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(_lua, "AutoUpdateInit.bytes")));
+        Assert.Equal(shop, File.ReadAllBytes(Path.Combine(_lua, "ui", "Shop.bytes")));
+        Assert.Equal("print('entry')", Decrypt("AutoUpdateInit.bytes"));
+    }
+
+    [Fact]
     public void A_second_run_over_the_same_folder_is_refused_and_changes_nothing()
     {
         Brigade("crypt", _lua, "--app", _app);

@@ -213,6 +213,31 @@ public sealed class PackCommandTests : IDisposable
         Assert.Equal(1, code);
         Assert.StartsWith("error: " + gatewayFile + ": ", error);
         Assert.Contains("not valid JSON", error, StringComparison.Ordinal);
+        // Refused before anything was written, so the release is not left half out.
+        Assert.False(Directory.Exists(Path.Combine(_app, "StreamingAssets")));
+        Assert.False(Directory.Exists(Path.Combine(_server, "Android")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_content_folder_with_nothing_to_pack_is_refused_and_an_earlier_pack_stays(bool onlySkippedFiles)
+    {
+        Assert.Equal(0, Brigade("pack", _content, "--app", _app).Code);
+        var bundles = Directory.GetFiles(Path.Combine(_app, "StreamingAssets"), "*", SearchOption.AllDirectories).Order().ToList();
+        var empty = Directory.CreateDirectory(Path.Combine(_root, "empty")).FullName;
+        if (onlySkippedFiles)
+        {
+            Directory.CreateDirectory(Path.Combine(empty, ".git"));
+            File.WriteAllText(Path.Combine(empty, ".git", "HEAD"), "ref");
+            File.WriteAllText(Path.Combine(empty, ".DS_Store"), "x");
+        }
+
+        var (code, _, error) = Brigade("pack", empty, "--app", _app);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"the content folder {empty} holds no content files", error, StringComparison.Ordinal);
+        Assert.Equal(bundles, Directory.GetFiles(Path.Combine(_app, "StreamingAssets"), "*", SearchOption.AllDirectories).Order());
     }
 
     public static TheoryData<string, string, string> BadContent => new()
@@ -230,6 +255,8 @@ public sealed class PackCommandTests : IDisposable
         { "lua/other/Util.lua", "return 2", "the Lua module 'Util' is also at lua/Util.lua" },
         { "lua/Bad-Name.lua", "return 3", "must not be empty or contain \"-\"" },
         { "lua/notes.txt", "x", "only Lua sources (.lua) belong under lua/" },
+        { "lua/ui/Broken.lua", "local price = = 3", "not valid Lua: lua/ui/Broken.lua:1: unexpected symbol near '='" },
+        { "lua/AutoUpdateInit.lua", "function boot(\n  print('x')\n", "not valid Lua: lua/AutoUpdateInit.lua:" },
         { "scripts/Stray.lua", "return 4", "Lua sources belong under lua/" },
         { "prefabs/Icon.json", "{ \"root\": { \"name\": \"i\", \"transform\": { \"type\": \"RectTransform\" }, \"components\": [ { \"type\": \"Image\", \"fields\": { \"m_Sprite\": { \"$asset\": \"cup\", \"atlas\": \"Dishes\" } } } ] } }",
             "no folder spriteatlas/Dishes/" },
@@ -257,16 +284,22 @@ public sealed class PackCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "productName": "Pack" }""")]
-    [InlineData("""{ "luaSourceKey": "too short" }""")]
-    public void Without_a_usable_key_nothing_is_packed(string settings)
+    [InlineData("""{ "productName": "Pack" }""", "has no text setting \"luaSourceKey\"")]
+    [InlineData("""{ "luaSourceKey": 12 }""", "has no text setting \"luaSourceKey\"")]
+    [InlineData("""{ "luaSourceKey": "too short" }""", "\"luaSourceKey\") must be exactly 32 ASCII characters")]
+    [InlineData(null, "no settings file")]
+    public void Without_a_usable_key_nothing_is_packed(string? settings, string reason)
     {
-        File.WriteAllText(Path.Combine(_app, "settings.json"), settings);
+        var path = Path.Combine(_app, "settings.json");
+        if (settings == null) File.Delete(path);
+        else File.WriteAllText(path, settings);
 
         var (code, _, error) = Brigade("pack", _content, "--app", _app);
 
         Assert.Equal(1, code);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.Contains("luaSourceKey", error, StringComparison.Ordinal);
+        Assert.Contains(path, error, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(_app, "StreamingAssets")));
     }
 

@@ -227,6 +227,26 @@ public sealed class ServeTests : IAsyncLifetime
         Assert.Contains(message, error.ToString());
     }
 
+    [Theory]
+    [InlineData("port in use")]
+    [InlineData("address not on this machine")]
+    public async Task An_address_that_cannot_be_listened_on_is_a_clear_error(string problem)
+    {
+        using var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        holder.Start();
+        var port = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+        // 192.0.2.1 is reserved for documentation, so no machine has it.
+        var host = problem == "port in use" ? "127.0.0.1" : "192.0.2.1";
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = await ServeCommand.RunAsync(_content, host, port, output, error, CancellationToken.None);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith($"error: cannot listen on {host}:{port}: ", error.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("serving", output.ToString(), StringComparison.Ordinal);
+    }
+
     private async Task<string[]> LogLinesAsync(int atLeast)
     {
         for (var wait = 0; wait < 200; wait++)

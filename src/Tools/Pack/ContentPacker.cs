@@ -81,6 +81,11 @@ internal sealed class ContentPacker
         LoadKey();
 
         var files = ListContent();
+        // An empty release would remove every bundle a previous pack wrote: most likely the wrong folder was named.
+        if (files.Count == 0)
+        {
+            throw new PackException("", $"the content folder {_content} holds no content files (names starting with \".\" are skipped); nothing was packed");
+        }
         for (var i = 0; i < files.Count; i++)
         {
             Progress?.Invoke("reading content", i, files.Count, files[i]);
@@ -101,6 +106,8 @@ internal sealed class ContentPacker
         }
         Progress?.Invoke("building bundles", _bundles.Count, _bundles.Count, "");
 
+        // The gateway record is input too: a broken one stops the run before any output is written.
+        var gateway = _server == null ? null : ReadGateway(Path.Combine(_server, ServerGateInfo.FileName));
         var manifest = ManifestXml(built.Select(b => b.Info));
         var streaming = Path.Combine(_app, "StreamingAssets");
         var outputs = 1 + (_server != null ? 1 : 0);
@@ -118,7 +125,7 @@ internal sealed class ContentPacker
             Progress?.Invoke("writing", 1, outputs, _server);
             var versionFolder = Path.Combine(_server, ServerPlatformFolder, _resourceVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
             WriteFolder(versionFolder, built.Select(b => (b.Plan.Name, b.Bytes)), manifest);
-            WriteGateway(Path.Combine(_server, ServerGateInfo.FileName));
+            WriteGateway(Path.Combine(_server, ServerGateInfo.FileName), gateway!);
         }
         Progress?.Invoke("writing", outputs, outputs, "");
         return new PackResult(_resourceVersion, built.Select(b => b.Info).ToList(), _luaIndex.Count, _entrySource != null, streaming, _server);
@@ -128,6 +135,12 @@ internal sealed class ContentPacker
 
     private void LoadKey()
     {
+        var path = Path.Combine(_app, AppSettings.FileName);
+        // Loading would fall back to the defaults, which have no key; say what is really missing instead.
+        if (!File.Exists(path))
+        {
+            throw new PackException("", $"no settings file {path} (the Lua source key is the setting \"{LuaCrypt.KeySetting}\")");
+        }
         AppSettings settings;
         try
         {
@@ -137,11 +150,14 @@ internal sealed class ContentPacker
         {
             throw new PackException("", ex.Message);
         }
-        var key = settings.GetString(LuaCrypt.KeySetting, "");
+        if (settings.GetSection(LuaCrypt.KeySetting) is not { ValueKind: JsonValueKind.String } setting)
+        {
+            throw new PackException("", $"{path} has no text setting \"{LuaCrypt.KeySetting}\" (the Lua source key)");
+        }
+        var key = setting.GetString()!;
         if (key.Length != 32 || !Ascii.IsValid(key))
         {
-            throw new PackException("", $"{Path.Combine(_app, AppSettings.FileName)}: the Lua source key (setting \"{LuaCrypt.KeySetting}\") " +
-                                        "must be exactly 32 ASCII characters");
+            throw new PackException("", $"{path}: the Lua source key (setting \"{LuaCrypt.KeySetting}\") must be exactly 32 ASCII characters");
         }
         _luaKey = Encoding.ASCII.GetBytes(key);
     }
@@ -255,6 +271,7 @@ internal sealed class ContentPacker
             throw new PackException(file, "Lua sources belong under lua/");
         }
         var source = ReadUtf8(file, full);
+        CheckLuaSyntax(file, source);
         if (file == EntryModuleFile)
         {
             _entrySource = source;
@@ -283,6 +300,19 @@ internal sealed class ContentPacker
         }
         var cipher = Encrypt(source);
         Bundle(file, folder + "/" + module, ABRes_Type.Res_Text).Add(file, AssetBundleAssetKind.Text, module, w => w.AddText(module, cipher));
+    }
+
+    /// <summary>
+    /// A module that does not compile would only fail on a player's machine, after it was downloaded; it stops the
+    /// run here instead, with Lua's own message (chunk named after the file, so the message points at its line).
+    /// </summary>
+    private static void CheckLuaSyntax(string file, string source)
+    {
+        using var lua = new KeraLua.Lua(openLibs: false);
+        if (lua.LoadBuffer(Encoding.UTF8.GetBytes(source), "@" + file) != KeraLua.LuaStatus.OK)
+        {
+            throw new PackException(file, "not valid Lua: " + lua.ToString(-1));
+        }
     }
 
     private void AddLuaIndex()
@@ -534,8 +564,8 @@ internal sealed class ContentPacker
         File.WriteAllBytes(Path.Combine(folder, HotUpdateConfig.versionConfigFileName), manifest);
     }
 
-    /// <summary>The gateway record: created when absent, otherwise only its current resource version changes.</summary>
-    private void WriteGateway(string path)
+    /// <summary>The gateway record as it stands, or a new one when there is none yet.</summary>
+    private static System.Text.Json.Nodes.JsonObject ReadGateway(string path)
     {
         System.Text.Json.Nodes.JsonObject record;
         if (File.Exists(path))
@@ -565,6 +595,12 @@ internal sealed class ContentPacker
                 },
             };
         }
+        return record;
+    }
+
+    /// <summary>Writes the gateway record; only its current resource version changes.</summary>
+    private void WriteGateway(string path, System.Text.Json.Nodes.JsonObject record)
+    {
         if (record["GooglePlay"] is not System.Text.Json.Nodes.JsonObject version)
         {
             record["GooglePlay"] = version = new System.Text.Json.Nodes.JsonObject();

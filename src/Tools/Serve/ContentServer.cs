@@ -86,7 +86,17 @@ internal sealed class ContentServer : IAsyncDisposable
             return Task.CompletedTask;
         });
 
-        await app.StartAsync(cancellation);
+        try
+        {
+            await app.StartAsync(cancellation);
+        }
+        catch
+        {
+            // Nothing listens; let go of what was built before the caller reports the failure.
+            await app.DisposeAsync();
+            files.Dispose();
+            throw;
+        }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new ContentServer(app, files, new Uri(bound.EndsWith('/') ? bound : bound + "/"));
     }
