@@ -73,6 +73,44 @@ public sealed class LuaErrorPathTests : IDisposable
         Assert.Equal(0L, r[0]);
     }
 
+    private static readonly int Answer = LuaDispatch.Register(Double);
+
+    private static unsafe int Double(LuaHost host, IntPtr L)
+    {
+        LuaNative.lua_pushnumber(L, LuaNative.lua_tonumberx(L, 1, null) * 2);
+        return 1;
+    }
+
+    private static readonly int Refuse = LuaDispatch.Register((host, L) => throw new LuaBindingException("refused"));
+
+    /// <summary>
+    /// Closures normally enter through their invoker's own stub; the shared entry reads the invoker from upvalue 1
+    /// (used when stubs cannot be made). Both must return results and raise errors alike.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Calls_through_the_shared_entry_and_through_stubs_behave_alike(bool shared)
+    {
+        if (!LuaErrorTrampoline.Available) return;
+        using var host = new LuaHost();
+        var L = host.MainState;
+        foreach (var (name, id) in (ReadOnlySpan<(string, int)>)[("answer", Answer), ("refuse", Refuse)])
+        {
+            LuaNative.lua_pushinteger(L, id);
+            LuaNative.lua_pushcclosure(L, shared ? LuaErrorTrampoline.Pointer : LuaErrorTrampoline.EntryFor(id), 1);
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, LuaNative.LUA_RIDX_GLOBALS);
+            LuaNative.PushString(L, name);
+            LuaNative.lua_rotate(L, -3, -1);
+            LuaNative.lua_rawset(L, -3);
+            LuaNative.lua_settop(L, 0);
+        }
+        Assert.Equal(42.0, host.DoString("return answer(21)")[0]);
+        var ex = Assert.Throws<LuaException>(() => host.DoString("\nrefuse()", "=case"));
+        Assert.Equal("case:2: refused", ex.Message);
+        Assert.Equal(0, LuaNative.lua_gettop(L));
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(0)]
