@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Brigade.Platform;
 
 namespace Brigade.Tools.Tests;
@@ -25,6 +26,14 @@ public sealed class LuaStubsCommandTests : IDisposable
         Assert.Contains("---@field Bytes string read-only", text);
         using var host = new LuaHost();
         host.DoString(text, "=stubs");
+
+        // Every class an annotation names is declared, or the editor reports it as undefined.
+        var declared = Regex.Matches(text, @"^---@(?:class|enum|alias) (CS[\w.]*)", RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).ToHashSet();
+        var named = text.Split('\n').Where(line => line.StartsWith("---@", StringComparison.Ordinal))
+            .SelectMany(line => Regex.Matches(line, @"\bCS\.[A-Za-z_][\w.]*").Select(m => m.Value))
+            .ToHashSet();
+        Assert.Empty(named.Where(n => !declared.Contains(n)).Order());
     }
 
     [Fact]

@@ -22,6 +22,9 @@ public static class LuaStubWriter
         foreach (var (name, type) in list) sb.AppendLine($"---@field {name} {ClassName(type, names)}");
         sb.AppendLine("CS = {}");
         sb.AppendLine();
+        sb.AppendLine("---A C# type, as members that take a type expect it (for example GetComponent).");
+        sb.AppendLine("---@class CS.Type");
+        sb.AppendLine();
         sb.AppendLine("---The C# type object of a published class.");
         sb.AppendLine("---@param class table");
         sb.AppendLine("---@return CS.Type");
