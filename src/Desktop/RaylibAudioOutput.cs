@@ -119,6 +119,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         if (_voices.TryGetValue(voice, out var v)) Raylib.SetSoundPitch(v.Sound, pitch > 0 ? pitch : 1f);
     }
 
+    public void SetLoop(int voice, bool loop)
+    {
+        if (_voices.TryGetValue(voice, out var v)) v.Loop = loop;
+    }
+
     public void Update()
     {
         foreach (var (id, v) in _voices)

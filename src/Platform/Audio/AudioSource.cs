@@ -39,7 +39,16 @@ public class AudioSource : Component
         }
     }
 
-    public bool Loop { get => loop; set => loop = value; }
+    public bool Loop
+    {
+        get => loop;
+        set
+        {
+            loop = value;
+            // A sound already playing follows the change, as volume and pitch do.
+            if (_voice != 0) AudioOutput.Current.SetLoop(_voice, loop);
+        }
+    }
     public bool PlayOnAwake { get => playOnAwake; set => playOnAwake = value; }
 
     public bool Mute

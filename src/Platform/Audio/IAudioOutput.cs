@@ -14,6 +14,8 @@ public interface IAudioOutput
     void Resume(int voice);
     void SetVolume(int voice, float volume);
     void SetPitch(int voice, float pitch);
+    /// <summary>Whether a playing voice starts again when it reaches its end.</summary>
+    void SetLoop(int voice, bool loop);
     /// <summary>Called once per frame by the host (loops restarted, finished voices released).</summary>
     void Update();
 }

@@ -12,5 +12,6 @@ public sealed class SilentAudioOutput : IAudioOutput
     public void Resume(int voice) { }
     public void SetVolume(int voice, float volume) { }
     public void SetPitch(int voice, float pitch) { }
+    public void SetLoop(int voice, bool loop) { }
     public void Update() { }
 }

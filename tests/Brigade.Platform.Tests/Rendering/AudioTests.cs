@@ -90,6 +90,7 @@ public sealed class AudioTests : IDisposable
         public void Resume(int voice) => Calls.Add("resume " + voice);
         public void SetVolume(int voice, float volume) => Calls.Add($"volume {voice} {volume:0.##}");
         public void SetPitch(int voice, float pitch) { }
+        public void SetLoop(int voice, bool loop) => Calls.Add($"loop {voice} {loop}");
         public void Update() { }
     }
 
@@ -110,6 +111,25 @@ public sealed class AudioTests : IDisposable
         _host.StepFrames(2, 0.1f);
         Assert.False(source.IsPlaying);
         Assert.Equal(new[] { "play half-second 0.5 False", "stop 1" }, output.Calls);
+    }
+
+    [Fact]
+    public void Looping_switched_while_a_sound_plays_reaches_that_sound()
+    {
+        var output = new RecordingOutput();
+        AudioOutput.Current = output;
+        var source = new SceneObject("speaker").AddComponent<AudioSource>();
+        source.Clip = AudioClip.Create("loop", new float[2205], 1, 22050); // 0.1 s
+        source.Loop = true;
+        source.Play();
+        _host.StepFrames(5, 0.05f);
+        Assert.True(source.IsPlaying);
+
+        source.Loop = false;
+        _host.StepFrames(3, 0.05f);
+
+        Assert.False(source.IsPlaying);
+        Assert.Equal(new[] { "play loop 1 True", "loop 1 False", "stop 1" }, output.Calls);
     }
 
     [Fact]
