@@ -208,6 +208,27 @@ public sealed class GameServerTests
         Assert.Equal("welcome stays", ReadLoginAnswer((await stays.ReceiveAsync())!).Greeting);
     }
 
+    [Theory]
+    [InlineData("Chef", "Chef")]
+    [InlineData("two\nlines\u0007", "two\\u000alines\\u0007")]
+    public async Task A_login_name_is_logged_without_control_characters(string name, string shown)
+    {
+        var log = new StringWriter();
+        await using var server = GameServer.Start(new GameServerOptions { TickInterval = TimeSpan.Zero }, log);
+        using var client = await RawClient.ConnectAsync(server.Port);
+        await client.SendAsync(Login(name));
+        Assert.Equal("welcome " + name, ReadLoginAnswer((await client.ReceiveAsync())!).Greeting);
+        await EventuallyAsync(() => log.ToString().Contains("logged in as"), "the login is logged");
+        Assert.Contains($"logged in as \"{shown}\"", log.ToString());
+    }
+
+    [Fact]
+    public void A_long_name_is_shown_cut_with_its_length()
+    {
+        var shown = GameServerSession.Printable(new string('x', 5000));
+        Assert.Equal(new string('x', 80) + "… (5000 characters)", shown);
+    }
+
     public static TheoryData<string, byte[]> BadFrames => new()
     {
         { "over the maximum", [0x7f, 0xff, 0xff, 0xff] },

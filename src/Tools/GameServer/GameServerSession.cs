@@ -123,7 +123,7 @@ internal sealed class GameServerSession : IAsyncDisposable
                 // Ticks go to logged-in clients only: marking the login once its answer is out keeps the answer
                 // the first frame a client gets, never a tick ahead of it.
                 PlayerName = name;
-                _server.Report($"client {Id}: logged in as \"{name}\"");
+                _server.Report($"client {Id}: logged in as \"{Printable(name)}\"");
                 return true;
             case GameMessageIds.DropMe:
                 _server.Report($"client {Id}: asked to be dropped");
@@ -184,4 +184,22 @@ internal sealed class GameServerSession : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => new(CloseAsync());
+
+    /// <summary>
+    /// A client's text as the log shows it: control characters escaped and at most 80 characters, so a name
+    /// can neither forge log lines nor flood the log.
+    /// </summary>
+    internal static string Printable(string? text)
+    {
+        const int Shown = 80;
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new System.Text.StringBuilder();
+        foreach (var c in text.Length > Shown ? text[..Shown] : text)
+        {
+            if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        if (text.Length > Shown) sb.Append("… (").Append(text.Length).Append(" characters)");
+        return sb.ToString();
+    }
 }
