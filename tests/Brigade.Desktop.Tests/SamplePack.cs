@@ -1,9 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
-using System.Text.RegularExpressions;
 using Brigade.Platform;
-using Brigade.Shell;
+using Brigade.Testing;
 using Brigade.Tools;
 
 namespace Brigade.Desktop.Tests;
@@ -18,8 +16,8 @@ namespace Brigade.Desktop.Tests;
 /// </summary>
 internal sealed class SamplePack : IDisposable
 {
-    private readonly int _contentPort = FreePort();
-    private readonly int _gamePort = FreePort();
+    private readonly int _contentPort = SampleLayout.FreePort();
+    private readonly int _gamePort = SampleLayout.FreePort();
     private ContentServer? _content;
     private GameServer? _game;
     private TcpListener? _stall;
@@ -30,30 +28,7 @@ internal sealed class SamplePack : IDisposable
     public string DataFolder => Path.Combine(Root, "data");
     public string ServerFolder => Path.Combine(Root, "server");
 
-    public SamplePack()
-    {
-        var sample = Path.Combine(RepositoryRoot(), "sample");
-        CopyTree(Path.Combine(sample, "app"), AppFolder);
-        SetJsonString(Path.Combine(AppFolder, "settings.json"), "contentServerUrl", $"http://127.0.0.1:{_contentPort}");
-        var entry = Path.Combine(AppFolder, "StreamingAssets", "entry");
-        Directory.CreateDirectory(entry);
-        var key = AppSettings.Load(AppFolder).GetString(LuaCrypt.KeySetting);
-        LuaCrypt.SetKey(key);
-        try
-        {
-            foreach (var source in Directory.GetFiles(Path.Combine(sample, "lua", "entry"), "*.lua"))
-            {
-                var stored = LuaCrypt.LuaEncrypt(File.ReadAllText(source, Encoding.UTF8));
-                File.WriteAllText(Path.Combine(entry, Path.GetFileNameWithoutExtension(source) + ".bytes"), stored);
-            }
-        }
-        finally
-        {
-            LuaCrypt.Reset();
-        }
-        new ContentPacker(Path.Combine(sample, "content"), AppFolder, ServerFolder, 1).Run();
-        SetJsonString(Path.Combine(ServerFolder, ServerGateInfo.FileName), "gameServerAddress", $"127.0.0.1:{_gamePort}");
-    }
+    public SamplePack() => SampleLayout.Build(AppFolder, ServerFolder, _contentPort, _gamePort);
 
     /// <summary>The content server and the game server, as run.sh starts them.</summary>
     public async Task StartServersAsync()
@@ -98,45 +73,6 @@ internal sealed class SamplePack : IDisposable
         }
         catch (IOException)
         {
-        }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    /// <summary>Sets a string value in a JSON file the way run.sh does (the key on a line of its own).</summary>
-    private static void SetJsonString(string file, string key, string value)
-    {
-        var text = File.ReadAllText(file);
-        var pattern = new Regex("\"" + Regex.Escape(key) + "\": *\"[^\"]*\"");
-        Assert.Matches(pattern, text);
-        File.WriteAllText(file, pattern.Replace(text, $"\"{key}\": \"{value}\""));
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Brigade.sln"))) return dir.FullName;
-        }
-
-        throw new InvalidOperationException("the repository (Brigade.sln) is not above " + AppContext.BaseDirectory);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
         }
     }
 }

@@ -1,8 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
-using System.Text.RegularExpressions;
 using Brigade.Platform;
+using Brigade.Testing;
 using Brigade.Tools;
 
 namespace Brigade.Shell.Tests;
@@ -21,34 +20,13 @@ internal sealed class SampleRun : IDisposable
     public string AppFolder => Path.Combine(Root, "app");
     public string DataFolder => Path.Combine(Root, "data");
     public string ServerFolder => Path.Combine(Root, "server");
-    public int ContentPort { get; } = FreePort();
-    public int GamePort { get; } = FreePort();
+    public int ContentPort { get; } = SampleLayout.FreePort();
+    public int GamePort { get; } = SampleLayout.FreePort();
     public HeadlessHost? Host { get; private set; }
 
-    public static string SampleFolder => Path.Combine(RepositoryRoot(), "sample");
+    public static string SampleFolder => SampleLayout.SampleFolder;
 
-    public SampleRun()
-    {
-        CopyTree(Path.Combine(SampleFolder, "app"), AppFolder);
-        SetJsonString(Path.Combine(AppFolder, "settings.json"), "contentServerUrl", $"http://127.0.0.1:{ContentPort}");
-        var entry = Path.Combine(AppFolder, "StreamingAssets", "entry");
-        Directory.CreateDirectory(entry);
-        LuaCrypt.SetKey(AppSettings.Load(AppFolder).GetString(LuaCrypt.KeySetting));
-        try
-        {
-            foreach (var source in Directory.GetFiles(Path.Combine(SampleFolder, "lua", "entry"), "*.lua"))
-            {
-                File.WriteAllText(Path.Combine(entry, Path.GetFileNameWithoutExtension(source) + ".bytes"),
-                    LuaCrypt.LuaEncrypt(File.ReadAllText(source, Encoding.UTF8)));
-            }
-        }
-        finally
-        {
-            LuaCrypt.Reset();
-        }
-        new ContentPacker(Path.Combine(SampleFolder, "content"), AppFolder, ServerFolder, 1).Run();
-        SetJsonString(Path.Combine(ServerFolder, ServerGateInfo.FileName), "gameServerAddress", $"127.0.0.1:{GamePort}");
-    }
+    public SampleRun() => SampleLayout.Build(AppFolder, ServerFolder, ContentPort, GamePort);
 
     /// <summary>
     /// Publishes a release of changed content to the server folder only (as a release for players is): the
@@ -57,10 +35,10 @@ internal sealed class SampleRun : IDisposable
     public void PublishUpdate(int version, Action<string> change)
     {
         var content = Path.Combine(Root, "content" + version);
-        CopyTree(Path.Combine(SampleFolder, "content"), content);
+        SampleLayout.CopyTree(Path.Combine(SampleFolder, "content"), content);
         change(content);
         var scratchApp = Path.Combine(Root, "release-app" + version);
-        CopyTree(AppFolder, scratchApp, skip: "StreamingAssets");
+        SampleLayout.CopyTree(AppFolder, scratchApp, skip: "StreamingAssets");
         var gateway = File.ReadAllText(Path.Combine(ServerFolder, ServerGateInfo.FileName));
         new ContentPacker(content, scratchApp, ServerFolder, version).Run();
         // The packer keeps the gateway record's other values; say so rather than rely on it silently.
@@ -113,15 +91,7 @@ internal sealed class SampleRun : IDisposable
     {
         Host?.Dispose();
         Host = null;
-        GameEngine.Reset();
-        TouchMgr.Reset();
-        AssetBundleManager.Reset();
-        Singleton<HotUpdateConfig>.Reset();
-        Singleton<AssetBundleHotUpdateManager>.Reset();
-        AssetBundleHotUpdateManager.Reset();
-        Network.Reset();
-        LuaCrypt.Reset();
-        LuaHost.Reset();
+        ShellState.Reset();
     }
 
     public void Dispose()
@@ -143,47 +113,6 @@ internal sealed class SampleRun : IDisposable
             catch (IOException)
             {
             }
-        }
-    }
-
-    /// <summary>A loopback port nobody listens on right now (the listener is closed again at once).</summary>
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
-    /// <summary>Sets a string value in a JSON file the way run.sh does (the key on a line of its own).</summary>
-    private static void SetJsonString(string file, string key, string value)
-    {
-        var text = File.ReadAllText(file);
-        var pattern = new Regex("\"" + Regex.Escape(key) + "\": *\"[^\"]*\"");
-        Assert.Matches(pattern, text);
-        File.WriteAllText(file, pattern.Replace(text, $"\"{key}\": \"{value}\""));
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Brigade.sln"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository (Brigade.sln) is not above " + AppContext.BaseDirectory);
-    }
-
-    private static void CopyTree(string from, string to, string? skip = null)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(from, file);
-            if (skip != null && relative.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            var target = Path.Combine(to, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
         }
     }
 }

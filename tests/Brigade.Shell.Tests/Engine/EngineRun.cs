@@ -97,10 +97,7 @@ internal sealed class EngineRun : IDisposable
         }
         finally
         {
-            GameEngine.Reset();
-            TouchMgr.Reset();
-            AssetBundleManager.Reset();
-            LuaHost.Reset();
+            ShellState.Reset();
             EngineProbe.Reset();
             App.Dispose();
         }

@@ -217,14 +217,7 @@ internal sealed class HotUpdateRun : IDisposable
     {
         Host?.Dispose();
         Host = null;
-        GameEngine.Reset();
-        TouchMgr.Reset();
-        AssetBundleManager.Reset();
-        Singleton<HotUpdateConfig>.Reset();
-        Singleton<AssetBundleHotUpdateManager>.Reset();
-        AssetBundleHotUpdateManager.Reset();
-        LuaCrypt.Reset();
-        LuaHost.Reset();
+        ShellState.Reset();
         DeviceInfo.OverrideIdentifier(null);
     }
 
