@@ -20,6 +20,13 @@ if [ -f "$BUILD/native/CTestTestfile.cmake" ]; then
     set -e
 fi
 
+say "checking the code style (.editorconfig)"
+if ! dotnet format Brigade.sln --verify-no-changes -v quiet >"$BUILD/format.log" 2>&1; then
+    cat "$BUILD/format.log"
+    say "the code deviates from .editorconfig: run 'dotnet format Brigade.sln' and commit the result"
+    failed=1
+fi
+
 say "building the solution"
 dotnet build Brigade.sln -c Debug -v quiet -nologo || die "build failed"
 

@@ -8,8 +8,16 @@ public sealed class DesktopOptionsTests
         var o = DesktopOptions.Parse(["--app", "a", "--data", "d", "--scene", "default", "--platform", "android",
             "--screenshot", "s.png", "--frames", "7", "--mute"], out var error);
         Assert.Null(error);
-        Assert.Equal(new DesktopOptions { AppFolder = "a", DataFolder = "d", Scene = "default", Platform = "android",
-            ScreenshotFile = "s.png", Frames = 7, Mute = true }, o);
+        Assert.Equal(new DesktopOptions
+        {
+            AppFolder = "a",
+            DataFolder = "d",
+            Scene = "default",
+            Platform = "android",
+            ScreenshotFile = "s.png",
+            Frames = 7,
+            Mute = true
+        }, o);
         Assert.True(o!.IsAndroid);
     }
 

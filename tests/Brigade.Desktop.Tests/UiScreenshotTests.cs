@@ -34,11 +34,11 @@ public sealed class UiScreenshotTests : IDisposable
     {
         var count = 0;
         for (var y = (int)r.y; y < (int)(r.y + r.height); y++)
-        for (var x = (int)r.x; x < (int)(r.x + r.width); x++)
-        {
-            var (cr, cg, cb, _) = t.GetPixelBytes(x, y);
-            if (cr > 200 && cg > 200 && cb > 200) count++;
-        }
+            for (var x = (int)r.x; x < (int)(r.x + r.width); x++)
+            {
+                var (cr, cg, cb, _) = t.GetPixelBytes(x, y);
+                if (cr > 200 && cg > 200 && cb > 200) count++;
+            }
         return count;
     }
 
@@ -47,11 +47,11 @@ public sealed class UiScreenshotTests : IDisposable
     {
         var count = 0;
         for (var y = (int)r.y; y < (int)(r.y + r.height); y++)
-        for (var x = (int)r.x; x < (int)(r.x + r.width); x++)
-        {
-            var (cr, cg, cb, _) = t.GetPixelBytes(x, y);
-            if (cr == cg && cg == cb && cr > 70 && cr < 200) count++;
-        }
+            for (var x = (int)r.x; x < (int)(r.x + r.width); x++)
+            {
+                var (cr, cg, cb, _) = t.GetPixelBytes(x, y);
+                if (cr == cg && cg == cb && cr > 70 && cr < 200) count++;
+            }
         return count;
     }
 

@@ -108,13 +108,15 @@ public sealed class PackCommandTests : IDisposable
 
         var expected = new Dictionary<string, (int W, int H, byte R, byte G, byte B)>
         {
-            ["pan"] = (10, 6, 200, 0, 0), ["pot"] = (7, 9, 0, 200, 0), ["lid"] = (3, 3, 0, 0, 200),
+            ["pan"] = (10, 6, 200, 0, 0),
+            ["pot"] = (7, 9, 0, 200, 0),
+            ["lid"] = (3, 3, 0, 0, 200),
         };
         Assert.Equal(expected.Keys.Order(), atlas.GetSprites().Select(s => s.Name).Order());
         var rects = atlas.GetSprites().Select(s => s.Rect).ToList();
         for (var i = 0; i < rects.Count; i++)
-        for (var j = i + 1; j < rects.Count; j++)
-            Assert.False(rects[i].Overlaps(rects[j]), $"{rects[i]} overlaps {rects[j]}");
+            for (var j = i + 1; j < rects.Count; j++)
+                Assert.False(rects[i].Overlaps(rects[j]), $"{rects[i]} overlaps {rects[j]}");
         foreach (var sprite in atlas.GetSprites())
         {
             var (w, h, r, g, b) = expected[sprite.Name];

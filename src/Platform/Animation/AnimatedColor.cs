@@ -18,22 +18,22 @@ internal static class AnimatedColor
         switch (c)
         {
             case Graphic g:
-            {
-                var col = g.color;
-                col[channel] = value;
-                g.color = col;
-                break;
-            }
+                {
+                    var col = g.color;
+                    col[channel] = value;
+                    g.color = col;
+                    break;
+                }
             case CanvasGroup group when channel == 3:
                 group.alpha = value;
                 break;
             case SpriteRenderer sr:
-            {
-                var col = sr.Color;
-                col[channel] = value;
-                sr.Color = col;
-                break;
-            }
+                {
+                    var col = sr.Color;
+                    col[channel] = value;
+                    sr.Color = col;
+                    break;
+                }
         }
     }
 }

@@ -199,11 +199,11 @@ internal sealed class TemplateWriter
             case Bounds b:
                 return new JsonObject { ["center"] = Floats(b.center.x, b.center.y, b.center.z), ["extents"] = Floats(b.extents.x, b.extents.y, b.extents.z) };
             case Matrix4x4 m:
-            {
-                var values = new float[16];
-                for (var i = 0; i < 16; i++) values[i] = m[i];
-                return Floats(values);
-            }
+                {
+                    var values = new float[16];
+                    for (var i = 0; i < 16; i++) values[i] = m[i];
+                    return Floats(values);
+                }
             case SceneObject or Component:
                 return WriteReference((EngineObject)value, at);
             case EngineEventBase engineEvent:

@@ -261,18 +261,18 @@ public static class ComponentRegistry
             case EngineEventBase engineEvent:
                 return engineEvent.CopyRemapped(map);
             case Array array:
-            {
-                var element = array.GetType().GetElementType()!;
-                var result = Array.CreateInstance(element, array.Length);
-                for (var i = 0; i < array.Length; i++) result.SetValue(CopyValue(array.GetValue(i), map), i);
-                return result;
-            }
+                {
+                    var element = array.GetType().GetElementType()!;
+                    var result = Array.CreateInstance(element, array.Length);
+                    for (var i = 0; i < array.Length; i++) result.SetValue(CopyValue(array.GetValue(i), map), i);
+                    return result;
+                }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var result = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) result.Add(CopyValue(item, map));
-                return result;
-            }
+                {
+                    var result = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var item in list) result.Add(CopyValue(item, map));
+                    return result;
+                }
         }
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum || PlainValueTypes.Contains(type)) return value;

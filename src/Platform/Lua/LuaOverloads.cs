@@ -104,16 +104,16 @@ internal sealed class LuaOverloads
             case LUA_TNONE:
                 return !type.IsValueType || nullable is not null ? 2 : type == typeof(bool) ? 1 : -1;
             case LUA_TNUMBER:
-            {
-                var t = nullable ?? type;
-                var isInteger = lua_isinteger(L, idx) != 0;
-                if (LuaMarshal.IsIntegerLike(t)) return isInteger ? 4 : 1;
-                if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return isInteger ? 3 : 4;
-                if (t.IsEnum) return 2;
-                if (t == typeof(object)) return 1;
-                if (t == typeof(string)) return 0;
-                return -1;
-            }
+                {
+                    var t = nullable ?? type;
+                    var isInteger = lua_isinteger(L, idx) != 0;
+                    if (LuaMarshal.IsIntegerLike(t)) return isInteger ? 4 : 1;
+                    if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return isInteger ? 3 : 4;
+                    if (t.IsEnum) return 2;
+                    if (t == typeof(object)) return 1;
+                    if (t == typeof(string)) return 0;
+                    return -1;
+                }
             case LUA_TSTRING:
                 // Text first: of Foo(string) and Foo(byte[]) a Lua string picks the string one.
                 return type == typeof(string) ? 4 : type == typeof(byte[]) ? 3 : type == typeof(object) ? 1 : -1;
@@ -130,14 +130,14 @@ internal sealed class LuaOverloads
                 if (type == typeof(object)) return 1;
                 return -1;
             case LUA_TUSERDATA:
-            {
-                var o = host.Objects.Get(L, idx);
-                if (o is null) return type == typeof(object) ? 1 : -1;
-                var t = nullable ?? type;
-                if (o.GetType() == t) return 4;
-                if (t.IsInstanceOfType(o)) return t == typeof(object) ? 1 : 3;
-                return LuaImplicitConversions.Exists(o.GetType(), t) ? 2 : -1;
-            }
+                {
+                    var o = host.Objects.Get(L, idx);
+                    if (o is null) return type == typeof(object) ? 1 : -1;
+                    var t = nullable ?? type;
+                    if (o.GetType() == t) return 4;
+                    if (t.IsInstanceOfType(o)) return t == typeof(object) ? 1 : 3;
+                    return LuaImplicitConversions.Exists(o.GetType(), t) ? 2 : -1;
+                }
             default:
                 return type == typeof(object) ? 1 : -1;
         }

@@ -181,7 +181,10 @@ internal static class MeshDrawing
         proj.CameraToClip(c, out var x, out var y, out var w);
         return new ClipVertex
         {
-            X = x, Y = y, W = w, Depth = c.z,
+            X = x,
+            Y = y,
+            W = w,
+            Depth = c.z,
             Uv = hasUv ? uv[i] : default,
             Color = hasColors ? colors[i] : Color.White,
         };

@@ -366,8 +366,8 @@ public sealed class EventSystem : Component
     {
         if (a == null || b == null) return null;
         for (var ta = a.Transform; ta != null; ta = ta.Parent)
-        for (var tb = b.Transform; tb != null; tb = tb.Parent)
-            if (ReferenceEquals(ta, tb)) return ta.SceneObject;
+            for (var tb = b.Transform; tb != null; tb = tb.Parent)
+                if (ReferenceEquals(ta, tb)) return ta.SceneObject;
         return null;
     }
 

@@ -64,8 +64,13 @@ public static class GUI
         if (pressed) bg = new Color(bg.r * 0.7f, bg.g * 0.7f, bg.b * 0.7f, bg.a);
         Items.Add(new Item
         {
-            Rect = position, Text = text ?? "", Background = bg, Content = contentColor * color, Box = true,
-            FontSize = fontSize, Alignment = TextAnchor.MiddleCenter,
+            Rect = position,
+            Text = text ?? "",
+            Background = bg,
+            Content = contentColor * color,
+            Box = true,
+            FontSize = fontSize,
+            Alignment = TextAnchor.MiddleCenter,
         });
         return clicked;
     }
@@ -75,7 +80,10 @@ public static class GUI
         ++_nextControl;
         Items.Add(new Item
         {
-            Rect = position, Text = text ?? "", Content = contentColor * color, FontSize = fontSize,
+            Rect = position,
+            Text = text ?? "",
+            Content = contentColor * color,
+            FontSize = fontSize,
             Alignment = TextAnchor.UpperLeft,
         });
     }
@@ -85,8 +93,13 @@ public static class GUI
         ++_nextControl;
         Items.Add(new Item
         {
-            Rect = position, Text = text ?? "", Background = backgroundColor * color, Content = contentColor * color,
-            Box = true, FontSize = fontSize, Alignment = TextAnchor.UpperCenter,
+            Rect = position,
+            Text = text ?? "",
+            Background = backgroundColor * color,
+            Content = contentColor * color,
+            Box = true,
+            FontSize = fontSize,
+            Alignment = TextAnchor.UpperCenter,
         });
     }
 

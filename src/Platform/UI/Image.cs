@@ -132,15 +132,15 @@ public class Image : Graphic
         switch (m_Type)
         {
             case ImageType.Sliced when s != null:
-            {
-                var border = s.Border;
-                if (border == Vector4.Zero) goto default;
-                var uvBorder = new Vector4(
-                    size.x > 0 ? border.x / size.x : 0f, size.y > 0 ? border.y / size.y : 0f,
-                    size.x > 0 ? border.z / size.x : 0f, size.y > 0 ? border.w / size.y : 0f);
-                ImageGeometry.Sliced(vh, r, u0, v0, u1, v1, border, uvBorder, m_FillCenter, col);
-                break;
-            }
+                {
+                    var border = s.Border;
+                    if (border == Vector4.Zero) goto default;
+                    var uvBorder = new Vector4(
+                        size.x > 0 ? border.x / size.x : 0f, size.y > 0 ? border.y / size.y : 0f,
+                        size.x > 0 ? border.z / size.x : 0f, size.y > 0 ? border.w / size.y : 0f);
+                    ImageGeometry.Sliced(vh, r, u0, v0, u1, v1, border, uvBorder, m_FillCenter, col);
+                    break;
+                }
             case ImageType.Filled:
                 ImageGeometry.Filled(vh, r, u0, v0, u1, v1, m_FillMethod, m_FillOrigin, m_FillClockwise, m_FillAmount, col);
                 break;

@@ -38,12 +38,12 @@ public static class ImageGeometry
         // v grows downwards in the image: the bottom row samples near v1.
         Span<float> vs = [v1, v1 - dv * uvBorder.y, v0 + dv * uvBorder.w, v0];
         for (var iy = 0; iy < 3; iy++)
-        for (var ix = 0; ix < 3; ix++)
-        {
-            if (!fillCenter && ix == 1 && iy == 1) continue;
-            if (xs[ix + 1] - xs[ix] <= 0f || ys[iy + 1] - ys[iy] <= 0f) continue;
-            vh.AddQuad(xs[ix], ys[iy], xs[ix + 1], ys[iy + 1], us[ix], vs[iy + 1], us[ix + 1], vs[iy], color);
-        }
+            for (var ix = 0; ix < 3; ix++)
+            {
+                if (!fillCenter && ix == 1 && iy == 1) continue;
+                if (xs[ix + 1] - xs[ix] <= 0f || ys[iy + 1] - ys[iy] <= 0f) continue;
+                vh.AddQuad(xs[ix], ys[iy], xs[ix + 1], ys[iy + 1], us[ix], vs[iy + 1], us[ix + 1], vs[iy], color);
+            }
     }
 
     /// <summary>A filled image: the part of the sprite that the fill amount uncovers.</summary>
@@ -55,25 +55,25 @@ public static class ImageGeometry
         switch (method)
         {
             case FillMethod.Horizontal:
-            {
-                var w = r.width * amount;
-                var du = (u1 - u0) * amount;
-                if (origin == FillOrigin.Right)
-                    vh.AddQuad(r.x + r.width - w, r.y, r.x + r.width, r.y + r.height, u1 - du, v0, u1, v1, color);
-                else
-                    vh.AddQuad(r.x, r.y, r.x + w, r.y + r.height, u0, v0, u0 + du, v1, color);
-                return;
-            }
+                {
+                    var w = r.width * amount;
+                    var du = (u1 - u0) * amount;
+                    if (origin == FillOrigin.Right)
+                        vh.AddQuad(r.x + r.width - w, r.y, r.x + r.width, r.y + r.height, u1 - du, v0, u1, v1, color);
+                    else
+                        vh.AddQuad(r.x, r.y, r.x + w, r.y + r.height, u0, v0, u0 + du, v1, color);
+                    return;
+                }
             case FillMethod.Vertical:
-            {
-                var h = r.height * amount;
-                var dv = (v1 - v0) * amount;
-                if (origin == FillOrigin.Top)
-                    vh.AddQuad(r.x, r.y + r.height - h, r.x + r.width, r.y + r.height, u0, v0, u1, v0 + dv, color);
-                else
-                    vh.AddQuad(r.x, r.y, r.x + r.width, r.y + h, u0, v1 - dv, u1, v1, color);
-                return;
-            }
+                {
+                    var h = r.height * amount;
+                    var dv = (v1 - v0) * amount;
+                    if (origin == FillOrigin.Top)
+                        vh.AddQuad(r.x, r.y + r.height - h, r.x + r.width, r.y + r.height, u0, v0, u1, v0 + dv, color);
+                    else
+                        vh.AddQuad(r.x, r.y, r.x + r.width, r.y + h, u0, v1 - dv, u1, v1, color);
+                    return;
+                }
         }
 
         Vector2 center;
@@ -81,43 +81,43 @@ public static class ImageGeometry
         switch (method)
         {
             case FillMethod.Radial90:
-            {
-                var corner = ((origin % 4) + 4) % 4;
-                center = corner switch
                 {
-                    0 => new Vector2(r.x, r.y),
-                    1 => new Vector2(r.x, r.y + r.height),
-                    2 => new Vector2(r.x + r.width, r.y + r.height),
-                    _ => new Vector2(r.x + r.width, r.y),
-                };
-                // Each corner's quarter, counter-clockwise from its first edge.
-                var lo = corner switch { 0 => 0f, 1 => -90f, 2 => 180f, _ => 90f };
-                start = clockwise ? lo + 90f : lo;
-                sweep = 90f;
-                break;
-            }
+                    var corner = ((origin % 4) + 4) % 4;
+                    center = corner switch
+                    {
+                        0 => new Vector2(r.x, r.y),
+                        1 => new Vector2(r.x, r.y + r.height),
+                        2 => new Vector2(r.x + r.width, r.y + r.height),
+                        _ => new Vector2(r.x + r.width, r.y),
+                    };
+                    // Each corner's quarter, counter-clockwise from its first edge.
+                    var lo = corner switch { 0 => 0f, 1 => -90f, 2 => 180f, _ => 90f };
+                    start = clockwise ? lo + 90f : lo;
+                    sweep = 90f;
+                    break;
+                }
             case FillMethod.Radial180:
-            {
-                var edge = ((origin % 4) + 4) % 4;
-                center = edge switch
                 {
-                    0 => new Vector2(r.x + r.width * 0.5f, r.y),
-                    1 => new Vector2(r.x, r.y + r.height * 0.5f),
-                    2 => new Vector2(r.x + r.width * 0.5f, r.y + r.height),
-                    _ => new Vector2(r.x + r.width, r.y + r.height * 0.5f),
-                };
-                var lo = edge switch { 0 => 0f, 1 => -90f, 2 => 180f, _ => 90f };
-                start = clockwise ? lo + 180f : lo;
-                sweep = 180f;
-                break;
-            }
+                    var edge = ((origin % 4) + 4) % 4;
+                    center = edge switch
+                    {
+                        0 => new Vector2(r.x + r.width * 0.5f, r.y),
+                        1 => new Vector2(r.x, r.y + r.height * 0.5f),
+                        2 => new Vector2(r.x + r.width * 0.5f, r.y + r.height),
+                        _ => new Vector2(r.x + r.width, r.y + r.height * 0.5f),
+                    };
+                    var lo = edge switch { 0 => 0f, 1 => -90f, 2 => 180f, _ => 90f };
+                    start = clockwise ? lo + 180f : lo;
+                    sweep = 180f;
+                    break;
+                }
             default:
-            {
-                center = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
-                start = (((origin % 4) + 4) % 4) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
-                sweep = 360f;
-                break;
-            }
+                {
+                    center = new Vector2(r.x + r.width * 0.5f, r.y + r.height * 0.5f);
+                    start = (((origin % 4) + 4) % 4) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
+                    sweep = 360f;
+                    break;
+                }
         }
         var end = clockwise ? start - sweep * amount : start + sweep * amount;
         RadialFan(vh, r, u0, v0, u1, v1, center, start, end, color);

@@ -256,7 +256,10 @@ public sealed class TextGenerator
                     x1 = px + g.maxX / scale,
                     y0 = baseline + g.minY / scale,
                     y1 = baseline + g.maxY / scale,
-                    u0 = g.u0, v0 = g.v0, u1 = g.u1, v1 = g.v1,
+                    u0 = g.u0,
+                    v0 = g.v0,
+                    u1 = g.u1,
+                    v1 = g.v1,
                     color = c.color,
                     charIndex = k,
                 };

@@ -108,7 +108,11 @@ internal sealed class UIFrame
                         // opens over the scroll view holding the drop-down); group fading still reaches it.
                         _pending.Add(new Pending
                         {
-                            Canvas = nested, Clipped = false, Clip = default, Alpha = alpha, BlocksRaycasts = blocks,
+                            Canvas = nested,
+                            Clipped = false,
+                            Clip = default,
+                            Alpha = alpha,
+                            BlocksRaycasts = blocks,
                             Raycastable = raycastable || HasRaycaster(obj),
                         });
                         return;

@@ -67,7 +67,11 @@ internal static class AtlasPacker
             // Sprite rectangles count from the bottom-left.
             sprites.Add(new AssetBundleSpriteEntry
             {
-                Name = name, X = x, Y = height - top - image.Height, Width = image.Width, Height = image.Height,
+                Name = name,
+                X = x,
+                Y = height - top - image.Height,
+                Width = image.Width,
+                Height = image.Height,
             });
         }
         atlas.Apply();

@@ -591,7 +591,11 @@ internal sealed class ContentPacker
                 ["maintenanceExcludeUDIDS"] = new System.Text.Json.Nodes.JsonArray(),
                 ["GooglePlay"] = new System.Text.Json.Nodes.JsonObject
                 {
-                    ["resourceVersion"] = 0, ["minEngineVersion"] = 0, ["gateCloseAppflyer"] = 0, ["isCloseServer"] = 0, ["closeServerTip"] = "",
+                    ["resourceVersion"] = 0,
+                    ["minEngineVersion"] = 0,
+                    ["gateCloseAppflyer"] = 0,
+                    ["isCloseServer"] = 0,
+                    ["closeServerTip"] = "",
                 },
             };
         }
