@@ -9,6 +9,7 @@ apt_ensure "${WINDOW_PACKAGES[@]}" "${XVFB_PACKAGES[@]}"
 build_native
 
 failed=0
+style_failed=0
 mkdir -p "$BUILD"
 ctest_log="$BUILD/ctest.log"
 : >"$ctest_log"
@@ -25,6 +26,7 @@ if ! dotnet format Brigade.sln --verify-no-changes -v quiet >"$BUILD/format.log"
     cat "$BUILD/format.log"
     say "the code deviates from .editorconfig: run 'dotnet format Brigade.sln' and commit the result"
     failed=1
+    style_failed=1
 fi
 
 say "building the solution"
@@ -61,5 +63,5 @@ if [ "$failed" -ne 0 ] && [ "$native_failed" -eq 0 ] && [ "$rc" -eq 0 ]; then
     native_failed=1
 fi
 say "native: $native_passed passed, $native_failed failed; .NET: $dotnet_passed passed, $dotnet_failed failed, $dotnet_skipped skipped"
-echo "$((native_passed + dotnet_passed)) passed, $((native_failed + dotnet_failed)) failed"
+echo "$((native_passed + dotnet_passed)) passed, $((native_failed + dotnet_failed + style_failed)) failed"
 exit $failed
