@@ -3,7 +3,7 @@ using static Brigade.Platform.LuaNative;
 namespace Brigade.Platform;
 
 /// <summary>
-/// The <c>__index</c> and <c>__newindex</c> of a type in a host that has the native trampoline. Each is a native
+/// The <c>__index</c> and <c>__newindex</c> of a type. Each is a native
 /// closure over a lookup table: member name → method closure (found without entering C#) or the invoker number of
 /// a field or property accessor, which <see cref="LuaDispatch"/>'s accessor dispatcher then runs.
 /// </summary>
@@ -61,7 +61,7 @@ internal static unsafe class LuaTypeIndex
         lua_pushinteger(L, invoker);
         lua_pushinteger(L, slot);
         lua_rotate(L, -3, -1);
-        lua_pushcclosure(L, LuaErrorTrampoline.IndexPointer, 3);
+        lua_pushcclosure(L, LuaGlue.Native.IndexEntry, 3);
     }
 
     /// <summary>
