@@ -11,7 +11,8 @@ namespace Brigade.Platform;
 /// </para>
 /// Well-known keys: "productName", "companyName", "applicationVersion", "designWidth", "designHeight",
 /// "targetFrameRate", "webStallTimeoutSeconds", "sortingLayers", "layers", "androidPackage", "platform"
-/// (the platform to emulate when the host is not told one: "windows" or "android").
+/// (the platform to emulate when the host is not told one: "windows" or "android"), "luaHeapLimitMB" and
+/// "luaInstructionBudget" (the limits game scripts run under).
 /// </summary>
 public sealed class AppSettings
 {
@@ -25,6 +26,11 @@ public sealed class AppSettings
     public const int DefaultTargetFrameRate = 60;
     public const double DefaultWebStallTimeoutSeconds = 30;
     public const string DefaultAndroidPackage = "brigade.apk";
+    public const int DefaultLuaHeapLimitMB = 512;
+    public const int MinLuaHeapLimitMB = 16;
+    public const int MaxLuaHeapLimitMB = 65536;
+    public const long MinLuaInstructionBudget = 1000;
+    public const long MaxLuaInstructionBudget = 1_000_000_000_000;
 
     private static readonly string[] DefaultSortingLayers = ["Default"];
 
@@ -61,6 +67,17 @@ public sealed class AppSettings
         SortingLayers = GetStringList("sortingLayers", DefaultSortingLayers);
         Layers = GetStringList("layers", DefaultLayers);
         AndroidPackage = GetString("androidPackage", DefaultAndroidPackage);
+        luaHeapLimitMB = GetInt("luaHeapLimitMB", DefaultLuaHeapLimitMB);
+        if (luaHeapLimitMB is < MinLuaHeapLimitMB or > MaxLuaHeapLimitMB)
+        {
+            luaHeapLimitMB = Mismatch("luaHeapLimitMB", $"a whole number of megabytes from {MinLuaHeapLimitMB} to {MaxLuaHeapLimitMB}", DefaultLuaHeapLimitMB);
+        }
+        luaInstructionBudget = GetLong("luaInstructionBudget", 0);
+        if (luaInstructionBudget != 0 && luaInstructionBudget is < MinLuaInstructionBudget or > MaxLuaInstructionBudget)
+        {
+            luaInstructionBudget = Mismatch("luaInstructionBudget",
+                $"0 (no budget) or a whole number of instructions from {MinLuaInstructionBudget} to {MaxLuaInstructionBudget}", 0L);
+        }
     }
 
     /// <summary>The settings in force: those read by <see cref="Application.Configure"/>, else the defaults.</summary>
@@ -93,6 +110,12 @@ public sealed class AppSettings
 
     /// <summary>Under Android emulation: the application package file, relative to the application folder.</summary>
     public string AndroidPackage { get; }
+
+    /// <summary>The most memory the game's Lua state may hold, in megabytes (scripts past it get "not enough memory").</summary>
+    public int luaHeapLimitMB { get; }
+
+    /// <summary>The most Lua instructions one call from the shell into the game's scripts may run; 0: no budget.</summary>
+    public long luaInstructionBudget { get; }
 
     /// <summary>The whole document (an object; empty for the defaults).</summary>
     public JsonElement Root => _root;

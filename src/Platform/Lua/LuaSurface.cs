@@ -21,11 +21,14 @@ internal static class LuaSurface
         typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>), typeof(KeyValuePair<,>),
         typeof(IEnumerable<>), typeof(IEnumerator<>), typeof(ICollection<>), typeof(IList<>), typeof(IReadOnlyCollection<>),
         typeof(IReadOnlyList<>), typeof(IDictionary<,>), typeof(IReadOnlyDictionary<,>), typeof(Nullable<>),
+        typeof(ValueTuple<>), typeof(ValueTuple<,>), typeof(ValueTuple<,,>), typeof(ValueTuple<,,,>),
     ];
 
     private static readonly HashSet<Type> PlainTypes =
     [
         typeof(object), typeof(string), typeof(decimal), typeof(void), typeof(IEnumerable), typeof(IEnumerator),
+        typeof(Array), typeof(ArrayList), typeof(Hashtable), typeof(ICollection), typeof(IList), typeof(IDictionary),
+        typeof(DictionaryEntry),
     ];
 
     private static readonly Dictionary<Type, bool> Cache = [];
@@ -44,11 +47,15 @@ internal static class LuaSurface
         }
     }
 
-    /// <summary>Whether a member may have <paramref name="type"/> in its signature (a type becomes a token).</summary>
+    /// <summary>
+    /// Whether a member may have <paramref name="type"/> in its signature: the allowed types, a type (it crosses as
+    /// its token) and a native handle (<see cref="IntPtr"/> crosses as an integer, as the connection bridge's
+    /// message handles do).
+    /// </summary>
     public static bool IsAllowedInSignature(Type type)
     {
         if (type.IsByRef) type = type.GetElementType()!;
-        return type == typeof(Type) || IsAllowed(type);
+        return type == typeof(Type) || type == typeof(IntPtr) || IsAllowed(type);
     }
 
     /// <summary>Whether every type in the signature of <paramref name="method"/> is allowed.</summary>
@@ -67,6 +74,8 @@ internal static class LuaSurface
         if (t.IsPointer || t.IsByRef || t == typeof(IntPtr) || t == typeof(UIntPtr)) return false;
         if (t.IsPrimitive || t.IsEnum || PlainTypes.Contains(t)) return true;
         if (t == typeof(Type) || typeof(Type).IsAssignableFrom(t)) return false;
+        // What a failure says (its members that lead to reflection, such as TargetSite, fall to the member rule).
+        if (typeof(Exception).IsAssignableFrom(t)) return true;
         if (t.IsArray) return t.GetArrayRank() == 1 && IsAllowedInSignature(t.GetElementType()!);
         if (typeof(Delegate).IsAssignableFrom(t))
         {

@@ -147,4 +147,22 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Equal(AppSettings.DefaultWebStallTimeoutSeconds, settings.WebStallTimeoutSeconds);
         Assert.Contains(_app.Lines(LogLevel.Warning), line => line.Contains("'webStallTimeoutSeconds'"));
     }
+
+    [Theory]
+    [InlineData("{}", 512, 0L, false)]
+    [InlineData("{ \"luaHeapLimitMB\": 64, \"luaInstructionBudget\": 5000000 }", 64, 5000000L, false)]
+    [InlineData("{ \"luaHeapLimitMB\": 8 }", 512, 0L, true)]
+    [InlineData("{ \"luaHeapLimitMB\": 100000 }", 512, 0L, true)]
+    [InlineData("{ \"luaHeapLimitMB\": \"lots\" }", 512, 0L, true)]
+    [InlineData("{ \"luaInstructionBudget\": 10 }", 512, 0L, true)]
+    [InlineData("{ \"luaInstructionBudget\": -1 }", 512, 0L, true)]
+    [InlineData("{ \"luaInstructionBudget\": 0 }", 512, 0L, false)]
+    public void The_script_limits_have_sane_defaults_and_ranges(string json, int heapMB, long budget, bool warned)
+    {
+        var settings = AppSettings.Parse(json, "settings.json");
+
+        Assert.Equal(heapMB, settings.luaHeapLimitMB);
+        Assert.Equal(budget, settings.luaInstructionBudget);
+        Assert.Equal(warned, _app.Lines(LogLevel.Warning).Any(line => line.Contains("'luaHeapLimitMB'") || line.Contains("'luaInstructionBudget'")));
+    }
 }

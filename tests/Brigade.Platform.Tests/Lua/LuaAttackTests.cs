@@ -151,6 +151,8 @@ public sealed class LuaAttackTests : LuaTestBase
         // A handle goes back to C# untouched.
         Assert.Equal(true, Eval("return refl:IsCoreLibrary(refl.anything)"));
         Assert.Equal(1L, Eval("local n = 0 refl.action = function() n = n + 1 end refl.action() return n"));
+        // A native handle crosses as an integer, as the connection bridge's message handles do.
+        Assert.Equal(1234L, Eval("return refl:Address(refl.handle)"));
     }
 
     [Fact]
@@ -234,4 +236,8 @@ public sealed class SampleReflection
     public string NameOf(Type type) => type.Name;
 
     public bool IsCoreLibrary(object o) => o is Assembly a && a == typeof(object).Assembly;
+
+    public IntPtr handle => 1234;
+
+    public long Address(IntPtr p) => (long)p;
 }
