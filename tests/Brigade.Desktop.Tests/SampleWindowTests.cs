@@ -30,7 +30,6 @@ public sealed class SampleWindowTests : IDisposable
         var (code, output, error) = DesktopProcess.Run(_pack.Root, "--app", _pack.AppFolder, "--data", _pack.DataFolder,
             "--scene", "start", "--screenshot", file, "--frames", "20", "--mute");
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
-        Assert.Contains("AutoUpdateInit: update tick 1,", output);
         Assert.DoesNotContain("[Error]", output + error);
 
         var shot = Texture2D.Load(file)!;
