@@ -32,7 +32,11 @@ internal static class LuaStubsCommand
             var published = LuaPublication.All();
             var text = LuaStubWriter.Write(published);
             var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            {
+                error.WriteLine($"error: the folder {folder} does not exist; create it first or name a file in an existing folder");
+                return 1;
+            }
             File.WriteAllText(path, text, new UTF8Encoding(false));
             output.WriteLine($"wrote stubs for {LuaStubWriter.CountTypes(published)} classes ({published.Count} under CS) to {path}");
             return 0;
