@@ -175,8 +175,11 @@ public sealed class DesktopHost
         return false;
     }
 
+    private Scene? _firstScene;
+
     private int Loop(RaylibDrawListRenderer renderer)
     {
+        _firstScene = SceneManager.ActiveScene;
         var frame = 0;
         var rate = Application.TargetFrameRate;
         while (!Raylib.WindowShouldClose())
@@ -192,6 +195,13 @@ public sealed class DesktopHost
             FeedInput();
             var dt = Raylib.GetFrameTime();
             EngineLoop.Step(dt > 0 ? dt : fallbackDelta);
+            // The start scene hands over to its first real scene at the end of the first frame; the window's
+            // first picture is already that scene (the loading screen), not an empty frame before it.
+            for (var settle = 0; frame == 0 && settle < 3 && SceneManager.ActiveScene != _firstScene; settle++)
+            {
+                _firstScene = SceneManager.ActiveScene;
+                EngineLoop.Step(fallbackDelta);
+            }
             AudioOutput.Current.Update();
 
             Raylib.BeginDrawing();

@@ -52,6 +52,20 @@ public sealed class SampleWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_very_first_frame_of_the_window_is_the_loading_screen()
+    {
+        _pack.StallContentServer();
+        var file = Path.Combine(_pack.Root, "first.png");
+        var (code, output, error) = DesktopProcess.Run(_pack.Root, "--app", _pack.AppFolder, "--data", _pack.DataFolder,
+            "--scene", "start", "--screenshot", file, "--frames", "1", "--mute");
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+
+        var shot = Texture2D.Load(file)!;
+        Assert.Equal(((byte)40, (byte)120, (byte)200), At(shot, 0, 0));
+        Assert.Equal(((byte)0xE8, (byte)0xA3, (byte)0x3C), At(shot, -205, -196));
+    }
+
+    [WindowFact]
     public void Without_a_content_server_the_window_shows_the_retry_button_in_place_of_the_progress_bar()
     {
         // Nothing listens on the content server's port: the three gateway attempts are refused at once.
