@@ -20,7 +20,7 @@ public sealed class ParseErrorTests
     }
 
     [Fact]
-    public void Lua_stubs_into_a_folder_that_does_not_exist_is_refused_without_creating_it()
+    public void Lua_stubs_into_a_folder_whose_parent_does_not_exist_is_refused_without_creating_it()
     {
         var missing = Path.Combine(Path.GetTempPath(), "brigade-no-such-" + Guid.NewGuid().ToString("N"), "deeper");
         var error = new StringWriter();

@@ -203,7 +203,10 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
 
         _run.StartClient();
 
-        Assert.Equal(["netError"], _run.RunCheck());
+        // Still "netError" for scripts, with the reason as its value: this is the disk, not the network.
+        var report = Assert.Single(_run.RunCheck());
+        Assert.StartsWith("netError:", report);
+        Assert.Contains("already exists", report);
         Assert.Contains(_run.Errors, e => e.Contains("version.xml cannot be written", StringComparison.Ordinal));
     }
 
