@@ -24,7 +24,12 @@ public sealed class AppSettings
     public const int DefaultDesignWidth = 1334;
     public const int DefaultDesignHeight = 750;
     public const int DefaultTargetFrameRate = 60;
+    public const int MinDesignSize = 64;
+    public const int MaxDesignSize = 16384;
+    public const int MaxTargetFrameRate = 1000;
     public const double DefaultWebStallTimeoutSeconds = 30;
+    public const double DefaultWebDeadlineSeconds = 600;
+    public const long DefaultWebMaxBodyBytes = 512L * 1024 * 1024;
     public const string DefaultAndroidPackage = "brigade.apk";
     public const int DefaultLuaHeapLimitMB = 512;
     public const int MinLuaHeapLimitMB = 16;
@@ -58,12 +63,23 @@ public sealed class AppSettings
         DesignWidth = GetInt("designWidth", DefaultDesignWidth);
         DesignHeight = GetInt("designHeight", DefaultDesignHeight);
         TargetFrameRate = GetInt("targetFrameRate", DefaultTargetFrameRate);
+        // A window of no size or of billions of pixels cannot be opened; say which setting is wrong.
+        RequireRange("designWidth", DesignWidth, MinDesignSize, MaxDesignSize);
+        RequireRange("designHeight", DesignHeight, MinDesignSize, MaxDesignSize);
+        RequireRange("targetFrameRate", TargetFrameRate, 1, MaxTargetFrameRate);
         WebStallTimeoutSeconds = GetDouble("webStallTimeoutSeconds", DefaultWebStallTimeoutSeconds);
         // Zero or less would switch the guard off and let a silent transfer hang for ever.
         if (!(WebStallTimeoutSeconds > 0))
         {
             WebStallTimeoutSeconds = Mismatch("webStallTimeoutSeconds", "a positive number of seconds", DefaultWebStallTimeoutSeconds);
         }
+        WebDeadlineSeconds = GetDouble("webDeadlineSeconds", DefaultWebDeadlineSeconds);
+        if (!(WebDeadlineSeconds > 0))
+        {
+            WebDeadlineSeconds = Mismatch("webDeadlineSeconds", "a positive number of seconds", DefaultWebDeadlineSeconds);
+        }
+        WebMaxBodyBytes = GetLong("webMaxBodyBytes", DefaultWebMaxBodyBytes);
+        if (WebMaxBodyBytes <= 0) WebMaxBodyBytes = Mismatch("webMaxBodyBytes", "a positive number of bytes", DefaultWebMaxBodyBytes);
         SortingLayers = GetStringList("sortingLayers", DefaultSortingLayers);
         Layers = GetStringList("layers", DefaultLayers);
         AndroidPackage = GetString("androidPackage", DefaultAndroidPackage);
@@ -102,6 +118,12 @@ public sealed class AppSettings
 
     /// <summary>How long a transfer without a time-out of its own may go without receiving a byte.</summary>
     public double WebStallTimeoutSeconds { get; }
+
+    /// <summary>How long a transfer without a time-out of its own may take in all, however slowly bytes arrive.</summary>
+    public double WebDeadlineSeconds { get; }
+
+    /// <summary>The largest response body a web request accepts unless it sets its own limit.</summary>
+    public long WebMaxBodyBytes { get; }
 
     public IReadOnlyList<string> SortingLayers { get; }
 
@@ -255,6 +277,14 @@ public sealed class AppSettings
         }
 
         return value.ValueKind != JsonValueKind.Null;
+    }
+
+    private void RequireRange(string key, int value, int min, int max)
+    {
+        if (value >= min && value <= max) return;
+        throw new AppSettingsException(
+            "settings file '" + (SourcePath ?? "(built-in)") + "': setting \"" + key + "\" is " + value +
+            "; it must be a whole number from " + min + " to " + max);
     }
 
     private T Mismatch<T>(string key, string expected, T defaultValue)

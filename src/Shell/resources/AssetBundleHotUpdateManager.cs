@@ -109,7 +109,7 @@ public class AssetBundleHotUpdateManager
         for (var attempt = 0; attempt < GateAttempts && m_serverInfo == null; attempt++)
         {
             var url = Config.remoteGateConfigUrl + "?" + GateQueryNumber().ToString(CultureInfo.InvariantCulture);
-            using var request = WebRequest.Get(url);
+            using var request = ContentRequest(url, MaxGatewayBytes);
             request.Timeout = GateTimeoutSeconds;
             yield return request.SendWebRequest();
             if (request.Error.Length > 0)
@@ -241,7 +241,7 @@ public class AssetBundleHotUpdateManager
     public IEnumerator InitLoadWebServerFolderManifest()
     {
         var url = Config.GetDownLoadPathByServerInfo(m_serverInfo) + "/" + HotUpdateConfig.versionConfigFileName;
-        using var request = WebRequest.Get(url);
+        using var request = ContentRequest(url, MaxManifestBytes);
         yield return request.SendWebRequest();
         if (request.Error.Length > 0)
         {
@@ -250,16 +250,46 @@ public class AssetBundleHotUpdateManager
             Report("netError");
             yield break;
         }
+        // The publisher's signature, before anything of the manifest is used or stored.
+        var publicKey = ReleaseSignature.ConfiguredPublicKey(AppSettings.Current);
+        if (publicKey is null)
+        {
+            Log.Warning("releases are not verified: the settings have no \"" + ReleaseSignature.PublicKeySetting +
+                        "\", so anyone who controls the content server or the way to it can change what runs");
+        }
+        else
+        {
+            var signatureUrl = url + ReleaseSignature.FileSuffix;
+            using var signature = ContentRequest(signatureUrl, ReleaseSignature.MaxSignatureFileBytes);
+            yield return signature.SendWebRequest();
+            var problem = "";
+            if (signature.Error.Length > 0) problem = "its signature " + signatureUrl + " cannot be read: " + signature.Error;
+            else if (!ReleaseSignature.Verify(publicKey, request.Bytes, signature.Text, out var why)) problem = why;
+            if (problem.Length > 0)
+            {
+                Log.Error("the server manifest " + url + " is refused: " + problem + "; nothing of this release is used");
+                m_stop = true;
+                Report("netError");
+                yield break;
+            }
+        }
         if (!m_webServerManifest.TryLoadFromString(request.Text, url))
         {
             m_stop = true;
             Report("netError");
             yield break;
         }
+        var gatewayVersion = m_serverInfo?.GetResourceVersion() ?? -1;
+        if (m_webServerManifest.version < gatewayVersion)
+        {
+            // The release folder was not (completely) published: the bundles are downloaded and never used.
+            Log.Warning("the content server's manifest " + url + " is release " + m_webServerManifest.version +
+                        ", older than release " + gatewayVersion + " that the gateway record names; publish the release again");
+        }
         if (m_streamingManifest.version < m_webServerManifest.version && !SaveDownloadFile(HotUpdateConfig.versionConfigFileName, request.Bytes))
         {
             m_stop = true;
-            Report("netError");
+            ReportWriteFailure();
         }
     }
 
@@ -324,7 +354,7 @@ public class AssetBundleHotUpdateManager
             yield break;
         }
         var url = path + "/" + bundleName;
-        using var request = WebRequest.Get(url);
+        using var request = ContentRequest(url, AppSettings.Current.WebMaxBodyBytes);
         yield return request.SendWebRequest();
         if (request.Error.Length > 0)
         {
@@ -346,7 +376,7 @@ public class AssetBundleHotUpdateManager
         if (!SaveDownloadFile(bundleName, bytes, durable: false))
         {
             m_stop = true;
-            Report("netError");
+            ReportWriteFailure();
             yield break;
         }
         entry.valid = true;
@@ -373,7 +403,10 @@ public class AssetBundleHotUpdateManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error("the file " + target + " cannot be written: " + ex.Message);
+            _lastWriteFailure = IsDiskFull(ex) ? DiskFull : ex.Message;
+            Log.Error(IsDiskFull(ex)
+                ? "the disk of the data folder is full: the file " + target + " cannot be written (" + ex.Message + "); free some space and try again"
+                : "the file " + target + " cannot be written: " + ex.Message);
             return false;
         }
         Log.Info("== SAVE:" + fileName + Config.externalStorePath);
@@ -381,6 +414,35 @@ public class AssetBundleHotUpdateManager
     }
 
     // ---- helpers ----------------------------------------------------------------------------------------------
+
+    /// <summary>The largest gateway record and manifest read from the content server.</summary>
+    public const int MaxGatewayBytes = 64 * 1024;
+    public const int MaxManifestBytes = 8 * 1024 * 1024;
+
+    // Content comes from the content server itself: a redirect elsewhere is refused, and no body may grow
+    // past what such a file can be.
+    private static WebRequest ContentRequest(string url, long maxBytes) =>
+        new(url) { SameHostRedirectsOnly = true, MaxBodyBytes = maxBytes };
+
+    /// <summary>The extra value of a "netError" that came from the store's disk rather than the network.</summary>
+    public const string DiskFull = "diskFull";
+
+    private string? _lastWriteFailure;
+
+    // A store that cannot be written is no network fault: scripts keep their "netError" but learn the reason
+    // ("diskFull", or the system's error text) as its value, so they can tell the player what to do.
+    private void ReportWriteFailure()
+    {
+        Report("netError", _lastWriteFailure ?? "the store folder cannot be written");
+        _lastWriteFailure = null;
+    }
+
+    private const int NoSpaceErrno = 28;        // ENOSPC
+    private const int DiskFullHResult = unchecked((int)0x80070070); // ERROR_DISK_FULL
+
+    internal static bool IsDiskFull(Exception ex) =>
+        ex is IOException && (ex.HResult is NoSpaceErrno or DiskFullHResult ||
+                              ex.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The file name of a path without its folders.</summary>
     public static string GetABFileId(string fileName) => Path.GetFileName(fileName);
