@@ -83,17 +83,12 @@ public sealed class AppSettings
         SortingLayers = GetStringList("sortingLayers", DefaultSortingLayers);
         Layers = GetStringList("layers", DefaultLayers);
         AndroidPackage = GetString("androidPackage", DefaultAndroidPackage);
+        // The limits game scripts run under: a cap too small to start the game, or a budget too small to run one
+        // frame, is a mistake to name rather than to run with.
         luaHeapLimitMB = GetInt("luaHeapLimitMB", DefaultLuaHeapLimitMB);
-        if (luaHeapLimitMB is < MinLuaHeapLimitMB or > MaxLuaHeapLimitMB)
-        {
-            luaHeapLimitMB = Mismatch("luaHeapLimitMB", $"a whole number of megabytes from {MinLuaHeapLimitMB} to {MaxLuaHeapLimitMB}", DefaultLuaHeapLimitMB);
-        }
+        RequireRange("luaHeapLimitMB", luaHeapLimitMB, MinLuaHeapLimitMB, MaxLuaHeapLimitMB);
         luaInstructionBudget = GetLong("luaInstructionBudget", 0);
-        if (luaInstructionBudget != 0 && luaInstructionBudget is < MinLuaInstructionBudget or > MaxLuaInstructionBudget)
-        {
-            luaInstructionBudget = Mismatch("luaInstructionBudget",
-                $"0 (no budget) or a whole number of instructions from {MinLuaInstructionBudget} to {MaxLuaInstructionBudget}", 0L);
-        }
+        if (luaInstructionBudget != 0) RequireRange("luaInstructionBudget", luaInstructionBudget, MinLuaInstructionBudget, MaxLuaInstructionBudget, "0 (no budget) or ");
     }
 
     /// <summary>The settings in force: those read by <see cref="Application.Configure"/>, else the defaults.</summary>
@@ -279,12 +274,12 @@ public sealed class AppSettings
         return value.ValueKind != JsonValueKind.Null;
     }
 
-    private void RequireRange(string key, int value, int min, int max)
+    private void RequireRange(string key, long value, long min, long max, string alternative = "")
     {
         if (value >= min && value <= max) return;
         throw new AppSettingsException(
             "settings file '" + (SourcePath ?? "(built-in)") + "': setting \"" + key + "\" is " + value +
-            "; it must be a whole number from " + min + " to " + max);
+            "; it must be " + alternative + "a whole number from " + min + " to " + max);
     }
 
     private T Mismatch<T>(string key, string expected, T defaultValue)
