@@ -8,4 +8,5 @@ build_native
 export BRIGADE_LUA_FUZZ_CASES="${1:-20000}"
 export BRIGADE_LUA_FUZZ_SEED="${2:-$RANDOM}"
 say "fuzzing the Lua sandbox: $BRIGADE_LUA_FUZZ_CASES mutated chunks, seed $BRIGADE_LUA_FUZZ_SEED"
-dotnet test tests/Brigade.Platform.Tests -nologo -v quiet --filter "FullyQualifiedName~LuaChunkFuzzTests"
+dotnet test tests/Brigade.Platform.Tests -nologo -v quiet --filter "FullyQualifiedName~LuaChunkFuzzTests" \
+    --logger "console;verbosity=detailed" | grep -E "mutated chunks|Passed!|Failed!|Error"

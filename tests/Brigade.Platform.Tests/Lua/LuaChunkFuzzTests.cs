@@ -1,4 +1,5 @@
 using System.Text;
+using Xunit.Abstractions;
 
 namespace Brigade.Platform.Tests.Lua;
 
@@ -7,7 +8,7 @@ namespace Brigade.Platform.Tests.Lua;
 /// or fails with a Lua error, and the host answers afterwards. A fixed seed and a small number of cases here;
 /// tests/lua-fuzz.sh runs many more (BRIGADE_LUA_FUZZ_CASES, BRIGADE_LUA_FUZZ_SEED).
 /// </summary>
-public sealed class LuaChunkFuzzTests : LuaTestBase
+public sealed class LuaChunkFuzzTests(ITestOutputHelper output) : LuaTestBase
 {
     private static readonly string[] Corpus =
     [
@@ -41,6 +42,7 @@ public sealed class LuaChunkFuzzTests : LuaTestBase
         var cases = int.TryParse(Environment.GetEnvironmentVariable("BRIGADE_LUA_FUZZ_CASES"), out var n) && n > 0 ? n : 400;
         var seed = int.TryParse(Environment.GetEnvironmentVariable("BRIGADE_LUA_FUZZ_SEED"), out var s) ? s : 20261226;
         var outcome = await Task.Run(() => Run(cases, seed)).WaitAsync(TimeSpan.FromSeconds(60 + cases / 50));
+        output.WriteLine($"{cases} mutated chunks, seed {seed}: {outcome.Ran} ran, {outcome.Failed} failed with a Lua error");
         Assert.Equal(cases, outcome.Ran + outcome.Failed);
         // The mutations are not all harmless and not all fatal: both paths are exercised.
         Assert.True(outcome.Ran > 0 && outcome.Failed > 0, $"ran {outcome.Ran}, failed {outcome.Failed}");
