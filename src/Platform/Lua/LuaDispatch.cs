@@ -123,7 +123,7 @@ internal static unsafe class LuaDispatch
 
     /// <summary>
     /// Leaves the message, prefixed with the calling script's position as <c>error(msg, 2)</c> would, for the
-    /// trampoline to raise.
+    /// native entry to raise.
     /// </summary>
     private static int RaiseAfterReturn(IntPtr L, string message)
     {

@@ -35,7 +35,7 @@ internal static unsafe class LuaTypeIndex
         }
         foreach (var a in getters)
         {
-            // A method of the same name wins, as in the wrapped form.
+            // A method of the same name wins.
             if (!classSide && binding.InstanceMethods.Any(m => m.Name == a.Name)) continue;
             LuaNative.PushString(L, a.Name);
             lua_pushinteger(L, a.InvokerId);
