@@ -16,10 +16,10 @@ internal sealed class LuaTypeBinding
     public sealed record Group(string Name, int InvokerId, IReadOnlyList<MethodBase> Overloads);
 
     /// <summary>
-    /// A field or property accessor. Setters come twice: <see cref="InvokerId"/> takes (self, value),
-    /// <see cref="KeyedInvokerId"/> takes (self, key, value, …) as <c>__newindex</c> passes them.
+    /// A field or property accessor: a getter reads self at index 1; a setter takes (self, key, value) as
+    /// <c>__newindex</c> passes them.
     /// </summary>
-    public sealed record Accessor(string Name, int InvokerId, MemberInfo Member, Type ValueType, int KeyedInvokerId = -1);
+    public sealed record Accessor(string Name, int InvokerId, MemberInfo Member, Type ValueType);
 
     private LuaTypeBinding(Type type)
     {
@@ -300,9 +300,8 @@ internal sealed class LuaTypeBinding
         }
         if (canWrite)
         {
-            var id = LuaDispatch.Register(LuaMemberCompiler.CompileSetter(member, Type, new LuaMemberContext(label), 2));
-            var keyed = LuaDispatch.Register(LuaMemberCompiler.CompileSetter(member, Type, new LuaMemberContext(label), 3));
-            (isStatic ? StaticSetters : InstanceSetters).Add(new Accessor(name, id, member, valueType, keyed));
+            var id = LuaDispatch.Register(LuaMemberCompiler.CompileSetter(member, Type, new LuaMemberContext(label), 3));
+            (isStatic ? StaticSetters : InstanceSetters).Add(new Accessor(name, id, member, valueType));
         }
     }
 

@@ -49,7 +49,7 @@ internal static unsafe class LuaTypeIndex
         foreach (var a in setters)
         {
             LuaNative.PushString(L, a.Name);
-            lua_pushinteger(L, a.KeyedInvokerId);
+            lua_pushinteger(L, a.InvokerId);
             lua_rawset(L, sets);
         }
         PushClosure(L, NewIndexId, slot);
