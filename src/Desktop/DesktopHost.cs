@@ -35,9 +35,9 @@ public sealed class DesktopHost
             if (_options.IsAndroid) Application.Configure(appFolder, _options.DataFolder, RuntimePlatform.Android);
             else Application.Configure(appFolder, _options.DataFolder);
             // A content server the resource check could not trust stops the start here, not at the first check.
-            if (AppSettings.Current.Has(Brigade.Shell.HotUpdateConfig.ContentServerSetting))
+            if (AppSettings.current.Has(Brigade.Shell.HotUpdateConfig.ContentServerSetting))
             {
-                Brigade.Shell.HotUpdateConfig.CheckSettings(AppSettings.Current);
+                Brigade.Shell.HotUpdateConfig.CheckSettings(AppSettings.current);
             }
         }
         catch (AppSettingsException ex)
@@ -46,10 +46,10 @@ public sealed class DesktopHost
             return 1;
         }
 
-        var settings = AppSettings.Current;
+        var settings = AppSettings.current;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, settings.DesignWidth), Math.Max(1, settings.DesignHeight), settings.ProductName);
+        Raylib.InitWindow(Math.Max(1, settings.designWidth), Math.Max(1, settings.designHeight), settings.productName);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: the window could not be opened (no display? set DISPLAY or run under Xvfb)");
@@ -60,13 +60,13 @@ public sealed class DesktopHost
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Screenshots run as fast as possible; a player gets the game's frame rate.
-        Raylib.SetTargetFPS(_options.ScreenshotFile != null ? 0 : Math.Max(1, Application.TargetFrameRate));
+        Raylib.SetTargetFPS(_options.ScreenshotFile != null ? 0 : Math.Max(1, Application.targetFrameRate));
 
         RaylibAudioOutput? audio = null;
         if (!_options.Mute)
         {
             audio = RaylibAudioOutput.TryOpen();
-            if (audio != null) AudioOutput.Current = audio;
+            if (audio != null) AudioOutput.current = audio;
         }
 
         var renderer = new RaylibDrawListRenderer();
@@ -81,7 +81,7 @@ public sealed class DesktopHost
             {
                 if (!LoadScene(scene)) return 1;
             }
-            else if (SceneManager.SceneCountInBuildSettings > 0)
+            else if (SceneManager.sceneCountInBuildSettings > 0)
             {
                 // Like an installed player: start with the application's first scene.
                 SceneManager.LoadScene(0);
@@ -96,7 +96,7 @@ public sealed class DesktopHost
             renderer.Dispose();
             if (audio != null)
             {
-                AudioOutput.Current = SilentAudioOutput.Instance;
+                AudioOutput.current = SilentAudioOutput.instance;
                 audio.Dispose();
             }
             Raylib.CloseWindow();
@@ -108,7 +108,7 @@ public sealed class DesktopHost
     {
         if (name == TestCardScene.Name)
         {
-            TestCardScene.Build(Screen.Height);
+            TestCardScene.Build(Screen.height);
             return true;
         }
         if (name == UiCardScene.Name)
@@ -124,13 +124,13 @@ public sealed class DesktopHost
     private int Loop(RaylibDrawListRenderer renderer)
     {
         var frame = 0;
-        var rate = Application.TargetFrameRate;
+        var rate = Application.targetFrameRate;
         while (!Raylib.WindowShouldClose())
         {
             // Scripts may ask for another frame rate at any time (the map controller asks for 30).
-            if (Application.TargetFrameRate != rate)
+            if (Application.targetFrameRate != rate)
             {
-                rate = Application.TargetFrameRate;
+                rate = Application.targetFrameRate;
                 if (_options.ScreenshotFile == null) Raylib.SetTargetFPS(Math.Max(1, rate));
             }
             var fallbackDelta = 1f / Math.Max(1, rate);
@@ -138,10 +138,10 @@ public sealed class DesktopHost
             FeedInput();
             var dt = Raylib.GetFrameTime();
             EngineLoop.Step(dt > 0 ? dt : fallbackDelta);
-            AudioOutput.Current.Update();
+            AudioOutput.current.Update();
 
             Raylib.BeginDrawing();
-            renderer.Draw(RenderPipeline.DrawList);
+            renderer.Draw(RenderPipeline.drawList);
             frame++;
             if (_options.ScreenshotFile is { } file && frame >= _options.Frames)
             {

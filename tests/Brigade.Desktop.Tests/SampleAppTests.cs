@@ -23,19 +23,19 @@ public sealed class SampleAppTests : IDisposable
         Assert.True(SceneManager.LoadScene("start"));
         host.StepFrames(40, 1f / 30f);
 
-        Assert.Equal("", string.Join("\n", host.LogCapture.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message)));
-        Assert.Equal("default", SceneManager.ActiveScene.Name);
+        Assert.Equal("", string.Join("\n", host.logCapture.entries.Where(e => e.level >= LogLevel.Error).Select(e => e.message)));
+        Assert.Equal("default", SceneManager.activeScene.name);
         Assert.NotNull(GameEngine.m_luaEnv);
         var badge = SceneObject.Find("Entry Badge");
         Assert.NotNull(badge);
-        Assert.NotNull(badge!.GetComponent<SpriteRenderer>()?.Sprite);
-        Assert.NotEqual(0f, badge.Transform.LocalEulerAngles.z);
+        Assert.NotNull(badge!.GetComponent<SpriteRenderer>()?.sprite);
+        Assert.NotEqual(0f, badge.transform.localEulerAngles.z);
 
-        var ticks = host.LogCapture.Entries.Where(e => e.Message.StartsWith("AutoUpdateInit: update tick", StringComparison.Ordinal)).ToList();
-        Assert.Contains(ticks, e => e.Message.StartsWith("AutoUpdateInit: update tick 1,", StringComparison.Ordinal));
-        Assert.Contains(ticks, e => e.Message.Contains("tick 3"));
+        var ticks = host.logCapture.entries.Where(e => e.message.StartsWith("AutoUpdateInit: update tick", StringComparison.Ordinal)).ToList();
+        Assert.Contains(ticks, e => e.message.StartsWith("AutoUpdateInit: update tick 1,", StringComparison.Ordinal));
+        Assert.Contains(ticks, e => e.message.Contains("tick 3"));
         Assert.Equal("Connecting to the content server", SceneObject.Find("Loading/Status")?.GetComponent<Text>()?.text);
         Assert.Equal(0.05f, SceneObject.Find("Loading/Progress/Fill")!.GetComponent<Image>()!.fillAmount, 3);
-        Assert.DoesNotContain(host.LogCapture.Entries, e => e.Level >= LogLevel.Error);
+        Assert.DoesNotContain(host.logCapture.entries, e => e.level >= LogLevel.Error);
     }
 }

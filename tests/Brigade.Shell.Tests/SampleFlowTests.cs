@@ -23,7 +23,7 @@ public sealed class SampleFlowTests : IDisposable
         _run.StartClient();
 
         Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection));
-        Assert.Equal("default", SceneManager.ActiveScene.Name);
+        Assert.Equal("default", SceneManager.activeScene.name);
         Assert.Null(SceneObject.Find("Loading/Status"));
         Assert.EndsWith("welcome Chef", SampleRun.TextAt(Connection));
         Assert.True(_run.Logged("AutoUpdateInit: update status redirectServerAddress"));
@@ -32,9 +32,9 @@ public sealed class SampleFlowTests : IDisposable
         // The restaurant: every sprite of the dining room got its picture from the atlas bundle.
         var dining = SceneObject.Find("Dining")!;
         var renderers = dining.GetComponentsInChildren<SpriteRenderer>();
-        Assert.Contains(renderers, r => r.SceneObject.Name == "Chef 1");
-        Assert.Contains(renderers, r => r.SceneObject.Name == "Customer 1");
-        Assert.All(renderers, r => Assert.NotNull(r.Sprite));
+        Assert.Contains(renderers, r => r.sceneObject.name == "Chef 1");
+        Assert.Contains(renderers, r => r.sceneObject.name == "Customer 1");
+        Assert.All(renderers, r => Assert.NotNull(r.sprite));
 
         Assert.True(_run.StepUntil(() => SampleRun.TextAt("Hud/Events")?.StartsWith("Server tick", StringComparison.Ordinal) == true),
             "no server tick shown: " + SampleRun.TextAt("Hud/Events"));
@@ -120,7 +120,7 @@ public sealed class SampleFlowTests : IDisposable
         Assert.True(_run.StepUntil(() => LoggedIn() && _run.GameServer.ClientIds.Count == 1 && !_run.GameServer.ClientIds.Contains(first)),
             "no new login after the restart; connection line: " + SampleRun.TextAt(Connection));
 
-        var roots = SceneManager.ActiveScene.GetRootObjects().Where(r => !r.IsDestroyed).Select(r => r.Name).ToList();
+        var roots = SceneManager.activeScene.GetRootObjects().Where(r => !r.isDestroyed).Select(r => r.name).ToList();
         Assert.Equal(1, roots.Count(n => n == "Dining"));
         Assert.Equal(1, roots.Count(n => n == "Hud"));
         Assert.DoesNotContain("Entry Badge", roots);

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
+using Brigade.Platform.Core;
 using NVorbis;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Audio;
 
 /// <summary>
 /// Decoded sound: interleaved float samples in [-1, 1]. Read from WAV (PCM 8/16/24/32-bit or 32-bit float) or
@@ -11,20 +12,20 @@ public sealed class AudioClip
 {
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
-        Name = name;
-        Data = data;
-        Channels = channels;
-        Frequency = frequency;
+        this.name = name;
+        this.data = data;
+        this.channels = channels;
+        this.frequency = frequency;
     }
 
-    public string Name { get; }
-    public int Channels { get; }
-    public int Frequency { get; }
-    /// <summary>Interleaved samples, <see cref="Samples"/> × <see cref="Channels"/> values.</summary>
-    public float[] Data { get; }
+    public string name { get; }
+    public int channels { get; }
+    public int frequency { get; }
+    /// <summary>Interleaved samples, <see cref="samples"/> × <see cref="channels"/> values.</summary>
+    public float[] data { get; }
     /// <summary>Samples per channel.</summary>
-    public int Samples => Data.Length / Channels;
-    public float Length => (float)Samples / Frequency;
+    public int samples => data.Length / channels;
+    public float length => (float)samples / frequency;
 
     /// <summary>The host's playable copy; only the host reads or writes it.</summary>
     internal object? HostHandle { get; set; }
@@ -79,7 +80,7 @@ public sealed class AudioClip
             var size = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(pos + 4, 4));
             if (size < 0) break;
             var body = pos + 8;
-            var available = Math.Min(size, span.Length - body);
+            var available = System.Math.Min(size, span.Length - body);
             if (id.SequenceEqual("fmt "u8) && available >= 16)
             {
                 format = BinaryPrimitives.ReadUInt16LittleEndian(span.Slice(body, 2));
@@ -128,7 +129,7 @@ public sealed class AudioClip
     {
         using var reader = new VorbisReader(new MemoryStream(bytes), closeOnDispose: true);
         var channels = reader.Channels;
-        var samples = new List<float>((int)Math.Min(reader.TotalSamples * channels, 1 << 26));
+        var samples = new List<float>((int)System.Math.Min(reader.TotalSamples * channels, 1 << 26));
         var buffer = new float[4096 * channels];
         int read;
         while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
@@ -136,5 +137,5 @@ public sealed class AudioClip
         return new AudioClip(name, samples.ToArray(), channels, reader.SampleRate);
     }
 
-    public override string ToString() => $"AudioClip '{Name}' {Channels} ch {Frequency} Hz {Length:0.###} s";
+    public override string ToString() => $"AudioClip '{name}' {channels} ch {frequency} Hz {length:0.###} s";
 }

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Brigade.Platform.Animation;
+using Brigade.Platform.Audio;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// Knows the component types by name and the saved fields of each type: public instance fields (unless
@@ -47,7 +51,7 @@ public static class ComponentRegistry
     {
         foreach (var field in GetFields(type))
         {
-            if (field.Name == name) return field;
+            if (field.name == name) return field;
         }
         return null;
     }
@@ -73,9 +77,9 @@ public static class ComponentRegistry
             Log.Error($"{target.GetType().Name} has no saved field \"{name}\"");
             return false;
         }
-        if (value is null ? field.FieldType.IsValueType && Nullable.GetUnderlyingType(field.FieldType) is null : !field.FieldType.IsInstanceOfType(value))
+        if (value is null ? field.fieldType.IsValueType && Nullable.GetUnderlyingType(field.fieldType) is null : !field.fieldType.IsInstanceOfType(value))
         {
-            Log.Error($"{target.GetType().Name}.{name} is {field.FieldType.Name}; a {value?.GetType().Name ?? "null"} does not fit");
+            Log.Error($"{target.GetType().Name}.{name} is {field.fieldType.Name}; a {value?.GetType().Name ?? "null"} does not fit");
             return false;
         }
         field.SetValue(target, value);

@@ -1,9 +1,11 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Assets;
+
+namespace Brigade.Platform.Core;
 
 /// <summary>How a template names an asset: by name, and for sprites optionally by the tag of the atlas they live in.</summary>
-public readonly record struct AssetReference(string Name, string? Atlas = null)
+public readonly record struct AssetReference(string name, string? atlas = null)
 {
-    public override string ToString() => Atlas is null ? Name : $"{Atlas}/{Name}";
+    public override string ToString() => atlas is null ? name : $"{atlas}/{name}";
 }
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Device;
 
 /// <summary>
 /// The build settings of the application, read once from <c>&lt;app folder&gt;/settings.json</c>.
@@ -45,57 +46,57 @@ public sealed class AppSettings
     private AppSettings(JsonElement root, string? sourcePath)
     {
         _root = root;
-        SourcePath = sourcePath;
-        ProductName = GetString("productName", DefaultProductName);
-        CompanyName = GetString("companyName", DefaultCompanyName);
-        ApplicationVersion = GetString("applicationVersion", DefaultApplicationVersion);
-        DesignWidth = GetInt("designWidth", DefaultDesignWidth);
-        DesignHeight = GetInt("designHeight", DefaultDesignHeight);
-        TargetFrameRate = GetInt("targetFrameRate", DefaultTargetFrameRate);
-        WebStallTimeoutSeconds = GetDouble("webStallTimeoutSeconds", DefaultWebStallTimeoutSeconds);
+        this.sourcePath = sourcePath;
+        productName = GetString("productName", DefaultProductName);
+        companyName = GetString("companyName", DefaultCompanyName);
+        applicationVersion = GetString("applicationVersion", DefaultApplicationVersion);
+        designWidth = GetInt("designWidth", DefaultDesignWidth);
+        designHeight = GetInt("designHeight", DefaultDesignHeight);
+        targetFrameRate = GetInt("targetFrameRate", DefaultTargetFrameRate);
+        webStallTimeoutSeconds = GetDouble("webStallTimeoutSeconds", DefaultWebStallTimeoutSeconds);
         // Zero or less would switch the guard off and let a silent transfer hang for ever.
-        if (!(WebStallTimeoutSeconds > 0))
+        if (!(webStallTimeoutSeconds > 0))
         {
-            WebStallTimeoutSeconds = Mismatch("webStallTimeoutSeconds", "a positive number of seconds", DefaultWebStallTimeoutSeconds);
+            webStallTimeoutSeconds = Mismatch("webStallTimeoutSeconds", "a positive number of seconds", DefaultWebStallTimeoutSeconds);
         }
-        SortingLayers = GetStringList("sortingLayers", DefaultSortingLayers);
-        Layers = GetStringList("layers", DefaultLayers);
-        AndroidPackage = GetString("androidPackage", DefaultAndroidPackage);
+        sortingLayers = GetStringList("sortingLayers", DefaultSortingLayers);
+        layers = GetStringList("layers", DefaultLayers);
+        androidPackage = GetString("androidPackage", DefaultAndroidPackage);
     }
 
     /// <summary>The settings in force: those read by <see cref="Application.Configure"/>, else the defaults.</summary>
-    public static AppSettings Current
+    public static AppSettings current
     {
         get => _current ??= CreateDefaults();
         internal set => _current = value;
     }
 
     /// <summary>The file the settings came from; null for the built-in defaults.</summary>
-    public string? SourcePath { get; }
+    public string? sourcePath { get; }
 
-    public string ProductName { get; }
-    public string CompanyName { get; }
+    public string productName { get; }
+    public string companyName { get; }
 
     /// <summary>The application version, major.minor.patch.</summary>
-    public string ApplicationVersion { get; }
+    public string applicationVersion { get; }
 
-    public int DesignWidth { get; }
-    public int DesignHeight { get; }
-    public int TargetFrameRate { get; }
+    public int designWidth { get; }
+    public int designHeight { get; }
+    public int targetFrameRate { get; }
 
     /// <summary>How long a transfer without a time-out of its own may go without receiving a byte.</summary>
-    public double WebStallTimeoutSeconds { get; }
+    public double webStallTimeoutSeconds { get; }
 
-    public IReadOnlyList<string> SortingLayers { get; }
+    public IReadOnlyList<string> sortingLayers { get; }
 
     /// <summary>Layer names by layer number; "" for an unnamed layer.</summary>
-    public IReadOnlyList<string> Layers { get; }
+    public IReadOnlyList<string> layers { get; }
 
     /// <summary>Under Android emulation: the application package file, relative to the application folder.</summary>
-    public string AndroidPackage { get; }
+    public string androidPackage { get; }
 
     /// <summary>The whole document (an object; empty for the defaults).</summary>
-    public JsonElement Root => _root;
+    public JsonElement root => _root;
 
     public static AppSettings CreateDefaults() => Parse("{}", null);
 
@@ -240,7 +241,7 @@ public sealed class AppSettings
         lock (_warnedKeys) first = _warnedKeys.Add(key);
         if (first)
         {
-            Log.Warning("setting '" + key + "' in '" + (SourcePath ?? "(built-in)") + "' is not " + expected + "; using the default");
+            Log.Warning("setting '" + key + "' in '" + (sourcePath ?? "(built-in)") + "' is not " + expected + "; using the default");
         }
 
         return defaultValue;

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// The classes published to Lua under the global <c>CS</c>. Publishing is one call per type, before or after a
@@ -62,7 +63,7 @@ public static class LuaPublication
             var attribute = type.GetCustomAttribute<LuaCallableAttribute>(inherit: false);
             if (attribute is not null && !type.IsGenericTypeDefinition)
             {
-                Register(type, attribute.Name);
+                Register(type, attribute.name);
             }
         }
     }
@@ -126,7 +127,7 @@ public static class LuaPublication
             if (_defaultsDone) return;
             _defaultsDone = true;
         }
-        foreach (var type in LuaEngineTypes.All) Register(type);
+        foreach (var type in LuaEngineTypes.all) Register(type);
     }
 
     private static void ScanLoadedAssemblies()

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.Math;
 
 /// <summary>Float maths in the shapes game code expects (degrees helpers, clamps, easing, damping).</summary>
 public static class Mathf
@@ -104,7 +106,7 @@ public static class Mathf
     /// <summary>Same as the full form, stepping by this frame's game delta time.</summary>
     public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime,
         float maxSpeed = Infinity) =>
-        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
 
     /// <summary>True when the two differ by less than a small relative tolerance.</summary>
     public static bool Approximately(float a, float b) =>

@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Audio;
+using Brigade.Platform.Physics;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>The class-wide state of rendering, physics queries and audio, reset together between runs.</summary>
 internal static class RenderingRuntime

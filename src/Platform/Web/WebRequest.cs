@@ -6,19 +6,22 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Rendering;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Web;
 
 /// <summary>
 /// One transfer: a file (<c>file://</c> or a plain absolute path), an entry of a zip archive
 /// (<c>jar:file://&lt;zip&gt;!/&lt;entry&gt;</c>) or an HTTP(S) resource, fetched with GET or sent with POST.
 /// <para>
 /// The transfer runs off the main thread. Its outcome becomes visible on the main thread between frames,
-/// when the frame loop drains <see cref="MainThreadQueue"/>: until then <see cref="IsDone"/> is false and the
+/// when the frame loop drains <see cref="MainThreadQueue"/>: until then <see cref="isDone"/> is false and the
 /// results are empty. <see cref="WebRequestOperation.WaitForCompletion"/> is the one blocking wait.
 /// </para>
 /// <para>
-/// A request with a <see cref="Timeout"/> fails when it has not finished in that many seconds. Every other
+/// A request with a <see cref="timeout"/> fails when it has not finished in that many seconds. Every other
 /// request fails when no byte arrives for the settings' web stall time-out, so no transfer hangs forever.
 /// </para>
 /// </summary>
@@ -73,8 +76,8 @@ public sealed class WebRequest : IDisposable
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(method);
-        Url = url;
-        Method = new HttpMethod(method).Method;
+        this.url = url;
+        this.method = new HttpMethod(method).Method;
         _url = WebUrl.Parse(url);
         _publish = Publish;
     }
@@ -87,20 +90,20 @@ public sealed class WebRequest : IDisposable
 
     public static WebRequest Post(string url, byte[] body, string? contentType = null)
     {
-        var request = new WebRequest(url, "POST") { UploadData = body };
+        var request = new WebRequest(url, "POST") { uploadData = body };
         if (contentType is not null) request.SetRequestHeader("Content-Type", contentType);
         return request;
     }
 
-    public string Url { get; }
+    public string url { get; }
 
-    public string Method { get; }
+    public string method { get; }
 
     /// <summary>The request body (HTTP only); POST and PUT send an empty body when none is set.</summary>
-    public byte[]? UploadData { get; set; }
+    public byte[]? uploadData { get; set; }
 
     /// <summary>Whole seconds the transfer may take; 0 (the default) sets none and the stall time-out applies.</summary>
-    public int Timeout
+    public int timeout
     {
         get => _timeout;
         set
@@ -116,39 +119,39 @@ public sealed class WebRequest : IDisposable
     /// it that replaces the file only when the whole body has arrived. An HTTP error leaves the file alone and
     /// keeps the error body in memory.
     /// </summary>
-    public string? DownloadFilePath { get; set; }
+    public string? downloadFilePath { get; set; }
 
     /// <summary>True once the outcome is visible on the main thread.</summary>
-    public bool IsDone => _published;
+    public bool isDone => _published;
 
     /// <summary>Download progress from 0 to 1 (0 while the length is unknown).</summary>
-    public float Progress
+    public float progress
     {
         get
         {
             if (_published) return 1f;
             var expected = Volatile.Read(ref _expected);
-            return expected > 0 ? Math.Min(1f, (float)Volatile.Read(ref _received) / expected) : 0f;
+            return expected > 0 ? System.Math.Min(1f, (float)Volatile.Read(ref _received) / expected) : 0f;
         }
     }
 
     /// <summary>Bytes of the response body received so far.</summary>
-    public long DownloadedBytes => Volatile.Read(ref _received);
+    public long downloadedBytes => Volatile.Read(ref _received);
 
     /// <summary>"" on success; otherwise what went wrong ("HTTP/1.1 404 Not Found", "Request timeout ...").</summary>
-    public string Error => _published ? _error : "";
+    public string error => _published ? _error : "";
 
     /// <summary>The HTTP status; 200 for a file or archive entry that was read, 0 when nothing answered.</summary>
-    public long ResponseCode => _published ? _responseCode : 0;
+    public long responseCode => _published ? _responseCode : 0;
 
     /// <summary>The transfer itself failed: nothing answered, or it was cut off, timed out or aborted.</summary>
-    public bool IsNetworkError => _published && _error.Length > 0 && _responseCode < 400;
+    public bool isNetworkError => _published && _error.Length > 0 && _responseCode < 400;
 
     /// <summary>The server answered with an HTTP error status (400 or above).</summary>
-    public bool IsHttpError => _published && _responseCode >= 400;
+    public bool isHttpError => _published && _responseCode >= 400;
 
-    /// <summary>The response body (empty when it went to <see cref="DownloadFilePath"/>).</summary>
-    public byte[] Bytes
+    /// <summary>The response body (empty when it went to <see cref="downloadFilePath"/>).</summary>
+    public byte[] bytes
     {
         get
         {
@@ -158,7 +161,7 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>The response body as UTF-8 text, without a leading byte-order mark.</summary>
-    public string Text
+    public string text
     {
         get
         {
@@ -172,7 +175,7 @@ public sealed class WebRequest : IDisposable
     /// The response body decoded as an image (PNG, JPEG, ...), decoded once on first use; null when the
     /// request failed or the body is not an image (the decoder logs why).
     /// </summary>
-    public Texture2D? Texture
+    public Texture2D? texture
     {
         get
         {
@@ -188,12 +191,12 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    public IReadOnlyDictionary<string, string> ResponseHeaders =>
+    public IReadOnlyDictionary<string, string> responseHeaders =>
         _published && _responseHeaders is not null ? _responseHeaders : EmptyHeaders;
 
     private static readonly Dictionary<string, string> EmptyHeaders = new();
 
-    public string? GetResponseHeader(string name) => ResponseHeaders.GetValueOrDefault(name);
+    public string? GetResponseHeader(string name) => responseHeaders.GetValueOrDefault(name);
 
     public void SetRequestHeader(string name, string value)
     {
@@ -208,7 +211,7 @@ public sealed class WebRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("a web request can be sent only once");
-        _stallSeconds = _timeout > 0 ? 0 : AppSettings.Current.WebStallTimeoutSeconds;
+        _stallSeconds = _timeout > 0 ? 0 : AppSettings.current.webStallTimeoutSeconds;
         _operation = new WebRequestOperation(this);
         _ = Task.Run(TransferAsync);
         return _operation;
@@ -323,10 +326,10 @@ public sealed class WebRequest : IDisposable
 
     private async Task HttpAsync(CancellationToken token)
     {
-        using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
-        if (UploadData is not null || Method is "POST" or "PUT" or "PATCH")
+        using var message = new HttpRequestMessage(new HttpMethod(method), url);
+        if (uploadData is not null || method is "POST" or "PUT" or "PATCH")
         {
-            message.Content = new ByteArrayContent(UploadData ?? []);
+            message.Content = new ByteArrayContent(uploadData ?? []);
         }
 
         var userAgentSet = false;
@@ -343,7 +346,7 @@ public sealed class WebRequest : IDisposable
             }
         }
 
-        if (!userAgentSet) message.Headers.TryAddWithoutValidation("User-Agent", "Brigade/" + Application.Version);
+        if (!userAgentSet) message.Headers.TryAddWithoutValidation("User-Agent", "Brigade/" + Application.version);
 
         using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         _responseCode = (long)response.StatusCode;
@@ -369,7 +372,7 @@ public sealed class WebRequest : IDisposable
             return;
         }
 
-        if (DownloadFilePath is null)
+        if (downloadFilePath is null)
         {
             ReadWholeFile(path, token);
         }
@@ -396,7 +399,7 @@ public sealed class WebRequest : IDisposable
         while (filled < bytes.Length)
         {
             token.ThrowIfCancellationRequested();
-            var read = RandomAccess.Read(handle, bytes.AsSpan(filled, Math.Min(FileChunkSize, bytes.Length - filled)), filled);
+            var read = RandomAccess.Read(handle, bytes.AsSpan(filled, System.Math.Min(FileChunkSize, bytes.Length - filled)), filled);
             if (read == 0) break;
             filled += read;
             Received(read);
@@ -444,7 +447,7 @@ public sealed class WebRequest : IDisposable
     private async Task ReceiveAsync(Stream source, long? length, bool toFile, CancellationToken token)
     {
         Volatile.Write(ref _expected, length ?? -1);
-        if (toFile && DownloadFilePath is { } target)
+        if (toFile && downloadFilePath is { } target)
         {
             await ReceiveToFileAsync(source, target, token).ConfigureAwait(false);
             return;
@@ -457,7 +460,7 @@ public sealed class WebRequest : IDisposable
             var filled = 0;
             while (filled < bytes.Length)
             {
-                var read = await source.ReadAsync(bytes.AsMemory(filled, Math.Min(ChunkSize, bytes.Length - filled)), token).ConfigureAwait(false);
+                var read = await source.ReadAsync(bytes.AsMemory(filled, System.Math.Min(ChunkSize, bytes.Length - filled)), token).ConfigureAwait(false);
                 if (read == 0) break;
                 filled += read;
                 Received(read);
@@ -526,12 +529,12 @@ public sealed class WebRequest : IDisposable
     }
 
     // Timers take at most about 49 days; a longer limit is as good as that one.
-    private static TimeSpan TimerSpan(double seconds) => TimeSpan.FromMilliseconds(Math.Min(seconds * 1000.0, uint.MaxValue - 1.0));
+    private static TimeSpan TimerSpan(double seconds) => TimeSpan.FromMilliseconds(System.Math.Min(seconds * 1000.0, uint.MaxValue - 1.0));
 
     // The last path segment without query: names the texture in decoder messages, never the whole URL.
     private string TextureName()
     {
-        var path = Url;
+        var path = url;
         var query = path.IndexOfAny(['?', '#']);
         if (query >= 0) path = path[..query];
         return path[(path.LastIndexOfAny(['/', '\\', '!']) + 1)..];

@@ -78,7 +78,7 @@ public class GameEngine : Component
     {
         Log.Info("UDID:" + UDIDMgr.GetUDID());
         // From here on only warnings and errors are written.
-        Log.Threshold = LogLevel.Warning;
+        Log.threshold = LogLevel.Warning;
     }
 
     protected override void Start()
@@ -103,7 +103,7 @@ public class GameEngine : Component
     public static bool IsDebugMode() => false;
 
     /// <summary>The application's version (major.minor.patch) as major × 1,000,000 + minor × 1,000 + patch.</summary>
-    public static int EngineVersion() => LuaExtension.ParseIdentifier(Application.Version);
+    public static int EngineVersion() => LuaExtension.ParseIdentifier(Application.version);
 
     /// <summary>
     /// Starts, as a routine of this component, the check for updated resources; <paramref name="callBack"/> gets
@@ -185,8 +185,8 @@ public class GameEngine : Component
         }
 
         RegistAllEvent();
-        m_lastUpdateTime = Time.RealtimeSinceStartup;
-        Screen.SleepTimeout = Screen.NeverSleep;
+        m_lastUpdateTime = Time.realtimeSinceStartup;
+        Screen.sleepTimeout = Screen.NeverSleep;
     }
 
     /// <summary>(Re)reads the callback handles from the Lua globals; a missing global leaves its handle empty.</summary>
@@ -331,7 +331,7 @@ public class GameEngine : Component
         if (m_luaEnv is null) return;
         try
         {
-            var now = Time.RealtimeSinceStartup;
+            var now = Time.realtimeSinceStartup;
             var dt = now - m_lastUpdateTime;
             m_lastUpdateTime = now;
             m_luaUpdate?.Invoke(dt);
@@ -344,7 +344,7 @@ public class GameEngine : Component
                 m_lastGCTime = now;
             }
 
-            if (Application.Platform == RuntimePlatform.Android && Input.GetKeyDown(KeyCode.Escape))
+            if (Application.platform == RuntimePlatform.Android && Input.GetKeyDown(KeyCode.Escape))
             {
                 m_onBackKey?.Invoke();
             }
@@ -402,7 +402,7 @@ public class GameEngine : Component
     /// <summary>Takes the Lua source key from the application's settings; the value itself is never logged.</summary>
     private static void EnsureSourceKey()
     {
-        var key = AppSettings.Current.GetString(LuaCrypt.KeySetting);
+        var key = AppSettings.current.GetString(LuaCrypt.KeySetting);
         try
         {
             LuaCrypt.SetKey(key);

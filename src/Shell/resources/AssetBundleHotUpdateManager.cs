@@ -110,16 +110,16 @@ public class AssetBundleHotUpdateManager
         {
             var url = Config.remoteGateConfigUrl + "?" + GateQueryNumber().ToString(CultureInfo.InvariantCulture);
             using var request = WebRequest.Get(url);
-            request.Timeout = GateTimeoutSeconds;
+            request.timeout = GateTimeoutSeconds;
             yield return request.SendWebRequest();
-            if (request.Error.Length > 0)
+            if (request.error.Length > 0)
             {
-                Log.Error("无法获取网关文件:" + request.Error);
+                Log.Error("无法获取网关文件:" + request.error);
                 invalid = "";
                 continue;
             }
             // An answer that is not a gateway record is simply tried again.
-            m_serverInfo = ServerGateInfo.Parse(request.Text, out invalid);
+            m_serverInfo = ServerGateInfo.Parse(request.text, out invalid);
         }
 
         var info = m_serverInfo;
@@ -213,14 +213,14 @@ public class AssetBundleHotUpdateManager
         var url = Config.streamingAssetPathUrl + "/" + AssetBundleManager.PackagedFolderName + "/" + HotUpdateConfig.versionConfigFileName;
         using var request = WebRequest.Get(url);
         yield return request.SendWebRequest();
-        if (request.Error.Length > 0)
+        if (request.error.Length > 0)
         {
-            Log.Error("www Load Error:" + request.Error);
+            Log.Error("www Load Error:" + request.error);
             m_stop = true;
             Report("localFileError");
             yield break;
         }
-        if (!m_streamingManifest.TryLoadFromString(request.Text, url))
+        if (!m_streamingManifest.TryLoadFromString(request.text, url))
         {
             m_stop = true;
             Report("localFileError");
@@ -233,8 +233,8 @@ public class AssetBundleHotUpdateManager
         var url = Config.externalStorePathUrl + "/" + AssetBundleManager.StoreFolderName + "/" + HotUpdateConfig.versionConfigFileName;
         using var request = WebRequest.Get(url);
         yield return request.SendWebRequest();
-        if (request.Error.Length > 0) yield break;
-        if (!m_externalManifest.TryLoadFromString(request.Text, url)) m_externalManifest = new Manifest();
+        if (request.error.Length > 0) yield break;
+        if (!m_externalManifest.TryLoadFromString(request.text, url)) m_externalManifest = new Manifest();
     }
 
     /// <summary>Reads the server manifest of the gateway's resource version and stores a copy; unreadable or unparsable: "netError".</summary>
@@ -243,20 +243,20 @@ public class AssetBundleHotUpdateManager
         var url = Config.GetDownLoadPathByServerInfo(m_serverInfo) + "/" + HotUpdateConfig.versionConfigFileName;
         using var request = WebRequest.Get(url);
         yield return request.SendWebRequest();
-        if (request.Error.Length > 0)
+        if (request.error.Length > 0)
         {
-            Log.Error("the server manifest " + url + " cannot be read: " + request.Error);
+            Log.Error("the server manifest " + url + " cannot be read: " + request.error);
             m_stop = true;
             Report("netError");
             yield break;
         }
-        if (!m_webServerManifest.TryLoadFromString(request.Text, url))
+        if (!m_webServerManifest.TryLoadFromString(request.text, url))
         {
             m_stop = true;
             Report("netError");
             yield break;
         }
-        if (m_streamingManifest.version < m_webServerManifest.version && !SaveDownloadFile(HotUpdateConfig.versionConfigFileName, request.Bytes))
+        if (m_streamingManifest.version < m_webServerManifest.version && !SaveDownloadFile(HotUpdateConfig.versionConfigFileName, request.bytes))
         {
             m_stop = true;
             Report("netError");
@@ -326,14 +326,14 @@ public class AssetBundleHotUpdateManager
         var url = path + "/" + bundleName;
         using var request = WebRequest.Get(url);
         yield return request.SendWebRequest();
-        if (request.Error.Length > 0)
+        if (request.error.Length > 0)
         {
-            Log.Error("the bundle " + url + " cannot be downloaded: " + request.Error);
+            Log.Error("the bundle " + url + " cannot be downloaded: " + request.error);
             m_stop = true;
             Report("netError");
             yield break;
         }
-        var bytes = request.Bytes;
+        var bytes = request.bytes;
         var digest = Convert.ToHexStringLower(MD5.HashData(bytes));
         if (!string.Equals(digest, entry.md5, StringComparison.Ordinal))
         {

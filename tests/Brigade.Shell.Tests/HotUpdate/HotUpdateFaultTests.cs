@@ -201,7 +201,7 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
 
         Assert.True(AssetBundleManager.IsUsingExternalStore);
         Assert.Equal(["data.b1.ab", "data.b2.ab", "data.b3.ab", "data.b4.ab", "lua.ab", "version.xml"], _run.StoredFiles());
-        Assert.Contains(_run.Logs, e => e.Message.Contains("script fault on done", StringComparison.Ordinal));
+        Assert.Contains(_run.Logs, e => e.message.Contains("script fault on done", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -349,6 +349,6 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
 
         Assert.Equal(["downLoadFile:1:1", "done", "require:v1"], reports);
         Assert.Equal(["data.b3.ab", "version.xml"], _run.StoredFiles());
-        Assert.StartsWith("jar:file://", Application.StreamingAssetsPath, StringComparison.Ordinal);
+        Assert.StartsWith("jar:file://", Application.streamingAssetsPath, StringComparison.Ordinal);
     }
 }
