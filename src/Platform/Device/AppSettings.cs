@@ -24,6 +24,9 @@ public sealed class AppSettings
     public const int DefaultDesignWidth = 1334;
     public const int DefaultDesignHeight = 750;
     public const int DefaultTargetFrameRate = 60;
+    public const int MinDesignSize = 64;
+    public const int MaxDesignSize = 16384;
+    public const int MaxTargetFrameRate = 1000;
     public const double DefaultWebStallTimeoutSeconds = 30;
     public const string DefaultAndroidPackage = "brigade.apk";
 
@@ -53,6 +56,10 @@ public sealed class AppSettings
         designWidth = GetInt("designWidth", DefaultDesignWidth);
         designHeight = GetInt("designHeight", DefaultDesignHeight);
         targetFrameRate = GetInt("targetFrameRate", DefaultTargetFrameRate);
+        // A window of no size or of billions of pixels cannot be opened; say which setting is wrong.
+        RequireRange("designWidth", designWidth, MinDesignSize, MaxDesignSize);
+        RequireRange("designHeight", designHeight, MinDesignSize, MaxDesignSize);
+        RequireRange("targetFrameRate", targetFrameRate, 1, MaxTargetFrameRate);
         webStallTimeoutSeconds = GetDouble("webStallTimeoutSeconds", DefaultWebStallTimeoutSeconds);
         // Zero or less would switch the guard off and let a silent transfer hang for ever.
         if (!(webStallTimeoutSeconds > 0))
@@ -233,6 +240,14 @@ public sealed class AppSettings
         }
 
         return value.ValueKind != JsonValueKind.Null;
+    }
+
+    private void RequireRange(string key, int value, int min, int max)
+    {
+        if (value >= min && value <= max) return;
+        throw new AppSettingsException(
+            "settings file '" + (sourcePath ?? "(built-in)") + "': setting \"" + key + "\" is " + value +
+            "; it must be a whole number from " + min + " to " + max);
     }
 
     private T Mismatch<T>(string key, string expected, T defaultValue)
