@@ -94,8 +94,8 @@ public sealed class DesktopHost
         {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             RenderPipeline.EnsureInstalled();
-            // Scenes name the shell's components; their assembly must be loaded before a scene file is read.
-            _ = typeof(Brigade.Shell.GameEngine).Assembly;
+            // Scenes name the shell's components and scripts its classes: register them before a scene file is read.
+            Brigade.Shell.ShellAssembly.Register();
             if (_options.Scene is { } scene)
             {
                 if (!LoadScene(scene)) return 1;

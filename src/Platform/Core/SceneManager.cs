@@ -1,6 +1,3 @@
-using Brigade.Platform.Assets;
-using Brigade.Platform.Device;
-
 namespace Brigade.Platform.Core;
 
 /// <summary>
@@ -16,7 +13,13 @@ public static class SceneManager
     private static Scene[] _loaded = [_active, _persistent];
     private static Scene _dormant = NewDormant();
     private static string? _scenesFolder;
-    private static (Template Template, int Index, string Path)? _pendingLoad;
+    private static (ISceneContent Content, int Index, string Path)? _pendingLoad;
+
+    /// <summary>Reads scene files; the template code installs it when the platform loads.</summary>
+    internal static ISceneReader? reader { get; set; }
+
+    /// <summary>The configured application's <c>scenes/</c> folder, or null; the application sets it when configured.</summary>
+    internal static string? applicationScenesFolder { get; set; }
 
     public static Scene activeScene => _active;
 
@@ -33,7 +36,7 @@ public static class SceneManager
     /// </summary>
     public static string? scenesFolder
     {
-        get => _scenesFolder ?? (Application.isConfigured ? System.IO.Path.Combine(Application.appFolder, "scenes") : null);
+        get => _scenesFolder ?? applicationScenesFolder;
         set => _scenesFolder = value;
     }
 
@@ -110,17 +113,13 @@ public static class SceneManager
             Log.Error($"Scene \"{name}\" not found: no {path}");
             return false;
         }
-        Template template;
-        try
+        var error = "no scene reader is installed";
+        if (reader?.Read(path, out error) is not { } content)
         {
-            template = Template.Load(path);
-        }
-        catch (TemplateException ex)
-        {
-            Log.Error($"Scene \"{name}\" cannot be loaded: {ex.Message}");
+            Log.Error($"Scene \"{name}\" cannot be loaded: {error}");
             return false;
         }
-        _pendingLoad = (template, index, path);
+        _pendingLoad = (content, index, path);
         if (!EngineLoop.inFrame) RunPendingLoad();
         return true;
     }
@@ -132,21 +131,16 @@ public static class SceneManager
         _pendingLoad = null;
         var name = System.IO.Path.GetFileNameWithoutExtension(load.Path);
         var scene = new Scene(name, load.Index, load.Path) { isLoaded = false };
-        IReadOnlyList<SceneObject> roots;
-        try
+        if (load.Content.Build(scene, out var error) is not { } roots)
         {
-            roots = new TemplateReader(load.Template, Template.defaultResolver, scene).Build();
-        }
-        catch (TemplateException ex)
-        {
-            Log.Error($"Scene \"{name}\" cannot be loaded: {ex.Message}");
+            Log.Error($"Scene \"{name}\" cannot be loaded: {error}");
             return;
         }
         scene.isLoaded = true;
         ReplaceActiveScene(scene);
         for (var i = 0; i < roots.Count; i++)
         {
-            if (load.Template.Roots[i].Active && !roots[i].isDestroyed) roots[i].SetActive(true);
+            if (load.Content.StartsActive(i) && !roots[i].isDestroyed) roots[i].SetActive(true);
         }
         Raise(SceneLoaded, scene);
     }

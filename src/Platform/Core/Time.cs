@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brigade.Platform.Math;
 
 namespace Brigade.Platform.Core;
 
@@ -20,7 +21,18 @@ public static class Time
     public static float gameTime => (float)_gameTime;
     internal static double GameTimeAsDouble => _gameTime;
     /// <summary>Game seconds the current frame advances by (scaled, capped by <see cref="maximumDeltaTime"/>).</summary>
-    public static float deltaTime { get; private set; }
+    public static float deltaTime
+    {
+        get => _deltaTime;
+        private set
+        {
+            _deltaTime = value;
+            // The maths helpers that step by the frame's delta (SmoothDamp) read it from below the core.
+            Mathf.frameDeltaTime = value;
+        }
+    }
+
+    private static float _deltaTime;
     public static float unscaledTime => (float)_unscaledTime;
     public static float unscaledDeltaTime { get; private set; }
     /// <summary>Seconds of real time since start; not affected by the time scale or by pauses of the loop.</summary>

@@ -66,6 +66,7 @@ public static partial class Application
         AppSettings.current = settings;
         _platform = platform;
         _appFolder = app;
+        SceneManager.applicationScenesFolder = Path.Combine(app, "scenes");
         _persistentDataPath = data;
         _targetFrameRate = null;
 
@@ -200,6 +201,7 @@ public static partial class Application
         _configured = false;
         _platform = RuntimePlatform.WindowsPlayer;
         _appFolder = _dataPath = _streamingAssetsPath = _persistentDataPath = "";
+        SceneManager.applicationScenesFolder = null;
         _targetFrameRate = null;
     }
 

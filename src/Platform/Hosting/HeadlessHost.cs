@@ -1,7 +1,9 @@
 using Brigade.Platform.Assets;
+using Brigade.Platform.Audio;
 using Brigade.Platform.Core;
 using Brigade.Platform.Device;
 using Brigade.Platform.Math;
+using Brigade.Platform.Physics;
 using Brigade.Platform.Rendering;
 using Brigade.Platform.UI;
 
@@ -205,6 +207,9 @@ public sealed class HeadlessHost : IDisposable
         Resources.Reset();
         Application.Reset();
         RenderingRuntime.Reset();
+        Collider.Reset();
+        Collider2D.Reset();
+        AudioOutput.Reset();
         UIRuntime.Reset();
     }
 }

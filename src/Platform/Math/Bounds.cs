@@ -45,6 +45,19 @@ public struct Bounds : IEquatable<Bounds>
         Encapsulate(bounds.max);
     }
 
+    /// <summary>The axis-aligned box around this box's eight corners carried through <paramref name="m"/>.</summary>
+    internal readonly Bounds Transformed(Matrix4x4 m)
+    {
+        Vector3 lo = min, hi = max;
+        var result = new Bounds(m.MultiplyPoint3x4(lo), Vector3.zero);
+        for (var i = 1; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) != 0 ? hi.x : lo.x, (i & 2) != 0 ? hi.y : lo.y, (i & 4) != 0 ? hi.z : lo.z);
+            result.Encapsulate(m.MultiplyPoint3x4(corner));
+        }
+        return result;
+    }
+
     public void Expand(float amount) => extents += new Vector3(amount, amount, amount) * 0.5f;
 
     public readonly bool Contains(Vector3 point)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Brigade.Platform.Core;
 
 namespace Brigade.Platform.Math;
 
@@ -129,7 +128,7 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
 
     public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 currentVelocity, float smoothTime,
         float maxSpeed = Mathf.Infinity) =>
-        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Mathf.frameDeltaTime);
 
     public static Vector2 operator +(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);
     public static Vector2 operator -(Vector2 a, Vector2 b) => new(a.x - b.x, a.y - b.y);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Brigade.Platform.Core;
 
 namespace Brigade.Platform.Math;
 
@@ -154,7 +153,7 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
 
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime,
         float maxSpeed = Mathf.Infinity) =>
-        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Mathf.frameDeltaTime);
 
     public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
     public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);

@@ -1,6 +1,5 @@
 using Brigade.Platform.Core;
 using Brigade.Platform.Math;
-using Brigade.Platform.Rendering;
 
 namespace Brigade.Platform.Physics;
 
@@ -15,5 +14,5 @@ public class BoxCollider : Collider
     internal override bool Intersect(in Ray ray, out float distance, out Vector3 normal) =>
         PhysicsGeometry.RayBox(ray, transform.localToWorldMatrix, _center, _size, out distance, out normal, fromInside: false);
 
-    public override Bounds bounds => MeshRenderer.TransformBounds(new Bounds(_center, _size), transform.localToWorldMatrix);
+    public override Bounds bounds => new Bounds(_center, _size).Transformed(transform.localToWorldMatrix);
 }

@@ -24,21 +24,8 @@ public class MeshRenderer : Renderer
         {
             var mesh = CurrentMesh;
             if (mesh == null) return new Bounds(transform.position, Vector3.zero);
-            return TransformBounds(mesh.bounds, localToWorldMatrix);
+            return mesh.bounds.Transformed(localToWorldMatrix);
         }
-    }
-
-    internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)
-    {
-        var min = local.min;
-        var max = local.max;
-        var result = new Bounds(m.MultiplyPoint3x4(min), Vector3.zero);
-        for (var i = 1; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) != 0 ? max.x : min.x, (i & 2) != 0 ? max.y : min.y, (i & 4) != 0 ? max.z : min.z);
-            result.Encapsulate(m.MultiplyPoint3x4(corner));
-        }
-        return result;
     }
 
     internal override void Draw(ref RenderContext context)
