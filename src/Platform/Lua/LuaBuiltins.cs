@@ -1,6 +1,6 @@
-using static Brigade.Platform.LuaNative;
+using static Brigade.Platform.Lua.LuaNative;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>The host's own Lua set-up (the script sandbox) and the C# entry points it installs.</summary>
 internal static class LuaBuiltins

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// The native glue library "luaglue" (native/luaglue): the error trampoline in front of the managed dispatchers,

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// One Lua 5.4 state with the sandboxed standard library (see <see cref="LuaBuiltins.Bootstrap"/>), the published
@@ -40,7 +41,7 @@ public sealed unsafe class LuaHost : IDisposable
         var glue = LuaGlue.Native;
         Heap = glue.HeapNew(options.heapLimitBytes <= 0 ? 0 : (nuint)options.heapLimitBytes);
         if (Heap == null) throw new InvalidOperationException("the Lua state could not be created (out of memory)");
-        Heap->Budget = Math.Max(0, options.instructionBudget);
+        Heap->Budget = System.Math.Max(0, options.instructionBudget);
         MainState = LuaNative.lua_newstate(glue.Alloc, (IntPtr)Heap);
         if (MainState == IntPtr.Zero)
         {
@@ -79,14 +80,14 @@ public sealed unsafe class LuaHost : IDisposable
         LuaNative.lua_settop(L, 0);
 
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, LuaNative.LUA_RIDX_GLOBALS);
-        Global = (LuaTableRef)LuaMarshal.MakeRef(this, L, -1);
+        global = (LuaTableRef)LuaMarshal.MakeRef(this, L, -1);
         LuaNative.lua_settop(L, 0);
     }
 
     /// <summary>The global table.</summary>
-    public LuaTableRef Global { get; }
+    public LuaTableRef global { get; }
 
-    public bool IsDisposed => _closePending || IsClosed;
+    public bool isDisposed => _closePending || IsClosed;
 
     internal bool IsClosed { get; private set; }
 
@@ -170,9 +171,9 @@ public sealed unsafe class LuaHost : IDisposable
     }
 
     /// <summary>The global <paramref name="name"/> converted to <typeparamref name="T"/> (default when nil).</summary>
-    public T? GetGlobal<T>(string name) => Global.Get<T>(name);
+    public T? GetGlobal<T>(string name) => global.Get<T>(name);
 
-    public void SetGlobal<T>(string name, T value) => Global.Set(name, value);
+    public void SetGlobal<T>(string name, T value) => global.Set(name, value);
 
     /// <summary>A new empty Lua table.</summary>
     public LuaTableRef NewTable()

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>The limits a <see cref="LuaHost"/> runs scripts under.</summary>
 public sealed class LuaHostOptions

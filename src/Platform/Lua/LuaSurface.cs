@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// The allow-list of what scripts may see. Objects of an allowed type are handed to scripts with their members;

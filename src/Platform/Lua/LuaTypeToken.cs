@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// What scripts hold for a C# type (<c>CS.typeof(CS.Text)</c>, or any member that gives a type): an opaque token

@@ -182,8 +182,8 @@ public sealed class LuaAttackTests : LuaTestBase
         // Bounded: a budget that failed to fire would leave the loop spinning, and the test failing with a time-out.
         var messages = await done.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.All(messages, m => Assert.Contains("instruction budget of 200000 instructions exceeded", m));
-        Assert.Equal(6, Capture.Entries.Count(e => e.Level == LogLevel.Warning
-            && e.Message == "Lua: a call from the shell ran past its instruction budget of 200000 instructions and was stopped"));
+        Assert.Equal(6, Capture.entries.Count(e => e.level == LogLevel.Warning
+            && e.message == "Lua: a call from the shell ran past its instruction budget of 200000 instructions and was stopped"));
     }
 
     [Fact]
