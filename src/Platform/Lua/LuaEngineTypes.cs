@@ -30,6 +30,9 @@ public static class LuaEngineTypes
         typeof(Bounds),
         typeof(Ray),
         typeof(Mathf),
+        typeof(RandomSource),
+        typeof(Tween),
+        typeof(Ease),
         // time, screen, input
         typeof(Time),
         typeof(Screen),
@@ -106,5 +109,6 @@ public static class LuaEngineTypes
         typeof(TextAnchor),
         typeof(ToggleGroup),
         typeof(LayoutElement),
+        typeof(ArabicShaper),
     ];
 }

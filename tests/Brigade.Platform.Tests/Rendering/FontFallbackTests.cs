@@ -1,0 +1,59 @@
+namespace Brigade.Platform.Tests.Rendering;
+
+public sealed class FontFallbackTests
+{
+    private static Font Load(string folder, string file) =>
+        Font.Load(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", folder, file)), file)!;
+
+    [Fact]
+    public void Characters_the_main_font_lacks_are_drawn_from_the_first_fallback_that_has_them()
+    {
+        using var mono = Load("UI", "DejaVuSansMono.ttf");
+        using var sans = Load("Rendering", "DejaVuSans.ttf");
+        // Hebrew presentation forms: the proportional face has them, the monospaced one does not.
+        const int shin = 0xFB2A;
+        Assert.False(mono.HasCharacter(shin));
+        Assert.True(sans.HasCharacter(shin));
+
+        mono.TryGetGlyph(shin, 32, out var missing);
+        var rebuilt = 0;
+        mono.AtlasRebuilt += _ => rebuilt++;
+        mono.AddFallback(sans);
+        mono.AddFallback(sans);
+        mono.AddFallback(mono);
+        Assert.Single(mono.fallbacks);
+        Assert.Equal(1, rebuilt);
+        Assert.True(mono.HasCharacterInChain(shin));
+
+        mono.TryGetGlyph(shin, 32, out var fromSans);
+        sans.TryGetGlyph(shin, 32, out var reference);
+        Assert.Equal((reference.Width, reference.Height, reference.Advance), (fromSans.Width, fromSans.Height, fromSans.Advance));
+        Assert.Equal(reference.Advance, mono.GetAdvance(shin, 32), 3);
+        Assert.NotEqual((missing.Width, missing.Height), (fromSans.Width, fromSans.Height));
+        // Drawn into the main font's own atlas: the text still samples one texture.
+        Assert.True(fromSans.Width > 0 && fromSans.AtlasX + fromSans.Width <= mono.Atlas.Width);
+
+        // The main font's own characters still come from it.
+        mono.TryGetGlyph('m', 32, out var own);
+        Assert.Equal(mono.GetAdvance('i', 32), own.Advance, 3);
+    }
+
+    [Fact]
+    public void Text_lays_out_characters_from_the_chain()
+    {
+        using var mono = Load("UI", "DejaVuSansMono.ttf");
+        using var sans = Load("Rendering", "DejaVuSans.ttf");
+        var settings = TextGenerationSettings.Default;
+        settings.font = FontGlyphs.For(mono);
+        settings.fontSize = 24;
+        settings.generationExtents = new Vector2(400, 100);
+        var gen = new TextGenerator();
+        gen.Populate("\uFB2A\uFB2B", settings);
+        var missingWidth = gen.characters[0].charWidth;
+
+        mono.AddFallback(sans);
+        gen.Populate("\uFB2A\uFB2B", settings);
+        Assert.NotEqual(missingWidth, gen.characters[0].charWidth, 2);
+        Assert.Equal(2, gen.quads.Count);
+    }
+}
