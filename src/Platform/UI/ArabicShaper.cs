@@ -46,6 +46,7 @@ public static class ArabicShaper
 
     private static Joining JoiningOf(char c)
     {
+        if (c < 0x300) return Joining.NonJoining; // Latin, digits, spaces, punctuation
         char t;
         if (c >= '\u0600' && c <= '\u06FF') t = ArabicShapingTable.JoiningTypes0600[c - 0x0600];
         else if (c >= '\u0750' && c <= '\u077F') t = ArabicShapingTable.JoiningTypes0750[c - 0x0750];
@@ -159,8 +160,7 @@ public static class ArabicShaper
                 continue;
             }
             var joinsPrev = JoinsForward(prev) && JoinsBackward(j);
-            var nextIndex = NextNonTransparent(line, i + 1);
-            var next = nextIndex < line.Length ? JoiningOf(line[nextIndex]) : Joining.NonJoining;
+            var nextIndex = NextNonTransparent(line, i + 1, out var next);
 
             if (c == Lam && nextIndex < line.Length && LamAlefLigature(line[nextIndex], false) != '\0')
             {
@@ -192,9 +192,16 @@ public static class ArabicShaper
         return o;
     }
 
-    private static int NextNonTransparent(ReadOnlySpan<char> line, int from)
+    private static int NextNonTransparent(ReadOnlySpan<char> line, int from, out Joining joining)
     {
-        while (from < line.Length && JoiningOf(line[from]) == Joining.Transparent) from++;
+        joining = Joining.NonJoining;
+        for (; from < line.Length; from++)
+        {
+            var j = JoiningOf(line[from]);
+            if (j == Joining.Transparent) continue;
+            joining = j;
+            break;
+        }
         return from;
     }
 
@@ -202,7 +209,24 @@ public static class ArabicShaper
 
     private enum Bidi : byte { Left, Right, Number, Separator, Terminator, Space, Neutral }
 
+    private static readonly Bidi[] AsciiBidi = BuildAscii();
+
+    private static Bidi[] BuildAscii()
+    {
+        var table = new Bidi[0x80];
+        for (var c = 0; c < 0x80; c++) table[c] = BidiOfSlow((char)c);
+        return table;
+    }
+
     private static Bidi BidiOf(char c)
+    {
+        if (c < 0x80) return AsciiBidi[c];
+        // Arabic letters and presentation forms, the bulk of a Persian text.
+        if ((c >= '\u0621' && c <= '\u064A') || (c >= '\uFE70' && c <= '\uFEFC')) return Bidi.Right;
+        return BidiOfSlow(c);
+    }
+
+    private static Bidi BidiOfSlow(char c)
     {
         if (c is (>= '0' and <= '9') or (>= '\u0660' and <= '\u0669') or (>= '\u06F0' and <= '\u06F9')) return Bidi.Number;
         if (c is (>= '\u0590' and <= '\u08FF') or (>= '\uFB1D' and <= '\uFDFF') or (>= '\uFE70' and <= '\uFEFE'))
@@ -220,11 +244,14 @@ public static class ArabicShaper
     private static void Reorder(Span<char> line)
     {
         if (line.IsEmpty) return;
+        var n = line.Length;
         byte[]? rented = null;
-        var levels = line.Length <= StackLevels ? stackalloc byte[line.Length] : (rented = ArrayPool<byte>.Shared.Rent(line.Length)).AsSpan(0, line.Length);
+        var scratch = 2 * n <= StackLevels ? stackalloc byte[2 * n] : (rented = ArrayPool<byte>.Shared.Rent(2 * n)).AsSpan(0, 2 * n);
         try
         {
-            if (ResolveLevels(line, levels)) ReverseRuns(line, levels);
+            var classes = scratch[..n];
+            var levels = scratch[n..];
+            if (ResolveLevels(line, classes, levels)) ReverseRuns(line, levels);
         }
         finally
         {
@@ -232,94 +259,87 @@ public static class ArabicShaper
         }
     }
 
+    // Directions while resolving: left, right, number, number that follows left (reads as left), unresolved.
+    private const byte DirL = (byte)'L', DirR = (byte)'R', DirN = (byte)'N', DirNL = (byte)'n', DirOpen = (byte)'?';
+
     // Levels: 0 left to right, 1 right to left, 2 left to right inside right to left. False when the line has
     // nothing right to left, so it stays as it is.
-    private static bool ResolveLevels(ReadOnlySpan<char> line, Span<byte> levels)
+    private static bool ResolveLevels(ReadOnlySpan<char> line, Span<byte> classes, Span<byte> levels)
     {
-        // The paragraph's direction is that of its first strong character.
-        var rtl = false;
+        var n = line.Length;
         var anyRight = false;
-        foreach (var c in line)
+        var firstStrong = Bidi.Neutral;
+        for (var i = 0; i < n; i++)
         {
-            var b = BidiOf(c);
-            if (b == Bidi.Right) { anyRight = true; break; }
+            var b = BidiOf(line[i]);
+            classes[i] = (byte)b;
+            if (b == Bidi.Right) anyRight = true;
+            if (firstStrong == Bidi.Neutral && b is Bidi.Left or Bidi.Right) firstStrong = b;
         }
         if (!anyRight) return false;
-        foreach (var c in line)
-        {
-            var b = BidiOf(c);
-            if (b == Bidi.Left) break;
-            if (b == Bidi.Right) { rtl = true; break; }
-        }
-        var n = line.Length;
-        // First pass: strong types, numbers (with separators between and terminators next to them).
-        // Stored as directions: 'L' left, 'R' right, 'N' number, 'n' number that follows left (reads as left), '?' neutral.
-        Span<byte> dir = levels; // reuse: directions first, levels after
-        var lastStrong = rtl ? (byte)'R' : (byte)'L';
+        // The paragraph's direction is that of its first strong character.
+        var rtl = firstStrong == Bidi.Right;
+        var dir = levels; // directions first, levels after
+        var lastStrong = rtl ? DirR : DirL;
         for (var i = 0; i < n; i++)
         {
-            var b = BidiOf(line[i]);
-            switch (b)
+            switch ((Bidi)classes[i])
             {
-                case Bidi.Left: dir[i] = (byte)'L'; lastStrong = (byte)'L'; break;
-                case Bidi.Right: dir[i] = (byte)'R'; lastStrong = (byte)'R'; break;
-                case Bidi.Number: dir[i] = lastStrong == 'L' ? (byte)'n' : (byte)'N'; break;
-                default: dir[i] = (byte)'?'; break;
+                case Bidi.Left: dir[i] = DirL; lastStrong = DirL; break;
+                case Bidi.Right: dir[i] = DirR; lastStrong = DirR; break;
+                case Bidi.Number: dir[i] = lastStrong == DirL ? DirNL : DirN; break;
+                default: dir[i] = DirOpen; break;
             }
         }
-        for (var i = 0; i < n; i++)
+        // A separator between two numbers, and terminators next to a number, belong to the number.
+        for (var i = 1; i + 1 < n; i++)
         {
-            if (dir[i] != '?') continue;
-            var b = BidiOf(line[i]);
-            if (b == Bidi.Separator && i > 0 && i + 1 < n && IsNumber(dir[i - 1]) && IsNumber(dir[i + 1]) && BidiOf(line[i + 1]) == Bidi.Number)
+            if (dir[i] == DirOpen && (Bidi)classes[i] == Bidi.Separator && IsNumber(dir[i - 1]) && (Bidi)classes[i + 1] == Bidi.Number)
                 dir[i] = dir[i - 1];
         }
         for (var i = 0; i < n; i++)
         {
-            if (dir[i] != '?' || BidiOf(line[i]) != Bidi.Terminator) continue;
+            if (dir[i] != DirOpen || (Bidi)classes[i] != Bidi.Terminator) continue;
             var k = i;
-            while (k < n && dir[k] == '?' && BidiOf(line[k]) == Bidi.Terminator) k++;
+            while (k < n && dir[k] == DirOpen && (Bidi)classes[k] == Bidi.Terminator) k++;
             var number = k < n && IsNumber(dir[k]) ? dir[k] : i > 0 && IsNumber(dir[i - 1]) ? dir[i - 1] : (byte)0;
-            if (number != 0)
-            {
-                for (var m = i; m < k; m++) dir[m] = number;
-            }
+            if (number != 0) dir[i..k].Fill(number);
             i = k - 1;
         }
         // Neutrals take the direction around them when both sides agree, else the paragraph's.
-        var embedding = rtl ? (byte)'R' : (byte)'L';
+        var embedding = rtl ? DirR : DirL;
         for (var i = 0; i < n; i++)
         {
-            if (dir[i] != '?') continue;
+            if (dir[i] != DirOpen) continue;
             var k = i;
-            while (k < n && dir[k] == '?') k++;
+            while (k < n && dir[k] == DirOpen) k++;
             var before = i > 0 ? Side(dir[i - 1]) : embedding;
             var after = k < n ? Side(dir[k]) : embedding;
-            var resolved = before == after ? before : embedding;
-            for (var m = i; m < k; m++) dir[m] = resolved;
+            dir[i..k].Fill(before == after ? before : embedding);
             i = k - 1;
         }
+        var strongLevel = rtl ? (byte)2 : (byte)0;
         for (var i = 0; i < n; i++)
         {
             levels[i] = dir[i] switch
             {
-                (byte)'R' => 1,
-                (byte)'N' => 2,
-                _ => rtl ? (byte)2 : (byte)0,
+                DirR => 1,
+                DirN => 2,
+                _ => strongLevel,
             };
         }
         // Spaces at the end of the line go to the paragraph's level.
-        for (var i = n - 1; i >= 0 && BidiOf(line[i]) == Bidi.Space; i--) levels[i] = rtl ? (byte)1 : (byte)0;
+        for (var i = n - 1; i >= 0 && (Bidi)classes[i] == Bidi.Space; i--) levels[i] = rtl ? (byte)1 : (byte)0;
         return true;
     }
 
-    private static bool IsNumber(byte d) => d is (byte)'N' or (byte)'n';
+    private static bool IsNumber(byte d) => d is DirN or DirNL;
 
     // Numbers count as right to left for the neutrals around them, unless they read as left to right.
     private static byte Side(byte d) => d switch
     {
-        (byte)'N' => (byte)'R',
-        (byte)'n' => (byte)'L',
+        DirN => DirR,
+        DirNL => DirL,
         _ => d,
     };
 
