@@ -36,6 +36,9 @@ public sealed class SampleEffectsTests : IDisposable
         Assert.Equal(2, greeting.text.Split('\n').Length);
         Assert.Contains('\uFEEB', greeting.text); // heh initial: letters are joined
         Assert.Equal("English", SampleRun.TextAt("CoinPanel/Panel/Language/Label"));
+        // Button labels stay centred; the others move to the right.
+        Assert.Equal(TextAnchor.MiddleCenter, SceneObject.Find("CoinPanel/Panel/Collect/Label")!.GetComponent<Text>()!.alignment);
+        Assert.Equal(TextAnchor.MiddleRight, SceneObject.Find("CoinPanel/Panel/StorageLabel")!.GetComponent<Text>()!.alignment);
         Assert.Equal("fa", KeyValueStore.GetString("language"));
 
         _run.TapOn("CoinPanel/Panel/Language");

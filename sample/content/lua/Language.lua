@@ -74,7 +74,12 @@ function Language.Toggle()
   Language.Use(Language.current == "fa" and "en" or "fa")
 end
 
--- Shows the text for key on a text component: shaped and right-aligned in a right-to-left language.
+local CENTRED = {
+  [CS.TextAnchor.UpperCenter] = true, [CS.TextAnchor.MiddleCenter] = true, [CS.TextAnchor.LowerCenter] = true,
+}
+
+-- Shows the text for key on a text component: shaped, and moved to the right unless centred (a button's
+-- label), in a right-to-left language.
 local alignments = {}  -- text component -> its own alignment, put back when leaving right to left
 function Language.SetLabel(text, key)
   local value = CS.GameEngine.GetText(key)
@@ -85,7 +90,7 @@ function Language.SetLabel(text, key)
     if persian == nil then
       persian = object:AddComponent(CS.typeof(CS.PersianText))
     end
-    persian.forceRight = true
+    persian.forceRight = not CENTRED[alignments[text]]
     persian:SetPersianText(value)
   else
     if persian ~= nil then persian._rawText = "" end  -- no more re-layout on resize
