@@ -12,6 +12,7 @@ namespace Brigade.Shell;
 public class UISimpleParticle1 : Component
 {
     /// <summary>One piece of a burst.</summary>
+    [LuaCallable]
     public sealed class MyPriticle
     {
         public SceneObject obj;

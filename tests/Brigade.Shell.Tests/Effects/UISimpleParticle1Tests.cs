@@ -55,6 +55,8 @@ public sealed class UISimpleParticle1Tests : IDisposable
             Assert.Same(_burst.Transform, p.obj.Transform.Parent);
             Assert.Equal(Vector3.One, p.obj.Transform.LocalScale);
         });
+        Assert.Equal((long)list[0].m_endPoint, _scene.Run("return burst.m_priticleList[0].m_endPoint"));
+        Assert.Equal(30L, _scene.Run("return burst.priticleCount"));
         Assert.Contains(list, p => p.obj.Name.StartsWith("Spark"));
         Assert.Contains(list, p => p.obj.Name.StartsWith("Star"));
 
