@@ -224,15 +224,15 @@ public sealed class Font : IDisposable
 
     // The rasteriser's time grows with the glyph's box and its outline: both are bounded, so a damaged font
     // cannot freeze a frame. Real glyphs stay well inside a few ems.
-    private unsafe bool WithinBudget(int codepoint, int size, int width, int height)
+    private unsafe bool WithinBudget(StbTrueType.stbtt_fontinfo info, int codepoint, int size, int width, int height)
     {
         var box = 4 * Math.Max(size, 1) + 16;
         var ok = width <= box && height <= box;
         if (ok)
         {
             StbTrueType.stbtt_vertex* vertices = null;
-            var count = StbTrueType.stbtt_GetCodepointShape(_info, codepoint, &vertices);
-            if (vertices != null) StbTrueType.stbtt_FreeShape(_info, vertices);
+            var count = StbTrueType.stbtt_GetCodepointShape(info, codepoint, &vertices);
+            if (vertices != null) StbTrueType.stbtt_FreeShape(info, vertices);
             ok = count <= MaxGlyphVertices;
         }
         if (!ok && !_budgetWarned)
@@ -259,7 +259,7 @@ public sealed class Font : IDisposable
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0)
             return new GlyphInfo(codepoint, size, advance * scale, 0, 0, 0, 0, 0, 0, Atlas.Width, Atlas.Height);
-        if (!WithinBudget(codepoint, size, w, h))
+        if (!WithinBudget(info, codepoint, size, w, h))
         {
             // A glyph no real font has (a damaged or hostile file) would hold the frame for seconds: draw nothing.
             return new GlyphInfo(codepoint, size, advance * scale, x0, -y0, 0, 0, 0, 0, Atlas.Width, Atlas.Height);
