@@ -56,4 +56,25 @@ public sealed class FontFallbackTests
         Assert.NotEqual(missingWidth, gen.characters[0].charWidth, 2);
         Assert.Equal(2, gen.quads.Count);
     }
+
+    [Fact]
+    public void The_application_fonts_folder_gives_the_first_font_in_name_order_with_the_others_as_its_fallbacks()
+    {
+        var app = Directory.CreateTempSubdirectory("brigade-fonts-").FullName;
+        try
+        {
+            var fonts = Directory.CreateDirectory(Path.Combine(app, "fonts")).FullName;
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "UI", "DejaVuSansMono.ttf"), Path.Combine(fonts, "a-main.ttf"));
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Rendering", "DejaVuSans.ttf"), Path.Combine(fonts, "b-more.ttf"));
+            using var host = new HeadlessHost(appFolder: app);
+            var font = Text.FallbackFont!;
+            Assert.Equal("a-main", font.Name);
+            Assert.Equal(["b-more"], font.fallbacks.Select(f => f.Name));
+            Assert.True(font.HasCharacterInChain(0xFB2A));
+        }
+        finally
+        {
+            Directory.Delete(app, true);
+        }
+    }
 }
