@@ -365,6 +365,21 @@ public static class ArabicShaper
                 i = k;
             }
         }
+        // Marks reversed with a right-to-left run now stand before their letter: put them back after it, where
+        // a left-to-right layout draws a mark (over the glyph before it).
+        for (var i = 0; i < line.Length; i++)
+        {
+            if ((levels[i] & 1) == 0 || !IsMark(line[i])) continue;
+            var k = i;
+            while (k < line.Length && (levels[k] & 1) == 1 && IsMark(line[k])) k++;
+            if (k < line.Length && (levels[k] & 1) == 1)
+            {
+                var letter = line[k];
+                line[i..k].CopyTo(line[(i + 1)..(k + 1)]);
+                line[i] = letter;
+            }
+            i = k;
+        }
         // Surrogate pairs reversed with their run are put back in order.
         for (var i = 0; i + 1 < line.Length; i++)
         {
@@ -375,6 +390,9 @@ public static class ArabicShaper
             }
         }
     }
+
+    private static bool IsMark(char c) =>
+        c >= '\u0300' && char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark;
 
     private static char Mirror(char c) => c switch
     {

@@ -53,7 +53,8 @@ public sealed class ArabicShaperTests
     [Fact]
     public void Diacritics_are_kept_when_asked()
     {
-        Assert.Contains('\u064E', ArabicShaper.Shape("\u0628\u064E\u0628", showDiacritics: true));
+        // Each mark follows its letter in display order, where a left-to-right layout draws it over the letter.
+        Assert.Equal("<FE90><064F><FE91><064E>", Codes(ArabicShaper.Shape("\u0628\u064E\u0628\u064F", showDiacritics: true)));
     }
 
     [Theory]
