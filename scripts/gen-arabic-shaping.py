@@ -53,7 +53,7 @@ w("// ArabicShaping.txt (joining types) and UnicodeData.txt (presentation-form d
 w("// characters ArabicShaping.txt does not list, the general category that makes them transparent).")
 w("// Do not edit by hand; run the script again to move to a newer Unicode version.")
 w("")
-w("namespace Brigade.Platform;")
+w("namespace Brigade.Platform.UI;")
 w("")
 w("internal static class ArabicShapingTable")
 w("{")

@@ -56,7 +56,7 @@ public sealed class PersianWindowTests : IDisposable
     {
         var right = 0;
         for (var y = fromY; y <= toY; y++)
-            for (var x = (int)Box.x; x < (int)Box.XMax; x++)
+            for (var x = (int)Box.x; x < (int)Box.xMax; x++)
                 if (Bright(t, x, y)) right = Math.Max(right, x);
         return right;
     }
@@ -76,10 +76,10 @@ public sealed class PersianWindowTests : IDisposable
         // Rows with ink inside the box, grouped into lines of text.
         var inkRows = new List<int>();
         var minX = int.MaxValue;
-        for (var y = (int)Box.y; y < (int)Box.YMax; y++)
+        for (var y = (int)Box.y; y < (int)Box.yMax; y++)
         {
             var any = false;
-            for (var x = (int)Box.x; x < (int)Box.XMax; x++)
+            for (var x = (int)Box.x; x < (int)Box.xMax; x++)
             {
                 if (!Bright(shot, x, y)) continue;
                 any = true;
@@ -93,13 +93,13 @@ public sealed class PersianWindowTests : IDisposable
         Assert.InRange(top - bottom, 50, 85);
         // Right-aligned: both lines reach the box's right edge; the shorter one leaves room on the left.
         var middle = (top + bottom) / 2;
-        Assert.InRange(RightmostInk(shot, middle + 4, top), (int)Box.XMax - 12, (int)Box.XMax);
-        Assert.InRange(RightmostInk(shot, bottom, middle - 4), (int)Box.XMax - 12, (int)Box.XMax);
+        Assert.InRange(RightmostInk(shot, middle + 4, top), (int)Box.xMax - 12, (int)Box.xMax);
+        Assert.InRange(RightmostInk(shot, bottom, middle - 4), (int)Box.xMax - 12, (int)Box.xMax);
         Assert.True(minX > Box.x + 10, $"ink from x = {minX}");
         // Nothing outside the box.
-        for (var x = 0; x < shot.Width; x += 3)
+        for (var x = 0; x < shot.width; x += 3)
         {
-            Assert.False(Bright(shot, x, (int)Box.YMax + 20));
+            Assert.False(Bright(shot, x, (int)Box.yMax + 20));
             Assert.False(Bright(shot, x, (int)Box.y - 20));
         }
         // Joined script: the first line's baseline stroke runs unbroken over long stretches, which separate
@@ -108,7 +108,7 @@ public sealed class PersianWindowTests : IDisposable
         foreach (var y in inkRows)
         {
             var run = 0;
-            for (var x = (int)Box.x; x < (int)Box.XMax; x++)
+            for (var x = (int)Box.x; x < (int)Box.xMax; x++)
             {
                 run = Bright(shot, x, y) ? run + 1 : 0;
                 longest = Math.Max(longest, run);

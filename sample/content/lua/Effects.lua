@@ -18,10 +18,10 @@ local STORAGE_PER_COIN = 4
 local STORAGE_CAPACITY = 100
 
 local function find(root, path, component)
-  local t = root.Transform:Find(path)
+  local t = root.transform:Find(path)
   if t == nil then error("CoinPanel has no " .. path) end
-  if component then return t.SceneObject:GetComponent(CS.typeof(component)) end
-  return t.SceneObject
+  if component then return t.sceneObject:GetComponent(CS.typeof(component)) end
+  return t.sceneObject
 end
 
 -- Builds the panel; returns its root object (the caller destroys it on restart).
@@ -73,10 +73,10 @@ function Effects.build()
   end
 
   local function collectCoins()
-    local from = collect.Transform.Position
-    local to = icon.Transform.Position
+    local from = collect.transform.position
+    local to = icon.transform.position
     for i = 1, COINS_PER_COLLECT do
-      local coin = coinTemplate:Instantiate(root.Transform)
+      local coin = coinTemplate:Instantiate(root.transform)
       local fly = coin:GetComponent(CS.typeof(CS.ItemFlyTo))
       local start = CS.Vector3(from.x + (i - 3) * 30, from.y + 20, 0)
       -- Each coin pops up, waits a little longer than the one before, then speeds to the counter.

@@ -83,7 +83,7 @@ local CENTRED = {
 local alignments = {}  -- text component -> its own alignment, put back when leaving right to left
 function Language.SetLabel(text, key)
   local value = CS.GameEngine.GetText(key)
-  local object = text.SceneObject
+  local object = text.sceneObject
   local persian = object:GetComponent(CS.typeof(CS.PersianText))
   if Language.IsRightToLeft() then
     if alignments[text] == nil then alignments[text] = text.alignment end

@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Animation;
 
 /// <summary>The easing curves a <see cref="Tween"/> can follow.</summary>
 public enum Ease
@@ -39,7 +42,7 @@ public struct Tween
     public readonly float value => Mathf.LerpUnclamped(from, to, Evaluate(ease, duration > 0f ? Mathf.Clamp01(elapsed / duration) : 1f));
 
     /// <summary>Moves on by this frame's delta time and returns the value.</summary>
-    public float Advance() => Advance(Time.DeltaTime);
+    public float Advance() => Advance(Time.deltaTime);
 
     public float Advance(float deltaTime)
     {
@@ -49,7 +52,7 @@ public struct Tween
 
     /// <summary><paramref name="current"/> moved towards <paramref name="target"/> by at most <paramref name="speed"/> × this frame's delta time.</summary>
     public static float MoveTowards(float current, float target, float speed) =>
-        Mathf.MoveTowards(current, target, speed * Time.DeltaTime);
+        Mathf.MoveTowards(current, target, speed * Time.deltaTime);
 
     /// <summary>The eased fraction for a time fraction <paramref name="t"/> from 0 to 1.</summary>
     public static float Evaluate(Ease ease, float t) => ease switch

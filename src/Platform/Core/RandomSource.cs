@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// The one random number source of the engine and the game: effects, spreads and retries draw from it, so a

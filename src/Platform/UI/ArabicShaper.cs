@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Turns Arabic-script text in logical order into what a left-to-right text layout can draw: every letter in
@@ -346,7 +346,7 @@ public static class ArabicShaper
     private static void ReverseRuns(Span<char> line, Span<byte> levels)
     {
         byte max = 0;
-        foreach (var l in levels) max = Math.Max(max, l);
+        foreach (var l in levels) max = System.Math.Max(max, l);
         // Mirrored pairs face the other way inside right-to-left runs.
         for (var i = 0; i < line.Length; i++)
         {

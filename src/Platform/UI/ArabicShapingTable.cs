@@ -3,7 +3,7 @@
 // characters ArabicShaping.txt does not list, the general category that makes them transparent).
 // Do not edit by hand; run the script again to move to a newer Unicode version.
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.UI;
 
 internal static class ArabicShapingTable
 {

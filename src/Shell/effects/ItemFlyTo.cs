@@ -50,8 +50,8 @@ public class ItemFlyTo : Component
             m_popStayDuration = Read(parms, "popStayDuration", DefaultPopStayDuration);
         }
         m_isPoping = isPop;
-        Transform.Position = start;
-        m_startTime = Time.GameTime;
+        transform.position = start;
+        m_startTime = Time.gameTime;
         float total;
         if (!isPop)
         {
@@ -87,25 +87,25 @@ public class ItemFlyTo : Component
 
     protected override void Update()
     {
-        var t = Time.GameTime - m_startTime;
+        var t = Time.gameTime - m_startTime;
         if (m_isPoping)
         {
             var rise = RiseTime();
             if (t < rise)
             {
-                Transform.Position = Vector3.LerpUnclamped(m_start, m_popTo, t / rise);
+                transform.position = Vector3.LerpUnclamped(m_start, m_popTo, t / rise);
             }
             else if (t >= rise + m_popStayDuration)
             {
-                Transform.Position = m_popTo;
+                transform.position = m_popTo;
                 m_isPoping = false;
                 m_start = m_popTo;
                 m_distance = Vector3.Distance(m_end, m_popTo) + 0.01f;
-                m_startTime = Time.GameTime;
+                m_startTime = Time.gameTime;
             }
             else
             {
-                Transform.Position = m_popTo;
+                transform.position = m_popTo;
             }
             return;
         }
@@ -113,7 +113,7 @@ public class ItemFlyTo : Component
         // A braking flight that stops short stays at its furthest point instead of sliding back.
         if (m_flySpeedAcc < 0f && m_flySpeed > 0f) t = MathF.Min(t, -m_flySpeed / m_flySpeedAcc);
         var f = (0.5f * m_flySpeedAcc * t * t + m_flySpeed * t) / m_distance;
-        Transform.Position = Vector3.Lerp(m_start, m_end, f);
+        transform.position = Vector3.Lerp(m_start, m_end, f);
         if (f < 1f) return;
         m_distance = 0f;
         var handler = m_func;

@@ -24,7 +24,7 @@ public class UIElementFlysEffect : Component
         m_objPools = new List<SceneObject>();
         foreach (var template in flyObjects)
         {
-            if (template is null || template.IsDestroyed) continue;
+            if (template is null || template.isDestroyed) continue;
             m_objPools.Add(template);
             template.SetActive(false);
         }
@@ -33,20 +33,20 @@ public class UIElementFlysEffect : Component
     protected override void Update()
     {
         if (m_objPools == null) return;
-        m_waitTime -= Time.DeltaTime;
+        m_waitTime -= Time.deltaTime;
         if (m_waitTime <= 0f && m_showingCount < maxShowCount && StartElement())
         {
             m_waitTime = nodeDealy;
         }
-        var size = Size(Transform);
+        var size = Size(transform);
         for (var i = 0; i < m_objPools.Count; i++)
         {
             var item = m_objPools[i];
-            if (item.IsDestroyed || !item.ActiveSelf) continue;
-            var t = item.Transform;
-            var p = t.LocalPosition;
-            p.y -= flySpeed * t.LocalScale.x * Time.DeltaTime;
-            t.LocalPosition = p;
+            if (item.isDestroyed || !item.activeSelf) continue;
+            var t = item.transform;
+            var p = t.localPosition;
+            p.y -= flySpeed * t.localScale.x * Time.deltaTime;
+            t.localPosition = p;
             if (p.y <= -size.y / 2f - Size(t).y)
             {
                 m_showingCount--;
@@ -61,7 +61,7 @@ public class UIElementFlysEffect : Component
         SceneObject? item = null;
         for (var i = pool.Count - 1; i >= 0; i--)
         {
-            if (!pool[i].IsDestroyed && !pool[i].ActiveSelf)
+            if (!pool[i].isDestroyed && !pool[i].activeSelf)
             {
                 item = pool[i];
                 break;
@@ -69,22 +69,22 @@ public class UIElementFlysEffect : Component
         }
         if (item == null)
         {
-            var templates = flyObjects.FindAll(o => o is not null && !o.IsDestroyed);
+            var templates = flyObjects.FindAll(o => o is not null && !o.isDestroyed);
             if (templates.Count == 0) return false;
             var template = templates[RandomSource.Range(0, templates.Count)];
-            item = EngineObject.Instantiate(template, Transform, true);
-            item.Transform.LocalScale = Vector3.One;
+            item = EngineObject.Instantiate(template, transform, true);
+            item.transform.localScale = Vector3.one;
             pool.Add(item);
         }
         m_showingCount++;
         item.SetActive(true);
-        var size = Size(Transform);
-        var h = Size(item.Transform).y;
-        item.Transform.LocalPosition = new Vector3(RandomSource.Range(-size.x / 2f, size.x / 2f), size.y / 2f + h, 0f);
+        var size = Size(transform);
+        var h = Size(item.transform).y;
+        item.transform.localPosition = new Vector3(RandomSource.Range(-size.x / 2f, size.x / 2f), size.y / 2f + h, 0f);
         var s = RandomSource.Range(0.8f, 1.2f);
-        item.Transform.LocalScale = new Vector3(s, s, 0f);
+        item.transform.localScale = new Vector3(s, s, 0f);
         return true;
     }
 
-    private static Vector2 Size(Transform t) => t is RectTransform rt ? rt.Rect.Size : Vector2.Zero;
+    private static Vector2 Size(Transform t) => t is RectTransform rt ? rt.rect.size : Vector2.zero;
 }

@@ -38,13 +38,13 @@ public class UIGradualUpdate : Component
         m_startNum = m_currentNum;
         if (isGradual)
         {
-            beginUpdateTime = Time.GameTime;
+            beginUpdateTime = Time.gameTime;
             if (popResponeTranform != null && m_currentNum < aimNumber) m_popResponingTime = SwellTime;
         }
         else
         {
             m_currentNum = aimNumber;
-            if (popResponeTranform != null) popResponeTranform.LocalScale = Vector3.One;
+            if (popResponeTranform != null) popResponeTranform.localScale = Vector3.one;
             m_popResponingTime = 0f;
         }
         Redraw();
@@ -61,7 +61,7 @@ public class UIGradualUpdate : Component
     {
         if (m_currentNum != m_aimNumber)
         {
-            var now = Time.GameTime;
+            var now = Time.gameTime;
             if (now >= beginUpdateTime + maxUpdateTime)
             {
                 m_currentNum = m_aimNumber;
@@ -75,21 +75,21 @@ public class UIGradualUpdate : Component
         }
         if (m_popResponingTime > 0f)
         {
-            var dt = Time.DeltaTime;
+            var dt = Time.deltaTime;
             m_popResponingTime -= dt;
             var target = popResponeTranform;
-            if (target != null && !target.IsDestroyed)
+            if (target != null && !target.isDestroyed)
             {
-                var x = target.LocalScale.x;
+                var x = target.localScale.x;
                 if (m_popResponingTime > ShrinkBelow && x < SwellScale)
                 {
                     var s = Tween.MoveTowards(x, SwellScale, SwellRate);
-                    target.LocalScale = new Vector3(s, s, 1f);
+                    target.localScale = new Vector3(s, s, 1f);
                 }
                 else if (m_popResponingTime < ShrinkBelow)
                 {
                     var s = MathF.Max(1f, Tween.MoveTowards(x, 1f, SwellRate));
-                    target.LocalScale = new Vector3(s, s, 1f);
+                    target.localScale = new Vector3(s, s, 1f);
                 }
             }
         }
@@ -97,14 +97,14 @@ public class UIGradualUpdate : Component
 
     private void Redraw()
     {
-        if (needUpdateNumText != null && !needUpdateNumText.IsDestroyed)
+        if (needUpdateNumText != null && !needUpdateNumText.isDestroyed)
         {
             var text = showCapacity
                 ? m_currentNum.ToString(CultureInfo.InvariantCulture) + "/" + m_capacity.ToString(CultureInfo.InvariantCulture)
                 : m_currentNum.ToString(CultureInfo.InvariantCulture);
-            LuaExtension.SetTextEx(needUpdateNumText.SceneObject, text);
+            LuaExtension.SetTextEx(needUpdateNumText.sceneObject, text);
         }
-        if (needUpdateImage == null || needUpdateImage.IsDestroyed) return;
+        if (needUpdateImage == null || needUpdateImage.isDestroyed) return;
         // Without a capacity there is nothing to fill: the gauge shows empty rather than an undefined fraction.
         var fraction = m_capacity != 0 ? (float)m_currentNum / m_capacity : 0f;
         var storage = needUpdateImage.GetComponent<UIStorageColorControl>();

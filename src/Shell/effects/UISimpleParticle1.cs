@@ -46,7 +46,7 @@ public class UISimpleParticle1 : Component
         m_speedDump = new Vector3(0f, -800f, 0f);
         foreach (var template in baseObjList)
         {
-            if (template is not null && !template.IsDestroyed) template.SetActive(false);
+            if (template is not null && !template.isDestroyed) template.SetActive(false);
         }
         return m_priticleList;
     }
@@ -58,7 +58,7 @@ public class UISimpleParticle1 : Component
         var launched = 0;
         foreach (var p in list)
         {
-            if (Alive(p) && p.obj.ActiveSelf)
+            if (Alive(p) && p.obj.activeSelf)
             {
                 LaunchOne(p);
                 launched++;
@@ -68,24 +68,24 @@ public class UISimpleParticle1 : Component
         foreach (var p in list)
         {
             if (launched >= priticleCount) break;
-            if (!Alive(p) || p.obj.ActiveSelf) continue;
+            if (!Alive(p) || p.obj.activeSelf) continue;
             p.m_speedDamp = m_speedDump;
             p.obj.SetActive(true);
             LaunchOne(p);
             launched++;
         }
         if (launched >= priticleCount) return;
-        var templates = baseObjList.FindAll(o => o is not null && !o.IsDestroyed);
+        var templates = baseObjList.FindAll(o => o is not null && !o.isDestroyed);
         if (templates.Count == 0)
         {
-            Log.Warning("UISimpleParticle1 on " + SceneObject.Name + ": no particle template to launch");
+            Log.Warning("UISimpleParticle1 on " + sceneObject.name + ": no particle template to launch");
             return;
         }
         while (launched < priticleCount)
         {
             var template = templates[RandomSource.Range(0, templates.Count)];
-            var obj = EngineObject.Instantiate(template, Transform, true);
-            obj.Transform.LocalScale = Vector3.One;
+            var obj = EngineObject.Instantiate(template, transform, true);
+            obj.transform.localScale = Vector3.one;
             var p = new MyPriticle(obj, m_speedDump);
             obj.SetActive(true);
             list.Add(p);
@@ -109,23 +109,23 @@ public class UISimpleParticle1 : Component
         var start = new Vector3(RandomSource.Range(-launchRange, launchRange), RandomSource.Range(-launchRange, launchRange), 0f);
         p.m_speed = new Vector3(RandomSource.Range(xSpeedRangeMin, xSpeedRangeMax), RandomSource.Range(-ySpeedRangeMin, ySpeedRangeMax), 0f);
         p.m_endPoint = RandomSource.Range(-130, -50);
-        p.obj.Transform.LocalPosition = start;
+        p.obj.transform.localPosition = start;
     }
 
     protected override void Update()
     {
         if (m_priticleList == null) return;
-        var dt = Time.DeltaTime;
+        var dt = Time.deltaTime;
         foreach (var p in m_priticleList)
         {
-            if (!Alive(p) || !p.obj.ActiveSelf) continue;
-            var t = p.obj.Transform;
-            var pos = t.LocalPosition + p.m_speed * dt;
-            t.LocalPosition = pos;
+            if (!Alive(p) || !p.obj.activeSelf) continue;
+            var t = p.obj.transform;
+            var pos = t.localPosition + p.m_speed * dt;
+            t.localPosition = pos;
             if (pos.y <= p.m_endPoint) p.obj.SetActive(false);
             p.m_speed += p.m_speedDamp * dt;
         }
     }
 
-    private static bool Alive(MyPriticle p) => p.obj is not null && !p.obj.IsDestroyed;
+    private static bool Alive(MyPriticle p) => p.obj is not null && !p.obj.isDestroyed;
 }

@@ -29,11 +29,11 @@ public class UIStorageColorControl : Component
 
     /// <summary>The colour of the gauge at fill <paramref name="v"/> (0 to 1).</summary>
     public Color ColorAt(float v) =>
-        v > 0.5f ? Color.Lerp(Color.White, fullColor, (v - 0.5f) * 2f) : Color.Lerp(emptyColor, Color.White, 2f * v);
+        v > 0.5f ? Color.Lerp(Color.white, fullColor, (v - 0.5f) * 2f) : Color.Lerp(emptyColor, Color.white, 2f * v);
 
     private Image? Img()
     {
-        if (m_img == null || m_img.IsDestroyed) m_img = GetComponent<Image>();
+        if (m_img == null || m_img.isDestroyed) m_img = GetComponent<Image>();
         return m_img;
     }
 }

@@ -53,7 +53,7 @@ public partial class PersianText : Component
     public void SetPersianText(string? text)
     {
         text ??= "";
-        if (textComp == null || textComp.IsDestroyed)
+        if (textComp == null || textComp.isDestroyed)
         {
             textComp = null;
             FindTextComponent();
@@ -67,7 +67,7 @@ public partial class PersianText : Component
             text = replaceHtmlTag(text);
             _rawText = text;
         }
-        var rect = comp.rectTransform.Rect;
+        var rect = comp.rectTransform.rect;
         var settings = comp.GetGenerationSettings(new Vector2(rect.width, rect.height));
         // Every line must be known, including those the rectangle cuts off, or they would be shaped as part of
         // the last one shown.

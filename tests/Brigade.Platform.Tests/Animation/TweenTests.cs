@@ -17,10 +17,10 @@ public sealed class TweenTests
         Assert.Equal(5f, linear.value, 3);
         Assert.Equal(7.5f, eased.value, 3);
         Assert.False(linear.isDone);
-        Time.TimeScale = 0f;
+        Time.timeScale = 0f;
         host.Step(0.1f);
         Assert.Equal(5f, linear.Advance(), 3);
-        Time.TimeScale = 1f;
+        Time.timeScale = 1f;
         for (var i = 0; i < 10; i++)
         {
             host.Step(0.1f);

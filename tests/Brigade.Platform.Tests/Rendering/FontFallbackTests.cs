@@ -27,15 +27,15 @@ public sealed class FontFallbackTests
 
         mono.TryGetGlyph(shin, 32, out var fromSans);
         sans.TryGetGlyph(shin, 32, out var reference);
-        Assert.Equal((reference.Width, reference.Height, reference.Advance), (fromSans.Width, fromSans.Height, fromSans.Advance));
-        Assert.Equal(reference.Advance, mono.GetAdvance(shin, 32), 3);
-        Assert.NotEqual((missing.Width, missing.Height), (fromSans.Width, fromSans.Height));
+        Assert.Equal((reference.width, reference.height, reference.advance), (fromSans.width, fromSans.height, fromSans.advance));
+        Assert.Equal(reference.advance, mono.GetAdvance(shin, 32), 3);
+        Assert.NotEqual((missing.width, missing.height), (fromSans.width, fromSans.height));
         // Drawn into the main font's own atlas: the text still samples one texture.
-        Assert.True(fromSans.Width > 0 && fromSans.AtlasX + fromSans.Width <= mono.Atlas.Width);
+        Assert.True(fromSans.width > 0 && fromSans.atlasX + fromSans.width <= mono.atlas.width);
 
         // The main font's own characters still come from it.
         mono.TryGetGlyph('m', 32, out var own);
-        Assert.Equal(mono.GetAdvance('i', 32), own.Advance, 3);
+        Assert.Equal(mono.GetAdvance('i', 32), own.advance, 3);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class FontFallbackTests
     {
         using var mono = Load("UI", "DejaVuSansMono.ttf");
         using var sans = Load("Rendering", "DejaVuSans.ttf");
-        var settings = TextGenerationSettings.Default;
+        var settings = TextGenerationSettings.@default;
         settings.font = FontGlyphs.For(mono);
         settings.fontSize = 24;
         settings.generationExtents = new Vector2(400, 100);
@@ -68,8 +68,8 @@ public sealed class FontFallbackTests
             File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Rendering", "DejaVuSans.ttf"), Path.Combine(fonts, "b-more.ttf"));
             using var host = new HeadlessHost(appFolder: app);
             var font = Text.FallbackFont!;
-            Assert.Equal("a-main", font.Name);
-            Assert.Equal(["b-more"], font.fallbacks.Select(f => f.Name));
+            Assert.Equal("a-main", font.name);
+            Assert.Equal(["b-more"], font.fallbacks.Select(f => f.name));
             Assert.True(font.HasCharacterInChain(0xFB2A));
         }
         finally

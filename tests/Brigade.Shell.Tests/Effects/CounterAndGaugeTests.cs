@@ -16,7 +16,7 @@ public sealed class CounterAndGaugeTests : IDisposable
         _bar.type = ImageType.Filled;
         _counter = _scene.Add<UIGradualUpdate>("Counter", 100, 300, 10, 10);
         _counter.needUpdateNumText = _label;
-        _counter.needUpdateImage = _bar.SceneObject;
+        _counter.needUpdateImage = _bar.sceneObject;
         _scene.Lua.SetGlobal("counter", _counter);
     }
 
@@ -64,7 +64,7 @@ public sealed class CounterAndGaugeTests : IDisposable
     [Fact]
     public void A_capacity_of_zero_shows_an_empty_gauge()
     {
-        var storage = _bar.SceneObject.AddComponent<UIStorageColorControl>();
+        var storage = _bar.sceneObject.AddComponent<UIStorageColorControl>();
         _counter.showCapacity = true;
         _counter.UpdateNumTo(5, 0, false);
         Assert.Equal("5/0", _label.text);
@@ -84,19 +84,19 @@ public sealed class CounterAndGaugeTests : IDisposable
         for (var t = 0.01f; t <= 0.6f; t += 0.01f)
         {
             _scene.Host.Step(0.01f);
-            var x = badge.LocalScale.x;
+            var x = badge.localScale.x;
             if (x > peak + 1e-5f) { peak = x; peakAt = t; }
             Assert.InRange(x, 1f, 1.1f + 1e-5f);
-            Assert.Equal(x, badge.LocalScale.y);
+            Assert.Equal(x, badge.localScale.y);
         }
         Assert.Equal(1.1f, peak, 4);
         Assert.InRange(peakAt, 0f, 0.05f + 1e-3f);
-        Assert.Equal(1f, badge.LocalScale.x, 4);
+        Assert.Equal(1f, badge.localScale.x, 4);
         Assert.Equal(0f, _counter.m_popResponingTime, 1);
 
         _scene.Run("counter:UpdateNumTo(0, 10, true)");
         _scene.Host.StepFrames(10, 0.01f);
-        Assert.Equal(Vector3.One, badge.LocalScale);
+        Assert.Equal(Vector3.one, badge.localScale);
     }
 
     [Fact]
@@ -106,9 +106,9 @@ public sealed class CounterAndGaugeTests : IDisposable
         _counter.popResponeTranform = badge;
         _counter.UpdateNumTo(10, 10, true);
         _scene.Host.StepFrames(3, 0.01f);
-        Assert.True(badge.LocalScale.x > 1f);
+        Assert.True(badge.localScale.x > 1f);
         _counter.UpdateNumTo(20, 20, false);
-        Assert.Equal(Vector3.One, badge.LocalScale);
+        Assert.Equal(Vector3.one, badge.localScale);
         Assert.Equal(0f, _counter.m_popResponingTime);
         Assert.Equal("20", _label.text);
     }
@@ -125,7 +125,7 @@ public sealed class CounterAndGaugeTests : IDisposable
     [InlineData(-0.5, 0.0, "empty")]
     public void The_gauge_colour_runs_from_empty_through_white_to_full(double amount, double fill, string colour)
     {
-        var gauge = _bar.SceneObject.AddComponent<UIStorageColorControl>();
+        var gauge = _bar.sceneObject.AddComponent<UIStorageColorControl>();
         _scene.Lua.SetGlobal("gauge", gauge);
         _scene.Run($"gauge.storageAmount = {amount.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         Assert.Equal((float)fill, Convert.ToSingle(_scene.Run("return gauge.storageAmount")), 5);
@@ -134,9 +134,9 @@ public sealed class CounterAndGaugeTests : IDisposable
         var expected = colour switch
         {
             "empty" => empty,
-            "empty-white 0.5" => Lerp(empty, Color.White, 0.5f),
-            "white" => Color.White,
-            "white-full 0.5" => Lerp(Color.White, full, 0.5f),
+            "empty-white 0.5" => Lerp(empty, Color.white, 0.5f),
+            "white" => Color.white,
+            "white-full 0.5" => Lerp(Color.white, full, 0.5f),
             _ => full,
         };
         var c = _bar.color;

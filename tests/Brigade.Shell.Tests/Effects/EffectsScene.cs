@@ -15,30 +15,30 @@ internal sealed class EffectsScene : IDisposable
 
     public EffectsScene()
     {
-        Host.DefaultDeltaTime = Frame;
+        Host.defaultDeltaTime = Frame;
         var obj = new SceneObject("Canvas", typeof(RectTransform));
         Canvas = obj.AddComponent<Canvas>();
         Host.Step();
         RandomSource.InitState(1234);
     }
 
-    public RectTransform Root => (RectTransform)Canvas.Transform;
+    public RectTransform Root => (RectTransform)Canvas.transform;
 
     public RectTransform Element(string name, float x, float y, float w, float h, Transform? parent = null)
     {
         var obj = new SceneObject(name, typeof(RectTransform));
-        var rt = (RectTransform)obj.Transform;
+        var rt = (RectTransform)obj.transform;
         rt.SetParent(parent ?? Root, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.zero;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(w, h);
+        rt.anchoredPosition = new Vector2(x, y);
         return rt;
     }
 
     public T Add<T>(string name, float x, float y, float w, float h, Transform? parent = null) where T : Component =>
-        Element(name, x, y, w, h, parent).SceneObject.AddComponent<T>();
+        Element(name, x, y, w, h, parent).sceneObject.AddComponent<T>();
 
     public object? Run(string chunk)
     {
@@ -50,11 +50,11 @@ internal sealed class EffectsScene : IDisposable
     public int DrawnBy(IEnumerable<Graphic> graphics)
     {
         var set = graphics.ToHashSet();
-        var list = RenderPipeline.DrawList;
+        var list = RenderPipeline.drawList;
         var count = 0;
-        for (var c = 0; c < list.CommandCount; c++)
+        for (var c = 0; c < list.commandCount; c++)
         {
-            if (list[c].Source is Graphic g && set.Contains(g)) count += list[c].VertexCount / 4;
+            if (list[c].source is Graphic g && set.Contains(g)) count += list[c].vertexCount / 4;
         }
         return count;
     }

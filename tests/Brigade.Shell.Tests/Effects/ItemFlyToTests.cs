@@ -11,7 +11,7 @@ public sealed class ItemFlyToTests : IDisposable
     {
         _fly = new SceneObject("Coin").AddComponent<ItemFlyTo>();
         _scene.Lua.SetGlobal("fly", _fly);
-        _scene.Run("arrivals = {} fly:SetOnEndHander(function(code) arrivals[#arrivals + 1] = { code = code, at = CS.Time.GameTime } end)");
+        _scene.Run("arrivals = {} fly:SetOnEndHander(function(code) arrivals[#arrivals + 1] = { code = code, at = CS.Time.gameTime } end)");
     }
 
     public void Dispose() => _scene.Dispose();
@@ -36,11 +36,11 @@ public sealed class ItemFlyToTests : IDisposable
         var after = ArrivedAfter(start);
         Assert.InRange(after, total - 1e-4, total + EffectsScene.Frame + 1e-4);
         Assert.Equal(1L, _scene.Run("return arrivals[1].code"));
-        Assert.Equal(new Vector3(0, 300, 0), _fly.Transform.Position);
+        Assert.Equal(new Vector3(0, 300, 0), _fly.transform.position);
 
         _scene.Host.StepFrames(30);
         Assert.Equal(1L, Arrivals);
-        Assert.Equal(new Vector3(0, 300, 0), _fly.Transform.Position);
+        Assert.Equal(new Vector3(0, 300, 0), _fly.transform.position);
     }
 
     [Fact]
@@ -50,8 +50,8 @@ public sealed class ItemFlyToTests : IDisposable
         Assert.Equal(300.01f / 100f, total, 4);
         var start = Started;
         _scene.Host.StepSeconds(1.5f);
-        var t = Time.GameTime - start;
-        Assert.Equal(10f + 300f * (100f * t / 300.01f), _fly.Transform.Position.x, 2);
+        var t = Time.gameTime - start;
+        Assert.Equal(10f + 300f * (100f * t / 300.01f), _fly.transform.position.x, 2);
         Assert.True(_scene.Host.StepUntil(() => Arrivals > 0, 200));
         Assert.InRange(ArrivedAfter(start), total - 1e-3, total + EffectsScene.Frame + 1e-3);
     }
@@ -64,22 +64,22 @@ public sealed class ItemFlyToTests : IDisposable
         var start = Started;
 
         _scene.Host.StepSeconds(0.06f);
-        var y = _fly.Transform.Position.y;
-        Assert.Equal(500f * (Time.GameTime - start), y, 1);
+        var y = _fly.transform.position.y;
+        Assert.Equal(500f * (Time.gameTime - start), y, 1);
         _scene.Host.StepSeconds(0.5f);
-        Assert.Equal(new Vector3(0, 60, 0), _fly.Transform.Position);
+        Assert.Equal(new Vector3(0, 60, 0), _fly.transform.position);
         _scene.Host.StepSeconds(0.5f);
-        Assert.Equal(new Vector3(0, 60, 0), _fly.Transform.Position);
+        Assert.Equal(new Vector3(0, 60, 0), _fly.transform.position);
         Assert.True(_fly.m_isPoping);
 
         _scene.Host.StepUntil(() => !_fly.m_isPoping, 30);
         _scene.Host.StepSeconds(0.2f);
         // Flying level from the top of the rise toward the end.
-        Assert.Equal(60f, _fly.Transform.Position.y, 3);
-        Assert.InRange(_fly.Transform.Position.x, 1f, 299f);
+        Assert.Equal(60f, _fly.transform.position.y, 3);
+        Assert.InRange(_fly.transform.position.x, 1f, 299f);
         Assert.True(_scene.Host.StepUntil(() => Arrivals > 0, 120));
         Assert.InRange(ArrivedAfter(start), total - 1e-3, total + 2 * EffectsScene.Frame);
-        Assert.Equal(new Vector3(300, 60, 0), _fly.Transform.Position);
+        Assert.Equal(new Vector3(300, 60, 0), _fly.transform.position);
     }
 
     [Fact]
@@ -94,13 +94,13 @@ public sealed class ItemFlyToTests : IDisposable
     [Fact]
     public void A_new_flight_restarts_from_its_own_start_and_a_braking_flight_that_stops_short_never_arrives()
     {
-        _fly.Fly(Vector3.Zero, new Vector3(100, 0, 0), false);
+        _fly.Fly(Vector3.zero, new Vector3(100, 0, 0), false);
         _scene.Host.StepSeconds(0.1f);
         var total = Convert.ToSingle(_scene.Run("return fly:Fly(CS.Vector3(0, 50, 0), CS.Vector3(0, 350, 0), false, { flySpeed = 100, flySpeedAcc = -50 })"));
         Assert.True(float.IsPositiveInfinity(total));
         _scene.Host.StepSeconds(4f);
         // Stopped where the speed ran out (100² / (2 · 50) = 100 units on), not sliding back.
-        Assert.Equal(150f, _fly.Transform.Position.y, 0);
+        Assert.Equal(150f, _fly.transform.position.y, 0);
         Assert.Equal(0L, Arrivals);
     }
 }

@@ -11,9 +11,9 @@ public sealed class UIElementFlysEffectTests : IDisposable
     private (UIElementFlysEffect effect, List<float> starts) Setup(float flySpeed)
     {
         var effect = _scene.Add<UIElementFlysEffect>("Snow", 400, 300, 200, 300);
-        var flake = _scene.Element("Flake", 0, 0, 20, 20, effect.Transform);
-        flake.SceneObject.AddComponent<Image>();
-        effect.flyObjects.Add(flake.SceneObject);
+        var flake = _scene.Element("Flake", 0, 0, 20, 20, effect.transform);
+        flake.sceneObject.AddComponent<Image>();
+        effect.flyObjects.Add(flake.sceneObject);
         effect.flySpeed = flySpeed;
         var starts = new List<float>();
         return (effect, starts);
@@ -22,9 +22,9 @@ public sealed class UIElementFlysEffectTests : IDisposable
     // Records the game time of every start: an instance appearing at the top.
     private static void Watch(UIElementFlysEffect effect, List<float> starts, ref float lastY)
     {
-        var item = effect.m_objPools!.FirstOrDefault(o => o.ActiveSelf);
-        var y = item?.Transform.LocalPosition.y ?? float.NegativeInfinity;
-        if (item != null && y > lastY) starts.Add(Time.GameTime);
+        var item = effect.m_objPools!.FirstOrDefault(o => o.activeSelf);
+        var y = item?.transform.localPosition.y ?? float.NegativeInfinity;
+        if (item != null && y > lastY) starts.Add(Time.gameTime);
         lastY = y;
     }
 
@@ -38,11 +38,11 @@ public sealed class UIElementFlysEffectTests : IDisposable
             _scene.Host.Step();
             Watch(effect, starts, ref lastY);
             Assert.InRange(effect.m_showingCount, 0, 1);
-            foreach (var o in effect.m_objPools!.Where(o => o.ActiveSelf))
+            foreach (var o in effect.m_objPools!.Where(o => o.activeSelf))
             {
-                Assert.InRange(o.Transform.LocalPosition.x, -100f, 100f);
-                Assert.InRange(o.Transform.LocalScale.x, 0.8f, 1.2f);
-                Assert.Equal(0f, o.Transform.LocalScale.z);
+                Assert.InRange(o.transform.localPosition.x, -100f, 100f);
+                Assert.InRange(o.transform.localScale.x, 0.8f, 1.2f);
+                Assert.Equal(0f, o.transform.localScale.z);
             }
         }
         Assert.InRange(starts.Count, 4, 5);
@@ -61,8 +61,8 @@ public sealed class UIElementFlysEffectTests : IDisposable
         {
             var before = effect.m_showingCount;
             _scene.Host.Step();
-            if (before == 1 && effect.m_showingCount == 0) fellOutAt = Time.FrameCount;
-            if (before == 0 && effect.m_showingCount == 1 && fellOutAt > 0) restartedAt = Time.FrameCount;
+            if (before == 1 && effect.m_showingCount == 0) fellOutAt = Time.frameCount;
+            if (before == 0 && effect.m_showingCount == 1 && fellOutAt > 0) restartedAt = Time.frameCount;
             Watch(effect, starts, ref lastY);
         }
         Assert.Equal(2, starts.Count);

@@ -12,10 +12,10 @@ public sealed class UISimpleParticle1Tests : IDisposable
     public UISimpleParticle1Tests()
     {
         _burst = _scene.Add<UISimpleParticle1>("Burst", 400, 300, 10, 10);
-        _spark = _scene.Element("Spark", 0, 0, 8, 8, _burst.Transform).SceneObject;
-        _spark.AddComponent<Image>().color = Color.Yellow;
-        _star = _scene.Element("Star", 0, 0, 6, 6, _burst.Transform).SceneObject;
-        _star.AddComponent<Image>().color = Color.White;
+        _spark = _scene.Element("Spark", 0, 0, 8, 8, _burst.transform).sceneObject;
+        _spark.AddComponent<Image>().color = Color.yellow;
+        _star = _scene.Element("Star", 0, 0, 6, 6, _burst.transform).sceneObject;
+        _star.AddComponent<Image>().color = Color.white;
         _burst.baseObjList.Add(_spark);
         _burst.baseObjList.Add(_star);
         _scene.Lua.SetGlobal("burst", _burst);
@@ -24,15 +24,15 @@ public sealed class UISimpleParticle1Tests : IDisposable
 
     public void Dispose() => _scene.Dispose();
 
-    private List<UISimpleParticle1.MyPriticle> Flying => _burst.m_priticleList!.Where(p => p.obj.ActiveSelf).ToList();
+    private List<UISimpleParticle1.MyPriticle> Flying => _burst.m_priticleList!.Where(p => p.obj.activeSelf).ToList();
 
     private int Drawn => _scene.DrawnBy(_burst.m_priticleList!.Select(p => (Graphic)p.obj.GetComponent<Image>()!));
 
     [Fact]
     public void Before_the_first_frame_the_templates_are_hidden_and_the_acceleration_set()
     {
-        Assert.False(_spark.ActiveSelf);
-        Assert.False(_star.ActiveSelf);
+        Assert.False(_spark.activeSelf);
+        Assert.False(_star.activeSelf);
         Assert.Empty(_burst.m_priticleList!);
         Assert.Equal(new Vector3(0, -800, 0), _burst.m_speedDump);
     }
@@ -45,28 +45,28 @@ public sealed class UISimpleParticle1Tests : IDisposable
         Assert.Equal(30, list.Count);
         Assert.All(list, p =>
         {
-            var pos = p.obj.Transform.LocalPosition;
+            var pos = p.obj.transform.localPosition;
             Assert.InRange(pos.x, -50, 49);
             Assert.InRange(pos.y, -50, 49);
             Assert.InRange(p.m_speed.x, -250, 249);
             Assert.InRange(p.m_speed.y, -500, 599);
             Assert.InRange(p.m_endPoint, -130, -51);
             Assert.Equal(new Vector3(0, -800, 0), p.m_speedDamp);
-            Assert.Same(_burst.Transform, p.obj.Transform.Parent);
-            Assert.Equal(Vector3.One, p.obj.Transform.LocalScale);
+            Assert.Same(_burst.transform, p.obj.transform.parent);
+            Assert.Equal(Vector3.one, p.obj.transform.localScale);
         });
         Assert.Equal((long)list[0].m_endPoint, _scene.Run("return burst.m_priticleList[0].m_endPoint"));
         Assert.Equal(30L, _scene.Run("return burst.priticleCount"));
-        Assert.Contains(list, p => p.obj.Name.StartsWith("Spark"));
-        Assert.Contains(list, p => p.obj.Name.StartsWith("Star"));
+        Assert.Contains(list, p => p.obj.name.StartsWith("Spark"));
+        Assert.Contains(list, p => p.obj.name.StartsWith("Star"));
 
         // One frame later every piece has moved by its speed and felt the acceleration; they draw as UI.
-        var before = list.Select(p => (p.obj.Transform.LocalPosition, p.m_speed)).ToList();
+        var before = list.Select(p => (p.obj.transform.localPosition, p.m_speed)).ToList();
         _scene.Host.Step();
         for (var i = 0; i < list.Count; i++)
         {
-            if (!list[i].obj.ActiveSelf) continue;
-            Assert.Equal(before[i].LocalPosition.y + before[i].m_speed.y * EffectsScene.Frame, list[i].obj.Transform.LocalPosition.y, 3);
+            if (!list[i].obj.activeSelf) continue;
+            Assert.Equal(before[i].localPosition.y + before[i].m_speed.y * EffectsScene.Frame, list[i].obj.transform.localPosition.y, 3);
             Assert.Equal(before[i].m_speed.y - 800f * EffectsScene.Frame, list[i].m_speed.y, 3);
         }
         Assert.Equal(Flying.Count, Drawn);
@@ -86,7 +86,7 @@ public sealed class UISimpleParticle1Tests : IDisposable
         {
             _scene.Host.Step();
             Assert.InRange(Flying.Count, 0, 12);
-            Assert.All(Flying, p => Assert.True(p.obj.Transform.LocalPosition.y > p.m_endPoint));
+            Assert.All(Flying, p => Assert.True(p.obj.transform.localPosition.y > p.m_endPoint));
             if (i % 20 == 0) _scene.Run("burst:Launch()");
         }
         Assert.Equal(12, _burst.m_priticleList!.Count);
@@ -111,7 +111,7 @@ public sealed class UISimpleParticle1Tests : IDisposable
         twin.baseObjList.AddRange(_burst.baseObjList);
         _scene.Host.Step();
         static List<(Vector3, Vector3, int)> Of(UISimpleParticle1 b) =>
-            b.m_priticleList!.Select(p => (p.obj.Transform.LocalPosition, p.m_speed, p.m_endPoint)).ToList();
+            b.m_priticleList!.Select(p => (p.obj.transform.localPosition, p.m_speed, p.m_endPoint)).ToList();
         RandomSource.InitState(99);
         _burst.Launch();
         RandomSource.InitState(99);

@@ -46,7 +46,7 @@ public sealed class PersianFixerTests
     [Fact]
     public void Scripts_call_it_through_CS()
     {
-        using var lua = new Brigade.Platform.LuaHost();
+        using var lua = new LuaHost();
         var shaped = (string)lua.DoString("return CS.PersianFixerExtension.FixPersian('\u06CC\u06A9', false)")[0]!;
         Assert.Equal("<FB8F><FEF3>", Codes(shaped));
     }

@@ -22,7 +22,7 @@ public sealed class PersianTextTests : IDisposable
         text.fontSize = 24;
         text.supportRichText = richText;
         text.alignment = alignment;
-        var persian = text.SceneObject.AddComponent<PersianText>();
+        var persian = text.sceneObject.AddComponent<PersianText>();
         return (text, persian);
     }
 
@@ -46,7 +46,7 @@ public sealed class PersianTextTests : IDisposable
         Assert.EndsWith(PersianFixerExtension.FixPersian("\u0628\u0647", true)!, shown[0].TrimEnd());
         Assert.DoesNotContain("\n\n", text.text);
         // The text component lays the shaped lines out as they are: no further breaks.
-        text.cachedTextGenerator.Populate(text.text, text.GetGenerationSettings(text.rectTransform.Rect.Size));
+        text.cachedTextGenerator.Populate(text.text, text.GetGenerationSettings(text.rectTransform.rect.size));
         Assert.Equal(shown.Length, text.cachedTextGenerator.lineCount);
         Assert.Equal(Sentence, persian._rawText);
     }
@@ -104,12 +104,12 @@ public sealed class PersianTextTests : IDisposable
         var (text, persian) = Label(900);
         persian.SetPersianText(Sentence);
         Assert.DoesNotContain('\n', text.text);
-        text.rectTransform.SizeDelta = new Vector2(260, 200);
+        text.rectTransform.sizeDelta = new Vector2(260, 200);
         _scene.Host.Step();
         Assert.Contains('\n', text.text);
 
         persian.ingoreSizeChange = true;
-        text.rectTransform.SizeDelta = new Vector2(900, 200);
+        text.rectTransform.sizeDelta = new Vector2(900, 200);
         _scene.Host.Step();
         Assert.Contains('\n', text.text);
     }
@@ -125,11 +125,11 @@ public sealed class PersianTextTests : IDisposable
         var placed = _scene.Add<Text>("Placed", 400, 100, 600, 50);
         placed.font = SampleFont;
         placed.text = "\u0633\u0644\u0627\u0645";
-        placed.SceneObject.AddComponent<PersianText>();
+        placed.sceneObject.AddComponent<PersianText>();
         _scene.Host.Step();
         Assert.Equal("\u0645\uFEFC\uFEB3", placed.text);
         // A copy carries its logical text and shows it shaped once, not shaped again.
-        var copy = EngineObject.Instantiate(placed.SceneObject, _scene.Root);
+        var copy = EngineObject.Instantiate(placed.sceneObject, _scene.Root);
         _scene.Host.Step();
         Assert.Equal("\u0645\uFEFC\uFEB3", copy.GetComponent<Text>()!.text);
     }
