@@ -74,7 +74,7 @@ end
 function MapInput.start(dining, instantiate)
   TouchMgr.SetMapSize(MAP_START_X, MAP_START_Y, MAP_RIGHT, MAP_TOP)
   TouchMgr.SetZoomValue(ZOOM_IN, ZOOM_OUT)
-  TouchMgr.AdjustCameraPosition(0, 0.2)
+  TouchMgr.AdjustCameraPosition(0, 0)
   makeTappable(dining, "Kitchen", "Chef")
   makeTappable(dining, "Customers", "Customer")
 
