@@ -85,29 +85,29 @@ public sealed class SampleFlowTests : IDisposable
         _run.StartGameServer();
         var host = _run.StartClient();
         Assert.True(_run.StepUntil(() => SceneObject.Find("MapInfo/Line") is not null), "no map line");
-        var camera = Camera.Main!;
+        var camera = Camera.main!;
 
         // Customers only bob up and down: the one at the top table stays under the finger.
         var customer = SceneObject.Find("Dining/Customers/Customer 3")!;
-        var p = camera.WorldToScreenPoint(customer.Transform.Position);
+        var p = camera.WorldToScreenPoint(customer.transform.position);
         host.Tap(new Vector2(p.x, p.y));
         Assert.StartsWith("Tapped Customer 3 at (", SampleRun.TextAt("MapInfo/Line"));
-        Assert.NotEqual(Color.White, customer.GetComponent<SpriteRenderer>()!.Color);
+        Assert.NotEqual(Color.white, customer.GetComponent<SpriteRenderer>()!.color);
 
         host.Tap(new Vector2(p.x, p.y + 150));
         Assert.StartsWith("Nobody at (", SampleRun.TextAt("MapInfo/Line"));
-        Assert.Equal(Color.White, customer.GetComponent<SpriteRenderer>()!.Color);
+        Assert.Equal(Color.white, customer.GetComponent<SpriteRenderer>()!.color);
 
         // Zoomed in, a drag pans the map and a quick one coasts on.
-        var size = camera.OrthographicSize;
+        var size = camera.orthographicSize;
         host.Pinch(new Vector2(667, 375), 100, 400, frames: 5);
-        Assert.True(camera.OrthographicSize < size, $"the pinch zooms in: {camera.OrthographicSize} < {size}");
-        var before = camera.Transform.Position;
+        Assert.True(camera.orthographicSize < size, $"the pinch zooms in: {camera.orthographicSize} < {size}");
+        var before = camera.transform.position;
         host.Fling(new Vector2(500, 300), new Vector2(900, 0), frames: 3);
-        var lifted = camera.Transform.Position;
+        var lifted = camera.transform.position;
         Assert.True(lifted.x < before.x, "dragging right moves the camera left");
         host.StepFrames(5);
-        Assert.True(camera.Transform.Position.x < lifted.x, "the fling coasts on");
+        Assert.True(camera.transform.position.x < lifted.x, "the fling coasts on");
         Assert.Empty(_run.Errors);
     }
 

@@ -175,7 +175,7 @@ function update(dt)
   -- The map controller's reset moves the camera (to its default map): the badge stays where the camera looks.
   if not game then
     local view = CS.TouchMgr.GetCameraPosition()
-    badge.Transform.Position = CS.Vector3(view.x, view.y, 0)
+    badge.transform.position = CS.Vector3(view.x, view.y, 0)
   end
 end
 
