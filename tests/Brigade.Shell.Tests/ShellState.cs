@@ -19,5 +19,7 @@ internal static class ShellState
         Network.Reset();
         LuaCrypt.Reset();
         LuaHost.Reset();
+        SkinnedMeshCombiner.Reset();
+        TileMesh.Reset();
     }
 }
