@@ -221,8 +221,23 @@ public sealed class AssetBundle
                 return AudioClip.Decode(data, entry.Name);
             case AssetBundleAssetKind.Font:
                 return Font.Load(data, entry.Name);
+            case AssetBundleAssetKind.AnimationClip:
+                return DecodeClip(entry, data);
             default:
                 return null;
+        }
+    }
+
+    private AnimationClip? DecodeClip(AssetBundleIndexEntry entry, byte[] data)
+    {
+        try
+        {
+            return AnimationClipJson.Parse(DecodeUtf8(data), entry.Name);
+        }
+        catch (FormatException ex)
+        {
+            Log.Error("bundle '" + Name + "': clip '" + entry.Name + "' does not read: " + ex.Message);
+            return null;
         }
     }
 

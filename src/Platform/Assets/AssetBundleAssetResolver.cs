@@ -1,8 +1,8 @@
 namespace Brigade.Platform;
 
 /// <summary>
-/// Finds the assets templates name among the loaded bundles: fonts, materials, textures, audio clips, texts
-/// and atlases by name (the most recently loaded bundle first), built-in shaders and materials by name, and
+/// Finds the assets templates name among the loaded bundles: fonts, materials, textures, audio clips, texts,
+/// animation clips and atlases by name (the most recently loaded bundle first), built-in shaders and materials by name, and
 /// sprites of an atlas by tag and name as late sprites, which bind when the atlas arrives through the late
 /// atlas request.
 /// </summary>
@@ -54,6 +54,7 @@ public sealed class AssetBundleAssetResolver : IAssetResolver
         Shader shader => new AssetReference(shader.Name),
         TextAsset text => new AssetReference(text.Name),
         SpriteAtlas atlas => new AssetReference(atlas.Tag),
+        AnimationClip clip => new AssetReference(clip.name),
         _ => null,
     };
 
@@ -69,6 +70,7 @@ public sealed class AssetBundleAssetResolver : IAssetResolver
         if (typeof(TextAsset).IsAssignableFrom(type)) return AssetBundleAssetKind.Text;
         if (typeof(SpriteAtlas).IsAssignableFrom(type)) return AssetBundleAssetKind.SpriteAtlas;
         if (typeof(Template).IsAssignableFrom(type)) return AssetBundleAssetKind.Template;
+        if (typeof(AnimationClip).IsAssignableFrom(type)) return AssetBundleAssetKind.AnimationClip;
         return null;
     }
 }
