@@ -37,8 +37,15 @@ public class SpriteMeshInstance : Component
         }
     }
 
-    /// <summary>The piece's mesh in bind pose, with its bone weights and bind poses.</summary>
-    public Mesh? sharedMesh => _mesh;
+    /// <summary>The piece's mesh in bind pose, with its bone weights and bind poses (built on first use).</summary>
+    public Mesh? sharedMesh
+    {
+        get
+        {
+            if (_mesh == null) UpdateCurrentMesh();
+            return _mesh;
+        }
+    }
 
     public Material? sharedMaterial => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
 
