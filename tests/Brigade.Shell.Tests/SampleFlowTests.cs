@@ -22,7 +22,7 @@ public sealed class SampleFlowTests : IDisposable
         _run.StartGameServer();
         _run.StartClient();
 
-        Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection));
+        Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection) + "\n" + string.Join("\n", _run.Errors));
         Assert.Equal("default", SceneManager.ActiveScene.Name);
         Assert.Null(SceneObject.Find("Loading/Status"));
         Assert.EndsWith("welcome Chef", SampleRun.TextAt(Connection));
@@ -32,9 +32,20 @@ public sealed class SampleFlowTests : IDisposable
         // The restaurant: every sprite of the dining room got its picture from the atlas bundle.
         var dining = SceneObject.Find("Dining")!;
         var renderers = dining.GetComponentsInChildren<SpriteRenderer>();
-        Assert.Contains(renderers, r => r.SceneObject.Name == "Chef 1");
-        Assert.Contains(renderers, r => r.SceneObject.Name == "Customer 1");
-        Assert.All(renderers, r => Assert.NotNull(r.Sprite));
+        Assert.Contains(renderers, r => r.SceneObject.Name == "Stove 1");
+        Assert.All(renderers, r => Assert.True(r.Sprite is { IsBound: true }, r.Name));
+        // Its chefs and customers: six skinned pieces each, combined into one mesh on one skeleton, hidden pieces.
+        foreach (var marker in new[] { "Kitchen/Chef 1", "Kitchen/Chef 2", "Customers/Customer 1", "Customers/Customer 4" })
+        {
+            var combiner = dining.Transform.Find(marker)!.GetComponentInChildren<SkinnedMeshCombiner>()!;
+            Assert.Equal(6, combiner.meshPieces.Length);
+            Assert.All(combiner.meshPieces, p => Assert.False(p!.SceneObject.ActiveSelf));
+            Assert.Equal(7, combiner.cachedSkinnedRenderer.BoneCount);
+            Assert.Equal(combiner.meshPieces.Sum(p => p!.sharedMesh!.VertexCount), combiner.cachedSkinnedRenderer.SharedMesh!.VertexCount);
+            Assert.True(combiner.cachedSkinnedRenderer.IsVisible, marker);
+        }
+        var ground = dining.GetComponentInChildren<TileMesh>()!;
+        Assert.Equal(6048, ground.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount);
 
         Assert.True(_run.StepUntil(() => SampleRun.TextAt("Hud/Events")?.StartsWith("Server tick", StringComparison.Ordinal) == true),
             "no server tick shown: " + SampleRun.TextAt("Hud/Events"));
@@ -58,7 +69,7 @@ public sealed class SampleFlowTests : IDisposable
         _run.StartGameServer();
         _run.StartClient();
 
-        Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection));
+        Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection) + "\n" + string.Join("\n", _run.Errors));
         Assert.EndsWith("welcome Sous-chef", SampleRun.TextAt(Connection));
         Assert.True(_run.Logged("AutoUpdateInit: update status downLoadFile"));
         Assert.True(File.Exists(Path.Combine(_run.DataFolder, "autoUpdate", "lua.ab")));
