@@ -152,8 +152,8 @@ CLIPS = {
     "chef_make_food": {
         "name": "make_food", "wrapMode": "Loop", "length": 0.8,
         "curves": [
-            curve(BONE_PATH["shoulderR"], "localEulerAngles.z", [[0, 150], [0.4, 115], [0.8, 150]]),
-            curve(BONE_PATH["shoulderL"], "localEulerAngles.z", [[0, -30], [0.4, -55], [0.8, -30]]),
+            curve(BONE_PATH["shoulderR"], "localEulerAngles.z", [[0, 55], [0.4, 85], [0.8, 55]]),
+            curve(BONE_PATH["shoulderL"], "localEulerAngles.z", [[0, -25], [0.4, -40], [0.8, -25]]),
             curve(BONE_PATH["chest"], "localEulerAngles.z", [[0, -3], [0.4, 3], [0.8, -3]]),
             curve(BONE_PATH["hip"], "localPosition.y", [[0, 0.32], [0.4, 0.305], [0.8, 0.32]]),
             curve(BONE_PATH["neck"], "localEulerAngles.z", [[0, 6], [0.4, -6], [0.8, 6]]),
@@ -165,14 +165,14 @@ CLIPS = {
         "name": "sit", "wrapMode": "Loop", "length": 1.6,
         "curves": [
             curve("", "localPosition.x", [[0, 0], [1.6, 0]]),
-            curve("", "localPosition.y", [[0, -0.12], [1.6, -0.12]]),
+            curve("", "localPosition.y", [[0, -0.06], [1.6, -0.06]]),
             curve(BONE_PATH["hip"], "localPosition.y", [[0, 0.32], [1.6, 0.32]]),
             curve(BONE_PATH["thighL"], "localScale.y", [[0, 0.55], [1.6, 0.55]]),
             curve(BONE_PATH["thighR"], "localScale.y", [[0, 0.55], [1.6, 0.55]]),
             curve(BONE_PATH["thighL"], "localEulerAngles.z", [[0, 0], [1.6, 0]]),
             curve(BONE_PATH["thighR"], "localEulerAngles.z", [[0, 0], [1.6, 0]]),
             curve(BONE_PATH["neck"], "localEulerAngles.z", [[0, 0], [0.4, 7], [0.8, 0], [1.6, 0]]),
-            curve(BONE_PATH["shoulderR"], "localEulerAngles.z", [[0, 10], [0.4, 150], [0.8, 10], [1.6, 10]]),
+            curve(BONE_PATH["shoulderR"], "localEulerAngles.z", [[0, 10], [0.4, 120], [0.8, 10], [1.6, 10]]),
             curve(BONE_PATH["shoulderL"], "localEulerAngles.z", [[0, -10], [1.6, -10]]),
         ],
     },

@@ -12,7 +12,7 @@ local Characters = {}
 
 local GROUND_FADE_SECONDS = 1.5
 local FADE_SECONDS = 0.5            -- a customer fading in as they arrive and out as they go
-local cast = {}                     -- per character: { controller, helper, kind, state, timer, seat }
+local cast = {}                     -- per character: { controller, combiner, helper, kind, state, timer }
 
 local function instantiate(folder, name)
   local template = CS.AssetBundleManager.LoadABObj("prefabs/" .. folder .. "/" .. name, CS.ABRes_Type.Res_Prefab)
@@ -40,6 +40,7 @@ local function addChef(marker, cooking)
   place(chef, marker, 0, -0.45)
   local entry = {
     controller = component(chef, CS.SceneObjectController),
+    combiner = component(chef, CS.SkinnedMeshCombiner),
     helper = component(helperOf(chef), CS.AnimationHelperChef),
     kind = "chef",
     timer = cooking and 6 or 3,
@@ -55,6 +56,7 @@ local function addCustomer(marker, template, delay)
   place(customer, marker, 0, -0.56)
   local entry = {
     controller = component(customer, CS.SceneObjectController),
+    combiner = component(customer, CS.SkinnedMeshCombiner),
     helper = component(helperOf(customer), CS.AnimationHelperCustomer),
     kind = "customer",
     state = "seated",            -- the restaurant opens with its tables taken
@@ -68,6 +70,7 @@ end
 -- Builds the ground under the dining room and the characters at the Dining template's markers.
 function Characters.start(dining)
   cast = {}
+  updates = 0
   local ground = instantiate("ground", "Ground")
   ground.Transform:SetParent(dining.Transform, false)
   local tiles = component(ground, CS.TileMesh)
@@ -126,7 +129,20 @@ local function stepChef(c, dt)
   end
 end
 
+-- Says once, a few frames in, how the characters are drawn (their combiners bake them before their first frame).
+local function report()
+  local combined = 0
+  for _, c in ipairs(cast) do
+    if c.combiner.cachedSkinnedRenderer.SharedMesh ~= nil then combined = combined + 1 end
+  end
+  CS.Log.Warning(string.format("Characters: %d of %d characters drawn as one combined mesh each", combined, #cast))
+end
+
+local updates = 0
+
 function Characters.update(dt)
+  updates = updates + 1
+  if updates == 5 then report() end
   for _, c in ipairs(cast) do
     if c.kind == "chef" then stepChef(c, dt) else stepCustomer(c, dt) end
   end
