@@ -19,6 +19,8 @@ public class SkinnedMeshCombiner : Component
     [SerializeField] private SpriteMeshInstance?[] m_MeshPieces = [];
     private SkinnedMeshRenderer? m_CachedSkinnedRenderer;
     private MaterialPropertyBlock? m_MaterialPropertyBlock;
+    private Texture? _boundTexture;
+    private Renderer? _boundRenderer;
 
     public SpriteMeshInstance?[] meshPieces
     {
@@ -130,8 +132,12 @@ public class SkinnedMeshCombiner : Component
         var block = materialPropertyBlock;
         var texture = m_MeshPieces.Length > 0 ? m_MeshPieces[0]?.spriteMesh?.sprite?.Texture : null;
         if (texture == null) return;
+        // The renderer keeps a copy of the block: hand it over again only when the texture or the renderer changed.
+        if (ReferenceEquals(texture, _boundTexture) && ReferenceEquals(renderer, _boundRenderer) && renderer.HasPropertyBlock) return;
         block.SetTexture(Material.MainTexProperty, texture);
         renderer.SetPropertyBlock(block);
+        _boundTexture = texture;
+        _boundRenderer = renderer;
     }
 
     public void SetSortLayer(string layerName) => cachedSkinnedRenderer.SortingLayerName = layerName;

@@ -101,6 +101,17 @@ public sealed class SkinnedMeshCombinerTests : IDisposable
         AssertSame(moved, _scene.ScreenVertices(combined.Combiner.cachedSkinnedRenderer));
     }
 
+    [Theory]
+    [InlineData(true, 50)]
+    [InlineData(false, 300)]
+    public void Fifty_characters_of_six_pieces_draw_one_entry_each_when_combined(bool combine, int entries)
+    {
+        SkinnedMeshCombiner.StopCombiner = !combine;
+        for (var i = 0; i < 50; i++) _scene.Build("Chef " + i, new Vector3(-6 + i % 10 * 1.1f, -3.2f + i / 10 * 1.2f, 0), 2, 1, 1, 1, 1, 1);
+        _scene.Host.Step();
+        Assert.Equal(entries, _scene.TriangleEntries());
+    }
+
     [Fact]
     public void The_combined_entry_draws_the_first_pieces_texture_bound_through_the_property_block()
     {
