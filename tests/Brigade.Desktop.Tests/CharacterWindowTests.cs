@@ -42,10 +42,13 @@ public sealed class CharacterWindowTests : IDisposable
             Assert.True(Somewhere(shot, x, y, 60, palette[0]) && Somewhere(shot, x, y, 60, palette[1]) && Somewhere(shot, x, y, 60, palette[2]),
                 $"ground at ({x}, {y}): {AtPixel(shot, x, y)}");
         }
-        // The first chef (jacket, toque, face) and a seated customer (face, green shirt), each drawn by one mesh.
-        Assert.True(Somewhere(shot, 180, 330, 50, (250, 250, 246)), "the chef's jacket");
-        Assert.True(Somewhere(shot, 185, 295, 40, (241, 194, 150)), "the chef's face");
-        Assert.True(Somewhere(shot, 950, 225, 45, (241, 194, 150)), "the customer's face");
-        Assert.True(Somewhere(shot, 950, 255, 45, (70, 170, 100)), "the customer's shirt");
+        // Both chefs (jacket, face, checked trousers), each drawn by one mesh. The customers come and go, so their
+        // seats may be empty at any one moment; the headless sample run checks them.
+        foreach (var x in new[] { 180, 380 })
+        {
+            Assert.True(Somewhere(shot, x, 320, 50, (250, 250, 246)), $"the chef's jacket near x {x}");
+            Assert.True(Somewhere(shot, x, 290, 50, (241, 194, 150)), $"the chef's face near x {x}");
+            Assert.True(Somewhere(shot, x, 360, 50, (80, 84, 96)), $"the chef's trousers near x {x}");
+        }
     }
 }

@@ -83,7 +83,12 @@ internal sealed class CharacterScene : IDisposable
         combiner.meshPieces = [.. pieces];
         return new Character
         {
-            Root = root, Controller = controller, Combiner = combiner, Object = obj.Transform, Bones = bones, Pieces = pieces,
+            Root = root,
+            Controller = controller,
+            Combiner = combiner,
+            Object = obj.Transform,
+            Bones = bones,
+            Pieces = pieces,
         };
     }
 
