@@ -23,6 +23,7 @@ public class SpriteMeshInstance : Component
     private Texture? _appliedTexture;
     private Material?[]? _appliedMaterials;
     private bool _blockApplied;
+    private bool _builtUnbound;
 
     /// <summary>The skinned-mesh renderer drawing this piece, or null when the piece has no bones.</summary>
     public SkinnedMeshRenderer? cachedSkinnedRenderer => cachedRenderer as SkinnedMeshRenderer;
@@ -66,7 +67,12 @@ public class SpriteMeshInstance : Component
 
     protected override void OnEnable() => ApplyRendererState();
 
-    protected override void LateUpdate() => ApplyRendererState();
+    protected override void LateUpdate()
+    {
+        // A late sprite whose atlas arrived since the last build: build again with its picture.
+        if (_builtUnbound && spriteMesh?.sprite is { } late && SpriteAtlasManager.Resolve(late)) UpdateCurrentMesh();
+        ApplyRendererState();
+    }
 
     /// <summary>
     /// Rebuilds the piece's mesh from its sprite mesh (vertices, texture coordinates from the sprite,
@@ -78,6 +84,7 @@ public class SpriteMeshInstance : Component
         if (data == null) return;
         var s = data.sprite;
         if (s is { IsBound: false }) SpriteAtlasManager.Resolve(s);
+        _builtUnbound = s is { IsBound: false };
         var local = data.GetVertices();
         var positions = new Vector3[local.Length];
         for (var i = 0; i < local.Length; i++) positions[i] = new Vector3(local[i].x, local[i].y, 0);

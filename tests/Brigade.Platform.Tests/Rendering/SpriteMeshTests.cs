@@ -94,6 +94,24 @@ public sealed class SpriteMeshTests : IDisposable
     }
 
     [Fact]
+    public void A_piece_whose_atlas_arrives_later_builds_its_mesh_from_that_frame()
+    {
+        var o = new SceneObject("Late");
+        o.SetActive(false);
+        var piece = o.AddComponent<SpriteMeshInstance>();
+        piece.spriteMesh = new SpriteMesh { sprite = Sprite.CreateLate("Later", "cup") };
+        o.SetActive(true);
+        _fx.Host.Step();
+        Assert.Equal(0, piece.sharedMesh!.VertexCount);
+
+        SpriteAtlasManager.Register(new SpriteAtlas("Later", [Sprite.Create(RenderFixture.Texture(40, 20, "cup"), new Rect(0, 0, 40, 20), new Vector2(0.5f, 0.5f), 100f, "cup")]));
+        _fx.Host.Step();
+        _fx.Host.Step();
+        Assert.Equal(4, piece.sharedMesh!.VertexCount);
+        Assert.Equal(4, _fx.List.VerticesOf(_fx.EntryOf(piece.cachedRenderer!)).Length);
+    }
+
+    [Fact]
     public void A_piece_without_bones_draws_through_a_mesh_renderer_at_its_transform()
     {
         var o = new SceneObject("Plate");
