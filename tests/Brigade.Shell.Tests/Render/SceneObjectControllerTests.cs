@@ -146,6 +146,17 @@ public sealed class SceneObjectControllerTests : IDisposable
         c.Controller.SetRotate(false);
         Assert.Equal(Quaternion.Identity, c.Object.LocalRotation);
 
+        // The combined character draws mirrored: its vertices' x reflected about the object's centre line.
+        _scene.Host.Step();
+        var renderer = c.Combiner.cachedSkinnedRenderer;
+        var straight = _scene.ScreenVertices(renderer);
+        c.Controller.SetRotate(true);
+        _scene.Host.Step();
+        var mirrored = _scene.ScreenVertices(renderer);
+        Assert.Equal(straight.Count, mirrored.Count);
+        for (var i = 0; i < straight.Count; i++) Assert.Equal(2 * 667 - straight[i].x, mirrored[i].x, 2);
+        c.Controller.SetRotate(false);
+
         _controller.SetRotate(true); // no child "object": nothing happens
         Assert.Null(_controller.animator);
     }
