@@ -33,8 +33,8 @@ public class CharacterRenderBench
         for (var i = 0; i < Characters; i++)
         {
             var chef = template.Instantiate(resolver: SampleCharacters.Resolver);
-            chef.Transform.Position = new Vector3(-6 + (i % 10) * 1.3f, -3.2f + (i / 10) * 1.4f, 0);
-            chef.Transform.Find("object")!.GetComponent<AnimationHelperChef>()!.Play("make_food");
+            chef.transform.position = new Vector3(-6 + (i % 10) * 1.3f, -3.2f + (i / 10) * 1.4f, 0);
+            chef.transform.Find("object")!.GetComponent<AnimationHelperChef>()!.Play("make_food");
         }
         _host.StepFrames(3, 1 / 60f);
         Console.WriteLine($"// {(combine ? "combined" : "uncombined")}: {SampleCharacters.TriangleEntries()} draw entries per frame");

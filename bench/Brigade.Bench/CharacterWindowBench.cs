@@ -51,7 +51,7 @@ public class CharacterWindowBench
     {
         _scene.Uncombined(); // one engine frame (the same step for both scenes)
         Raylib.BeginDrawing();
-        _renderer!.Draw(RenderPipeline.DrawList);
+        _renderer!.Draw(RenderPipeline.drawList);
         Raylib.EndDrawing();
     }
 

@@ -21,57 +21,57 @@ internal static class SampleCharacters
     }
 
     public static Template Template(string name) =>
-        Brigade.Platform.Template.Parse(File.ReadAllText(Path.Combine(Content, "prefabs", "characters", name + ".json")), name);
+        Brigade.Platform.Assets.Template.Parse(File.ReadAllText(Path.Combine(Content, "prefabs", "characters", name + ".json")), name);
 
     public static void Camera()
     {
-        var o = new SceneObject("Main Camera") { Tag = Brigade.Platform.Camera.MainCameraTag };
-        o.Transform.Position = new Vector3(0, 0, -10);
-        o.AddComponent<Camera>().OrthographicSize = 3.75f;
+        var o = new SceneObject("Main Camera") { tag = Brigade.Platform.Rendering.Camera.MainCameraTag };
+        o.transform.position = new Vector3(0, 0, -10);
+        o.AddComponent<Camera>().orthographicSize = 3.75f;
     }
 
     /// <summary>The sample's ground object: a mesh holder and renderer with a tile material, and its tile mesh.</summary>
     public static TileMesh Ground()
     {
         var o = new SceneObject("Ground");
-        o.Transform.Position = new Vector3(-18.6f, 1.1f, 0);
+        o.transform.position = new Vector3(-18.6f, 1.1f, 0);
         o.AddComponent<MeshFilter>();
-        var texture = new Brigade.Platform.Texture2D(64, 64, "ground_tile");
+        var texture = new Brigade.Platform.Rendering.Texture2D(64, 64, "ground_tile");
         texture.Fill(196, 148, 104, 255);
-        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.SpritesDefault, "ground") { MainTexture = texture };
+        o.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.spritesDefault, "ground") { mainTexture = texture };
         return o.AddComponent<TileMesh>();
     }
 
     public static int TriangleEntries()
     {
         var n = 0;
-        foreach (ref readonly var c in RenderPipeline.DrawList.Commands)
-            if (c.Kind == DrawCommandKind.Triangles) n++;
+        foreach (ref readonly var c in RenderPipeline.drawList.commands)
+            if (c.kind == DrawCommandKind.Triangles) n++;
         return n;
     }
 
     private sealed class ContentResolver : IAssetResolver
     {
-        private readonly Brigade.Platform.Texture2D _atlas = new(256, 256, "Restaurant");
+        private readonly Brigade.Platform.Rendering.Texture2D _atlas = new(256, 256, "Restaurant");
         private readonly Dictionary<string, object> _cache = [];
 
         public ContentResolver() => _atlas.Fill(255, 255, 255, 255);
 
         public object? Resolve(Type assetType, AssetReference reference)
         {
-            if (_cache.TryGetValue(reference.Name, out var cached)) return cached;
+            if (_cache.TryGetValue(reference.name, out var cached)) return cached;
             object? asset = null;
             if (assetType == typeof(Sprite))
             {
-                var image = Brigade.Platform.Texture2D.Load(Path.Combine(Content, "spriteatlas", "Restaurant", reference.Name + ".png"));
-                if (image != null) asset = Sprite.Create(_atlas, new Rect(0, 0, image.Width, image.Height), new Vector2(0.5f, 0.5f), 100f, reference.Name);
+                var image = Brigade.Platform.Rendering.Texture2D.Load(Path.Combine(Content, "spriteatlas", "Restaurant", reference.name + ".png"));
+                if (image != null) asset = Sprite.Create(_atlas, new Rect(0, 0, image.width, image.height), new Vector2(0.5f, 0.5f), 100f, reference.name);
             }
             else if (assetType == typeof(AnimationClip))
             {
-                var file = Path.Combine(Content, "prefabs", "characters", reference.Name + ".anim.json");
-                if (File.Exists(file)) asset = AnimationClipJson.Parse(File.ReadAllText(file), reference.Name);
+                var file = Path.Combine(Content, "prefabs", "characters", reference.name + ".anim.json");
+                if (File.Exists(file)) asset = AnimationClipJson.Parse(File.ReadAllText(file), reference.name);
             }
-            if (asset != null) _cache[reference.Name] = asset;
+            if (asset != null) _cache[reference.name] = asset;
             return asset;
         }
 

@@ -62,9 +62,9 @@ public class TileMeshBench
             }
         }
         _raw.Clear();
-        _raw.Vertices = vertices;
-        _raw.Uv = uv;
-        _raw.Triangles = triangles;
+        _raw.vertices = vertices;
+        _raw.uv = uv;
+        _raw.triangles = triangles;
         return _raw;
     }
 

@@ -23,8 +23,8 @@ local function instantiate(folder, name)
 end
 
 local function place(object, parent, x, y)
-  object.Transform:SetParent(parent, false)
-  object.Transform.LocalPosition = CS.Vector3(x, y, 0)
+  object.transform:SetParent(parent, false)
+  object.transform.localPosition = CS.Vector3(x, y, 0)
 end
 
 local function component(object, type)
@@ -32,7 +32,7 @@ local function component(object, type)
 end
 
 local function helperOf(character)
-  return character.Transform:Find("object")
+  return character.transform:Find("object")
 end
 
 local function addChef(marker, cooking)
@@ -72,16 +72,16 @@ function Characters.start(dining)
   cast = {}
   updates = 0
   local ground = instantiate("ground", "Ground")
-  ground.Transform:SetParent(dining.Transform, false)
+  ground.transform:SetParent(dining.transform, false)
   local tiles = component(ground, CS.TileMesh)
   tiles:CreateMeshes()
   CS.TileMesh.s_fade_total_time = GROUND_FADE_SECONDS
   tiles:Fade(true)
 
-  local kitchen = dining.Transform:Find("Kitchen")
+  local kitchen = dining.transform:Find("Kitchen")
   addChef(kitchen:Find("Chef 1"), true)
   addChef(kitchen:Find("Chef 2"), false)
-  local customers = dining.Transform:Find("Customers")
+  local customers = dining.transform:Find("Customers")
   for i, template in ipairs({ "CustomerGreen", "CustomerPurple", "CustomerPurple", "CustomerGreen" }) do
     addCustomer(customers:Find("Customer " .. i), template, (i - 1) * 2.5)
   end
@@ -133,7 +133,7 @@ end
 local function report()
   local combined = 0
   for _, c in ipairs(cast) do
-    if c.combiner.cachedSkinnedRenderer.SharedMesh ~= nil then combined = combined + 1 end
+    if c.combiner.cachedSkinnedRenderer.sharedMesh ~= nil then combined = combined + 1 end
   end
   CS.Log.Warning(string.format("Characters: %d of %d characters drawn as one combined mesh each", combined, #cast))
 end

@@ -48,7 +48,7 @@ local function instantiate(name)
 end
 
 local function textOf(hud, path)
-  return hud.Transform:Find(path):GetComponent(CS.typeof(CS.Text))
+  return hud.transform:Find(path):GetComponent(CS.typeof(CS.Text))
 end
 
 local function buildScene()
@@ -61,7 +61,7 @@ local function buildScene()
   ui.connection = textOf(hud, "TopBar/Connection")
   ui.events = textOf(hud, "Events")
   ui.echoResult = textOf(hud, "EchoResult")
-  ui.echoButton = hud.Transform:Find("Echo"):GetComponent(CS.typeof(CS.Button))
+  ui.echoButton = hud.transform:Find("Echo"):GetComponent(CS.typeof(CS.Button))
   -- A click from the must-have audio bundle (nothing is played when it is missing or there is no sound).
   local click = CS.AssetBundleManager.LoadAudioClip("audioclips/click")
   local speaker = hud:AddComponent(CS.typeof(CS.AudioSource))
@@ -70,7 +70,7 @@ local function buildScene()
     Game.sendEcho()
   end)
   ui.echoButton.interactable = false
-  hud.Transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
+  hud.transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
 end
 
 local function showConnection(text)
@@ -127,7 +127,7 @@ local function onMessage()
     local sentAt = echoesInFlight[sequence]
     if sentAt then
       echoesInFlight[sequence] = nil
-      local ms = (CS.Time.RealtimeSinceStartupAsDouble - sentAt) * 1000
+      local ms = (CS.Time.realtimeSinceStartupAsDouble - sentAt) * 1000
       ui.echoResult.text = string.format("Echo %d came back in %.1f ms", sequence, ms)
       CS.Log.Warning(string.format("Game: echo %d round trip %.1f ms", sequence, ms))
     end
@@ -153,7 +153,7 @@ end
 function Game.sendEcho()
   if state ~= "loggedIn" then return end
   echoSequence = echoSequence + 1
-  echoesInFlight[echoSequence] = CS.Time.RealtimeSinceStartupAsDouble
+  echoesInFlight[echoSequence] = CS.Time.realtimeSinceStartupAsDouble
   send(function()
     Network.NetMsg_writeInt(msg, MSG_ECHO)
     Network.NetMsg_writeInt(msg, echoSequence)

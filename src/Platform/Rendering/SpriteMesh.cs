@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// The geometry of one skinned sprite piece: vertices in the sprite's local units (pivot at the origin),
@@ -22,11 +25,11 @@ public sealed class SpriteMesh
     public Vector2[] GetVertices()
     {
         if (vertices.Length > 0) return (Vector2[])vertices.Clone();
-        if (sprite is not { IsBound: true }) return [];
-        return [.. sprite.Vertices];
+        if (sprite is not { isBound: true }) return [];
+        return [.. sprite.vertices];
     }
 
-    public int[] GetTriangles() => triangles.Length > 0 ? (int[])triangles.Clone() : (int[])Sprite.QuadTriangles.Clone();
+    public int[] GetTriangles() => triangles.Length > 0 ? (int[])triangles.Clone() : (int[])Sprite.quadTriangles.Clone();
 
     /// <summary>Per vertex, the point of the sprite's texture under it.</summary>
     public Vector2[] GetUv()
@@ -34,15 +37,15 @@ public sealed class SpriteMesh
         var local = GetVertices();
         var uv = new Vector2[local.Length];
         var s = sprite;
-        if (s is not { IsBound: true }) return uv;
-        var texture = s.Texture!;
-        var rect = s.Rect;
-        var pivot = s.Pivot;
+        if (s is not { isBound: true }) return uv;
+        var texture = s.texture!;
+        var rect = s.rect;
+        var pivot = s.pivot;
         for (var i = 0; i < local.Length; i++)
         {
-            var px = rect.x + pivot.x + local[i].x * s.PixelsPerUnit;
-            var py = rect.y + pivot.y + local[i].y * s.PixelsPerUnit;
-            uv[i] = new Vector2(px / texture.Width, py / texture.Height);
+            var px = rect.x + pivot.x + local[i].x * s.pixelsPerUnit;
+            var py = rect.y + pivot.y + local[i].y * s.pixelsPerUnit;
+            uv[i] = new Vector2(px / texture.width, py / texture.height);
         }
         return uv;
     }

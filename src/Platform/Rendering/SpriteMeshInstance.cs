@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// One piece of a 2D skeletal character: draws its <see cref="SpriteMesh"/> with the sprite's texture, skinned
@@ -9,7 +12,7 @@ namespace Brigade.Platform;
 public class SpriteMeshInstance : Component
 {
     public SpriteMesh? spriteMesh;
-    public Color color = Color.White;
+    public Color color = Color.white;
     public string sortingLayerName = SortingLayer.DefaultName;
     public int sortingOrder;
     public List<Transform?> bones = [];
@@ -33,7 +36,7 @@ public class SpriteMeshInstance : Component
     {
         get
         {
-            if (_renderer == null || _renderer.IsDestroyed) EnsureRenderer();
+            if (_renderer == null || _renderer.isDestroyed) EnsureRenderer();
             return _renderer;
         }
     }
@@ -54,12 +57,12 @@ public class SpriteMeshInstance : Component
     {
         if (bones.Count > 0)
         {
-            _renderer = GetComponent<SkinnedMeshRenderer>() ?? SceneObject.AddComponent<SkinnedMeshRenderer>();
+            _renderer = GetComponent<SkinnedMeshRenderer>() ?? sceneObject.AddComponent<SkinnedMeshRenderer>();
         }
         else
         {
-            if (GetComponent<MeshFilter>() == null) SceneObject.AddComponent<MeshFilter>();
-            _renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+            if (GetComponent<MeshFilter>() == null) sceneObject.AddComponent<MeshFilter>();
+            _renderer = GetComponent<MeshRenderer>() ?? sceneObject.AddComponent<MeshRenderer>();
         }
     }
 
@@ -83,28 +86,28 @@ public class SpriteMeshInstance : Component
         var data = spriteMesh;
         if (data == null) return;
         var s = data.sprite;
-        if (s is { IsBound: false }) SpriteAtlasManager.Resolve(s);
-        _builtUnbound = s is { IsBound: false };
+        if (s is { isBound: false }) SpriteAtlasManager.Resolve(s);
+        _builtUnbound = s is { isBound: false };
         var local = data.GetVertices();
         var positions = new Vector3[local.Length];
         for (var i = 0; i < local.Length; i++) positions[i] = new Vector3(local[i].x, local[i].y, 0);
-        _mesh ??= new Mesh(Name);
+        _mesh ??= new Mesh(name);
         _mesh.Clear();
-        _mesh.Vertices = positions;
-        _mesh.Uv = data.GetUv();
-        _mesh.Triangles = data.GetTriangles();
+        _mesh.vertices = positions;
+        _mesh.uv = data.GetUv();
+        _mesh.triangles = data.GetTriangles();
 
         var renderer = cachedRenderer;
         if (renderer is SkinnedMeshRenderer skinned)
         {
-            _mesh.BoneWeights = data.GetBoneWeights();
-            _mesh.BindPoses = BindPoses(data);
-            skinned.SharedMesh = _mesh;
-            skinned.Bones = [.. bones];
+            _mesh.boneWeights = data.GetBoneWeights();
+            _mesh.bindPoses = BindPoses(data);
+            skinned.sharedMesh = _mesh;
+            skinned.bones = [.. bones];
         }
         else if (GetComponent<MeshFilter>() is { } filter)
         {
-            filter.SharedMesh = _mesh;
+            filter.sharedMesh = _mesh;
         }
         _appliedMaterials = null;
         ApplyRendererState();
@@ -115,12 +118,12 @@ public class SpriteMeshInstance : Component
     {
         if (data.bindPoses.Length == bones.Count) return data.bindPoses;
         if (_bindPoses != null && _bindPoses.Length == bones.Count) return _bindPoses;
-        var own = Transform.LocalToWorldMatrix;
+        var own = transform.localToWorldMatrix;
         _bindPoses = new Matrix4x4[bones.Count];
         for (var i = 0; i < bones.Count; i++)
         {
             var bone = bones[i];
-            _bindPoses[i] = bone != null ? bone.WorldToLocalMatrix * own : Matrix4x4.Identity;
+            _bindPoses[i] = bone != null ? bone.worldToLocalMatrix * own : Matrix4x4.identity;
         }
         return _bindPoses;
     }
@@ -130,17 +133,17 @@ public class SpriteMeshInstance : Component
     {
         var renderer = cachedRenderer;
         if (renderer == null) return;
-        renderer.SortingOrder = sortingOrder;
-        if (!ReferenceEquals(renderer.SortingLayerName, sortingLayerName)) renderer.SortingLayerName = sortingLayerName;
+        renderer.sortingOrder = sortingOrder;
+        if (!ReferenceEquals(renderer.sortingLayerName, sortingLayerName)) renderer.sortingLayerName = sortingLayerName;
         if (!ReferenceEquals(sharedMaterials, _appliedMaterials))
         {
-            renderer.SharedMaterials = sharedMaterials;
+            renderer.sharedMaterials = sharedMaterials;
             _appliedMaterials = sharedMaterials;
             _blockApplied = false;
         }
         var first = sharedMaterial;
-        var texture = spriteMesh?.sprite?.Texture;
-        var tint = (first?.Color ?? Color.White) * color;
+        var texture = spriteMesh?.sprite?.texture;
+        var tint = (first?.color ?? Color.white) * color;
         if (_blockApplied && tint == _appliedColor && ReferenceEquals(texture, _appliedTexture)) return;
         _block.Clear();
         _block.SetColor(Material.ColorProperty, tint);

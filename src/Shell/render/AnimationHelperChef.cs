@@ -21,9 +21,9 @@ public class AnimationHelperChef : Component
 
     public void Play(string clipName)
     {
-        if (Ani == null || Ani.IsDestroyed)
+        if (Ani == null || Ani.isDestroyed)
         {
-            Log.Warning("AnimationHelperChef on '" + Name + "': no Animation component; clip '" + clipName + "' not played");
+            Log.Warning("AnimationHelperChef on '" + name + "': no Animation component; clip '" + clipName + "' not played");
             return;
         }
         if (lastPlayedAnimName != null && Ani[lastPlayedAnimName] is { } previous)
@@ -47,7 +47,7 @@ public class AnimationHelperChef : Component
     /// </summary>
     public void OnAnimationPlayFinish(string param)
     {
-        switch (SceneObject.Name)
+        switch (sceneObject.name)
         {
             case "selected":
                 if (State == STATE_COOKING) Play("make_food");

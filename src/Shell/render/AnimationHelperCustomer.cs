@@ -13,9 +13,9 @@ public class AnimationHelperCustomer : Component
 
     public void Play(string clipName)
     {
-        if (Ani == null || Ani.IsDestroyed)
+        if (Ani == null || Ani.isDestroyed)
         {
-            Log.Warning("AnimationHelperCustomer on '" + Name + "': no Animation component; clip '" + clipName + "' not played");
+            Log.Warning("AnimationHelperCustomer on '" + name + "': no Animation component; clip '" + clipName + "' not played");
             return;
         }
         Ani.Play(clipName);

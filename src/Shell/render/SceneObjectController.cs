@@ -32,11 +32,11 @@ public class SceneObjectController : Component
 
     private Transform? FindObjectChild()
     {
-        var t = Transform;
-        for (var i = 0; i < t.ChildCount; i++)
+        var t = transform;
+        for (var i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            if (child.Name == ObjectChildName) return child;
+            if (child.name == ObjectChildName) return child;
         }
         return null;
     }
@@ -46,7 +46,7 @@ public class SceneObjectController : Component
         if (newOrder == order && !froce) return;
         order = newOrder;
         foreach (var sprite in GetComponentsInChildren<SpriteRenderer>(true))
-            sprite.SortingOrder = Clamp((long)GetOrder(sprite, sprite.SortingOrder) + order);
+            sprite.sortingOrder = Clamp((long)GetOrder(sprite, sprite.sortingOrder) + order);
         foreach (var piece in GetComponentsInChildren<SpriteMeshInstance>(true))
             piece.sortingOrder = Clamp((long)GetOrder(piece, piece.sortingOrder) + order);
         foreach (var combiner in GetComponentsInChildren<SkinnedMeshCombiner>(true))
@@ -59,8 +59,8 @@ public class SceneObjectController : Component
         alpha = newAlpha;
         foreach (var sprite in GetComponentsInChildren<SpriteRenderer>(true))
         {
-            var c = sprite.Color;
-            sprite.Color = new Color(c.r, c.g, c.b, GetAlpha(sprite, c.a) * alpha);
+            var c = sprite.color;
+            sprite.color = new Color(c.r, c.g, c.b, GetAlpha(sprite, c.a) * alpha);
         }
         foreach (var piece in GetComponentsInChildren<SpriteMeshInstance>(true))
         {
@@ -73,7 +73,7 @@ public class SceneObjectController : Component
 
     public void ChangeSortLayer(string layerName)
     {
-        foreach (var sprite in GetComponentsInChildren<SpriteRenderer>(true)) sprite.SortingLayerName = layerName;
+        foreach (var sprite in GetComponentsInChildren<SpriteRenderer>(true)) sprite.sortingLayerName = layerName;
         foreach (var piece in GetComponentsInChildren<SpriteMeshInstance>(true)) piece.sortingLayerName = layerName;
         foreach (var combiner in GetComponentsInChildren<SkinnedMeshCombiner>(true)) combiner.SetSortLayer(layerName);
     }
@@ -83,7 +83,7 @@ public class SceneObjectController : Component
     {
         var child = FindObjectChild();
         if (child == null) return;
-        child.LocalRotation = rotate ? Quaternion.Euler(0f, 180f, 0f) : Quaternion.Identity;
+        child.localRotation = rotate ? Quaternion.Euler(0f, 180f, 0f) : Quaternion.identity;
     }
 
     /// <summary>Rebuilds the current mesh of every sprite-mesh piece below that is on an active object.</summary>

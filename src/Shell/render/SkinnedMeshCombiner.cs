@@ -32,9 +32,9 @@ public class SkinnedMeshCombiner : Component
     {
         get
         {
-            if (m_CachedSkinnedRenderer == null || m_CachedSkinnedRenderer.IsDestroyed)
+            if (m_CachedSkinnedRenderer == null || m_CachedSkinnedRenderer.isDestroyed)
             {
-                SceneObject.AddComponent<SkinnedMeshRenderer>();
+                sceneObject.AddComponent<SkinnedMeshRenderer>();
                 m_CachedSkinnedRenderer = GetComponent<SkinnedMeshRenderer>();
             }
             return m_CachedSkinnedRenderer!;
@@ -53,22 +53,22 @@ public class SkinnedMeshCombiner : Component
         // Without pieces or a controller there is nothing sound to build: the object stays as it is.
         if (m_MeshPieces.Length == 0 || m_MeshPieces[0] == null)
         {
-            Log.Error("SkinnedMeshCombiner on '" + Name + "': no mesh pieces; the pieces keep drawing themselves");
+            Log.Error("SkinnedMeshCombiner on '" + name + "': no mesh pieces; the pieces keep drawing themselves");
             return;
         }
-        if (contorller == null || contorller.IsDestroyed)
+        if (contorller == null || contorller.isDestroyed)
         {
-            Log.Error("SkinnedMeshCombiner on '" + Name + "': no SceneObjectController; the pieces keep drawing themselves");
+            Log.Error("SkinnedMeshCombiner on '" + name + "': no SceneObjectController; the pieces keep drawing themselves");
             return;
         }
 
-        var t = Transform;
-        var position = t.Position;
-        var rotation = t.Rotation;
-        var scale = t.LocalScale;
-        t.Position = Vector3.Zero;
-        t.Rotation = Quaternion.Identity;
-        t.LocalScale = Vector3.One;
+        var t = transform;
+        var position = t.position;
+        var rotation = t.rotation;
+        var scale = t.localScale;
+        t.position = Vector3.zero;
+        t.rotation = Quaternion.identity;
+        t.localScale = Vector3.one;
         try
         {
             var boneList = new List<Transform?>();
@@ -76,14 +76,14 @@ public class SkinnedMeshCombiner : Component
             var entries = new List<CombineInstance>();
 
             foreach (var piece in m_MeshPieces)
-                if (piece != null) piece.SceneObject.SetActive(true);
+                if (piece != null) piece.sceneObject.SetActive(true);
 
             var boneOffset = 0;
             foreach (var piece in m_MeshPieces)
             {
                 var renderer = piece?.cachedSkinnedRenderer;
                 if (piece == null || renderer == null) continue;
-                foreach (var w in piece.sharedMesh?.BoneWeights ?? [])
+                foreach (var w in piece.sharedMesh?.boneWeights ?? [])
                 {
                     var shifted = w;
                     shifted.boneIndex0 += boneOffset;
@@ -93,36 +93,36 @@ public class SkinnedMeshCombiner : Component
                     weights.Add(shifted);
                 }
                 var n = piece.bones.Count;
-                boneList.AddRange(renderer.Bones);
-                var baked = new Mesh(piece.Name + " (baked)");
+                boneList.AddRange(renderer.bones);
+                var baked = new Mesh(piece.name + " (baked)");
                 renderer.BakeMesh(baked);
-                baked.Uv = piece.spriteMesh?.GetUv() ?? [];
-                entries.Add(new CombineInstance(baked, renderer.LocalToWorldMatrix));
-                renderer.SceneObject.SetActive(false);
+                baked.uv = piece.spriteMesh?.GetUv() ?? [];
+                entries.Add(new CombineInstance(baked, renderer.localToWorldMatrix));
+                renderer.sceneObject.SetActive(false);
                 boneOffset += n;
             }
 
             var bindPoses = new Matrix4x4[boneList.Count];
-            var ownWorldToLocal = t.WorldToLocalMatrix;
+            var ownWorldToLocal = t.worldToLocalMatrix;
             for (var i = 0; i < boneList.Count; i++)
-                bindPoses[i] = (boneList[i]?.WorldToLocalMatrix ?? Matrix4x4.Identity) * ownWorldToLocal;
+                bindPoses[i] = (boneList[i]?.worldToLocalMatrix ?? Matrix4x4.identity) * ownWorldToLocal;
 
             var combinedRenderer = cachedSkinnedRenderer;
-            var combined = new Mesh(Name + " (combined)");
+            var combined = new Mesh(name + " (combined)");
             combined.CombineMeshes(entries, mergeSubMeshes: true, useMatrices: true);
-            combinedRenderer.SharedMesh = combined;
-            combinedRenderer.Bones = [.. boneList];
-            combined.BoneWeights = [.. weights];
-            combined.BindPoses = bindPoses;
+            combinedRenderer.sharedMesh = combined;
+            combinedRenderer.bones = [.. boneList];
+            combined.boneWeights = [.. weights];
+            combined.bindPoses = bindPoses;
             combined.RecalculateBounds();
-            combinedRenderer.SharedMaterials = m_MeshPieces[0]!.sharedMaterials;
-            combinedRenderer.SortingOrder = SortingOrder + contorller.order;
+            combinedRenderer.sharedMaterials = m_MeshPieces[0]!.sharedMaterials;
+            combinedRenderer.sortingOrder = SortingOrder + contorller.order;
         }
         finally
         {
-            t.Position = position;
-            t.Rotation = rotation;
-            t.LocalScale = scale;
+            t.position = position;
+            t.rotation = rotation;
+            t.localScale = scale;
         }
     }
 
@@ -130,26 +130,26 @@ public class SkinnedMeshCombiner : Component
     {
         var renderer = cachedSkinnedRenderer;
         var block = materialPropertyBlock;
-        var texture = m_MeshPieces.Length > 0 ? m_MeshPieces[0]?.spriteMesh?.sprite?.Texture : null;
+        var texture = m_MeshPieces.Length > 0 ? m_MeshPieces[0]?.spriteMesh?.sprite?.texture : null;
         if (texture == null) return;
         // The renderer keeps a copy of the block: hand it over again only when the texture or the renderer changed.
-        if (ReferenceEquals(texture, _boundTexture) && ReferenceEquals(renderer, _boundRenderer) && renderer.HasPropertyBlock) return;
+        if (ReferenceEquals(texture, _boundTexture) && ReferenceEquals(renderer, _boundRenderer) && renderer.hasPropertyBlock) return;
         block.SetTexture(Material.MainTexProperty, texture);
         renderer.SetPropertyBlock(block);
         _boundTexture = texture;
         _boundRenderer = renderer;
     }
 
-    public void SetSortLayer(string layerName) => cachedSkinnedRenderer.SortingLayerName = layerName;
+    public void SetSortLayer(string layerName) => cachedSkinnedRenderer.sortingLayerName = layerName;
 
-    public void SetSortOrder(int order) => cachedSkinnedRenderer.SortingOrder = order + SortingOrder;
+    public void SetSortOrder(int order) => cachedSkinnedRenderer.sortingOrder = order + SortingOrder;
 
     public void SetAlpha(float alpha)
     {
-        var material = cachedSkinnedRenderer.Material;
+        var material = cachedSkinnedRenderer.material;
         if (material == null) return;
-        var c = material.Color;
-        material.Color = new Color(c.r, c.g, c.b, alpha);
+        var c = material.color;
+        material.color = new Color(c.r, c.g, c.b, alpha);
     }
 
     internal static void Reset() => StopCombiner = false;

@@ -14,28 +14,28 @@ public class SpeedUpEffect : Component
 
     protected override void Start()
     {
-        var t = Transform;
-        for (var i = 0; i < t.ChildCount; i++)
+        var t = transform;
+        for (var i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            var p = child.LocalPosition;
+            var p = child.localPosition;
             // An empty or reversed range puts every streak at the start height.
             var y = hidePosY > beginPosY ? Random.Shared.Next(beginPosY, hidePosY) : beginPosY;
-            child.LocalPosition = new Vector3(p.x, y, p.z);
+            child.localPosition = new Vector3(p.x, y, p.z);
         }
     }
 
     protected override void Update()
     {
-        var t = Transform;
-        var rise = Time.DeltaTime * RiseSpeed;
-        for (var i = 0; i < t.ChildCount; i++)
+        var t = transform;
+        var rise = Time.deltaTime * RiseSpeed;
+        for (var i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            var p = child.LocalPosition;
+            var p = child.localPosition;
             var y = p.y + rise;
             if (y >= hidePosY) y = beginPosY;
-            child.LocalPosition = new Vector3(p.x, y, p.z);
+            child.localPosition = new Vector3(p.x, y, p.z);
         }
     }
 }

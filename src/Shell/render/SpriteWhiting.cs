@@ -12,11 +12,11 @@ public class SpriteWhiting : Component
     public float value;
     public bool add = true;
     public bool run;
-    public Color noramlColor = Color.White;
+    public Color noramlColor = Color.white;
 
     private SpriteRenderer? _sprite;
 
-    private SpriteRenderer? Sprite => _sprite != null && !_sprite.IsDestroyed ? _sprite : _sprite = GetComponent<SpriteRenderer>();
+    private SpriteRenderer? Sprite => _sprite != null && !_sprite.isDestroyed ? _sprite : _sprite = GetComponent<SpriteRenderer>();
 
     public void Play()
     {
@@ -28,7 +28,7 @@ public class SpriteWhiting : Component
     public void Stop()
     {
         run = false;
-        if (Sprite is { } s) s.Color = noramlColor;
+        if (Sprite is { } s) s.color = noramlColor;
     }
 
     /// <summary>Dims the sprite to 80 % of its normal colour at full opacity (the argument is not used).</summary>
@@ -37,7 +37,7 @@ public class SpriteWhiting : Component
         if (Sprite is not { } s) return;
         var c = noramlColor * 0.8f;
         c.a = 1f;
-        s.Color = c;
+        s.color = c;
     }
 
     protected override void Update()
@@ -45,11 +45,11 @@ public class SpriteWhiting : Component
         if (!run) return;
         if (value > maxValue) add = false;
         else if (value < minValue) add = true;
-        var step = Time.DeltaTime * speed;
+        var step = Time.deltaTime * speed;
         value += add ? step : -step;
         if (Sprite is not { } s) return;
         var c = noramlColor * value;
         c.a = 1f;
-        s.Color = c;
+        s.color = c;
     }
 }

@@ -23,7 +23,7 @@ public class TileMesh : Component
     [LuaHidden] public float m_tileW;
     [LuaHidden] public float m_tileH;
     [LuaHidden] public Material? m_material;
-    [LuaHidden] public Color m_color = Color.White;
+    [LuaHidden] public Color m_color = Color.white;
     [LuaHidden] public STATE m_state = STATE.NORMAL;
     [LuaHidden] public float m_fade_time;
 
@@ -44,15 +44,15 @@ public class TileMesh : Component
         m_tileH = tileH;
         var tile = new Mesh("tile")
         {
-            Vertices =
+            vertices =
             [
                 new Vector3(0f, tileH * 0.5f, 0f),
                 new Vector3(tileW * 0.5f, tileH, 0f),
                 new Vector3(tileW, tileH * 0.5f, 0f),
                 new Vector3(tileW * 0.5f, 0f, 0f),
             ],
-            Uv = [new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(0f, 1f)],
-            Triangles = [0, 1, 2, 2, 3, 0],
+            uv = [new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(0f, 1f)],
+            triangles = [0, 1, 2, 2, 3, 0],
         };
         var entries = new CombineInstance[Math.Max(0, mapW) * Math.Max(0, mapH)];
         for (var y = 0; y < mapH; y++)
@@ -63,9 +63,9 @@ public class TileMesh : Component
                 entries[y * mapW + x] = new CombineInstance(tile, Matrix4x4.Translate(offset));
             }
         }
-        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
-        var mesh = new Mesh(Name + " tiles");
-        filter.Mesh = mesh;
+        var filter = GetComponent<MeshFilter>() ?? sceneObject.AddComponent<MeshFilter>();
+        var mesh = new Mesh(name + " tiles");
+        filter.mesh = mesh;
         mesh.CombineMeshes(entries, mergeSubMeshes: true, useMatrices: true);
     }
 
@@ -78,8 +78,8 @@ public class TileMesh : Component
             var renderer = GetComponent<Renderer>();
             if (renderer != null)
             {
-                m_material = renderer.Material;
-                if (m_material != null) m_color = m_material.Color;
+                m_material = renderer.material;
+                if (m_material != null) m_color = m_material.color;
             }
         }
         m_state = fadeIn ? STATE.FADE_IN : STATE.FADE_OUT;
@@ -117,7 +117,7 @@ public class TileMesh : Component
                 m_state = STATE.NORMAL;
             }
         }
-        m_fade_time += Time.DeltaTime;
+        m_fade_time += Time.deltaTime;
         SetColor(new Color(m_color.r, m_color.g, m_color.b, value));
     }
 

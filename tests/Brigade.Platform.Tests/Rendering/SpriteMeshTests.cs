@@ -14,7 +14,7 @@ public sealed class SpriteMeshTests : IDisposable
         var texture = RenderFixture.Texture(64, 32);
         var sprite = Sprite.Create(texture, new Rect(16, 8, 32, 16), new Vector2(0.5f, 0f), 100f);
         var quad = new SpriteMesh { sprite = sprite };
-        Assert.Equal(sprite.Uv, quad.GetUv());
+        Assert.Equal(sprite.uv, quad.GetUv());
         Assert.Equal([0, 1, 2, 2, 3, 0], quad.GetTriangles());
         Assert.All(quad.GetBoneWeights(), w => Assert.Equal(new BoneWeight(0, 1f), w));
 
@@ -46,7 +46,7 @@ public sealed class SpriteMeshTests : IDisposable
     {
         var resolver = new DictionaryResolver();
         resolver.Assets[new AssetReference("arm")] = Sprite.Create(RenderFixture.Texture(20, 100, "arm"), 100f);
-        return Template.Parse(PieceTemplate, "Arm").Instantiate(resolver: resolver).Transform.Find("sleeve")!.GetComponent<SpriteMeshInstance>()!;
+        return Template.Parse(PieceTemplate, "Arm").Instantiate(resolver: resolver).transform.Find("sleeve")!.GetComponent<SpriteMeshInstance>()!;
     }
 
     [Fact]
@@ -54,25 +54,25 @@ public sealed class SpriteMeshTests : IDisposable
     {
         var arm = Arm();
         var renderer = arm.cachedSkinnedRenderer!;
-        Assert.Equal(2, renderer.BoneCount);
-        Assert.Equal(6, arm.sharedMesh!.BoneWeights.Length);
+        Assert.Equal(2, renderer.boneCount);
+        Assert.Equal(6, arm.sharedMesh!.boneWeights.Length);
         _fx.Host.Step();
         var entry = _fx.EntryOf(renderer);
-        Assert.Equal("arm", entry.Texture!.Name);
+        Assert.Equal("arm", entry.texture!.name);
         var rest = _fx.List.VerticesOf(entry).ToArray();
         // At rest the piece draws where its own transform puts it: 100 pixels per unit from the screen's centre, y up.
-        Assert.Equal((667 + 90, 375 + 25), (rest[0].X, rest[0].Y));
-        Assert.Equal((667 + 110, 375 + 125), (rest[5].X, rest[5].Y));
-        Assert.Equal(128, rest[0].A);
+        Assert.Equal((667 + 90, 375 + 25), (rest[0].x, rest[0].y));
+        Assert.Equal((667 + 110, 375 + 125), (rest[5].x, rest[5].y));
+        Assert.Equal(128, rest[0].a);
 
         // Turning the elbow moves the lower vertices (all elbow) fully and the middle ones half.
-        arm.Transform.Parent!.Find("shoulder/elbow")!.LocalRotation = Quaternion.Euler(0, 0, 90);
+        arm.transform.parent!.Find("shoulder/elbow")!.localRotation = Quaternion.Euler(0, 0, 90);
         _fx.Host.Step();
         var bent = _fx.List.VerticesOf(_fx.EntryOf(renderer)).ToArray();
-        Assert.Equal(667 + 125, bent[0].X, 3);   // (0.9, 0.25) turned a quarter about the elbow at (1, 0.5): (1.25, 0.4)
-        Assert.Equal(375 + 40, bent[0].Y, 3);
-        Assert.Equal((rest[4].X, rest[4].Y), (bent[4].X, bent[4].Y));
-        Assert.Equal(4, renderer.SortingOrder);
+        Assert.Equal(667 + 125, bent[0].x, 3);   // (0.9, 0.25) turned a quarter about the elbow at (1, 0.5): (1.25, 0.4)
+        Assert.Equal(375 + 40, bent[0].y, 3);
+        Assert.Equal((rest[4].x, rest[4].y), (bent[4].x, bent[4].y));
+        Assert.Equal(4, renderer.sortingOrder);
     }
 
     [Fact]
@@ -83,14 +83,14 @@ public sealed class SpriteMeshTests : IDisposable
         arm.sortingOrder = 9;
         arm.color = new Color(1, 0, 0, 1);
         arm.sortingLayerName = "Foreground";
-        arm.Transform.Parent!.Find("shoulder")!.LocalPosition += new Vector3(1, 0, 0);
+        arm.transform.parent!.Find("shoulder")!.localPosition += new Vector3(1, 0, 0);
         arm.UpdateCurrentMesh();
         _fx.Host.Step();
         var renderer = arm.cachedSkinnedRenderer!;
-        Assert.Equal((9, "Foreground"), (renderer.SortingOrder, renderer.SortingLayerName));
+        Assert.Equal((9, "Foreground"), (renderer.sortingOrder, renderer.sortingLayerName));
         var v = _fx.List.VerticesOf(_fx.EntryOf(renderer))[5];
-        Assert.Equal((255, 0, 0, 255), (v.R, v.G, v.B, v.A));
-        Assert.Equal(667 + 210, v.X, 3); // the moved shoulder carries its vertices along: the rest pose stayed
+        Assert.Equal((255, 0, 0, 255), (v.r, v.g, v.b, v.a));
+        Assert.Equal(667 + 210, v.x, 3); // the moved shoulder carries its vertices along: the rest pose stayed
     }
 
     [Fact]
@@ -102,12 +102,12 @@ public sealed class SpriteMeshTests : IDisposable
         piece.spriteMesh = new SpriteMesh { sprite = Sprite.CreateLate("Later", "cup") };
         o.SetActive(true);
         _fx.Host.Step();
-        Assert.Equal(0, piece.sharedMesh!.VertexCount);
+        Assert.Equal(0, piece.sharedMesh!.vertexCount);
 
         SpriteAtlasManager.Register(new SpriteAtlas("Later", [Sprite.Create(RenderFixture.Texture(40, 20, "cup"), new Rect(0, 0, 40, 20), new Vector2(0.5f, 0.5f), 100f, "cup")]));
         _fx.Host.Step();
         _fx.Host.Step();
-        Assert.Equal(4, piece.sharedMesh!.VertexCount);
+        Assert.Equal(4, piece.sharedMesh!.vertexCount);
         Assert.Equal(4, _fx.List.VerticesOf(_fx.EntryOf(piece.cachedRenderer!)).Length);
     }
 
@@ -116,7 +116,7 @@ public sealed class SpriteMeshTests : IDisposable
     {
         var o = new SceneObject("Plate");
         o.SetActive(false);
-        o.Transform.Position = new Vector3(-1, 0, 0);
+        o.transform.position = new Vector3(-1, 0, 0);
         var piece = o.AddComponent<SpriteMeshInstance>();
         piece.spriteMesh = new SpriteMesh { sprite = Sprite.Create(RenderFixture.Texture(50, 50, "plate"), 100f) };
         o.SetActive(true);
@@ -124,6 +124,6 @@ public sealed class SpriteMeshTests : IDisposable
         Assert.IsType<MeshRenderer>(piece.cachedRenderer);
         _fx.Host.Step();
         var v = _fx.List.VerticesOf(_fx.EntryOf(piece.cachedRenderer!)).ToArray();
-        Assert.Equal((667 - 100 - 25, 375 - 25), (v[0].X, v[0].Y));
+        Assert.Equal((667 - 100 - 25, 375 - 25), (v[0].x, v[0].y));
     }
 }

@@ -39,13 +39,13 @@ public sealed class CharacterAnimationTests : IDisposable
 
         chef.Play("A"); // the first clip plays directly
         _host.StepFrames(5, 0.1f);
-        Assert.Equal(1.5f, o.Transform.LocalPosition.x, 3);
+        Assert.Equal(1.5f, o.transform.localPosition.x, 3);
         chef.Play("B");
-        Assert.Equal(1f, o.Transform.LocalPosition.x, 4);
+        Assert.Equal(1f, o.transform.localPosition.x, 4);
         Assert.False(chef.Ani!["A"]!.enabled);
         Assert.Equal("B", chef.lastPlayedAnimName);
         _host.StepFrames(3, 0.1f);
-        Assert.Equal(5.3f, o.Transform.LocalPosition.x, 3);
+        Assert.Equal(5.3f, o.transform.localPosition.x, 3);
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class CharacterAnimationTests : IDisposable
         customer.Play("walk");
         _host.StepFrames(5, 0.1f);
         customer.Play("sit");
-        Assert.Equal(1.5f, o.Transform.LocalPosition.x, 3);
+        Assert.Equal(1.5f, o.transform.localPosition.x, 3);
         Assert.Equal("sit", customer.lastPlayedAnimName);
         customer.OnAnimationPlayFinish("sit");
         Assert.Equal("sit", customer.lastPlayedAnimName);
@@ -110,14 +110,14 @@ public sealed class CharacterAnimationTests : IDisposable
             values.Add(MathF.Round(whiting.value, 4));
         }
         Assert.Equal([1.125f, 1f, 0.875f, 0.75f, 0.625f, 0.75f, 0.875f, 1f, 1.125f, 1f], values);
-        Assert.Equal(new Color(1f, 0.8f, 0.6f, 1f), sprite.Color);
+        Assert.Equal(new Color(1f, 0.8f, 0.6f, 1f), sprite.color);
 
         whiting.ChangeWhite(123f);
-        var dimmed = sprite.Color;
+        var dimmed = sprite.color;
         Assert.Equal((0.8f, 0.64f, 0.48f, 1f), (MathF.Round(dimmed.r, 5), MathF.Round(dimmed.g, 5), MathF.Round(dimmed.b, 5), dimmed.a));
         whiting.Stop();
         _host.Step(0.05f);
-        Assert.Equal(whiting.noramlColor, sprite.Color);
+        Assert.Equal(whiting.noramlColor, sprite.color);
         Assert.Equal(1f, whiting.value, 4);
     }
 
@@ -125,20 +125,20 @@ public sealed class CharacterAnimationTests : IDisposable
     public void Streaks_start_in_their_band_and_wrap_to_the_start_after_rising_for_1_7_seconds()
     {
         var o = new SceneObject("SpeedUp");
-        for (var i = 0; i < 60; i++) new SceneObject("streak" + i).Transform.SetParent(o.Transform, false);
+        for (var i = 0; i < 60; i++) new SceneObject("streak" + i).transform.SetParent(o.transform, false);
         var effect = o.AddComponent<SpeedUpEffect>();
         _host.Step(0f);
-        foreach (Transform child in o.Transform)
+        foreach (Transform child in o.transform)
         {
-            var y = child.LocalPosition.y;
+            var y = child.localPosition.y;
             Assert.True(y >= -150 && y <= 19 && y == MathF.Floor(y), $"start height {y}");
         }
 
-        var first = o.Transform.GetChild(0);
-        first.LocalPosition = new Vector3(3, effect.beginPosY, 1);
+        var first = o.transform.GetChild(0);
+        first.localPosition = new Vector3(3, effect.beginPosY, 1);
         _host.StepFrames(16, 0.1f);
-        Assert.Equal(10f, first.LocalPosition.y, 3);
+        Assert.Equal(10f, first.localPosition.y, 3);
         _host.Step(0.1f);
-        Assert.Equal(new Vector3(3, -150, 1), first.LocalPosition);
+        Assert.Equal(new Vector3(3, -150, 1), first.localPosition);
     }
 }

@@ -15,15 +15,15 @@ internal sealed class CharacterScene : IDisposable
     public CharacterScene()
     {
         Host = new HeadlessHost(1334, 750);
-        var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        o.Transform.Position = new Vector3(0, 0, -10);
+        var o = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        o.transform.position = new Vector3(0, 0, -10);
         var camera = o.AddComponent<Camera>();
-        camera.OrthographicSize = 750 / 200f;
+        camera.orthographicSize = 750 / 200f;
         Atlas = new Texture2D(64, 64, "atlas");
         Atlas.Fill(255, 255, 255, 255);
     }
 
-    public DrawList List => RenderPipeline.DrawList;
+    public DrawList List => RenderPipeline.drawList;
 
     public sealed class Character
     {
@@ -43,21 +43,21 @@ internal sealed class CharacterScene : IDisposable
     public Character Build(string name, Vector3 position, params int[] bonesPerPiece)
     {
         var root = new SceneObject(name);
-        root.Transform.Position = position;
+        root.transform.position = position;
         var controller = root.AddComponent<SceneObjectController>();
         var obj = new SceneObject(SceneObjectController.ObjectChildName);
-        obj.Transform.SetParent(root.Transform, false);
+        obj.transform.SetParent(root.transform, false);
 
         var bones = new List<Transform>();
-        var parent = obj.Transform;
+        var parent = obj.transform;
         var total = bonesPerPiece.Sum();
         for (var i = 0; i < total; i++)
         {
             var bone = new SceneObject("bone" + i);
-            bone.Transform.SetParent(parent, false);
-            bone.Transform.LocalPosition = i == 0 ? new Vector3(0, 0.1f, 0) : new Vector3(0.05f, 0.2f, 0);
-            bones.Add(bone.Transform);
-            parent = bone.Transform;
+            bone.transform.SetParent(parent, false);
+            bone.transform.localPosition = i == 0 ? new Vector3(0, 0.1f, 0) : new Vector3(0.05f, 0.2f, 0);
+            bones.Add(bone.transform);
+            parent = bone.transform;
         }
 
         var pieces = new List<SpriteMeshInstance>();
@@ -67,8 +67,8 @@ internal sealed class CharacterScene : IDisposable
             var count = bonesPerPiece[p];
             var pieceObject = new SceneObject("piece" + p);
             pieceObject.SetActive(false);
-            pieceObject.Transform.SetParent(obj.Transform, false);
-            pieceObject.Transform.LocalPosition = new Vector3(0.3f * p - 0.3f, 0.05f * p, 0);
+            pieceObject.transform.SetParent(obj.transform, false);
+            pieceObject.transform.localPosition = new Vector3(0.3f * p - 0.3f, 0.05f * p, 0);
             var piece = pieceObject.AddComponent<SpriteMeshInstance>();
             piece.spriteMesh = Strip(p, Math.Max(1, count));
             piece.sortingOrder = p;
@@ -86,7 +86,7 @@ internal sealed class CharacterScene : IDisposable
             Root = root,
             Controller = controller,
             Combiner = combiner,
-            Object = obj.Transform,
+            Object = obj.transform,
             Bones = bones,
             Pieces = pieces,
         };
@@ -121,10 +121,10 @@ internal sealed class CharacterScene : IDisposable
     public List<Vector2> ScreenVertices(Renderer renderer)
     {
         var result = new List<Vector2>();
-        foreach (ref readonly var c in List.Commands)
+        foreach (ref readonly var c in List.commands)
         {
-            if (c.Kind != DrawCommandKind.Triangles || !ReferenceEquals(c.Source, renderer)) continue;
-            foreach (var v in List.VerticesOf(c)) result.Add(new Vector2(v.X, v.Y));
+            if (c.kind != DrawCommandKind.Triangles || !ReferenceEquals(c.source, renderer)) continue;
+            foreach (var v in List.VerticesOf(c)) result.Add(new Vector2(v.x, v.y));
         }
         return result;
     }
@@ -132,8 +132,8 @@ internal sealed class CharacterScene : IDisposable
     public int TriangleEntries()
     {
         var n = 0;
-        foreach (ref readonly var c in List.Commands)
-            if (c.Kind == DrawCommandKind.Triangles) n++;
+        foreach (ref readonly var c in List.commands)
+            if (c.kind == DrawCommandKind.Triangles) n++;
         return n;
     }
 

@@ -17,7 +17,7 @@ public sealed class RenderLuaNamesTests : IDisposable
     [Fact]
     public void The_combiner_and_the_effects_answer_to_their_names()
     {
-        var c = _scene.Build("Chef", Vector3.Zero, 2, 1);
+        var c = _scene.Build("Chef", Vector3.zero, 2, 1);
         _scene.Host.Step();
         var dish = new SceneObject("Dish");
         dish.AddComponent<SpriteRenderer>();
@@ -41,7 +41,7 @@ public sealed class RenderLuaNamesTests : IDisposable
             combiner:SetAlpha(0.5)
             local stopped = CS.SkinnedMeshCombiner.StopCombiner
             local sameController = combiner.contorller == chef:GetComponent(t(CS.SceneObjectController))
-            local order = combiner.cachedSkinnedRenderer.SortingOrder
+            local order = combiner.cachedSkinnedRenderer.sortingOrder
             local pieces = combiner.meshPieces.Length
 
             local w = dish:GetComponent(t(CS.SpriteWhiting))
@@ -59,7 +59,7 @@ public sealed class RenderLuaNamesTests : IDisposable
             return stopped, sameController, order, pieces, running, h.lastPlayedAnimName, h.Ani ~= nil, streaks.hidePosY
             """);
         Assert.Equal([false, true, 7L, 2L, true, "walk_in", true, 10L], results.Select(r => r is double d ? (long)d : r is int i ? i : r));
-        Assert.Equal(0.5f, c.Combiner.cachedSkinnedRenderer.Material!.Color.a);
-        Assert.Equal("UI", c.Combiner.cachedSkinnedRenderer.SortingLayerName);
+        Assert.Equal(0.5f, c.Combiner.cachedSkinnedRenderer.material!.color.a);
+        Assert.Equal("UI", c.Combiner.cachedSkinnedRenderer.sortingLayerName);
     }
 }

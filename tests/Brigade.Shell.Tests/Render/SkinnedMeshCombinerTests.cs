@@ -32,18 +32,18 @@ public sealed class SkinnedMeshCombinerTests : IDisposable
     public void Pieces_of_two_three_and_one_bones_become_one_mesh_with_their_weights_offset_by_the_bones_before_them()
     {
         var c = _scene.Build("Chef", new Vector3(1, -1, 0), 2, 3, 1);
-        var pieceWeights = c.Pieces.Select(p => p.sharedMesh!.BoneWeights).ToList();
+        var pieceWeights = c.Pieces.Select(p => p.sharedMesh!.boneWeights).ToList();
         _scene.Host.Step();
 
         var renderer = c.Combiner.cachedSkinnedRenderer;
-        var mesh = renderer.SharedMesh!;
-        Assert.Equal(6, renderer.BoneCount);
-        Assert.Equal(c.Bones, renderer.Bones);
-        Assert.Equal(6, mesh.BindPoses.Length);
+        var mesh = renderer.sharedMesh!;
+        Assert.Equal(6, renderer.boneCount);
+        Assert.Equal(c.Bones, renderer.bones);
+        Assert.Equal(6, mesh.bindPoses.Length);
         // Each bind pose is the bone's pose at combining time, taken with the object at the origin.
-        for (var i = 0; i < 6; i++) AssertNear(c.Bones[i].WorldToLocalMatrix * c.Root.Transform.LocalToWorldMatrix, mesh.BindPoses[i]);
+        for (var i = 0; i < 6; i++) AssertNear(c.Bones[i].worldToLocalMatrix * c.Root.transform.localToWorldMatrix, mesh.bindPoses[i]);
 
-        var weights = mesh.BoneWeights;
+        var weights = mesh.boneWeights;
         Assert.Equal(pieceWeights.Sum(w => w.Length), weights.Length);
         var at = 0;
         foreach (var (own, offset) in pieceWeights.Zip(new[] { 0, 2, 5 }))
@@ -61,9 +61,9 @@ public sealed class SkinnedMeshCombinerTests : IDisposable
         Assert.All(second, w => Assert.InRange(w.weight1 > 0 ? w.boneIndex1 : w.boneIndex0, 2, 4));
         Assert.All(weights.Skip(pieceWeights[0].Length + pieceWeights[1].Length), w => Assert.Equal(5, w.boneIndex0));
 
-        Assert.All(c.Pieces, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.All(c.Pieces, p => Assert.False(p.sceneObject.activeSelf));
         Assert.Equal(1, _scene.TriangleEntries());
-        Assert.Equal(c.Controller.order + c.Combiner.SortingOrder, renderer.SortingOrder);
+        Assert.Equal(c.Controller.order + c.Combiner.SortingOrder, renderer.sortingOrder);
     }
 
     [Fact]
@@ -72,11 +72,11 @@ public sealed class SkinnedMeshCombinerTests : IDisposable
         SkinnedMeshCombiner.StopCombiner = true;
         var combined = _scene.Build("Combined", new Vector3(-2, 0.5f, 0), 2, 3, 1, 1, 2, 1);
         var pieces = _scene.Build("Pieces", new Vector3(-2, 0.5f, 0), 2, 3, 1, 1, 2, 1);
-        combined.Root.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
-        pieces.Root.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
-        combined.Root.Transform.Rotation = Quaternion.Euler(0, 0, 10);
-        pieces.Root.Transform.Rotation = Quaternion.Euler(0, 0, 10);
-        foreach (var c in new[] { combined, pieces }) c.Bones[3].LocalRotation = Quaternion.Euler(0, 0, 25);
+        combined.Root.transform.localScale = new Vector3(1.5f, 1.5f, 1);
+        pieces.Root.transform.localScale = new Vector3(1.5f, 1.5f, 1);
+        combined.Root.transform.rotation = Quaternion.Euler(0, 0, 10);
+        pieces.Root.transform.rotation = Quaternion.Euler(0, 0, 10);
+        foreach (var c in new[] { combined, pieces }) c.Bones[3].localRotation = Quaternion.Euler(0, 0, 25);
         _scene.Host.Step();
         Assert.Equal(12, _scene.TriangleEntries());
         var before = PieceVertices(combined);
@@ -91,9 +91,9 @@ public sealed class SkinnedMeshCombinerTests : IDisposable
 
         foreach (var c in new[] { combined, pieces })
         {
-            c.Bones[1].LocalRotation = Quaternion.Euler(0, 0, -40);
-            c.Bones[4].LocalPosition += new Vector3(0.1f, -0.05f, 0);
-            c.Root.Transform.Position += new Vector3(0.5f, 0.25f, 0);
+            c.Bones[1].localRotation = Quaternion.Euler(0, 0, -40);
+            c.Bones[4].localPosition += new Vector3(0.1f, -0.05f, 0);
+            c.Root.transform.position += new Vector3(0.5f, 0.25f, 0);
         }
         _scene.Host.Step();
         var moved = PieceVertices(pieces);
@@ -115,42 +115,42 @@ public sealed class SkinnedMeshCombinerTests : IDisposable
     [Fact]
     public void The_combined_entry_draws_the_first_pieces_texture_bound_through_the_property_block()
     {
-        var c = _scene.Build("Chef", Vector3.Zero, 1, 1);
+        var c = _scene.Build("Chef", Vector3.zero, 1, 1);
         _scene.Host.Step();
         var renderer = c.Combiner.cachedSkinnedRenderer;
         var block = new MaterialPropertyBlock();
         renderer.GetPropertyBlock(block);
         Assert.Same(_scene.Atlas, block.GetTexture("_MainTex"));
-        var entry = _scene.List.Commands.ToArray().Single(e => e.Kind == DrawCommandKind.Triangles);
-        Assert.Same(_scene.Atlas, entry.Texture);
+        var entry = _scene.List.commands.ToArray().Single(e => e.kind == DrawCommandKind.Triangles);
+        Assert.Same(_scene.Atlas, entry.texture);
     }
 
     [Fact]
     public void A_piece_without_a_skinned_renderer_stays_visible_and_the_object_keeps_its_place()
     {
         var c = _scene.Build("Customer", new Vector3(2, 1, 0), 2, 0, 1);
-        c.Root.Transform.Rotation = Quaternion.Euler(0, 0, 30);
-        c.Root.Transform.LocalScale = new Vector3(2, 0.5f, 1);
-        var (position, rotation, scale) = (c.Root.Transform.Position, c.Root.Transform.Rotation, c.Root.Transform.LocalScale);
+        c.Root.transform.rotation = Quaternion.Euler(0, 0, 30);
+        c.Root.transform.localScale = new Vector3(2, 0.5f, 1);
+        var (position, rotation, scale) = (c.Root.transform.position, c.Root.transform.rotation, c.Root.transform.localScale);
         _scene.Host.Step();
 
         Assert.Null(c.Pieces[1].cachedSkinnedRenderer);
-        Assert.True(c.Pieces[1].SceneObject.ActiveSelf);
+        Assert.True(c.Pieces[1].sceneObject.activeSelf);
         Assert.NotEmpty(_scene.ScreenVertices(c.Pieces[1].cachedRenderer!));
-        Assert.Equal(3, c.Combiner.cachedSkinnedRenderer.BoneCount);
+        Assert.Equal(3, c.Combiner.cachedSkinnedRenderer.boneCount);
         Assert.Equal(2, _scene.TriangleEntries());
-        Assert.Equal(position, c.Root.Transform.Position);
-        Assert.Equal(rotation, c.Root.Transform.Rotation);
-        Assert.Equal(scale, c.Root.Transform.LocalScale);
+        Assert.Equal(position, c.Root.transform.position);
+        Assert.Equal(rotation, c.Root.transform.rotation);
+        Assert.Equal(scale, c.Root.transform.localScale);
     }
 
     [Fact]
     public void With_StopCombiner_the_pieces_stay_active_and_nothing_is_combined()
     {
         SkinnedMeshCombiner.StopCombiner = true;
-        var c = _scene.Build("Chef", Vector3.Zero, 2, 3, 1);
+        var c = _scene.Build("Chef", Vector3.zero, 2, 3, 1);
         _scene.Host.Step();
-        Assert.All(c.Pieces, p => Assert.True(p.SceneObject.ActiveSelf));
+        Assert.All(c.Pieces, p => Assert.True(p.sceneObject.activeSelf));
         Assert.Null(c.Root.GetComponent<SkinnedMeshRenderer>());
         Assert.Equal(3, _scene.TriangleEntries());
     }
@@ -163,33 +163,33 @@ public sealed class SkinnedMeshCombinerTests : IDisposable
         var c = _scene.Build("Chef", new Vector3(1, 2, 0), 2, 1);
         if (!pieces) c.Combiner.meshPieces = [];
         if (!controller) c.Combiner.contorller = null;
-        c.Root.Transform.Rotation = Quaternion.Euler(0, 0, 45);
-        var (position, rotation) = (c.Root.Transform.Position, c.Root.Transform.Rotation);
+        c.Root.transform.rotation = Quaternion.Euler(0, 0, 45);
+        var (position, rotation) = (c.Root.transform.position, c.Root.transform.rotation);
         _scene.Host.Step();
 
-        Assert.Contains(_scene.Host.LogCapture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(message));
-        Assert.All(c.Pieces, p => Assert.True(p.SceneObject.ActiveSelf));
+        Assert.Contains(_scene.Host.logCapture.entries, e => e.level == LogLevel.Error && e.message.Contains(message));
+        Assert.All(c.Pieces, p => Assert.True(p.sceneObject.activeSelf));
         Assert.Null(c.Root.GetComponent<SkinnedMeshRenderer>());
         Assert.Equal(2, _scene.TriangleEntries());
-        Assert.Equal(position, c.Root.Transform.Position);
-        Assert.Equal(rotation, c.Root.Transform.Rotation);
+        Assert.Equal(position, c.Root.transform.position);
+        Assert.Equal(rotation, c.Root.transform.rotation);
     }
 
     [Fact]
     public void Order_layer_and_alpha_reach_the_combined_renderer()
     {
-        var c = _scene.Build("Chef", Vector3.Zero, 1, 1);
+        var c = _scene.Build("Chef", Vector3.zero, 1, 1);
         c.Combiner.SortingOrder = 2;
         _scene.Host.Step();
         c.Combiner.SetSortOrder(5);
-        Assert.Equal(7, c.Combiner.cachedSkinnedRenderer.SortingOrder);
+        Assert.Equal(7, c.Combiner.cachedSkinnedRenderer.sortingOrder);
         c.Combiner.SetSortLayer("UI");
-        Assert.Equal("UI", c.Combiner.cachedSkinnedRenderer.SortingLayerName);
+        Assert.Equal("UI", c.Combiner.cachedSkinnedRenderer.sortingLayerName);
         c.Combiner.SetAlpha(0.25f);
         c.Combiner.SetAlpha(0.5f);
-        Assert.Equal(0.5f, c.Combiner.cachedSkinnedRenderer.Material!.Color.a);
+        Assert.Equal(0.5f, c.Combiner.cachedSkinnedRenderer.material!.color.a);
         _scene.Host.Step();
-        var entry = _scene.List.Commands.ToArray().Single(e => e.Kind == DrawCommandKind.Triangles);
-        Assert.Equal(128, _scene.List.VerticesOf(entry)[0].A);
+        var entry = _scene.List.commands.ToArray().Single(e => e.kind == DrawCommandKind.Triangles);
+        Assert.Equal(128, _scene.List.VerticesOf(entry)[0].a);
     }
 }

@@ -12,25 +12,25 @@ public sealed class TileMeshTests : IDisposable
         var ground = new SceneObject("Ground");
         ground.AddComponent<MeshFilter>();
         var renderer = ground.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material(Shader.Find("Sprites/Default")!, "ground") { MainTexture = _scene.Atlas, Color = new Color(0.9f, 0.8f, 0.7f, 1f) };
+        renderer.sharedMaterial = new Material(Shader.Find("Sprites/Default")!, "ground") { mainTexture = _scene.Atlas, color = new Color(0.9f, 0.8f, 0.7f, 1f) };
         _tiles = ground.AddComponent<TileMesh>();
     }
 
     public void Dispose() => _scene.Dispose();
 
-    private Mesh Mesh => _tiles.GetComponent<MeshFilter>()!.SharedMesh!;
+    private Mesh Mesh => _tiles.GetComponent<MeshFilter>()!.sharedMesh!;
 
     [Fact]
     public void The_default_grid_is_1512_tiles_in_one_mesh_laid_out_as_diamonds()
     {
         _tiles.CreateMeshes();
         Assert.Equal((0.98f, 0.76f), (_tiles.m_tileW, _tiles.m_tileH));
-        Assert.Equal(6048, Mesh.VertexCount);
-        Assert.Equal(3024, Mesh.Triangles.Length / 3);
-        Assert.Equal(1, Mesh.SubMeshCount);
+        Assert.Equal(6048, Mesh.vertexCount);
+        Assert.Equal(3024, Mesh.triangles.Length / 3);
+        Assert.Equal(1, Mesh.subMeshCount);
 
-        var v = Mesh.Vertices;
-        var uv = Mesh.Uv;
+        var v = Mesh.vertices;
+        var uv = Mesh.uv;
         Vector3[] Tile(int x, int y) => v.Skip((y * 42 + x) * 4).Take(4).ToArray();
         var first = Tile(0, 0);
         Assert.Equal((0f, 0.98f), (first.Min(p => p.x), first.Max(p => p.x)));
@@ -46,7 +46,7 @@ public sealed class TileMeshTests : IDisposable
             Assert.Equal(new Vector2(dx, dy), new Vector2(px, py));
         }
         Assert.Equal([new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1)], uv.Take(4));
-        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4], Mesh.Triangles.Take(12));
+        Assert.Equal([0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4], Mesh.triangles.Take(12));
 
         _scene.Host.Step();
         Assert.Equal(1, _scene.TriangleEntries());
@@ -56,18 +56,18 @@ public sealed class TileMeshTests : IDisposable
     public void A_fade_in_shows_alphas_in_steps_of_the_frame_time_and_stays_at_one()
     {
         _tiles.CreateMeshes(4, 3);
-        var material = _tiles.GetComponent<MeshRenderer>()!.Material!;
+        var material = _tiles.GetComponent<MeshRenderer>()!.material!;
         _tiles.Fade(true);
         Assert.Equal(TileMesh.STATE.FADE_IN, _tiles.m_state);
         var shown = new List<float>();
         for (var i = 0; i < 8; i++)
         {
             _scene.Host.Step(0.1f);
-            shown.Add(material.Color.a);
+            shown.Add(material.color.a);
         }
         Assert.Equal([0f, 0.2f, 0.4f, 0.6f, 0.8f, 1f, 1f, 1f], shown.Select(a => MathF.Round(a, 4)));
         Assert.Equal(TileMesh.STATE.NORMAL, _tiles.m_state);
-        Assert.Equal((0.9f, 0.8f, 0.7f), (material.Color.r, material.Color.g, material.Color.b));
+        Assert.Equal((0.9f, 0.8f, 0.7f), (material.color.r, material.color.g, material.color.b));
     }
 
     [Fact]
@@ -81,12 +81,12 @@ public sealed class TileMeshTests : IDisposable
         for (var i = 0; i < 8; i++)
         {
             _scene.Host.Step(0.1f);
-            shown.Add(_tiles.m_material!.Color.a);
+            shown.Add(_tiles.m_material!.color.a);
         }
         Assert.Equal(1f, shown[0]);
         Assert.Equal(0f, shown[^1]);
         Assert.Equal(TileMesh.STATE.NORMAL, _tiles.m_state);
-        Assert.Equal(0f, _scene.List.VerticesOf(_scene.List.Commands.ToArray().Single(c => c.Kind == DrawCommandKind.Triangles))[0].A);
+        Assert.Equal(0f, _scene.List.VerticesOf(_scene.List.commands.ToArray().Single(c => c.kind == DrawCommandKind.Triangles))[0].a);
     }
 
     [Fact]
@@ -96,25 +96,25 @@ public sealed class TileMeshTests : IDisposable
         _tiles.CreateMeshes(1, 1);
         _tiles.Fade(true);
         _scene.Host.Step(0.1f);
-        Assert.Equal((1f, TileMesh.STATE.NORMAL), (_tiles.m_material!.Color.a, _tiles.m_state));
+        Assert.Equal((1f, TileMesh.STATE.NORMAL), (_tiles.m_material!.color.a, _tiles.m_state));
     }
 
     [Fact]
     public void Scripts_build_the_ground_set_the_duration_and_fade()
     {
         using var lua = new LuaHost();
-        lua.SetGlobal("ground", _tiles.SceneObject);
+        lua.SetGlobal("ground", _tiles.sceneObject);
         lua.DoString("""
             CS.TileMesh.s_fade_total_time = 0.2
             local tiles = ground:GetComponent(CS.typeof(CS.TileMesh))
             tiles:CreateMeshes(3, 2)
             tiles:Fade(true)
             """);
-        Assert.Equal(24, Mesh.VertexCount);
+        Assert.Equal(24, Mesh.vertexCount);
         Assert.Equal(0.2f, TileMesh.s_fade_total_time);
         _scene.Host.StepFrames(2, 0.1f);
-        Assert.Equal(0.5f, _tiles.m_material!.Color.a, 4);
+        Assert.Equal(0.5f, _tiles.m_material!.color.a, 4);
         lua.DoString("ground:GetComponent(CS.typeof(CS.TileMesh)):CreateMeshes()");
-        Assert.Equal(6048, Mesh.VertexCount);
+        Assert.Equal(6048, Mesh.vertexCount);
     }
 }
