@@ -14,8 +14,12 @@
 local CS = CS
 local Network = CS.Network
 local Characters = require("Characters")   -- the chefs, the customers and the ground
+local MapInput = require "MapInput"
 
 local Game = {}
+
+-- The texts of the language the player chose (the entry module's GetText asks here).
+Game.getText = require("Language").GetText
 
 local PLAYER_NAME = "Chef"
 local CONNECT_TIMEOUT_MS = 5000
@@ -55,6 +59,7 @@ local function buildScene()
   local dining = instantiate("Dining")
   built[#built + 1] = dining
   Characters.start(dining)
+  built[#built + 1] = MapInput.start(dining, instantiate)
 
   local hud = instantiate("Hud")
   built[#built + 1] = hud
@@ -71,6 +76,8 @@ local function buildScene()
   end)
   ui.echoButton.interactable = false
   hud.transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
+  -- The coin panel: flying coins, counters, the storage gauge and the language switch.
+  built[#built + 1] = require("Effects").build()
 end
 
 local function showConnection(text)
