@@ -181,6 +181,9 @@ set_json_string "$BUILD/server/entrance.json" gameServerAddress "127.0.0.1:$GAME
 say "content server http://127.0.0.1:$CONTENT_PORT, game server 127.0.0.1:$GAME_PORT (logs in ${LOGS#$ROOT/})"
 
 say "starting the game"
+# The game's managed heap is small (about 20 MB live): a 4 MB first generation keeps about 10 MB of memory
+# the runtime would otherwise hold for a larger one (its default follows the processor's cache size).
+export DOTNET_GCgen0size="${DOTNET_GCgen0size:-0x400000}"
 # Waited for in the background, so an interrupt or a SIGTERM reaches the traps at once, not after the window.
 dotnet "$BUILD/desktop/Brigade.Desktop.dll" --app "$BUILD/app" --data "$DATA" --scene start "${WINDOW_ARGS[@]}" &
 WINDOW_PID=$!

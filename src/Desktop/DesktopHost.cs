@@ -210,6 +210,7 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             renderer.Draw(RenderPipeline.drawList);
             frame++;
+            if (frame % 300 == 0) StartupTrace.Memory("at frame " + frame);
             if (_options.ScreenshotFile is { } file && frame >= _options.Frames)
             {
                 StartupTrace.Mark("frame " + frame + " drawn");
