@@ -1,0 +1,123 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Brigade.Platform.Services;
+
+/// <summary>
+/// Attribution analytics without the outside service: every event is recorded (name and parameters in order)
+/// and, when the setting "collectorUrl" names an HTTP address, posted there as one line of JSON:
+/// <c>{"event":"af_level_achieved","values":{"af_level":"3"},"time":"2026-12-26T07:00:00.000Z"}</c>.
+/// Posts are fire-and-forget; a failing collector gets one warning per run of failures, and never more than
+/// <see cref="MaxInFlight"/> posts are open at once (beyond that events are recorded but not posted).
+/// </summary>
+public sealed class SimulatedAttributionAnalytics : IAttributionAnalytics, IDisposable
+{
+    public const int MaxInFlight = 64;
+
+    private readonly List<AnalyticsEvent> _events = [];
+    private readonly List<WebRequest> _inFlight = [];
+    private readonly Action _tick;
+    private bool _failing;
+    private bool _overflowWarned;
+
+    public SimulatedAttributionAnalytics(ServiceSettings settings)
+    {
+        CollectorUrl = settings.GetString("collectorUrl");
+        if (CollectorUrl.Length > 0 && !CollectorUrl.StartsWith("http://", StringComparison.Ordinal)
+            && !CollectorUrl.StartsWith("https://", StringComparison.Ordinal))
+        {
+            Log.Warning("setting '" + settings.Key("collectorUrl") + "' is not an http(s) address; events are only recorded");
+            CollectorUrl = "";
+        }
+        _tick = Tick;
+        EngineLoop.AddStage(FrameStage.FrameStart, _tick);
+    }
+
+    /// <summary>Where events are posted; empty: recorded only.</summary>
+    public string CollectorUrl { get; set; }
+
+    public bool DebugLog { get; private set; }
+    public bool IsSetUp { get; private set; }
+    public bool IsStarted { get; private set; }
+
+    /// <summary>Every event received, oldest first.</summary>
+    public IReadOnlyList<AnalyticsEvent> Events => _events;
+
+    /// <summary>Posts not yet answered.</summary>
+    public int PostsInFlight => _inFlight.Count;
+
+    public void SetDebugLog(bool on) => DebugLog = on;
+
+    public void Init(string devKey, string appId)
+    {
+        ServiceSettings.CheckForm("services.analytics.appsFlyerDevKey", devKey, 22, ServiceSettings.IsLetterOrDigit, "22 letters and digits");
+        ServiceSettings.CheckForm("services.analytics.appStoreId", appId, 10, ServiceSettings.IsDigit, "a ten-digit number");
+        IsSetUp = true;
+    }
+
+    public void Start() => IsStarted = true;
+
+    public void SendEvent(string eventName, IReadOnlyList<KeyValuePair<string, string>> values)
+    {
+        var recorded = new AnalyticsEvent(eventName, values.ToArray());
+        _events.Add(recorded);
+        if (DebugLog) Log.Info("analytics event " + eventName);
+        if (CollectorUrl.Length == 0) return;
+        if (_inFlight.Count >= MaxInFlight)
+        {
+            if (!_overflowWarned) Log.Warning("analytics collector: too many posts unanswered; events are recorded but not posted");
+            _overflowWarned = true;
+            return;
+        }
+        var request = WebRequest.Post(CollectorUrl, JsonLine(recorded, DateTime.UtcNow), "application/json");
+        request.Timeout = 10;
+        request.SendWebRequest();
+        _inFlight.Add(request);
+    }
+
+    /// <summary>The event as one compact JSON line (no line break inside; parameters in order).</summary>
+    public static string JsonLine(AnalyticsEvent e, DateTime utc)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("event", e.Name);
+            json.WriteStartObject("values");
+            foreach (var pair in e.Values) json.WriteString(pair.Key, pair.Value);
+            json.WriteEndObject();
+            json.WriteString("time", utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private void Tick()
+    {
+        for (var i = _inFlight.Count - 1; i >= 0; i--)
+        {
+            var request = _inFlight[i];
+            if (!request.IsDone) continue;
+            _inFlight.RemoveAt(i);
+            var error = request.Error;
+            request.Dispose();
+            if (error.Length > 0)
+            {
+                if (!_failing) Log.Warning("analytics collector: " + error);
+                _failing = true;
+            }
+            else
+            {
+                _failing = false;
+                _overflowWarned = false;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.RemoveStage(FrameStage.FrameStart, _tick);
+        foreach (var request in _inFlight) request.Dispose();
+        _inFlight.Clear();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Brigade.Platform.Services;
+
+/// <summary>A logged-in user's access token. The token text is a secret: it is never logged.</summary>
+public sealed record SocialAccessToken(string UserId, string TokenString)
+{
+    // Records print their members; this one must not print the token.
+    public override string ToString() => "SocialAccessToken { UserId = " + UserId + " }";
+}
