@@ -19,5 +19,8 @@ internal static class ShellState
         Network.Reset();
         LuaCrypt.Reset();
         LuaHost.Reset();
+        KestrelSDK.Reset();
+        SocialProfileLoader.Reset();
+        AdsGoogle.Reset();
     }
 }

@@ -7,15 +7,17 @@ namespace Brigade.Platform.Services;
 /// Attribution analytics without the outside service: every event is recorded (name and parameters in order)
 /// and, when the setting "collectorUrl" names an HTTP address, posted there as one line of JSON:
 /// <c>{"event":"af_level_achieved","values":{"af_level":"3"},"time":"2026-12-26T07:00:00.000Z"}</c>.
-/// Posts are fire-and-forget; a failing collector gets one warning per run of failures, and never more than
-/// <see cref="MaxInFlight"/> posts are open at once (beyond that events are recorded but not posted).
+/// Posts are fire-and-forget and go one after another, so the collector receives events in the order they
+/// happened; a failing collector gets one warning per run of failures, and at most <see cref="MaxQueued"/>
+/// events wait for their post (beyond that events are recorded but not posted).
 /// </summary>
 public sealed class SimulatedAttributionAnalytics : IAttributionAnalytics, IDisposable
 {
-    public const int MaxInFlight = 64;
+    public const int MaxQueued = 1000;
 
     private readonly List<AnalyticsEvent> _events = [];
-    private readonly List<WebRequest> _inFlight = [];
+    private readonly Queue<string> _queue = new();
+    private WebRequest? _inFlight;
     private readonly Action _tick;
     private bool _failing;
     private bool _overflowWarned;
@@ -43,8 +45,8 @@ public sealed class SimulatedAttributionAnalytics : IAttributionAnalytics, IDisp
     /// <summary>Every event received, oldest first.</summary>
     public IReadOnlyList<AnalyticsEvent> Events => _events;
 
-    /// <summary>Posts not yet answered.</summary>
-    public int PostsInFlight => _inFlight.Count;
+    /// <summary>Events not yet answered by the collector (the one being posted and those waiting).</summary>
+    public int PostsInFlight => _queue.Count + (_inFlight is null ? 0 : 1);
 
     public void SetDebugLog(bool on) => DebugLog = on;
 
@@ -63,16 +65,23 @@ public sealed class SimulatedAttributionAnalytics : IAttributionAnalytics, IDisp
         _events.Add(recorded);
         if (DebugLog) Log.Info("analytics event " + eventName);
         if (CollectorUrl.Length == 0) return;
-        if (_inFlight.Count >= MaxInFlight)
+        if (_queue.Count >= MaxQueued)
         {
-            if (!_overflowWarned) Log.Warning("analytics collector: too many posts unanswered; events are recorded but not posted");
+            if (!_overflowWarned) Log.Warning("analytics collector: too many events waiting; events are recorded but not posted");
             _overflowWarned = true;
             return;
         }
-        var request = WebRequest.Post(CollectorUrl, JsonLine(recorded, DateTime.UtcNow), "application/json");
+        _queue.Enqueue(JsonLine(recorded, DateTime.UtcNow));
+        if (_inFlight is null) PostNext();
+    }
+
+    private void PostNext()
+    {
+        if (_queue.Count == 0 || CollectorUrl.Length == 0) return;
+        var request = WebRequest.Post(CollectorUrl, _queue.Dequeue(), "application/json");
         request.Timeout = 10;
         request.SendWebRequest();
-        _inFlight.Add(request);
+        _inFlight = request;
     }
 
     /// <summary>The event as one compact JSON line (no line break inside; parameters in order).</summary>
@@ -94,30 +103,29 @@ public sealed class SimulatedAttributionAnalytics : IAttributionAnalytics, IDisp
 
     private void Tick()
     {
-        for (var i = _inFlight.Count - 1; i >= 0; i--)
+        var request = _inFlight;
+        if (request is null || !request.IsDone) return;
+        _inFlight = null;
+        var error = request.Error;
+        request.Dispose();
+        if (error.Length > 0)
         {
-            var request = _inFlight[i];
-            if (!request.IsDone) continue;
-            _inFlight.RemoveAt(i);
-            var error = request.Error;
-            request.Dispose();
-            if (error.Length > 0)
-            {
-                if (!_failing) Log.Warning("analytics collector: " + error);
-                _failing = true;
-            }
-            else
-            {
-                _failing = false;
-                _overflowWarned = false;
-            }
+            if (!_failing) Log.Warning("analytics collector: " + error);
+            _failing = true;
         }
+        else
+        {
+            _failing = false;
+            _overflowWarned = false;
+        }
+        PostNext();
     }
 
     public void Dispose()
     {
         EngineLoop.RemoveStage(FrameStage.FrameStart, _tick);
-        foreach (var request in _inFlight) request.Dispose();
-        _inFlight.Clear();
+        _inFlight?.Dispose();
+        _inFlight = null;
+        _queue.Clear();
     }
 }
