@@ -29,6 +29,7 @@ internal sealed class ServiceScene : IDisposable
     {
         static string More(string members) => members.Length > 0 ? ", " + members : "";
         var settings = $$"""
+            "contentServerUrl": "http://127.0.0.1:9",
             "services": {
               "ads": { "ironSourceAppKey": "{{AdsKey}}", "placementNetGameId": "{{GameId}}"{{More(ads)}} },
               "analytics": { "appsFlyerDevKey": "{{DevKey}}", "appStoreId": "{{StoreId}}"{{More(analytics)}} },
