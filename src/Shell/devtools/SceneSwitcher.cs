@@ -8,6 +8,9 @@ public class SceneSwitcher : Component
     public const int BUTTON_WIDTH = 150;
     public const int BUTTON_HEIGHT = 50;
 
+    // The immediate-mode GUI runs with the UI toolkit, which a scene without canvases has not started.
+    protected override void Awake() => UIRuntime.Install();
+
     protected override void OnGUI()
     {
         var count = SceneManager.SceneCountInBuildSettings;
