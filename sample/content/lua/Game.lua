@@ -13,6 +13,7 @@
 
 local CS = CS
 local Network = CS.Network
+local Services = require "Services"
 
 local Game = {}
 
@@ -82,6 +83,7 @@ local function buildScene()
     Game.sendEcho()
   end)
   ui.echoButton.interactable = false
+  for _, object in ipairs(Services.start(hud)) do built[#built + 1] = object end
   hud.Transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
 end
 
@@ -125,6 +127,7 @@ local function onMessage()
     local player = Network.NetMsg_readInt(msg)
     local greeting = Network.readString(msg)
     state = "loggedIn"
+    Services.loggedIn(player)
     ui.echoButton.interactable = true
     showConnection(string.format("Logged in as player %d at %s:%d: %s", player, server.host, server.port, greeting))
   elseif id == MSG_TICK then
