@@ -1,3 +1,5 @@
+using Brigade.Platform;
+
 namespace Brigade.Desktop;
 
 /// <summary>The desktop host's command line.</summary>
@@ -13,12 +15,16 @@ public sealed record DesktopOptions
     public int Frames { get; init; } = 1;
     /// <summary>Run without the audio device even if there is one.</summary>
     public bool Mute { get; init; }
+    /// <summary>With a screenshot: seconds of wall-clock time to run before it is written (instead of a frame count).</summary>
+    public double? Seconds { get; init; }
+    /// <summary>Scripted taps: a screen point (pixels from the top-left corner) pressed at a time since start, released a frame later.</summary>
+    public IReadOnlyList<(Vector2 Point, double At)> Taps { get; init; } = [];
 
     public bool IsAndroid => Platform == "android";
 
     public const string Usage =
         "usage: Brigade.Desktop [--app DIR] [--data DIR] [--scene NAME] [--platform desktop|android]\n" +
-        "                       [--screenshot FILE.png [--frames N]] [--mute]";
+        "                       [--screenshot FILE.png [--frames N | --seconds S]] [--tap X,Y@S]... [--mute]";
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -57,6 +63,17 @@ public sealed record DesktopOptions
                     if (int.TryParse(frames, out var n) && n >= 1) options = options with { Frames = n };
                     else error ??= "--frames takes a whole number of at least 1" + (frames == null ? "" : ", not '" + frames + "'");
                     break;
+                case "--seconds":
+                    var seconds = Value();
+                    if (double.TryParse(seconds, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0)
+                        options = options with { Seconds = sec };
+                    else error ??= "--seconds takes a positive number" + (seconds == null ? "" : ", not '" + seconds + "'");
+                    break;
+                case "--tap":
+                    var tap = Value();
+                    if (ParseTap(tap) is { } t) options = options with { Taps = [.. options.Taps, t] };
+                    else error ??= "--tap takes X,Y@SECONDS (pixels from the top-left corner)" + (tap == null ? "" : ", not '" + tap + "'");
+                    break;
                 case "--mute":
                     options = options with { Mute = true };
                     break;
@@ -69,6 +86,20 @@ public sealed record DesktopOptions
             }
         }
         return error == null ? options : null;
+    }
+
+    private static (Vector2, double)? ParseTap(string? text)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var style = System.Globalization.NumberStyles.Float;
+        if (text is null) return null;
+        var at = text.Split('@');
+        if (at.Length != 2) return null;
+        var xy = at[0].Split(',');
+        if (xy.Length != 2) return null;
+        if (!float.TryParse(xy[0], style, inv, out var x) || !float.TryParse(xy[1], style, inv, out var y)) return null;
+        if (!double.TryParse(at[1], style, inv, out var s) || s < 0 || x < 0 || y < 0) return null;
+        return (new Vector2(x, y), s);
     }
 
     private static string? Missing(string option, string what, ref string? error)

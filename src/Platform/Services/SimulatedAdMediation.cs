@@ -191,7 +191,7 @@ public sealed class SimulatedAdMediation : IAdMediation, IDisposable
         var number = ServiceOverlay.Area("Seconds", ring, Vector2.Zero, Vector2.One);
         _countdown = ServiceOverlay.Label(number, Math.Ceiling(VideoSeconds).ToString(CultureInfo.InvariantCulture), 110, Color.White);
         var note = ServiceOverlay.Box("Note", back, new Vector2(0.5f, 0.5f), new Vector2(900, 60), new Vector2(0, -150));
-        ServiceOverlay.Label(note, "Your reward arrives when the video ends (" + _placement + ")", 28, new Color(0.85f, 0.85f, 0.9f, 1f));
+        ServiceOverlay.Label(note, "Your reward arrives when the video ends", 28, new Color(0.85f, 0.85f, 0.9f, 1f));
         _panel = root;
     }
 

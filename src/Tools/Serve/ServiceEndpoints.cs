@@ -151,8 +151,10 @@ internal sealed class ServiceEndpoints(ServeServices services)
     /// <summary>A square picture for an id: a colour of its own, a lighter head and shoulders.</summary>
     internal static Texture2D Picture(string id, int size)
     {
-        var hash = 17u;
-        foreach (var c in id) hash = hash * 31 + c;
+        // FNV-1a, so ids that differ in one digit still get clearly different colours.
+        var hash = 2166136261u;
+        foreach (var c in id) hash = (hash ^ c) * 16777619u;
+        hash ^= hash >> 13;
         var r = (byte)(60 + hash % 150);
         var g = (byte)(60 + (hash / 150) % 150);
         var b = (byte)(60 + (hash / 22500) % 150);
