@@ -202,11 +202,11 @@ function Services.start(hud)
 
   if DEVELOPER_MODE then
     built[#built + 1] = instantiate("DevOverlay")
-    -- The scene buttons take the bottom-left corner: the server's ticks move right of them.
+    -- The scene buttons take the bottom-left corner: the server's ticks start right of them.
     local events = hud.Transform:Find("Events")
     if events ~= nil then
-      local p = events.AnchoredPosition
-      events.AnchoredPosition = CS.Vector2(p.x + 160, p.y)
+      local from = events.OffsetMin
+      events.OffsetMin = CS.Vector2(from.x + 160, from.y)
     end
   end
   return built

@@ -1,4 +1,4 @@
 namespace Brigade.Platform.Services;
 
-/// <summary>How an app request ended: <see cref="Error"/> is empty on success.</summary>
-public sealed record AppRequestResult(string Error, string RawResult);
+/// <summary>How an app request ended: <see cref="error"/> is empty on success.</summary>
+public sealed record AppRequestResult(string error, string rawResult);

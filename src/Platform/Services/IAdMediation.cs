@@ -10,7 +10,7 @@ public interface IAdMediation
     void ValidateIntegration();
 
     /// <summary>The version of the engine plug-in, as the SDK reports it.</summary>
-    string PluginVersion { get; }
+    string pluginVersion { get; }
 
     /// <summary>Starts the SDK with the application key; <see cref="InitializationCompleted"/> follows.</summary>
     void Init(string appKey);

@@ -6,7 +6,7 @@ namespace Brigade.Platform.Services;
 /// </summary>
 public interface ISocialLogin
 {
-    bool IsInitialized { get; }
+    bool isInitialized { get; }
 
     /// <summary>Starts the SDK; <paramref name="onInitComplete"/> follows, whether or not it succeeded.</summary>
     void Init(Action onInitComplete, Action<bool> onHideUnity);
@@ -16,9 +16,9 @@ public interface ISocialLogin
     void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> done);
 
     /// <summary>The token of the logged-in user; null when nobody is logged in.</summary>
-    SocialAccessToken? CurrentAccessToken { get; }
+    SocialAccessToken? currentAccessToken { get; }
 
-    bool IsLoggedIn { get; }
+    bool isLoggedIn { get; }
 
     void LogOut();
 

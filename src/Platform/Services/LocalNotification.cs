@@ -2,15 +2,15 @@ namespace Brigade.Platform.Services;
 
 /// <summary>What a local notification is made of.</summary>
 public sealed record LocalNotification(
-    int Id,
-    long DelayMs,
-    string Title,
-    string Message,
-    Color32 BgColor,
-    bool Sound,
-    bool Vibrate,
-    bool Lights,
-    string BigIcon,
-    string SoundName,
-    string Channel,
-    IReadOnlyList<string> Buttons);
+    int id,
+    long delayMs,
+    string title,
+    string message,
+    Color32 bgColor,
+    bool sound,
+    bool vibrate,
+    bool lights,
+    string bigIcon,
+    string soundName,
+    string channel,
+    IReadOnlyList<string> buttons);

@@ -25,31 +25,31 @@ public static class PlatformServices
     private static ILocalNotifications? _notifications;
     private static ICrashReporter? _crashReports;
 
-    public static IAdMediation Ads
+    public static IAdMediation ads
     {
         get => _ads ??= Choose("ads", () => new SimulatedAdMediation(Settings("ads")));
         set => _ads = value;
     }
 
-    public static IAttributionAnalytics Analytics
+    public static IAttributionAnalytics analytics
     {
         get => _analytics ??= Choose("analytics", () => new SimulatedAttributionAnalytics(Settings("analytics")));
         set => _analytics = value;
     }
 
-    public static ISocialLogin Social
+    public static ISocialLogin social
     {
         get => _social ??= Choose("social", () => new SimulatedSocialLogin(Settings("social")));
         set => _social = value;
     }
 
-    public static ILocalNotifications Notifications
+    public static ILocalNotifications notifications
     {
         get => _notifications ??= Choose("notifications", () => new SimulatedLocalNotifications(Settings("notifications")));
         set => _notifications = value;
     }
 
-    public static ICrashReporter CrashReports
+    public static ICrashReporter crashReports
     {
         get => _crashReports ??= Choose("crashReports", () => new SimulatedCrashReporter(Settings("crashReports")));
         set => _crashReports = value;

@@ -1,7 +1,7 @@
 namespace Brigade.Platform.Services;
 
 /// <summary>A notification waiting to be shown: when next (UTC) and, for a repeating one, how often after that.</summary>
-public sealed record ScheduledNotification(LocalNotification Notification, DateTime DueUtc, long RepeatMs)
+public sealed record ScheduledNotification(LocalNotification notification, DateTime dueUtc, long repeatMs)
 {
-    public bool IsRepeating => RepeatMs > 0;
+    public bool isRepeating => repeatMs > 0;
 }

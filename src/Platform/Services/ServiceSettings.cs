@@ -6,9 +6,9 @@ namespace Brigade.Platform.Services;
 /// </summary>
 public readonly struct ServiceSettings(string prefix)
 {
-    public string Prefix { get; } = prefix;
+    public string prefix { get; } = prefix;
 
-    public string Key(string name) => Prefix + "." + name;
+    public string Key(string name) => this.prefix + "." + name;
 
     public string GetString(string name, string defaultValue = "") => AppSettings.Current.GetString(Key(name), defaultValue);
 

@@ -25,32 +25,32 @@ public sealed class SimulatedAdMediation : IAdMediation, IDisposable
 
     public SimulatedAdMediation(ServiceSettings settings)
     {
-        InitSeconds = settings.GetDouble("initSeconds", 1);
-        LoadSeconds = settings.GetDouble("loadSeconds", 1);
-        VideoSeconds = settings.GetDouble("videoSeconds", 5);
-        Fill = settings.GetBool("fill", true);
+        initSeconds = settings.GetDouble("initSeconds", 1);
+        loadSeconds = settings.GetDouble("loadSeconds", 1);
+        videoSeconds = settings.GetDouble("videoSeconds", 5);
+        fill = settings.GetBool("fill", true);
         _tick = Tick;
         EngineLoop.AddStage(FrameStage.FrameStart, _tick);
     }
 
-    public double InitSeconds { get; set; }
-    public double LoadSeconds { get; set; }
-    public double VideoSeconds { get; set; }
+    public double initSeconds { get; set; }
+    public double loadSeconds { get; set; }
+    public double videoSeconds { get; set; }
 
     /// <summary>Whether the network has videos to give; false keeps every show failing.</summary>
-    public bool Fill { get; set; }
+    public bool fill { get; set; }
 
-    public bool IsInitialized { get; private set; }
-    public bool IsAvailable { get; private set; }
-    public bool IsShowing => _videoLeft >= 0;
-    public bool IsPaused { get; private set; }
-    public int InitCount { get; private set; }
-    public int IntegrationChecks { get; private set; }
+    public bool isInitialized { get; private set; }
+    public bool isAvailable { get; private set; }
+    public bool isShowing => _videoLeft >= 0;
+    public bool isPaused { get; private set; }
+    public int initCount { get; private set; }
+    public int integrationChecks { get; private set; }
 
     /// <summary>The full-window video panel while a video plays.</summary>
-    public RectTransform? Panel => _panel is { IsDestroyed: false } ? _panel : null;
+    public RectTransform? panel => _panel is { IsDestroyed: false } ? _panel : null;
 
-    public string PluginVersion => "simulated-" + Application.Version;
+    public string pluginVersion => "simulated-" + Application.Version;
 
     public event Action? InitializationCompleted;
     public event Action? RewardedVideoAdOpened;
@@ -63,30 +63,30 @@ public sealed class SimulatedAdMediation : IAdMediation, IDisposable
 
     public void ValidateIntegration()
     {
-        IntegrationChecks++;
+        integrationChecks++;
         Log.Info("ad mediation (simulated): integration verified, no adapters needed");
     }
 
     public void Init(string appKey)
     {
         ServiceSettings.CheckForm("services.ads.ironSourceAppKey", appKey, 9, ServiceSettings.IsHex, "nine hexadecimal characters");
-        InitCount++;
-        if (!IsInitialized && _initLeft < 0) _initLeft = InitSeconds;
+        initCount++;
+        if (!isInitialized && _initLeft < 0) _initLeft = initSeconds;
     }
 
-    public bool IsRewardedVideoAvailable() => IsInitialized && IsAvailable && !IsShowing;
+    public bool IsRewardedVideoAvailable() => isInitialized && isAvailable && !isShowing;
 
     public void ShowRewardedVideo(string placementName)
     {
         if (!IsRewardedVideoAvailable())
         {
-            var error = IsShowing ? "A video is already showing" : NoFillError;
+            var error = isShowing ? "A video is already showing" : NoFillError;
             _pending.Add(() => RewardedVideoAdShowFailed?.Invoke(error));
             return;
         }
         _placement = placementName;
-        _videoLeft = VideoSeconds;
-        IsAvailable = false;
+        _videoLeft = videoSeconds;
+        isAvailable = false;
         OpenPanel();
         _pending.Add(() =>
         {
@@ -96,15 +96,15 @@ public sealed class SimulatedAdMediation : IAdMediation, IDisposable
         });
     }
 
-    public void OnApplicationPause(bool paused) => IsPaused = paused;
+    public void OnApplicationPause(bool paused) => isPaused = paused;
 
     /// <summary>Makes a video available now (or takes it away), as the network's fill would.</summary>
     public void SetAvailable(bool available)
     {
         _loadLeft = -1;
-        if (available == IsAvailable) return;
-        IsAvailable = available;
-        if (IsInitialized) _pending.Add(() => RewardedVideoAvailabilityChanged?.Invoke(available));
+        if (available == isAvailable) return;
+        isAvailable = available;
+        if (isInitialized) _pending.Add(() => RewardedVideoAvailabilityChanged?.Invoke(available));
     }
 
     private void Tick()
@@ -123,23 +123,23 @@ public sealed class SimulatedAdMediation : IAdMediation, IDisposable
             _initLeft -= dt;
             if (_initLeft < 0)
             {
-                IsInitialized = true;
+                isInitialized = true;
                 Raise(() => InitializationCompleted?.Invoke());
-                _loadLeft = LoadSeconds;
+                _loadLeft = loadSeconds;
             }
         }
 
-        if (_loadLeft >= 0 && !IsShowing)
+        if (_loadLeft >= 0 && !isShowing)
         {
             _loadLeft -= dt;
-            if (_loadLeft < 0 && Fill && !IsAvailable)
+            if (_loadLeft < 0 && fill && !isAvailable)
             {
-                IsAvailable = true;
+                isAvailable = true;
                 Raise(() => RewardedVideoAvailabilityChanged?.Invoke(true));
             }
         }
 
-        if (IsShowing && !IsPaused)
+        if (isShowing && !isPaused)
         {
             _videoLeft -= dt;
             if (_videoLeft <= 0)
@@ -152,7 +152,7 @@ public sealed class SimulatedAdMediation : IAdMediation, IDisposable
                 Raise(() => RewardedVideoAdEnded?.Invoke());
                 Raise(() => RewardedVideoAdRewarded?.Invoke(placement));
                 Raise(() => RewardedVideoAdClosed?.Invoke());
-                _loadLeft = LoadSeconds;
+                _loadLeft = loadSeconds;
             }
             else if (_countdown is { IsDestroyed: false })
             {
@@ -189,7 +189,7 @@ public sealed class SimulatedAdMediation : IAdMediation, IDisposable
         var ring = ServiceOverlay.Box("Countdown", back, new Vector2(0.5f, 0.5f), new Vector2(200, 200), new Vector2(0, 10));
         ServiceOverlay.Fill(ring, new Color(0.95f, 0.6f, 0.1f, 1f));
         var number = ServiceOverlay.Area("Seconds", ring, Vector2.Zero, Vector2.One);
-        _countdown = ServiceOverlay.Label(number, Math.Ceiling(VideoSeconds).ToString(CultureInfo.InvariantCulture), 110, Color.White);
+        _countdown = ServiceOverlay.Label(number, Math.Ceiling(videoSeconds).ToString(CultureInfo.InvariantCulture), 110, Color.White);
         var note = ServiceOverlay.Box("Note", back, new Vector2(0.5f, 0.5f), new Vector2(900, 60), new Vector2(0, -150));
         ServiceOverlay.Label(note, "Your reward arrives when the video ends", 28, new Color(0.85f, 0.85f, 0.9f, 1f));
         _panel = root;

@@ -24,47 +24,47 @@ public sealed class SimulatedAttributionAnalytics : IAttributionAnalytics, IDisp
 
     public SimulatedAttributionAnalytics(ServiceSettings settings)
     {
-        CollectorUrl = settings.GetString("collectorUrl");
-        if (CollectorUrl.Length > 0 && !CollectorUrl.StartsWith("http://", StringComparison.Ordinal)
-            && !CollectorUrl.StartsWith("https://", StringComparison.Ordinal))
+        collectorUrl = settings.GetString("collectorUrl");
+        if (collectorUrl.Length > 0 && !collectorUrl.StartsWith("http://", StringComparison.Ordinal)
+            && !collectorUrl.StartsWith("https://", StringComparison.Ordinal))
         {
             Log.Warning("setting '" + settings.Key("collectorUrl") + "' is not an http(s) address; events are only recorded");
-            CollectorUrl = "";
+            collectorUrl = "";
         }
         _tick = Tick;
         EngineLoop.AddStage(FrameStage.FrameStart, _tick);
     }
 
     /// <summary>Where events are posted; empty: recorded only.</summary>
-    public string CollectorUrl { get; set; }
+    public string collectorUrl { get; set; }
 
-    public bool DebugLog { get; private set; }
-    public bool IsSetUp { get; private set; }
-    public bool IsStarted { get; private set; }
+    public bool debugLog { get; private set; }
+    public bool isSetUp { get; private set; }
+    public bool isStarted { get; private set; }
 
     /// <summary>Every event received, oldest first.</summary>
-    public IReadOnlyList<AnalyticsEvent> Events => _events;
+    public IReadOnlyList<AnalyticsEvent> events => _events;
 
-    /// <summary>Events not yet answered by the collector (the one being posted and those waiting).</summary>
-    public int PostsInFlight => _queue.Count + (_inFlight is null ? 0 : 1);
+    /// <summary>events not yet answered by the collector (the one being posted and those waiting).</summary>
+    public int postsInFlight => _queue.Count + (_inFlight is null ? 0 : 1);
 
-    public void SetDebugLog(bool on) => DebugLog = on;
+    public void SetDebugLog(bool on) => debugLog = on;
 
     public void Init(string devKey, string appId)
     {
         ServiceSettings.CheckForm("services.analytics.appsFlyerDevKey", devKey, 22, ServiceSettings.IsLetterOrDigit, "22 letters and digits");
         ServiceSettings.CheckForm("services.analytics.appStoreId", appId, 10, ServiceSettings.IsDigit, "a ten-digit number");
-        IsSetUp = true;
+        isSetUp = true;
     }
 
-    public void Start() => IsStarted = true;
+    public void Start() => isStarted = true;
 
     public void SendEvent(string eventName, IReadOnlyList<KeyValuePair<string, string>> values)
     {
         var recorded = new AnalyticsEvent(eventName, values.ToArray());
         _events.Add(recorded);
-        if (DebugLog) Log.Info("analytics event " + eventName);
-        if (CollectorUrl.Length == 0) return;
+        if (debugLog) Log.Info("analytics event " + eventName);
+        if (collectorUrl.Length == 0) return;
         if (_queue.Count >= MaxQueued)
         {
             if (!_overflowWarned) Log.Warning("analytics collector: too many events waiting; events are recorded but not posted");
@@ -77,8 +77,8 @@ public sealed class SimulatedAttributionAnalytics : IAttributionAnalytics, IDisp
 
     private void PostNext()
     {
-        if (_queue.Count == 0 || CollectorUrl.Length == 0) return;
-        var request = WebRequest.Post(CollectorUrl, _queue.Dequeue(), "application/json");
+        if (_queue.Count == 0 || collectorUrl.Length == 0) return;
+        var request = WebRequest.Post(collectorUrl, _queue.Dequeue(), "application/json");
         request.Timeout = 10;
         request.SendWebRequest();
         _inFlight = request;
@@ -91,9 +91,9 @@ public sealed class SimulatedAttributionAnalytics : IAttributionAnalytics, IDisp
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
-            json.WriteString("event", e.Name);
+            json.WriteString("event", e.name);
             json.WriteStartObject("values");
-            foreach (var pair in e.Values) json.WriteString(pair.Key, pair.Value);
+            foreach (var pair in e.values) json.WriteString(pair.Key, pair.Value);
             json.WriteEndObject();
             json.WriteString("time", utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
             json.WriteEndObject();

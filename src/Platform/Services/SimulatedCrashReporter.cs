@@ -27,20 +27,20 @@ public sealed class SimulatedCrashReporter : ICrashReporter, IDisposable
         _onUnhandled = (_, e) => Write("unhandled exception", (e.ExceptionObject as Exception)?.Message ?? "", e.ExceptionObject?.ToString());
     }
 
-    public bool DebugMode { get; private set; }
-    public bool IsSetUp { get; private set; }
-    public bool IsCapturing => _capturing;
-    public string UserId { get; private set; } = "";
+    public bool debugMode { get; private set; }
+    public bool isSetUp { get; private set; }
+    public bool isCapturing => _capturing;
+    public string userId { get; private set; } = "";
 
     /// <summary>Where reports go; null before the application is configured.</summary>
     public static string? Folder => Application.IsConfigured ? Path.Combine(Application.PersistentDataPath, FolderName) : null;
 
-    public void SetDebugMode(bool on) => DebugMode = on;
+    public void SetDebugMode(bool on) => debugMode = on;
 
     public void Init(string appId)
     {
         ServiceSettings.CheckForm("services.crashReports.buglyAppId", appId, 10, ServiceSettings.IsHex, "ten hexadecimal characters");
-        IsSetUp = true;
+        isSetUp = true;
     }
 
     public void EnableUncaughtCapture()
@@ -51,7 +51,7 @@ public sealed class SimulatedCrashReporter : ICrashReporter, IDisposable
         AppDomain.CurrentDomain.UnhandledException += _onUnhandled;
     }
 
-    public void SetUserId(string userId) => UserId = userId ?? "";
+    public void SetUserId(string userId) => userId = userId ?? "";
 
     /// <summary>Writes one report; the path of the file, or null when none was written.</summary>
     public string? Write(string kind, string message, string? stack)
@@ -66,7 +66,7 @@ public sealed class SimulatedCrashReporter : ICrashReporter, IDisposable
             var name = "crash-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + _written + ".txt";
             var text = new StringBuilder()
                 .Append("kind: ").Append(kind).Append('\n')
-                .Append("user: ").Append(UserId).Append('\n')
+                .Append("user: ").Append(userId).Append('\n')
                 .Append("time: ").Append(now.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture)).Append('\n')
                 .Append("version: ").Append(Application.Version).Append('\n')
                 .Append("message: ").Append(message).Append('\n');

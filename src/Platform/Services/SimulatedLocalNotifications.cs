@@ -22,25 +22,25 @@ public sealed class SimulatedLocalNotifications : ILocalNotifications, IDisposab
 
     public SimulatedLocalNotifications(ServiceSettings settings)
     {
-        ToastSeconds = settings.GetDouble("toastSeconds", 4);
+        toastSeconds = settings.GetDouble("toastSeconds", 4);
         Load();
         _tick = Tick;
         EngineLoop.AddStage(FrameStage.FrameStart, _tick);
     }
 
-    public double ToastSeconds { get; set; }
+    public double toastSeconds { get; set; }
 
     /// <summary>What is scheduled, in the order it was scheduled.</summary>
-    public IReadOnlyList<ScheduledNotification> Scheduled => _scheduled;
+    public IReadOnlyList<ScheduledNotification> scheduled => _scheduled;
 
     /// <summary>Every notification shown so far in this run, oldest first.</summary>
-    public IReadOnlyList<LocalNotification> Shown => _shown;
+    public IReadOnlyList<LocalNotification> shown => _shown;
 
     /// <summary>The toast on screen, if any.</summary>
-    public RectTransform? Toast => _toast is { IsDestroyed: false } ? _toast : null;
+    public RectTransform? toast => _toast is { IsDestroyed: false } ? _toast : null;
 
     /// <summary>The clock the schedule runs by; tests move it.</summary>
-    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    public Func<DateTime> utcNow { get; set; } = () => DateTime.UtcNow;
 
     private static string? FilePath => Application.IsConfigured ? Path.Combine(Application.PersistentDataPath, FileName) : null;
 
@@ -59,28 +59,28 @@ public sealed class SimulatedLocalNotifications : ILocalNotifications, IDisposab
 
     private void Add(LocalNotification notification, long repeatMs)
     {
-        _scheduled.RemoveAll(s => s.Notification.Id == notification.Id);
-        var due = UtcNow().AddMilliseconds(Math.Max(0, notification.DelayMs));
+        _scheduled.RemoveAll(s => s.notification.id == notification.id);
+        var due = utcNow().AddMilliseconds(Math.Max(0, notification.delayMs));
         _scheduled.Add(new ScheduledNotification(notification, due, Math.Max(0, repeatMs)));
         Save();
     }
 
     private void Tick()
     {
-        var now = UtcNow();
+        var now = utcNow();
         var changed = false;
         for (var i = 0; i < _scheduled.Count; i++)
         {
             var s = _scheduled[i];
-            if (s.DueUtc > now) continue;
-            _toasts.Enqueue(s.Notification);
-            _shown.Add(s.Notification);
+            if (s.dueUtc > now) continue;
+            _toasts.Enqueue(s.notification);
+            _shown.Add(s.notification);
             changed = true;
-            if (s.IsRepeating)
+            if (s.isRepeating)
             {
-                var next = s.DueUtc;
-                while (next <= now) next = next.AddMilliseconds(s.RepeatMs);
-                _scheduled[i] = s with { DueUtc = next };
+                var next = s.dueUtc;
+                while (next <= now) next = next.AddMilliseconds(s.repeatMs);
+                _scheduled[i] = s with { dueUtc = next };
             }
             else
             {
@@ -89,7 +89,7 @@ public sealed class SimulatedLocalNotifications : ILocalNotifications, IDisposab
         }
         if (changed) Save();
 
-        if (Toast is not null)
+        if (toast is not null)
         {
             _toastLeft -= Time.UnscaledDeltaTime;
             if (_toastLeft > 0) return;
@@ -107,15 +107,15 @@ public sealed class SimulatedLocalNotifications : ILocalNotifications, IDisposab
         bg.raycastTarget = false;
         var accent = ServiceOverlay.Area("Accent", box, Vector2.Zero, new Vector2(0, 1));
         accent.OffsetMax = new Vector2(12, 0);
-        ServiceOverlay.Fill(accent, n.BgColor).raycastTarget = false;
+        ServiceOverlay.Fill(accent, n.bgColor).raycastTarget = false;
         var title = ServiceOverlay.Area("Title", box, new Vector2(0, 0.5f), Vector2.One);
         title.OffsetMin = new Vector2(30, 0);
-        ServiceOverlay.Label(title, n.Title, 28, Color.White, TextAnchor.MiddleLeft);
+        ServiceOverlay.Label(title, n.title, 28, Color.White, TextAnchor.MiddleLeft);
         var message = ServiceOverlay.Area("Message", box, Vector2.Zero, new Vector2(1, 0.5f));
         message.OffsetMin = new Vector2(30, 0);
-        ServiceOverlay.Label(message, n.Message, 22, new Color(0.85f, 0.85f, 0.85f, 1f), TextAnchor.MiddleLeft);
+        ServiceOverlay.Label(message, n.message, 22, new Color(0.85f, 0.85f, 0.85f, 1f), TextAnchor.MiddleLeft);
         _toast = root;
-        _toastLeft = ToastSeconds;
+        _toastLeft = toastSeconds;
     }
 
     private void Save()
@@ -124,11 +124,11 @@ public sealed class SimulatedLocalNotifications : ILocalNotifications, IDisposab
         if (path is null) return;
         try
         {
-            var records = _scheduled.Select(s => new Stored(s.Notification.Id, s.DueUtc, s.RepeatMs, s.Notification.DelayMs,
-                s.Notification.Title, s.Notification.Message,
-                [s.Notification.BgColor.r, s.Notification.BgColor.g, s.Notification.BgColor.b, s.Notification.BgColor.a],
-                s.Notification.Sound, s.Notification.Vibrate, s.Notification.Lights, s.Notification.BigIcon,
-                s.Notification.SoundName, s.Notification.Channel)).ToArray();
+            var records = _scheduled.Select(s => new Stored(s.notification.id, s.dueUtc, s.repeatMs, s.notification.delayMs,
+                s.notification.title, s.notification.message,
+                [s.notification.bgColor.r, s.notification.bgColor.g, s.notification.bgColor.b, s.notification.bgColor.a],
+                s.notification.sound, s.notification.vibrate, s.notification.lights, s.notification.bigIcon,
+                s.notification.soundName, s.notification.channel)).ToArray();
             AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(records), durable: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

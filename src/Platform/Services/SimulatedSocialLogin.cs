@@ -23,64 +23,64 @@ public sealed class SimulatedSocialLogin : ISocialLogin, IDisposable
 
     public SimulatedSocialLogin(ServiceSettings settings)
     {
-        InitSeconds = settings.GetDouble("initSeconds", 0.5);
-        InitFails = settings.GetBool("initFails", false);
-        GraphUrl = settings.GetString("graphUrl").TrimEnd('/');
-        AppRequestError = settings.GetString("appRequestError");
+        initSeconds = settings.GetDouble("initSeconds", 0.5);
+        initFails = settings.GetBool("initFails", false);
+        graphUrl = settings.GetString("graphUrl").TrimEnd('/');
+        appRequestError = settings.GetString("appRequestError");
         _userId = settings.GetString("userId", "1000000001");
         _tick = Tick;
         EngineLoop.AddStage(FrameStage.FrameStart, _tick);
     }
 
-    public double InitSeconds { get; set; }
-    public bool InitFails { get; set; }
+    public double initSeconds { get; set; }
+    public bool initFails { get; set; }
 
     /// <summary>The Graph API's base address (no trailing slash); empty: Graph requests fail.</summary>
-    public string GraphUrl { get; set; }
+    public string graphUrl { get; set; }
 
     /// <summary>When not empty, every app request fails with this text.</summary>
-    public string AppRequestError { get; set; }
+    public string appRequestError { get; set; }
 
-    public bool IsInitialized { get; private set; }
-    public int InitCalls { get; private set; }
-    public int Activations { get; private set; }
+    public bool isInitialized { get; private set; }
+    public int initCalls { get; private set; }
+    public int activations { get; private set; }
 
     /// <summary>The permissions of the last login asked for.</summary>
-    public IReadOnlyList<string> LastPermissions { get; private set; } = [];
+    public IReadOnlyList<string> lastPermissions { get; private set; } = [];
 
     /// <summary>Every path asked of the Graph API, in order.</summary>
-    public List<string> GraphRequests { get; } = [];
+    public List<string> graphRequests { get; } = [];
 
     /// <summary>Every app request as (message, title).</summary>
-    public List<(string Message, string Title)> AppRequests { get; } = [];
+    public List<(string Message, string Title)> appRequests { get; } = [];
 
     /// <summary>The login dialog while it is open.</summary>
-    public RectTransform? Dialog => _dialog is { IsDestroyed: false } ? _dialog : null;
+    public RectTransform? dialog => _dialog is { IsDestroyed: false } ? _dialog : null;
 
-    public SocialAccessToken? CurrentAccessToken => _token;
+    public SocialAccessToken? currentAccessToken => _token;
 
-    public bool IsLoggedIn => _token is not null;
+    public bool isLoggedIn => _token is not null;
 
     public void Init(Action onInitComplete, Action<bool> onHideUnity)
     {
         _ = onHideUnity;
-        InitCalls++;
-        After(InitSeconds, () =>
+        initCalls++;
+        After(initSeconds, () =>
         {
-            IsInitialized = !InitFails;
+            isInitialized = !initFails;
             onInitComplete();
         });
     }
 
     public void ActivateApp()
     {
-        Activations++;
+        activations++;
         Log.Info("social login (simulated): app activated");
     }
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> done)
     {
-        LastPermissions = permissions.ToArray();
+        lastPermissions = permissions.ToArray();
         if (_loginDone is not null)
         {
             // One dialog at a time: the earlier login ends as cancelled.
@@ -97,24 +97,24 @@ public sealed class SimulatedSocialLogin : ISocialLogin, IDisposable
 
     public void GraphGet(string path, Action<GraphResult> done)
     {
-        GraphRequests.Add(path);
-        if (GraphUrl.Length == 0)
+        graphRequests.Add(path);
+        if (graphUrl.Length == 0)
         {
             After(0, () => done(new GraphResult("", null, "no Graph API address is set (services.social.graphUrl)")));
             return;
         }
-        var request = WebRequest.Get(GraphUrl + path);
+        var request = WebRequest.Get(graphUrl + path);
         request.Timeout = 15;
-        if (_token is { } token) request.SetRequestHeader("Authorization", "Bearer " + token.TokenString);
+        if (_token is { } token) request.SetRequestHeader("Authorization", "Bearer " + token.tokenString);
         request.SendWebRequest();
         _graph.Add((request, done));
     }
 
     public void AppRequest(string message, string title, Action<AppRequestResult> done)
     {
-        AppRequests.Add((message, title));
-        var error = !IsInitialized ? "the SDK is not initialised" : AppRequestError;
-        After(0.3, () => done(new AppRequestResult(error, error.Length == 0 ? "{\"request\":\"" + AppRequests.Count + "\"}" : "")));
+        appRequests.Add((message, title));
+        var error = !isInitialized ? "the SDK is not initialised" : appRequestError;
+        After(0.3, () => done(new AppRequestResult(error, error.Length == 0 ? "{\"request\":\"" + appRequests.Count + "\"}" : "")));
     }
 
     private void After(double seconds, Action action) => _timers.Add((seconds, action));
@@ -126,7 +126,7 @@ public sealed class SimulatedSocialLogin : ISocialLogin, IDisposable
         ServiceOverlay.Close(_dialog);
         _dialog = null;
         if (done is null) return;
-        if (logIn && IsInitialized)
+        if (logIn && isInitialized)
         {
             _token = new SocialAccessToken(_userId, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24)));
             After(0, () => done(new SocialLoginResult(false, "")));

@@ -1,8 +1,8 @@
 namespace Brigade.Platform.Services;
 
 /// <summary>A logged-in user's access token. The token text is a secret: it is never logged.</summary>
-public sealed record SocialAccessToken(string UserId, string TokenString)
+public sealed record SocialAccessToken(string userId, string tokenString)
 {
     // Records print their members; this one must not print the token.
-    public override string ToString() => "SocialAccessToken { UserId = " + UserId + " }";
+    public override string ToString() => "SocialAccessToken { userId = " + userId + " }";
 }

@@ -1,4 +1,4 @@
 namespace Brigade.Platform.Services;
 
-/// <summary>How a login ended: <see cref="Error"/> is empty on success.</summary>
-public sealed record SocialLoginResult(bool Cancelled, string Error);
+/// <summary>How a login ended: <see cref="error"/> is empty on success.</summary>
+public sealed record SocialLoginResult(bool cancelled, string error);

@@ -32,7 +32,7 @@ public class AdsIronSource : ScriptStartedComponent
 
     private int _subscriptions;
 
-    private static IAdMediation Sdk => PlatformServices.Ads;
+    private static IAdMediation Sdk => PlatformServices.ads;
 
     private protected override void StartFromEngine() => Start();
 
@@ -41,7 +41,7 @@ public class AdsIronSource : ScriptStartedComponent
     {
         Log.Info("[iron source] validating the integration");
         Sdk.ValidateIntegration();
-        Log.Info("[iron source] plug-in for engine version " + Sdk.PluginVersion);
+        Log.Info("[iron source] plug-in for engine version " + Sdk.pluginVersion);
         Log.Info("[iron source] initialising");
         Sdk.Init(AppSettings.Current.GetString(AppKeySetting));
 

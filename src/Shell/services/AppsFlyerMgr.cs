@@ -18,7 +18,7 @@ public class AppsFlyerMgr : Component, StatisticsInterface
 
     public void Init()
     {
-        var sdk = PlatformServices.Analytics;
+        var sdk = PlatformServices.analytics;
         sdk.SetDebugLog(GameEngine.IsDebugMode());
         effective = true;
         sdk.Init(AppSettings.Current.GetString(DevKeySetting), AppSettings.Current.GetString(AppIdSetting));
@@ -52,6 +52,6 @@ public class AppsFlyerMgr : Component, StatisticsInterface
         if (!effective) return;
         var map = new List<KeyValuePair<string, string>>(values.Length);
         foreach (var (key, value) in values) map.Add(new KeyValuePair<string, string>(key ?? "", value ?? ""));
-        PlatformServices.Analytics.SendEvent(eventName ?? "", map);
+        PlatformServices.analytics.SendEvent(eventName ?? "", map);
     }
 }

@@ -29,12 +29,12 @@ public class FaceBookMgr : Component, IThirdPartLogin
 
     public bool effective = true;
 
-    private static ISocialLogin Sdk => PlatformServices.Social;
+    private static ISocialLogin Sdk => PlatformServices.social;
 
     protected override void Awake()
     {
         if (!effective) return;
-        if (Sdk.IsInitialized)
+        if (Sdk.isInitialized)
         {
             Sdk.ActivateApp();
             return;
@@ -45,13 +45,13 @@ public class FaceBookMgr : Component, IThirdPartLogin
     protected override void OnApplicationPause(bool pauseStatus)
     {
         if (pauseStatus || !effective) return;
-        if (Sdk.IsInitialized) Sdk.ActivateApp();
+        if (Sdk.isInitialized) Sdk.ActivateApp();
         else Sdk.Init(() => Sdk.ActivateApp(), OnHideUnity);
     }
 
     private static void OnInitComplete()
     {
-        if (Sdk.IsInitialized)
+        if (Sdk.isInitialized)
         {
             Log.Info("================== FB INIT SUCC");
             Sdk.ActivateApp();
@@ -65,17 +65,17 @@ public class FaceBookMgr : Component, IThirdPartLogin
 
     private static void OnHideUnity(bool isGameShown) => _ = isGameShown;
 
-    public bool IsInited() => !effective || Sdk.IsInitialized;
+    public bool IsInited() => !effective || Sdk.isInitialized;
 
-    public string GetCurrentToken() => effective && Sdk.IsInitialized ? Sdk.CurrentAccessToken?.TokenString ?? "" : "";
+    public string GetCurrentToken() => effective && Sdk.isInitialized ? Sdk.currentAccessToken?.tokenString ?? "" : "";
 
-    public string GetUserId() => effective && Sdk.IsInitialized ? Sdk.CurrentAccessToken?.UserId ?? "" : "";
+    public string GetUserId() => effective && Sdk.isInitialized ? Sdk.currentAccessToken?.userId ?? "" : "";
 
-    public bool IsLoggedIn() => effective && Sdk.IsInitialized && Sdk.IsLoggedIn;
+    public bool IsLoggedIn() => effective && Sdk.isInitialized && Sdk.isLoggedIn;
 
     public void LoginOut()
     {
-        if (effective && Sdk.IsInitialized) Sdk.LogOut();
+        if (effective && Sdk.isInitialized) Sdk.LogOut();
     }
 
     public void LoginIn(LuaTableRef hander)
@@ -83,14 +83,14 @@ public class FaceBookMgr : Component, IThirdPartLogin
         if (!effective) return;
         Sdk.LogInWithReadPermissions(ReadPermissions, result =>
         {
-            if (Sdk.IsLoggedIn && Sdk.CurrentAccessToken is { } token)
+            if (Sdk.isLoggedIn && Sdk.currentAccessToken is { } token)
             {
-                CallHandler(hander, "OnLoginSuccess", token.UserId, token.TokenString);
+                CallHandler(hander, "OnLoginSuccess", token.userId, token.tokenString);
             }
             else
             {
                 Log.Info("User cancelled login");
-                CallHandler(hander, "OnLoginFailed", result.Error);
+                CallHandler(hander, "OnLoginFailed", result.error);
             }
         });
     }
@@ -109,7 +109,7 @@ public class FaceBookMgr : Component, IThirdPartLogin
     {
         Sdk.GraphGet("/me/friends", result =>
         {
-            var raw = result.RawResult ?? "";
+            var raw = result.rawResult ?? "";
             List<(string Id, string Name)> friends;
             try
             {
@@ -117,7 +117,7 @@ public class FaceBookMgr : Component, IThirdPartLogin
             }
             catch (FormatException ex)
             {
-                Log.Error("/me/friends: " + ex.Message + (result.Error.Length > 0 ? " (" + result.Error + ")" : ""));
+                Log.Error("/me/friends: " + ex.Message + (result.error.Length > 0 ? " (" + result.error + ")" : ""));
                 return;
             }
             Log.Info("/me/friends " + raw);
@@ -216,7 +216,7 @@ public class FaceBookMgr : Component, IThirdPartLogin
 
     private void OnPicture(string id, string path, GraphResult result)
     {
-        if (result.Error.Length == 0 && result.Texture is { } texture)
+        if (result.error.Length == 0 && result.texture is { } texture)
         {
             m_idResMap[id] = MakePicture(texture);
             var folder = StoreFolder;
@@ -231,7 +231,7 @@ public class FaceBookMgr : Component, IThirdPartLogin
             }
             return;
         }
-        var error = result.Error.Length > 0 ? result.RawResult : "the answer is not a picture";
+        var error = result.error.Length > 0 ? result.rawResult : "the answer is not a picture";
         Log.Info("==== failed:" + id + " " + error + "  " + path);
         m_idResMap.Remove(id);
     }
@@ -268,7 +268,7 @@ public class FaceBookMgr : Component, IThirdPartLogin
     {
         Sdk.AppRequest(strContent ?? "", strTitle ?? "", result =>
         {
-            var error = result.Error ?? "";
+            var error = result.error ?? "";
             onScuess.Call(error.Length == 0 ? 0 : 1, error);
         });
     }

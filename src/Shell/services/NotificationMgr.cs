@@ -32,11 +32,11 @@ public static class NotificationMgr
 
         var notification = new LocalNotification(id, delay, title, message, color, sound, vibrate, lights, bigIcon, soundName,
             channel, []);
-        if (repeat <= 0) PlatformServices.Notifications.ScheduleOnce(notification);
-        else PlatformServices.Notifications.ScheduleRepeating(notification, repeat);
+        if (repeat <= 0) PlatformServices.notifications.ScheduleOnce(notification);
+        else PlatformServices.notifications.ScheduleRepeating(notification, repeat);
     }
 
-    public static void ClearNotifications() => PlatformServices.Notifications.ClearAll();
+    public static void ClearNotifications() => PlatformServices.notifications.ClearAll();
 
     private static bool Has(LuaTableRef parms, string key) => parms[key] is not null;
 }

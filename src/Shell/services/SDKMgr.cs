@@ -13,7 +13,7 @@ public class SDKMgr : Component
 
     public void _InitBugly(bool debug)
     {
-        var reporter = PlatformServices.CrashReports;
+        var reporter = PlatformServices.crashReports;
         reporter.SetDebugMode(debug);
         reporter.Init(AppSettings.Current.GetString(AppIdSetting));
         reporter.EnableUncaughtCapture();

@@ -23,7 +23,7 @@ public sealed class AdsTests : IDisposable
 
     public void Dispose() => _scene.Dispose();
 
-    private static SimulatedAdMediation Sim => (SimulatedAdMediation)PlatformServices.Ads;
+    private static SimulatedAdMediation Sim => (SimulatedAdMediation)PlatformServices.ads;
 
     private string Codes => _scene.Eval<string>("codes()")!;
 
@@ -43,7 +43,7 @@ public sealed class AdsTests : IDisposable
     public void Before_the_completion_event_nothing_is_ready_or_shown_even_with_a_video_at_hand()
     {
         var fake = new FakeAds { Available = true };
-        PlatformServices.Ads = fake;
+        PlatformServices.ads = fake;
         var ads = Ads();
         _scene.Host.StepSeconds(5);
         Assert.False(_scene.Eval<bool>("ads:IsReady()"));
@@ -79,7 +79,7 @@ public sealed class AdsTests : IDisposable
         _scene.Host.StepSeconds(1);
         Assert.True(ads.ShowVideoAds());
         _scene.Host.Step();
-        var panel = Sim.Panel;
+        var panel = Sim.panel;
         Assert.NotNull(panel);
         var seconds = panel.SceneObject.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
         Assert.Contains("3", seconds);
@@ -88,12 +88,12 @@ public sealed class AdsTests : IDisposable
 
         // Paused, the video stands still.
         _scene.Host.Pause(true);
-        Assert.True(Sim.IsPaused);
+        Assert.True(Sim.isPaused);
         _scene.Host.StepSeconds(5);
-        Assert.NotNull(Sim.Panel);
+        Assert.NotNull(Sim.panel);
         _scene.Host.Pause(false);
         _scene.Host.StepSeconds(3.2f);
-        Assert.Null(Sim.Panel);
+        Assert.Null(Sim.panel);
         // The next video loads once this one has closed.
         Assert.Equal("1,3,6,5,1", Codes);
         var log = _scene.Messages.Where(m => m.StartsWith("[iron source] Rewarded")).ToList();
@@ -114,7 +114,7 @@ public sealed class AdsTests : IDisposable
     public void A_show_failure_and_a_close_both_give_code_5()
     {
         var fake = new FakeAds();
-        PlatformServices.Ads = fake;
+        PlatformServices.ads = fake;
         Ads();
         fake.Complete();
         fake.ShowFailed("No ads to show");
@@ -126,14 +126,14 @@ public sealed class AdsTests : IDisposable
     [Fact]
     public void The_simulated_network_without_fill_reports_a_show_failure()
     {
-        Sim.Fill = false;
+        Sim.fill = false;
         Ads();
         _scene.Host.StepSeconds(1);
-        Assert.True(Sim.IsInitialized);
+        Assert.True(Sim.isInitialized);
         Assert.False(Sim.IsRewardedVideoAvailable());
         Sim.ShowRewardedVideo(AdsIronSource.PlacementName);
         _scene.Host.Step();
-        Assert.Null(Sim.Panel);
+        Assert.Null(Sim.panel);
         Assert.Equal("5", Codes);
         Assert.Contains("[iron source]RewardedVideoAdShowFailedEvent " + SimulatedAdMediation.NoFillError, _scene.Messages);
     }
@@ -159,7 +159,7 @@ public sealed class AdsTests : IDisposable
     public void Starting_again_from_Lua_subscribes_every_handler_twice_and_runs_a_second_poll()
     {
         var fake = new FakeAds();
-        PlatformServices.Ads = fake;
+        PlatformServices.ads = fake;
         Ads();
         _scene.Run("ads:Start()");
         Assert.Equal(2, fake.Inits);
@@ -181,7 +181,7 @@ public sealed class AdsTests : IDisposable
     public void The_pause_state_is_passed_on_and_the_other_networks_never_show_or_report()
     {
         var fake = new FakeAds { Available = true };
-        PlatformServices.Ads = fake;
+        PlatformServices.ads = fake;
         Ads();
         var other = new SceneObject("Others");
         var placement = other.AddComponent<AdsPlacementNet>();
@@ -226,7 +226,7 @@ public sealed class AdsTests : IDisposable
         public int Inits, IntegrationChecks, Shows, AvailabilityQueries;
         public readonly List<string> Placements = [];
 
-        public string PluginVersion => "test";
+        public string pluginVersion => "test";
         public void ValidateIntegration() => IntegrationChecks++;
         public void Init(string appKey) => Inits++;
         public event Action? InitializationCompleted;

@@ -12,9 +12,9 @@ public sealed class AnalyticsTests : IDisposable
 
     public void Dispose() => _scene.Dispose();
 
-    private static SimulatedAttributionAnalytics Sdk => (SimulatedAttributionAnalytics)PlatformServices.Analytics;
+    private static SimulatedAttributionAnalytics Sdk => (SimulatedAttributionAnalytics)PlatformServices.analytics;
 
-    private static string Show(AnalyticsEvent e) => e.Name + " " + string.Join(" ", e.Values.Select(v => v.Key + "=" + v.Value));
+    private static string Show(AnalyticsEvent e) => e.name + " " + string.Join(" ", e.values.Select(v => v.Key + "=" + v.Value));
 
     [Fact]
     public void Each_report_from_Lua_becomes_one_event_with_the_standard_names_and_parameters_in_order()
@@ -38,11 +38,11 @@ public sealed class AnalyticsTests : IDisposable
             "af_tutorial_completion af_content_id=guidestep:3",
             "af_achievement_unlocked af_content_id=newchefcid:501 af_description=ownedchef:4",
             "shop_open =7",
-        ], Sdk.Events.Select(Show));
+        ], Sdk.events.Select(Show));
         Assert.True(_scene.Eval<bool>("stats:IsInited()"));
-        Assert.True(Sdk.IsSetUp && Sdk.IsStarted);
+        Assert.True(Sdk.isSetUp && Sdk.isStarted);
         Assert.Empty(_scene.LeakedSecrets);
-        Assert.False(Sdk.DebugLog);
+        Assert.False(Sdk.debugLog);
     }
 
     [Fact]
@@ -53,11 +53,11 @@ public sealed class AnalyticsTests : IDisposable
         appsFlyer.GuideStep(3);
         Assert.True(appsFlyer.IsInited());
         Assert.False(appsFlyer.effective);
-        Assert.Empty(Sdk.Events);
+        Assert.Empty(Sdk.events);
 
         appsFlyer.Init();
         appsFlyer.GuideStep(3);
-        Assert.Equal(["af_tutorial_completion af_content_id=guidestep:3"], Sdk.Events.Select(Show));
+        Assert.Equal(["af_tutorial_completion af_content_id=guidestep:3"], Sdk.events.Select(Show));
     }
 
     private sealed class Probe(string name, List<string> calls, bool inited = true, bool fails = false) : StatisticsInterface
@@ -92,7 +92,7 @@ public sealed class AnalyticsTests : IDisposable
         stats.m_lstDataControls.Clear();
         Assert.True(stats.IsInited());
         stats.LevelAchieved(5);
-        Assert.Empty(Sdk.Events);
+        Assert.Empty(Sdk.events);
 
         stats.m_lstDataControls.AddRange([new Probe("a", calls), new Probe("b", calls, inited: false), new Probe("c", calls)]);
         Assert.False(stats.IsInited());
@@ -117,11 +117,11 @@ public sealed class AnalyticsTests : IDisposable
         {
             await using var server = await ContentServer.StartAsync(folder, IPAddress.Loopback, 0, TextWriter.Null,
                 services: new ServeServices(CollectFile: file));
-            Sdk.CollectorUrl = server.Address + "collect";
+            Sdk.collectorUrl = server.Address + "collect";
             var stats = _scene.Add<StatisticsMgr>();
             stats.ObtainChef(9, 2);
             stats.AddCustomEvent("line\nbreak", "", 1);
-            Assert.True(_scene.Host.StepUntil(() => Sdk.PostsInFlight == 0, TimeSpan.FromSeconds(10)));
+            Assert.True(_scene.Host.StepUntil(() => Sdk.postsInFlight == 0, TimeSpan.FromSeconds(10)));
 
             var lines = File.ReadAllLines(file);
             Assert.Equal(2, lines.Length);
@@ -143,12 +143,12 @@ public sealed class AnalyticsTests : IDisposable
     [Fact]
     public void A_collector_that_cannot_be_reached_gives_one_warning_and_the_events_are_still_recorded()
     {
-        Sdk.CollectorUrl = "http://127.0.0.1:1/collect";
+        Sdk.collectorUrl = "http://127.0.0.1:1/collect";
         var stats = _scene.Add<StatisticsMgr>();
         stats.LevelAchieved(1);
         stats.LevelAchieved(2);
-        Assert.True(_scene.Host.StepUntil(() => Sdk.PostsInFlight == 0, TimeSpan.FromSeconds(10)));
-        Assert.Equal(2, Sdk.Events.Count);
+        Assert.True(_scene.Host.StepUntil(() => Sdk.postsInFlight == 0, TimeSpan.FromSeconds(10)));
+        Assert.Equal(2, Sdk.events.Count);
         Assert.Single(_scene.Logged.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("analytics collector: "));
     }
 }

@@ -9,21 +9,21 @@ public sealed class DeviceServicesTests : IDisposable
 
     public void Dispose() => _scene.Dispose();
 
-    private static SimulatedLocalNotifications Sim => (SimulatedLocalNotifications)PlatformServices.Notifications;
+    private static SimulatedLocalNotifications Sim => (SimulatedLocalNotifications)PlatformServices.notifications;
 
     [Fact]
     public void A_notification_with_only_id_delay_and_message_takes_every_default_and_is_a_one_off()
     {
         _scene.Run("CS.NotificationMgr.Send({ id = 7, delayTime = 60000, message = 'The soup is ready' })");
-        var s = Assert.Single(Sim.Scheduled);
-        Assert.False(s.IsRepeating);
-        var n = s.Notification;
-        Assert.Equal((7, 60000L, "The soup is ready", "New"), (n.Id, n.DelayMs, n.Message, n.Title));
-        Assert.True(n.Sound && n.Vibrate && n.Lights);
-        Assert.Equal(("app_icon", "boing", "default"), (n.BigIcon, n.SoundName, n.Channel));
-        Assert.Equal(new Color32(68, 68, 255, 255), n.BgColor);
-        Assert.Empty(n.Buttons);
-        Assert.InRange((s.DueUtc - DateTime.UtcNow).TotalSeconds, 55, 61);
+        var s = Assert.Single(Sim.scheduled);
+        Assert.False(s.isRepeating);
+        var n = s.notification;
+        Assert.Equal((7, 60000L, "The soup is ready", "New"), (n.id, n.delayMs, n.message, n.title));
+        Assert.True(n.sound && n.vibrate && n.lights);
+        Assert.Equal(("app_icon", "boing", "default"), (n.bigIcon, n.soundName, n.channel));
+        Assert.Equal(new Color32(68, 68, 255, 255), n.bgColor);
+        Assert.Empty(n.buttons);
+        Assert.InRange((s.dueUtc - DateTime.UtcNow).TotalSeconds, 55, 61);
     }
 
     [Theory]
@@ -37,13 +37,13 @@ public sealed class DeviceServicesTests : IDisposable
               hasSound = false, hasVibrate = false, hasLights = false, bigIcon = "icon2", soundName = "bell", channel = "kitchen",
               bgColor = CS.Color32(1, 2, 3, 4) })
             """);
-        var s = Assert.Single(Sim.Scheduled);
-        Assert.Equal(repeating, s.IsRepeating);
-        Assert.Equal(repeating ? 3600000 : 0, s.RepeatMs);
-        var n = s.Notification;
-        Assert.Equal(("Chef", false, false, false), (n.Title, n.Sound, n.Vibrate, n.Lights));
-        Assert.Equal(("icon2", "bell", "kitchen"), (n.BigIcon, n.SoundName, n.Channel));
-        Assert.Equal(new Color32(1, 2, 3, 4), n.BgColor);
+        var s = Assert.Single(Sim.scheduled);
+        Assert.Equal(repeating, s.isRepeating);
+        Assert.Equal(repeating ? 3600000 : 0, s.repeatMs);
+        var n = s.notification;
+        Assert.Equal(("Chef", false, false, false), (n.title, n.sound, n.vibrate, n.lights));
+        Assert.Equal(("icon2", "bell", "kitchen"), (n.bigIcon, n.soundName, n.channel));
+        Assert.Equal(new Color32(1, 2, 3, 4), n.bgColor);
     }
 
     [Fact]
@@ -56,26 +56,26 @@ public sealed class DeviceServicesTests : IDisposable
             N.Send({ id = 3, delayTime = 3600000, message = "Later" })
             N.Send({ id = 3, delayTime = 7200000, message = "Later still" })
             """);
-        Assert.Equal([1, 2, 3], Sim.Scheduled.Select(s => s.Notification.Id));
+        Assert.Equal([1, 2, 3], Sim.scheduled.Select(s => s.notification.id));
         Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, SimulatedLocalNotifications.FileName)));
 
         // Restart: a fresh service reads the schedule back.
         PlatformServices.Reset();
-        Assert.Equal(["Once", "Again", "Later still"], Sim.Scheduled.Select(s => s.Notification.Message));
+        Assert.Equal(["Once", "Again", "Later still"], Sim.scheduled.Select(s => s.notification.message));
         Thread.Sleep(250);
         _scene.Host.Step();
-        Assert.Equal(["Once", "Again"], Sim.Shown.Select(n => n.Message));
-        Assert.Equal([2, 3], Sim.Scheduled.Select(s => s.Notification.Id));
-        var toast = Sim.Toast!.SceneObject.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
+        Assert.Equal(["Once", "Again"], Sim.shown.Select(n => n.message));
+        Assert.Equal([2, 3], Sim.scheduled.Select(s => s.notification.id));
+        var toast = Sim.toast!.SceneObject.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
         Assert.Equal(["One-off", "Once"], toast);
         _scene.Host.StepSeconds(1.2f);
-        Assert.Equal(["Repeating", "Again"], Sim.Toast!.SceneObject.GetComponentsInChildren<Text>().Select(t => t.text));
+        Assert.Equal(["Repeating", "Again"], Sim.toast!.SceneObject.GetComponentsInChildren<Text>().Select(t => t.text));
 
         _scene.Run("CS.NotificationMgr.ClearNotifications()");
-        Assert.Empty(Sim.Scheduled);
-        Assert.Null(Sim.Toast);
+        Assert.Empty(Sim.scheduled);
+        Assert.Null(Sim.toast);
         PlatformServices.Reset();
-        Assert.Empty(Sim.Scheduled);
+        Assert.Empty(Sim.scheduled);
     }
 
     [Fact]
@@ -84,9 +84,9 @@ public sealed class DeviceServicesTests : IDisposable
         _scene.Add<SDKMgr>("SDK");
         var udid = UDIDMgr.GetUDID();
         Assert.Contains("InitBugly debug(False) udid(" + udid + ")", _scene.Messages);
-        var reporter = (SimulatedCrashReporter)PlatformServices.CrashReports;
-        Assert.True(reporter.IsSetUp && reporter.IsCapturing && !reporter.DebugMode);
-        Assert.Equal(udid, reporter.UserId);
+        var reporter = (SimulatedCrashReporter)PlatformServices.crashReports;
+        Assert.True(reporter.isSetUp && reporter.isCapturing && !reporter.debugMode);
+        Assert.Equal(udid, reporter.userId);
 
         Assert.Throws<LuaException>(() => _scene.Run("local t = nil\nreturn t.field"));
         var folder = Path.Combine(Application.PersistentDataPath, SimulatedCrashReporter.FolderName);

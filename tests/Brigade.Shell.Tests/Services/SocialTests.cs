@@ -16,7 +16,7 @@ public sealed class SocialTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _graph = await ContentServer.StartAsync(_served, IPAddress.Loopback, 0, TextWriter.Null, services: new ServeServices(Graph: true));
-        Sim.GraphUrl = _graph.Address.ToString().TrimEnd('/');
+        Sim.graphUrl = _graph.Address.ToString().TrimEnd('/');
         _fb = _scene.Add<FaceBookMgr>("Facebook");
         _scene.Lua.SetGlobal("fb", _fb);
         _scene.Run("""
@@ -36,7 +36,7 @@ public sealed class SocialTests : IAsyncLifetime
         Directory.Delete(_served, true);
     }
 
-    private static SimulatedSocialLogin Sim => (SimulatedSocialLogin)PlatformServices.Social;
+    private static SimulatedSocialLogin Sim => (SimulatedSocialLogin)PlatformServices.social;
 
     private string Calls => string.Join("|", ((LuaTableRef)_scene.Run("return calls")[0]!).Let(t => Enumerable.Range(1, (int)t.Length).Select(i => t.Get<string>(i))));
 
@@ -46,17 +46,17 @@ public sealed class SocialTests : IAsyncLifetime
     {
         Assert.True(_scene.Host.StepUntil(() => _fb.IsInited(), 30));
         Assert.Contains("================== FB INIT SUCC", _scene.Messages);
-        Assert.Equal(1, Sim.Activations);
+        Assert.Equal(1, Sim.activations);
     }
 
     private void LogIn()
     {
         Initialised();
         _scene.Run("fb:LoginIn(hander)");
-        Assert.NotNull(Sim.Dialog);
+        Assert.NotNull(Sim.dialog);
         Sim.AnswerLoginDialog(true);
         _scene.Host.Step();
-        Assert.Null(Sim.Dialog);
+        Assert.Null(Sim.dialog);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class SocialTests : IAsyncLifetime
         Assert.Equal("", _scene.Eval<string>("fb:GetCurrentToken()"));
         Assert.False(_scene.Eval<bool>("fb:IsLoggedIn()"));
         LogIn();
-        Assert.Equal(["public_profile", "email"], Sim.LastPermissions);
+        Assert.Equal(["public_profile", "email"], Sim.lastPermissions);
         Assert.Equal("success 1000000001 48", Calls);
         Assert.Equal("1000000001", _scene.Eval<string>("fb:GetUserId()"));
         var token = _scene.Eval<string>("fb:GetCurrentToken()")!;
@@ -87,7 +87,7 @@ public sealed class SocialTests : IAsyncLifetime
     {
         Initialised();
         _scene.Run("fb:LoginIn({ OnLoginFailed = function(err) note('failed', err) end })");
-        var cancel = Sim.Dialog!.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Cancel");
+        var cancel = Sim.dialog!.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Cancel");
         cancel.onClick.Invoke();
         _scene.Host.Step();
         Assert.StartsWith("failed", Calls);
@@ -155,7 +155,7 @@ public sealed class SocialTests : IAsyncLifetime
         Assert.False(a.m_setted);
 
         Assert.True(_scene.Host.StepUntil(() => a.m_setted && b.m_setted, TimeSpan.FromSeconds(10)));
-        Assert.Equal(["/1000000004/picture?type=square&height=128&width=128"], Sim.GraphRequests);
+        Assert.Equal(["/1000000004/picture?type=square&height=128&width=128"], Sim.graphRequests);
         var picture = _fb.m_idResMap["1000000004"]!;
         Assert.Same(picture, imageA.overrideSprite);
         Assert.Same(picture, imageB.overrideSprite);
@@ -181,7 +181,7 @@ public sealed class SocialTests : IAsyncLifetime
         Assert.True(_fb.m_idResMap.ContainsKey("1000000005"));
         // A stale file is deleted at once; a fresh one is being read.
         Assert.Equal(fromDisk, File.Exists(file));
-        Assert.Equal(fromDisk ? 0 : 1, Sim.GraphRequests.Count);
+        Assert.Equal(fromDisk ? 0 : 1, Sim.graphRequests.Count);
         Assert.True(_scene.Host.StepUntil(() => _fb.m_idResMap["1000000005"] is not null, TimeSpan.FromSeconds(10)));
         Assert.Same(_fb.m_idResMap["1000000005"], _fb.GetFriendPicture("1000000005"));
         // Fetched again, the picture is stored anew.
@@ -192,12 +192,12 @@ public sealed class SocialTests : IAsyncLifetime
     [Fact]
     public void A_failed_fetch_removes_the_entry_so_that_the_next_request_tries_again()
     {
-        Sim.GraphUrl = "http://127.0.0.1:1";
+        Sim.graphUrl = "http://127.0.0.1:1";
         Assert.Null(_fb.GetFriendPicture("42"));
         Assert.True(_scene.Host.StepUntil(() => !_fb.m_idResMap.ContainsKey("42"), TimeSpan.FromSeconds(10)));
         Assert.Contains(_scene.Messages, m => m.StartsWith("==== failed:42 ") && m.EndsWith("  /42/picture?type=square&height=128&width=128"));
         Assert.Null(_fb.GetFriendPicture("42"));
-        Assert.Equal(2, Sim.GraphRequests.Count);
+        Assert.Equal(2, Sim.graphRequests.Count);
     }
 
     [Theory]
@@ -209,7 +209,7 @@ public sealed class SocialTests : IAsyncLifetime
     {
         Assert.Null(_fb.GetFriendPicture(id));
         Assert.Null(_fb.GetFriendPicture(id));
-        Assert.Empty(Sim.GraphRequests);
+        Assert.Empty(Sim.graphRequests);
         Assert.False(Directory.Exists(Store));
         Assert.Single(_scene.Logged.Entries, e => e.Level == LogLevel.Warning);
     }
@@ -268,11 +268,11 @@ public sealed class SocialTests : IAsyncLifetime
         Initialised();
         _scene.Run("fb:GameRequest('Come and cook', 'Brigade', function(code, err) note('request', code, '[' .. err .. ']') end)");
         Assert.True(_scene.Host.StepUntil(() => Calls.Length > 0, 30));
-        Sim.AppRequestError = "the player closed the dialog";
+        Sim.appRequestError = "the player closed the dialog";
         _scene.Run("fb:GameRequest('Again', 'Brigade', function(code, err) note('request', code, err) end)");
         Assert.True(_scene.Host.StepUntil(() => Calls.Contains('|'), 30));
         Assert.Equal("request 0 []|request 1 the player closed the dialog", Calls);
-        Assert.Equal([("Come and cook", "Brigade"), ("Again", "Brigade")], Sim.AppRequests);
+        Assert.Equal([("Come and cook", "Brigade"), ("Again", "Brigade")], Sim.appRequests);
     }
 
     [Fact]
@@ -283,13 +283,13 @@ public sealed class SocialTests : IAsyncLifetime
         // Fields from a template are set before Awake runs; a component added by hand is set just after.
         var off = Template.Parse("""{ "name": "Off", "root": { "name": "Off", "components": [ { "type": "FaceBookMgr", "fields": { "effective": false } } ] } }""", "Off").Instantiate().GetComponent<FaceBookMgr>()!;
         _scene.Host.StepSeconds(1);
-        Assert.Equal(0, Sim.InitCalls);
+        Assert.Equal(0, Sim.initCalls);
         Assert.True(off.IsInited());
         Assert.Equal("", off.GetCurrentToken());
         Assert.False(off.IsLoggedIn());
         _scene.Lua.SetGlobal("off", off);
         _scene.Run("off:LoginIn(hander) off:LoginOut()");
-        Assert.Null(Sim.Dialog);
+        Assert.Null(Sim.dialog);
     }
 
     [Fact]
@@ -297,20 +297,20 @@ public sealed class SocialTests : IAsyncLifetime
     {
         EngineObject.DestroyImmediate(_fb.SceneObject);
         PlatformServices.Reset();
-        Sim.InitFails = true;
-        Sim.InitSeconds = 0;
+        Sim.initFails = true;
+        Sim.initSeconds = 0;
         var fb = _scene.Add<FaceBookMgr>("Failing");
         _scene.Host.StepFrames(2);
         Assert.Contains("================== FB INIT FAILED", _scene.Messages);
         Assert.Contains("Failed to Initialize the Facebook SDK", _scene.Messages);
         Assert.False(fb.IsInited());
-        Sim.InitFails = false;
+        Sim.initFails = false;
         _scene.Host.Pause(true);
         _scene.Host.Pause(false);
         _scene.Host.StepFrames(2);
         Assert.True(fb.IsInited());
-        Assert.Equal(1, Sim.Activations);
-        Assert.Equal(2, Sim.InitCalls);
+        Assert.Equal(1, Sim.activations);
+        Assert.Equal(2, Sim.initCalls);
     }
 }
 
