@@ -51,7 +51,7 @@ public sealed class SimulatedCrashReporter : ICrashReporter, IDisposable
         AppDomain.CurrentDomain.UnhandledException += _onUnhandled;
     }
 
-    public void SetUserId(string userId) => userId = userId ?? "";
+    public void SetUserId(string userId) => this.userId = userId ?? "";
 
     /// <summary>Writes one report; the path of the file, or null when none was written.</summary>
     public string? Write(string kind, string message, string? stack)

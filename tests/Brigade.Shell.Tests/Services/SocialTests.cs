@@ -164,6 +164,12 @@ public sealed class SocialTests : IAsyncLifetime
         var stored = File.ReadAllBytes(Path.Combine(Store, "1000000004"));
         Assert.Equal([0xFF, 0xD8], stored[..2]);
         Assert.Contains(_scene.Messages, m => m.StartsWith("============ loader:"));
+
+        // Scripts may read the picture map and replace it.
+        Assert.True(_scene.Eval<bool>("fb.m_idResMap ~= nil"));
+        _scene.Lua.SetGlobal("fresh", new Dictionary<string, Sprite?>());
+        _scene.Run("fb.m_idResMap = fresh");
+        Assert.Empty(_fb.m_idResMap);
     }
 
     [Theory]
