@@ -109,6 +109,8 @@ public class FaceBookMgr : Component, IThirdPartLogin
     {
         Sdk.GraphGet("/me/friends", result =>
         {
+            // The scripts that asked may have been restarted meanwhile: their table and function are gone.
+            if (!rst.IsAlive || !onSuccessCallback.IsAlive) return;
             var raw = result.rawResult ?? "";
             List<(string Id, string Name)> friends;
             try
@@ -268,6 +270,7 @@ public class FaceBookMgr : Component, IThirdPartLogin
     {
         Sdk.AppRequest(strContent ?? "", strTitle ?? "", result =>
         {
+            if (!onScuess.IsAlive) return;
             var error = result.error ?? "";
             onScuess.Call(error.Length == 0 ? 0 : 1, error);
         });
