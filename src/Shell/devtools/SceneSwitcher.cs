@@ -8,16 +8,23 @@ public class SceneSwitcher : Component
     public const int BUTTON_WIDTH = 150;
     public const int BUTTON_HEIGHT = 50;
 
-    // The immediate-mode GUI runs with the UI toolkit, which a scene without canvases has not started.
-    protected override void Awake() => UIRuntime.Install();
+    // The build's scene list does not change while the application runs: read it once, not on every GUI pass.
+    private string[] _labels = [];
+
+    protected override void Awake()
+    {
+        // The immediate-mode GUI runs with the UI toolkit, which a scene without canvases has not started.
+        UIRuntime.Install();
+        var count = SceneManager.SceneCountInBuildSettings;
+        _labels = new string[count];
+        for (var i = 0; i < count; i++) _labels[i] = Label(SceneManager.GetScenePathByBuildIndex(i));
+    }
 
     protected override void OnGUI()
     {
-        var count = SceneManager.SceneCountInBuildSettings;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < _labels.Length; i++)
         {
-            var label = Label(SceneManager.GetScenePathByBuildIndex(i));
-            if (GUI.Button(new Rect(0, Screen.Height - BUTTON_HEIGHT * (i + 1), BUTTON_WIDTH, BUTTON_HEIGHT), label))
+            if (GUI.Button(new Rect(0, Screen.Height - BUTTON_HEIGHT * (i + 1), BUTTON_WIDTH, BUTTON_HEIGHT), _labels[i]))
             {
                 SceneManager.LoadScene(i);
             }
