@@ -193,6 +193,12 @@ function Services.start(hud)
   if ok and atlas ~= nil then defaultPicture = atlas:GetSprite("chef") end
 
   clearFriends()
+  -- After a restart of the game the social login may still hold its user.
+  if bridges.fb:IsLoggedIn() then
+    setLabel(menu.login, "Log out")
+    setText(menu.socialStatus, "Logged in; asking for friends...")
+    loadFriends()
+  end
   showAdState("Waiting for the ad network")
   CS.KestrelSDK.Init()
   CS.KestrelSDK.GetAge(function(age)

@@ -71,7 +71,9 @@ public sealed class SimulatedAdMediation : IAdMediation, IDisposable
     {
         ServiceSettings.CheckForm("services.ads.ironSourceAppKey", appKey, 9, ServiceSettings.IsHex, "nine hexadecimal characters");
         initCount++;
-        if (!isInitialized && _initLeft < 0) _initLeft = initSeconds;
+        // Once set up, a later start (a rebuilt game's bridge) is confirmed at the next frame.
+        if (isInitialized) _pending.Add(() => InitializationCompleted?.Invoke());
+        else if (_initLeft < 0) _initLeft = initSeconds;
     }
 
     public bool IsRewardedVideoAvailable() => isInitialized && isAvailable && !isShowing;

@@ -111,6 +111,19 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
+    public void A_bridge_made_after_a_restart_of_the_game_is_confirmed_by_the_service_already_set_up()
+    {
+        var first = Ads();
+        _scene.Host.StepSeconds(1);
+        Assert.True(first.IsInitialized());
+        EngineObject.Destroy(first.SceneObject);
+        var second = Ads();
+        _scene.Host.Step();
+        Assert.True(second.IsInitialized());
+        Assert.True(second.ShowVideoAds());
+    }
+
+    [Fact]
     public void A_show_failure_and_a_close_both_give_code_5()
     {
         var fake = new FakeAds();
