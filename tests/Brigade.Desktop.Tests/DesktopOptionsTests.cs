@@ -28,7 +28,7 @@ public sealed class DesktopOptionsTests
         var o = DesktopOptions.Parse(["--screenshot", "s.png", "--seconds", "2.5", "--tap", "10,20@1.5", "--tap", "3.5,4@0"], out var error);
         Assert.Null(error);
         Assert.Equal(2.5, o!.Seconds);
-        Assert.Equal([(new Brigade.Platform.Vector2(10, 20), 1.5), (new Brigade.Platform.Vector2(3.5f, 4), 0.0)], o.Taps);
+        Assert.Equal([(new Vector2(10, 20), 1.5), (new Vector2(3.5f, 4), 0.0)], o.Taps);
     }
 
     [Theory]

@@ -85,7 +85,7 @@ public sealed class ServeServicesTests : IAsyncLifetime
         if (status != HttpStatusCode.OK) return;
         Assert.Equal("image/jpeg", response.Content.Headers.ContentType?.MediaType);
         var texture = Texture2D.Decode(await response.Content.ReadAsByteArrayAsync());
-        Assert.Equal((size, size), (texture!.Width, texture.Height));
+        Assert.Equal((size, size), (texture!.width, texture.height));
     }
 
     [Fact]

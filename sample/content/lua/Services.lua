@@ -42,7 +42,7 @@ local function setText(obj, text)
 end
 
 local function setLabel(buttonObject, text)
-  textOf(buttonObject.Transform:Find("Label")).text = text
+  textOf(buttonObject.transform:Find("Label")).text = text
 end
 
 local function componentOf(obj, type)
@@ -112,10 +112,10 @@ local function showFriends(list)
     local slot, id = friendSlot(i), ids[i]
     slot:SetActive(id ~= nil)
     if id then
-      local loader = componentOf(slot.Transform:Find("Picture"), CS.SocialProfileLoader)
+      local loader = componentOf(slot.transform:Find("Picture"), CS.SocialProfileLoader)
       loader:SetLoader(bridges.fb, 0.5)
       loader:SetSocialProfile(defaultPicture, id)
-      setText(slot.Transform:Find("Name"), list[id]:match("^%S+"))
+      setText(slot.transform:Find("Name"), list[id]:match("^%S+"))
     end
   end
   setText(menu.socialStatus, string.format("%d friends play Brigade Bistro", #ids))
@@ -209,10 +209,10 @@ function Services.start(hud)
   if DEVELOPER_MODE then
     built[#built + 1] = instantiate("DevOverlay")
     -- The scene buttons take the bottom-left corner: the server's ticks start right of them.
-    local events = hud.Transform:Find("Events")
+    local events = hud.transform:Find("Events")
     if events ~= nil then
-      local from = events.OffsetMin
-      events.OffsetMin = CS.Vector2(from.x + 160, from.y)
+      local from = events.offsetMin
+      events.offsetMin = CS.Vector2(from.x + 160, from.y)
     end
   end
   return built

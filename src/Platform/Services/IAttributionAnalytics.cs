@@ -1,3 +1,11 @@
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Lua;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+using Brigade.Platform.UI;
+using Brigade.Platform.Web;
+
 namespace Brigade.Platform.Services;
 
 /// <summary>An attribution analytics service: events made of a name and text parameters in order.</summary>

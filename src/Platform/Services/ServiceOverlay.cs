@@ -1,3 +1,11 @@
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Lua;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+using Brigade.Platform.UI;
+using Brigade.Platform.Web;
+
 namespace Brigade.Platform.Services;
 
 /// <summary>
@@ -17,7 +25,7 @@ public static class ServiceOverlay
         canvas.sortingOrder = order;
         obj.AddComponent<GraphicRaycaster>();
         EngineObject.DontDestroyOnLoad(obj);
-        return (RectTransform)obj.Transform;
+        return (RectTransform)obj.transform;
     }
 
     /// <summary>
@@ -27,13 +35,13 @@ public static class ServiceOverlay
     public static RectTransform Area(string name, Transform parent, Vector2 min, Vector2 max, float inset = 0f)
     {
         var obj = new SceneObject(name, typeof(RectTransform));
-        var rt = (RectTransform)obj.Transform;
+        var rt = (RectTransform)obj.transform;
         rt.SetParent(parent, false);
-        rt.AnchorMin = min;
-        rt.AnchorMax = max;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.OffsetMin = new Vector2(inset, inset);
-        rt.OffsetMax = new Vector2(-inset, -inset);
+        rt.anchorMin = min;
+        rt.anchorMax = max;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.offsetMin = new Vector2(inset, inset);
+        rt.offsetMax = new Vector2(-inset, -inset);
         return rt;
     }
 
@@ -41,25 +49,25 @@ public static class ServiceOverlay
     public static RectTransform Box(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset)
     {
         var obj = new SceneObject(name, typeof(RectTransform));
-        var rt = (RectTransform)obj.Transform;
+        var rt = (RectTransform)obj.transform;
         rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = offset;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = offset;
         return rt;
     }
 
     public static Image Fill(RectTransform area, Color color)
     {
-        var image = area.SceneObject.AddComponent<Image>();
+        var image = area.sceneObject.AddComponent<Image>();
         image.color = color;
         return image;
     }
 
     public static Text Label(RectTransform area, string text, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var label = area.SceneObject.AddComponent<Text>();
+        var label = area.sceneObject.AddComponent<Text>();
         label.text = text;
         label.fontSize = size;
         label.color = color;
@@ -72,17 +80,17 @@ public static class ServiceOverlay
     public static Button Button(RectTransform area, string text, Color color, Action onClick)
     {
         Fill(area, color);
-        var button = area.SceneObject.AddComponent<Button>();
+        var button = area.sceneObject.AddComponent<Button>();
         button.onClick.AddListener(() => onClick());
-        var label = Area("Label", area, Vector2.Zero, Vector2.One);
-        Label(label, text, 26, Color.White);
+        var label = Area("Label", area, Vector2.zero, Vector2.one);
+        Label(label, text, 26, Color.white);
         return button;
     }
 
     /// <summary>Takes an overlay away (nothing when it is already gone).</summary>
     public static void Close(RectTransform? root)
     {
-        if (root is null || root.IsDestroyed) return;
-        EngineObject.Destroy(root.SceneObject);
+        if (root is null || root.isDestroyed) return;
+        EngineObject.Destroy(root.sceneObject);
     }
 }

@@ -1,3 +1,11 @@
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Lua;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+using Brigade.Platform.UI;
+using Brigade.Platform.Web;
+
 namespace Brigade.Platform.Services;
 
 /// <summary>
@@ -10,13 +18,13 @@ public readonly struct ServiceSettings(string prefix)
 
     public string Key(string name) => this.prefix + "." + name;
 
-    public string GetString(string name, string defaultValue = "") => AppSettings.Current.GetString(Key(name), defaultValue);
+    public string GetString(string name, string defaultValue = "") => AppSettings.current.GetString(Key(name), defaultValue);
 
-    public double GetDouble(string name, double defaultValue) => AppSettings.Current.GetDouble(Key(name), defaultValue);
+    public double GetDouble(string name, double defaultValue) => AppSettings.current.GetDouble(Key(name), defaultValue);
 
-    public bool GetBool(string name, bool defaultValue) => AppSettings.Current.GetBool(Key(name), defaultValue);
+    public bool GetBool(string name, bool defaultValue) => AppSettings.current.GetBool(Key(name), defaultValue);
 
-    public int GetInt(string name, int defaultValue) => AppSettings.Current.GetInt(Key(name), defaultValue);
+    public int GetInt(string name, int defaultValue) => AppSettings.current.GetInt(Key(name), defaultValue);
 
     /// <summary>
     /// Warns (naming the key, never the value) when <paramref name="value"/> is empty or not of the expected form:

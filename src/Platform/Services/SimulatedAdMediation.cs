@@ -1,4 +1,11 @@
 using System.Globalization;
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Lua;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+using Brigade.Platform.UI;
+using Brigade.Platform.Web;
 
 namespace Brigade.Platform.Services;
 
@@ -48,9 +55,9 @@ public sealed class SimulatedAdMediation : IAdMediation, IDisposable
     public int integrationChecks { get; private set; }
 
     /// <summary>The full-window video panel while a video plays.</summary>
-    public RectTransform? panel => _panel is { IsDestroyed: false } ? _panel : null;
+    public RectTransform? panel => _panel is { isDestroyed: false } ? _panel : null;
 
-    public string pluginVersion => "simulated-" + Application.Version;
+    public string pluginVersion => "simulated-" + Application.version;
 
     public event Action? InitializationCompleted;
     public event Action? RewardedVideoAdOpened;
@@ -111,7 +118,7 @@ public sealed class SimulatedAdMediation : IAdMediation, IDisposable
 
     private void Tick()
     {
-        var dt = Time.UnscaledDeltaTime;
+        var dt = Time.unscaledDeltaTime;
         // What was asked for during the last frame happens now, at a frame's start, like an SDK's callbacks.
         if (_pending.Count > 0)
         {
@@ -156,9 +163,9 @@ public sealed class SimulatedAdMediation : IAdMediation, IDisposable
                 Raise(() => RewardedVideoAdClosed?.Invoke());
                 _loadLeft = loadSeconds;
             }
-            else if (_countdown is { IsDestroyed: false })
+            else if (_countdown is { isDestroyed: false })
             {
-                _countdown.text = Math.Ceiling(_videoLeft).ToString(CultureInfo.InvariantCulture);
+                _countdown.text = System.Math.Ceiling(_videoLeft).ToString(CultureInfo.InvariantCulture);
             }
         }
     }
@@ -184,14 +191,14 @@ public sealed class SimulatedAdMediation : IAdMediation, IDisposable
     {
         ServiceOverlay.Close(_panel);
         var root = ServiceOverlay.CreateCanvas("Rewarded video");
-        var back = ServiceOverlay.Area("Screen", root, Vector2.Zero, Vector2.One);
+        var back = ServiceOverlay.Area("Screen", root, Vector2.zero, Vector2.one);
         ServiceOverlay.Fill(back, new Color(0.05f, 0.05f, 0.12f, 0.96f));
         var title = ServiceOverlay.Box("Title", back, new Vector2(0.5f, 0.5f), new Vector2(900, 80), new Vector2(0, 170));
-        ServiceOverlay.Label(title, "Rewarded video", 54, Color.White);
+        ServiceOverlay.Label(title, "Rewarded video", 54, Color.white);
         var ring = ServiceOverlay.Box("Countdown", back, new Vector2(0.5f, 0.5f), new Vector2(200, 200), new Vector2(0, 10));
         ServiceOverlay.Fill(ring, new Color(0.95f, 0.6f, 0.1f, 1f));
-        var number = ServiceOverlay.Area("Seconds", ring, Vector2.Zero, Vector2.One);
-        _countdown = ServiceOverlay.Label(number, Math.Ceiling(videoSeconds).ToString(CultureInfo.InvariantCulture), 110, Color.White);
+        var number = ServiceOverlay.Area("Seconds", ring, Vector2.zero, Vector2.one);
+        _countdown = ServiceOverlay.Label(number, System.Math.Ceiling(videoSeconds).ToString(CultureInfo.InvariantCulture), 110, Color.white);
         var note = ServiceOverlay.Box("Note", back, new Vector2(0.5f, 0.5f), new Vector2(900, 60), new Vector2(0, -150));
         ServiceOverlay.Label(note, "Your reward arrives when the video ends", 28, new Color(0.85f, 0.85f, 0.9f, 1f));
         _panel = root;

@@ -1,5 +1,12 @@
 using System.Text;
 using System.Text.Json;
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Lua;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+using Brigade.Platform.UI;
+using Brigade.Platform.Web;
 
 namespace Brigade.Platform.Services;
 
@@ -79,7 +86,7 @@ public sealed class SimulatedAttributionAnalytics : IAttributionAnalytics, IDisp
     {
         if (_queue.Count == 0 || collectorUrl.Length == 0) return;
         var request = WebRequest.Post(collectorUrl, _queue.Dequeue(), "application/json");
-        request.Timeout = 10;
+        request.timeout = 10;
         request.SendWebRequest();
         _inFlight = request;
     }
@@ -104,9 +111,9 @@ public sealed class SimulatedAttributionAnalytics : IAttributionAnalytics, IDisp
     private void Tick()
     {
         var request = _inFlight;
-        if (request is null || !request.IsDone) return;
+        if (request is null || !request.isDone) return;
         _inFlight = null;
-        var error = request.Error;
+        var error = request.error;
         request.Dispose();
         if (error.Length > 0)
         {

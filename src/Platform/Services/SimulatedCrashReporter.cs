@@ -1,5 +1,12 @@
 using System.Globalization;
 using System.Text;
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Lua;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+using Brigade.Platform.UI;
+using Brigade.Platform.Web;
 
 namespace Brigade.Platform.Services;
 
@@ -23,7 +30,7 @@ public sealed class SimulatedCrashReporter : ICrashReporter, IDisposable
     public SimulatedCrashReporter(ServiceSettings settings)
     {
         _ = settings;
-        _onLuaError = e => Write("lua error", e.Message, e.LuaTraceback);
+        _onLuaError = e => Write("lua error", e.Message, e.luaTraceback);
         _onUnhandled = (_, e) => Write("unhandled exception", (e.ExceptionObject as Exception)?.Message ?? "", e.ExceptionObject?.ToString());
     }
 
@@ -33,7 +40,7 @@ public sealed class SimulatedCrashReporter : ICrashReporter, IDisposable
     public string userId { get; private set; } = "";
 
     /// <summary>Where reports go; null before the application is configured.</summary>
-    public static string? Folder => Application.IsConfigured ? Path.Combine(Application.PersistentDataPath, FolderName) : null;
+    public static string? Folder => Application.isConfigured ? Path.Combine(Application.persistentDataPath, FolderName) : null;
 
     public void SetDebugMode(bool on) => debugMode = on;
 
@@ -68,7 +75,7 @@ public sealed class SimulatedCrashReporter : ICrashReporter, IDisposable
                 .Append("kind: ").Append(kind).Append('\n')
                 .Append("user: ").Append(userId).Append('\n')
                 .Append("time: ").Append(now.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture)).Append('\n')
-                .Append("version: ").Append(Application.Version).Append('\n')
+                .Append("version: ").Append(Application.version).Append('\n')
                 .Append("message: ").Append(message).Append('\n');
             if (!string.IsNullOrEmpty(stack)) text.Append('\n').Append(stack).Append('\n');
             var path = Path.Combine(folder, name);

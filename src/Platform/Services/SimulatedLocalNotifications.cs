@@ -1,4 +1,11 @@
 using System.Text.Json;
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Lua;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+using Brigade.Platform.UI;
+using Brigade.Platform.Web;
 
 namespace Brigade.Platform.Services;
 
@@ -37,12 +44,12 @@ public sealed class SimulatedLocalNotifications : ILocalNotifications, IDisposab
     public IReadOnlyList<LocalNotification> shown => _shown;
 
     /// <summary>The toast on screen, if any.</summary>
-    public RectTransform? toast => _toast is { IsDestroyed: false } ? _toast : null;
+    public RectTransform? toast => _toast is { isDestroyed: false } ? _toast : null;
 
     /// <summary>The clock the schedule runs by; tests move it.</summary>
     public Func<DateTime> utcNow { get; set; } = () => DateTime.UtcNow;
 
-    private static string? FilePath => Application.IsConfigured ? Path.Combine(Application.PersistentDataPath, FileName) : null;
+    private static string? FilePath => Application.isConfigured ? Path.Combine(Application.persistentDataPath, FileName) : null;
 
     public void ScheduleOnce(LocalNotification notification) => Add(notification, 0);
 
@@ -60,8 +67,8 @@ public sealed class SimulatedLocalNotifications : ILocalNotifications, IDisposab
     private void Add(LocalNotification notification, long repeatMs)
     {
         _scheduled.RemoveAll(s => s.notification.id == notification.id);
-        var due = utcNow().AddMilliseconds(Math.Max(0, notification.delayMs));
-        _scheduled.Add(new ScheduledNotification(notification, due, Math.Max(0, repeatMs)));
+        var due = utcNow().AddMilliseconds(System.Math.Max(0, notification.delayMs));
+        _scheduled.Add(new ScheduledNotification(notification, due, System.Math.Max(0, repeatMs)));
         Save();
     }
 
@@ -91,7 +98,7 @@ public sealed class SimulatedLocalNotifications : ILocalNotifications, IDisposab
 
         if (toast is not null)
         {
-            _toastLeft -= Time.UnscaledDeltaTime;
+            _toastLeft -= Time.unscaledDeltaTime;
             if (_toastLeft > 0) return;
             ServiceOverlay.Close(_toast);
             _toast = null;
@@ -105,14 +112,14 @@ public sealed class SimulatedLocalNotifications : ILocalNotifications, IDisposab
         var box = ServiceOverlay.Box("Toast", root, new Vector2(0.5f, 1f), new Vector2(640, 110), new Vector2(0, -75));
         var bg = ServiceOverlay.Fill(box, new Color(0.12f, 0.12f, 0.14f, 0.95f));
         bg.raycastTarget = false;
-        var accent = ServiceOverlay.Area("Accent", box, Vector2.Zero, new Vector2(0, 1));
-        accent.OffsetMax = new Vector2(12, 0);
+        var accent = ServiceOverlay.Area("Accent", box, Vector2.zero, new Vector2(0, 1));
+        accent.offsetMax = new Vector2(12, 0);
         ServiceOverlay.Fill(accent, n.bgColor).raycastTarget = false;
-        var title = ServiceOverlay.Area("Title", box, new Vector2(0, 0.5f), Vector2.One);
-        title.OffsetMin = new Vector2(30, 0);
-        ServiceOverlay.Label(title, n.title, 28, Color.White, TextAnchor.MiddleLeft);
-        var message = ServiceOverlay.Area("Message", box, Vector2.Zero, new Vector2(1, 0.5f));
-        message.OffsetMin = new Vector2(30, 0);
+        var title = ServiceOverlay.Area("Title", box, new Vector2(0, 0.5f), Vector2.one);
+        title.offsetMin = new Vector2(30, 0);
+        ServiceOverlay.Label(title, n.title, 28, Color.white, TextAnchor.MiddleLeft);
+        var message = ServiceOverlay.Area("Message", box, Vector2.zero, new Vector2(1, 0.5f));
+        message.offsetMin = new Vector2(30, 0);
         ServiceOverlay.Label(message, n.message, 22, new Color(0.85f, 0.85f, 0.85f, 1f), TextAnchor.MiddleLeft);
         _toast = root;
         _toastLeft = toastSeconds;

@@ -1,4 +1,11 @@
 using System.Security.Cryptography;
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Lua;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+using Brigade.Platform.UI;
+using Brigade.Platform.Web;
 
 namespace Brigade.Platform.Services;
 
@@ -55,7 +62,7 @@ public sealed class SimulatedSocialLogin : ISocialLogin, IDisposable
     public List<(string Message, string Title)> appRequests { get; } = [];
 
     /// <summary>The login dialog while it is open.</summary>
-    public RectTransform? dialog => _dialog is { IsDestroyed: false } ? _dialog : null;
+    public RectTransform? dialog => _dialog is { isDestroyed: false } ? _dialog : null;
 
     public SocialAccessToken? currentAccessToken => _token;
 
@@ -104,7 +111,7 @@ public sealed class SimulatedSocialLogin : ISocialLogin, IDisposable
             return;
         }
         var request = WebRequest.Get(graphUrl + path);
-        request.Timeout = 15;
+        request.timeout = 15;
         if (_token is { } token) request.SetRequestHeader("Authorization", "Bearer " + token.tokenString);
         request.SendWebRequest();
         _graph.Add((request, done));
@@ -142,9 +149,9 @@ public sealed class SimulatedSocialLogin : ISocialLogin, IDisposable
     {
         ServiceOverlay.Close(_dialog);
         var root = ServiceOverlay.CreateCanvas(DialogName);
-        var dim = ServiceOverlay.Area("Dim", root, Vector2.Zero, Vector2.One);
+        var dim = ServiceOverlay.Area("Dim", root, Vector2.zero, Vector2.one);
         ServiceOverlay.Fill(dim, new Color(0, 0, 0, 0.6f));
-        var box = ServiceOverlay.Box("Dialog", dim, new Vector2(0.5f, 0.5f), new Vector2(620, 340), Vector2.Zero);
+        var box = ServiceOverlay.Box("Dialog", dim, new Vector2(0.5f, 0.5f), new Vector2(620, 340), Vector2.zero);
         ServiceOverlay.Fill(box, new Color(0.93f, 0.94f, 0.97f, 1f));
         var title = ServiceOverlay.Box("Title", box, new Vector2(0.5f, 1f), new Vector2(580, 70), new Vector2(0, -50));
         ServiceOverlay.Label(title, "Log in with your social account", 32, new Color(0.16f, 0.28f, 0.6f, 1f));
@@ -159,7 +166,7 @@ public sealed class SimulatedSocialLogin : ISocialLogin, IDisposable
 
     private void Tick()
     {
-        var dt = Time.UnscaledDeltaTime;
+        var dt = Time.unscaledDeltaTime;
         if (_timers.Count > 0)
         {
             var due = new List<Action>();
@@ -177,15 +184,15 @@ public sealed class SimulatedSocialLogin : ISocialLogin, IDisposable
         for (var i = 0; i < _graph.Count; i++)
         {
             var (request, done) = _graph[i];
-            if (!request.IsDone) continue;
+            if (!request.isDone) continue;
             _graph.RemoveAt(i--);
             GraphResult result;
             try
             {
                 // Pictures come as image bodies, everything else as JSON text.
                 var type = request.GetResponseHeader("Content-Type") ?? "";
-                var texture = type.StartsWith("image/", StringComparison.OrdinalIgnoreCase) ? request.Texture : null;
-                result = new GraphResult(texture is null ? request.Text : "", texture, request.Error);
+                var texture = type.StartsWith("image/", StringComparison.OrdinalIgnoreCase) ? request.texture : null;
+                result = new GraphResult(texture is null ? request.text : "", texture, request.error);
             }
             finally
             {

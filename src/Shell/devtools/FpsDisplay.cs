@@ -21,10 +21,10 @@ public class FpsDisplay : Component
         var wait = new WaitForSecondsRealtime(updateFrequency);
         while (true)
         {
-            var frames = Time.FrameCount;
-            var since = Time.RealtimeSinceStartup;
+            var frames = Time.frameCount;
+            var since = Time.realtimeSinceStartup;
             yield return wait;
-            var fps = (float)(Time.FrameCount - frames) / (Time.RealtimeSinceStartup - since);
+            var fps = (float)(Time.frameCount - frames) / (Time.realtimeSinceStartup - since);
             if (text is not null) text.text = Format(fps);
         }
     }

@@ -15,7 +15,7 @@ public class SceneSwitcher : Component
     {
         // The immediate-mode GUI runs with the UI toolkit, which a scene without canvases has not started.
         UIRuntime.Install();
-        var count = SceneManager.SceneCountInBuildSettings;
+        var count = SceneManager.sceneCountInBuildSettings;
         _labels = new string[count];
         for (var i = 0; i < count; i++) _labels[i] = Label(SceneManager.GetScenePathByBuildIndex(i));
     }
@@ -24,7 +24,7 @@ public class SceneSwitcher : Component
     {
         for (var i = 0; i < _labels.Length; i++)
         {
-            if (GUI.Button(new Rect(0, Screen.Height - BUTTON_HEIGHT * (i + 1), BUTTON_WIDTH, BUTTON_HEIGHT), _labels[i]))
+            if (GUI.Button(new Rect(0, Screen.height - BUTTON_HEIGHT * (i + 1), BUTTON_WIDTH, BUTTON_HEIGHT), _labels[i]))
             {
                 SceneManager.LoadScene(i);
             }

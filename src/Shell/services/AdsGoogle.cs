@@ -23,7 +23,7 @@ public class AdsGoogle : ScriptStartedComponent
 
     public void ShowVideoAds() { }
 
-    public void SetMainMenu(SceneObject? obj) => menu = obj is null || obj.IsDestroyed ? null : obj.GetComponent<MenuBase>();
+    public void SetMainMenu(SceneObject? obj) => menu = obj is null || obj.isDestroyed ? null : obj.GetComponent<MenuBase>();
 
     /// <summary>Sets <see cref="outputMessage"/> (write only).</summary>
     public string OutputMessage
@@ -34,7 +34,7 @@ public class AdsGoogle : ScriptStartedComponent
     /// <summary>Where this network's results would be reported; nothing raises one.</summary>
     internal void Notice(int code)
     {
-        if (menu is { IsDestroyed: false } target) target.CallFunc(ResultFunction, code);
+        if (menu is { isDestroyed: false } target) target.CallFunc(ResultFunction, code);
     }
 
     internal static void Reset() => outputMessage = "";

@@ -43,7 +43,7 @@ public class AdsIronSource : ScriptStartedComponent
         Sdk.ValidateIntegration();
         Log.Info("[iron source] plug-in for engine version " + Sdk.pluginVersion);
         Log.Info("[iron source] initialising");
-        Sdk.Init(AppSettings.Current.GetString(AppKeySetting));
+        Sdk.Init(AppSettings.current.GetString(AppKeySetting));
 
         Sdk.InitializationCompleted += SdkInitializationCompletedEvent;
         Sdk.RewardedVideoAdOpened += RewardedVideoAdOpenedEvent;
@@ -105,12 +105,12 @@ public class AdsIronSource : ScriptStartedComponent
 
     public bool IsInitialized() => _inited;
 
-    public void SetMainMenu(SceneObject? obj) => menu = obj is null || obj.IsDestroyed ? null : obj.GetComponent<MenuBase>();
+    public void SetMainMenu(SceneObject? obj) => menu = obj is null || obj.isDestroyed ? null : obj.GetComponent<MenuBase>();
 
     private void SendCode(int code)
     {
         var target = menu;
-        if (target is null || target.IsDestroyed) return;
+        if (target is null || target.isDestroyed) return;
         target.CallFunc(ResultFunction, code);
     }
 

@@ -25,12 +25,12 @@ public class AdsPlacementNet : Component
     [NonSerialized]
     public MenuBase? menu;
 
-    protected override void Awake() => gameId = AppSettings.Current.GetString(GameIdSetting);
+    protected override void Awake() => gameId = AppSettings.current.GetString(GameIdSetting);
 
     /// <summary>Runs itself again 2 seconds later, for the life of the component; each call starts one more chain.</summary>
     public void RequestAdsState() => Invoke(nameof(RequestAdsState), 2f);
 
-    public void SetMainMenu(SceneObject? obj) => menu = obj is null || obj.IsDestroyed ? null : obj.GetComponent<MenuBase>();
+    public void SetMainMenu(SceneObject? obj) => menu = obj is null || obj.isDestroyed ? null : obj.GetComponent<MenuBase>();
 
     public bool IsReady() => false;
 
@@ -39,6 +39,6 @@ public class AdsPlacementNet : Component
     /// <summary>Where this network's results would be reported; nothing raises one.</summary>
     internal void Notice(int code)
     {
-        if (menu is { IsDestroyed: false } target) target.CallFunc(ResultFunction, code);
+        if (menu is { isDestroyed: false } target) target.CallFunc(ResultFunction, code);
     }
 }

@@ -21,7 +21,7 @@ public class AppsFlyerMgr : Component, StatisticsInterface
         var sdk = PlatformServices.analytics;
         sdk.SetDebugLog(GameEngine.IsDebugMode());
         effective = true;
-        sdk.Init(AppSettings.Current.GetString(DevKeySetting), AppSettings.Current.GetString(AppIdSetting));
+        sdk.Init(AppSettings.current.GetString(DevKeySetting), AppSettings.current.GetString(AppIdSetting));
         sdk.Start();
     }
 

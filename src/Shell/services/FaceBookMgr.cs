@@ -97,7 +97,7 @@ public class FaceBookMgr : Component, IThirdPartLogin
 
     private static void CallHandler(LuaTableRef hander, string name, params object?[] args)
     {
-        if (!hander.IsAlive) return;
+        if (!hander.isAlive) return;
         if (hander.Get<LuaFunctionRef>(name) is not { } fn) return;
         using (fn)
         {
@@ -110,7 +110,7 @@ public class FaceBookMgr : Component, IThirdPartLogin
         Sdk.GraphGet("/me/friends", result =>
         {
             // The scripts that asked may have been restarted meanwhile: their table and function are gone.
-            if (!rst.IsAlive || !onSuccessCallback.IsAlive) return;
+            if (!rst.isAlive || !onSuccessCallback.isAlive) return;
             var raw = result.rawResult ?? "";
             List<(string Id, string Name)> friends;
             try
@@ -245,14 +245,14 @@ public class FaceBookMgr : Component, IThirdPartLogin
         try
         {
             yield return request.SendWebRequest();
-            var texture = request.Error.Length == 0 ? request.Texture : null;
+            var texture = request.error.Length == 0 ? request.texture : null;
             if (texture is not null)
             {
                 m_idResMap[id] = MakePicture(texture);
             }
             else
             {
-                Log.Info("=== loadFailed:" + url + " " + (request.Error.Length > 0 ? request.Error : "the file is not a picture"));
+                Log.Info("=== loadFailed:" + url + " " + (request.error.Length > 0 ? request.error : "the file is not a picture"));
                 m_idResMap.Remove(id);
             }
         }
@@ -264,13 +264,13 @@ public class FaceBookMgr : Component, IThirdPartLogin
 
     /// <summary>The 128 × 128 picture (smaller when the texture is), pivot at the bottom-left corner.</summary>
     private static Sprite MakePicture(Texture2D texture) =>
-        Sprite.Create(texture, new Rect(0, 0, Math.Min(128, texture.Width), Math.Min(128, texture.Height)), Vector2.Zero);
+        Sprite.Create(texture, new Rect(0, 0, Math.Min(128, texture.width), Math.Min(128, texture.height)), Vector2.zero);
 
     public void GameRequest(string strContent, string strTitle, LuaFunctionRef onScuess)
     {
         Sdk.AppRequest(strContent ?? "", strTitle ?? "", result =>
         {
-            if (!onScuess.IsAlive) return;
+            if (!onScuess.isAlive) return;
             var error = result.error ?? "";
             onScuess.Call(error.Length == 0 ? 0 : 1, error);
         });

@@ -47,7 +47,7 @@ public static class KestrelSDK
     /// <summary>The login and certification result: {"state":"0","cert":"1","kestrel":"&lt;partner id&gt;"}.</summary>
     internal static string Result()
     {
-        var partner = AppSettings.Current.GetString(PartnerIdSetting);
+        var partner = AppSettings.current.GetString(PartnerIdSetting);
         return "{\"state\":\"0\",\"cert\":\"1\",\"kestrel\":" + System.Text.Json.JsonSerializer.Serialize(partner) + "}";
     }
 

@@ -15,7 +15,7 @@ public class SDKMgr : Component
     {
         var reporter = PlatformServices.crashReports;
         reporter.SetDebugMode(debug);
-        reporter.Init(AppSettings.Current.GetString(AppIdSetting));
+        reporter.Init(AppSettings.current.GetString(AppIdSetting));
         reporter.EnableUncaughtCapture();
         var udid = UDIDMgr.GetUDID();
         reporter.SetUserId(udid);

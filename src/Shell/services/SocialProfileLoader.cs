@@ -43,7 +43,7 @@ public class SocialProfileLoader : Component
     protected override void Update()
     {
         if (m_setted) return;
-        m_timetick += Time.DeltaTime;
+        m_timetick += Time.deltaTime;
         if (m_timetick < m_refreshTime) return;
         m_timetick = 0;
         // Polling before an id or a loader is set has nothing to ask.

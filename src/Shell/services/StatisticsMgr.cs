@@ -16,7 +16,7 @@ public class StatisticsMgr : Component, StatisticsInterface
     protected override void Awake()
     {
         if (m_lstDataControls.Count != 0) return;
-        m_lstDataControls.Add(SceneObject.AddComponent<AppsFlyerMgr>());
+        m_lstDataControls.Add(sceneObject.AddComponent<AppsFlyerMgr>());
         Init();
     }
 

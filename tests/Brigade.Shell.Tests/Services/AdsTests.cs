@@ -81,7 +81,7 @@ public sealed class AdsTests : IDisposable
         _scene.Host.Step();
         var panel = Sim.panel;
         Assert.NotNull(panel);
-        var seconds = panel.SceneObject.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
+        var seconds = panel.sceneObject.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
         Assert.Contains("3", seconds);
         Assert.Contains("Rewarded video", seconds);
         Assert.False(ads.IsReady());
@@ -116,7 +116,7 @@ public sealed class AdsTests : IDisposable
         var first = Ads();
         _scene.Host.StepSeconds(1);
         Assert.True(first.IsInitialized());
-        EngineObject.Destroy(first.SceneObject);
+        EngineObject.Destroy(first.sceneObject);
         var second = Ads();
         _scene.Host.Step();
         Assert.True(second.IsInitialized());
@@ -165,7 +165,7 @@ public sealed class AdsTests : IDisposable
         EngineObject.Destroy(menu);
         _scene.Host.StepSeconds(2.1f);
         Assert.Equal("", Codes);
-        Assert.DoesNotContain(_scene.Logged.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(_scene.Logged.entries, e => e.level >= LogLevel.Warning);
     }
 
     [Fact]

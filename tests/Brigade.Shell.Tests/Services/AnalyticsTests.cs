@@ -132,7 +132,7 @@ public sealed class AnalyticsTests : IDisposable
             using var second = JsonDocument.Parse(lines[1]);
             Assert.Equal("line\nbreak", second.RootElement.GetProperty("event").GetString());
             Assert.Equal("1", second.RootElement.GetProperty("values").GetProperty("").GetString());
-            Assert.DoesNotContain(_scene.Logged.Entries, e => e.Level >= LogLevel.Warning);
+            Assert.DoesNotContain(_scene.Logged.entries, e => e.level >= LogLevel.Warning);
         }
         finally
         {
@@ -149,6 +149,6 @@ public sealed class AnalyticsTests : IDisposable
         stats.LevelAchieved(2);
         Assert.True(_scene.Host.StepUntil(() => Sdk.postsInFlight == 0, TimeSpan.FromSeconds(10)));
         Assert.Equal(2, Sdk.events.Count);
-        Assert.Single(_scene.Logged.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("analytics collector: "));
+        Assert.Single(_scene.Logged.entries, e => e.level == LogLevel.Warning && e.message.StartsWith("analytics collector: "));
     }
 }

@@ -57,7 +57,7 @@ public sealed class DeviceServicesTests : IDisposable
             N.Send({ id = 3, delayTime = 7200000, message = "Later still" })
             """);
         Assert.Equal([1, 2, 3], Sim.scheduled.Select(s => s.notification.id));
-        Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, SimulatedLocalNotifications.FileName)));
+        Assert.True(File.Exists(Path.Combine(Application.persistentDataPath, SimulatedLocalNotifications.FileName)));
 
         // Restart: a fresh service reads the schedule back.
         PlatformServices.Reset();
@@ -66,10 +66,10 @@ public sealed class DeviceServicesTests : IDisposable
         _scene.Host.Step();
         Assert.Equal(["Once", "Again"], Sim.shown.Select(n => n.message));
         Assert.Equal([2, 3], Sim.scheduled.Select(s => s.notification.id));
-        var toast = Sim.toast!.SceneObject.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
+        var toast = Sim.toast!.sceneObject.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
         Assert.Equal(["One-off", "Once"], toast);
         _scene.Host.StepSeconds(1.2f);
-        Assert.Equal(["Repeating", "Again"], Sim.toast!.SceneObject.GetComponentsInChildren<Text>().Select(t => t.text));
+        Assert.Equal(["Repeating", "Again"], Sim.toast!.sceneObject.GetComponentsInChildren<Text>().Select(t => t.text));
 
         _scene.Run("CS.NotificationMgr.ClearNotifications()");
         Assert.Empty(Sim.scheduled);
@@ -89,7 +89,7 @@ public sealed class DeviceServicesTests : IDisposable
         Assert.Equal(udid, reporter.userId);
 
         Assert.Throws<LuaException>(() => _scene.Run("local t = nil\nreturn t.field"));
-        var folder = Path.Combine(Application.PersistentDataPath, SimulatedCrashReporter.FolderName);
+        var folder = Path.Combine(Application.persistentDataPath, SimulatedCrashReporter.FolderName);
         var report = File.ReadAllText(Assert.Single(Directory.GetFiles(folder)));
         Assert.Contains("kind: lua error", report);
         Assert.Contains("user: " + udid, report);

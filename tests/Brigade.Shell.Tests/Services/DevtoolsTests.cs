@@ -8,7 +8,7 @@ public sealed class DevtoolsTests
     [Fact]
     public void The_frame_rate_text_first_changes_after_one_second_and_then_once_a_second()
     {
-        using var host = new HeadlessHost { DefaultDeltaTime = 0.05f };
+        using var host = new HeadlessHost { defaultDeltaTime = 0.05f };
         var obj = new SceneObject("Fps", typeof(RectTransform));
         var text = obj.AddComponent<Text>();
         text.text = "";
@@ -20,7 +20,7 @@ public sealed class DevtoolsTests
             host.Step();
             if (i == 5) fps.updateFrequency = 0.1f; // read once at start: no effect
             if (text.text.Length == 0) continue;
-            writes.Add((host.FrameCount, text.text));
+            writes.Add((host.frameCount, text.text));
             text.text = "";
         }
         // 20 frames of 0.05 s make a second; the routine starts in frame 1.
@@ -42,7 +42,7 @@ public sealed class DevtoolsTests
         File.WriteAllText(Path.Combine(scenes, "index.json"), """["start", "default", "kitchen"]""");
         using var host = new HeadlessHost(800, 600, appFolder: app.AppFolder, dataFolder: app.DataFolder, platform: RuntimePlatform.WindowsPlayer);
         var switcher = new SceneObject("Switcher").AddComponent<SceneSwitcher>();
-        EngineObject.DontDestroyOnLoad(switcher.SceneObject);
+        EngineObject.DontDestroyOnLoad(switcher.sceneObject);
         host.Step();
         Assert.Equal(
         [
@@ -54,7 +54,7 @@ public sealed class DevtoolsTests
         // A tap on "kitchen" (touches count from the bottom-left corner): 600 − 475 = 125.
         host.Tap(new Vector2(75, 125));
         host.Step();
-        Assert.Equal("kitchen", SceneManager.ActiveScene.Name);
+        Assert.Equal("kitchen", SceneManager.activeScene.name);
     }
 
     [Theory]

@@ -42,24 +42,24 @@ internal sealed class ServiceScene : IDisposable
         App = new TestApp(extraSettings: settings, configure: false);
         Host = new HeadlessHost(1334, 750, appFolder: App.AppFolder, dataFolder: App.DataFolder, platform: RuntimePlatform.WindowsPlayer)
         {
-            DefaultDeltaTime = delta,
+            defaultDeltaTime = delta,
         };
         Lua = new LuaHost();
         GameEngine.m_luaEnv = Lua;
         var canvas = new SceneObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();
-        Canvas = (RectTransform)canvas.Transform;
+        Canvas = (RectTransform)canvas.transform;
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         Host.Step();
     }
 
-    public CaptureLogSink Logged => Host.LogCapture;
+    public CaptureLogSink Logged => Host.logCapture;
 
     /// <summary>Log lines that show one of the settings' ids or keys (there should be none).</summary>
-    public IEnumerable<string> LeakedSecrets => Logged.Messages.Where(m => Secrets.Any(m.Contains));
+    public IEnumerable<string> LeakedSecrets => Logged.messages.Where(m => Secrets.Any(m.Contains));
 
-    public IEnumerable<string> Messages => Logged.Messages;
+    public IEnumerable<string> Messages => Logged.messages;
 
     public object?[] Run(string code) => Lua.DoString(code, "@test");
 

@@ -38,9 +38,9 @@ public sealed class SocialTests : IAsyncLifetime
 
     private static SimulatedSocialLogin Sim => (SimulatedSocialLogin)PlatformServices.social;
 
-    private string Calls => string.Join("|", ((LuaTableRef)_scene.Run("return calls")[0]!).Let(t => Enumerable.Range(1, (int)t.Length).Select(i => t.Get<string>(i))));
+    private string Calls => string.Join("|", ((LuaTableRef)_scene.Run("return calls")[0]!).Let(t => Enumerable.Range(1, (int)t.length).Select(i => t.Get<string>(i))));
 
-    private static string Store => Path.Combine(Application.PersistentDataPath, "fbprofile");
+    private static string Store => Path.Combine(Application.persistentDataPath, "fbprofile");
 
     private void Initialised()
     {
@@ -87,7 +87,7 @@ public sealed class SocialTests : IAsyncLifetime
     {
         Initialised();
         _scene.Run("fb:LoginIn({ OnLoginFailed = function(err) note('failed', err) end })");
-        var cancel = Sim.dialog!.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "Cancel");
+        var cancel = Sim.dialog!.sceneObject.GetComponentsInChildren<Button>().Single(b => b.sceneObject.name == "Cancel");
         cancel.onClick.Invoke();
         _scene.Host.Step();
         Assert.StartsWith("failed", Calls);
@@ -98,7 +98,7 @@ public sealed class SocialTests : IAsyncLifetime
         _scene.Run("fb:LoginIn({})");
         Sim.AnswerLoginDialog(false);
         _scene.Host.Step();
-        Assert.DoesNotContain(_scene.Logged.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(_scene.Logged.entries, e => e.level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -121,10 +121,10 @@ public sealed class SocialTests : IAsyncLifetime
         // Not logged in: the Graph API refuses with an error object.
         Initialised();
         _scene.Run("fb:GetFriendsPlayingThisGame(function(code) note('friends', code) end, {})");
-        Assert.True(_scene.Host.StepUntil(() => _scene.Logged.Entries.Any(e => e.Level == LogLevel.Error), TimeSpan.FromSeconds(10)));
+        Assert.True(_scene.Host.StepUntil(() => _scene.Logged.entries.Any(e => e.level == LogLevel.Error), TimeSpan.FromSeconds(10)));
         _scene.Host.StepFrames(3);
         Assert.Equal("", Calls);
-        Assert.Contains(_scene.Logged.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("no \"data\" list"));
+        Assert.Contains(_scene.Logged.entries, e => e.level == LogLevel.Error && e.message.Contains("no \"data\" list"));
         Assert.Equal([("a", "x"), ("b", "3")], FaceBookMgr.ReadFriends("""{"data":[{"id":"a","name":"y"},{"id":"b","name":3},{"id":"a","name":"x"}]}""")
             .GroupBy(f => f.Id).Select(g => g.Last()));
     }
@@ -132,7 +132,7 @@ public sealed class SocialTests : IAsyncLifetime
     private (SocialProfileLoader Loader, Image Image) Loader(string name)
     {
         var obj = new SceneObject(name, typeof(RectTransform));
-        obj.Transform.SetParent(_scene.Canvas, false);
+        obj.transform.SetParent(_scene.Canvas, false);
         var image = obj.AddComponent<Image>();
         return (obj.AddComponent<SocialProfileLoader>(), image);
     }
@@ -159,8 +159,8 @@ public sealed class SocialTests : IAsyncLifetime
         var picture = _fb.m_idResMap["1000000004"]!;
         Assert.Same(picture, imageA.overrideSprite);
         Assert.Same(picture, imageB.overrideSprite);
-        Assert.Equal(new Rect(0, 0, 128, 128), picture.Rect);
-        Assert.Equal(Vector2.Zero, picture.PivotNormalized);
+        Assert.Equal(new Rect(0, 0, 128, 128), picture.rect);
+        Assert.Equal(Vector2.zero, picture.pivotNormalized);
         var stored = File.ReadAllBytes(Path.Combine(Store, "1000000004"));
         Assert.Equal([0xFF, 0xD8], stored[..2]);
         Assert.Contains(_scene.Messages, m => m.StartsWith("============ loader:"));
@@ -217,7 +217,7 @@ public sealed class SocialTests : IAsyncLifetime
         Assert.Null(_fb.GetFriendPicture(id));
         Assert.Empty(Sim.graphRequests);
         Assert.False(Directory.Exists(Store));
-        Assert.Single(_scene.Logged.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Single(_scene.Logged.entries, e => e.level == LogLevel.Warning);
     }
 
     private sealed class CountingLoader : IThirdPartLogin
@@ -284,7 +284,7 @@ public sealed class SocialTests : IAsyncLifetime
     [Fact]
     public void Switched_off_the_bridge_does_no_start_up_work_and_answers_as_logged_out()
     {
-        EngineObject.DestroyImmediate(_fb.SceneObject);
+        EngineObject.DestroyImmediate(_fb.sceneObject);
         PlatformServices.Reset();
         // Fields from a template are set before Awake runs; a component added by hand is set just after.
         var off = Template.Parse("""{ "name": "Off", "root": { "name": "Off", "components": [ { "type": "FaceBookMgr", "fields": { "effective": false } } ] } }""", "Off").Instantiate().GetComponent<FaceBookMgr>()!;
@@ -301,7 +301,7 @@ public sealed class SocialTests : IAsyncLifetime
     [Fact]
     public void A_failed_initialisation_is_logged_and_resuming_tries_again()
     {
-        EngineObject.DestroyImmediate(_fb.SceneObject);
+        EngineObject.DestroyImmediate(_fb.sceneObject);
         PlatformServices.Reset();
         Sim.initFails = true;
         Sim.initSeconds = 0;
