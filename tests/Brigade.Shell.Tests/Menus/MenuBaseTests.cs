@@ -17,7 +17,7 @@ public sealed class MenuBaseTests : IDisposable
             local parts = { name, tostring(self == TestMenu) }
             for i = 1, args.n do
               local a = args[i]
-              parts[#parts + 1] = type(a) == "userdata" and ("obj:" .. a.Name) or (type(a) .. ":" .. tostring(a))
+              parts[#parts + 1] = type(a) == "userdata" and ("obj:" .. a.name) or (type(a) .. ":" .. tostring(a))
             end
             TestMenu.calls[#TestMenu.calls + 1] = table.concat(parts, " ")
           end
