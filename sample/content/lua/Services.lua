@@ -208,11 +208,14 @@ function Services.start(hud)
 
   if DEVELOPER_MODE then
     built[#built + 1] = instantiate("DevOverlay")
-    -- The scene buttons take the bottom-left corner: the server's ticks start right of them.
+    -- The scene buttons (150 pixels wide) take the bottom-left corner: the server's ticks start 10 pixels
+    -- right of them.
     local events = hud.transform:Find("Events")
     if events ~= nil then
       local from = events.offsetMin
-      events.offsetMin = CS.Vector2(from.x + 160, from.y)
+      events.offsetMin = CS.Vector2(math.max(from.x, 160), from.y)
+      -- Narrower now, the line runs on rather than wrap out of sight (the echo result is right-aligned).
+      textOf(events).horizontalOverflow = CS.HorizontalWrapMode.Overflow
     end
   end
   return built
