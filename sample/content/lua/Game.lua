@@ -13,9 +13,13 @@
 
 local CS = CS
 local Network = CS.Network
+local MapInput = require "MapInput"
 local Services = require "Services"
 
 local Game = {}
+
+-- The texts of the language the player chose (the entry module's GetText asks here).
+Game.getText = require("Language").GetText
 
 local PLAYER_NAME = "Chef"
 local CONNECT_TIMEOUT_MS = 5000
@@ -68,6 +72,7 @@ local function buildScene()
   end
   animate("Customers", "Customer", 0, 0.04)
   animate("Kitchen", "Chef", 0.25, 0)
+  built[#built + 1] = MapInput.start(dining, instantiate)
 
   local hud = instantiate("Hud")
   built[#built + 1] = hud
@@ -85,6 +90,8 @@ local function buildScene()
   ui.echoButton.interactable = false
   for _, object in ipairs(Services.start(hud)) do built[#built + 1] = object end
   hud.transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
+  -- The coin panel: flying coins, counters, the storage gauge and the language switch.
+  built[#built + 1] = require("Effects").build()
 end
 
 local function showConnection(text)
