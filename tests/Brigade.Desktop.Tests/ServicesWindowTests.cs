@@ -22,10 +22,10 @@ public sealed class ServicesWindowTests : IDisposable
         var settings = Path.Combine(_pack.AppFolder, "settings.json");
         File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"videoSeconds\": 5", "\"videoSeconds\": 60"));
         var file = Path.Combine(_pack.Root, "video.png");
-        // "Watch a video" sits at the top of the services panel on the right.
+        // "Watch a video" sits under the coin panel in the right-hand column.
         var (code, output, error) = DesktopProcess.Run(_pack.Root, "--app", _pack.AppFolder, "--data", _pack.DataFolder,
             "--scene", "start", "--screenshot", file, "--seconds", "16", "--mute",
-            "--tap", "1153,198@7", "--tap", "1153,198@9", "--tap", "1153,198@11", "--tap", "1153,198@13");
+            "--tap", "1168,454@7", "--tap", "1168,454@9", "--tap", "1168,454@11", "--tap", "1168,454@13");
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.DoesNotContain("[Error]", output + error);
 

@@ -1,6 +1,7 @@
--- Services: the sample's platform services, on a panel at the right of the dining room (template Services of
--- bundle prefabs.services.ab) and, in developer mode, the frame-rate counter and the scene buttons (template
--- DevOverlay).
+-- Services: the sample's platform services (template Services of bundle prefabs.services.ab): a video button
+-- under the coin panel in the right-hand column, and a "Friends, reminders, analytics" button that opens the
+-- rest as a panel over the dining room; in developer mode, the frame-rate counter and the scene buttons
+-- (template DevOverlay).
 --
 -- * a rewarded video for coins: "Watch a video" asks AdsIronSource to show one; its results arrive in this
 --   menu's IronSourceAdResult as codes (1 available, 3 opened, 5 closed or not shown, 6 reward earned);
@@ -64,7 +65,7 @@ local function nextGuideStep()
 end
 
 local function showAdState(text)
-  setText(menu.adStatus, text)
+  setText(menu.adStatus, coins > 0 and string.format("%s (%d coins earned)", text, coins) or text)
   componentOf(menu.watch, CS.Button).interactable = bridges.ads:IsInitialized()
 end
 
@@ -77,7 +78,7 @@ function ServicesMenu:IronSourceAdResult(code)
     showAdState("Playing the video...")
   elseif code == AD_REWARDED then
     coins = coins + REWARD
-    setText(menu.coins, string.format("Coins: %d", coins))
+    setText(menu.coins, string.format("Coins from videos: %d", coins))
     report("AddCustomEvent", "ad_reward", "coins", REWARD)
   elseif code == AD_CLOSED then
     showAdState(bridges.ads:IsReady() and "A video is ready" or "The next video is loading")
@@ -89,6 +90,12 @@ function ServicesMenu:OnWatchVideo()
   if not bridges.ads:ShowVideoAds() then
     showAdState("No video is ready yet")
   end
+end
+
+function ServicesMenu:OnToggle()
+  local panel = menu.panel
+  panel:SetActive(not panel.activeSelf)
+  setLabel(menu.toggle, panel.activeSelf and "Close" or "Friends, reminders, analytics")
 end
 
 -- ---- friends ---------------------------------------------------------------------------------------------------
