@@ -23,5 +23,7 @@ internal static class ShellState
         KestrelSDK.Reset();
         SocialProfileLoader.Reset();
         AdsGoogle.Reset();
+        SkinnedMeshCombiner.Reset();
+        TileMesh.Reset();
     }
 }
