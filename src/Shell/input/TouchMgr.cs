@@ -121,7 +121,7 @@ public class TouchMgr : Component
     // ---- per instance -----------------------------------------------------------------------------------------
 
     /// <summary>The touch last seen with a finger id that differed from the one before (starts as finger 0).</summary>
-    internal Touch preTouch;
+    public Touch preTouch;
 
     /// <summary>The map distance (screen pixels of travel) up to which a lift-off is a tap.</summary>
     private const float TapDistance = 5f;
