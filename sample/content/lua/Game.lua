@@ -13,6 +13,7 @@
 
 local CS = CS
 local Network = CS.Network
+local SampleWidgets = require("SampleWidgets")
 
 local Game = {}
 
@@ -83,6 +84,7 @@ local function buildScene()
   end)
   ui.echoButton.interactable = false
   hud.Transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
+  for _, object in ipairs(SampleWidgets.start(dining)) do built[#built + 1] = object end
 end
 
 local function showConnection(text)
@@ -172,6 +174,7 @@ end
 
 -- Starts the whole game again from the entry module (as after an update that needs a fresh start).
 function Game.restart()
+  SampleWidgets.stop()
   -- Hidden at once and gone at the end of the frame: the restart unloads the bundles their pictures come from.
   for _, object in ipairs(built) do
     object:SetActive(false)
@@ -182,6 +185,7 @@ end
 
 function Game.update(dt)
   clock = clock + dt
+  SampleWidgets.update(dt)
   for _, m in ipairs(movers) do
     local p, wave = m.base, math.sin(clock * 2 + m.phase)
     m.transform.LocalPosition = CS.Vector3(p.x + m.dx * wave, p.y + m.dy * wave, p.z)

@@ -1,0 +1,48 @@
+-- SampleWidgets: the widget bar under the top bar ("Recipes" opens the recipe book, "Shop" the shop) and the
+-- labels over the map. Game.lua starts it with the dining room and calls its update every frame.
+
+local CS = CS
+local typeof = CS.typeof
+
+local RecipeList = require("RecipeList")
+local Shop = require("Shop")
+local MapLabels = require("MapLabels")
+
+local SampleWidgets = {}
+
+local panels   -- where the book and the shop open
+
+-- Builds the widget bar and the map labels; returns the objects it made, for the game to remove at a restart.
+function SampleWidgets.start(dining)
+  local template = CS.AssetBundleManager.LoadABObj("prefabs/widgets/WidgetBar", CS.ABRes_Type.Res_Prefab)
+  local bar = template:Instantiate()
+  Shop.pressAnimations(bar)
+  panels = bar.Transform:Find("Panels")
+  local function toggle(name, module)
+    bar.Transform:Find(name).SceneObject:GetComponent(typeof(CS.Button)).onClick:AddListener(function()
+      if module.isOpen() then module.close() else
+        RecipeList.close()
+        Shop.close()
+        module.open(panels)
+      end
+    end)
+  end
+  toggle("Recipes", RecipeList)
+  toggle("Shop", Shop)
+  return { bar, MapLabels.start(dining) }
+end
+
+function SampleWidgets.openRecipes() return RecipeList.open(panels) end
+
+function SampleWidgets.update(dt)
+  Shop.update(dt)
+  MapLabels.update()
+end
+
+-- A restart builds everything anew.
+function SampleWidgets.stop()
+  RecipeList.close()
+  Shop.close()
+end
+
+return SampleWidgets
