@@ -55,9 +55,9 @@ internal sealed class SampleRun : IDisposable
     public GameServer GameServer => _game ?? throw new InvalidOperationException("the game server is not running");
 
     /// <summary>Starts the client as run.sh does: the start scene, which switches to "default".</summary>
-    public HeadlessHost StartClient()
+    public HeadlessHost StartClient(int width = 1334, int height = 750)
     {
-        Host = new HeadlessHost(1334, 750, AppFolder, DataFolder);
+        Host = new HeadlessHost(width, height, AppFolder, DataFolder);
         Assert.True(SceneManager.LoadScene("start"));
         return Host;
     }

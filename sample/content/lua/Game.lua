@@ -115,7 +115,7 @@ local function waitAndRetry(reason)
   state = "waiting"
   retryIn = RECONNECT_AFTER
   ui.echoButton.interactable = false
-  showConnection(string.format("Game server unreachable (%s); retrying in %d s", reason, RECONNECT_AFTER))
+  showConnection(string.format("Game server unreachable (%s); retrying in %d\u{A0}s", reason, RECONNECT_AFTER))
 end
 
 local function onMessage()
