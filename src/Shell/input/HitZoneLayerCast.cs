@@ -12,7 +12,7 @@ public class HitZoneLayerCast : Component, IPointerDownHandler, IPointerUpHandle
     IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
 {
     /// <summary>The layer whose objects receive the overlay's events.</summary>
-    public const string GuideLayer = "Guide";
+    internal const string GuideLayer = "Guide";
 
     /// <summary>The object below that receives the current drag.</summary>
     [NonSerialized]

@@ -11,11 +11,11 @@ namespace Brigade.Shell;
 [LuaCallable]
 public class UIMenuFade : Component
 {
-    public const string FadeInClip = "fadeIn";
-    public const string FadeOutClip = "fadeOut";
-    public const string StateReady = "ready";
-    public const string StateIn = "in";
-    public const string StateOut = "out";
+    internal const string FadeInClip = "fadeIn";
+    internal const string FadeOutClip = "fadeOut";
+    internal const string StateReady = "ready";
+    internal const string StateIn = "in";
+    internal const string StateOut = "out";
 
     /// <summary>How long touches stay locked after an entrance starts.</summary>
     private const float EntranceTouchLock = 0.1f;
