@@ -13,6 +13,7 @@
 
 local CS = CS
 local Network = CS.Network
+local ChefMenu = require "ChefMenu"
 
 local Game = {}
 
@@ -83,6 +84,7 @@ local function buildScene()
   end)
   ui.echoButton.interactable = false
   hud.Transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
+  ChefMenu.install(hud)
 end
 
 local function showConnection(text)
@@ -194,6 +196,11 @@ function Game.update(dt)
     -- Pumping delivers the connection's events to OnNetworkMsg, on this thread.
     Network.CConnectionMgr_updateNetMsg(dt)
   end
+end
+
+-- The back key (Escape under Android emulation) closes the open menu.
+function Game.onBackKey()
+  return ChefMenu.onBackKey()
 end
 
 function Game.onNetworkMsg(text, code, isReconnect)
