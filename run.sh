@@ -4,18 +4,109 @@
 # window closes (or the script is interrupted).
 # Extra arguments go to the window host (for example: --platform android, --screenshot out.png --frames 60).
 set -euo pipefail
+
+usage() {
+    cat <<'TEXT'
+usage: ./run.sh [options] [window options]
+
+Builds the game (only what changed), packs the sample application into build/app and its content server
+folder into build/server, starts the sample's content server and game server on free ports of 127.0.0.1
+and opens the game window. Closing the window (or Ctrl+C) stops both servers.
+
+options:
+  --resource-version N  pack the sample's content as release N into build/server (the application itself
+                        stays at release 1, so the game downloads release N as an update at its start).
+                        Without it, a release already in build/server is kept and served as it is
+                        (first run: release 1)
+  --fresh               start again: remove build/server and the data folder (downloaded updates, saved values)
+  --data DIR            the game's writable data folder (default: build/data)
+  -h, --help            this text
+
+window options (passed to the window host):
+  --platform desktop|android   emulate a desktop player (default) or Android (Escape is the back key)
+  --scene NAME                 start with this scene (testcard, uicard: built-in display checks)
+  --screenshot FILE --frames N write a PNG of frame N and exit
+  --mute                       no sound
+
+On a machine without a display, run it under Xvfb: xvfb-run -s "-screen 0 1600x1000x24" ./run.sh
+The brigade command (pack, serve, game-server, lua-stubs, crypt) is at build/bin/brigade after a run.
+TEXT
+}
+
+RELEASE=""
+FRESH=0
+DATA=""
+WINDOW_ARGS=()
+while [ $# -gt 0 ]; do
+    case "$1" in
+        -h|--help) usage; exit 0 ;;
+        --fresh) FRESH=1 ;;
+        --resource-version)
+            [[ "${2:-}" =~ ^[1-9][0-9]*$ ]] || { echo "error: --resource-version takes a whole number of at least 1" >&2; exit 2; }
+            RELEASE="$2"; shift ;;
+        --data)
+            [ -n "${2:-}" ] || { echo "error: --data needs a folder" >&2; exit 2; }
+            DATA="$2"; shift ;;
+        *) WINDOW_ARGS+=("$1") ;;
+    esac
+    shift
+done
+
 source "$(dirname "$0")/scripts/common.sh"
 cd "$ROOT"
+DATA="${DATA:-$BUILD/data}"
+
+# Without a display (and not only taking a screenshot) there is no window to open: say so before building.
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " ${WINDOW_ARGS[*]:-} " != *" --screenshot "* ]]; then
+    die "no display to open the window on (DISPLAY is not set); on a machine without one, run under Xvfb: xvfb-run -s \"-screen 0 1600x1000x24\" ./run.sh"
+fi
 
 need dotnet "to build and run the game (install the .NET 10 SDK)"
 apt_ensure "${WINDOW_PACKAGES[@]}" zip
-build_native
 
-say "building the desktop host and the brigade tool"
-dotnet build src/Desktop/Brigade.Desktop.csproj -c Release -v quiet -nologo || die "build failed"
-dotnet build src/Tools/Brigade.Tools.csproj -c Release -v quiet -nologo || die "build failed"
+# A warm start with nothing changed skips the builds: the stamp is newer than every source file.
+STAMP="$BUILD/.run-built"
+changed_since() { # changed_since STAMP PATH...
+    [ -f "$1" ] || return 0
+    local stamp="$1"; shift
+    [ -n "$(find "$@" -newer "$stamp" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
+}
+if changed_since "$STAMP" src native Directory.Build.props Brigade.sln \
+    || [ ! -f src/Desktop/bin/Release/net10.0/Brigade.Desktop.dll ] || [ ! -f src/Tools/bin/Release/net10.0/brigade.dll ]; then
+    build_native
+    say "building the desktop host and the brigade tool"
+    dotnet build src/Desktop/Brigade.Desktop.csproj -c Release -v quiet -nologo || die "build failed"
+    dotnet build src/Tools/Brigade.Tools.csproj -c Release -v quiet -nologo || die "build failed"
+    mkdir -p "$BUILD"
+    touch "$STAMP"
+else
+    say "nothing changed since the last build: starting at once"
+    export BRIGADE_NATIVE_DIR="$BUILD/native"
+fi
+install_brigade_command
 
-pack_sample_app "$BUILD/app"
+if [ "$FRESH" = 1 ]; then
+    say "starting afresh: removing build/server and the data folder"
+    rm -rf "$BUILD/server" "$DATA"
+fi
+
+# Which release the content server offers: the one asked for, else the one already there (a newer release
+# packed by hand is kept), else release 1.
+SERVED="$(served_release "$BUILD/server")"
+PACKED="$BUILD/.run-packed"
+if [ -z "$RELEASE" ] && [ "$SERVED" -ge 1 ] && [ -f "$BUILD/app/settings.json" ] && ! changed_since "$PACKED" sample src/Tools \
+    && [ "$PACKED" -nt "$STAMP" ]; then
+    say "the sample is packed already (build/app, release $SERVED in build/server)"
+elif [ -n "$RELEASE" ]; then
+    pack_sample_app "$BUILD/app" "$RELEASE"
+elif [ "$SERVED" -gt 1 ]; then
+    say "keeping release $SERVED in build/server (--resource-version N packs another, --fresh starts again)"
+    pack_sample_app "$BUILD/app" keep
+else
+    pack_sample_app "$BUILD/app" 1
+fi
+touch "$PACKED"
+say "the content server offers release $(served_release "$BUILD/server")"
 
 TOOL="$ROOT/src/Tools/bin/Release/net10.0/brigade.dll"
 LOGS="$BUILD/logs"
@@ -58,7 +149,7 @@ set_json_string() { # set_json_string FILE KEY VALUE
 }
 
 # Screenshots on a machine without a display need a virtual one.
-if [[ " $* " == *" --screenshot "* ]] && [ -z "${DISPLAY:-}" ]; then
+if [[ " ${WINDOW_ARGS[*]:-} " == *" --screenshot "* ]] && [ -z "${DISPLAY:-}" ]; then
     apt_ensure "${XVFB_PACKAGES[@]}"
     ensure_display || die "no display and no Xvfb for the screenshot"
 fi
@@ -81,7 +172,7 @@ say "content server http://127.0.0.1:$CONTENT_PORT, game server 127.0.0.1:$GAME_
 
 say "starting the game"
 # Waited for in the background, so an interrupt or a SIGTERM reaches the traps at once, not after the window.
-dotnet "src/Desktop/bin/Release/net10.0/Brigade.Desktop.dll" --app "$BUILD/app" --data "$BUILD/data" --scene start "$@" &
+dotnet "src/Desktop/bin/Release/net10.0/Brigade.Desktop.dll" --app "$BUILD/app" --data "$DATA" --scene start "${WINDOW_ARGS[@]}" &
 WINDOW_PID=$!
 status=0
 wait "$WINDOW_PID" || status=$?

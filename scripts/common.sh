@@ -75,11 +75,26 @@ ensure_display() {
     say "started a virtual display on $DISPLAY"
 }
 
+# Puts the brigade command at a stable place (build/bin/brigade) that the README names.
+install_brigade_command() {
+    local tool="$ROOT/src/Tools/bin/Release/net10.0/brigade.dll"
+    mkdir -p "$BUILD/bin"
+    printf '#!/bin/sh\n# The brigade tool (pack, serve, game-server, lua-stubs, crypt, keygen), built by run.sh.\nexec dotnet "%s" "$@"\n' "$tool" >"$BUILD/bin/brigade"
+    chmod +x "$BUILD/bin/brigade"
+}
+
+# The resource version of the release a content server folder's gateway record names (0 when there is none).
+served_release() { # served_release SERVER_DIR
+    local record="$1/entrance.json"
+    [ -f "$record" ] || { echo 0; return; }
+    sed -n 's/.*"resourceVersion": *\([0-9][0-9]*\).*/\1/p' "$record" | head -n 1 | grep . || echo 0
+}
+
 # Lays the sample application out as an installed one: settings and scenes from sample/app, the entry Lua
 # module from sample/lua/entry encrypted with the application's key into StreamingAssets/entry/.
 # Needs the brigade tool built in Release.
-pack_sample_app() { # pack_sample_app DEST
-    local dest="$1"
+pack_sample_app() { # pack_sample_app DEST [SERVER_RELEASE]
+    local dest="$1" release="${2:-1}"
     local tool="$ROOT/src/Tools/bin/Release/net10.0/brigade.dll"
     [ -f "$tool" ] || die "the brigade tool is not built ($tool)"
     say "packing the sample application into ${dest#$ROOT/}"
@@ -91,11 +106,28 @@ pack_sample_app() { # pack_sample_app DEST
         cp "$src" "$dest/StreamingAssets/entry/$(basename "${src%.lua}").bytes"
     done
     dotnet "$tool" crypt "$dest/StreamingAssets/entry" --app "$dest" || die "encrypting the entry module failed"
-    # The sample's bundles and manifest, packaged and as release 1 of a content server folder beside the app
-    # (run.sh serves it and points the packed settings at it).
+    # The sample's bundles and manifest, packaged into the app as release 1 and, unless SERVER_RELEASE is
+    # "keep", as that release of a content server folder beside the app (run.sh serves it and points the
+    # packed settings at it). A release other than 1 is packed through a scratch copy of the app, so the
+    # shipped application stays at release 1 and the client has a real update to download.
     if [ -d "$ROOT/sample/content" ]; then
-        dotnet "$tool" pack "$ROOT/sample/content" --app "$dest" --server "$(dirname "$dest")/server" --resource-version 1 >/dev/null \
-            || die "packing the sample content failed"
+        local server
+        server="$(dirname "$dest")/server"
+        if [ "$release" = 1 ]; then
+            dotnet "$tool" pack "$ROOT/sample/content" --app "$dest" --server "$server" --resource-version 1 >/dev/null \
+                || die "packing the sample content failed"
+        else
+            dotnet "$tool" pack "$ROOT/sample/content" --app "$dest" --resource-version 1 >/dev/null \
+                || die "packing the sample content failed"
+            if [ "$release" != keep ]; then
+                local scratch
+                scratch="$(mktemp -d)"
+                cp "$dest/settings.json" "$scratch/"
+                dotnet "$tool" pack "$ROOT/sample/content" --app "$scratch" --server "$server" --resource-version "$release" >/dev/null \
+                    || die "packing release $release of the sample content failed"
+                rm -rf "$scratch"
+            fi
+        fi
     fi
     # Android emulation (--platform android) reads streaming assets out of the package, as a device does.
     need zip "to pack the streaming assets into the application package for Android emulation"

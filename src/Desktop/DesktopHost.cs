@@ -32,6 +32,11 @@ public sealed class DesktopHost
         try
         {
             var appFolder = Path.GetFullPath(_options.AppFolder ?? Directory.GetCurrentDirectory());
+            if (!Directory.Exists(appFolder))
+            {
+                Console.Error.WriteLine("error: the application folder '" + appFolder + "' does not exist (give it with --app DIR)");
+                return 1;
+            }
             if (_options.IsAndroid) Application.Configure(appFolder, _options.DataFolder, RuntimePlatform.Android);
             else Application.Configure(appFolder, _options.DataFolder);
             // A content server the resource check could not trust stops the start here, not at the first check.
@@ -46,15 +51,29 @@ public sealed class DesktopHost
             return 1;
         }
 
+        if (_options.Scene is null && SceneManager.SceneCountInBuildSettings == 0)
+        {
+            Console.Error.WriteLine("error: the application folder '" + Application.AppFolder +
+                "' has no scenes to start (scenes/index.json); give the application folder with --app DIR");
+            return 1;
+        }
+
         var settings = AppSettings.Current;
+        // Without a display the window library crashes the process instead of failing to open a window.
+        if (DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine("error: " + problem);
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(1, settings.DesignWidth), Math.Max(1, settings.DesignHeight), settings.ProductName);
+        Raylib.InitWindow(settings.DesignWidth, settings.DesignHeight, settings.ProductName);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: the window could not be opened (no display? set DISPLAY or run under Xvfb)");
             return 1;
         }
+        FitToMonitor(settings.DesignWidth, settings.DesignHeight);
         // Input fields copy and paste through the system clipboard.
         Clipboard.Connect(Raylib.GetClipboardText_, Raylib.SetClipboardText);
         // Escape is the game's back key, not a way to close the window.
@@ -104,6 +123,40 @@ public sealed class DesktopHost
         return exitCode;
     }
 
+    /// <summary>Why no window can be opened here, or null when a display is there to open one on.</summary>
+    internal static string? DisplayProblem(Func<string, string?>? environment = null)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        environment ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return "no display to open the window on (DISPLAY is not set); on a machine without one, run under Xvfb: " +
+               "xvfb-run -s \"-screen 0 1600x1000x24\" ./run.sh";
+    }
+
+    /// <summary>
+    /// A design size larger than the screen opens scaled down to fit it (aspect kept), so nothing of the
+    /// game lies off screen; the game lays itself out for the window size it gets.
+    /// </summary>
+    private static void FitToMonitor(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (fitW, fitH) = FitSize(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (fitW == width && fitH == height) return;
+        Raylib.SetWindowSize(fitW, fitH);
+        Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - fitW) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - fitH) / 2));
+    }
+
+    /// <summary>The window size for a design size on a screen: the design size when it fits, else scaled down with its aspect.</summary>
+    internal static (int Width, int Height) FitSize(int width, int height, int screenWidth, int screenHeight)
+    {
+        // Room for the window's frame and the desktop's panels.
+        var roomW = screenWidth * 0.95;
+        var roomH = screenHeight * 0.9;
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= roomW && height <= roomH)) return (width, height);
+        var scale = Math.Min(roomW / width, roomH / height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+
     private static bool LoadScene(string name)
     {
         if (name == TestCardScene.Name)
@@ -117,12 +170,16 @@ public sealed class DesktopHost
             return true;
         }
         if (SceneManager.LoadScene(name)) return true;
-        Console.Error.WriteLine("error: scene '" + name + "' could not be loaded (see the log above)");
+        Console.Error.WriteLine("error: scene '" + name + "' could not be loaded from the application folder '" +
+            Application.AppFolder + "' (see the log above)");
         return false;
     }
 
+    private Scene? _firstScene;
+
     private int Loop(RaylibDrawListRenderer renderer)
     {
+        _firstScene = SceneManager.ActiveScene;
         var frame = 0;
         var rate = Application.TargetFrameRate;
         while (!Raylib.WindowShouldClose())
@@ -138,6 +195,13 @@ public sealed class DesktopHost
             FeedInput();
             var dt = Raylib.GetFrameTime();
             EngineLoop.Step(dt > 0 ? dt : fallbackDelta);
+            // The start scene hands over to its first real scene at the end of the first frame; the window's
+            // first picture is already that scene (the loading screen), not an empty frame before it.
+            for (var settle = 0; frame == 0 && settle < 3 && SceneManager.ActiveScene != _firstScene; settle++)
+            {
+                _firstScene = SceneManager.ActiveScene;
+                EngineLoop.Step(fallbackDelta);
+            }
             AudioOutput.Current.Update();
 
             Raylib.BeginDrawing();
@@ -147,9 +211,10 @@ public sealed class DesktopHost
             {
                 var ok = ScreenCapture.WritePng(file);
                 Raylib.EndDrawing();
-                return ok ? 0 : 1;
+                return !ok ? 1 : BootFailed() ? BootFailedExitCode : 0;
             }
             Raylib.EndDrawing();
+            if (_options.FramesGiven && frame >= _options.Frames) return BootFailed() ? BootFailedExitCode : 0;
         }
         if (_options.ScreenshotFile != null)
         {
@@ -157,6 +222,16 @@ public sealed class DesktopHost
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>The exit code of a bounded run (--screenshot, --frames) in which the game could not start.</summary>
+    public const int BootFailedExitCode = 3;
+
+    private static bool BootFailed()
+    {
+        if (!Brigade.Shell.BootErrorPanel.IsShown) return false;
+        Console.Error.WriteLine("error: the game could not start: " + Brigade.Shell.BootErrorPanel.Message);
+        return true;
     }
 
     private void FeedInput()
@@ -193,8 +268,10 @@ public sealed class DesktopHost
             if (System.Text.Rune.IsValid(ch)) Input.FeedText(char.ConvertFromUtf32(ch));
 
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        _pointer.Update(new MouseState(position, Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonDown(MouseButton.Right), control, WheelForPinch(wheel, position)));
+        // A press and release inside one frame still reach the game as a touch (down now, up next frame).
+        var left = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var right = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right);
+        _pointer.Update(new MouseState(position, left, right, control, WheelForPinch(wheel, position)));
     }
 
     /// <summary>

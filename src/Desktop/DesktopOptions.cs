@@ -11,6 +11,8 @@ public sealed record DesktopOptions
     public string? ScreenshotFile { get; init; }
     /// <summary>Frames to draw before the screenshot is written and the host exits.</summary>
     public int Frames { get; init; } = 1;
+    /// <summary>Whether --frames was given: then the host stops after that many frames even without a screenshot.</summary>
+    public bool FramesGiven { get; init; }
     /// <summary>Run without the audio device even if there is one.</summary>
     public bool Mute { get; init; }
 
@@ -18,7 +20,16 @@ public sealed record DesktopOptions
 
     public const string Usage =
         "usage: Brigade.Desktop [--app DIR] [--data DIR] [--scene NAME] [--platform desktop|android]\n" +
-        "                       [--screenshot FILE.png [--frames N]] [--mute]";
+        "                       [--screenshot FILE.png] [--frames N] [--mute]\n" +
+        "\n" +
+        "  --app DIR            the application folder (settings.json, scenes/, StreamingAssets/); default: the current folder\n" +
+        "  --data DIR           the writable data folder (downloaded updates, saved values); default: the user's data folder\n" +
+        "  --scene NAME         start with this scene instead of the first one (testcard, uicard: built-in display checks)\n" +
+        "  --platform P         desktop (default) or android (streaming assets from the .apk, Escape is the back key)\n" +
+        "  --screenshot FILE    write a PNG of the last frame drawn and exit\n" +
+        "  --frames N           draw N frames (default 1 with --screenshot) and exit; non-zero if the game could not start\n" +
+        "  --mute               no sound, even when there is an audio device\n" +
+        "  -h, --help           this text";
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -54,7 +65,7 @@ public sealed record DesktopOptions
                     break;
                 case "--frames":
                     var frames = Value();
-                    if (int.TryParse(frames, out var n) && n >= 1) options = options with { Frames = n };
+                    if (int.TryParse(frames, out var n) && n >= 1) options = options with { Frames = n, FramesGiven = true };
                     else error ??= "--frames takes a whole number of at least 1" + (frames == null ? "" : ", not '" + frames + "'");
                     break;
                 case "--mute":

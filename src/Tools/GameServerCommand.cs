@@ -19,8 +19,10 @@ internal static class GameServerCommand
         var port = new Option<int>("--port") { Description = "port to listen on (0: any free port)", DefaultValueFactory = _ => 9100 };
         var tick = new Option<int>("--tick-ms") { Description = "period of the tick pushed to logged-in clients, in ms (0: none)", DefaultValueFactory = _ => 1000 };
         var seedFile = new Option<FileInfo?>("--seed-file") { Description = "file holding the shared secret for encrypted sessions" };
+        var host = new Option<string>("--host") { Description = "address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
         var command = new Command("game-server", "Run the sample game server on 127.0.0.1 (login, echo, periodic ticks, drop on request)");
         command.Options.Add(port);
+        command.Options.Add(host);
         command.Options.Add(tick);
         command.Options.Add(seedFile);
         command.SetAction(async (parse, cancellation) =>
@@ -29,14 +31,19 @@ internal static class GameServerCommand
             // Ctrl+C and SIGTERM cancel the token (see Program), which stops the server cleanly: clients see
             // their connection closed.
             return await RunAsync(parse.GetValue(port), parse.GetValue(tick), parse.GetValue(seedFile)?.FullName,
-                config.Output, config.Error, cancellation, Console.In);
+                config.Output, config.Error, cancellation, Console.In, parse.GetValue(host)!);
         });
         return command;
     }
 
     internal static async Task<int> RunAsync(int port, int tickMs, string? seedFile, TextWriter output, TextWriter error,
-        CancellationToken cancellation, TextReader? input = null)
+        CancellationToken cancellation, TextReader? input = null, string host = "127.0.0.1")
     {
+        if (!System.Net.IPAddress.TryParse(host, out var address))
+        {
+            error.WriteLine($"error: --host must be an IP address, not \"{host}\"");
+            return 1;
+        }
         if (port is < 0 or > 65535)
         {
             error.WriteLine($"error: --port must be between 0 and 65535, not {port}");
@@ -69,16 +76,16 @@ internal static class GameServerCommand
         GameServer server;
         try
         {
-            server = GameServer.Start(new GameServerOptions { Port = port, TickInterval = TimeSpan.FromMilliseconds(tickMs), Seed = seed }, output);
+            server = GameServer.Start(new GameServerOptions { Address = address, Port = port, TickInterval = TimeSpan.FromMilliseconds(tickMs), Seed = seed }, output);
         }
         catch (SocketException ex)
         {
-            error.WriteLine($"error: cannot listen on 127.0.0.1:{port}: {ex.Message}");
+            error.WriteLine($"error: cannot listen on {host}:{port}: {ex.Message}");
             return 1;
         }
         await using (server)
         {
-            output.WriteLine($"game server listening on 127.0.0.1:{server.Port}, encrypted sessions {(seed is null ? "off (no shared secret)" : "on")} (Ctrl+C to stop)");
+            output.WriteLine($"game server listening on {host}:{server.Port}, encrypted sessions {(seed is null ? "off (no shared secret)" : "on")} (Ctrl+C to stop)");
             output.Flush();
             using var quit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
             if (input is not null) _ = Task.Run(() => ControlAsync(server, input, output, quit));

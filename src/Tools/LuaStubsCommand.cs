@@ -32,7 +32,17 @@ internal static class LuaStubsCommand
             var published = LuaPublication.All();
             var text = LuaStubWriter.Write(published);
             var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder) && !File.Exists(folder))
+            {
+                // One new folder (an editor's library folder) is made and said; a path that is wrong further up is refused.
+                if (!Directory.Exists(Path.GetDirectoryName(folder)))
+                {
+                    error.WriteLine($"error: the folder {folder} does not exist, nor its parent; create it first or name a file in an existing folder");
+                    return 1;
+                }
+                Directory.CreateDirectory(folder);
+                output.WriteLine($"created the folder {folder}");
+            }
             File.WriteAllText(path, text, new UTF8Encoding(false));
             output.WriteLine($"wrote stubs for {LuaStubWriter.CountTypes(published)} classes ({published.Count} under CS) to {path}");
             return 0;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.Runtime.InteropServices;
 
@@ -10,6 +11,13 @@ public static class Program
     {
         var root = ToolCommands.Root();
         var parse = root.Parse(args);
+        if (parse.Errors.Count > 0 && parse.Action is not HelpAction)
+        {
+            // One clear line, not the parser's wording followed by the whole help.
+            Console.Error.WriteLine("error: " + ToolParseErrors.Describe(parse));
+            Console.Error.WriteLine($"(see '{ToolParseErrors.CommandPath(parse)} --help')");
+            return 2;
+        }
 
         // Ctrl+C and SIGTERM reach the long-running commands (serve, game-server) as cancellation, so they shut
         // down cleanly. The short synchronous ones keep the default and end at once; so does a second Ctrl+C

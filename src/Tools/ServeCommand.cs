@@ -36,6 +36,11 @@ internal static class ServeCommand
             error.WriteLine($"error: the folder {dir} does not exist");
             return 1;
         }
+        if (!File.Exists(Path.Combine(dir, "entrance.json")))
+        {
+            // Still served (a folder may be filled while it runs), but a client asks for the gateway record first.
+            error.WriteLine($"warning: {dir} has no entrance.json (the gateway record clients read first); is it a content server folder made by 'brigade pack --server'?");
+        }
         if (!IPAddress.TryParse(host, out var address))
         {
             error.WriteLine($"error: --host must be an IP address, not \"{host}\"");

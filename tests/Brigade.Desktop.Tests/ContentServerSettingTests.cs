@@ -10,7 +10,7 @@ public sealed class ContentServerSettingTests : IDisposable
     [Theory]
     [InlineData("http://cdn.example/kitchen", "must use https://", "desktop")]
     [InlineData("http://10.0.0.5:8080", "must use https://", "android")]
-    [InlineData("ftp://cdn.example/kitchen", "absolute https:// URL", "desktop")]
+    [InlineData("ftp://cdn.example/kitchen", "absolute URL, https:// or, on a loopback host", "desktop")]
     public void A_content_server_that_is_not_https_nor_loopback_stops_the_start_with_a_clear_error(string url, string message, string platform)
     {
         var app = Directory.CreateDirectory(Path.Combine(_root, "app")).FullName;

@@ -16,6 +16,7 @@ public sealed class DesktopOptionsTests
             Platform = "android",
             ScreenshotFile = "s.png",
             Frames = 7,
+            FramesGiven = true,
             Mute = true
         }, o);
         Assert.True(o!.IsAndroid);

@@ -31,9 +31,10 @@ public sealed class SampleAppTests : IDisposable
         Assert.NotNull(badge!.GetComponent<SpriteRenderer>()?.Sprite);
         Assert.NotEqual(0f, badge.Transform.LocalEulerAngles.z);
 
-        var ticks = host.LogCapture.Entries.Where(e => e.Message.StartsWith("AutoUpdateInit: update tick", StringComparison.Ordinal)).ToList();
-        Assert.Contains(ticks, e => e.Message.StartsWith("AutoUpdateInit: update tick 1,", StringComparison.Ordinal));
-        Assert.Contains(ticks, e => e.Message.Contains("tick 3"));
+        // The badge turns every frame while the update runs: the Lua "update" is called.
+        var angle = badge.Transform.LocalEulerAngles.z;
+        host.StepFrames(3, 1f / 30f);
+        Assert.NotEqual(angle, badge.Transform.LocalEulerAngles.z);
         Assert.Equal("Connecting to the content server", SceneObject.Find("Loading/Status")?.GetComponent<Text>()?.text);
         Assert.Equal(0.05f, SceneObject.Find("Loading/Progress/Fill")!.GetComponent<Image>()!.fillAmount, 3);
         Assert.DoesNotContain(host.LogCapture.Entries, e => e.Level >= LogLevel.Error);

@@ -30,7 +30,6 @@ public sealed class SampleWindowTests : IDisposable
         var (code, output, error) = DesktopProcess.Run(_pack.Root, "--app", _pack.AppFolder, "--data", _pack.DataFolder,
             "--scene", "start", "--screenshot", file, "--frames", "20", "--mute");
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
-        Assert.Contains("AutoUpdateInit: update tick 1,", output);
         Assert.DoesNotContain("[Error]", output + error);
 
         var shot = Texture2D.Load(file)!;
@@ -50,6 +49,20 @@ public sealed class SampleWindowTests : IDisposable
         // The loading screen's progress bar, 5 % filled while the content server is asked.
         Assert.Equal(((byte)0xE8, (byte)0xA3, (byte)0x3C), At(shot, -205, -196));
         Assert.Equal(((byte)0x0E, (byte)0x16, (byte)0x20), At(shot, 150, -196));
+    }
+
+    [WindowFact]
+    public void The_very_first_frame_of_the_window_is_the_loading_screen()
+    {
+        _pack.StallContentServer();
+        var file = Path.Combine(_pack.Root, "first.png");
+        var (code, output, error) = DesktopProcess.Run(_pack.Root, "--app", _pack.AppFolder, "--data", _pack.DataFolder,
+            "--scene", "start", "--screenshot", file, "--frames", "1", "--mute");
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+
+        var shot = Texture2D.Load(file)!;
+        Assert.Equal(((byte)40, (byte)120, (byte)200), At(shot, 0, 0));
+        Assert.Equal(((byte)0xE8, (byte)0xA3, (byte)0x3C), At(shot, -205, -196));
     }
 
     [WindowFact]

@@ -15,6 +15,38 @@ public sealed class SampleFlowTests : IDisposable
 
     private static bool LoggedIn() => SampleRun.TextAt(Connection)?.StartsWith("Logged in as player", StringComparison.Ordinal) == true;
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 576)]
+    [InlineData(1334, 750)]
+    [InlineData(1600, 1000)]
+    public async Task The_hud_lays_out_without_overlap_at_any_window_width_from_800(int width, int height)
+    {
+        await _run.StartContentServerAsync();
+        _run.StartGameServer();
+        _run.StartClient(width, height);
+        Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection));
+
+        static Rect Box(string path)
+        {
+            var corners = new Vector3[4];
+            ((RectTransform)SceneObject.Find(path)!.Transform).GetWorldCorners(corners);
+            return Rect.MinMaxRect(corners[0].x, corners[0].y, corners[2].x, corners[2].y);
+        }
+        foreach (var row in new[] { new[] { "Hud/TopBar/Title", "Hud/TopBar/Restart", Connection }, ["Hud/Events", "Hud/EchoResult", "Hud/Echo"] })
+        {
+            for (var i = 0; i < row.Length; i++)
+            {
+                var box = Box(row[i]);
+                Assert.True(box.XMin >= 0 && box.XMax <= width, $"{row[i]} {box} leaves the {width}-pixel window");
+                for (var j = i + 1; j < row.Length; j++) Assert.False(box.Overlaps(Box(row[j])), $"{row[i]} {box} overlaps {row[j]} {Box(row[j])}");
+            }
+        }
+        // The title's text fits its box on one line.
+        var title = SceneObject.Find("Hud/TopBar/Title")!.GetComponent<Text>()!;
+        Assert.True(title.preferredWidth <= Box("Hud/TopBar/Title").width, $"title {title.preferredWidth} px wide");
+    }
+
     [Fact]
     public async Task The_game_loads_after_the_update_logs_in_shows_server_ticks_and_the_echo_round_trip()
     {
@@ -95,7 +127,7 @@ public sealed class SampleFlowTests : IDisposable
 
         Assert.True(_run.StepUntil(() => SampleRun.TextAt(Connection)?.StartsWith("Game server unreachable", StringComparison.Ordinal) == true),
             "no failure shown; connection line: " + SampleRun.TextAt(Connection));
-        Assert.Contains("retrying in 3 s", SampleRun.TextAt(Connection));
+        Assert.Contains("retrying in 3\u00A0s", SampleRun.TextAt(Connection));
         Assert.False(SceneObject.Find("Hud/Echo")!.GetComponent<Button>()!.interactable);
 
         _run.StartGameServer();

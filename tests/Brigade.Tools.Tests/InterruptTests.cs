@@ -35,7 +35,12 @@ public sealed class InterruptTests : IDisposable
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "brigade.dll"));
         start.ArgumentList.Add(command);
-        if (command == "serve") start.ArgumentList.Add(_folder);
+        if (command == "serve")
+        {
+            // A content server folder has its gateway record (else serve warns on its error output).
+            File.WriteAllText(Path.Combine(_folder, "entrance.json"), "{}");
+            start.ArgumentList.Add(_folder);
+        }
         start.ArgumentList.Add("--port");
         start.ArgumentList.Add("0");
         start.Environment.Remove(GameServerCommand.SeedVariable);

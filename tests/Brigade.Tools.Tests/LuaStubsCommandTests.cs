@@ -18,6 +18,7 @@ public sealed class LuaStubsCommandTests : IDisposable
         Assert.Equal(0, LuaStubsCommand.Run(path, output, error));
         Assert.Equal("", error.ToString());
         Assert.Contains("wrote stubs for", output.ToString());
+        Assert.Contains("created the folder " + Path.Combine(_root, "editor"), output.ToString());
         var text = File.ReadAllText(path);
         // An engine type and a shell class published by attribute.
         Assert.Contains("---@class CS.Vector3", text);

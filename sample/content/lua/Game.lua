@@ -13,6 +13,7 @@
 
 local CS = CS
 local Network = CS.Network
+local ChefMenu = require "ChefMenu"
 local SampleWidgets = require("SampleWidgets")
 
 local Game = {}
@@ -84,6 +85,7 @@ local function buildScene()
   end)
   ui.echoButton.interactable = false
   hud.Transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
+  ChefMenu.install(hud)
   for _, object in ipairs(SampleWidgets.start(dining)) do built[#built + 1] = object end
 end
 
@@ -117,7 +119,7 @@ local function waitAndRetry(reason)
   state = "waiting"
   retryIn = RECONNECT_AFTER
   ui.echoButton.interactable = false
-  showConnection(string.format("Game server unreachable (%s); retrying in %d s", reason, RECONNECT_AFTER))
+  showConnection(string.format("Game server unreachable (%s); retrying in %d\u{A0}s", reason, RECONNECT_AFTER))
 end
 
 local function onMessage()
@@ -198,6 +200,11 @@ function Game.update(dt)
     -- Pumping delivers the connection's events to OnNetworkMsg, on this thread.
     Network.CConnectionMgr_updateNetMsg(dt)
   end
+end
+
+-- The back key (Escape under Android emulation) closes the open menu.
+function Game.onBackKey()
+  return ChefMenu.onBackKey()
 end
 
 function Game.onNetworkMsg(text, code, isReconnect)

@@ -82,12 +82,14 @@ local angle = 0
 -- What the player reads for each way the update can end early.
 local FAILURES = {
   netError = "Cannot reach the content server. Check the connection and try again.",
+  diskFull = "The disk is full: the update cannot be saved. Free some space and try again.",
   localFileError = "The installed game files are damaged. Please reinstall the game.",
   engineUpdate = "A new version of the game is needed. Please update it from the store.",
 }
 
 local gameServer = nil     -- { host = ..., port = ... } once the gateway record names one
 local game = nil           -- the game module once it runs
+local failed = false       -- the check ended early; its message stays until the player retries
 
 local fail   -- defined below
 
@@ -109,12 +111,18 @@ local checkUpdate   -- defined below; the retry button calls it again
 
 -- The update ended early: say what went wrong and let the player try again.
 fail = function(text)
+  failed = true
   showStatus(text, 0)
   progressBar:SetActive(false)
   retryButton:SetActive(true)
 end
 
 local function onUpdateStatus(status, a, b)
+  -- The shell writes only warnings and errors once it runs, so the update's progress is logged as warnings:
+  -- one line per report, the story of the start in the console.
+  CS.Log.Warning("AutoUpdateInit: update status " .. tostring(status))
+  -- After a failure the check still downloads the bundles left (and reports them); the failure stays shown.
+  if failed and (status == "downLoadFile" or status == "checkFileMD5") then return end
   if status == "redirectServerAddress" then
     gameServer = { host = a, port = tonumber(b) }
     showStatus("Checking for updates", 0.1)
@@ -129,13 +137,16 @@ local function onUpdateStatus(status, a, b)
     fail(a ~= "" and a or "The game server is closed.")
   elseif status == "serverMaintain" then
     fail("The game is under maintenance. Please come back later.")
+  elseif status == "netError" and a ~= nil then
+    -- Not the network: the data folder could not be written ("diskFull", or the system's reason).
+    fail(FAILURES[a] or ("The update cannot be saved: " .. tostring(a)))
   else
     fail(FAILURES[status] or ("The update stopped: " .. tostring(status)))
   end
-  CS.Log.Warning("AutoUpdateInit: update status " .. tostring(status))
 end
 
 checkUpdate = function()
+  failed = false
   retryButton:SetActive(false)
   progressBar:SetActive(true)
   gameServer = nil
@@ -144,29 +155,22 @@ checkUpdate = function()
   engine:BeginCheckVersion(onUpdateStatus)
 end
 
-retryButton:GetComponent(CS.typeof(CS.Button)).onClick:AddListener(checkUpdate)
+-- The button outlives a restart (it belongs to the scene): the last run's listener goes with its scripts.
+local retryClicked = retryButton:GetComponent(CS.typeof(CS.Button)).onClick
+retryClicked:RemoveAllListeners()
+retryClicked:AddListener(checkUpdate)
 checkUpdate()
 
 -- ---- callbacks the shell calls ----------------------------------------------------------------------------
 
-local ticks, seconds, sinceReport = 0, 0, 0
-local REPORT_EVERY = 1.0   -- seconds of real time between two heartbeat lines
-
 function update(dt)
-  ticks = ticks + 1
-  seconds = seconds + dt
-  sinceReport = sinceReport + dt
   if game then
     game.update(dt)
-  else
-    -- A slow turn, so a running loading screen is easy to tell from a frozen one.
+  elseif not failed then
+    -- A slow turn while the update runs, so a working loading screen is easy to tell from a frozen one;
+    -- it stands still on an error.
     angle = (angle + 20 * dt) % 360
     badge.Transform.LocalEulerAngles = CS.Vector3(0, 0, angle)
-  end
-  if ticks == 1 or sinceReport >= REPORT_EVERY then
-    sinceReport = 0
-    -- After start-up the shell writes only warnings and errors, so the heartbeat is a warning.
-    CS.Log.Warning(string.format("AutoUpdateInit: update tick %d, %.2f s of real time", ticks, seconds))
   end
 end
 
@@ -180,9 +184,10 @@ end
 
 -- The back key exists under Android emulation (Escape).
 function OnBackKey()
-  CS.Log.Warning("AutoUpdateInit: back key")
+  if game and game.onBackKey and game.onBackKey() then return end
+  CS.Log.Info("AutoUpdateInit: back key")
 end
 
 function OnAppRunStateChanged(running)
-  CS.Log.Warning("AutoUpdateInit: the game is " .. (running and "running" or "paused"))
+  CS.Log.Info("AutoUpdateInit: the game is " .. (running and "running" or "paused"))
 end

@@ -23,6 +23,9 @@ public sealed class AppSettings
     public const int DefaultDesignWidth = 1334;
     public const int DefaultDesignHeight = 750;
     public const int DefaultTargetFrameRate = 60;
+    public const int MinDesignSize = 64;
+    public const int MaxDesignSize = 16384;
+    public const int MaxTargetFrameRate = 1000;
     public const double DefaultWebStallTimeoutSeconds = 30;
     public const string DefaultAndroidPackage = "brigade.apk";
 
@@ -52,6 +55,10 @@ public sealed class AppSettings
         DesignWidth = GetInt("designWidth", DefaultDesignWidth);
         DesignHeight = GetInt("designHeight", DefaultDesignHeight);
         TargetFrameRate = GetInt("targetFrameRate", DefaultTargetFrameRate);
+        // A window of no size or of billions of pixels cannot be opened; say which setting is wrong.
+        RequireRange("designWidth", DesignWidth, MinDesignSize, MaxDesignSize);
+        RequireRange("designHeight", DesignHeight, MinDesignSize, MaxDesignSize);
+        RequireRange("targetFrameRate", TargetFrameRate, 1, MaxTargetFrameRate);
         WebStallTimeoutSeconds = GetDouble("webStallTimeoutSeconds", DefaultWebStallTimeoutSeconds);
         // Zero or less would switch the guard off and let a silent transfer hang for ever.
         if (!(WebStallTimeoutSeconds > 0))
@@ -232,6 +239,14 @@ public sealed class AppSettings
         }
 
         return value.ValueKind != JsonValueKind.Null;
+    }
+
+    private void RequireRange(string key, int value, int min, int max)
+    {
+        if (value >= min && value <= max) return;
+        throw new AppSettingsException(
+            "settings file '" + (SourcePath ?? "(built-in)") + "': setting \"" + key + "\" is " + value +
+            "; it must be a whole number from " + min + " to " + max);
     }
 
     private T Mismatch<T>(string key, string expected, T defaultValue)

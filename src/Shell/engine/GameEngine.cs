@@ -163,7 +163,8 @@ public class GameEngine : Component
         // Modules come only from the shell's loader: no plain sources or native libraries from the disk.
         env.DoString("package.path = '' package.cpath = ''", "=shell");
         AssetBundleManager.UsePackageResource();
-        EnsureSourceKey();
+        BootErrorPanel.Hide();
+        var keyProblem = EnsureSourceKey();
 
         env.SetGlobal("_ENGINE_VERSION_", EngineVersion());
         env.SetGlobal("_ANDROID_", true);
@@ -178,9 +179,10 @@ public class GameEngine : Component
         {
             env.DoString("require '" + EntryModule + "'", "chunk");
         }
-        catch (LuaException)
+        catch (LuaException ex)
         {
-            // The host has reported the error; the shell runs on without callbacks.
+            // The host has logged the error with its traceback; the player sees why nothing else will happen.
+            BootErrorPanel.Show(keyProblem ?? ex.Message, BootHint(keyProblem != null));
             return;
         }
 
@@ -399,18 +401,38 @@ public class GameEngine : Component
         return source;
     }
 
-    /// <summary>Takes the Lua source key from the application's settings; the value itself is never logged.</summary>
-    private static void EnsureSourceKey()
+    /// <summary>
+    /// Takes the Lua source key from the application's settings; the value itself is never logged. Returns
+    /// what is wrong with it, or null when the key is usable.
+    /// </summary>
+    private static string? EnsureSourceKey()
     {
         var key = AppSettings.Current.GetString(LuaCrypt.KeySetting);
         try
         {
             LuaCrypt.SetKey(key);
+            return null;
         }
         catch (ArgumentException ex)
         {
-            Log.Error(ex.Message + "; Lua sources cannot be decrypted");
+            var problem = ex.Message + "; Lua sources cannot be decrypted";
+            Log.Error(problem);
+            return problem;
         }
+    }
+
+    // Where a player or developer finds out more about a failed start.
+    private static string BootHint(bool settingsAtFault)
+    {
+        var settings = AppSettings.Current.SourcePath;
+        if (settings == null)
+        {
+            var expected = Application.IsConfigured ? Path.Combine(Application.AppFolder, AppSettings.FileName) : AppSettings.FileName;
+            return "No settings file: " + expected + " is missing. The full error is in the log (console).";
+        }
+        return settingsAtFault
+            ? "Check the setting \"" + LuaCrypt.KeySetting + "\" in " + settings + ". The full error is in the log (console)."
+            : "The full error and its Lua traceback are in the log (console).";
     }
 
     /// <summary>Back to the state before the first start (test fixtures).</summary>
@@ -430,6 +452,7 @@ public class GameEngine : Component
         GCInterval = 30f;
         m_restartFrame = -1;
         CheckUpdateRoutine = null;
+        BootErrorPanel.Reset();
         if (Network.MessageSink == NetworkSink) Network.MessageSink = null;
     }
 }

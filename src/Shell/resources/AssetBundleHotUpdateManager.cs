@@ -256,10 +256,17 @@ public class AssetBundleHotUpdateManager
             Report("netError");
             yield break;
         }
+        var gatewayVersion = m_serverInfo?.GetResourceVersion() ?? -1;
+        if (m_webServerManifest.version < gatewayVersion)
+        {
+            // The release folder was not (completely) published: the bundles are downloaded and never used.
+            Log.Warning("the content server's manifest " + url + " is release " + m_webServerManifest.version +
+                        ", older than release " + gatewayVersion + " that the gateway record names; publish the release again");
+        }
         if (m_streamingManifest.version < m_webServerManifest.version && !SaveDownloadFile(HotUpdateConfig.versionConfigFileName, request.Bytes))
         {
             m_stop = true;
-            Report("netError");
+            ReportWriteFailure();
         }
     }
 
@@ -346,7 +353,7 @@ public class AssetBundleHotUpdateManager
         if (!SaveDownloadFile(bundleName, bytes, durable: false))
         {
             m_stop = true;
-            Report("netError");
+            ReportWriteFailure();
             yield break;
         }
         entry.valid = true;
@@ -373,7 +380,10 @@ public class AssetBundleHotUpdateManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error("the file " + target + " cannot be written: " + ex.Message);
+            _lastWriteFailure = IsDiskFull(ex) ? DiskFull : ex.Message;
+            Log.Error(IsDiskFull(ex)
+                ? "the disk of the data folder is full: the file " + target + " cannot be written (" + ex.Message + "); free some space and try again"
+                : "the file " + target + " cannot be written: " + ex.Message);
             return false;
         }
         Log.Info("== SAVE:" + fileName + Config.externalStorePath);
@@ -381,6 +391,26 @@ public class AssetBundleHotUpdateManager
     }
 
     // ---- helpers ----------------------------------------------------------------------------------------------
+
+    /// <summary>The extra value of a "netError" that came from the store's disk rather than the network.</summary>
+    public const string DiskFull = "diskFull";
+
+    private string? _lastWriteFailure;
+
+    // A store that cannot be written is no network fault: scripts keep their "netError" but learn the reason
+    // ("diskFull", or the system's error text) as its value, so they can tell the player what to do.
+    private void ReportWriteFailure()
+    {
+        Report("netError", _lastWriteFailure ?? "the store folder cannot be written");
+        _lastWriteFailure = null;
+    }
+
+    private const int NoSpaceErrno = 28;        // ENOSPC
+    private const int DiskFullHResult = unchecked((int)0x80070070); // ERROR_DISK_FULL
+
+    internal static bool IsDiskFull(Exception ex) =>
+        ex is IOException && (ex.HResult is NoSpaceErrno or DiskFullHResult ||
+                              ex.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The file name of a path without its folders.</summary>
     public static string GetABFileId(string fileName) => Path.GetFileName(fileName);

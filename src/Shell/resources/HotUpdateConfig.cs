@@ -135,7 +135,7 @@ public class HotUpdateConfig
             || string.IsNullOrEmpty(uri.Host))
         {
             throw new AppSettingsException(
-                $"settings file '{source}': the content server URL (setting \"{ContentServerSetting}\") must be an absolute https:// URL");
+                $"settings file '{source}': the content server URL (setting \"{ContentServerSetting}\") must be an absolute URL, https:// or, on a loopback host such as 127.0.0.1, http://");
         }
         if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
         {

@@ -28,7 +28,7 @@ internal sealed class GameServer : IAsyncDisposable
     {
         _options = options;
         _log = log;
-        _listener = new TcpListener(IPAddress.Loopback, options.Port);
+        _listener = new TcpListener(options.Address, options.Port);
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;

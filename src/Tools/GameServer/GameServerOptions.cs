@@ -5,6 +5,8 @@ namespace Brigade.Tools;
 internal sealed record GameServerOptions
 {
     public int Port { get; init; }
+    /// <summary>The address to listen on; the loopback address unless asked otherwise.</summary>
+    public System.Net.IPAddress Address { get; init; } = System.Net.IPAddress.Loopback;
     public TimeSpan TickInterval { get; init; } = TimeSpan.FromSeconds(1);
     public byte[]? Seed { get; init; }
     public int MaxClients { get; init; } = 256;

@@ -45,6 +45,21 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Empty(_app.Lines(LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("designWidth", 0)]
+    [InlineData("designWidth", -5)]
+    [InlineData("designHeight", 2000000000)]
+    [InlineData("targetFrameRate", 0)]
+    [InlineData("targetFrameRate", 100000)]
+    public void Window_settings_outside_their_range_are_refused_naming_the_setting(string key, int value)
+    {
+        var ex = Assert.Throws<AppSettingsException>(() => AppSettings.Parse("{ \"" + key + "\": " + value + " }", "s.json"));
+
+        Assert.Contains("\"" + key + "\"", ex.Message);
+        Assert.Contains(value.ToString(System.Globalization.CultureInfo.InvariantCulture), ex.Message);
+        Assert.Contains("s.json", ex.Message);
+    }
+
     private const string Typed = """
         { "name": "x", "count": 7, "big": 5000000000, "ratio": 0.25, "on": true, "nil": null,
           "ads": { "ironSource": { "appKey": "k-123" } }, "dotted.key": 3 }

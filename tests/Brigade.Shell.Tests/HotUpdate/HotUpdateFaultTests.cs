@@ -52,6 +52,27 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
         Assert.DoesNotContain("version.xml", _run.StoredFiles());
     }
 
+    [Fact]
+    public void A_server_manifest_older_than_the_gateways_release_is_warned_about()
+    {
+        _run.TwoReleases();
+        File.WriteAllText(ServerManifest, File.ReadAllText(ServerManifest).Replace("resourceVersion=\"2\"", "resourceVersion=\"1\""));
+
+        _run.StartClient();
+        _run.RunCheck();
+
+        Assert.Contains(_run.Logs, e => e.Level == LogLevel.Warning && e.Message.Contains("is release 1, older than release 2", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(28, "No space left on device", true)]
+    [InlineData(unchecked((int)0x80070070), "There is not enough space on the disk.", true)]
+    [InlineData(13, "Permission denied", false)]
+    public void A_full_disk_is_told_apart_from_other_write_failures(int hresult, string message, bool full)
+    {
+        Assert.Equal(full, AssetBundleHotUpdateManager.IsDiskFull(new IOException(message, hresult)));
+    }
+
     [Theory]
     [InlineData("packaged", "localFileError", "www Load Error:")]
     [InlineData("server", "netError", "the server manifest ")]
@@ -182,7 +203,10 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
 
         _run.StartClient();
 
-        Assert.Equal(["netError"], _run.RunCheck());
+        // Still "netError" for scripts, with the reason as its value: this is the disk, not the network.
+        var report = Assert.Single(_run.RunCheck());
+        Assert.StartsWith("netError:", report);
+        Assert.Contains("already exists", report);
         Assert.Contains(_run.Errors, e => e.Contains("version.xml cannot be written", StringComparison.Ordinal));
     }
 

@@ -84,9 +84,9 @@ public sealed class HotUpdateConfigTests
     [Theory]
     [InlineData("http://cdn.example/kitchen", "must use https://")]
     [InlineData("http://10.0.0.5:8080", "must use https://")]
-    [InlineData("ftp://cdn.example/kitchen", "absolute https:// URL")]
-    [InlineData("cdn.example/kitchen", "absolute https:// URL")]
-    [InlineData("file:///srv/content", "absolute https:// URL")]
+    [InlineData("ftp://cdn.example/kitchen", "absolute URL, https:// or, on a loopback host")]
+    [InlineData("cdn.example/kitchen", "absolute URL, https:// or, on a loopback host")]
+    [InlineData("file:///srv/content", "absolute URL, https:// or, on a loopback host")]
     [InlineData("https://cdn.example/k?x=1", "query")]
     [InlineData("", "no content server URL")]
     public void Other_content_server_urls_are_a_clear_start_up_error_that_does_not_show_the_url(string url, string message)
