@@ -87,6 +87,7 @@ end
 
 function M.close(from)
   if not M.isOpen() then return end
+  require("RecipeList").close()
   CS.Log.Warning("ChefMenu: closed by the " .. from)
   fade:FadeOut(function() M.root:SetActive(false) end)
 end
@@ -121,6 +122,11 @@ end
 
 function M:OnClose(from)
   M.close(from)
+end
+
+-- The recipe book opens inside the menu, over its buttons, until its own close button or the menu's close.
+function M:OnRecipes()
+  require("RecipeList").open(M.root.Transform)
 end
 
 return M

@@ -1,5 +1,5 @@
--- SampleWidgets: the widget bar under the top bar ("Recipes" opens the recipe book, "Shop" the shop) and the
--- labels over the map. Game.lua starts it with the dining room and calls its update every frame.
+-- SampleWidgets: the widget bar under the top bar ("Recipes" opens the chef menu at its recipe book, "Shop" the
+-- shop) and the labels over the map. Game.lua starts it with the dining room and calls its update every frame.
 
 local CS = CS
 local typeof = CS.typeof
@@ -18,21 +18,30 @@ function SampleWidgets.start(dining)
   local bar = template:Instantiate()
   Shop.pressAnimations(bar)
   panels = bar.Transform:Find("Panels")
-  local function toggle(name, module)
-    bar.Transform:Find(name).SceneObject:GetComponent(typeof(CS.Button)).onClick:AddListener(function()
-      if module.isOpen() then module.close() else
-        RecipeList.close()
-        Shop.close()
-        module.open(panels)
-      end
-    end)
+  local function onClick(name, action)
+    bar.Transform:Find(name).SceneObject:GetComponent(typeof(CS.Button)).onClick:AddListener(action)
   end
-  toggle("Recipes", RecipeList)
-  toggle("Shop", Shop)
+  onClick("Recipes", function()
+    if RecipeList.isOpen() then ChefMenu.close("button") else
+      Shop.close()
+      SampleWidgets.openRecipes()
+    end
+  end)
+  onClick("Shop", function()
+    if Shop.isOpen() then Shop.close() else
+      ChefMenu.close("button")
+      Shop.open(panels)
+    end
+  end)
   return { bar, MapLabels.start(dining) }
 end
 
-function SampleWidgets.openRecipes() return RecipeList.open(panels) end
+-- The recipe book lives in the chef menu.
+function SampleWidgets.openRecipes()
+  ChefMenu.open()
+  ChefMenu:OnRecipes()
+  return RecipeList.list
+end
 
 function SampleWidgets.update(dt)
   Shop.update(dt)

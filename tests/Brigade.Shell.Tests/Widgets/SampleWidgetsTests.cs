@@ -8,7 +8,8 @@ namespace Brigade.Shell.Tests.Widgets;
 /// </summary>
 public sealed class SampleWidgetsTests : IDisposable
 {
-    private const string Grid = "WidgetBar/Panels/RecipeBook/Grid";
+    private const string Book = "Hud/ChefMenu/RecipeBook";
+    private const string Grid = Book + "/Grid";
     private readonly SampleRun _run = new();
 
     public void Dispose() => _run.Dispose();
@@ -33,14 +34,17 @@ public sealed class SampleWidgetsTests : IDisposable
     }
 
     [Fact]
-    public async Task The_recipe_book_shows_hundreds_of_recipes_with_cells_for_its_window_only_and_an_empty_tip_when_filtered_to_nothing()
+    public async Task The_chef_menus_recipe_book_shows_hundreds_of_recipes_with_cells_for_its_window_only_and_an_empty_tip_when_filtered_to_nothing()
     {
         await StartAsync();
-        _run.TapOn("WidgetBar/Recipes");
-        _run.Host!.StepFrames(10);
+        // The chef menu's "Recipe book" button opens it inside the menu.
+        _run.TapOn("Hud/ChefButton");
+        _run.Host!.StepFrames(15);
+        _run.TapOn("Hud/ChefMenu/Recipes");
+        _run.Host.StepFrames(10);
         var list = SceneObject.Find(Grid)!.GetComponent<ListView>()!;
         Assert.Equal(300, list.itemList.Count);
-        Assert.Equal("300 of 300 recipes", SampleRun.TextAt("WidgetBar/Panels/RecipeBook/Count"));
+        Assert.Equal("300 of 300 recipes", SampleRun.TextAt(Book + "/Count"));
         // 400 pixels of window over rows of 94: at most six rows of four cells.
         var cells = ActiveCells();
         Assert.InRange(cells, 16, 24);
@@ -56,18 +60,18 @@ public sealed class SampleWidgetsTests : IDisposable
         Assert.DoesNotContain(list.itemList.Take(4), i => i.go is not null);
 
         // Typing a filter narrows the list; the "Specials" (none yet) leave it empty with its tip.
-        var field = SceneObject.Find("WidgetBar/Panels/RecipeBook/Filter")!.GetComponent<InputField>()!;
+        var field = SceneObject.Find(Book + "/Filter")!.GetComponent<InputField>()!;
         field.text = "cake";
         _run.Host.StepFrames(2);
         Assert.Equal(12, list.itemList.Count);
         Assert.All(list.itemList.Where(i => i.go is not null),
             i => Assert.EndsWith("chocolate cake", i.go!.Transform.Find("Name")!.SceneObject.GetComponent<Text>()!.text));
-        _run.TapOn("WidgetBar/Panels/RecipeBook/CatSpecials");
+        _run.TapOn(Book + "/CatSpecials");
         _run.Host.StepFrames(2);
         Assert.Empty(list.itemList);
         Assert.Equal(0, ActiveCells());
         Assert.Equal("No recipe matches", SampleRun.TextAt(Grid + "/EmptyTip(Clone)/Text") ?? SampleRun.TextAt(Grid + "/EmptyTip/Text"));
-        _run.TapOn("WidgetBar/Panels/RecipeBook/CatAll");
+        _run.TapOn(Book + "/CatAll");
         _run.Host.StepFrames(2);
         Assert.Equal(12, list.itemList.Count);
         Assert.Empty(_run.Errors);
