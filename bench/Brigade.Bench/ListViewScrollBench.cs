@@ -10,6 +10,7 @@ namespace Brigade.Bench;
 /// are told through their Lua callbacks) with 1,000, 10,000 and 100,000 entries of 40 pixels under a window of
 /// 400, so about 11 entries are inside the window whatever the total. The anchor is the naive way: a plain
 /// scroll view whose content holds the same 1,000 entries as real objects, where a step only moves the content.
+/// "Window4x" has a window four times as tall (about 41 entries in it), for the growth in the window's entries.
 /// The "Frame" rows add the whole engine frame after the step (layout, the scroll view, drawing), which is
 /// where the naive way pays for its thousand objects. The memory column shows whether a warm step allocates;
 /// the objects each setup made and the memory it kept are printed when it runs ("ListView setup: ...").
@@ -31,11 +32,11 @@ public class ListViewScrollBench
     private float _y;
     private float _direction = 1f;
 
-    private void BuildList(int entries)
+    private void BuildList(int entries, float window = Window)
     {
         var before = GC.GetTotalMemory(true);
         var canvas = Canvas();
-        var view = Element("List", canvas, 400, 100, 300, Window);
+        var view = Element("List", canvas, 400, 100, 300, window);
         view.SceneObject.AddComponent<Image>();
         view.SceneObject.AddComponent<RectMask2D>();
         var scroll = view.SceneObject.AddComponent<ScrollView>();
@@ -68,7 +69,7 @@ public class ListViewScrollBench
         for (var i = 0; i < 2 * (int)(Band / Step) + 4; i++) ScrollStep();
         var after = GC.GetTotalMemory(true);
         var objects = _list.InstantiatedCount + 1;
-        Console.WriteLine($"ListView setup: {entries} entries, {objects} cell objects, {after - before} bytes kept");
+        Console.WriteLine($"ListView setup: {entries} entries, window {window}, {objects} cell objects, {after - before} bytes kept");
     }
 
     private void BuildNaive()
@@ -166,6 +167,14 @@ public class ListViewScrollBench
         BuildList(100_000);
     }
 
+    /// <summary>Four times the window (about 41 entries in it): the step should cost about four times as much.</summary>
+    [GlobalSetup(Target = nameof(Recycled100kWindow4x))]
+    public void Setup100kTall()
+    {
+        Start();
+        BuildList(100_000, 4 * Window);
+    }
+
     [GlobalSetup(Targets = [nameof(Naive1k), nameof(NaiveFrame1k)])]
     public void SetupNaive()
     {
@@ -193,6 +202,9 @@ public class ListViewScrollBench
 
     [Benchmark]
     public void Recycled100k() => ScrollStep();
+
+    [Benchmark]
+    public void Recycled100kWindow4x() => ScrollStep();
 
     [Benchmark]
     public void NaiveFrame1k()
