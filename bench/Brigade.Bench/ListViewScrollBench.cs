@@ -37,18 +37,18 @@ public class ListViewScrollBench
         var before = GC.GetTotalMemory(true);
         var canvas = Canvas();
         var view = Element("List", canvas, 400, 100, 300, window);
-        view.SceneObject.AddComponent<Image>();
-        view.SceneObject.AddComponent<RectMask2D>();
-        var scroll = view.SceneObject.AddComponent<ScrollView>();
+        view.sceneObject.AddComponent<Image>();
+        view.sceneObject.AddComponent<RectMask2D>();
+        var scroll = view.sceneObject.AddComponent<ScrollView>();
         _content = TopPinned("Content", view, 300);
         scroll.content = _content;
         scroll.inertia = false;
         var cell = TopPinned("Cell", view, 280);
-        cell.SizeDelta = new Vector2(280, Cell);
-        cell.SceneObject.AddComponent<Image>();
+        cell.sizeDelta = new Vector2(280, Cell);
+        cell.sceneObject.AddComponent<Image>();
         new SceneObject(ListView.GlobalPoolName);
 
-        _list = view.SceneObject.AddComponent<ListView>();
+        _list = view.sceneObject.AddComponent<ListView>();
         _list.layoutType = ListViewLayoutType.Vertical;
         _list.listContainer = _content;
         _lua = new LuaHost();
@@ -59,7 +59,7 @@ public class ListViewScrollBench
               OnItemLeave = function(item) left = left + 1 end,
             }
             """)[0]!;
-        _lua.SetGlobal("cellObject", cell.SceneObject);
+        _lua.SetGlobal("cellObject", cell.sceneObject);
         var prefabs = (LuaTableRef)_lua.DoString("return { { name = 'cell', gameobject = cellObject } }")[0]!;
         _list.SetInitData(table, prefabs);
         _list.FillContent(entries, true);
@@ -77,20 +77,20 @@ public class ListViewScrollBench
         var before = GC.GetTotalMemory(true);
         var canvas = Canvas();
         var view = Element("Naive", canvas, 400, 100, 300, Window);
-        view.SceneObject.AddComponent<Image>();
-        view.SceneObject.AddComponent<RectMask2D>();
-        var scroll = view.SceneObject.AddComponent<ScrollView>();
+        view.sceneObject.AddComponent<Image>();
+        view.sceneObject.AddComponent<RectMask2D>();
+        var scroll = view.sceneObject.AddComponent<ScrollView>();
         scroll.horizontal = false;
         scroll.inertia = false;
         _content = TopPinned("Content", view, 300);
-        _content.SizeDelta = new Vector2(300, 1000 * Cell);
+        _content.sizeDelta = new Vector2(300, 1000 * Cell);
         scroll.content = _content;
         for (var i = 0; i < 1000; i++)
         {
             var cell = TopPinned("Cell " + i, _content, 280);
-            cell.SizeDelta = new Vector2(280, Cell);
-            cell.AnchoredPosition = new Vector2(0, -i * Cell);
-            cell.SceneObject.AddComponent<Image>();
+            cell.sizeDelta = new Vector2(280, Cell);
+            cell.anchoredPosition = new Vector2(0, -i * Cell);
+            cell.sceneObject.AddComponent<Image>();
         }
         _start = 500 * Cell;
         _y = _start;
@@ -103,25 +103,25 @@ public class ListViewScrollBench
     {
         var canvas = new SceneObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
-        return (RectTransform)canvas.Transform;
+        return (RectTransform)canvas.transform;
     }
 
     private static RectTransform Element(string name, RectTransform parent, float x, float y, float w, float h)
     {
-        var rt = (RectTransform)new SceneObject(name, typeof(RectTransform)).Transform;
+        var rt = (RectTransform)new SceneObject(name, typeof(RectTransform)).transform;
         rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
+        rt.sizeDelta = new Vector2(w, h);
+        rt.anchoredPosition = new Vector2(x, y);
         return rt;
     }
 
     private static RectTransform TopPinned(string name, Transform parent, float width)
     {
-        var rt = (RectTransform)new SceneObject(name, typeof(RectTransform)).Transform;
+        var rt = (RectTransform)new SceneObject(name, typeof(RectTransform)).transform;
         rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(width, 0);
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 1f);
+        rt.sizeDelta = new Vector2(width, 0);
         return rt;
     }
 
@@ -134,14 +134,14 @@ public class ListViewScrollBench
     private void ScrollStep()
     {
         Advance();
-        _content.AnchoredPosition = new Vector2(0, _y);
+        _content.anchoredPosition = new Vector2(0, _y);
         _list.ShowWindow(_list.GetContainerPos());
     }
 
     private void NaiveStep()
     {
         Advance();
-        _content.AnchoredPosition = new Vector2(0, _y);
+        _content.anchoredPosition = new Vector2(0, _y);
     }
 
     private void Start() => _host = new HeadlessHost(1334, 750);

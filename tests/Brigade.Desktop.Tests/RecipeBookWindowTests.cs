@@ -12,7 +12,7 @@ public sealed class RecipeBookWindowTests : IDisposable
 
     private static (byte, byte, byte) AtPixel(Texture2D shot, int x, int yFromTop)
     {
-        var (r, g, b, _) = shot.GetPixelBytes(x, shot.Height - 1 - yFromTop);
+        var (r, g, b, _) = shot.GetPixelBytes(x, shot.height - 1 - yFromTop);
         return (r, g, b);
     }
 
@@ -55,7 +55,7 @@ public sealed class RecipeBookWindowTests : IDisposable
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.DoesNotContain("[Error]", output + error);
         var shot = Texture2D.Load(file)!;
-        Assert.Equal((1334, 750), (shot.Width, shot.Height));
+        Assert.Equal((1334, 750), (shot.width, shot.height));
         var keep = Environment.GetEnvironmentVariable("BRIGADE_KEEP_SHOTS");
         if (!string.IsNullOrEmpty(keep)) File.Copy(file, Path.Combine(keep, "recipes.png"), overwrite: true);
 
@@ -94,7 +94,7 @@ public sealed class RecipeBookWindowTests : IDisposable
     {
         // The second offer (150 coins) with 120 coins in hand.
         PackStartingWith("""
-              require("Shop").open(CS.SceneObject.Find("WidgetBar/Panels").Transform)
+              require("Shop").open(CS.SceneObject.Find("WidgetBar/Panels").transform)
               -- The arrow, pressed once the pager has its pages (after its first frame).
               local update, frames = Game.update, 0
               function Game.update(dt)

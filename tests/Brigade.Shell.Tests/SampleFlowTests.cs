@@ -30,7 +30,7 @@ public sealed class SampleFlowTests : IDisposable
         static Rect Box(string path)
         {
             var corners = new Vector3[4];
-            ((RectTransform)SceneObject.Find(path)!.Transform).GetWorldCorners(corners);
+            ((RectTransform)SceneObject.Find(path)!.transform).GetWorldCorners(corners);
             return Rect.MinMaxRect(corners[0].x, corners[0].y, corners[2].x, corners[2].y);
         }
         foreach (var row in new[] { new[] { "Hud/TopBar/Title", "Hud/TopBar/Restart", Connection }, ["Hud/Events", "Hud/EchoResult", "Hud/Echo"] })
@@ -38,7 +38,7 @@ public sealed class SampleFlowTests : IDisposable
             for (var i = 0; i < row.Length; i++)
             {
                 var box = Box(row[i]);
-                Assert.True(box.XMin >= 0 && box.XMax <= width, $"{row[i]} {box} leaves the {width}-pixel window");
+                Assert.True(box.xMin >= 0 && box.xMax <= width, $"{row[i]} {box} leaves the {width}-pixel window");
                 for (var j = i + 1; j < row.Length; j++) Assert.False(box.Overlaps(Box(row[j])), $"{row[i]} {box} overlaps {row[j]} {Box(row[j])}");
             }
         }
@@ -55,7 +55,7 @@ public sealed class SampleFlowTests : IDisposable
         _run.StartClient();
 
         Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection));
-        Assert.Equal("default", SceneManager.ActiveScene.Name);
+        Assert.Equal("default", SceneManager.activeScene.name);
         Assert.Null(SceneObject.Find("Loading/Status"));
         Assert.EndsWith("welcome Chef", SampleRun.TextAt(Connection));
         Assert.True(_run.Logged("AutoUpdateInit: update status redirectServerAddress"));
@@ -64,9 +64,9 @@ public sealed class SampleFlowTests : IDisposable
         // The restaurant: every sprite of the dining room got its picture from the atlas bundle.
         var dining = SceneObject.Find("Dining")!;
         var renderers = dining.GetComponentsInChildren<SpriteRenderer>();
-        Assert.Contains(renderers, r => r.SceneObject.Name == "Chef 1");
-        Assert.Contains(renderers, r => r.SceneObject.Name == "Customer 1");
-        Assert.All(renderers, r => Assert.NotNull(r.Sprite));
+        Assert.Contains(renderers, r => r.sceneObject.name == "Chef 1");
+        Assert.Contains(renderers, r => r.sceneObject.name == "Customer 1");
+        Assert.All(renderers, r => Assert.NotNull(r.sprite));
 
         Assert.True(_run.StepUntil(() => SampleRun.TextAt("Hud/Events")?.StartsWith("Server tick", StringComparison.Ordinal) == true),
             "no server tick shown: " + SampleRun.TextAt("Hud/Events"));
@@ -152,7 +152,7 @@ public sealed class SampleFlowTests : IDisposable
         Assert.True(_run.StepUntil(() => LoggedIn() && _run.GameServer.ClientIds.Count == 1 && !_run.GameServer.ClientIds.Contains(first)),
             "no new login after the restart; connection line: " + SampleRun.TextAt(Connection));
 
-        var roots = SceneManager.ActiveScene.GetRootObjects().Where(r => !r.IsDestroyed).Select(r => r.Name).ToList();
+        var roots = SceneManager.activeScene.GetRootObjects().Where(r => !r.isDestroyed).Select(r => r.name).ToList();
         Assert.Equal(1, roots.Count(n => n == "Dining"));
         Assert.Equal(1, roots.Count(n => n == "Hud"));
         Assert.DoesNotContain("Entry Badge", roots);

@@ -59,13 +59,13 @@ end
 
 -- Puts the "Chef 1" button on the HUD (a way in besides tapping a chef on the map).
 function M.install(hud)
-  parent = hud.Transform
+  parent = hud.transform
   local button = load(BUTTON):Instantiate(parent)
   button:GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() M.open("Chef 1") end)
 end
 
 function M.isOpen()
-  return fade ~= nil and M.root.ActiveSelf
+  return fade ~= nil and M.root.activeSelf
 end
 
 function M.open(name)
@@ -126,7 +126,7 @@ end
 
 -- The recipe book opens inside the menu, over its buttons, until its own close button or the menu's close.
 function M:OnRecipes()
-  require("RecipeList").open(M.root.Transform)
+  require("RecipeList").open(M.root.transform)
 end
 
 return M

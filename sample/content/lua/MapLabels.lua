@@ -15,31 +15,31 @@ local labels = {}   -- { transform of the label, transform it follows }
 function MapLabels.start(dining)
   local template = CS.AssetBundleManager.LoadABObj("prefabs/maplabels/MapLabels", CS.ABRes_Type.Res_Prefab)
   canvas = template:Instantiate()
-  local holder = canvas.Transform:Find("Labels")
+  local holder = canvas.transform:Find("Labels")
   local labelTemplate = CS.AssetBundleManager.LoadABObj("prefabs/maplabels/MapLabel", CS.ABRes_Type.Res_Prefab)
   labels = {}
-  local kitchen = dining.Transform:Find("Kitchen")
+  local kitchen = dining.transform:Find("Kitchen")
   local n = 0
-  for i = 0, kitchen.ChildCount - 1 do
+  for i = 0, kitchen.childCount - 1 do
     local t = kitchen:GetChild(i)
-    if t.Name:sub(1, 4) == "Chef" then
+    if t.name:sub(1, 4) == "Chef" then
       n = n + 1
       local label = labelTemplate:Instantiate(holder)
-      label.Transform:Find("Text").SceneObject:GetComponent(typeof(CS.Text)).text = "Chef " .. n
-      labels[#labels + 1] = { label = label.Transform, target = t }
+      label.transform:Find("Text").sceneObject:GetComponent(typeof(CS.Text)).text = "Chef " .. n
+      labels[#labels + 1] = { label = label.transform, target = t }
     end
   end
-  holder.SceneObject:GetComponent(typeof(CS.ScaleWithCamera)):UpdateAllChildScale()
+  holder.sceneObject:GetComponent(typeof(CS.ScaleWithCamera)):UpdateAllChildScale()
   MapLabels.update()
   return canvas
 end
 
 function MapLabels.update()
-  local camera = CS.Camera.Main
+  local camera = CS.Camera.main
   if camera == nil then return end
   for _, l in ipairs(labels) do
-    local p = camera:WorldToScreenPoint(l.target.Position + HEAD)
-    l.label.AnchoredPosition = CS.Vector2(p.x, p.y)
+    local p = camera:WorldToScreenPoint(l.target.position + HEAD)
+    l.label.anchoredPosition = CS.Vector2(p.x, p.y)
   end
 end
 

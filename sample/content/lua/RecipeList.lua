@@ -131,11 +131,11 @@ function RecipeList.showTooltip(cell)
   if recipe == nil or ui.tooltip == nil then return end
   ui.tooltipText.text = string.format("%s (%s): %d min, %d coins", recipe.name, recipe.category.name, recipe.minutes, recipe.price)
   -- Above the pressed cell (its pivot is its top edge's middle), in the book's coordinates.
-  local at = book.Transform:InverseTransformPoint(cell.go.Transform.Position)
-  local rect = book.Transform.Rect
-  ui.tooltip.Transform.AnchoredPosition = CS.Vector2(at.x - rect.x, at.y - rect.y + 6)
+  local at = book.transform:InverseTransformPoint(cell.go.transform.position)
+  local rect = book.transform.rect
+  ui.tooltip.transform.anchoredPosition = CS.Vector2(at.x - rect.x, at.y - rect.y + 6)
   ui.tooltip:SetActive(true)
-  ui.tooltip.Transform:SetAsLastSibling()
+  ui.tooltip.transform:SetAsLastSibling()
 end
 
 function RecipeList.hideTooltip()
@@ -144,7 +144,7 @@ end
 
 -- ---- opening and closing --------------------------------------------------------------------------------------
 
-local function find(path) return book.Transform:Find(path).SceneObject end
+local function find(path) return book.transform:Find(path).sceneObject end
 
 function RecipeList.open(parent)
   if book ~= nil then return book end

@@ -17,9 +17,9 @@ function SampleWidgets.start(dining)
   local template = CS.AssetBundleManager.LoadABObj("prefabs/widgets/WidgetBar", CS.ABRes_Type.Res_Prefab)
   local bar = template:Instantiate()
   Shop.pressAnimations(bar)
-  panels = bar.Transform:Find("Panels")
+  panels = bar.transform:Find("Panels")
   local function onClick(name, action)
-    bar.Transform:Find(name).SceneObject:GetComponent(typeof(CS.Button)).onClick:AddListener(action)
+    bar.transform:Find(name).sceneObject:GetComponent(typeof(CS.Button)).onClick:AddListener(action)
   end
   onClick("Recipes", function()
     if RecipeList.isOpen() then ChefMenu.close("button") else

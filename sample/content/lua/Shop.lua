@@ -44,14 +44,14 @@ function Shop.pressAnimations(root)
   pressClip = pressClip or scaleClip("press", 1, 0.92, 0.06)
   releaseClip = releaseClip or scaleClip("release", 0.92, 1, 0.1)
   local function visit(t)
-    local animation = t.SceneObject:GetComponent(typeof(CS.ButtonAnimation))
+    local animation = t.sceneObject:GetComponent(typeof(CS.ButtonAnimation))
     if animation then
       animation.DownAnimation = pressClip
       animation.UpAnimation = releaseClip
     end
-    for i = 0, t.ChildCount - 1 do visit(t:GetChild(i)) end
+    for i = 0, t.childCount - 1 do visit(t:GetChild(i)) end
   end
-  visit(root.Transform)
+  visit(root.transform)
 end
 
 -- ---- the menu -------------------------------------------------------------------------------------------------
@@ -64,12 +64,12 @@ local function refresh()
   text(ShopMenu.coins).text = coins .. " coins"
   text(ShopMenu.pageText).text = string.format("%s  (%d / %d)", offer.name, page + 1, #OFFERS)
   for i, o in ipairs(OFFERS) do
-    local price = menu.Transform:Find("Panel/Pager/Pages/Page" .. i .. "/Price")
-    text(price.SceneObject).text = owned[i] and "In your kitchen" or (o.price .. " coins")
+    local price = menu.transform:Find("Panel/Pager/Pages/Page" .. i .. "/Price")
+    text(price.sceneObject).text = owned[i] and "In your kitchen" or (o.price .. " coins")
   end
   local buy = ShopMenu.buy
   buy:GetComponent(typeof(CS.Button)).interactable = not owned[page + 1] and coins >= offer.price
-  text(buy.Transform:Find("Label").SceneObject).text = owned[page + 1] and "Owned" or ("Buy for " .. offer.price)
+  text(buy.transform:Find("Label").sceneObject).text = owned[page + 1] and "Owned" or ("Buy for " .. offer.price)
 end
 
 function ShopMenu:OnDragPageChange(index)
@@ -103,13 +103,13 @@ function ShopMenu:OnClose() Shop.close() end
 
 local function showTooltip(owner, words)
   local tip = ShopMenu.tooltip
-  text(tip.Transform:Find("Text").SceneObject).text = words
-  local panel = menu.Transform:Find("Panel")
-  local at = panel:InverseTransformPoint(owner.Transform.Position)
-  local rect = panel.Rect
-  tip.Transform.AnchoredPosition = CS.Vector2(at.x - rect.x, at.y - rect.y + 20)
+  text(tip.transform:Find("Text").sceneObject).text = words
+  local panel = menu.transform:Find("Panel")
+  local at = panel:InverseTransformPoint(owner.transform.position)
+  local rect = panel.rect
+  tip.transform.anchoredPosition = CS.Vector2(at.x - rect.x, at.y - rect.y + 20)
   tip:SetActive(true)
-  tip.Transform:SetAsLastSibling()
+  tip.transform:SetAsLastSibling()
 end
 
 local function hideTooltip()
@@ -121,7 +121,7 @@ function Shop.open(parent)
   local template = CS.AssetBundleManager.LoadABObj("prefabs/shop/ShopMenu", CS.ABRes_Type.Res_Prefab)
   menu = template:Instantiate(parent)
   Shop.pressAnimations(menu)
-  local pagerObject = menu.Transform:Find("Panel/Pager").SceneObject
+  local pagerObject = menu.transform:Find("Panel/Pager").sceneObject
   pager = pagerObject:GetComponent(typeof(CS.UIDragPage))
   page = pager.pageIndex
   loading = pagerObject:GetComponent(typeof(CS.PanelLoadingTip))
@@ -129,7 +129,7 @@ function Shop.open(parent)
   loading:BeginLoading()
   loadingLeft = LOADING_SECONDS
   for i, offer in ipairs(OFFERS) do
-    local info = menu.Transform:Find("Panel/Pager/Pages/Page" .. i .. "/Info").SceneObject
+    local info = menu.transform:Find("Panel/Pager/Pages/Page" .. i .. "/Info").sceneObject
     info:GetComponent(typeof(CS.UIToptipEventHander)):SetCallBackHander({
       OnPointerDown = function(e) showTooltip(info, offer.about) end,
       OnPointerUp = function(e) hideTooltip() end,

@@ -25,7 +25,7 @@ public class ActiveListener : Component
 
     private static void CallOne(LuaFunctionRef? fn)
     {
-        if (fn is null || !fn.IsAlive) return;
+        if (fn is null || !fn.isAlive) return;
         try
         {
             fn.Call(1);

@@ -22,7 +22,7 @@ public class AnimationEventExport : AnimationEventExportBase
     public void EventProxy(string key)
     {
         var fn = m_func;
-        if (fn is null || !fn.IsAlive) return;
+        if (fn is null || !fn.isAlive) return;
         try
         {
             fn.Call(key ?? "");
@@ -34,12 +34,12 @@ public class AnimationEventExport : AnimationEventExportBase
     }
 
     /// <summary>Destroys this component's object.</summary>
-    public void Disappear() => Destroy(SceneObject);
+    public void Disappear() => Destroy(sceneObject);
 
     /// <summary>The deactivation step: with <see cref="releaseOnUnactive"/> the object is destroyed.</summary>
     public new void OnDisable()
     {
-        if (releaseOnUnactive && !SceneObject.IsDestroyed) Destroy(SceneObject);
+        if (releaseOnUnactive && !sceneObject.isDestroyed) Destroy(sceneObject);
     }
 
     protected override void Deactivated() => OnDisable();

@@ -22,7 +22,7 @@ public class ButtonAnimation : Component, IPointerDownHandler, IPointerUpHandler
 
     protected override void Start()
     {
-        ani = GetComponent<Animation>() ?? SceneObject.AddComponent<Animation>();
+        ani = GetComponent<Animation>() ?? sceneObject.AddComponent<Animation>();
         ani.playAutomatically = false;
         if (DownAnimation is not null) ani.AddClip(DownAnimation, DownClipName);
         if (UpAnimation is not null) ani.AddClip(UpAnimation, UpClipName);
@@ -54,7 +54,7 @@ public class ButtonAnimation : Component, IPointerDownHandler, IPointerUpHandler
         foreach (var hit in hits)
         {
             var target = hit.sceneObject;
-            if (target is null || target.IsDestroyed || ReferenceEquals(target, current)) continue;
+            if (target is null || target.isDestroyed || ReferenceEquals(target, current)) continue;
             if (target.GetComponent<ButtonAnimation>() is not null) continue;
             ExecuteEvents.Execute(target, eventData, kind);
         }

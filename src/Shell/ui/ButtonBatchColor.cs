@@ -38,11 +38,11 @@ public class ButtonBatchColor : Component, IPointerDownHandler, IPointerUpHandle
         }
         gray_material = AssetBundleManager.LoadABObj(GrayMaterialPath, ABRes_Type.Res_Mat) as Material;
         var colors = BindButton.colors;
-        colors.disabledColor = Color.White;
+        colors.disabledColor = Color.white;
         BindButton.colors = colors;
     }
 
-    private static bool Present(Graphic? graphic) => graphic is not null && !graphic.IsDestroyed;
+    private static bool Present(Graphic? graphic) => graphic is not null && !graphic.isDestroyed;
 
     public void OnPointerDown(PointerEventData eventData)
     {
@@ -68,7 +68,7 @@ public class ButtonBatchColor : Component, IPointerDownHandler, IPointerUpHandle
 
     protected override void Update()
     {
-        if (BindButton is null || BindButton.IsDestroyed) return;
+        if (BindButton is null || BindButton.isDestroyed) return;
         var now = BindButton.interactable;
         if (now == IsInteractable) return;
         IsInteractable = now;

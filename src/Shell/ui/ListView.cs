@@ -67,12 +67,12 @@ public class ListView : Component
         /// </summary>
         public void Export(LuaTableRef luaTable)
         {
-            if (luaTable is null || go is null || go.IsDestroyed) return;
+            if (luaTable is null || go is null || go.isDestroyed) return;
             var export = go.GetComponent<ListviewItemExport>();
             if (export is null) return;
             foreach (var item in export.ExportItems)
             {
-                if (item is not null && !item.IsDestroyed) luaTable.Set(item.Name, item);
+                if (item is not null && !item.isDestroyed) luaTable.Set(item.name, item);
             }
         }
 
@@ -190,18 +190,18 @@ public class ListView : Component
                 if (entry is null) continue;
                 var name = entry.Get<string>("name");
                 var model = entry.Get<SceneObject>("gameobject");
-                if (string.IsNullOrEmpty(name) || model is null || model.IsDestroyed)
+                if (string.IsNullOrEmpty(name) || model is null || model.isDestroyed)
                 {
-                    Log.Error("ListView " + Name + ": a template entry needs a \"name\" and a \"gameobject\"");
+                    Log.Error("ListView " + this.name + ": a template entry needs a \"name\" and a \"gameobject\"");
                     continue;
                 }
                 if (prefabMap.ContainsKey(name))
                 {
-                    Log.Error("ListView " + Name + ": the template name " + name + " is registered twice");
+                    Log.Error("ListView " + this.name + ": the template name " + name + " is registered twice");
                     continue;
                 }
-                var rect = model.RectTransform;
-                var size = rect is null ? 0f : isVertical ? rect.Rect.height : rect.Rect.width;
+                var rect = model.rectTransform;
+                var size = rect is null ? 0f : isVertical ? rect.rect.height : rect.rect.width;
                 prefabMap[name] = new PrefabInfo { size = size, model = model };
                 defaultPrefabName = name;
                 Park(model, name);
@@ -226,17 +226,17 @@ public class ListView : Component
     private static Transform FindGlobalPool()
     {
         var pool = SceneObject.Find(GlobalPoolName) ?? SceneObject.FindByName(GlobalPoolName, includeInactive: true);
-        if (pool is not null) return pool.Transform;
+        if (pool is not null) return pool.transform;
         // Lists park their objects under one shared scene object; a scene that lacks it gets one.
         Log.Warning("ListView: the scene has no object named \"" + GlobalPoolName + "\"; one is created");
-        return new SceneObject(GlobalPoolName).Transform;
+        return new SceneObject(GlobalPoolName).transform;
     }
 
     private float OwnRectLength()
     {
-        var rect = SceneObject.RectTransform;
+        var rect = sceneObject.rectTransform;
         if (rect is null) return 0f;
-        return isVertical ? rect.Rect.height : rect.Rect.width;
+        return isVertical ? rect.rect.height : rect.rect.width;
     }
 
     // ---- pools ------------------------------------------------------------------------------------------------
@@ -253,7 +253,7 @@ public class ListView : Component
         {
             var last = pool[^1];
             pool.RemoveAt(pool.Count - 1);
-            if (!last.IsDestroyed) go = last;
+            if (!last.isDestroyed) go = last;
         }
         if (go != null)
         {
@@ -261,15 +261,15 @@ public class ListView : Component
         }
         else
         {
-            if (!prefabMap.TryGetValue(name, out var info) || info.model is null || info.model.IsDestroyed)
+            if (!prefabMap.TryGetValue(name, out var info) || info.model is null || info.model.isDestroyed)
             {
-                Log.Error("ListView " + Name + ": no template named " + name);
+                Log.Error("ListView " + this.name + ": no template named " + name);
                 return null;
             }
             go = EngineObject.Instantiate(info.model);
             InstantiatedCount++;
         }
-        go.Transform.SetParent(listContainer, true);
+        go.transform.SetParent(listContainer, true);
         return go;
     }
 
@@ -280,8 +280,8 @@ public class ListView : Component
             pool = new List<SceneObject>();
             pools[name] = pool;
         }
-        if (go.IsDestroyed) return;
-        go.Transform.SetParent(globalPool, true);
+        if (go.isDestroyed) return;
+        go.transform.SetParent(globalPool, true);
         go.SetActive(false);
         pool.Add(go);
     }
@@ -299,7 +299,7 @@ public class ListView : Component
     private T? Callback<T>(string name) where T : Delegate
     {
         var tab = m_luaTab;
-        if (tab is null || !tab.IsAlive) return null;
+        if (tab is null || !tab.isAlive) return null;
         try
         {
             return tab.Get<T>(name);
@@ -341,7 +341,7 @@ public class ListView : Component
             }
             catch (InvalidCastException ex)
             {
-                Log.Error("ListView " + Name + ": \"GetItemSize\" " + ex.Message);
+                Log.Error("ListView " + this.name + ": \"GetItemSize\" " + ex.Message);
             }
         }
         if (size == 0f && prefabMap.TryGetValue(item.prefabName, out var info)) size = info.size;
@@ -360,7 +360,7 @@ public class ListView : Component
         }
         catch (InvalidCastException ex)
         {
-            Log.Error("ListView " + Name + ": \"" + what + "\" " + ex.Message);
+            Log.Error("ListView " + this.name + ": \"" + what + "\" " + ex.Message);
             return null;
         }
     }
@@ -429,12 +429,12 @@ public class ListView : Component
         }
         else if (isVertical)
         {
-            var d = listContainer.AnchoredPosition.y;
+            var d = listContainer.anchoredPosition.y;
             p = MathF.Max(0f, MathF.Min(d, totalSize - viewSize));
         }
         else
         {
-            var x = listContainer.AnchoredPosition.x;
+            var x = listContainer.anchoredPosition.x;
             p = MathF.Max(MathF.Min(0f, viewSize - totalSize), MathF.Min(x, 0f));
         }
         PlaceContainer(p);
@@ -443,17 +443,17 @@ public class ListView : Component
         if (emptyTipTextPrefeb is null) return;
         if (listLength > 0)
         {
-            emptyTipTextObject?.SceneObject.SetActive(false);
+            emptyTipTextObject?.sceneObject.SetActive(false);
             return;
         }
-        if (emptyTipTextObject is null || emptyTipTextObject.IsDestroyed)
+        if (emptyTipTextObject is null || emptyTipTextObject.isDestroyed)
         {
-            var tip = EngineObject.Instantiate(emptyTipTextPrefeb.SceneObject, Transform, false);
-            emptyTipTextObject = tip.RectTransform;
-            var text = tip.Transform.Find("Text");
-            if (text is not null) LuaExtension.SetTextEx(text.SceneObject, GameEngine.GetText(emptyString));
+            var tip = EngineObject.Instantiate(emptyTipTextPrefeb.sceneObject, transform, false);
+            emptyTipTextObject = tip.rectTransform;
+            var text = tip.transform.Find("Text");
+            if (text is not null) LuaExtension.SetTextEx(text.sceneObject, GameEngine.GetText(emptyString));
         }
-        emptyTipTextObject?.SceneObject.SetActive(true);
+        emptyTipTextObject?.sceneObject.SetActive(true);
     }
 
     private void SetContainerLength()
@@ -464,7 +464,7 @@ public class ListView : Component
     private void PlaceContainer(float p)
     {
         if (listContainer is null) return;
-        listContainer.AnchoredPosition = isVertical ? new Vector2(0f, p) : new Vector2(p, 0f);
+        listContainer.anchoredPosition = isVertical ? new Vector2(0f, p) : new Vector2(p, 0f);
     }
 
     // ---- the window -------------------------------------------------------------------------------------------
@@ -641,15 +641,15 @@ public class ListView : Component
         if (go is null) return;
         item.go = go;
         item.shownPrefab = item.prefabName;
-        var rect = go.RectTransform;
+        var rect = go.rectTransform;
         if (rect is not null)
         {
-            var c = isVertical ? rect.Rect.width : rect.Rect.height;
+            var c = isVertical ? rect.rect.width : rect.rect.height;
             var rows = Rows;
             var cross = (c + spacing) * ((rows - 1) * 0.5f - item.index % rows);
-            rect.AnchoredPosition = isVertical ? new Vector2(-cross, item.startPos) : new Vector2(item.startPos, cross);
+            rect.anchoredPosition = isVertical ? new Vector2(-cross, item.startPos) : new Vector2(item.startPos, cross);
         }
-        go.Transform.LocalScale = Vector3.One;
+        go.transform.localScale = Vector3.one;
         go.SetActive(true);
         Notify("OnItemEnter", item);
     }
@@ -731,10 +731,10 @@ public class ListView : Component
     /// <summary>A shown entry whose extent moved is moved along with it.</summary>
     private void FollowShift(ListItem item)
     {
-        var rect = item.go?.RectTransform;
+        var rect = item.go?.rectTransform;
         if (rect is null) return;
-        var at = rect.AnchoredPosition;
-        rect.AnchoredPosition = isVertical ? new Vector2(at.x, item.startPos) : new Vector2(item.startPos, at.y);
+        var at = rect.anchoredPosition;
+        rect.anchoredPosition = isVertical ? new Vector2(at.x, item.startPos) : new Vector2(item.startPos, at.y);
     }
 
     // ---- queries and positioning ------------------------------------------------------------------------------
@@ -764,7 +764,7 @@ public class ListView : Component
     public float GetContainerPos()
     {
         if (listContainer is null) return 0f;
-        return isVertical ? listContainer.AnchoredPosition.y : -listContainer.AnchoredPosition.x;
+        return isVertical ? listContainer.anchoredPosition.y : -listContainer.anchoredPosition.x;
     }
 
     /// <summary>Places the container at <paramref name="dest"/> (its anchored y, or x for a horizontal list).</summary>
@@ -805,9 +805,9 @@ public class ListView : Component
     public void SetEmptyTipStrKey(string key)
     {
         emptyString = key;
-        if (emptyTipTextObject is null || emptyTipTextObject.IsDestroyed) return;
+        if (emptyTipTextObject is null || emptyTipTextObject.isDestroyed) return;
         var text = emptyTipTextObject.Find("Text");
-        if (text is not null) LuaExtension.SetTextEx(text.SceneObject, GameEngine.GetText(key));
+        if (text is not null) LuaExtension.SetTextEx(text.sceneObject, GameEngine.GetText(key));
     }
 
     /// <summary>

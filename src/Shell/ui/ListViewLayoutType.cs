@@ -1,7 +1,7 @@
 namespace Brigade.Shell;
 
 /// <summary>The scroll axis of a <see cref="ListView"/>.</summary>
-[Brigade.Platform.LuaCallable]
+[LuaCallable]
 public enum ListViewLayoutType
 {
     Horizontal = 0,

@@ -14,6 +14,6 @@ public class LocalizeText : Component
     protected override void Start()
     {
         if (string.IsNullOrEmpty(textKey)) return;
-        LuaExtension.SetTextEx(SceneObject, GameEngine.GetText(textKey));
+        LuaExtension.SetTextEx(sceneObject, GameEngine.GetText(textKey));
     }
 }

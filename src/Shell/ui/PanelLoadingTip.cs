@@ -25,16 +25,16 @@ public class PanelLoadingTip : Component
     {
         if (isLoading) return;
         isLoading = true;
-        if ((loadingObj is null || loadingObj.IsDestroyed) && tipPrefeb is not null && !tipPrefeb.IsDestroyed)
+        if ((loadingObj is null || loadingObj.isDestroyed) && tipPrefeb is not null && !tipPrefeb.isDestroyed)
         {
-            loadingObj = Instantiate(tipPrefeb, Transform, false);
+            loadingObj = Instantiate(tipPrefeb, transform, false);
             loadingObj.SetActive(true);
             if (!string.IsNullOrEmpty(loadingText)) SetText(loadingText);
         }
-        if (loadingObj is not null && !loadingObj.IsDestroyed) loadingObj.SetActive(true);
+        if (loadingObj is not null && !loadingObj.isDestroyed) loadingObj.SetActive(true);
         foreach (var go in hideObjectList)
         {
-            if (go is not null && !go.IsDestroyed) go.SetActive(false);
+            if (go is not null && !go.isDestroyed) go.SetActive(false);
         }
     }
 
@@ -42,18 +42,18 @@ public class PanelLoadingTip : Component
     {
         if (!isLoading) return;
         isLoading = false;
-        if (loadingObj is not null && !loadingObj.IsDestroyed) loadingObj.SetActive(false);
+        if (loadingObj is not null && !loadingObj.isDestroyed) loadingObj.SetActive(false);
         foreach (var go in hideObjectList)
         {
-            if (go is not null && !go.IsDestroyed) go.SetActive(true);
+            if (go is not null && !go.isDestroyed) go.SetActive(true);
         }
     }
 
     /// <summary>Sets the text of the tip's child "Text"; nothing before the tip exists.</summary>
     public void SetText(string? str)
     {
-        if (string.IsNullOrEmpty(str) || loadingObj is null || loadingObj.IsDestroyed) return;
-        var text = loadingObj.Transform.Find("Text");
-        if (text is not null) LuaExtension.SetTextEx(text.SceneObject, str);
+        if (string.IsNullOrEmpty(str) || loadingObj is null || loadingObj.isDestroyed) return;
+        var text = loadingObj.transform.Find("Text");
+        if (text is not null) LuaExtension.SetTextEx(text.sceneObject, str);
     }
 }

@@ -19,8 +19,8 @@ public class ScaleWithCamera : Component
         if (lasetScale == zoom) return;
         var f = (zoom - 1f) * 0.6f + 1f;
         var scale = new Vector3(f, f, 1f);
-        var t = Transform;
-        for (var i = 0; i < t.ChildCount; i++) t.GetChild(i).LocalScale = scale;
+        var t = transform;
+        for (var i = 0; i < t.childCount; i++) t.GetChild(i).localScale = scale;
         lasetScale = f;
     }
 

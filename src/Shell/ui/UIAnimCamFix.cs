@@ -13,9 +13,9 @@ public class UIAnimCamFix : Component
         var camera = GetComponent<Camera>();
         if (camera is null)
         {
-            Log.Warning("UIAnimCamFix on " + Name + ": the object has no camera");
+            Log.Warning("UIAnimCamFix on " + name + ": the object has no camera");
             return;
         }
-        camera.TargetTexture = animCamTex;
+        camera.targetTexture = animCamTex;
     }
 }

@@ -51,7 +51,7 @@ public class UIDragPage : Component, IBeginDragHandler, IEndDragHandler
     protected override void Update()
     {
         if (isDrag || rect is null) return;
-        var t = Mathf.Clamp01(Time.DeltaTime * smooting);
+        var t = Mathf.Clamp01(Time.deltaTime * smooting);
         var current = rect.horizontalNormalizedPosition;
         rect.horizontalNormalizedPosition = current + (targethorizontal - current) * t;
     }
@@ -64,7 +64,7 @@ public class UIDragPage : Component, IBeginDragHandler, IEndDragHandler
     {
         if (page < 0 || page >= pages.Count)
         {
-            Log.Error("UIDragPage on " + Name + ": no page " + page + " (pages: " + pages.Count + ")");
+            Log.Error("UIDragPage on " + name + ": no page " + page + " (pages: " + pages.Count + ")");
             return;
         }
         targethorizontal = pages[page];

@@ -34,14 +34,14 @@ public class UIInputLimit : Component
         inputField = GetComponent<InputField>();
         if (inputField is null)
         {
-            Log.Warning("UIInputLimit on " + Name + ": the object has no input field");
+            Log.Warning("UIInputLimit on " + name + ": the object has no input field");
             return;
         }
         _onChange ??= _ => InputChange();
         inputField.onValueChanged.AddListener(_onChange);
         initLineH = inputField.preferredHeight - (inputField.textComponent?.lineSpacing ?? 0f);
-        var rect = SceneObject.RectTransform;
-        initLineW = (rect?.Rect.width ?? 0f) - 20f;
+        var rect = sceneObject.rectTransform;
+        initLineW = (rect?.rect.width ?? 0f) - 20f;
     }
 
     /// <summary>Checks the field's current text; runs on every change of it.</summary>

@@ -23,17 +23,17 @@ public class UIPopTween : Component
     protected override void Start()
     {
         // A pop of no length shows the element at once (it would otherwise stay at scale 0).
-        Transform.LocalScale = duration > 0f ? Vector3.Zero : Vector3.One;
+        transform.localScale = duration > 0f ? Vector3.zero : Vector3.one;
         dt = 0f;
     }
 
     protected override void Update()
     {
         if (!(dt < duration)) return;
-        var delta = Time.DeltaTime;
+        var delta = Time.deltaTime;
         dt += delta;
         speed = delta / duration;
-        Transform.LocalScale += Vector3.One * speed;
-        if (dt >= duration) Transform.LocalScale = Vector3.One;
+        transform.localScale += Vector3.one * speed;
+        if (dt >= duration) transform.localScale = Vector3.one;
     }
 }

@@ -27,9 +27,9 @@ public class UIToptipEventHander : Component, IPointerDownHandler, IPointerUpHan
 
     private void Report(string function, PointerEventData eventData)
     {
-        EventSystem.current?.SetSelectedObject(SceneObject);
+        EventSystem.current?.SetSelectedObject(sceneObject);
         var table = m_luaTable;
-        if (table is null || !table.IsAlive) return;
+        if (table is null || !table.isAlive) return;
         PointerHandler? handler;
         try
         {

@@ -19,7 +19,7 @@ internal sealed class ListScene : IDisposable
         function Recipes.GetItemSize(item) return Recipes.sizes[item.index] or 0 end
         function Recipes.OnItemEnter(item)
           Recipes.log[#Recipes.log + 1] = "enter " .. item.index
-          item.go.Transform:Find("Label"):GetComponent(CS.typeof(CS.Text)).text = "Recipe " .. item.index
+          item.go.transform:Find("Label"):GetComponent(CS.typeof(CS.Text)).text = "Recipe " .. item.index
         end
         function Recipes.OnItemLeave(item) Recipes.log[#Recipes.log + 1] = "leave " .. item.index end
         """;
@@ -61,7 +61,7 @@ internal sealed class ListScene : IDisposable
         S.Lua.SetGlobal("listRoot", Root);
         S.Run("""
             list = listRoot:GetComponent(CS.typeof(CS.ListView))
-            list:SetInitData(Recipes, { { name = "cell", gameobject = listRoot.Transform:Find("Cell").SceneObject } })
+            list:SetInitData(Recipes, { { name = "cell", gameobject = listRoot.transform:Find("Cell").sceneObject } })
             """, "Bind");
     }
 
@@ -72,7 +72,7 @@ internal sealed class ListScene : IDisposable
     {
         var table = S.Lua.GetGlobal<LuaTableRef>("Recipes")!.Get<LuaTableRef>("log")!;
         var list = new List<string>();
-        for (var i = 1; i <= table.Length; i++) list.Add(table.Get<string>(i)!);
+        for (var i = 1; i <= table.length; i++) list.Add(table.Get<string>(i)!);
         S.Run("Recipes.log = {}");
         return list;
     }
@@ -86,9 +86,9 @@ internal sealed class ListScene : IDisposable
     public int CellsUnderContainer()
     {
         var n = 0;
-        for (var i = 0; i < Content.ChildCount; i++)
+        for (var i = 0; i < Content.childCount; i++)
         {
-            if (Content.GetChild(i).SceneObject.ActiveSelf) n++;
+            if (Content.GetChild(i).sceneObject.activeSelf) n++;
         }
         return n;
     }

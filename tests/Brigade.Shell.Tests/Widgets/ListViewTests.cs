@@ -19,7 +19,7 @@ public sealed class ListViewTests
 
         var rows = (entries + rowNum - 1) / rowNum;
         Assert.Equal(10 + rows * (Cell + 5), l.List.totalSize);
-        Assert.Equal(l.List.totalSize, l.Content.Rect.height);
+        Assert.Equal(l.List.totalSize, l.Content.rect.height);
         for (var i = 0; i < entries; i++)
         {
             var item = l.List.itemList[i];
@@ -27,8 +27,8 @@ public sealed class ListViewTests
             Assert.Equal(starts[i] - Cell, item.endPos);
             Assert.Equal("r" + i, item.tag);
             Assert.Equal("cell", item.prefabName);
-            Assert.Equal(new Vector2(xs[i], starts[i]), item.go!.RectTransform!.AnchoredPosition);
-            Assert.Equal("Recipe " + i, item.go.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.text);
+            Assert.Equal(new Vector2(xs[i], starts[i]), item.go!.rectTransform!.anchoredPosition);
+            Assert.Equal("Recipe " + i, item.go.transform.Find("Label")!.sceneObject.GetComponent<Text>()!.text);
         }
         Assert.Equal(Enumerable.Range(0, entries).Select(i => "enter " + i), l.TakeLog());
     }
@@ -56,8 +56,8 @@ public sealed class ListViewTests
         Assert.Equal([110f, 110f, 215f], items.Select(i => i.endPos));
         Assert.Equal(10 + 2 * (CellWidth + 5), l.List.totalSize);
         // Across the axis the cell's height spaces the rows: the first row is the upper one.
-        Assert.Equal(new Vector2(10, 22.5f), items[0].go!.RectTransform!.AnchoredPosition);
-        Assert.Equal(new Vector2(10, -22.5f), items[1].go!.RectTransform!.AnchoredPosition);
+        Assert.Equal(new Vector2(10, 22.5f), items[0].go!.rectTransform!.anchoredPosition);
+        Assert.Equal(new Vector2(10, -22.5f), items[1].go!.rectTransform!.anchoredPosition);
 
         l.Run("list:MoveToPos(-200)");
         Assert.Equal(200f, l.List.GetContainerPos());
@@ -86,8 +86,8 @@ public sealed class ListViewTests
         Assert.InRange(l.CellsUnderContainer(), 1, 18);
         Assert.Equal(l.ShownIndexes().Count, l.CellsUnderContainer());
         Assert.True(copies + 1 <= 18, $"copies: {copies}");
-        Assert.All(l.List.pools["cell"], go => Assert.False(go.ActiveSelf));
-        Assert.All(l.List.pools["cell"], go => Assert.Same(l.Pool.Transform, go.Transform.Parent));
+        Assert.All(l.List.pools["cell"], go => Assert.False(go.activeSelf));
+        Assert.All(l.List.pools["cell"], go => Assert.Same(l.Pool.transform, go.transform.parent));
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class ListViewTests
         l.Run("list:FillContent(10, false)");
         // 10 + 10 × 45 = 460 long, 200 shown: the end of the content meets the end of the viewport.
         Assert.Equal(260f, l.List.GetContainerPos());
-        Assert.Equal(new Vector2(0, 260), l.Content.AnchoredPosition);
+        Assert.Equal(new Vector2(0, 260), l.Content.anchoredPosition);
         Assert.Equal([5, 6, 7, 8, 9], l.ShownIndexes());
 
         l.Run("list:FillContent(2, false)");
@@ -143,9 +143,9 @@ public sealed class ListViewTests
         using var l = new ListScene(vertical: false, offset: 0, spacing: 0, width: 300, height: 100);
         l.Run("list:FillContent(20, true); list:MoveToPos(-1500)");
         l.Run("list:FillContent(5, false)");
-        Assert.Equal(-200f, l.Content.AnchoredPosition.x);
+        Assert.Equal(-200f, l.Content.anchoredPosition.x);
         l.Run("list:FillContent(2, false)");
-        Assert.Equal(0f, l.Content.AnchoredPosition.x);
+        Assert.Equal(0f, l.Content.anchoredPosition.x);
     }
 
     [Fact]
@@ -157,19 +157,19 @@ public sealed class ListViewTests
 
         l.Run("list:FillContent(0, true)");
         var tip = l.List.emptyTipTextObject!;
-        Assert.True(tip.SceneObject.ActiveSelf);
-        Assert.Same(l.Root.Transform, tip.Parent);
-        Assert.Equal("T:List is empty!", tip.Find("Text")!.SceneObject.GetComponent<Text>()!.text);
+        Assert.True(tip.sceneObject.activeSelf);
+        Assert.Same(l.Root.transform, tip.parent);
+        Assert.Equal("T:List is empty!", tip.Find("Text")!.sceneObject.GetComponent<Text>()!.text);
 
         l.Run("list:SetEmptyTipStrKey('no_recipes')");
         Assert.Equal("no_recipes", l.List.emptyString);
-        Assert.Equal("T:no_recipes", tip.Find("Text")!.SceneObject.GetComponent<Text>()!.text);
+        Assert.Equal("T:no_recipes", tip.Find("Text")!.sceneObject.GetComponent<Text>()!.text);
 
         l.Run("list:FillContent(4, true)");
-        Assert.False(tip.SceneObject.ActiveSelf);
+        Assert.False(tip.sceneObject.activeSelf);
         l.Run("list:FillContent(0, true)");
         Assert.Same(tip, l.List.emptyTipTextObject);
-        Assert.True(tip.SceneObject.ActiveSelf);
+        Assert.True(tip.sceneObject.activeSelf);
         Assert.Equal(0, l.CellsUnderContainer());
     }
 
@@ -189,19 +189,19 @@ public sealed class ListViewTests
         l.TakeLog();
 
         l.Run("list:MoveToItem(0)");
-        Assert.Equal(0f, l.Content.AnchoredPosition.y);
+        Assert.Equal(0f, l.Content.anchoredPosition.y);
         Assert.Equal([0, 1, 2, 3, 4], l.ShownIndexes());
 
         l.Run("list:MoveToItem(20)");
         // Entry 20 starts at −(10 + 20 × 45): scrolled so that it stands 10 below the top, like entry 0.
-        Assert.Equal(900f, l.Content.AnchoredPosition.y);
+        Assert.Equal(900f, l.Content.anchoredPosition.y);
         Assert.Equal([19, 20, 21, 22, 23, 24], l.ShownIndexes());
 
         // Past the end the last possible placement wins; indexes outside the list are clamped.
         l.Run("list:MoveToItem(5000)");
-        Assert.Equal(l.List.totalSize - 200 - 10, l.Content.AnchoredPosition.y);
+        Assert.Equal(l.List.totalSize - 200 - 10, l.Content.anchoredPosition.y);
         l.Run("list:MoveToItem(-3)");
-        Assert.Equal(0f, l.Content.AnchoredPosition.y);
+        Assert.Equal(0f, l.Content.anchoredPosition.y);
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public sealed class ListViewTests
         l.Run("list:Insert(21)");
         Assert.Equal(101, l.List.itemList.Count);
         Assert.Equal(total + 45, l.List.totalSize);
-        Assert.Equal(l.List.totalSize, l.Content.Rect.height);
+        Assert.Equal(l.List.totalSize, l.Content.rect.height);
         Assert.Equal(Enumerable.Range(0, 101), l.List.itemList.Select(i => i.index));
         Assert.Equal(-955f, l.List.itemList[21].startPos);
         Assert.Equal(-1000f, l.List.itemList[22].startPos);
@@ -247,7 +247,7 @@ public sealed class ListViewTests
     {
         foreach (var item in l.List.itemList.Where(i => i.go is not null))
         {
-            Assert.Equal(item.startPos, item.go!.RectTransform!.AnchoredPosition.y);
+            Assert.Equal(item.startPos, item.go!.rectTransform!.anchoredPosition.y);
         }
     }
 
@@ -268,7 +268,7 @@ public sealed class ListViewTests
             """);
         Assert.Equal(3L, l.S.Lua.DoString("return found.index")[0]);
         Assert.Equal(true, l.S.Lua.DoString("return missing == nil")[0]);
-        Assert.Equal("Label", l.S.Lua.DoString("return exported.Label.Name")[0]);
+        Assert.Equal("Label", l.S.Lua.DoString("return exported.Label.name")[0]);
         Assert.Equal(true, l.S.Lua.DoString("return next(farExported) == nil")[0]);
         l.TakeLog();
 
@@ -288,7 +288,7 @@ public sealed class ListViewTests
         Assert.Empty(l.TakeLog());
         Assert.Empty(l.List.itemList);
         Assert.Equal(0f, l.List.totalSize);
-        Assert.Equal(0f, l.Content.Rect.height);
+        Assert.Equal(0f, l.Content.rect.height);
         Assert.Equal(0, l.CellsUnderContainer());
         Assert.Equal(5, l.List.pools["cell"].Count);
     }
@@ -301,9 +301,9 @@ public sealed class ListViewTests
         var parked = l.List.pools["cell"].ToList();
         l.Run("list:ClearPool()");
         l.S.Host.Step();
-        var template = parked.Single(go => !go.IsDestroyed);
-        Assert.Equal(4, parked.Count(go => go.IsDestroyed));
-        Assert.Equal("Cell", template.Name);
+        var template = parked.Single(go => !go.isDestroyed);
+        Assert.Equal(4, parked.Count(go => go.isDestroyed));
+        Assert.Equal("Cell", template.name);
 
         l.Run("list:FillContent(3, true)");
         Assert.Equal(3, l.CellsUnderContainer());
@@ -317,7 +317,7 @@ public sealed class ListViewTests
         var parked = l.List.pools["cell"].ToList();
         EngineObject.Destroy(l.Root);
         l.S.Host.Step();
-        Assert.All(parked, go => Assert.True(go.IsDestroyed));
+        Assert.All(parked, go => Assert.True(go.isDestroyed));
     }
 
     [Fact]

@@ -24,11 +24,11 @@ public sealed class SampleWidgetsTests : IDisposable
 
     private static int ActiveCells()
     {
-        var content = SceneObject.Find(Grid + "/Content")!.Transform;
+        var content = SceneObject.Find(Grid + "/Content")!.transform;
         var n = 0;
-        for (var i = 0; i < content.ChildCount; i++)
+        for (var i = 0; i < content.childCount; i++)
         {
-            if (content.GetChild(i).SceneObject.ActiveSelf) n++;
+            if (content.GetChild(i).sceneObject.activeSelf) n++;
         }
         return n;
     }
@@ -50,7 +50,7 @@ public sealed class SampleWidgetsTests : IDisposable
         Assert.InRange(cells, 16, 24);
         Assert.Equal(list.itemList.Count(i => i.go is not null), cells);
         var first = list.itemList[0].go!;
-        Assert.Equal("Smoked tomato soup", first.Transform.Find("Name")!.SceneObject.GetComponent<Text>()!.text);
+        Assert.Equal("Smoked tomato soup", first.transform.Find("Name")!.sceneObject.GetComponent<Text>()!.text);
 
         // Drag the grid up a long way and let it glide: still only the window's cells, all from the pool.
         for (var i = 0; i < 3; i++) _run.Host.Drag(new Vector2(667, 200), new Vector2(667, 500), frames: 4);
@@ -65,7 +65,7 @@ public sealed class SampleWidgetsTests : IDisposable
         _run.Host.StepFrames(2);
         Assert.Equal(12, list.itemList.Count);
         Assert.All(list.itemList.Where(i => i.go is not null),
-            i => Assert.EndsWith("chocolate cake", i.go!.Transform.Find("Name")!.SceneObject.GetComponent<Text>()!.text));
+            i => Assert.EndsWith("chocolate cake", i.go!.transform.Find("Name")!.sceneObject.GetComponent<Text>()!.text));
         _run.TapOn(Book + "/CatSpecials");
         _run.Host.StepFrames(2);
         Assert.Empty(list.itemList);
@@ -120,14 +120,14 @@ public sealed class SampleWidgetsTests : IDisposable
     public async Task The_chef_labels_follow_the_map_camera_zoom()
     {
         await StartAsync();
-        var labels = SceneObject.Find("MapLabels/Labels")!.Transform;
-        Assert.True(labels.ChildCount >= 2);
-        Assert.Equal("Chef 1", labels.GetChild(0).Find("Text")!.SceneObject.GetComponent<Text>()!.text);
+        var labels = SceneObject.Find("MapLabels/Labels")!.transform;
+        Assert.True(labels.childCount >= 2);
+        Assert.Equal("Chef 1", labels.GetChild(0).Find("Text")!.sceneObject.GetComponent<Text>()!.text);
         TouchMgr._scale = 2f;
         _run.Host!.StepFrames(2);
-        Assert.Equal(1.6f, labels.GetChild(0).LocalScale.x, 4);
+        Assert.Equal(1.6f, labels.GetChild(0).localScale.x, 4);
         TouchMgr._scale = 1f;
         _run.Host.StepFrames(2);
-        Assert.Equal(1f, labels.GetChild(0).LocalScale.x, 4);
+        Assert.Equal(1f, labels.GetChild(0).localScale.x, 4);
     }
 }

@@ -34,7 +34,7 @@ public sealed class WidgetLuaSurfaceTests : IDisposable
             local list = root:GetComponent(T(CS.ListView))
             assert(list.layoutType == CS.ListViewLayoutType.Horizontal and CS.ListViewLayoutType.Vertical == CS.ListViewLayoutType.Vertical)
             list.layoutType = CS.ListViewLayoutType.Vertical
-            list.listContainer = Surface.cell.Transform.Parent
+            list.listContainer = Surface.cell.transform.parent
             list.offset, list.spacing, list.rowNum = 1, 2, 1
             assert(list.emptyString == "List is empty!")
             list.emptyString = "none"
@@ -101,10 +101,10 @@ public sealed class WidgetLuaSurfaceTests : IDisposable
             tip.loadingText = "Wait"
             tip.hideObjectList:Add(Surface.field)
             tip:BeginLoading()
-            assert(tip.isLoading and not Surface.field.ActiveSelf)
+            assert(tip.isLoading and not Surface.field.activeSelf)
             tip:SetText("x")
             tip:EndLoading()
-            assert(Surface.field.ActiveSelf and tip.loadingObj == nil)
+            assert(Surface.field.activeSelf and tip.loadingObj == nil)
 
             local scaler = root:GetComponent(T(CS.ScaleWithCamera))
             scaler:UpdateAllChildScale()

@@ -36,13 +36,13 @@ public sealed class UIDragPageTests : IDisposable
                 """,
                 children: Element("Content", 0, 0, 600, 100, "{ \"type\": \"Image\" }"))));
         _s.Host.Step();
-        return menu.Transform.Find("View")!.SceneObject.GetComponent<UIDragPage>()!;
+        return menu.transform.Find("View")!.sceneObject.GetComponent<UIDragPage>()!;
     }
 
     private List<string> Reported()
     {
         var t = _s.Lua.GetGlobal<LuaTableRef>("Pager")!.Get<LuaTableRef>("pages")!;
-        return Enumerable.Range(1, (int)t.Length).Select(i => t.Get<string>(i)!).ToList();
+        return Enumerable.Range(1, (int)t.length).Select(i => t.Get<string>(i)!).ToList();
     }
 
     [Theory]
@@ -127,13 +127,13 @@ public sealed class UIInputLimitTests : IDisposable
 
     public void Dispose()
     {
-        Text.DefaultFont = null;
+        Text.defaultFont = null;
         _s.Dispose();
     }
 
     private InputField Field(int limitLine, bool multiLine)
     {
-        Text.DefaultFont = SampleFont();
+        Text.defaultFont = SampleFont();
         var field = _s.Instantiate($$"""
             { "name": "Name", "root": { "name": "Name",
                 "transform": { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "sizeDelta": [160, {{(multiLine ? 120 : 40)}}] },
@@ -152,7 +152,7 @@ public sealed class UIInputLimitTests : IDisposable
     public void A_one_line_field_refuses_a_keystroke_that_makes_the_text_wider_than_the_field_less_20()
     {
         var field = Field(1, multiLine: false);
-        var limit = field.SceneObject.GetComponent<UIInputLimit>()!;
+        var limit = field.sceneObject.GetComponent<UIInputLimit>()!;
         Assert.Equal(140f, limit.initLineW);
 
         field.text = "Chef";
@@ -220,7 +220,7 @@ public sealed class ButtonWidgetTests : IDisposable
     {
         var writer = new AssetBundleWriter();
         writer.AddMaterial("UI_Gray", "UI/Gray");
-        File.WriteAllBytes(Path.Combine(Application.StreamingAssetsPath, "res", "materials.ab"), writer.ToBytes());
+        File.WriteAllBytes(Path.Combine(Application.streamingAssetsPath, "res", "materials.ab"), writer.ToBytes());
     }
 
     private ButtonBatchColor Batch(string transition = "ColorTint")
@@ -254,7 +254,7 @@ public sealed class ButtonWidgetTests : IDisposable
         GrayBundle();
         var batch = Batch();
         Assert.Equal(2, batch.SelfColor.Count);
-        Assert.Equal(Color.White, batch.BindButton!.colors.disabledColor);
+        Assert.Equal(Color.white, batch.BindButton!.colors.disabledColor);
         var icon = batch.BatchColors[0];
         var price = batch.BatchColors[1];
 
@@ -290,7 +290,7 @@ public sealed class ButtonWidgetTests : IDisposable
         _s.Host.Step();
         Assert.False(batch.IsInteractable);
         Assert.All(batch.BatchColors, g => Assert.Same(batch.gray_material, g.material));
-        Assert.True(batch.gray_material!.Shader.Grayscale);
+        Assert.True(batch.gray_material!.shader.grayscale);
 
         // Not interactable: a press changes no colour.
         _s.Host.Tap(new Vector2(100, 30));
@@ -349,7 +349,7 @@ public sealed class ButtonWidgetTests : IDisposable
 
         Assert.Equal(1, clicks);
         var log = _s.Lua.GetGlobal<LuaTableRef>("Behind")!.Get<LuaTableRef>("log")!;
-        Assert.Equal(["down", "up"], Enumerable.Range(1, (int)log.Length).Select(i => log.Get<string>(i)));
+        Assert.Equal(["down", "up"], Enumerable.Range(1, (int)log.length).Select(i => log.Get<string>(i)));
     }
 
     [Fact]
@@ -369,7 +369,7 @@ public sealed class ButtonWidgetTests : IDisposable
         _s.Host.Tap(new Vector2(40, 40));
         Assert.Same(tip, _s.Events.currentSelectedObject);
         var log = _s.Lua.GetGlobal<LuaTableRef>("Tip")!.Get<LuaTableRef>("log")!;
-        var entries = Enumerable.Range(1, (int)log.Length).Select(i => log.Get<string>(i)).ToList();
+        var entries = Enumerable.Range(1, (int)log.length).Select(i => log.Get<string>(i)).ToList();
         Assert.Equal(["OnPointerDown@40", "OnPointerUp@40", "OnPointerClick@40"], entries.Take(3));
 
         _s.Host.Tap(new Vector2(250, 40));
@@ -393,39 +393,39 @@ public sealed class UtilityComponentTests : IDisposable
         var labels = new SceneObject("Labels");
         var scaler = labels.AddComponent<ScaleWithCamera>();
         var a = new SceneObject("A");
-        a.Transform.SetParent(labels.Transform, false);
+        a.transform.SetParent(labels.transform, false);
         var grandchild = new SceneObject("Deep");
-        grandchild.Transform.SetParent(a.Transform, false);
+        grandchild.transform.SetParent(a.transform, false);
 
         foreach (var (zoom, f) in new[] { (2f, 1.6f), (0.5f, 0.7f), (1.5f, 1.3f), (1f, 1f) })
         {
             TouchMgr._scale = zoom;
             _s.Host.Step();
-            Assert.Equal(f, a.Transform.LocalScale.x, 5);
-            Assert.Equal(f, a.Transform.LocalScale.y, 5);
-            Assert.Equal(1f, a.Transform.LocalScale.z);
-            Assert.Equal(Vector3.One, grandchild.Transform.LocalScale);
+            Assert.Equal(f, a.transform.localScale.x, 5);
+            Assert.Equal(f, a.transform.localScale.y, 5);
+            Assert.Equal(1f, a.transform.localScale.z);
+            Assert.Equal(Vector3.one, grandchild.transform.localScale);
             Assert.Equal(f, scaler.lasetScale, 5);
         }
 
         // At zoom 1 the factor equals the zoom: a child added now keeps its own scale until asked.
         var late = new SceneObject("Late");
-        late.Transform.SetParent(labels.Transform, false);
-        late.Transform.LocalScale = new Vector3(3, 3, 3);
+        late.transform.SetParent(labels.transform, false);
+        late.transform.localScale = new Vector3(3, 3, 3);
         _s.Host.Step();
-        Assert.Equal(new Vector3(3, 3, 3), late.Transform.LocalScale);
+        Assert.Equal(new Vector3(3, 3, 3), late.transform.localScale);
         _s.Lua.SetGlobal("scaler", scaler);
         _s.Run("scaler:UpdateAllChildScale()");
         _s.Host.Step();
-        Assert.Equal(Vector3.One, late.Transform.LocalScale);
+        Assert.Equal(Vector3.one, late.transform.localScale);
 
         // Away from zoom 1 children are rescaled every frame, so a new one follows at once.
         TouchMgr._scale = 2f;
         _s.Host.Step();
         var later = new SceneObject("Later");
-        later.Transform.SetParent(labels.Transform, false);
+        later.transform.SetParent(labels.transform, false);
         _s.Host.Step();
-        Assert.Equal(1.6f, later.Transform.LocalScale.x, 5);
+        Assert.Equal(1.6f, later.transform.localScale.x, 5);
     }
 
     [Fact]
@@ -433,21 +433,21 @@ public sealed class UtilityComponentTests : IDisposable
     {
         var pop = _s.Instantiate(Tpl(Element("Pop", 0, 0, 50, 50, "{ \"type\": \"UIPopTween\" }")));
         _s.Host.Step(0.04f);
-        Assert.Equal(0.4f, pop.Transform.LocalScale.x, 4);
+        Assert.Equal(0.4f, pop.transform.localScale.x, 4);
         _s.Host.Step(0.3f);
-        Assert.Equal(Vector3.One, pop.Transform.LocalScale);
-        pop.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(Vector3.one, pop.transform.localScale);
+        pop.transform.localScale = new Vector3(2, 2, 2);
         _s.Host.Step(0.04f);
-        Assert.Equal(new Vector3(2, 2, 2), pop.Transform.LocalScale);
+        Assert.Equal(new Vector3(2, 2, 2), pop.transform.localScale);
 
         var slow = _s.Instantiate(Tpl(Element("Slow", 0, 0, 50, 50, "{ \"type\": \"UIPopTween\", \"fields\": { \"duration\": 0.5 } }")));
         _s.Host.StepFrames(5, 0.05f);
-        Assert.Equal(0.5f, slow.Transform.LocalScale.x, 4);
+        Assert.Equal(0.5f, slow.transform.localScale.x, 4);
         Assert.Equal(0.1f, slow.GetComponent<UIPopTween>()!.speed, 4);
 
         var instant = _s.Instantiate(Tpl(Element("Instant", 0, 0, 50, 50, "{ \"type\": \"UIPopTween\", \"fields\": { \"duration\": 0 } }")));
         _s.Host.Step();
-        Assert.Equal(Vector3.One, instant.Transform.LocalScale);
+        Assert.Equal(Vector3.one, instant.transform.localScale);
     }
 
     [Fact]
@@ -485,31 +485,31 @@ public sealed class UtilityComponentTests : IDisposable
             Element("Buy", 0, 150, 100, 50, ""),
             Element("Tip", 0, 0, 100, 40, "", active: false, children: Element("Text", 0, 0, 100, 40, "{ \"type\": \"Text\" }"))))));
         var tip = panel.GetComponent<PanelLoadingTip>()!;
-        var list = panel.Transform.Find("List")!.SceneObject;
-        var buy = panel.Transform.Find("Buy")!.SceneObject;
+        var list = panel.transform.Find("List")!.sceneObject;
+        var buy = panel.transform.Find("Buy")!.sceneObject;
         _s.Lua.SetGlobal("tip", tip);
 
         _s.Run("tip:SetText('too early'); tip:EndLoading()");
         Assert.Null(tip.loadingObj);
-        Assert.True(list.ActiveSelf);
+        Assert.True(list.activeSelf);
 
         _s.Run("tip:BeginLoading(); tip:BeginLoading()");
         Assert.True(tip.isLoading);
-        Assert.False(list.ActiveSelf);
-        Assert.False(buy.ActiveSelf);
+        Assert.False(list.activeSelf);
+        Assert.False(buy.activeSelf);
         var shown = tip.loadingObj!;
-        Assert.True(shown.ActiveSelf);
-        Assert.Same(panel.Transform, shown.Transform.Parent);
-        Assert.Equal("Loading ...", shown.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.text);
+        Assert.True(shown.activeSelf);
+        Assert.Same(panel.transform, shown.transform.parent);
+        Assert.Equal("Loading ...", shown.transform.Find("Text")!.sceneObject.GetComponent<Text>()!.text);
         _s.Run("tip:SetText('Fetching recipes')");
-        Assert.Equal("Fetching recipes", shown.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.text);
+        Assert.Equal("Fetching recipes", shown.transform.Find("Text")!.sceneObject.GetComponent<Text>()!.text);
         Assert.Equal("Loading ...", tip.loadingText);
 
         _s.Run("tip:EndLoading()");
         Assert.False(tip.isLoading);
-        Assert.False(shown.ActiveSelf);
-        Assert.True(list.ActiveSelf);
-        Assert.True(buy.ActiveSelf);
+        Assert.False(shown.activeSelf);
+        Assert.True(list.activeSelf);
+        Assert.True(buy.activeSelf);
 
         _s.Run("tip:BeginLoading()");
         Assert.Same(shown, tip.loadingObj);
@@ -523,10 +523,10 @@ public sealed class UtilityComponentTests : IDisposable
             children: Element("List", 0, 0, 300, 150, ""))));
         var tip = panel.GetComponent<PanelLoadingTip>()!;
         tip.BeginLoading();
-        Assert.False(panel.Transform.Find("List")!.SceneObject.ActiveSelf);
+        Assert.False(panel.transform.Find("List")!.sceneObject.activeSelf);
         Assert.Null(tip.loadingObj);
         tip.EndLoading();
-        Assert.True(panel.Transform.Find("List")!.SceneObject.ActiveSelf);
+        Assert.True(panel.transform.Find("List")!.sceneObject.activeSelf);
     }
 
     [Fact]
@@ -536,8 +536,8 @@ public sealed class UtilityComponentTests : IDisposable
         var parent = _s.Instantiate(Tpl(Element("Effects", 0, 0, 100, 100, "", children: string.Join(", ",
             Element("Coin", 0, 0, 10, 10, """{ "type": "AnimationEventExport", "fields": { "releaseOnUnactive": true } }"""),
             Element("Star", 0, 0, 10, 10, """{ "type": "AnimationEventExport" }""")))));
-        var coin = parent.Transform.Find("Coin")!.SceneObject;
-        var star = parent.Transform.Find("Star")!.SceneObject;
+        var coin = parent.transform.Find("Coin")!.sceneObject;
+        var star = parent.transform.Find("Star")!.sceneObject;
         _s.Lua.SetGlobal("coin", coin);
         _s.Run("coin:GetComponent(CS.typeof(CS.AnimationEventExport)):SetHander(onKey)");
 
@@ -550,17 +550,17 @@ public sealed class UtilityComponentTests : IDisposable
         _s.Host.StepFrames(10, 0.05f);
         _s.Run("coin:GetComponent(CS.typeof(CS.AnimationEventExport)):EventProxy('direct')");
         var keys = _s.Lua.GetGlobal<LuaTableRef>("keys")!;
-        Assert.Equal(["land", "direct"], Enumerable.Range(1, (int)keys.Length).Select(i => keys.Get<string>(i)));
+        Assert.Equal(["land", "direct"], Enumerable.Range(1, (int)keys.length).Select(i => keys.Get<string>(i)));
 
         parent.SetActive(false);
         _s.Host.Step();
-        Assert.True(coin.IsDestroyed);
-        Assert.False(star.IsDestroyed);
+        Assert.True(coin.isDestroyed);
+        Assert.False(star.isDestroyed);
 
         _s.Lua.SetGlobal("star", star);
         _s.Run("star:GetComponent(CS.typeof(CS.AnimationEventExport)):Disappear()");
         _s.Host.Step();
-        Assert.True(star.IsDestroyed);
+        Assert.True(star.isDestroyed);
     }
 
     [Fact]
@@ -576,7 +576,7 @@ public sealed class UtilityComponentTests : IDisposable
         panel.SetActive(false);
         panel.SetActive(true);
         var seen = _s.Lua.GetGlobal<LuaTableRef>("seen")!;
-        Assert.Equal(["off1", "on1", "off1"], Enumerable.Range(1, (int)seen.Length).Select(i => seen.Get<string>(i)));
+        Assert.Equal(["off1", "on1", "off1"], Enumerable.Range(1, (int)seen.length).Select(i => seen.Get<string>(i)));
     }
 
     [Fact]
@@ -587,6 +587,6 @@ public sealed class UtilityComponentTests : IDisposable
         var camera = go.AddComponent<Camera>();
         go.AddComponent<UIAnimCamFix>().animCamTex = texture;
         _s.Host.Step();
-        Assert.Same(texture, camera.TargetTexture);
+        Assert.Same(texture, camera.targetTexture);
     }
 }
