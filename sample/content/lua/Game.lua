@@ -13,10 +13,14 @@
 
 local CS = CS
 local Network = CS.Network
+local MapInput = require "MapInput"
 local ChefMenu = require "ChefMenu"
 local SampleWidgets = require("SampleWidgets")
 
 local Game = {}
+
+-- The texts of the language the player chose (the entry module's GetText asks here).
+Game.getText = require("Language").GetText
 
 local PLAYER_NAME = "Chef"
 local CONNECT_TIMEOUT_MS = 5000
@@ -69,6 +73,7 @@ local function buildScene()
   end
   animate("Customers", "Customer", 0, 0.04)
   animate("Kitchen", "Chef", 0.25, 0)
+  built[#built + 1] = MapInput.start(dining, instantiate)
 
   local hud = instantiate("Hud")
   built[#built + 1] = hud
@@ -85,6 +90,8 @@ local function buildScene()
   end)
   ui.echoButton.interactable = false
   hud.transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
+  -- The coin panel: flying coins, counters, the storage gauge and the language switch.
+  built[#built + 1] = require("Effects").build()
   ChefMenu.install(hud)
   for _, object in ipairs(SampleWidgets.start(dining)) do built[#built + 1] = object end
 end

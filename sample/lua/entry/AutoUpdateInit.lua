@@ -11,7 +11,7 @@
 local CS = CS
 
 -- After GameEngine.RestartGame this runs again in the same scene: clear away what the last run built.
-for _, name in ipairs({ "Dining", "Hud", "Entry Badge" }) do
+for _, name in ipairs({ "Dining", "Hud", "CoinPanel", "Entry Badge" }) do
   local left = CS.SceneObject.Find(name)
   if left then CS.EngineObject.Destroy(left) end
 end
@@ -172,13 +172,20 @@ function update(dt)
     angle = (angle + 20 * dt) % 360
     badge.transform.localEulerAngles = CS.Vector3(0, 0, angle)
   end
+  -- The map controller's reset moves the camera (to its default map): the badge stays where the camera looks.
+  if not game then
+    local view = CS.TouchMgr.GetCameraPosition()
+    badge.transform.position = CS.Vector3(view.x, view.y, 0)
+  end
 end
 
 function OnNetworkMsg(msg, code, isReconnect)
   if game then game.onNetworkMsg(msg, code, isReconnect) end
 end
 
+-- Texts come from the game's language tables once it runs (Game.getText); until then a key is its own text.
 function GetText(key)
+  if game and game.getText then return game.getText(key) end
   return key
 end
 

@@ -153,9 +153,26 @@ public static class Input
         finger.Canceled = canceled;
     }
 
-    private static Finger? FindFinger(int id) => Fingers.Find(f => f.Id == id);
+    // Plain loops: a lambda capturing the id would allocate on every fed touch event.
+    private static Finger? FindFinger(int id)
+    {
+        for (var i = 0; i < Fingers.Count; i++)
+        {
+            if (Fingers[i].Id == id) return Fingers[i];
+        }
 
-    private static Finger? FindActiveFinger(int id) => Fingers.FindLast(f => f.Id == id && !f.EndPending);
+        return null;
+    }
+
+    private static Finger? FindActiveFinger(int id)
+    {
+        for (var i = Fingers.Count - 1; i >= 0; i--)
+        {
+            if (Fingers[i].Id == id && !Fingers[i].EndPending) return Fingers[i];
+        }
+
+        return null;
+    }
 
     /// <summary>Turns the events fed since the last frame into this frame's state.</summary>
     internal static void BeginFrame()

@@ -251,6 +251,7 @@ public sealed class HeadlessHost : IDisposable
         SceneManager.Reset();
         RectTransform.Reset();
         Time.Reset();
+        RandomSource.Reset();
         Input.Reset();
         Screen.Reset();
         MainThreadQueue.Reset();
