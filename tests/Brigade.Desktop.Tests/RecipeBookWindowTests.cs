@@ -113,11 +113,12 @@ public sealed class RecipeBookWindowTests : IDisposable
         var keep = Environment.GetEnvironmentVariable("BRIGADE_KEEP_SHOTS");
         if (!string.IsNullOrEmpty(keep)) File.Copy(file, Path.Combine(keep, "shop.png"), overwrite: true);
 
-        // The buy button (200 × 50, centred 150 right of and 160 below the panel's middle) is drawn in grey.
-        var (r, g, b) = AtPixel(shot, 667 + 150 - 80, 395 + 160);
+        // The panel's middle stands 415 pixels from the top. The buy button (200 × 50, centred 150 right of and
+        // 160 below the panel's middle) is drawn in grey.
+        var (r, g, b) = AtPixel(shot, 667 + 150 - 80, 415 + 160);
         Assert.True(r == g && g == b, $"buy button: {(r, g, b)}");
         // The pager glided to the second offer: its picture (the knife's steel) stands in the pager's middle left.
-        Assert.Equal(((byte)0xA8, (byte)0xB0, (byte)0xB8), AtPixel(shot, 667 - 150, 395 - 30));
+        Assert.Equal(((byte)0xA8, (byte)0xB0, (byte)0xB8), AtPixel(shot, 667 - 150, 415 - 30));
     }
 
     private static bool CloseTo((int R, int G, int B) want, (byte R, byte G, byte B) got) =>
