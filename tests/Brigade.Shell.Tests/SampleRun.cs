@@ -91,7 +91,7 @@ internal sealed class SampleRun : IDisposable
     {
         Host?.Dispose();
         Host = null;
-        ShellState.Reset();
+        ResetRegistry.ResetAll();
     }
 
     public void Dispose()

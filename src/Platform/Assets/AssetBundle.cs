@@ -19,8 +19,7 @@ public sealed class AssetBundle
     private readonly Dictionary<(AssetBundleAssetKind, string), AssetBundleIndexEntry> _entries = new();
     private readonly Dictionary<(AssetBundleAssetKind, string), object?> _loaded = new();
 
-    // Template fields of type TextAsset name a bundle's text, as fields of the other asset kinds do.
-    static AssetBundle() => ComponentRegistry.RegisterAssetType(typeof(TextAsset));
+    static AssetBundle() => ResetRegistry.Register(Reset);
 
     private AssetBundle(string name, string path, ZipArchive archive, AssetBundleIndex index)
     {

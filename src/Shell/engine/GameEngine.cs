@@ -16,6 +16,8 @@ namespace Brigade.Shell;
 [LuaCallable]
 public class GameEngine : Component
 {
+    static GameEngine() => ResetRegistry.Register(Reset);
+
     /// <summary>The entry module, run at every start and restart.</summary>
     public const string EntryModule = "AutoUpdateInit";
 

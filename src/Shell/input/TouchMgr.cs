@@ -6,6 +6,8 @@ namespace Brigade.Shell;
 /// </summary>
 public class TouchMgr
 {
+    static TouchMgr() => ResetRegistry.Register(Reset);
+
     /// <summary>How often <see cref="InitAll"/> has run since the last reset (the restart path is tested on it).</summary>
     internal static int InitAllCount { get; private set; }
 

@@ -16,6 +16,8 @@ namespace Brigade.Shell;
 [LuaCallable]
 public static unsafe class Network
 {
+    static Network() => ResetRegistry.Register(Reset);
+
     public const string DllName = "networkdll";
 
     private const int StackTextBytes = 256;
