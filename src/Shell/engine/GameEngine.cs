@@ -121,38 +121,10 @@ public class GameEngine : Component
     /// Runs a check (and the steps it yields, nested as routines nest) for as long as the Lua side that asked for
     /// it is the running one. After a restart or a tear-down it ends at its next step: otherwise it would go on
     /// downloading and switching resources under the rebuilt scripts and send them reports (a second "done")
-    /// of a check they never started.
+    /// of a check they never started. Open steps release what they hold (web requests) when it ends.
     /// </summary>
-    private static IEnumerator WhileLuaSideLasts(IEnumerator check, LuaHost? env)
-    {
-        var steps = new Stack<IEnumerator>();
-        steps.Push(check);
-        try
-        {
-            while (steps.Count > 0 && ReferenceEquals(m_luaEnv, env))
-            {
-                var top = steps.Peek();
-                if (!top.MoveNext())
-                {
-                    (steps.Pop() as IDisposable)?.Dispose();
-                    continue;
-                }
-
-                if (top.Current is IEnumerator nested)
-                {
-                    steps.Push(nested);
-                    continue;
-                }
-
-                yield return top.Current;
-            }
-        }
-        finally
-        {
-            // Open steps release what they hold (web requests), as when the engine stops a routine.
-            while (steps.Count > 0) (steps.Pop() as IDisposable)?.Dispose();
-        }
-    }
+    private static NestedRoutine WhileLuaSideLasts(IEnumerator check, LuaHost? env) =>
+        new(check, keepRunning: () => ReferenceEquals(m_luaEnv, env));
 
     /// <summary>Builds the Lua side. The argument has no effect (sources are always decrypted).</summary>
     public static void InitAll(bool iscrypt)
