@@ -18,8 +18,8 @@ public class GameEngine : Component
 {
     static GameEngine() => ResetRegistry.Register(Reset);
 
-    /// <summary>The entry module, run at every start and restart.</summary>
-    public const string EntryModule = "AutoUpdateInit";
+    /// <summary>The entry module, run at every start and restart (the resource manager reads it from the entry folder).</summary>
+    public const string EntryModule = AssetBundleManager.EntryModule;
 
     /// <summary>Frames without Lua between a restart request and the rebuild.</summary>
     internal const int RestartFrames = 5;
@@ -149,14 +149,10 @@ public class GameEngine : Component
         env.SetGlobal("_OPEN_FACEBOOK_SDK_", true);
         env.SetGlobal("_OPEN_APPSFLYER_SDK_", true);
 
-        try
+        if (!LuaCall.Run(() => env.DoString("require '" + EntryModule + "'", "chunk"), out var error))
         {
-            env.DoString("require '" + EntryModule + "'", "chunk");
-        }
-        catch (LuaException ex)
-        {
-            // The host has logged the error with its traceback; the player sees why nothing else will happen.
-            BootErrorPanel.Show(keyProblem ?? ex.Message, BootHint(keyProblem != null));
+            // The player sees why nothing else will happen.
+            BootErrorPanel.Show(keyProblem ?? error!.Message, BootHint(keyProblem != null));
             return;
         }
 
@@ -242,15 +238,12 @@ public class GameEngine : Component
     {
         var env = m_luaEnv;
         if (env is null) return;
-        try
+        // A Lua error loses the event; the connection carries on.
+        LuaCall.Run((env, msg, code, isReconnect), static e =>
         {
-            m_luaNetworkMsg ??= ReadCallback<LuaNetworkMsg>(env, "OnNetworkMsg");
-            m_luaNetworkMsg?.Invoke(msg, code, isReconnect);
-        }
-        catch (LuaException)
-        {
-            // Reported by the host; the event is lost, the connection carries on.
-        }
+            m_luaNetworkMsg ??= ReadCallback<LuaNetworkMsg>(e.env, "OnNetworkMsg");
+            m_luaNetworkMsg?.Invoke(e.msg, e.code, e.isReconnect);
+        });
     }
 
     public static LuaHost? GetLuaEnv() => m_luaEnv;
@@ -262,11 +255,7 @@ public class GameEngine : Component
         if (getText is null) return "";
         try
         {
-            return getText(key) ?? "";
-        }
-        catch (LuaException)
-        {
-            return "";
+            return LuaCall.Run(() => getText(key), fallback: "") ?? "";
         }
         catch (InvalidCastException ex)
         {
@@ -305,29 +294,28 @@ public class GameEngine : Component
         }
 
         if (m_luaEnv is null) return;
-        try
+        // A Lua error skips the rest of this frame's steps; the next frame starts afresh.
+        LuaCall.Run(TickLua);
+    }
+
+    private static void TickLua()
+    {
+        var now = Time.realtimeSinceStartup;
+        var dt = now - m_lastUpdateTime;
+        m_lastUpdateTime = now;
+        m_luaUpdate?.Invoke(dt);
+
+        // "update" may have restarted the game; the dropped host gets no clean-up.
+        var env = m_luaEnv;
+        if (env is not null && now - m_lastGCTime > GCInterval)
         {
-            var now = Time.realtimeSinceStartup;
-            var dt = now - m_lastUpdateTime;
-            m_lastUpdateTime = now;
-            m_luaUpdate?.Invoke(dt);
-
-            // "update" may have restarted the game; the dropped host gets no clean-up.
-            var env = m_luaEnv;
-            if (env is not null && now - m_lastGCTime > GCInterval)
-            {
-                env.Tick();
-                m_lastGCTime = now;
-            }
-
-            if (Application.platform == RuntimePlatform.Android && Input.GetKeyDown(KeyCode.Escape))
-            {
-                m_onBackKey?.Invoke();
-            }
+            env.Tick();
+            m_lastGCTime = now;
         }
-        catch (LuaException)
+
+        if (Application.platform == RuntimePlatform.Android && Input.GetKeyDown(KeyCode.Escape))
         {
-            // Reported by the host; the rest of this frame's steps are skipped, the next frame starts afresh.
+            m_onBackKey?.Invoke();
         }
     }
 
@@ -336,25 +324,13 @@ public class GameEngine : Component
     {
         if (isRun == m_isRuing) return;
         m_isRuing = isRun;
-        try
-        {
-            m_onAppRuningStateWillChanged?.Invoke(isRun);
-        }
-        catch (LuaException)
-        {
-        }
+        LuaCall.Run(isRun, static running => m_onAppRuningStateWillChanged?.Invoke(running));
     }
 
     private static void Touch(LuaTouchEvent? handler, float x, float y, float z, SceneObject? hited)
     {
         if (handler is null) return;
-        try
-        {
-            handler(x, y, z, hited);
-        }
-        catch (LuaException)
-        {
-        }
+        LuaCall.Run((handler, x, y, z, hited), static t => t.handler(t.x, t.y, t.z, t.hited));
     }
 
     // ---- the source loader ------------------------------------------------------------------------------------

@@ -87,12 +87,11 @@ public sealed class LuaErrorPathTests : IDisposable
     /// Closures normally enter through their invoker's own stub; the shared entry reads the invoker from upvalue 1
     /// (used when stubs cannot be made). Both must return results and raise errors alike.
     /// </summary>
-    [Theory]
+    [TrampolineTheory]
     [InlineData(true)]
     [InlineData(false)]
     public void Calls_through_the_shared_entry_and_through_stubs_behave_alike(bool shared)
     {
-        if (!LuaErrorTrampoline.Available) return;
         using var host = new LuaHost();
         var L = host.MainState;
         foreach (var (name, id) in (ReadOnlySpan<(string, int)>)[("answer", Answer), ("refuse", Refuse)])
@@ -111,13 +110,12 @@ public sealed class LuaErrorPathTests : IDisposable
         Assert.Equal(0, LuaNative.lua_gettop(L));
     }
 
-    [Theory]
+    [TrampolineTheory]
     [InlineData(-1)]
     [InlineData(0)]
     [InlineData(1000)]
     public void The_trampoline_and_call_stub_pages_are_executable_but_never_writable(int invoker)
     {
-        if (!LuaErrorTrampoline.Available) return;
         var at = (ulong)(invoker < 0 ? LuaErrorTrampoline.Pointer : LuaErrorTrampoline.EntryFor(invoker));
         var line = File.ReadLines("/proc/self/maps").Single(l =>
         {
@@ -127,12 +125,11 @@ public sealed class LuaErrorPathTests : IDisposable
         Assert.Equal("r-x", line.Split(' ')[1][..3]);
     }
 
-    [Theory]
+    [TrampolineTheory(needsPages: false)]
     [InlineData("map")]
     [InlineData("protect")]
     public void A_trampoline_that_cannot_be_mapped_leaves_new_hosts_on_the_Lua_wrappers(string failingStep)
     {
-        if (!LuaErrorTrampoline.Wanted) return;
         var real = LuaErrorTrampoline.Anonymous;
         var unmapped = 0;
         var mapper = failingStep == "map"

@@ -7,12 +7,16 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
-namespace Brigade.Platform.Tests.Web;
+namespace Brigade.Testing;
 
 /// <summary>
-/// A Kestrel server on 127.0.0.1 (dynamic port) with a few behaviours to test transfers against:
-/// /ok, /status/{code}, /echo (records what arrived), /hang (never answers), /stall (headers, a few bytes,
-/// then nothing), /cut (headers, a few bytes, then the connection drops), /drip (a byte every 300 ms, 8 in all), /big (1 MiB of a known pattern).
+/// The tests' one HTTP server: Kestrel on 127.0.0.1 (dynamic port), plain or HTTPS, with behaviours to test
+/// transfers against:
+/// /ok ("hello"), /status/{code} (that status, "body of {code}"), /echo (records what was posted, answers "{}"),
+/// /hang (never answers), /stall (headers, a few bytes, then nothing), /cut (headers, a few bytes, then the
+/// connection drops), /drip (a byte every 300 ms, 8 in all), /big (1 MiB of a known pattern),
+/// /slow/{ms}/... (answers after a delay, records when the client gave up first); every other path answers
+/// 200 with <see cref="BodyFor"/> of its path and query.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -20,6 +24,7 @@ public sealed class LoopbackServer : IDisposable
 
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _stopping = new();
+    private int _served;
 
     public LoopbackServer() : this(null)
     {
@@ -43,16 +48,29 @@ public sealed class LoopbackServer : IDisposable
 
     public string BaseUrl { get; }
 
-    /// <summary>What /echo received, newest last.</summary>
-    public ConcurrentQueue<(string Method, byte[] Body, Dictionary<string, string> Headers)> Received { get; } = new();
+    public string Url(string pathAndQuery) => BaseUrl + pathAndQuery;
+
+    /// <summary>What /echo received, oldest first.</summary>
+    public ConcurrentQueue<(string Method, string? ContentType, byte[] Body, Dictionary<string, string> Headers)> Received { get; } = new();
+
+    /// <summary>Requests that reached the server.</summary>
+    public int Served => Volatile.Read(ref _served);
+
+    /// <summary>Paths of /slow requests that arrived.</summary>
+    public ConcurrentQueue<string> Waiting { get; } = new();
+
+    /// <summary>Paths of /slow requests whose client went away before the answer.</summary>
+    public ConcurrentQueue<string> Abandoned { get; } = new();
 
     public static byte[] BigBody { get; } = Enumerable.Range(0, BigLength).Select(i => (byte)(i * 31 + (i >> 8))).ToArray();
 
-    public string Url(string path) => BaseUrl + path;
+    /// <summary>The body served for any other path and query: distinct per request, and not plain ASCII.</summary>
+    public static string BodyFor(string pathAndQuery) => "content of " + pathAndQuery + " · ok";
 
     private async Task HandleAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "";
+        Interlocked.Increment(ref _served);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
         var token = linked.Token;
         try
@@ -72,10 +90,10 @@ public sealed class LoopbackServer : IDisposable
                         await context.Request.Body.CopyToAsync(body, token);
                         // Kestrel reuses its header objects after the request: keep a copy.
                         var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-                        Received.Enqueue((context.Request.Method, body.ToArray(), headers));
+                        Received.Enqueue((context.Request.Method, context.Request.ContentType, body.ToArray(), headers));
                     }
 
-                    await context.Response.WriteAsync("received", token);
+                    await context.Response.WriteAsync("{}", token);
                     break;
                 case "/hang":
                     await Task.Delay(Timeout.Infinite, token);
@@ -106,7 +124,24 @@ public sealed class LoopbackServer : IDisposable
                     await context.Response.Body.WriteAsync(BigBody, token);
                     break;
                 default:
-                    context.Response.StatusCode = 404;
+                    if (path.StartsWith("/slow/", StringComparison.Ordinal))
+                    {
+                        var delay = int.Parse(path.Split('/')[2]);
+                        Waiting.Enqueue(path);
+                        try
+                        {
+                            await Task.Delay(delay, token);
+                        }
+                        catch (OperationCanceledException)
+                        {
+                            Abandoned.Enqueue(path);
+                            throw;
+                        }
+                    }
+
+                    var bytes = Encoding.UTF8.GetBytes(BodyFor(path + context.Request.QueryString.Value));
+                    context.Response.ContentLength = bytes.Length;
+                    await context.Response.Body.WriteAsync(bytes, token);
                     break;
             }
         }
