@@ -15,8 +15,11 @@ namespace Brigade.Testing;
 /// /ok ("hello"), /status/{code} (that status, "body of {code}"), /echo (records what was posted, answers "{}"),
 /// /hang (never answers), /stall (headers, a few bytes, then nothing), /cut (headers, a few bytes, then the
 /// connection drops), /drip (a byte every 300 ms, 8 in all), /big (1 MiB of a known pattern),
-/// /slow/{ms}/... (answers after a delay, records when the client gave up first); every other path answers
-/// 200 with <see cref="BodyFor"/> of its path and query.
+/// /slow/{ms}/... (answers after a delay, records when the client gave up first);
+/// hostile answers: /flood/{MiB} (that many MiB, chunked, no length), /lying-length (declares 2 GB, sends a
+/// little, then nothing), /gzip-bomb (a small gzip body that inflates to 64 MiB), /redirect/{n} (n hops, then
+/// /ok), /redirect-loop, /redirect-bare (a 302 without a location), /redirect-away (to localhost, another host);
+/// every other path answers 200 with <see cref="BodyFor"/> of its path and query.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -61,6 +64,20 @@ public sealed class LoopbackServer : IDisposable
 
     /// <summary>Paths of /slow requests whose client went away before the answer.</summary>
     public ConcurrentQueue<string> Abandoned { get; } = new();
+
+    /// <summary>64 MiB of zeros, gzip-compressed to a few tens of kilobytes.</summary>
+    public static byte[] GzipBomb { get; } = MakeGzipBomb(64 << 20);
+
+    private static byte[] MakeGzipBomb(int size)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < size / zeros.Length; i++) gzip.Write(zeros);
+        }
+        return packed.ToArray();
+    }
 
     public static byte[] BigBody { get; } = Enumerable.Range(0, BigLength).Select(i => (byte)(i * 31 + (i >> 8))).ToArray();
 
@@ -122,6 +139,41 @@ public sealed class LoopbackServer : IDisposable
                 case "/big":
                     context.Response.ContentLength = BigLength;
                     await context.Response.Body.WriteAsync(BigBody, token);
+                    break;
+                case var p when p.StartsWith("/flood/", StringComparison.Ordinal):
+                    var chunk = new byte[1 << 20];
+                    for (var i = 0; i < int.Parse(p["/flood/".Length..]); i++)
+                    {
+                        await context.Response.Body.WriteAsync(chunk, token);
+                    }
+
+                    break;
+                case "/lying-length":
+                    context.Response.ContentLength = 2L * 1024 * 1024 * 1024;
+                    await context.Response.Body.WriteAsync(Encoding.ASCII.GetBytes("a few bytes"), token);
+                    await context.Response.Body.FlushAsync(token);
+                    await Task.Delay(Timeout.Infinite, token);
+                    break;
+                case "/gzip-bomb":
+                    context.Response.Headers.ContentEncoding = "gzip";
+                    context.Response.ContentLength = GzipBomb.Length;
+                    await context.Response.Body.WriteAsync(GzipBomb, token);
+                    break;
+                case var p when p.StartsWith("/redirect/", StringComparison.Ordinal):
+                    var hops = int.Parse(p["/redirect/".Length..]);
+                    context.Response.StatusCode = 302;
+                    context.Response.Headers.Location = hops <= 1 ? "/ok" : "/redirect/" + (hops - 1);
+                    break;
+                case "/redirect-loop":
+                    context.Response.StatusCode = 302;
+                    context.Response.Headers.Location = "/redirect-loop";
+                    break;
+                case "/redirect-bare":
+                    context.Response.StatusCode = 302;
+                    break;
+                case "/redirect-away":
+                    context.Response.StatusCode = 302;
+                    context.Response.Headers.Location = "http://localhost:" + context.Request.Host.Port + "/ok";
                     break;
                 default:
                     if (path.StartsWith("/slow/", StringComparison.Ordinal))

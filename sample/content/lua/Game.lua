@@ -16,6 +16,9 @@ local Network = CS.Network
 
 local Game = {}
 
+-- The texts of the language the player chose (the entry module's GetText asks here).
+Game.getText = require("Language").GetText
+
 local PLAYER_NAME = "Chef"
 local CONNECT_TIMEOUT_MS = 5000
 local RECONNECT_AFTER = 3.0          -- seconds between two connection attempts
@@ -83,6 +86,8 @@ local function buildScene()
   end)
   ui.echoButton.interactable = false
   hud.transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
+  -- The coin panel: flying coins, counters, the storage gauge and the language switch.
+  built[#built + 1] = require("Effects").build()
 end
 
 local function showConnection(text)
@@ -105,7 +110,10 @@ end
 local function connect()
   state = "connecting"
   showConnection(string.format("Connecting to the game server at %s:%d", server.host, server.port))
-  if not Network.connectToServer(server.host, server.port, false, 0, CONNECT_TIMEOUT_MS) then
+  -- With the server's public key in the settings the session is encrypted and pinned to that server.
+  local serverKey = Network.GetServerPublicKey()
+  Network.CConnectionMgr_initCrypto(serverKey)
+  if not Network.connectToServer(server.host, server.port, serverKey ~= "", 0, CONNECT_TIMEOUT_MS) then
     -- The attempt could not even start; its failure event still arrives with the next update.
     CS.Log.Warning("Game: the connection attempt could not start")
   end

@@ -30,6 +30,8 @@ public sealed class AppSettings
     public const int MaxDesignSize = 16384;
     public const int MaxTargetFrameRate = 1000;
     public const double DefaultWebStallTimeoutSeconds = 30;
+    public const double DefaultWebDeadlineSeconds = 600;
+    public const long DefaultWebMaxBodyBytes = 512L * 1024 * 1024;
     public const string DefaultAndroidPackage = "brigade.apk";
 
     private static readonly string[] DefaultSortingLayers = ["Default"];
@@ -68,6 +70,13 @@ public sealed class AppSettings
         {
             webStallTimeoutSeconds = Mismatch("webStallTimeoutSeconds", "a positive number of seconds", DefaultWebStallTimeoutSeconds);
         }
+        webDeadlineSeconds = GetDouble("webDeadlineSeconds", DefaultWebDeadlineSeconds);
+        if (!(webDeadlineSeconds > 0))
+        {
+            webDeadlineSeconds = Mismatch("webDeadlineSeconds", "a positive number of seconds", DefaultWebDeadlineSeconds);
+        }
+        webMaxBodyBytes = GetLong("webMaxBodyBytes", DefaultWebMaxBodyBytes);
+        if (webMaxBodyBytes <= 0) webMaxBodyBytes = Mismatch("webMaxBodyBytes", "a positive number of bytes", DefaultWebMaxBodyBytes);
         sortingLayers = GetStringList("sortingLayers", DefaultSortingLayers);
         layers = GetStringList("layers", DefaultLayers);
         androidPackage = GetString("androidPackage", DefaultAndroidPackage);
@@ -95,6 +104,12 @@ public sealed class AppSettings
 
     /// <summary>How long a transfer without a time-out of its own may go without receiving a byte.</summary>
     public double webStallTimeoutSeconds { get; }
+
+    /// <summary>How long a transfer without a time-out of its own may take in all, however slowly bytes arrive.</summary>
+    public double webDeadlineSeconds { get; }
+
+    /// <summary>The largest response body a web request accepts unless it sets its own limit.</summary>
+    public long webMaxBodyBytes { get; }
 
     public IReadOnlyList<string> sortingLayers { get; }
 

@@ -98,8 +98,7 @@ public class AssetBundleHotUpdateManager
     private void OnFault(Exception ex)
     {
         Log.Error("the resource check failed unexpectedly: " + ex);
-        m_stop = true;
-        Report("netError");
+        Stop("netError");
     }
 
     // ---- the gateway ------------------------------------------------------------------------------------------
@@ -111,7 +110,7 @@ public class AssetBundleHotUpdateManager
         for (var attempt = 0; attempt < GateAttempts && m_serverInfo == null; attempt++)
         {
             var url = Config.remoteGateConfigUrl + "?" + GateQueryNumber().ToString(CultureInfo.InvariantCulture);
-            using var request = WebRequest.Get(url);
+            using var request = ContentRequest(url, MaxGatewayBytes);
             request.timeout = GateTimeoutSeconds;
             yield return request.SendWebRequest();
             if (request.error.Length > 0)
@@ -129,20 +128,17 @@ public class AssetBundleHotUpdateManager
         {
             // Otherwise a record the server keeps answering with a fault would end in "netError" with no reason anywhere.
             if (invalid.Length > 0) Log.Error("the gateway record (" + ServerGateInfo.FileName + ") cannot be used: " + invalid);
-            m_stop = true;
-            Report("netError");
+            Stop("netError");
             yield break;
         }
         if (info.isCloseGameServer())
         {
-            m_stop = true;
-            Report("serverClose", info.getCloseServerTip());
+            Stop("serverClose", info.getCloseServerTip());
             yield break;
         }
         if (GameEngine.EngineVersion() < info.GetMinEngineVersion())
         {
-            m_stop = true;
-            Report("engineUpdate", Config.producetAppUrl);
+            Stop("engineUpdate", Config.producetAppUrl);
             yield break;
         }
         if (info.maintenanceTimeStamp > 0)
@@ -150,8 +146,7 @@ public class AssetBundleHotUpdateManager
             var udid = UDIDMgr.GetUDID();
             if (info.maintenanceExcludeUDIDS == null || !info.maintenanceExcludeUDIDS.Contains(udid, StringComparer.Ordinal))
             {
-                m_stop = true;
-                Report("serverMaintain", info.maintenanceTimeStamp);
+                Stop("serverMaintain", info.maintenanceTimeStamp);
                 yield break;
             }
         }
@@ -218,14 +213,12 @@ public class AssetBundleHotUpdateManager
         if (request.error.Length > 0)
         {
             Log.Error("www Load Error:" + request.error);
-            m_stop = true;
-            Report("localFileError");
+            Stop("localFileError");
             yield break;
         }
         if (!m_streamingManifest.TryLoadFromString(request.text, url))
         {
-            m_stop = true;
-            Report("localFileError");
+            Stop("localFileError");
         }
     }
 
@@ -239,23 +232,51 @@ public class AssetBundleHotUpdateManager
         if (!m_externalManifest.TryLoadFromString(request.text, url)) m_externalManifest = new Manifest();
     }
 
+    /// <summary>
+    /// Checks the detached signature of a server manifest with the publisher's public key from the settings;
+    /// sets <paramref name="refused"/> to the reason when the manifest must not be used. Without a key the
+    /// manifest passes with a warning that releases are not verified.
+    /// </summary>
+    private static IEnumerator CheckReleaseSignature(string manifestUrl, byte[] manifest, StrongBox<string?> refused)
+    {
+        var publicKey = ReleaseSignature.ConfiguredPublicKey(AppSettings.current);
+        if (publicKey is null)
+        {
+            Log.Warning("releases are not verified: the settings have no \"" + ReleaseSignature.PublicKeySetting +
+                        "\", so anyone who controls the content server or the way to it can change what runs");
+            yield break;
+        }
+        var signatureUrl = manifestUrl + ReleaseSignature.FileSuffix;
+        using var signature = ContentRequest(signatureUrl, ReleaseSignature.MaxSignatureFileBytes);
+        yield return signature.SendWebRequest();
+        if (signature.error.Length > 0) refused.Value = "its signature " + signatureUrl + " cannot be read: " + signature.error;
+        else if (!ReleaseSignature.Verify(publicKey, manifest, signature.text, out var why)) refused.Value = why;
+    }
+
     /// <summary>Reads the server manifest of the gateway's resource version and stores a copy; unreadable or unparsable: "netError".</summary>
     public IEnumerator InitLoadWebServerFolderManifest()
     {
         var url = Config.GetDownLoadPathByServerInfo(m_serverInfo) + "/" + HotUpdateConfig.versionConfigFileName;
-        using var request = WebRequest.Get(url);
+        using var request = ContentRequest(url, MaxManifestBytes);
         yield return request.SendWebRequest();
         if (request.error.Length > 0)
         {
             Log.Error("the server manifest " + url + " cannot be read: " + request.error);
-            m_stop = true;
-            Report("netError");
+            Stop("netError");
+            yield break;
+        }
+        // The publisher's signature, before anything of the manifest is used or stored.
+        var refused = new StrongBox<string?>();
+        yield return CheckReleaseSignature(url, request.bytes, refused);
+        if (refused.Value is { } problem)
+        {
+            Log.Error("the server manifest " + url + " is refused: " + problem + "; nothing of this release is used");
+            Stop("netError");
             yield break;
         }
         if (!m_webServerManifest.TryLoadFromString(request.text, url))
         {
-            m_stop = true;
-            Report("netError");
+            Stop("netError");
             yield break;
         }
         var gatewayVersion = m_serverInfo?.GetResourceVersion() ?? -1;
@@ -328,36 +349,38 @@ public class AssetBundleHotUpdateManager
         if (!ResourceFileName.Check(bundleName, "the download list") ||
             !m_webServerManifest.fileMap.TryGetValue(bundleName, out var entry))
         {
-            m_stop = true;
-            Report("netError");
+            Stop("netError");
             yield break;
         }
         var url = path + "/" + bundleName;
-        using var request = WebRequest.Get(url);
+        var target = ResourceFileName.PathInside(StoreFolder, bundleName, "a file to store");
+        if (target == null)
+        {
+            Stop("netError");
+            yield break;
+        }
+        // Off the main thread: received into a temporary file beside the target while its digest is computed,
+        // renamed over the target only when the digest matches the server manifest. Nothing is held in memory.
+        using var request = ContentRequest(url, AppSettings.current.webMaxBodyBytes);
+        request.downloadFilePath = target;
+        request.expectedMd5 = entry.md5;
         yield return request.SendWebRequest();
-        if (request.error.Length > 0)
+        if (request.writeError is { } writeError)
         {
-            Log.Error("the bundle " + url + " cannot be downloaded: " + request.error);
-            m_stop = true;
-            Report("netError");
-            yield break;
-        }
-        var bytes = request.bytes;
-        var digest = Convert.ToHexStringLower(MD5.HashData(bytes));
-        if (!string.Equals(digest, entry.md5, StringComparison.Ordinal))
-        {
-            Log.Error("the bundle " + url + " does not match the server manifest (MD5 " + digest + ", expected " + entry.md5 +
-                      "); it is not saved");
-            m_stop = true;
-            Report("netError");
-            yield break;
-        }
-        if (!SaveDownloadFile(bundleName, bytes, durable: false))
-        {
+            RecordWriteFailure(target, writeError);
             m_stop = true;
             ReportWriteFailure();
             yield break;
         }
+        if (request.error.Length > 0)
+        {
+            Log.Error(request.error.StartsWith("Digest mismatch", StringComparison.Ordinal)
+                ? "the bundle " + url + " does not match the server manifest (" + request.error + "); it is not saved"
+                : "the bundle " + url + " cannot be downloaded: " + request.error);
+            Stop("netError");
+            yield break;
+        }
+        Log.Info("== SAVE:" + bundleName + Config.externalStorePath);
         entry.valid = true;
     }
 
@@ -382,10 +405,7 @@ public class AssetBundleHotUpdateManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _lastWriteFailure = IsDiskFull(ex) ? DiskFull : ex.Message;
-            Log.Error(IsDiskFull(ex)
-                ? "the disk of the data folder is full: the file " + target + " cannot be written (" + ex.Message + "); free some space and try again"
-                : "the file " + target + " cannot be written: " + ex.Message);
+            RecordWriteFailure(target, ex);
             return false;
         }
         Log.Info("== SAVE:" + fileName + Config.externalStorePath);
@@ -394,10 +414,34 @@ public class AssetBundleHotUpdateManager
 
     // ---- helpers ----------------------------------------------------------------------------------------------
 
+    /// <summary>The largest gateway record and manifest read from the content server.</summary>
+    public const int MaxGatewayBytes = 64 * 1024;
+    public const int MaxManifestBytes = 8 * 1024 * 1024;
+
+    // Content comes from the content server itself: a redirect elsewhere is refused, and no body may grow
+    // past what such a file can be.
+    private static WebRequest ContentRequest(string url, long maxBytes) =>
+        new(url) { sameHostRedirectsOnly = true, maxBodyBytes = maxBytes };
+
     /// <summary>The extra value of a "netError" that came from the store's disk rather than the network.</summary>
     public const string DiskFull = "diskFull";
 
     private string? _lastWriteFailure;
+
+    private void RecordWriteFailure(string target, Exception ex)
+    {
+        _lastWriteFailure = IsDiskFull(ex) ? DiskFull : ex.Message;
+        Log.Error(IsDiskFull(ex)
+            ? "the disk of the data folder is full: the file " + target + " cannot be written (" + ex.Message + "); free some space and try again"
+            : "the file " + target + " cannot be written: " + ex.Message);
+    }
+
+    // A step that ends the procedure: the stop flag first, so nothing after it runs, then the report.
+    private void Stop(string status, params object?[] values)
+    {
+        m_stop = true;
+        Report(status, values);
+    }
 
     // A store that cannot be written is no network fault: scripts keep their "netError" but learn the reason
     // ("diskFull", or the system's error text) as its value, so they can tell the player what to do.
