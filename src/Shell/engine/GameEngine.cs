@@ -294,8 +294,16 @@ public class GameEngine : Component
         }
 
         if (m_luaEnv is null) return;
-        // A Lua error skips the rest of this frame's steps; the next frame starts afresh.
-        LuaCall.Run(TickLua);
+        // As LuaCall.Run does: a Lua error (logged by the host) skips the rest of this frame's steps, and the next
+        // frame starts afresh. Written out here because this runs every frame: through the helper's delegate the
+        // per-frame path measured about half again as slow (GameEngineFrameBench).
+        try
+        {
+            TickLua();
+        }
+        catch (LuaException)
+        {
+        }
     }
 
     private static void TickLua()
