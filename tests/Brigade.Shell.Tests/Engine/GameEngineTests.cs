@@ -53,6 +53,23 @@ public class GameEngineStartTests
         run.Frame();
         Assert.Equal(["|"], run.Calls);
     }
+
+    [Fact]
+    public void Game_scripts_run_under_the_limits_the_settings_give_and_the_engine_goes_on()
+    {
+        using var run = new EngineRun("""
+            function update() CS.EngineProbe.Add('tick') while spin do end end
+            spin = true
+            """, extraSettings: "\"luaInstructionBudget\": 100000, \"luaHeapLimitMB\": 32");
+        run.Frame();
+        var env = GameEngine.m_luaEnv!;
+        Assert.Equal(100000, env.options.instructionBudget);
+        Assert.Equal(32L * 1024 * 1024, env.options.heapLimitBytes);
+        Assert.Contains(run.Logs, e => e.level == LogLevel.Warning && e.message.Contains("instruction budget of 100000 instructions"));
+        Assert.Equal("not enough memory", env.DoString("spin = false return select(2, pcall(string.rep, 'x', 40 * 1024 * 1024))")[0]);
+        run.Frame();
+        Assert.Equal(["tick", "tick"], run.Calls);
+    }
 }
 
 public class GameEngineForwardingTests
@@ -286,6 +303,8 @@ public class GameEngineRestartTests
         var loader = Assert.Single(first!.Loaders);
         AssetBundleManager.m_useExternalStore = true;
 
+        // The map controller is reset by the rebuild: the map rectangle returns to its default.
+        TouchMgr.SetMapSize(0, 0, 4000, 3000);
         EngineProbe.RestartRequested = true;
         Assert.Equal(["update 0.10", "returned"], run.Frame());
         Assert.Null(GameEngine.m_luaEnv);
@@ -296,11 +315,11 @@ public class GameEngineRestartTests
         {
             Assert.Empty(run.Frame());
             Assert.Null(GameEngine.m_luaEnv);
-            Assert.Equal(0, TouchMgr.InitAllCount);
+            Assert.Equal(40f, TouchMgr._mapW);
         }
 
         Assert.Equal(["entry"], run.Frame());
-        Assert.Equal(1, TouchMgr.InitAllCount);
+        Assert.Equal(10f, TouchMgr._mapW);
         Assert.NotNull(GameEngine.m_luaEnv);
         Assert.NotSame(first, GameEngine.m_luaEnv);
         Assert.Same(loader, Assert.Single(GameEngine.m_luaEnv!.Loaders));
