@@ -181,6 +181,9 @@ public sealed class DesktopHost
     {
         _firstScene = SceneManager.ActiveScene;
         var frame = 0;
+        // With scripted input the bounded run's frames count from the script's last step.
+        var script = _options.Script.Count > 0 ? new ScriptedInput(_options.Script) : null;
+        var counted = 0;
         var rate = Application.TargetFrameRate;
         while (!Raylib.WindowShouldClose())
         {
@@ -193,6 +196,12 @@ public sealed class DesktopHost
             var fallbackDelta = 1f / Math.Max(1, rate);
             if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput();
+            script?.Advance();
+            if (script?.Error is { } scriptError)
+            {
+                Console.Error.WriteLine("error: " + scriptError);
+                return 1;
+            }
             var dt = Raylib.GetFrameTime();
             EngineLoop.Step(dt > 0 ? dt : fallbackDelta);
             // The start scene hands over to its first real scene at the end of the first frame; the window's
@@ -207,14 +216,15 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             renderer.Draw(RenderPipeline.DrawList);
             frame++;
-            if (_options.ScreenshotFile is { } file && frame >= _options.Frames)
+            if (script is null || script.Done) counted++;
+            if (_options.ScreenshotFile is { } file && counted >= _options.Frames)
             {
                 var ok = ScreenCapture.WritePng(file);
                 Raylib.EndDrawing();
                 return !ok ? 1 : BootFailed() ? BootFailedExitCode : 0;
             }
             Raylib.EndDrawing();
-            if (_options.FramesGiven && frame >= _options.Frames) return BootFailed() ? BootFailedExitCode : 0;
+            if (_options.FramesGiven && counted >= _options.Frames) return BootFailed() ? BootFailedExitCode : 0;
         }
         if (_options.ScreenshotFile != null)
         {

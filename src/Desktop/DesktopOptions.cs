@@ -15,12 +15,16 @@ public sealed record DesktopOptions
     public bool FramesGiven { get; init; }
     /// <summary>Run without the audio device even if there is one.</summary>
     public bool Mute { get; init; }
+    /// <summary>Taps and key presses played into the input in order (--tap, --key); --frames then counts from the last.</summary>
+    public IReadOnlyList<ScriptedStep> Script { get; init; } = NoScript;
+
+    private static readonly ScriptedStep[] NoScript = [];
 
     public bool IsAndroid => Platform == "android";
 
     public const string Usage =
         "usage: Brigade.Desktop [--app DIR] [--data DIR] [--scene NAME] [--platform desktop|android]\n" +
-        "                       [--screenshot FILE.png] [--frames N] [--mute]\n" +
+        "                       [--screenshot FILE.png] [--frames N] [--mute] [--tap TARGET[@N]] [--key NAME[@N]]\n" +
         "\n" +
         "  --app DIR            the application folder (settings.json, scenes/, StreamingAssets/); default: the current folder\n" +
         "  --data DIR           the writable data folder (downloaded updates, saved values); default: the user's data folder\n" +
@@ -29,6 +33,9 @@ public sealed record DesktopOptions
         "  --screenshot FILE    write a PNG of the last frame drawn and exit\n" +
         "  --frames N           draw N frames (default 1 with --screenshot) and exit; non-zero if the game could not start\n" +
         "  --mute               no sound, even when there is an audio device\n" +
+        "  --tap TARGET[@N]     tap a UI object (its scene path, once shown) or the window point x,y, N frames after the\n" +
+        "                       step before; taps and keys run in order and --frames counts from the last one\n" +
+        "  --key NAME[@N]       press a key (Escape, Return, ...) N frames after the step before\n" +
         "  -h, --help           this text";
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
@@ -70,6 +77,17 @@ public sealed record DesktopOptions
                     break;
                 case "--mute":
                     options = options with { Mute = true };
+                    break;
+                case "--tap" or "--key":
+                    var target = Value();
+                    if (target is null)
+                    {
+                        Missing(arg, arg == "--tap" ? "a scene path or x,y" : "a key name", ref error);
+                        break;
+                    }
+                    var step = ScriptedStep.Parse(arg == "--tap", target, out var why);
+                    if (step is null) error ??= arg + ": " + why;
+                    else options = options with { Script = [.. options.Script, step] };
                     break;
                 case "-h" or "--help":
                     error ??= "";

@@ -22,6 +22,25 @@ public sealed class DesktopOptionsTests
         Assert.True(o!.IsAndroid);
     }
 
+    [Fact]
+    public void Taps_and_key_presses_are_kept_in_order_with_their_waits()
+    {
+        var o = DesktopOptions.Parse(["--tap", "Hud/ChefButton@30", "--key", "escape", "--tap", "60,600@5"], out var error);
+        Assert.Null(error);
+        Assert.Equal([new ScriptedStep(true, "Hud/ChefButton", 30), new ScriptedStep(false, "escape", 0), new ScriptedStep(true, "60,600", 5)],
+            o!.Script);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--tap" }, "--tap needs a scene path or x,y")]
+    [InlineData(new[] { "--tap", "Hud/Button@soon" }, "--tap: a wait after '@' is a whole number of frames, not 'soon'")]
+    [InlineData(new[] { "--key", "Hyper" }, "--key: 'Hyper' is no key name (Escape, Return, Space, A, ...)")]
+    public void Scripted_input_mistakes_are_named(string[] args, string message)
+    {
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.Equal(message, error);
+    }
+
     [Theory]
     [InlineData(new[] { "--platform", "ios" }, "--platform takes desktop or android, not 'ios'")]
     [InlineData(new[] { "--frames", "0" }, "--frames takes a whole number of at least 1, not '0'")]
