@@ -29,7 +29,9 @@ window options (passed to the window host):
   --mute                       no sound
 
 On a machine without a display, run it under Xvfb: xvfb-run -s "-screen 0 1600x1000x24" ./run.sh
-The brigade command (pack, serve, game-server, lua-stubs, crypt) is at build/bin/brigade after a run.
+The brigade command (pack, serve, game-server, lua-stubs, crypt, keygen) is at build/bin/brigade after a run.
+Releases are signed with the sample's key pair in build/keys (made on first use); the packed settings carry its
+public key, so the game uses only releases signed with it.
 TEXT
 }
 
@@ -89,6 +91,8 @@ if [ "$FRESH" = 1 ]; then
     say "starting afresh: removing build/server and the data folder"
     rm -rf "$BUILD/server" "$DATA"
 fi
+
+ensure_release_key
 
 # Which release the content server offers: the one asked for, else the one already there (a newer release
 # packed by hand is kept), else release 1.
@@ -167,6 +171,7 @@ GAME_PORT="$(wait_for_port "${SERVER_PIDS[1]}" "$LOGS/game-server.log" "game ser
 
 # The packed application asks this content server; its gateway record names this game server.
 set_json_string "$BUILD/app/settings.json" contentServerUrl "http://127.0.0.1:$CONTENT_PORT"
+set_json_string "$BUILD/app/settings.json" releasePublicKey "$RELEASE_PUBLIC_KEY"
 set_json_string "$BUILD/server/entrance.json" gameServerAddress "127.0.0.1:$GAME_PORT"
 say "content server http://127.0.0.1:$CONTENT_PORT, game server 127.0.0.1:$GAME_PORT (logs in ${LOGS#$ROOT/})"
 

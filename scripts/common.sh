@@ -93,8 +93,21 @@ served_release() { # served_release SERVER_DIR
 # Lays the sample application out as an installed one: settings and scenes from sample/app, the entry Lua
 # module from sample/lua/entry encrypted with the application's key into StreamingAssets/entry/.
 # Needs the brigade tool built in Release.
+# The sample publisher's key pair for signed releases, made on first use (build/keys, never committed).
+ensure_release_key() {
+    local tool="$ROOT/src/Tools/bin/Release/net10.0/brigade.dll"
+    if [ ! -f "$BUILD/keys/release.key" ]; then
+        say "making the sample's release signing key (build/keys)"
+        dotnet "$tool" keygen "$BUILD/keys" >/dev/null || die "making the release signing key failed"
+    fi
+    RELEASE_KEY="$BUILD/keys/release.key"
+    RELEASE_PUBLIC_KEY="$(tr -d '\n' <"$BUILD/keys/release.pub")"
+}
+
 pack_sample_app() { # pack_sample_app DEST [SERVER_RELEASE]
     local dest="$1" release="${2:-1}"
+    local sign=()
+    [ -n "${RELEASE_KEY:-}" ] && sign=(--sign "$RELEASE_KEY")
     local tool="$ROOT/src/Tools/bin/Release/net10.0/brigade.dll"
     [ -f "$tool" ] || die "the brigade tool is not built ($tool)"
     say "packing the sample application into ${dest#$ROOT/}"
@@ -114,7 +127,7 @@ pack_sample_app() { # pack_sample_app DEST [SERVER_RELEASE]
         local server
         server="$(dirname "$dest")/server"
         if [ "$release" = 1 ]; then
-            dotnet "$tool" pack "$ROOT/sample/content" --app "$dest" --server "$server" --resource-version 1 >/dev/null \
+            dotnet "$tool" pack "$ROOT/sample/content" --app "$dest" --server "$server" --resource-version 1 "${sign[@]}" >/dev/null \
                 || die "packing the sample content failed"
         else
             dotnet "$tool" pack "$ROOT/sample/content" --app "$dest" --resource-version 1 >/dev/null \
@@ -123,7 +136,7 @@ pack_sample_app() { # pack_sample_app DEST [SERVER_RELEASE]
                 local scratch
                 scratch="$(mktemp -d)"
                 cp "$dest/settings.json" "$scratch/"
-                dotnet "$tool" pack "$ROOT/sample/content" --app "$scratch" --server "$server" --resource-version "$release" >/dev/null \
+                dotnet "$tool" pack "$ROOT/sample/content" --app "$scratch" --server "$server" --resource-version "$release" "${sign[@]}" >/dev/null \
                     || die "packing release $release of the sample content failed"
                 rm -rf "$scratch"
             fi

@@ -33,23 +33,36 @@ internal static class PackCommand
         var server = new Option<DirectoryInfo?>("--server") { Description = "content server folder to write (entrance.json, Android/<version>/)" };
         var version = new Option<int>("--resource-version") { Description = "resource version of this release (larger is newer)", DefaultValueFactory = _ => 1 };
         var android = new Option<bool>("--android") { Description = "also write the application package the Android emulation reads streaming assets from" };
+        var sign = new Option<FileInfo?>("--sign") { Description = "sign the server release with this private key file (from brigade keygen); clients with its public key check it" };
         var command = new Command("pack", "Pack a content folder into bundles, manifest and encrypted Lua (conventions: brigade pack --help)");
         command.Arguments.Add(content);
         command.Options.Add(app);
         command.Options.Add(server);
         command.Options.Add(version);
         command.Options.Add(android);
+        command.Options.Add(sign);
         command.SetAction(parse =>
         {
             var config = parse.InvocationConfiguration;
             return Run(parse.GetValue(content)!.FullName, parse.GetValue(app)!.FullName, parse.GetValue(server)?.FullName,
-                parse.GetValue(version), parse.GetValue(android), config.Output, config.Error);
+                parse.GetValue(version), parse.GetValue(android), config.Output, config.Error, parse.GetValue(sign)?.FullName);
         });
         return command;
     }
 
-    internal static int Run(string content, string app, string? server, int resourceVersion, bool android, TextWriter output, TextWriter error)
+    internal static int Run(string content, string app, string? server, int resourceVersion, bool android, TextWriter output, TextWriter error,
+        string? signingKeyFile = null)
     {
+        string? signingKey = null;
+        if (signingKeyFile != null)
+        {
+            if (!File.Exists(signingKeyFile))
+            {
+                error.WriteLine($"error: the signing key file {signingKeyFile} does not exist (make one with brigade keygen)");
+                return 1;
+            }
+            signingKey = File.ReadAllText(signingKeyFile).Trim();
+        }
         var interactive = ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected;
         var console = AnsiConsole.Create(new AnsiConsoleSettings
         {
@@ -59,7 +72,7 @@ internal static class PackCommand
         });
         // Written to a file or a pipe, the summary keeps every digest on one line.
         if (!interactive) console.Profile.Width = 200;
-        var packer = new ContentPacker(content, app, server, resourceVersion, android);
+        var packer = new ContentPacker(content, app, server, resourceVersion, android) { SigningKey = signingKey };
         PackResult result;
         try
         {
@@ -118,7 +131,8 @@ internal static class PackCommand
         console.Write(table);
         console.WriteLine($"{result.Bundles.Count} bundles, {result.LuaModules} Lua modules" +
                           (result.EntryModule ? " + the entry module" : " (no entry module lua/AutoUpdateInit.lua)") +
-                          $" -> {result.StreamingAssets}" + (result.ServerFolder != null ? " and " + result.ServerFolder : ""));
+                          $" -> {result.StreamingAssets}" + (result.ServerFolder != null ? " and " + result.ServerFolder : "") +
+                          (signingKey != null ? " (release signed)" : ""));
         return 0;
     }
 }

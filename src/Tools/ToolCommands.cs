@@ -24,5 +24,6 @@ internal static class ToolCommands
         yield return GameServerCommand.Create();
         yield return LuaStubsCommand.Create();
         yield return PackCommand.Create();
+        yield return KeygenCommand.Create();
     }
 }

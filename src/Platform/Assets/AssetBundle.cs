@@ -18,8 +18,19 @@ public sealed class AssetBundle
     // Template fields of type TextAsset name a bundle's text, as fields of the other asset kinds do.
     static AssetBundle() => ComponentRegistry.RegisterAssetType(typeof(TextAsset));
 
-    private AssetBundle(string name, string path, ZipArchive archive, AssetBundleIndex index)
+    /// <summary>The most bytes one asset of a bundle may unpack to.</summary>
+    public const long MaxEntryBytes = 256L * 1024 * 1024;
+
+    private const long MaxIndexBytes = 16L * 1024 * 1024;
+
+    // Deflate cannot pack better than about 1032 : 1.
+    private const long MaxCompressionRatio = 1100;
+
+    private readonly long _size;
+
+    private AssetBundle(string name, string path, ZipArchive archive, AssetBundleIndex index, long size)
     {
+        _size = size;
         Name = name;
         Path = path;
         _archive = archive;
@@ -91,12 +102,21 @@ public sealed class AssetBundle
         {
             archive = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (IsBadData(ex))
         {
             Log.Warning("bundle '" + where + "' is not a bundle (not a zip archive): " + ex.Message);
             return null;
         }
-        var indexEntry = archive.GetEntry(AssetBundleIndex.EntryName);
+        ZipArchiveEntry? indexEntry;
+        try
+        {
+            indexEntry = archive.GetEntry(AssetBundleIndex.EntryName);
+        }
+        catch (Exception ex) when (IsBadData(ex))
+        {
+            Log.Warning("bundle '" + where + "': the archive's directory is damaged: " + ex.Message);
+            return null;
+        }
         if (indexEntry == null)
         {
             Log.Warning("bundle '" + where + "' has no " + AssetBundleIndex.EntryName);
@@ -107,7 +127,7 @@ public sealed class AssetBundle
         {
             json = ReadText(indexEntry);
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (IsBadData(ex))
         {
             Log.Warning("bundle '" + where + "': the index cannot be read: " + ex.Message);
             return null;
@@ -118,7 +138,7 @@ public sealed class AssetBundle
             Log.Warning("bundle '" + where + "': " + error);
             return null;
         }
-        var bundle = new AssetBundle(name, path, archive, index);
+        var bundle = new AssetBundle(name, path, archive, index, data.Length);
         lock (Live) Live.Add(bundle);
         return bundle;
     }
@@ -166,7 +186,7 @@ public sealed class AssetBundle
         {
             asset = Decode(entry);
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException or TemplateException)
+        catch (Exception ex) when (IsBadData(ex))
         {
             Log.Error("bundle '" + Name + "': " + kind + " '" + name + "' cannot be read: " + ex.Message);
             asset = null;
@@ -234,9 +254,23 @@ public sealed class AssetBundle
             Log.Error("bundle '" + Name + "': " + entry.Kind + " '" + entry.Name + "' names the missing entry '" + entry.Entry + "'");
             return null;
         }
+        // A downloaded index declares sizes: they must fit the bundle and a sane ratio before anything is allocated.
+        if (zipEntry.CompressedLength > _size || zipEntry.Length > MaxEntryBytes ||
+            zipEntry.Length > Math.Max(zipEntry.CompressedLength, 1) * MaxCompressionRatio)
+        {
+            Log.Error("bundle '" + Name + "': " + entry.Kind + " '" + entry.Name + "' declares " + zipEntry.Length +
+                      " bytes, more than the bundle of " + _size + " bytes can hold (damaged)");
+            return null;
+        }
         using var stream = zipEntry.Open();
-        using var copy = new MemoryStream((int)Math.Min(zipEntry.Length, int.MaxValue));
-        stream.CopyTo(copy);
+        using var copy = new MemoryStream((int)Math.Min(zipEntry.Length, 1 << 20));
+        var buffer = new byte[81920];
+        int read;
+        while ((read = stream.Read(buffer)) > 0)
+        {
+            if (copy.Length + read > zipEntry.Length) throw new InvalidDataException("the entry holds more data than it declares");
+            copy.Write(buffer, 0, read);
+        }
         return copy.ToArray();
     }
 
@@ -298,8 +332,15 @@ public sealed class AssetBundle
         }
     }
 
+    /// <summary>
+    /// What the zip reader and the asset decoders throw on damaged data: everything but running out of memory
+    /// and the cancellation of the caller. A bundle comes from outside, so these give "none", not a crash.
+    /// </summary>
+    internal static bool IsBadData(Exception ex) => ex is not (OutOfMemoryException or OperationCanceledException);
+
     private static string ReadText(ZipArchiveEntry entry)
     {
+        if (entry.Length > MaxIndexBytes) throw new InvalidDataException("the index declares " + entry.Length + " bytes");
         using var reader = new StreamReader(entry.Open(), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }

@@ -36,6 +36,11 @@ public sealed class AudioClip
         return new AudioClip(name, interleaved, channels, frequency);
     }
 
+    /// <summary>The most samples (all channels) a decoded clip may hold: 30 minutes of 48 kHz stereo.</summary>
+    public const long MaxClipSamples = 48_000L * 2 * 60 * 30;
+
+    private const int MaxOggSamplesPerByte = 512;
+
     public static AudioClip? Decode(byte[] data, string name = "")
     {
         try
@@ -128,11 +133,20 @@ public sealed class AudioClip
     {
         using var reader = new VorbisReader(new MemoryStream(bytes), closeOnDispose: true);
         var channels = reader.Channels;
-        var samples = new List<float>((int)Math.Min(reader.TotalSamples * channels, 1 << 26));
+        if (channels is < 1 or > 8 || reader.SampleRate is < 1 or > 384_000)
+            throw new InvalidDataException("the Ogg stream declares " + channels + " channels at " + reader.SampleRate + " Hz");
+        // Vorbis packs at best a few hundred samples per byte; a stream that decodes to more is damaged
+        // (a decoder looping on bad pages would otherwise never return). The declared length is a hint only.
+        var budget = Math.Min((long)bytes.Length * MaxOggSamplesPerByte, MaxClipSamples);
+        var samples = new List<float>((int)Math.Min(Math.Max(reader.TotalSamples, 0) * channels, Math.Min(budget, 1 << 20)));
         var buffer = new float[4096 * channels];
         int read;
         while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+        {
+            if (samples.Count + (long)read > budget)
+                throw new InvalidDataException("the Ogg stream decodes to more samples than its size allows (damaged)");
             samples.AddRange(buffer.AsSpan(0, read));
+        }
         return new AudioClip(name, samples.ToArray(), channels, reader.SampleRate);
     }
 

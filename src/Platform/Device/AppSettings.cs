@@ -27,6 +27,8 @@ public sealed class AppSettings
     public const int MaxDesignSize = 16384;
     public const int MaxTargetFrameRate = 1000;
     public const double DefaultWebStallTimeoutSeconds = 30;
+    public const double DefaultWebDeadlineSeconds = 600;
+    public const long DefaultWebMaxBodyBytes = 512L * 1024 * 1024;
     public const string DefaultAndroidPackage = "brigade.apk";
 
     private static readonly string[] DefaultSortingLayers = ["Default"];
@@ -65,6 +67,13 @@ public sealed class AppSettings
         {
             WebStallTimeoutSeconds = Mismatch("webStallTimeoutSeconds", "a positive number of seconds", DefaultWebStallTimeoutSeconds);
         }
+        WebDeadlineSeconds = GetDouble("webDeadlineSeconds", DefaultWebDeadlineSeconds);
+        if (!(WebDeadlineSeconds > 0))
+        {
+            WebDeadlineSeconds = Mismatch("webDeadlineSeconds", "a positive number of seconds", DefaultWebDeadlineSeconds);
+        }
+        WebMaxBodyBytes = GetLong("webMaxBodyBytes", DefaultWebMaxBodyBytes);
+        if (WebMaxBodyBytes <= 0) WebMaxBodyBytes = Mismatch("webMaxBodyBytes", "a positive number of bytes", DefaultWebMaxBodyBytes);
         SortingLayers = GetStringList("sortingLayers", DefaultSortingLayers);
         Layers = GetStringList("layers", DefaultLayers);
         AndroidPackage = GetString("androidPackage", DefaultAndroidPackage);
@@ -92,6 +101,12 @@ public sealed class AppSettings
 
     /// <summary>How long a transfer without a time-out of its own may go without receiving a byte.</summary>
     public double WebStallTimeoutSeconds { get; }
+
+    /// <summary>How long a transfer without a time-out of its own may take in all, however slowly bytes arrive.</summary>
+    public double WebDeadlineSeconds { get; }
+
+    /// <summary>The largest response body a web request accepts unless it sets its own limit.</summary>
+    public long WebMaxBodyBytes { get; }
 
     public IReadOnlyList<string> SortingLayers { get; }
 

@@ -306,6 +306,11 @@ public static class KeyValueStore
         {
             return "not valid JSON at line " + ((ex.LineNumber ?? 0) + 1) + ", column " + ((ex.BytePositionInLine ?? 0) + 1);
         }
+        catch (InvalidOperationException)
+        {
+            // The JSON reader checks a name's or a text's UTF-8 only when it is read out.
+            return "a key or a text is not valid UTF-8";
+        }
     }
 
     private static string? Section(JsonElement root, string name, Kind kind, Dictionary<string, Entry> into)

@@ -178,6 +178,33 @@ public sealed class Font : IDisposable
         }
     }
 
+    /// <summary>Outline points a glyph may have before it is refused (real glyphs have hundreds at most).</summary>
+    public const int MaxGlyphVertices = 4096;
+
+    private bool _budgetWarned;
+
+    // The rasteriser's time grows with the glyph's box and its outline: both are bounded, so a damaged font
+    // cannot freeze a frame. Real glyphs stay well inside a few ems.
+    private unsafe bool WithinBudget(int codepoint, int size, int width, int height)
+    {
+        var box = 4 * Math.Max(size, 1) + 16;
+        var ok = width <= box && height <= box;
+        if (ok)
+        {
+            StbTrueType.stbtt_vertex* vertices = null;
+            var count = StbTrueType.stbtt_GetCodepointShape(_info, codepoint, &vertices);
+            if (vertices != null) StbTrueType.stbtt_FreeShape(_info, vertices);
+            ok = count <= MaxGlyphVertices;
+        }
+        if (!ok && !_budgetWarned)
+        {
+            _budgetWarned = true;
+            Log.Warning("Font '" + Name + "': glyph U+" + codepoint.ToString("X4", System.Globalization.CultureInfo.InvariantCulture) +
+                        " is far larger or more complex than a real glyph (damaged font?); such glyphs are not drawn");
+        }
+        return ok;
+    }
+
     private GlyphInfo WithAtlasSize(in GlyphInfo g) =>
         new(g.Codepoint, g.Size, g.Advance, g.BearingX, g.BearingY, g.Width, g.Height, g.AtlasX, g.AtlasY, Atlas.Width, Atlas.Height);
 
@@ -190,6 +217,11 @@ public sealed class Font : IDisposable
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0)
             return new GlyphInfo(codepoint, size, advance * scale, 0, 0, 0, 0, 0, 0, Atlas.Width, Atlas.Height);
+        if (!WithinBudget(codepoint, size, w, h))
+        {
+            // A glyph no real font has (a damaged or hostile file) would hold the frame for seconds: draw nothing.
+            return new GlyphInfo(codepoint, size, advance * scale, x0, -y0, 0, 0, 0, 0, Atlas.Width, Atlas.Height);
+        }
 
         if (!Reserve(w, h, out var ax, out var ay))
         {

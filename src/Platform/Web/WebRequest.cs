@@ -19,17 +19,31 @@ namespace Brigade.Platform;
 /// </para>
 /// <para>
 /// A request with a <see cref="Timeout"/> fails when it has not finished in that many seconds. Every other
-/// request fails when no byte arrives for the settings' web stall time-out, so no transfer hangs forever.
+/// request fails when no byte arrives for the settings' web stall time-out, or when it has not finished by
+/// the settings' overall deadline (a trickle of a byte every few seconds), so no transfer hangs forever.
+/// </para>
+/// <para>
+/// Bodies are bounded: a response larger than <see cref="MaxBodyBytes"/> (after decompression) fails while it
+/// is read, and a declared length is never allocated up front. Redirects are followed up to
+/// <see cref="MaxRedirects"/>, never from https to http, and only on the same host when
+/// <see cref="SameHostRedirectsOnly"/> is set; a redirect that is not followed is a failure, not a result.
 /// </para>
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
     private const int ChunkSize = 64 * 1024;
     private const int FileChunkSize = 1024 * 1024;
+    // A declared length up to this is allocated at once; a larger one grows with what really arrives.
+    private const int TrustedLengthBytes = 1024 * 1024;
 
-    // One handler for the process: connections are pooled and reused across requests.
+    /// <summary>Redirects followed at most before the request fails.</summary>
+    public const int MaxRedirects = 10;
+
+    // One handler for the process: connections are pooled and reused across requests. Redirects are
+    // followed here, not by the handler, so each hop is checked.
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
+        AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CheckServerCertificate },
@@ -68,6 +82,9 @@ public sealed class WebRequest : IDisposable
     private Dictionary<string, string>? _responseHeaders;
     private long _received;
     private long _expected = -1;
+    private long _maxBodyBytes = -1;
+    private CancellationTokenSource? _deadline;
+    private double _deadlineSeconds;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -110,6 +127,24 @@ public sealed class WebRequest : IDisposable
             _timeout = value;
         }
     }
+
+    /// <summary>
+    /// The largest response body accepted, in bytes (after decompression); a larger one fails with
+    /// "Response too large". Defaults to the settings' "webMaxBodyBytes".
+    /// </summary>
+    public long MaxBodyBytes
+    {
+        get => _maxBodyBytes >= 0 ? _maxBodyBytes : AppSettings.Current.WebMaxBodyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (Volatile.Read(ref _started) != 0) throw new InvalidOperationException("the body limit must be set before the request is sent");
+            _maxBodyBytes = value;
+        }
+    }
+
+    /// <summary>Follow redirects only to the same scheme, host and port (content downloads set this).</summary>
+    public bool SameHostRedirectsOnly { get; set; }
 
     /// <summary>
     /// When set, the response body is written to this file instead of memory: through a temporary file beside
@@ -209,6 +244,8 @@ public sealed class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("a web request can be sent only once");
         _stallSeconds = _timeout > 0 ? 0 : AppSettings.Current.WebStallTimeoutSeconds;
+        _deadlineSeconds = _timeout > 0 ? 0 : AppSettings.Current.WebDeadlineSeconds;
+        _maxBodyBytes = MaxBodyBytes;
         _operation = new WebRequestOperation(this);
         _ = Task.Run(TransferAsync);
         return _operation;
@@ -266,8 +303,10 @@ public sealed class WebRequest : IDisposable
                 limit = new CancellationTokenSource(TimerSpan(_stallSeconds));
                 _stall = limit;
             }
+            if (_deadlineSeconds > 0) _deadline = new CancellationTokenSource(TimerSpan(_deadlineSeconds));
 
-            linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, limit?.Token ?? CancellationToken.None);
+            linked = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, limit?.Token ?? CancellationToken.None,
+                _deadline?.Token ?? CancellationToken.None);
             var token = linked.Token;
             token.ThrowIfCancellationRequested();
             switch (_url.Kind)
@@ -290,7 +329,18 @@ public sealed class WebRequest : IDisposable
         {
             _error = _abort.IsCancellationRequested ? "Request aborted"
                 : _timeout > 0 ? "Request timeout after " + Seconds(_timeout)
+                : _deadline is { IsCancellationRequested: true } ? "Request deadline: not finished after " + Seconds(_deadlineSeconds)
                 : "Request stalled: no data received for " + Seconds(_stallSeconds);
+            DropBody();
+        }
+        catch (BodyTooLargeException ex)
+        {
+            _error = ex.Message;
+            DropBody();
+        }
+        catch (RedirectRefusedException ex)
+        {
+            _error = ex.Message;
             DropBody();
         }
         catch (HttpRequestException ex)
@@ -315,6 +365,7 @@ public sealed class WebRequest : IDisposable
             if (_disposed) _bytes = [];
             linked?.Dispose();
             limit?.Dispose();
+            _deadline?.Dispose();
             var waited = _waitingSynchronously;
             _finished.Set();
             if (!waited) MainThreadQueue.Post(_publish);
@@ -323,8 +374,46 @@ public sealed class WebRequest : IDisposable
 
     private async Task HttpAsync(CancellationToken token)
     {
-        using var message = new HttpRequestMessage(new HttpMethod(Method), Url);
-        if (UploadData is not null || Method is "POST" or "PUT" or "PATCH")
+        var location = new Uri(Url);
+        var method = Method;
+        for (var hop = 0; ; hop++)
+        {
+            using var message = BuildMessage(location, method);
+            using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            if (code is >= 300 and < 400 && code != 304)
+            {
+                var next = response.Headers.Location;
+                if (next is null) throw new RedirectRefusedException("Redirect without a location: " + StatusLine(response));
+                next = next.IsAbsoluteUri ? next : new Uri(location, next);
+                if (hop >= MaxRedirects) throw new RedirectRefusedException("Too many redirects: more than " + MaxRedirects + " from " + Url);
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                    throw new RedirectRefusedException("Redirect to an unsupported address refused: " + next.Scheme + "://");
+                if (location.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                    throw new RedirectRefusedException("Redirect from https to plain http refused: " + next.GetLeftPart(UriPartial.Authority));
+                if (SameHostRedirectsOnly && (next.Scheme != location.Scheme || !string.Equals(next.Host, location.Host, StringComparison.OrdinalIgnoreCase) || next.Port != location.Port))
+                    throw new RedirectRefusedException("Redirect to another host refused: " + next.GetLeftPart(UriPartial.Authority));
+                // 303, and 301/302 after a POST as browsers do, turn into a GET without a body.
+                if (code == 303 || (code is 301 or 302 && method == "POST")) method = "GET";
+                location = next;
+                continue;
+            }
+            _responseCode = code;
+            _responseHeaders = CopyHeaders(response);
+            var failed = _responseCode >= 400;
+            var declared = response.Content.Headers.ContentLength;
+            if (declared > _maxBodyBytes) throw BodyTooLargeException.Declared(declared.Value, _maxBodyBytes);
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await ReceiveAsync(body, declared, toFile: !failed, token).ConfigureAwait(false);
+            if (failed) _error = StatusLine(response);
+            return;
+        }
+    }
+
+    private HttpRequestMessage BuildMessage(Uri location, string method)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(method), location);
+        if (method != "GET" && (UploadData is not null || method is "POST" or "PUT" or "PATCH"))
         {
             message.Content = new ByteArrayContent(UploadData ?? []);
         }
@@ -344,14 +433,7 @@ public sealed class WebRequest : IDisposable
         }
 
         if (!userAgentSet) message.Headers.TryAddWithoutValidation("User-Agent", "Brigade/" + Application.Version);
-
-        using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        _responseCode = (long)response.StatusCode;
-        _responseHeaders = CopyHeaders(response);
-        var failed = _responseCode >= 400;
-        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await ReceiveAsync(body, response.Content.Headers.ContentLength, toFile: !failed, token).ConfigureAwait(false);
-        if (failed) _error = StatusLine(response);
+        return message;
     }
 
     private async Task FileAsync(CancellationToken token)
@@ -389,6 +471,7 @@ public sealed class WebRequest : IDisposable
     {
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, FileOptions.SequentialScan);
         var length = RandomAccess.GetLength(handle);
+        if (length > _maxBodyBytes) throw BodyTooLargeException.Declared(length, _maxBodyBytes);
         if (length > Array.MaxLength) throw new IOException("the file is too large to read into memory");
         Volatile.Write(ref _expected, length);
         var bytes = new byte[length];
@@ -444,13 +527,14 @@ public sealed class WebRequest : IDisposable
     private async Task ReceiveAsync(Stream source, long? length, bool toFile, CancellationToken token)
     {
         Volatile.Write(ref _expected, length ?? -1);
+        if (length > _maxBodyBytes) throw BodyTooLargeException.Declared(length.Value, _maxBodyBytes);
         if (toFile && DownloadFilePath is { } target)
         {
             await ReceiveToFileAsync(source, target, token).ConfigureAwait(false);
             return;
         }
 
-        if (length is { } known && known <= Array.MaxLength)
+        if (length is { } known && known <= TrustedLengthBytes)
         {
             // Known length: read straight into the result, no intermediate buffer.
             var bytes = new byte[known];
@@ -470,7 +554,8 @@ public sealed class WebRequest : IDisposable
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
-            using var memory = new MemoryStream();
+            // A declared length is a hint for the first allocation only: the body must really arrive to grow it.
+            using var memory = new MemoryStream((int)Math.Min(length ?? 0, TrustedLengthBytes));
             int count;
             while ((count = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
             {
@@ -522,6 +607,7 @@ public sealed class WebRequest : IDisposable
     private void Received(int count)
     {
         Volatile.Write(ref _received, _received + count);
+        if (_received > _maxBodyBytes) throw BodyTooLargeException.Received(_maxBodyBytes);
         if (_stall is { } stall) stall.CancelAfter(TimerSpan(_stallSeconds));
     }
 
@@ -609,4 +695,16 @@ public sealed class WebRequest : IDisposable
 
     private static string Seconds(double seconds) =>
         seconds.ToString(CultureInfo.InvariantCulture) + (seconds == 1 ? " second" : " seconds");
+
+    /// <summary>A body over the limit: declared so, or found so while reading.</summary>
+    private sealed class BodyTooLargeException(string message) : Exception(message)
+    {
+        public static BodyTooLargeException Declared(long declared, long max) =>
+            new("Response too large: " + declared + " bytes declared, at most " + max + " accepted");
+
+        public static BodyTooLargeException Received(long max) =>
+            new("Response too large: more than " + max + " bytes received, at most " + max + " accepted");
+    }
+
+    private sealed class RedirectRefusedException(string message) : Exception(message);
 }

@@ -109,7 +109,7 @@ public class AssetBundleHotUpdateManager
         for (var attempt = 0; attempt < GateAttempts && m_serverInfo == null; attempt++)
         {
             var url = Config.remoteGateConfigUrl + "?" + GateQueryNumber().ToString(CultureInfo.InvariantCulture);
-            using var request = WebRequest.Get(url);
+            using var request = ContentRequest(url, MaxGatewayBytes);
             request.Timeout = GateTimeoutSeconds;
             yield return request.SendWebRequest();
             if (request.Error.Length > 0)
@@ -241,7 +241,7 @@ public class AssetBundleHotUpdateManager
     public IEnumerator InitLoadWebServerFolderManifest()
     {
         var url = Config.GetDownLoadPathByServerInfo(m_serverInfo) + "/" + HotUpdateConfig.versionConfigFileName;
-        using var request = WebRequest.Get(url);
+        using var request = ContentRequest(url, MaxManifestBytes);
         yield return request.SendWebRequest();
         if (request.Error.Length > 0)
         {
@@ -249,6 +249,29 @@ public class AssetBundleHotUpdateManager
             m_stop = true;
             Report("netError");
             yield break;
+        }
+        // The publisher's signature, before anything of the manifest is used or stored.
+        var publicKey = ReleaseSignature.ConfiguredPublicKey(AppSettings.Current);
+        if (publicKey is null)
+        {
+            Log.Warning("releases are not verified: the settings have no \"" + ReleaseSignature.PublicKeySetting +
+                        "\", so anyone who controls the content server or the way to it can change what runs");
+        }
+        else
+        {
+            var signatureUrl = url + ReleaseSignature.FileSuffix;
+            using var signature = ContentRequest(signatureUrl, ReleaseSignature.MaxSignatureFileBytes);
+            yield return signature.SendWebRequest();
+            var problem = "";
+            if (signature.Error.Length > 0) problem = "its signature " + signatureUrl + " cannot be read: " + signature.Error;
+            else if (!ReleaseSignature.Verify(publicKey, request.Bytes, signature.Text, out var why)) problem = why;
+            if (problem.Length > 0)
+            {
+                Log.Error("the server manifest " + url + " is refused: " + problem + "; nothing of this release is used");
+                m_stop = true;
+                Report("netError");
+                yield break;
+            }
         }
         if (!m_webServerManifest.TryLoadFromString(request.Text, url))
         {
@@ -331,7 +354,7 @@ public class AssetBundleHotUpdateManager
             yield break;
         }
         var url = path + "/" + bundleName;
-        using var request = WebRequest.Get(url);
+        using var request = ContentRequest(url, AppSettings.Current.WebMaxBodyBytes);
         yield return request.SendWebRequest();
         if (request.Error.Length > 0)
         {
@@ -391,6 +414,15 @@ public class AssetBundleHotUpdateManager
     }
 
     // ---- helpers ----------------------------------------------------------------------------------------------
+
+    /// <summary>The largest gateway record and manifest read from the content server.</summary>
+    public const int MaxGatewayBytes = 64 * 1024;
+    public const int MaxManifestBytes = 8 * 1024 * 1024;
+
+    // Content comes from the content server itself: a redirect elsewhere is refused, and no body may grow
+    // past what such a file can be.
+    private static WebRequest ContentRequest(string url, long maxBytes) =>
+        new(url) { SameHostRedirectsOnly = true, MaxBodyBytes = maxBytes };
 
     /// <summary>The extra value of a "netError" that came from the store's disk rather than the network.</summary>
     public const string DiskFull = "diskFull";

@@ -112,6 +112,12 @@ public class Manifest
             Log.Error($"manifest {source} cannot be read: {ex.Message}");
             return false;
         }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The text comes from outside: whatever the XML reader makes of it, this reader does not throw.
+            Log.Error($"manifest {source} cannot be read: {ex.Message}");
+            return false;
+        }
     }
 
     /// <summary>Whether this manifest is a newer release than <paramref name="other"/>.</summary>
@@ -137,7 +143,7 @@ public class Manifest
             using var reader = XmlReader.Create(new StringReader(str), settings);
             document.Load(reader);
         }
-        catch (XmlException ex)
+        catch (Exception ex) when (ex is XmlException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
             throw new ManifestFormatException("the text is not well-formed XML: " + ex.Message, ex);
         }

@@ -69,6 +69,12 @@ internal sealed class ContentPacker
         _androidPackage = androidPackage;
     }
 
+    /// <summary>
+    /// The publisher's private key (Base64 text, as <c>brigade keygen</c> writes it): the server release then
+    /// gets a detached signature of its manifest, "version.xml.sig", that clients check.
+    /// </summary>
+    public string? SigningKey { get; init; }
+
     /// <summary>Called as work advances: (phase, done, total, current item).</summary>
     public Action<string, int, int, string>? Progress { get; set; }
 
@@ -79,6 +85,18 @@ internal sealed class ContentPacker
         if (!Directory.Exists(_app)) throw new PackException("", $"the application folder {_app} does not exist");
         if (_resourceVersion < 0) throw new PackException("", $"the resource version must be 0 or more, not {_resourceVersion}");
         LoadKey();
+        if (SigningKey != null && _server == null) throw new PackException("", "--sign signs the server release: give --server too");
+        if (SigningKey != null)
+        {
+            try
+            {
+                _ = ReleaseSignature.PublicKeyOf(SigningKey);
+            }
+            catch (FormatException ex)
+            {
+                throw new PackException("", "the signing key is " + ex.Message);
+            }
+        }
 
         var files = ListContent();
         // An empty release would remove every bundle a previous pack wrote: most likely the wrong folder was named.
@@ -125,6 +143,10 @@ internal sealed class ContentPacker
             Progress?.Invoke("writing", 1, outputs, _server);
             var versionFolder = Path.Combine(_server, ServerPlatformFolder, _resourceVersion.ToString(System.Globalization.CultureInfo.InvariantCulture));
             WriteFolder(versionFolder, built.Select(b => (b.Plan.Name, b.Bytes)), manifest);
+            var signature = Path.Combine(versionFolder, HotUpdateConfig.versionConfigFileName + ReleaseSignature.FileSuffix);
+            if (SigningKey != null) File.WriteAllText(signature, ReleaseSignature.Sign(SigningKey, manifest) + "\n");
+            // An older signature would not match this manifest: clients would refuse the release.
+            else if (File.Exists(signature)) File.Delete(signature);
             WriteGateway(Path.Combine(_server, ServerGateInfo.FileName), gateway!);
         }
         Progress?.Invoke("writing", outputs, outputs, "");

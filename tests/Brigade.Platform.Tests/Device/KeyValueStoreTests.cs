@@ -145,6 +145,21 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Single(_app.Lines(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("{ \"string\": { \"name\": \"", "\" } }")]
+    [InlineData("{ \"string\": { \"", "\": \"x\" } }")]
+    public void A_store_with_invalid_utf8_is_damage_moved_aside_not_an_exception_at_every_start(string before, string after)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(before).Concat(new byte[] { 0xC3, 0x28, 0xFF }).Concat(System.Text.Encoding.ASCII.GetBytes(after)).ToArray();
+        File.WriteAllBytes(StorePath, bytes);
+
+        _app.Restart();
+
+        Assert.False(KeyValueStore.HasKey("name"));
+        Assert.Contains("not valid UTF-8", Assert.Single(_app.Lines(LogLevel.Error)));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_app.DataFolder, KeyValueStore.FileName + ".damaged-*"))));
+    }
+
     [Fact]
     public void Using_the_store_before_configuration_is_refused_clearly()
     {

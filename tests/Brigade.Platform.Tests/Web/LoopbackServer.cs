@@ -12,7 +12,10 @@ namespace Brigade.Platform.Tests.Web;
 /// <summary>
 /// A Kestrel server on 127.0.0.1 (dynamic port) with a few behaviours to test transfers against:
 /// /ok, /status/{code}, /echo (records what arrived), /hang (never answers), /stall (headers, a few bytes,
-/// then nothing), /cut (headers, a few bytes, then the connection drops), /drip (a byte every 300 ms, 8 in all), /big (1 MiB of a known pattern).
+/// then nothing), /cut (headers, a few bytes, then the connection drops), /drip (a byte every 300 ms, 8 in all), /big (1 MiB of a known pattern);
+/// hostile answers: /flood/{MiB} (that many MiB, chunked, no length), /lying-length (declares 2 GB, sends a
+/// little, then nothing), /gzip-bomb (a small gzip body that inflates to 64 MiB), /redirect/{n} (n hops, then
+/// /ok), /redirect-loop, /redirect-bare (a 302 without a location), /redirect-away (to localhost, another host).
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -45,6 +48,20 @@ public sealed class LoopbackServer : IDisposable
 
     /// <summary>What /echo received, newest last.</summary>
     public ConcurrentQueue<(string Method, byte[] Body, Dictionary<string, string> Headers)> Received { get; } = new();
+
+    /// <summary>64 MiB of zeros, gzip-compressed to a few tens of kilobytes.</summary>
+    public static byte[] GzipBomb { get; } = MakeGzipBomb(64 << 20);
+
+    private static byte[] MakeGzipBomb(int size)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize))
+        {
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < size / zeros.Length; i++) gzip.Write(zeros);
+        }
+        return packed.ToArray();
+    }
 
     public static byte[] BigBody { get; } = Enumerable.Range(0, BigLength).Select(i => (byte)(i * 31 + (i >> 8))).ToArray();
 
@@ -104,6 +121,41 @@ public sealed class LoopbackServer : IDisposable
                 case "/big":
                     context.Response.ContentLength = BigLength;
                     await context.Response.Body.WriteAsync(BigBody, token);
+                    break;
+                case var p when p.StartsWith("/flood/", StringComparison.Ordinal):
+                    var chunk = new byte[1 << 20];
+                    for (var i = 0; i < int.Parse(p["/flood/".Length..]); i++)
+                    {
+                        await context.Response.Body.WriteAsync(chunk, token);
+                    }
+
+                    break;
+                case "/lying-length":
+                    context.Response.ContentLength = 2L * 1024 * 1024 * 1024;
+                    await context.Response.Body.WriteAsync(Encoding.ASCII.GetBytes("a few bytes"), token);
+                    await context.Response.Body.FlushAsync(token);
+                    await Task.Delay(Timeout.Infinite, token);
+                    break;
+                case "/gzip-bomb":
+                    context.Response.Headers.ContentEncoding = "gzip";
+                    context.Response.ContentLength = GzipBomb.Length;
+                    await context.Response.Body.WriteAsync(GzipBomb, token);
+                    break;
+                case var p when p.StartsWith("/redirect/", StringComparison.Ordinal):
+                    var hops = int.Parse(p["/redirect/".Length..]);
+                    context.Response.StatusCode = 302;
+                    context.Response.Headers.Location = hops <= 1 ? "/ok" : "/redirect/" + (hops - 1);
+                    break;
+                case "/redirect-loop":
+                    context.Response.StatusCode = 302;
+                    context.Response.Headers.Location = "/redirect-loop";
+                    break;
+                case "/redirect-bare":
+                    context.Response.StatusCode = 302;
+                    break;
+                case "/redirect-away":
+                    context.Response.StatusCode = 302;
+                    context.Response.Headers.Location = "http://localhost:" + context.Request.Host.Port + "/ok";
                     break;
                 default:
                     context.Response.StatusCode = 404;

@@ -94,11 +94,12 @@ internal sealed class HotUpdateRun : IDisposable
     }
 
     /// <summary>Writes the application's settings; by default the content server is the running test server.</summary>
-    public void WriteSettings(string? contentServerUrl = null, string version = "1.2.3", double stallSeconds = 30)
+    public void WriteSettings(string? contentServerUrl = null, string version = "1.2.3", double stallSeconds = 30, string? releasePublicKey = null)
     {
         var url = contentServerUrl ?? _server!.Address.ToString().TrimEnd('/');
         File.WriteAllText(Path.Combine(AppFolder, "settings.json"), $$"""
             { "productName": "HotUpdateTest", "applicationVersion": "{{version}}", "luaSourceKey": "{{Key}}",
+              "releasePublicKey": "{{releasePublicKey ?? ""}}",
               "contentServerUrl": "{{url}}", "storePageUrl": "https://store.example/app",
               "webStallTimeoutSeconds": {{stallSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}} }
             """);
@@ -124,6 +125,9 @@ internal sealed class HotUpdateRun : IDisposable
         return content;
     }
 
+    /// <summary>The publisher's private key the server releases are signed with (none: unsigned).</summary>
+    public string? SigningKey { get; set; }
+
     /// <summary>Packs content into the application (when <paramref name="intoApp"/>) and into the server folder as <paramref name="version"/>.</summary>
     public PackResult Pack(string content, int version, bool intoApp = true, bool android = false)
     {
@@ -135,7 +139,7 @@ internal sealed class HotUpdateRun : IDisposable
             Directory.CreateDirectory(app);
             File.Copy(Path.Combine(AppFolder, "settings.json"), Path.Combine(app, "settings.json"), overwrite: true);
         }
-        return new ContentPacker(content, app, ServerFolder, version, android).Run();
+        return new ContentPacker(content, app, ServerFolder, version, android) { SigningKey = SigningKey }.Run();
     }
 
     /// <summary>The notes of release 1: four text bundles of 40 KB.</summary>

@@ -1,0 +1,58 @@
+using System.CommandLine;
+using Brigade.Shell;
+
+namespace Brigade.Tools;
+
+/// <summary>
+/// <c>brigade keygen &lt;dir&gt;</c>: makes the publisher's Ed25519 key pair for signed releases: "release.key"
+/// (private, readable by its owner only; keep it off the content server) and "release.pub", whose text goes into
+/// the application's settings as "releasePublicKey". An existing key pair is never overwritten.
+/// </summary>
+internal static class KeygenCommand
+{
+    public static Command Create()
+    {
+        var dir = new Argument<DirectoryInfo>("dir") { Description = "folder to write release.key and release.pub into" };
+        var command = new Command("keygen", "Make a key pair for signing releases (release.key, release.pub)");
+        command.Arguments.Add(dir);
+        command.SetAction(parse =>
+        {
+            var config = parse.InvocationConfiguration;
+            return Run(parse.GetValue(dir)!.FullName, config.Output, config.Error);
+        });
+        return command;
+    }
+
+    internal static int Run(string dir, TextWriter output, TextWriter error)
+    {
+        var privatePath = Path.Combine(dir, ReleaseSignature.PrivateKeyFileName);
+        var publicPath = Path.Combine(dir, ReleaseSignature.PublicKeyFileName);
+        if (File.Exists(privatePath) || File.Exists(publicPath))
+        {
+            error.WriteLine($"error: {dir} already holds a key pair; releases signed with it would no longer verify if it were replaced");
+            return 1;
+        }
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var (privateKey, publicKey) = ReleaseSignature.CreateKeyPair();
+            // Created readable by the owner only, before the key is written into it.
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(privatePath, options))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.WriteLine(privateKey);
+            }
+            File.WriteAllText(publicPath, publicKey + "\n");
+            output.WriteLine($"wrote {privatePath} (private: keep it safe) and {publicPath}");
+            output.WriteLine($"put the public key into the application's settings.json: \"{ReleaseSignature.PublicKeySetting}\": \"{publicKey}\"");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: cannot write the key pair into {dir}: {ex.Message}");
+            return 1;
+        }
+    }
+}
