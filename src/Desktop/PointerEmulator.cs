@@ -6,14 +6,20 @@ namespace Brigade.Desktop;
 /// Turns the mouse into touches, as a phone would report them: the left button is finger 0; a right-drag or
 /// Ctrl+left-drag is a two-finger pinch around the press point (finger 0 under the mouse, finger 1 mirrored
 /// through the press point, both set apart by <see cref="PinchBaseSpread"/> so the fingers never meet); each
-/// wheel step is a short pinch around the pointer over three frames (press, spread, lift).
+/// wheel turn is a short pinch around the pointer over four frames: the fingers go down, move without changing
+/// their distance (a map controller takes a pinch's starting distance from its first moving frame), spread or
+/// close by <see cref="WheelStepPixels"/> per notch, and lift.
 /// </summary>
 public sealed class PointerEmulator
 {
     /// <summary>Horizontal distance between the two emulated fingers at the press, pixels.</summary>
     public const float PinchBaseSpread = 100f;
-    /// <summary>Relative change of the finger distance per wheel step.</summary>
-    public const float WheelStep = 0.1f;
+    /// <summary>Distance between the two fingers of a wheel pinch before they spread, pixels.</summary>
+    public const float WheelBaseSpread = 300f;
+    /// <summary>Change of the finger distance per wheel notch, pixels.</summary>
+    public const float WheelStepPixels = 60f;
+    /// <summary>The wheel pinch's fingers never come closer than this, pixels.</summary>
+    public const float WheelMinSpread = 20f;
 
     private readonly ITouchSink _sink;
     private Mode _mode;
@@ -52,8 +58,8 @@ public sealed class PointerEmulator
                     _wheelFrame = 0;
                     _wheelAmount = m.Wheel;
                     _anchor = m.Position;
-                    _f0 = _anchor - new Vector2(PinchBaseSpread * 0.5f, 0);
-                    _f1 = _anchor + new Vector2(PinchBaseSpread * 0.5f, 0);
+                    _f0 = _anchor - new Vector2(WheelBaseSpread * 0.5f, 0);
+                    _f1 = _anchor + new Vector2(WheelBaseSpread * 0.5f, 0);
                     _sink.Begin(0, _f0);
                     _sink.Begin(1, _f1);
                 }
@@ -100,10 +106,18 @@ public sealed class PointerEmulator
                 _wheelFrame++;
                 if (_wheelFrame == 1)
                 {
+                    // Both fingers shift by a pixel: a moving frame at the starting distance.
+                    _f0 += new Vector2(0, 1);
+                    _f1 += new Vector2(0, 1);
+                    _sink.Move(0, _f0);
+                    _sink.Move(1, _f1);
+                }
+                else if (_wheelFrame == 2)
+                {
                     // Wheel up spreads the fingers (zoom in), wheel down brings them together.
-                    var half = PinchBaseSpread * 0.5f * MathF.Max(0.1f, 1f + WheelStep * _wheelAmount);
-                    _f0 = _anchor - new Vector2(half, 0);
-                    _f1 = _anchor + new Vector2(half, 0);
+                    var half = MathF.Max(WheelMinSpread, WheelBaseSpread + WheelStepPixels * _wheelAmount) * 0.5f;
+                    _f0 = new Vector2(_anchor.x - half, _f0.y);
+                    _f1 = new Vector2(_anchor.x + half, _f1.y);
                     _sink.Move(0, _f0);
                     _sink.Move(1, _f1);
                 }

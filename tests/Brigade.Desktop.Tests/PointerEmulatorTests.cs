@@ -63,12 +63,19 @@ public sealed class PointerEmulatorTests
     }
 
     [Theory]
-    [InlineData(1f, "move 0 345,200", "move 1 455,200")]
-    [InlineData(-2f, "move 0 360,200", "move 1 440,200")]
-    public void A_wheel_step_is_a_three_frame_pinch_around_the_pointer(float wheel, string move0, string move1)
+    [InlineData(1f, "move 0 220,201", "move 1 580,201")]
+    [InlineData(-2f, "move 0 310,201", "move 1 490,201")]
+    [InlineData(-9f, "move 0 390,201", "move 1 410,201")]
+    public void A_wheel_turn_is_a_four_frame_pinch_around_the_pointer_that_first_settles(float wheel, string move0, string move1)
     {
-        var events = Run(M(400, 200, wheel: wheel), M(400, 200), M(400, 200), M(400, 200));
-        Assert.Equal(new[] { "begin 0 350,200", "begin 1 450,200", move0, move1, "end 0 " + move0[7..], "end 1 " + move1[7..] }, events);
+        var events = Run(M(400, 200, wheel: wheel), M(400, 200), M(400, 200), M(400, 200), M(400, 200));
+        Assert.Equal(new[]
+        {
+            "begin 0 250,200", "begin 1 550,200",
+            "move 0 250,201", "move 1 550,201", // a moving frame at the starting distance
+            move0, move1,
+            "end 0 " + move0[7..], "end 1 " + move1[7..],
+        }, events);
     }
 }
 

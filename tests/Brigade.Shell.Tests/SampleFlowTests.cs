@@ -79,6 +79,39 @@ public sealed class SampleFlowTests : IDisposable
     }
 
     [Fact]
+    public async Task The_player_pans_zooms_and_flings_the_restaurant_and_a_tap_on_a_customer_highlights_and_names_them()
+    {
+        await _run.StartContentServerAsync();
+        _run.StartGameServer();
+        var host = _run.StartClient();
+        Assert.True(_run.StepUntil(() => SceneObject.Find("MapInfo/Line") is not null), "no map line");
+        var camera = Camera.Main!;
+
+        // Customers only bob up and down: the one at the top table stays under the finger.
+        var customer = SceneObject.Find("Dining/Customers/Customer 3")!;
+        var p = camera.WorldToScreenPoint(customer.Transform.Position);
+        host.Tap(new Vector2(p.x, p.y));
+        Assert.StartsWith("Tapped Customer 3 at (", SampleRun.TextAt("MapInfo/Line"));
+        Assert.NotEqual(Color.White, customer.GetComponent<SpriteRenderer>()!.Color);
+
+        host.Tap(new Vector2(p.x, p.y + 150));
+        Assert.StartsWith("Nobody at (", SampleRun.TextAt("MapInfo/Line"));
+        Assert.Equal(Color.White, customer.GetComponent<SpriteRenderer>()!.Color);
+
+        // Zoomed in, a drag pans the map and a quick one coasts on.
+        var size = camera.OrthographicSize;
+        host.Pinch(new Vector2(667, 375), 100, 400, frames: 5);
+        Assert.True(camera.OrthographicSize < size, $"the pinch zooms in: {camera.OrthographicSize} < {size}");
+        var before = camera.Transform.Position;
+        host.Fling(new Vector2(500, 300), new Vector2(900, 0), frames: 3);
+        var lifted = camera.Transform.Position;
+        Assert.True(lifted.x < before.x, "dragging right moves the camera left");
+        host.StepFrames(5);
+        Assert.True(camera.Transform.Position.x < lifted.x, "the fling coasts on");
+        Assert.Empty(_run.Errors);
+    }
+
+    [Fact]
     public async Task A_release_on_the_content_server_changes_what_runs()
     {
         _run.PublishUpdate(2, content =>

@@ -12,6 +12,7 @@ internal static class ShellState
     {
         GameEngine.Reset();
         TouchMgr.Reset();
+        TouchMgr_perspective.Reset();
         AssetBundleManager.Reset();
         Singleton<HotUpdateConfig>.Reset();
         Singleton<AssetBundleHotUpdateManager>.Reset();

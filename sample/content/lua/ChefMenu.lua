@@ -57,11 +57,20 @@ end
 
 -- ---- what the game calls ------------------------------------------------------------------------------------
 
--- Puts the "Chef 1" button on the HUD (a way in besides tapping a chef on the map).
+-- Opens the menu for a chef tapped on the map (after what the map does with the tap), and puts the "Chef 1"
+-- button on the HUD as a second way in. Called once the map's touch callbacks are in place.
 function M.install(hud)
   parent = hud.Transform
   local button = load(BUTTON):Instantiate(parent)
   button:GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() M.open("Chef 1") end)
+
+  local mapRelease = OnTouchRelease
+  function OnTouchRelease(x, y, z, hited)
+    if mapRelease then mapRelease(x, y, z, hited) end
+    if hited and hited.Name:sub(1, 4) == "Chef" then M.open(hited.Name) end
+  end
+  -- The shell holds its callbacks as read; it reads them again to take the new one.
+  CS.GameEngine.RegistAllEvent()
 end
 
 function M.isOpen()

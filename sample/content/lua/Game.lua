@@ -13,6 +13,7 @@
 
 local CS = CS
 local Network = CS.Network
+local MapInput = require "MapInput"
 local ChefMenu = require "ChefMenu"
 
 local Game = {}
@@ -68,6 +69,7 @@ local function buildScene()
   end
   animate("Customers", "Customer", 0, 0.04)
   animate("Kitchen", "Chef", 0.25, 0)
+  built[#built + 1] = MapInput.start(dining, instantiate)
 
   local hud = instantiate("Hud")
   built[#built + 1] = hud

@@ -172,6 +172,11 @@ function update(dt)
     angle = (angle + 20 * dt) % 360
     badge.Transform.LocalEulerAngles = CS.Vector3(0, 0, angle)
   end
+  -- The map controller's reset moves the camera (to its default map): the badge stays where the camera looks.
+  if not game then
+    local view = CS.TouchMgr.GetCameraPosition()
+    badge.Transform.Position = CS.Vector3(view.x, view.y, 0)
+  end
 end
 
 function OnNetworkMsg(msg, code, isReconnect)

@@ -16,6 +16,7 @@ public static class Input
         public Vector2 LastReported;
         public Vector2 DownPosition;
         public bool BeganPending;
+        public bool MovePending;
         public bool EndPending;
         public bool Canceled;
         public bool EndReported;
@@ -130,6 +131,17 @@ public static class Input
         finger.Position = position;
     }
 
+    /// <summary>
+    /// A move sample without displacement, as a phone reports for a resting finger whose pressure or contact
+    /// size changed: the next frame sees the touch as moved, with no movement.
+    /// </summary>
+    internal static void FeedTouchStill(int fingerId)
+    {
+        var finger = FindActiveFinger(fingerId);
+        if (finger is null) return;
+        finger.MovePending = true;
+    }
+
     internal static void FeedTouchEnd(int fingerId, Vector2 position, bool canceled = false)
     {
         var finger = FindActiveFinger(fingerId);
@@ -139,9 +151,26 @@ public static class Input
         finger.Canceled = canceled;
     }
 
-    private static Finger? FindFinger(int id) => Fingers.Find(f => f.Id == id);
+    // Plain loops: a lambda capturing the id would allocate on every fed touch event.
+    private static Finger? FindFinger(int id)
+    {
+        for (var i = 0; i < Fingers.Count; i++)
+        {
+            if (Fingers[i].Id == id) return Fingers[i];
+        }
 
-    private static Finger? FindActiveFinger(int id) => Fingers.FindLast(f => f.Id == id && !f.EndPending);
+        return null;
+    }
+
+    private static Finger? FindActiveFinger(int id)
+    {
+        for (var i = Fingers.Count - 1; i >= 0; i--)
+        {
+            if (Fingers[i].Id == id && !Fingers[i].EndPending) return Fingers[i];
+        }
+
+        return null;
+    }
 
     /// <summary>Turns the events fed since the last frame into this frame's state.</summary>
     internal static void BeginFrame()
@@ -176,8 +205,9 @@ public static class Input
             }
             else
             {
-                phase = finger.Position == finger.LastReported ? TouchPhase.Stationary : TouchPhase.Moved;
+                phase = finger.Position == finger.LastReported && !finger.MovePending ? TouchPhase.Stationary : TouchPhase.Moved;
             }
+            finger.MovePending = false;
             FrameTouches.Add(new Touch
             {
                 fingerId = finger.Id,

@@ -132,6 +132,58 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>
+    /// A move sample of a resting finger (no displacement), as a phone reports when only the pressure changes;
+    /// the next frame sees the touch as moved.
+    /// </summary>
+    public void TouchStill(int fingerId) => Input.FeedTouchStill(fingerId);
+
+    /// <summary>
+    /// A two-finger pinch around <paramref name="center"/>: fingers <paramref name="firstFinger"/> and the next
+    /// id go down side by side <paramref name="fromDistance"/> pixels apart, change their distance evenly to
+    /// <paramref name="toDistance"/> over <paramref name="frames"/> moving frames, and lift. Spreading
+    /// (to &gt; from) zooms in.
+    /// </summary>
+    public void Pinch(Vector2 center, float fromDistance, float toDistance, int frames = 5, int firstFinger = 0)
+    {
+        var second = firstFinger + 1;
+        TouchBegin(firstFinger, center - new Vector2(fromDistance * 0.5f, 0f));
+        TouchBegin(second, center + new Vector2(fromDistance * 0.5f, 0f));
+        Step();
+        var half = fromDistance * 0.5f;
+        for (var i = 1; i <= frames; i++)
+        {
+            half = (fromDistance + (toDistance - fromDistance) * i / frames) * 0.5f;
+            TouchMove(firstFinger, center - new Vector2(half, 0f));
+            TouchMove(second, center + new Vector2(half, 0f));
+            Step();
+        }
+        TouchEnd(firstFinger, center - new Vector2(half, 0f));
+        TouchEnd(second, center + new Vector2(half, 0f));
+        Step();
+    }
+
+    /// <summary>
+    /// A fling: the finger goes down at <paramref name="from"/>, moves at <paramref name="velocity"/> (pixels per
+    /// second) for <paramref name="frames"/> frames of <see cref="DefaultDeltaTime"/>, and lifts where it
+    /// is, without a pause. Returns the lift-off point.
+    /// </summary>
+    public Vector2 Fling(Vector2 from, Vector2 velocity, int frames = 3, int fingerId = 0)
+    {
+        TouchBegin(fingerId, from);
+        Step();
+        var position = from;
+        for (var i = 0; i < frames; i++)
+        {
+            position += velocity * DefaultDeltaTime;
+            TouchMove(fingerId, position);
+            Step();
+        }
+        TouchEnd(fingerId, position);
+        Step();
+        return position;
+    }
+
     public void KeyDown(KeyCode key) => Input.FeedKey(key, true);
 
     public void KeyUp(KeyCode key) => Input.FeedKey(key, false);

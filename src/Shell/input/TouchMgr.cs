@@ -120,13 +120,52 @@ public class TouchMgr : Component
 
     // ---- per instance -----------------------------------------------------------------------------------------
 
-    /// <summary>The touch last seen with a finger id that differed from the one before.</summary>
+    /// <summary>The touch last seen with a finger id that differed from the one before (starts as finger 0).</summary>
     internal Touch preTouch;
 
-    /// <summary>How often <see cref="InitAll"/> has run since the last reset (the restart path is tested on it).</summary>
-    internal static int InitAllCount { get; private set; }
+    /// <summary>The map distance (screen pixels of travel) up to which a lift-off is a tap.</summary>
+    private const float TapDistance = 5f;
 
-    // ---- operations scripts call ------------------------------------------------------------------------------
+    /// <summary>Ray length of the hit tests without a layer limit, world units.</summary>
+    private const float RayLength = 1000f;
+
+    /// <summary>Velocity samples kept for the fling speed.</summary>
+    private const int SampleWindow = 6;
+
+    // ---- life cycle -------------------------------------------------------------------------------------------
+
+    protected override void Awake() => Application.TargetFrameRate = 30;
+
+    protected override void Start() => InitAll();
+
+    protected override void Update()
+    {
+        // An animated camera move owns the frame: no touches, no pinch, no fling, and the lock does not count down.
+        if (_moveTime > 0f)
+        {
+            UpdateCameraMove();
+            return;
+        }
+
+        var touchType = getTouchType();
+        if (lockTouchLeaveTime > 0f)
+        {
+            lockTouchLeaveTime -= Time.DeltaTime;
+            // Without the UI root the lock renews itself briefly and tries again.
+            if (lockTouchLeaveTime <= 0f && !SetCanvasHitTest(true)) lockTouchLeaveTime = 0.1f;
+        }
+
+        if (touchType == 1) haveZoomThisTouch = false;
+        if (touchType is 1 or 2 or 3 && !isTouchOnUI() && !haveZoomThisTouch && !(lockTouchLeaveTime > 0f))
+        {
+            dealTouchOnMap(touchType);
+        }
+
+        if (!_isLimiteTouchLayer) dealMapZoom();
+        UpdateAutoMoving();
+    }
+
+    // ---- operations scripts call: touches ---------------------------------------------------------------------
 
     /// <summary>
     /// Locks the map and, for a positive time, the UI for <paramref name="f"/> seconds: the UI hit test of
@@ -144,12 +183,427 @@ public class TouchMgr : Component
         if (go is not null) _ignoreTouchUIObjects.Add(go);
     }
 
-    /// <summary>Puts the controller back to its start values (the zoom range and the lock survive).</summary>
+    /// <summary>
+    /// Limits touch handling to the layer named <paramref name="layerName"/> (an unknown name gives layer 31);
+    /// an empty or missing name lifts the limit.
+    /// </summary>
+    public static void LimitTouchLayer(string? layerName)
+    {
+        if (string.IsNullOrEmpty(layerName))
+        {
+            _isLimiteTouchLayer = false;
+            return;
+        }
+
+        _isLimiteTouchLayer = true;
+        // The shift count is taken modulo 32, so the unknown layer (-1) becomes bit 31.
+        _limitedTouchLayerMask = 1 << (LayerMask.NameToLayer(layerName) % 32);
+    }
+
+    /// <summary>The first touch's screen position while it is down, else (0, 0, -100).</summary>
+    public static Vector3 GetPressedPosition()
+    {
+        if (Input.TouchCount > 0)
+        {
+            var touch = Input.GetTouch(0);
+            if (touch.phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary)
+            {
+                return new Vector3(touch.position.x, touch.position.y, 0f);
+            }
+        }
+
+        return new Vector3(0f, 0f, -100f);
+    }
+
+    // ---- operations scripts call: the camera ------------------------------------------------------------------
+
+    /// <summary>
+    /// Puts the controller back to its start values and the camera to the default view at (0, 0, -10). The zoom
+    /// range, the fling and animation state, the UI lock and the pan scale survive.
+    /// </summary>
     public static void InitAll()
     {
-        InitAllCount++;
         isHoldObject = false;
         _ignoreTouchUIObjects = [];
+        _startX = _startY = 0f;
+        _mapW = _mapH = 10f;
+        _maxX = _maxY = _minX = _minY = 0f;
+        _cameraScaleSpeed = 0.5f;
+        _scale = 1f;
+        _moveDistance = 0f;
+        _touchs = [];
+        _isMouseMoved = _isMousePressed = false;
+        _moveTime = 0f;
+        lastDistance = curDistance = 0f;
+        isZoom = 0;
+        haveZoomThisTouch = false;
+        _isLimiteTouchLayer = false;
+        _cameraDefaultSize = _piexl2Meter * Screen.Height * 0.5f;
+        var camera = Camera.Main;
+        if (camera is not null)
+        {
+            camera.OrthographicSize = _cameraDefaultSize;
+            camera.Transform.Position = new Vector3(0f, 0f, -10f);
+            _mainCameraPosition = camera.Transform.Position;
+        }
+
+        _touchPosition = Vector3.Zero;
+        CalcScale();
+    }
+
+    /// <summary>
+    /// Moves the camera centre to (<paramref name="x"/>, <paramref name="y"/>), clamped into the map bounds: at
+    /// once, or over <paramref name="time"/> seconds. Either way a running fling stops.
+    /// </summary>
+    public static void AdjustCameraPosition(float x, float y, bool animate = false, float time = 0.2f)
+    {
+        _autoMoveSpeed = Vector2.Zero;
+        if (!animate)
+        {
+            _mainCameraPosition.x = x;
+            _mainCameraPosition.y = y;
+            AdjustCameraPosition(ref _mainCameraPosition);
+            return;
+        }
+
+        _moveTime = time;
+        _moveSpeed = new Vector2((x - _mainCameraPosition.x) / time, (y - _mainCameraPosition.y) / time);
+        _destPosition = new Vector2(x, y);
+    }
+
+    /// <summary>The camera position as last clamped.</summary>
+    public static Vector3 GetCameraPosition() => _mainCameraPosition;
+
+    /// <summary>
+    /// Sets the map rectangle: its lower left corner (<paramref name="startX"/>, <paramref name="startY"/>) in
+    /// world units and its far edges <paramref name="w"/>, <paramref name="h"/> in map pixels from world 0.
+    /// </summary>
+    public static void SetMapSize(float startX, float startY, float w, float h)
+    {
+        _startX = startX;
+        _startY = startY;
+        _mapW = _piexl2Meter * w;
+        _mapH = _piexl2Meter * h;
+        CalcScale();
+    }
+
+    /// <summary>
+    /// Sets the zoom range from two zoom factors in either order (1: a view 750 map pixels high) and clamps the
+    /// current view into it.
+    /// </summary>
+    public static void SetZoomValue(float min, float max)
+    {
+        var k = ScreenViewH / (float)Screen.Height;
+        var a = k * (_cameraDefaultSize * min);
+        var b = k * (_cameraDefaultSize * max);
+        _sizeMax = MathF.Max(a, b);
+        _sizeMin = MathF.Min(a, b);
+        Zoom(0f);
+    }
+
+    /// <summary>Sets the pinch gain.</summary>
+    public static void SetZoomSpeed(float speed) => _cameraScaleSpeed = speed;
+
+    /// <summary>The world point at the centre of the screen.</summary>
+    public static Vector3 GetCurScreenCenterPostionInWorld()
+    {
+        var camera = Camera.Main;
+        if (camera is null) return Vector3.Zero;
+        return camera.ScreenToWorldPoint(new Vector3(Screen.Width / 2, Screen.Height / 2, 0f));
+    }
+
+    // ---- touch handling ---------------------------------------------------------------------------------------
+
+    /// <summary>0 nothing, 1 press, 2 move, 3 release; two or more fingers are left to the pinch.</summary>
+    internal int getTouchType()
+    {
+        if (Input.TouchCount != 1) return 0;
+        var touch = Input.GetTouch(0);
+        if (touch.fingerId != preTouch.fingerId)
+        {
+            // A new finger is a press whatever its phase.
+            preTouch = touch;
+            return 1;
+        }
+
+        return touch.phase switch
+        {
+            TouchPhase.Began => 1,
+            TouchPhase.Moved => 2,
+            TouchPhase.Ended => 3,
+            _ => 0,
+        };
+    }
+
+    /// <summary>Whether the first touch is over the UI, which then keeps it from the map.</summary>
+    internal static bool isTouchOnUI()
+    {
+        var events = EventSystem.current;
+        if (events is null || Input.TouchCount == 0) return false;
+        if (!events.IsPointerOverGameObject(Input.GetTouch(0).fingerId)) return false;
+        var selected = events.currentSelectedObject;
+        if (selected is not null)
+        {
+            var ignored = _ignoreTouchUIObjects;
+            for (var i = 0; i < ignored.Count; i++)
+            {
+                if (ReferenceEquals(ignored[i], selected)) return false;
+            }
+        }
+
+        // With a layer limit the UI never blocks the map.
+        return !_isLimiteTouchLayer;
+    }
+
+    /// <summary>Press, move / hold or release on the map, by touch type.</summary>
+    internal static void dealTouchOnMap(int touchType)
+    {
+        switch (touchType)
+        {
+            case 1: Press(); break;
+            case 2: MoveOrHold(); break;
+            case 3: Release(); break;
+        }
+    }
+
+    private static void Press()
+    {
+        _isMousePressed = true;
+        _lastRecordTime = Time.FixedTime;
+        _moveDistance = 0f;
+        _lastPostion = Input.MousePosition;
+        _isMouseMoved = false;
+        _touchs.Clear();
+        _autoMoveSpeed = Vector2.Zero;
+        var world = GetTouchPositionWorld();
+        SceneObject? hited = null;
+        var camera = Camera.Main;
+        if (_isLimiteTouchLayer)
+        {
+            // With a limit only that layer can take a press; a press that hits nothing there is dropped.
+            if (camera is null || !Physics.Raycast(camera.ScreenPointToRay(GetMousePositionScreen()), out var hit,
+                    float.PositiveInfinity, _limitedTouchLayerMask))
+            {
+                _isMousePressed = false;
+                return;
+            }
+
+            hited = hit.SceneObject;
+        }
+        else
+        {
+            hited = HitObject(camera);
+        }
+
+        GameEngine.HandleTouchPress(world.x, world.y, world.z, hited);
+    }
+
+    private static void MoveOrHold()
+    {
+        if (!_isMousePressed || _isLimiteTouchLayer) return;
+        var world = GetTouchPositionWorld();
+        var current = GetMousePositionScreen();
+        var dx = current.x - _lastPostion.x;
+        var dy = current.y - _lastPostion.y;
+        _lastPostion = current;
+        if (dx == 0f && dy == 0f && !_isMouseMoved)
+        {
+            GameEngine.HandleTouchHold(world.x, world.y, world.z, null);
+            return;
+        }
+
+        _isMouseMoved = true;
+        if (isHoldObject)
+        {
+            // Lua drags an object: the camera stays.
+            GameEngine.HandleTouchMove(world.x, world.y, world.z, null);
+            return;
+        }
+
+        _moveDistance += MathF.Sqrt(dx * dx + dy * dy);
+        Pan(dx, dy);
+        GameEngine.HandleTouchMove(world.x, world.y, world.z, null);
+        RecodeTouch(dx, dy);
+    }
+
+    private static void Release()
+    {
+        if (!_isMousePressed) return;
+        _isMousePressed = false;
+        if (_moveDistance <= TapDistance)
+        {
+            var world = GetTouchPositionWorld();
+            // The tap reports what lies under the finger on every layer, also under a layer limit.
+            GameEngine.HandleTouchRelease(world.x, world.y, world.z, HitObject(Camera.Main));
+            return;
+        }
+
+        // A drag ends in a fling; the last stretch is its final sample.
+        var current = GetMousePositionScreen();
+        RecodeTouch(current.x - _lastPostion.x, current.y - _lastPostion.y);
+        _autoMoveSpeed = CalcTouchMove();
+    }
+
+    /// <summary>The object the ray through the first touch hits within 1000 units on the default layers.</summary>
+    private static SceneObject? HitObject(Camera? camera)
+    {
+        if (camera is null) return null;
+        var ray = camera.ScreenPointToRay(GetMousePositionScreen());
+        return Physics.Raycast(ray, out var hit, RayLength, Physics.DefaultRaycastLayers) ? hit.SceneObject : null;
+    }
+
+    /// <summary>Adds a velocity sample (move in pixels, seconds since the last sample); the newest six are kept.</summary>
+    internal static void RecodeTouch(float x, float y)
+    {
+        var now = Time.FixedTime;
+        var elapsed = now - _lastRecordTime;
+        _lastRecordTime = now;
+        if (_touchs.Count >= SampleWindow) _touchs.RemoveAt(0);
+        _touchs.Add(new Vector3(x, y, elapsed));
+    }
+
+    /// <summary>The samples' mean speed in pixels per 1/40 second; none after a drag slower than half a second.</summary>
+    internal static Vector2 CalcTouchMove()
+    {
+        float x = 0f, y = 0f, t = 0f;
+        for (var i = 0; i < _touchs.Count; i++)
+        {
+            var sample = _touchs[i];
+            x += sample.x;
+            y += sample.y;
+            t += sample.z;
+        }
+
+        if (t == 0f || t > 0.5f) return Vector2.Zero;
+        var divisor = MathF.Max(0.05f, t) * 40f;
+        return new Vector2(x / divisor, y / divisor);
+    }
+
+    /// <summary>The first touch's screen position, depth 0.</summary>
+    internal static Vector3 GetMousePositionScreen()
+    {
+        if (Input.TouchCount == 0) return Input.MousePosition;
+        var position = Input.GetTouch(0).position;
+        return new Vector3(position.x, position.y, 0f);
+    }
+
+    /// <summary>The world point under the pointer; with the map camera at depth -10 it lies at z = -10.</summary>
+    internal static Vector3 GetTouchPositionWorld()
+    {
+        var pointer = Input.MousePosition;
+        _touchPosition.x = pointer.x;
+        _touchPosition.y = pointer.y;
+        var camera = Camera.Main;
+        return camera is null ? _touchPosition : camera.ScreenToWorldPoint(_touchPosition);
+    }
+
+    // ---- camera motion ----------------------------------------------------------------------------------------
+
+    /// <summary>Clamps <paramref name="position"/> into the bounds (minimum first) and puts the camera there.</summary>
+    internal static void AdjustCameraPosition(ref Vector3 position)
+    {
+        if (position.x < _minX) position.x = _minX;
+        else if (position.x > _maxX) position.x = _maxX;
+        if (position.y < _minY) position.y = _minY;
+        else if (position.y > _maxY) position.y = _maxY;
+        var camera = Camera.Main;
+        if (camera is not null) camera.Transform.Position = position;
+    }
+
+    /// <summary>Zoom scale and camera bounds from the view size, the screen and the map; then clamp and apply.</summary>
+    internal static void CalcScale()
+    {
+        var camera = Camera.Main;
+        if (camera is null) return;
+        _scale = camera.OrthographicSize / _cameraDefaultSize;
+        var halfW = _piexl2Meter * (Screen.Width / 2) * _scale;
+        var halfH = _piexl2Meter * (Screen.Height / 2) * _scale;
+        _minX = halfW + _startX;
+        _maxX = _mapW - halfW;
+        _minY = halfH + _startY;
+        _maxY = _mapH - halfH;
+        AdjustCameraPosition(ref _mainCameraPosition);
+    }
+
+    /// <summary>Pans against a screen delta: the map point under the finger stays under it.</summary>
+    internal static void Pan(float dx, float dy)
+    {
+        var k = _moveSacle * _scale;
+        _mainCameraPosition.x -= dx * k;
+        _mainCameraPosition.y -= dy * k;
+        AdjustCameraPosition(ref _mainCameraPosition);
+    }
+
+    /// <summary>Two-finger pinch: the change of finger distance since the last frame zooms the view.</summary>
+    internal static void dealMapZoom()
+    {
+        if (Input.TouchCount < 2)
+        {
+            isZoom = 0;
+            haveZoomThisTouch = false;
+            return;
+        }
+
+        var first = Input.GetTouch(0);
+        var second = Input.GetTouch(1);
+        if (first.phase != TouchPhase.Moved && second.phase != TouchPhase.Moved) return;
+        curDistance = Vector2.Distance(first.position, second.position);
+        if (isZoom == 0)
+        {
+            lastDistance = curDistance;
+            isZoom = 1;
+        }
+
+        var zMove = (lastDistance - curDistance) * _cameraScaleSpeed * 0.01f;
+        lastDistance = curDistance;
+        Zoom(zMove);
+        haveZoomThisTouch = true;
+    }
+
+    /// <summary>Changes the view size by <paramref name="zMove"/> within the zoom range, then rescales.</summary>
+    internal static void Zoom(float zMove)
+    {
+        var camera = Camera.Main;
+        if (camera is null) return;
+        // Before the scripts set a zoom range (both ends 0) the view keeps its size: clamping into the empty
+        // range would shrink it to nothing.
+        if (_sizeMax > 0f)
+        {
+            var size = camera.OrthographicSize + zMove;
+            if (size < _sizeMin) size = _sizeMin;
+            else if (size > _sizeMax) size = _sizeMax;
+            camera.OrthographicSize = size;
+        }
+
+        CalcScale();
+    }
+
+    /// <summary>One frame of a fling: the speed decays by 1.15 and pans; it stops at 3 pixels per step.</summary>
+    internal static void UpdateAutoMoving()
+    {
+        if (_autoMoveSpeed == Vector2.Zero) return;
+        _autoMoveSpeed /= 1.15f;
+        Pan(_autoMoveSpeed.x, _autoMoveSpeed.y);
+        if (MathF.Abs(_autoMoveSpeed.x) <= 3f && MathF.Abs(_autoMoveSpeed.y) <= 3f) _autoMoveSpeed = Vector2.Zero;
+    }
+
+    /// <summary>One frame of an animated move; the last frame lands exactly on the (clamped) target.</summary>
+    internal static void UpdateCameraMove()
+    {
+        var dt = Time.DeltaTime;
+        _moveTime -= dt;
+        if (_moveTime <= 0f)
+        {
+            _mainCameraPosition.x = _destPosition.x;
+            _mainCameraPosition.y = _destPosition.y;
+        }
+        else
+        {
+            _mainCameraPosition.x += dt * _moveSpeed.x;
+            _mainCameraPosition.y += dt * _moveSpeed.y;
+        }
+
+        AdjustCameraPosition(ref _mainCameraPosition);
     }
 
     /// <summary>Switches the UI hit test of "Game/Canvas"; false when the object is missing.</summary>
@@ -165,7 +619,6 @@ public class TouchMgr : Component
     /// <summary>Every class-wide field back to its value at class start.</summary>
     internal static void Reset()
     {
-        InitAllCount = 0;
         isHoldObject = false;
         _ignoreTouchUIObjects = [];
         _isMousePressed = false;

@@ -286,6 +286,8 @@ public class GameEngineRestartTests
         var loader = Assert.Single(first!.Loaders);
         AssetBundleManager.m_useExternalStore = true;
 
+        // The map controller is reset by the rebuild: the map rectangle returns to its default.
+        TouchMgr.SetMapSize(0, 0, 4000, 3000);
         EngineProbe.RestartRequested = true;
         Assert.Equal(["update 0.10", "returned"], run.Frame());
         Assert.Null(GameEngine.m_luaEnv);
@@ -296,11 +298,11 @@ public class GameEngineRestartTests
         {
             Assert.Empty(run.Frame());
             Assert.Null(GameEngine.m_luaEnv);
-            Assert.Equal(0, TouchMgr.InitAllCount);
+            Assert.Equal(40f, TouchMgr._mapW);
         }
 
         Assert.Equal(["entry"], run.Frame());
-        Assert.Equal(1, TouchMgr.InitAllCount);
+        Assert.Equal(10f, TouchMgr._mapW);
         Assert.NotNull(GameEngine.m_luaEnv);
         Assert.NotSame(first, GameEngine.m_luaEnv);
         Assert.Same(loader, Assert.Single(GameEngine.m_luaEnv!.Loaders));

@@ -2,7 +2,7 @@ using Brigade.Platform;
 
 namespace Brigade.Shell.Tests.Menus;
 
-/// <summary>The sample game's chef menu, headless: packed and served as run.sh does, opened from the HUD.</summary>
+/// <summary>The sample game's chef menu, headless: packed and served as run.sh does, opened by a tap on a chef and from the HUD.</summary>
 public sealed class SampleChefMenuTests : IDisposable
 {
     private readonly SampleRun _run = new(androidPackage: true);
@@ -25,9 +25,12 @@ public sealed class SampleChefMenuTests : IDisposable
         var host = _run.StartClient(platform: RuntimePlatform.Android);
         Assert.True(_run.StepUntil(() => SceneObject.Find("Hud/ChefButton") is not null), "the HUD has no chef button: " + string.Join("\n", _run.Errors));
 
-        _run.TapOn("Hud/ChefButton");
+        // A tap on a chef on the map opens the menu for that chef.
+        var chef = SceneObject.Find("Dining/Kitchen/Chef 2")!;
+        var p = Camera.Main!.WorldToScreenPoint(chef.Transform.Position);
+        host.Tap(new Vector2(p.x, p.y));
         Assert.NotNull(Menu);
-        Assert.Equal("Chef 1", SampleRun.TextAt("Hud/ChefMenu/Title"));
+        Assert.Equal("Chef 2", SampleRun.TextAt("Hud/ChefMenu/Title"));
         host.StepSeconds(0.3f);
         Assert.Same(Menu!.Transform.Parent, Fade.m_maskObj!.Transform.Parent);
         Assert.Equal(Menu.Transform.GetSiblingIndex() - 1, Fade.m_maskObj.Transform.GetSiblingIndex());
@@ -35,11 +38,11 @@ public sealed class SampleChefMenuTests : IDisposable
         Assert.Equal("ready", Fade.m_menuState);
 
         _run.TapOn("Hud/ChefMenu/Soup");
-        Assert.Equal("Chef 1 is cooking soup at 100 % speed", Status);
+        Assert.Equal("Chef 2 is cooking soup at 100 % speed", Status);
         Menu.Transform.Find("Speed")!.SceneObject.GetComponent<Slider>()!.value = 1.5f;
-        Assert.Equal("Chef 1 is cooking soup at 150 % speed", Status);
+        Assert.Equal("Chef 2 is cooking soup at 150 % speed", Status);
         _run.TapOn("Hud/ChefMenu/Break");
-        Assert.Equal("Chef 1 is on a break", Status);
+        Assert.Equal("Chef 2 is on a break", Status);
         Assert.False(Menu.Transform.Find("Soup")!.SceneObject.GetComponent<Button>()!.interactable);
 
         // A tap beside the menu lands on the mask, which closes it.
@@ -49,10 +52,11 @@ public sealed class SampleChefMenuTests : IDisposable
         Assert.Null(Menu);
         Assert.False(Fade.m_maskObj!.ActiveSelf);
 
-        // Opened again, the back key (Escape under Android emulation) closes it.
+        // Opened again from the HUD's button, the back key (Escape under Android emulation) closes it.
         _run.TapOn("Hud/ChefButton");
         host.StepSeconds(0.3f);
         Assert.NotNull(Menu);
+        Assert.Equal("Chef 1", SampleRun.TextAt("Hud/ChefMenu/Title"));
         host.PressKey(KeyCode.Escape);
         host.StepSeconds(0.3f);
         Assert.Null(Menu);

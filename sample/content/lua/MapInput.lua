@@ -1,0 +1,89 @@
+-- MapInput: the restaurant as a map. The shell's map controller (CS.TouchMgr) pans, pinch-zooms and flings
+-- the camera; this module sets the map up around the dining room, makes the chefs and customers tappable
+-- (a collider on each) and answers the map's touch events: a tap on someone highlights them and says who it
+-- was on a line under the top bar.
+
+local CS = CS
+local TouchMgr = CS.TouchMgr
+
+local MapInput = {}
+
+-- The map rectangle around the dining room: its lower left corner in world units, its far edges in map
+-- pixels from world 0 (one world unit is 100 map pixels).
+local MAP_START_X, MAP_START_Y = -7, -3.8
+local MAP_RIGHT, MAP_TOP = 700, 420
+-- Zoom factors: 1 shows 750 map pixels of height; 0.4 is the closest view.
+local ZOOM_IN, ZOOM_OUT = 0.4, 1.0
+
+-- A character's sprite is 64 × 112 pixels; its picture may be bound only once its atlas has loaded.
+local CHARACTER_SIZE = CS.Vector3(0.64, 1.12, 1)
+
+local HIGHLIGHT = CS.Color(1, 0.82, 0.35, 1)
+local PLAIN = CS.Color(1, 1, 1, 1)
+
+local line            -- the text under the top bar
+local highlighted     -- the sprite renderer tinted by the last tap
+
+-- A box collider over the character of every child of `group` whose name starts with `prefix`.
+local function makeTappable(dining, group, prefix)
+  local parent = dining.Transform:Find(group)
+  for i = 0, parent.ChildCount - 1 do
+    local t = parent:GetChild(i)
+    if t.Name:sub(1, #prefix) == prefix then
+      local box = t.SceneObject:AddComponent(CS.typeof(CS.BoxCollider))
+      box.Size = CHARACTER_SIZE
+    end
+  end
+end
+
+local function highlight(object)
+  if highlighted and not highlighted.IsDestroyed then highlighted.Color = PLAIN end
+  highlighted = object and object:GetComponent(CS.typeof(CS.SpriteRenderer)) or nil
+  if highlighted then highlighted.Color = HIGHLIGHT end
+end
+
+local function show(text)
+  if line then line.text = text end
+end
+
+-- ---- the map's touch events (global callbacks the shell calls) ---------------------------------------------
+
+function OnTouchPress(x, y, z, hited)
+  if hited then show(string.format("%s, pressed at (%.2f, %.2f)", hited.Name, x, y)) end
+end
+
+function OnTouchRelease(x, y, z, hited)
+  highlight(hited)
+  if hited then
+    show(string.format("Tapped %s at (%.2f, %.2f)", hited.Name, x, y))
+  else
+    show(string.format("Nobody at (%.2f, %.2f)", x, y))
+  end
+end
+
+function OnTouchHold(x, y, z, hited)
+end
+
+function OnTouchMove(x, y, z, hited)
+end
+
+-- ---- what the game calls ------------------------------------------------------------------------------------
+
+-- Sets the map up around `dining` and returns the info line's canvas, which the game clears away with the rest
+-- of its scene on a restart.
+function MapInput.start(dining, instantiate)
+  TouchMgr.SetMapSize(MAP_START_X, MAP_START_Y, MAP_RIGHT, MAP_TOP)
+  TouchMgr.SetZoomValue(ZOOM_IN, ZOOM_OUT)
+  TouchMgr.AdjustCameraPosition(0, 0)
+  makeTappable(dining, "Kitchen", "Chef")
+  makeTappable(dining, "Customers", "Customer")
+
+  local info = instantiate("MapInfo")
+  line = info.Transform:Find("Line"):GetComponent(CS.typeof(CS.Text))
+  highlighted = nil
+  -- The shell read its callbacks when the entry module had run; the map's arrive with the game.
+  CS.GameEngine.RegistAllEvent()
+  return info
+end
+
+return MapInput
