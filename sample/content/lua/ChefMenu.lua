@@ -17,8 +17,9 @@ local M = ChefMenu
 
 local TEMPLATE = "prefabs/chefmenu/ChefMenu"
 local BUTTON = "prefabs/chefmenu/ChefButton"
+local LAYER = "prefabs/chefmenu/Menus"
 
-local parent      -- the transform the menu opens under (the HUD's canvas)
+local parent      -- the transform the menu opens under: a canvas drawn above the rest of the HUD and the map's line
 local fade        -- the menu's UIMenuFade, once built
 local chef = "Chef"
 local state = { dish = nil, onBreak = false, speed = 1 }
@@ -60,8 +61,8 @@ end
 -- Opens the menu for a chef tapped on the map (after what the map does with the tap), and puts the "Chef 1"
 -- button on the HUD as a second way in. Called once the map's touch callbacks are in place.
 function M.install(hud)
-  parent = hud.Transform
-  local button = load(BUTTON):Instantiate(parent)
+  parent = load(LAYER):Instantiate(hud.Transform).Transform
+  local button = load(BUTTON):Instantiate(hud.Transform)
   button:GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() M.open("Chef 1") end)
 
   local mapRelease = OnTouchRelease

@@ -9,11 +9,11 @@ public sealed class SampleChefMenuTests : IDisposable
 
     public void Dispose() => _run.Dispose();
 
-    private static SceneObject? Menu => SceneObject.Find("Hud/ChefMenu");
+    private static SceneObject? Menu => SceneObject.Find("Hud/Menus/ChefMenu");
 
     private static UIMenuFade Fade => SceneObject.FindByName("ChefMenu", includeInactive: true)!.GetComponent<UIMenuFade>()!;
 
-    private static string? Status => SampleRun.TextAt("Hud/ChefMenu/Status");
+    private static string? Status => SampleRun.TextAt("Hud/Menus/ChefMenu/Status");
 
     private static byte MaskAlpha => (byte)MathF.Round(Fade.m_maskObj!.GetComponent<Image>()!.color.a * 255f);
 
@@ -30,18 +30,18 @@ public sealed class SampleChefMenuTests : IDisposable
         var p = Camera.Main!.WorldToScreenPoint(chef.Transform.Position);
         host.Tap(new Vector2(p.x, p.y));
         Assert.NotNull(Menu);
-        Assert.Equal("Chef 2", SampleRun.TextAt("Hud/ChefMenu/Title"));
+        Assert.Equal("Chef 2", SampleRun.TextAt("Hud/Menus/ChefMenu/Title"));
         host.StepSeconds(0.3f);
         Assert.Same(Menu!.Transform.Parent, Fade.m_maskObj!.Transform.Parent);
         Assert.Equal(Menu.Transform.GetSiblingIndex() - 1, Fade.m_maskObj.Transform.GetSiblingIndex());
         Assert.Equal((byte)180, MaskAlpha);
         Assert.Equal("ready", Fade.m_menuState);
 
-        _run.TapOn("Hud/ChefMenu/Soup");
+        _run.TapOn("Hud/Menus/ChefMenu/Soup");
         Assert.Equal("Chef 2 is cooking soup at 100 % speed", Status);
         Menu.Transform.Find("Speed")!.SceneObject.GetComponent<Slider>()!.value = 1.5f;
         Assert.Equal("Chef 2 is cooking soup at 150 % speed", Status);
-        _run.TapOn("Hud/ChefMenu/Break");
+        _run.TapOn("Hud/Menus/ChefMenu/Break");
         Assert.Equal("Chef 2 is on a break", Status);
         Assert.False(Menu.Transform.Find("Soup")!.SceneObject.GetComponent<Button>()!.interactable);
 
@@ -56,7 +56,7 @@ public sealed class SampleChefMenuTests : IDisposable
         _run.TapOn("Hud/ChefButton");
         host.StepSeconds(0.3f);
         Assert.NotNull(Menu);
-        Assert.Equal("Chef 1", SampleRun.TextAt("Hud/ChefMenu/Title"));
+        Assert.Equal("Chef 1", SampleRun.TextAt("Hud/Menus/ChefMenu/Title"));
         host.PressKey(KeyCode.Escape);
         host.StepSeconds(0.3f);
         Assert.Null(Menu);
