@@ -105,6 +105,9 @@ elif [ -n "$RELEASE" ]; then
     pack_sample_app "$BUILD/app" "$RELEASE"
 elif [ "$SERVED" -gt 1 ]; then
     say "keeping release $SERVED in build/server (--resource-version N packs another, --fresh starts again)"
+    if [ -f "$BUILD/server/entrance.json" ] && [ -n "$(find sample/content -newer "$BUILD/server/entrance.json" -type f -print -quit)" ]; then
+        say "note: sample/content changed since release $SERVED was packed; publish it with --resource-version $((SERVED + 1))"
+    fi
     pack_sample_app "$BUILD/app" keep
 else
     pack_sample_app "$BUILD/app" 1
@@ -165,13 +168,14 @@ say "starting the content server and the game server on 127.0.0.1"
 dotnet "$TOOL" serve "$BUILD/server" --port 0 >"$LOGS/content-server.log" 2>&1 </dev/null &
 SERVER_PIDS+=($!)
 CONTENT_PORT="$(wait_for_port "${SERVER_PIDS[0]}" "$LOGS/content-server.log" "content server")"
-dotnet "$TOOL" game-server --port 0 >"$LOGS/game-server.log" 2>&1 </dev/null &
+dotnet "$TOOL" game-server --port 0 --key-file "$GAME_SERVER_KEY" >"$LOGS/game-server.log" 2>&1 </dev/null &
 SERVER_PIDS+=($!)
 GAME_PORT="$(wait_for_port "${SERVER_PIDS[1]}" "$LOGS/game-server.log" "game server")"
 
 # The packed application asks this content server; its gateway record names this game server.
 set_json_string "$BUILD/app/settings.json" contentServerUrl "http://127.0.0.1:$CONTENT_PORT"
 set_json_string "$BUILD/app/settings.json" releasePublicKey "$RELEASE_PUBLIC_KEY"
+set_json_string "$BUILD/app/settings.json" gameServerPublicKey "$GAME_SERVER_PUBLIC_KEY"
 set_json_string "$BUILD/server/entrance.json" gameServerAddress "127.0.0.1:$GAME_PORT"
 say "content server http://127.0.0.1:$CONTENT_PORT, game server 127.0.0.1:$GAME_PORT (logs in ${LOGS#$ROOT/})"
 

@@ -46,6 +46,8 @@ XVFB_PACKAGES=(xvfb xauth)
 build_native() {
     need cmake "to build the native connection library"
     need g++ "to build the native connection library"
+    # Its cryptography comes from libsodium (and pkg-config finds it).
+    apt_ensure libsodium-dev pkg-config
     if [ -f "$ROOT/native/networkdll/CMakeLists.txt" ]; then
         say "building the native connection library (native/networkdll)"
         cmake -S "$ROOT/native/networkdll" -B "$BUILD/native" -DCMAKE_BUILD_TYPE=Release >/dev/null \
@@ -102,6 +104,12 @@ ensure_release_key() {
     fi
     RELEASE_KEY="$BUILD/keys/release.key"
     RELEASE_PUBLIC_KEY="$(tr -d '\n' <"$BUILD/keys/release.pub")"
+    if [ ! -f "$BUILD/keys/game-server.key" ]; then
+        say "making the sample game server's key pair (build/keys)"
+        dotnet "$tool" keygen "$BUILD/keys" --game-server >/dev/null || die "making the game server's key failed"
+    fi
+    GAME_SERVER_KEY="$BUILD/keys/game-server.key"
+    GAME_SERVER_PUBLIC_KEY="$(tr -d '\n' <"$BUILD/keys/game-server.pub")"
 }
 
 pack_sample_app() { # pack_sample_app DEST [SERVER_RELEASE]

@@ -11,6 +11,7 @@ namespace Brigade.Bench;
 /// One message out and its echo back from the sample game server on loopback, one at a time, through the
 /// shell's bridge — against a C client driving the same library directly (the anchor, in native/networkdll/bench).
 /// The target is a Ratio of at most 2 for the path from Lua; the C# row shows what the bridge alone costs.
+/// Encrypted: the session runs the key exchange with the server's pinned key and seals every frame.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public unsafe class NetworkRoundTripBench
@@ -26,8 +27,9 @@ public unsafe class NetworkRoundTripBench
         function OnNetworkMsg(msg, code, isReconnect)
             if code == 4 then arrived = arrived + 1 elseif code == 1 then connected = true end
         end
-        function connect(port)
-            N.connectToServer("127.0.0.1", port, false, 0, 5000)
+        function connect(port, key)
+            N.CConnectionMgr_initCrypto(key)
+            N.connectToServer("127.0.0.1", port, key ~= "", 0, 5000)
             local start = os.time()
             while not connected and os.time() - start < 6 do N.CConnectionMgr_updateNetMsg(0) end
             return connected
@@ -59,12 +61,21 @@ public unsafe class NetworkRoundTripBench
     private LuaFunctionRef? _luaRoundTrips;
     private int _arrived;
     private IntPtr _netbench;
-    private delegate* unmanaged[Cdecl]<byte*, int, int> _cConnect;
+    private delegate* unmanaged[Cdecl]<byte*, int, byte*, int> _cConnect;
+
+    [Params(false, true)]
+    public bool Encrypted { get; set; }
+
+    private string? _serverPublicKey;
     private delegate* unmanaged[Cdecl]<int, int> _cRoundTrips;
 
     private void StartServer()
     {
-        _server = GameServer.Start(new GameServerOptions { TickInterval = TimeSpan.Zero });
+        string? key = null;
+        if (Encrypted) (key, _serverPublicKey) = GameSessionCipher.CreateStaticKey();
+        else _serverPublicKey = null;
+        _server = GameServer.Start(new GameServerOptions { TickInterval = TimeSpan.Zero, StaticKey = key is null ? null : GameSessionCipher.ImportStaticKey(key) });
+        Network.CConnectionMgr_initCrypto(_serverPublicKey);
     }
 
     [GlobalSetup(Target = nameof(CClient))]
@@ -75,11 +86,13 @@ public unsafe class NetworkRoundTripBench
         var dir = Path.GetDirectoryName(NetworkLibrary.LoadedPath)
                   ?? throw new InvalidOperationException("the connection library was not found beside the benchmark");
         _netbench = NativeLibrary.Load(Path.Combine(dir, "libnetbench.so"));
-        _cConnect = (delegate* unmanaged[Cdecl]<byte*, int, int>)NativeLibrary.GetExport(_netbench, "netbench_connect");
+        _cConnect = (delegate* unmanaged[Cdecl]<byte*, int, byte*, int>)NativeLibrary.GetExport(_netbench, "netbench_connect");
         _cRoundTrips = (delegate* unmanaged[Cdecl]<int, int>)NativeLibrary.GetExport(_netbench, "netbench_roundtrips");
+        var key = _serverPublicKey is null ? null : System.Text.Encoding.ASCII.GetBytes(_serverPublicKey + "\0");
         fixed (byte* host = "127.0.0.1\0"u8)
+        fixed (byte* k = key)
         {
-            if (_cConnect(host, _server!.Port) == 0) throw new InvalidOperationException("the C client did not connect");
+            if (_cConnect(host, _server!.Port, key is null ? null : k) == 0) throw new InvalidOperationException("the C client did not connect");
         }
     }
 
@@ -91,7 +104,7 @@ public unsafe class NetworkRoundTripBench
         {
             if (code == 4) _arrived++;
         };
-        if (!Network.connectToServer("127.0.0.1", _server!.Port, false, 0, 5000)) throw new InvalidOperationException("no connect");
+        if (!Network.connectToServer("127.0.0.1", _server!.Port, Encrypted, 0, 5000)) throw new InvalidOperationException("no connect");
         bool connected = false;
         var sink = Network.MessageSink;
         Network.MessageSink = (m, code, r) =>
@@ -113,7 +126,7 @@ public unsafe class NetworkRoundTripBench
         // the path the engine shell gives server events: the handler into the script's "OnNetworkMsg"
         var onNetworkMsg = _lua.GetGlobal<LuaNetworkMsg>("OnNetworkMsg")!;
         Network.MessageSink = (msg, code, reconnect) => onNetworkMsg(msg!, code, reconnect);
-        if (_lua.GetGlobal<LuaFunctionRef>("connect")!.Call<bool>(_server!.Port) != true)
+        if (_lua.GetGlobal<LuaFunctionRef>("connect")!.Call<bool>(_server!.Port, _serverPublicKey ?? "") != true)
             throw new InvalidOperationException("the script did not connect");
         _luaRoundTrips = _lua.GetGlobal<LuaFunctionRef>("roundtrips");
     }

@@ -5,38 +5,39 @@ using System.Text;
 namespace Brigade.Tools;
 
 /// <summary>
-/// <c>brigade game-server [--port P] [--tick-ms N] [--seed-file F]</c>: runs the sample game server on 127.0.0.1
-/// until interrupted. The shared secret for encrypted sessions comes from the file or from the environment
-/// variable BRIGADE_GAME_SERVER_SEED; it is never printed. Lines typed on the standard input control it:
+/// <c>brigade game-server [--port P] [--tick-ms N] [--key-file F]</c>: runs the sample game server on 127.0.0.1
+/// until interrupted. Its static private key for encrypted sessions (from <c>brigade keygen --game-server</c>)
+/// comes from the file or from the environment variable BRIGADE_GAME_SERVER_KEY; it is never printed. With a
+/// key, only encrypted sessions are accepted; clients pin the matching public key. Lines typed on the standard input control it:
 /// "clients" lists the connected clients, "drop N" / "drop all" drops clients, "quit" stops.
 /// </summary>
 internal static class GameServerCommand
 {
-    public const string SeedVariable = "BRIGADE_GAME_SERVER_SEED";
+    public const string KeyVariable = "BRIGADE_GAME_SERVER_KEY";
 
     public static Command Create()
     {
         var port = new Option<int>("--port") { Description = "port to listen on (0: any free port)", DefaultValueFactory = _ => 9100 };
         var tick = new Option<int>("--tick-ms") { Description = "period of the tick pushed to logged-in clients, in ms (0: none)", DefaultValueFactory = _ => 1000 };
-        var seedFile = new Option<FileInfo?>("--seed-file") { Description = "file holding the shared secret for encrypted sessions" };
+        var keyFile = new Option<FileInfo?>("--key-file") { Description = "the server's static private key (brigade keygen --game-server): only encrypted sessions then" };
         var host = new Option<string>("--host") { Description = "address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
         var command = new Command("game-server", "Run the sample game server on 127.0.0.1 (login, echo, periodic ticks, drop on request)");
         command.Options.Add(port);
         command.Options.Add(host);
         command.Options.Add(tick);
-        command.Options.Add(seedFile);
+        command.Options.Add(keyFile);
         command.SetAction(async (parse, cancellation) =>
         {
             var config = parse.InvocationConfiguration;
             // Ctrl+C and SIGTERM cancel the token (see Program), which stops the server cleanly: clients see
             // their connection closed.
-            return await RunAsync(parse.GetValue(port), parse.GetValue(tick), parse.GetValue(seedFile)?.FullName,
+            return await RunAsync(parse.GetValue(port), parse.GetValue(tick), parse.GetValue(keyFile)?.FullName,
                 config.Output, config.Error, cancellation, Console.In, parse.GetValue(host)!);
         });
         return command;
     }
 
-    internal static async Task<int> RunAsync(int port, int tickMs, string? seedFile, TextWriter output, TextWriter error,
+    internal static async Task<int> RunAsync(int port, int tickMs, string? keyFile, TextWriter output, TextWriter error,
         CancellationToken cancellation, TextReader? input = null, string host = "127.0.0.1")
     {
         if (!System.Net.IPAddress.TryParse(host, out var address))
@@ -54,29 +55,30 @@ internal static class GameServerCommand
             error.WriteLine($"error: --tick-ms must not be negative, not {tickMs}");
             return 1;
         }
-        byte[]? seed = null;
-        if (seedFile is not null)
+        string? keyText = null;
+        if (keyFile is not null)
         {
-            if (!File.Exists(seedFile))
+            if (!File.Exists(keyFile))
             {
-                error.WriteLine($"error: the seed file {seedFile} does not exist");
+                error.WriteLine($"error: the key file {keyFile} does not exist (make one with brigade keygen --game-server)");
                 return 1;
             }
-            seed = Encoding.UTF8.GetBytes(File.ReadAllText(seedFile).TrimEnd('\r', '\n'));
+            keyText = File.ReadAllText(keyFile);
         }
-        else if (Environment.GetEnvironmentVariable(SeedVariable) is { Length: > 0 } fromEnvironment)
+        else if (Environment.GetEnvironmentVariable(KeyVariable) is { Length: > 0 } fromEnvironment)
         {
-            seed = Encoding.UTF8.GetBytes(fromEnvironment);
+            keyText = fromEnvironment;
         }
-        if (seed is { Length: 0 })
+        NSec.Cryptography.Key? key = null;
+        if (keyText is not null && (key = GameSessionCipher.ImportStaticKey(keyText)) is null)
         {
-            error.WriteLine("error: the shared secret is empty");
+            error.WriteLine("error: the server key is not a Base64 X25519 private key (32 bytes)");
             return 1;
         }
         GameServer server;
         try
         {
-            server = GameServer.Start(new GameServerOptions { Address = address, Port = port, TickInterval = TimeSpan.FromMilliseconds(tickMs), Seed = seed }, output);
+            server = GameServer.Start(new GameServerOptions { Address = address, Port = port, TickInterval = TimeSpan.FromMilliseconds(tickMs), StaticKey = key }, output);
         }
         catch (SocketException ex)
         {
@@ -85,7 +87,7 @@ internal static class GameServerCommand
         }
         await using (server)
         {
-            output.WriteLine($"game server listening on {host}:{server.Port}, encrypted sessions {(seed is null ? "off (no shared secret)" : "on")} (Ctrl+C to stop)");
+            output.WriteLine($"game server listening on {host}:{server.Port}, encrypted sessions {(key is null ? "off (no key)" : "only, public key " + GameSessionCipher.PublicKeyOf(key))} (Ctrl+C to stop)");
             output.Flush();
             using var quit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
             if (input is not null) _ = Task.Run(() => ControlAsync(server, input, output, quit));

@@ -235,7 +235,7 @@ public sealed class GameServerTests
         { "unknown tag", [0, 0, 0, 1, 0xee] },
         { "truncated field", [0, 0, 0, 3, GameWire.Int32, 0, 0] },
         { "unclosed struct", [0, 0, 0, 1, GameWire.StructBegin] },
-        { "encryption without a key", [0, 0, 0, 20, (byte)'B', (byte)'G', (byte)'H', (byte)'1', .. new byte[16]] },
+        { "encryption without a key", [0, 0, 0, 52, (byte)'B', (byte)'G', (byte)'N', (byte)'1', .. new byte[48]] },
     };
 
     [Theory]
@@ -267,10 +267,11 @@ public sealed class GameServerTests
     }
 
     [Fact]
-    public async Task The_command_serves_until_cancelled_and_never_prints_the_secret()
+    public async Task The_command_serves_until_cancelled_and_never_prints_the_private_key()
     {
+        var (privateKey, publicKey) = GameSessionCipher.CreateStaticKey();
         var seedFile = Path.GetTempFileName();
-        await File.WriteAllTextAsync(seedFile, "very secret words\n");
+        await File.WriteAllTextAsync(seedFile, privateKey + "\n");
         var output = new StringWriter();
         using var stop = new CancellationTokenSource();
         var run = GameServerCommand.RunAsync(0, 0, seedFile, output, new StringWriter(), stop.Token);
@@ -278,13 +279,14 @@ public sealed class GameServerTests
         var port = int.Parse(Text(output).Split("127.0.0.1:")[1].Split(',')[0]);
         using (var client = await RawClient.ConnectAsync(port))
         {
+            // A keyed server speaks only encrypted sessions: a plain login is dropped.
             await client.SendAsync(Login("cmd"));
-            Assert.Equal("welcome cmd", ReadLoginAnswer((await client.ReceiveAsync())!).Greeting);
+            Assert.Null(await client.ReceiveAsync());
         }
         stop.Cancel();
         Assert.Equal(0, await run);
-        Assert.Contains("encrypted sessions on", output.ToString());
-        Assert.DoesNotContain("secret", output.ToString());
+        Assert.Contains("encrypted sessions only, public key " + publicKey, output.ToString());
+        Assert.DoesNotContain(privateKey, output.ToString());
         File.Delete(seedFile);
     }
 

@@ -43,7 +43,7 @@ public sealed class InterruptTests : IDisposable
         }
         start.ArgumentList.Add("--port");
         start.ArgumentList.Add("0");
-        start.Environment.Remove(GameServerCommand.SeedVariable);
+        start.Environment.Remove(GameServerCommand.KeyVariable);
         using var process = Process.Start(start)!;
         try
         {

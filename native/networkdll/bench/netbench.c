@@ -15,11 +15,13 @@ static void on_event(const char *msg, int32_t code, int32_t isReconnect)
     if (code == NET_CODE_MESSAGE) g_arrived++;
 }
 
-__attribute__((visibility("default"))) int netbench_connect(const char *host, int port)
+/* server_key: the server's public key (Base64) for an encrypted session, or NULL for a plain one. */
+__attribute__((visibility("default"))) int netbench_connect(const char *host, int port, const char *server_key)
 {
     SetNetworkCallback(on_event);
     g_connected = 0;
-    if (!CConnectionMgr_connectToServer(host, port, 0, 0, 5000)) return 0;
+    CConnectionMgr_initCrypto(server_key);
+    if (!CConnectionMgr_connectToServer(host, port, server_key != NULL, 0, 5000)) return 0;
     for (int i = 0; i < 50000 && !g_connected; i++) {
         CConnectionMgr_updateNetMsg(0);
         struct timespec ts = {0, 100000};

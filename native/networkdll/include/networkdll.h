@@ -63,6 +63,7 @@ NETWORKDLL_API int32_t CConnectionMgr_connectToServer(const char *pAddr, int32_t
 NETWORKDLL_API void CConnectionMgr_reconnectToServer(int32_t type, int32_t timeoutMs);
 NETWORKDLL_API void CConnectionMgr_updateNetMsg(double dt);
 NETWORKDLL_API void CConnectionMgr_closeConnection(void);
+/* Pins the game server's static X25519 public key (Base64) for encrypted sessions; NULL or "" forgets it. */
 NETWORKDLL_API void CConnectionMgr_initCrypto(const char *seed);
 NETWORKDLL_API int32_t SetNetworkCallback(NetworkCallback call);
 

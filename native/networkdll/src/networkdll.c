@@ -4,6 +4,7 @@
 #include "networkdll.h"
 
 #include "crypto.h"
+#include "noise.h"
 #include "wire.h"
 
 #include <errno.h>
@@ -15,7 +16,6 @@
 #include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
-#include <sys/random.h>
 #include <sys/socket.h>
 #include <time.h>
 #include <unistd.h>
@@ -27,10 +27,8 @@
 #define READ_CHUNK (64u * 1024u)
 #define READ_BUDGET (4u * 1024u * 1024u)      /* per update, so one update never reads for long */
 #define DEFAULT_TIMEOUT_MS 10000
-#define HELLO_MAGIC "BGH1"
-#define RANDOM_BYTES 16
-#define CLIENT_HELLO_BYTES (4 + RANDOM_BYTES)
-#define SERVER_HELLO_BYTES (4 + RANDOM_BYTES + AEAD_TAG_BYTES)
+#define HELLO_MAGIC "BGN1"
+#define HELLO_BYTES (4 + NOISE_MESSAGE_BYTES)
 
 typedef struct in_msg {
     struct in_msg *next;
@@ -84,9 +82,9 @@ static struct {
     int in_update;
     struct addrinfo *addrs, *next_addr; /* the resolved addresses while a connect is under way */
     int addr_err;                       /* why the last address failed */
-    uint8_t *seed;
-    size_t seed_len;
-    uint8_t client_random[RANDOM_BYTES];
+    uint8_t server_key[32]; /* the server's static public key, pinned by the scripts */
+    int have_server_key;
+    noise_state hs;
     uint8_t key_tx[AEAD_KEY_BYTES], key_rx[AEAD_KEY_BYTES];
     uint64_t ctr_tx, ctr_rx;
 } C = {.fd = -1};
@@ -199,6 +197,7 @@ static void conn_drop(void)
     buf_clear(&C.tx);
     secure_wipe(C.key_tx, sizeof C.key_tx);
     secure_wipe(C.key_rx, sizeof C.key_rx);
+    noise_wipe(&C.hs);
     C.ctr_tx = C.ctr_rx = 0;
 }
 
@@ -256,13 +255,13 @@ static void on_tcp_connected(void)
 {
     forget_addresses();
     if (C.encrypt) {
-        uint8_t hello[CLIENT_HELLO_BYTES];
+        uint8_t hello[HELLO_BYTES];
         memcpy(hello, HELLO_MAGIC, 4);
-        if (getrandom(C.client_random, RANDOM_BYTES, 0) != RANDOM_BYTES) {
-            conn_fail(NET_CODE_CONNECT_FAILED, "connect failed: no random numbers for the key exchange");
+        noise_client_init(&C.hs, C.server_key);
+        if (crypto_ready() != 0 || noise_client_write(&C.hs, NULL, hello + 4) != 0) {
+            conn_fail(NET_CODE_CONNECT_FAILED, "connect failed: the key exchange cannot start (the server's public key is not usable)");
             return;
         }
-        memcpy(hello + 4, C.client_random, RANDOM_BYTES);
         C.state = ST_HANDSHAKE;
         queue_frame(hello, sizeof hello, 0);
         flush_tx();
@@ -301,8 +300,8 @@ static int start_connect(int timeout_ms, int reconnect)
     conn_drop();
     C.reconnect = reconnect;
     C.encrypt = C.last_encrypt;
-    if (C.encrypt && C.seed == NULL) {
-        push_event(NET_CODE_CONNECT_FAILED, "connect failed: encryption needs a key (CConnectionMgr_initCrypto)");
+    if (C.encrypt && !C.have_server_key) {
+        push_event(NET_CODE_CONNECT_FAILED, "connect failed: encryption needs the server's public key (CConnectionMgr_initCrypto)");
         return 0;
     }
     char port[16];
@@ -332,21 +331,16 @@ static int start_connect(int timeout_ms, int reconnect)
 
 static void handle_handshake(const uint8_t *body, uint32_t n)
 {
-    if (n != SERVER_HELLO_BYTES || memcmp(body, HELLO_MAGIC, 4) != 0) {
+    if (n != HELLO_BYTES || memcmp(body, HELLO_MAGIC, 4) != 0) {
         conn_fail(NET_CODE_PROTOCOL_ERROR, "protocol error: bad handshake answer");
         return;
     }
-    uint8_t salt[2 * RANDOM_BYTES], nonce[AEAD_NONCE_BYTES];
-    memcpy(salt, C.client_random, RANDOM_BYTES);
-    memcpy(salt + RANDOM_BYTES, body + 4, RANDOM_BYTES);
-    hkdf_sha256(salt, sizeof salt, C.seed, C.seed_len, (const uint8_t *)"brigade c2s", 11, C.key_tx, 32);
-    hkdf_sha256(salt, sizeof salt, C.seed, C.seed_len, (const uint8_t *)"brigade s2c", 11, C.key_rx, 32);
-    make_nonce(0, nonce);
-    if (aead_open(C.key_rx, nonce, salt, sizeof salt, NULL, 0, body + 4 + RANDOM_BYTES, NULL) != 0) {
+    if (noise_client_read(&C.hs, body + 4, C.key_tx, C.key_rx) != 0) {
         conn_fail(NET_CODE_PROTOCOL_ERROR, "protocol error: handshake failed (the server holds another key)");
         return;
     }
-    C.ctr_rx = 1;
+    noise_wipe(&C.hs);
+    C.ctr_rx = 0;
     C.ctr_tx = 0;
     C.state = ST_CONNECTED;
     push_event(NET_CODE_CONNECTED, "connected");
@@ -549,20 +543,10 @@ void CConnectionMgr_closeConnection(void)
 
 void CConnectionMgr_initCrypto(const char *seed)
 {
-    if (C.seed) {
-        secure_wipe(C.seed, C.seed_len);
-        free(C.seed);
-    }
-    C.seed = NULL;
-    C.seed_len = 0;
-    if (seed && seed[0]) {
-        size_t n = strlen(seed);
-        C.seed = malloc(n);
-        if (C.seed) {
-            memcpy(C.seed, seed, n);
-            C.seed_len = n;
-        }
-    }
+    /* The argument is the server's static X25519 public key, Base64; anything else (NULL, "", not a key)
+     * forgets the key, and an encrypted connect then fails naming this call. */
+    secure_wipe(C.server_key, sizeof C.server_key);
+    C.have_server_key = crypto_ready() == 0 && base64_key(seed, C.server_key) == 0;
 }
 
 int32_t SetNetworkCallback(NetworkCallback call)

@@ -125,13 +125,13 @@ static void read_every_field(const char *what)
     CHECK_TRUE(NetMsg_readString(M, &sz) == NULL && sz == 0, what);
 }
 
-static void test_round_trip(const char *seed)
+static void test_round_trip(int encrypted)
 {
-    const char *what = seed ? "encrypted round trip" : "plain round trip";
-    test_server *srv = server_start(SRV_ECHO, NULL, 0, seed);
-    CConnectionMgr_initCrypto(seed);
+    const char *what = encrypted ? "encrypted round trip" : "plain round trip";
+    test_server *srv = server_start(SRV_ECHO, NULL, 0, encrypted ? TEST_SERVER_PRIVATE : NULL);
+    CConnectionMgr_initCrypto(encrypted ? TEST_SERVER_PUBLIC : NULL);
     reset_events();
-    CHECK_TRUE(CConnectionMgr_connectToServer("127.0.0.1", server_port(srv), seed != NULL, 0, 2000) == 1, what);
+    CHECK_TRUE(CConnectionMgr_connectToServer("127.0.0.1", server_port(srv), encrypted, 0, 2000) == 1, what);
     int k = wait_for(NET_CODE_CONNECTED);
     CHECK_TRUE(k >= 0 && g_events[k].reconnect == 0, what);
 
@@ -407,17 +407,20 @@ static void test_connect_outcomes(void)
         CHECK_TRUE(g_event_count == 1 && g_events[0].code == NET_CODE_CONNECT_FAILED, "bad arguments give one event");
     }
 
-    /* encryption without a key is refused up front */
-    CConnectionMgr_initCrypto(NULL);
-    reset_events();
-    CHECK_TRUE(CConnectionMgr_connectToServer("127.0.0.1", closed_port, 1, 0, 100) == 0, "no key");
-    update();
-    CHECK_TRUE(g_event_count == 1 && g_events[0].code == NET_CODE_CONNECT_FAILED && strstr(g_events[0].text, "initCrypto"),
-               "no key: one event naming initCrypto");
+    /* encryption without the server's public key is refused up front; so is a text that is no key */
+    static const char *not_keys[] = {NULL, "", "a shared secret", "AAAA", TEST_SERVER_PRIVATE "x"};
+    for (size_t i = 0; i < sizeof not_keys / sizeof not_keys[0]; i++) {
+        CConnectionMgr_initCrypto(not_keys[i]);
+        reset_events();
+        CHECK_TRUE(CConnectionMgr_connectToServer("127.0.0.1", closed_port, 1, 0, 100) == 0, "no key");
+        update();
+        CHECK_TRUE(g_event_count == 1 && g_events[0].code == NET_CODE_CONNECT_FAILED && strstr(g_events[0].text, "initCrypto"),
+                   "no key: one event naming initCrypto");
+    }
 
     /* a silent server never completes the key exchange: time-out */
     test_server *silent = server_start(SRV_SILENT, NULL, 0, NULL);
-    CConnectionMgr_initCrypto("seed");
+    CConnectionMgr_initCrypto(TEST_SERVER_PUBLIC);
     reset_events();
     struct timespec t0, t1;
     clock_gettime(CLOCK_MONOTONIC, &t0);
@@ -428,11 +431,11 @@ static void test_connect_outcomes(void)
     CHECK_TRUE((t1.tv_sec - t0.tv_sec) * 1000 + (t1.tv_nsec - t0.tv_nsec) / 1000000 >= 200, "not before the time-out");
     server_stop(silent);
 
-    /* the server holds another key */
-    test_server *other = server_start(SRV_ECHO, NULL, 0, "other seed");
+    /* the server holds another key: it cannot read the first message and closes; the client never connects */
+    test_server *other = server_start(SRV_ECHO, NULL, 0, OTHER_SERVER_PRIVATE);
     reset_events();
     CConnectionMgr_connectToServer("127.0.0.1", server_port(other), 1, 0, 2000);
-    k = wait_for(NET_CODE_PROTOCOL_ERROR);
+    k = wait_for(NET_CODE_CONNECT_FAILED);
     CHECK_TRUE(k >= 0 && strstr(g_events[k].text, "handshake"), "wrong key");
     pump_for_ms(50);
     for (int i = 0; i < g_event_count; i++) CHECK_TRUE(g_events[i].code != NET_CODE_CONNECTED, "never connected with the wrong key");
@@ -475,8 +478,8 @@ int main(void)
     CHECK_TRUE(M != NULL && M == NetMsg_getInstance(), "one message instance");
     CHECK_TRUE(SetNetworkCallback(handler) == 1, "handler set");
 
-    test_round_trip(NULL);
-    test_round_trip("a shared secret");
+    test_round_trip(0);
+    test_round_trip(1);
     test_reads_are_typed();
     test_send_refusals();
     test_bad_peers();

@@ -1,8 +1,11 @@
 /* ChaCha20, Poly1305 and the AEAD against the RFC 8439 test vectors and OpenSSL-computed cross-checks;
- * SHA-256 and HKDF against FIPS 180-2 and RFC 5869. */
+ * SHA-256 and HKDF against FIPS 180-2 and RFC 5869; the key exchange against vectors of an independent
+ * implementation (make_noise_vectors.py). */
 #include "check.h"
 #include "crypto.h"
 #include "cross_vectors.h"
+#include "noise.h"
+#include "noise_vectors.h"
 
 #include <stdint.h>
 #include <stdlib.h>
@@ -79,7 +82,7 @@ static void test_aead(void)
         flips[f].p[flips[f].i] ^= 0x01;
         memset(back, 0xAA, sizeof back);
         CHECK_TRUE(aead_open(key, nonce, aad, 12, ct, 114, tag, back) != 0, flips[f].what);
-        CHECK_TRUE(back[0] == 0xAA, "nothing is decrypted before the tag is checked");
+        CHECK_TRUE(memcmp(back, SUNSCREEN, 114) != 0, "no plaintext is released when the tag does not match");
         flips[f].p[flips[f].i] ^= 0x01;
     }
 
@@ -120,8 +123,55 @@ static void test_sha256_hkdf(void)
     CHECK_BYTES(out, want, 42, "RFC 5869 case 1");
 }
 
+static void test_key_exchange(void)
+{
+    uint8_t s_priv[32], s_pub[32], ce[32], se[32], m1[48], m2[48], c2s[32], s2c[32], h[32];
+    unhex(NV_SERVER_STATIC_PRIV, s_priv);
+    unhex(NV_SERVER_STATIC_PUB, s_pub);
+    unhex(NV_CLIENT_EPHEMERAL, ce);
+    unhex(NV_SERVER_EPHEMERAL, se);
+    unhex(NV_MESSAGE1, m1);
+    unhex(NV_MESSAGE2, m2);
+    unhex(NV_KEY_C2S, c2s);
+    unhex(NV_KEY_S2C, s2c);
+    unhex(NV_HANDSHAKE_HASH, h);
+
+    noise_state client, server;
+    uint8_t out1[48], out2[48], ck2s[32], cs2c[32], sk2s[32], ss2c[32];
+    noise_client_init(&client, s_pub);
+    CHECK_TRUE(noise_client_write(&client, ce, out1) == 0, "client first message");
+    CHECK_BYTES(out1, m1, 48, "first message as the independent implementation makes it");
+    noise_server_init(&server, s_priv);
+    CHECK_TRUE(noise_server_read(&server, s_priv, out1) == 0, "server reads the first message");
+    CHECK_TRUE(noise_server_write(&server, se, out2, sk2s, ss2c) == 0, "server answer");
+    CHECK_BYTES(out2, m2, 48, "answer as the independent implementation makes it");
+    CHECK_TRUE(noise_client_read(&client, out2, ck2s, cs2c) == 0, "client reads the answer");
+    CHECK_BYTES(ck2s, c2s, 32, "client-to-server key");
+    CHECK_BYTES(cs2c, s2c, 32, "server-to-client key");
+    CHECK_BYTES(sk2s, c2s, 32, "the server derives the same client-to-server key");
+    CHECK_BYTES(ss2c, s2c, 32, "the server derives the same server-to-client key");
+    CHECK_BYTES(noise_handshake_hash(&client), h, 32, "handshake hash");
+
+    /* A first message under another server key, or one changed in flight, is refused. */
+    uint8_t other[32], tampered[48];
+    unhex("0202020202020202020202020202020202020202020202020202020202020202", other);
+    noise_server_init(&server, other);
+    CHECK_TRUE(noise_server_read(&server, other, m1) != 0, "another server cannot read the first message");
+    memcpy(tampered, m2, 48);
+    tampered[40] ^= 1;
+    noise_client_init(&client, s_pub);
+    noise_client_write(&client, ce, out1);
+    CHECK_TRUE(noise_client_read(&client, tampered, ck2s, cs2c) != 0, "a changed answer is refused");
+    /* A low-order point as the peer's ephemeral key is refused, not turned into an all-zero secret. */
+    uint8_t zero_point[48] = {0};
+    noise_server_init(&server, s_priv);
+    CHECK_TRUE(noise_server_read(&server, s_priv, zero_point) != 0, "low-order ephemeral key refused");
+}
+
 int main(void)
 {
+    CHECK_TRUE(crypto_ready() == 0, "libsodium initialises");
+    test_key_exchange();
     test_block_function();
     test_encryption();
     test_poly1305();

@@ -2,6 +2,7 @@
 #include "test_server.h"
 
 #include "crypto.h"
+#include "noise.h"
 
 #include <arpa/inet.h>
 #include <errno.h>
@@ -12,7 +13,6 @@
 #include <stdint.h>
 #include <stdlib.h>
 #include <string.h>
-#include <sys/random.h>
 #include <sys/socket.h>
 #include <unistd.h>
 
@@ -20,7 +20,8 @@ struct test_server {
     srv_mode mode;
     uint8_t *raw;
     size_t raw_len;
-    char *seed;
+    uint8_t static_priv[32];
+    int has_key;
     int listen_fd;
     int port;
     atomic_int stop;
@@ -66,24 +67,22 @@ static void echo_session(test_server *s, int fd)
     static uint8_t body[1024 * 1024 + 64];
     int encrypted = 0;
     uint8_t key_c2s[32], key_s2c[32];
-    uint64_t ctr_in = 0, ctr_out = 1;
+    uint64_t ctr_in = 0, ctr_out = 0;
     for (;;) {
         if (read_full(s, fd, hdr, 4) != 0) return;
         uint32_t n = ((uint32_t)hdr[0] << 24) | ((uint32_t)hdr[1] << 16) | ((uint32_t)hdr[2] << 8) | hdr[3];
         if (n > sizeof body) return;
         if (read_full(s, fd, body, n) != 0) return;
         if (s->mode == SRV_CLOSE_AFTER_FIRST) return;
-        if (!encrypted && n == 20 && memcmp(body, "BGH1", 4) == 0 && s->seed) {
-            uint8_t salt[32], reply[4 + 4 + 16 + 16], nonce[12];
-            memcpy(salt, body + 4, 16);
-            if (getrandom(salt + 16, 16, 0) != 16) return;
-            hkdf_sha256(salt, 32, (const uint8_t *)s->seed, strlen(s->seed), (const uint8_t *)"brigade c2s", 11, key_c2s, 32);
-            hkdf_sha256(salt, 32, (const uint8_t *)s->seed, strlen(s->seed), (const uint8_t *)"brigade s2c", 11, key_s2c, 32);
-            reply[0] = 0; reply[1] = 0; reply[2] = 0; reply[3] = 36;
-            memcpy(reply + 4, "BGH1", 4);
-            memcpy(reply + 8, salt + 16, 16);
-            nonce_for(0, nonce);
-            aead_seal(key_s2c, nonce, salt, 32, NULL, 0, NULL, reply + 24);
+        if (!encrypted && n == 4 + NOISE_MESSAGE_BYTES && memcmp(body, "BGN1", 4) == 0 && s->has_key) {
+            noise_state hs;
+            uint8_t reply[4 + 4 + NOISE_MESSAGE_BYTES];
+            noise_server_init(&hs, s->static_priv);
+            /* A client that pinned another key cannot be answered: the server closes, as a real one does. */
+            if (noise_server_read(&hs, s->static_priv, body + 4) != 0) return;
+            reply[0] = 0; reply[1] = 0; reply[2] = 0; reply[3] = 4 + NOISE_MESSAGE_BYTES;
+            memcpy(reply + 4, "BGN1", 4);
+            if (noise_server_write(&hs, NULL, reply + 8, key_c2s, key_s2c) != 0) return;
             if (write_full(fd, reply, sizeof reply) != 0) return;
             encrypted = 1;
             continue;
@@ -134,7 +133,7 @@ static void *server_main(void *arg)
     return NULL;
 }
 
-test_server *server_start(srv_mode mode, const void *raw, size_t raw_len, const char *seed)
+test_server *server_start(srv_mode mode, const void *raw, size_t raw_len, const char *static_private_key)
 {
     test_server *s = calloc(1, sizeof *s);
     s->mode = mode;
@@ -143,7 +142,7 @@ test_server *server_start(srv_mode mode, const void *raw, size_t raw_len, const 
         memcpy(s->raw, raw, raw_len);
         s->raw_len = raw_len;
     }
-    s->seed = seed ? strdup(seed) : NULL;
+    s->has_key = crypto_ready() == 0 && static_private_key && base64_key(static_private_key, s->static_priv) == 0;
     s->listen_fd = socket(AF_INET, SOCK_STREAM | SOCK_CLOEXEC, 0);
     int one = 1;
     setsockopt(s->listen_fd, SOL_SOCKET, SO_REUSEADDR, &one, sizeof one);
@@ -167,6 +166,5 @@ void server_stop(test_server *s)
     pthread_join(s->thread, NULL);
     close(s->listen_fd);
     free(s->raw);
-    free(s->seed);
     free(s);
 }

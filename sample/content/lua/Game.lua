@@ -109,7 +109,10 @@ end
 local function connect()
   state = "connecting"
   showConnection(string.format("Connecting to the game server at %s:%d", server.host, server.port))
-  if not Network.connectToServer(server.host, server.port, false, 0, CONNECT_TIMEOUT_MS) then
+  -- With the server's public key in the settings the session is encrypted and pinned to that server.
+  local serverKey = Network.GetServerPublicKey()
+  Network.CConnectionMgr_initCrypto(serverKey)
+  if not Network.connectToServer(server.host, server.port, serverKey ~= "", 0, CONNECT_TIMEOUT_MS) then
     -- The attempt could not even start; its failure event still arrives with the next update.
     CS.Log.Warning("Game: the connection attempt could not start")
   end

@@ -83,6 +83,7 @@ public sealed class WebRequest : IDisposable
     private long _received;
     private long _expected = -1;
     private long _maxBodyBytes = -1;
+    private IOException? _writeError;
     private CancellationTokenSource? _deadline;
     private double _deadlineSeconds;
 
@@ -145,6 +146,16 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Follow redirects only to the same scheme, host and port (content downloads set this).</summary>
     public bool SameHostRedirectsOnly { get; set; }
+
+    /// <summary>
+    /// With <see cref="DownloadFilePath"/>: the MD5 digest (lower-case hex) the body must have. It is computed
+    /// while the body arrives; a body with another digest never replaces the file and fails with
+    /// "Digest mismatch".
+    /// </summary>
+    public string? ExpectedMd5 { get; set; }
+
+    /// <summary>The file write that failed a download (a full disk, no permission), when that was the failure.</summary>
+    public IOException? WriteError => _published ? _writeError : null;
 
     /// <summary>
     /// When set, the response body is written to this file instead of memory: through a temporary file beside
@@ -336,6 +347,17 @@ public sealed class WebRequest : IDisposable
         catch (BodyTooLargeException ex)
         {
             _error = ex.Message;
+            DropBody();
+        }
+        catch (DigestMismatchException ex)
+        {
+            _error = ex.Message;
+            DropBody();
+        }
+        catch (WriteFailedException ex)
+        {
+            _writeError = ex.Cause;
+            _error = "Cannot write '" + DownloadFilePath + "': " + ex.Cause.Message;
             DropBody();
         }
         catch (RedirectRefusedException ex)
@@ -574,24 +596,62 @@ public sealed class WebRequest : IDisposable
     private async Task ReceiveToFileAsync(Stream source, string target, CancellationToken token)
     {
         var full = Path.GetFullPath(target);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var temp = AtomicFile.TempNameFor(full);
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        using var md5 = ExpectedMd5 is null ? null : System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
         try
         {
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.Asynchronous))
+            FileStream file;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.Asynchronous);
+            }
+            catch (IOException ex)
+            {
+                throw new WriteFailedException(ex);
+            }
+            await using (file)
             {
                 int count;
                 while ((count = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
                 {
-                    await file.WriteAsync(buffer.AsMemory(0, count), token).ConfigureAwait(false);
                     Received(count);
+                    md5?.AppendData(buffer, 0, count);
+                    try
+                    {
+                        await file.WriteAsync(buffer.AsMemory(0, count), token).ConfigureAwait(false);
+                    }
+                    catch (IOException ex)
+                    {
+                        throw new WriteFailedException(ex);
+                    }
                 }
 
-                file.Flush(flushToDisk: true);
+                try
+                {
+                    file.Flush(flushToDisk: true);
+                }
+                catch (IOException ex)
+                {
+                    throw new WriteFailedException(ex);
+                }
             }
 
-            File.Move(temp, full, overwrite: true);
+            if (md5 is not null)
+            {
+                var digest = Convert.ToHexStringLower(md5.GetHashAndReset());
+                if (!string.Equals(digest, ExpectedMd5, StringComparison.Ordinal))
+                    throw new DigestMismatchException("Digest mismatch: MD5 " + digest + ", expected " + ExpectedMd5);
+            }
+            try
+            {
+                File.Move(temp, full, overwrite: true);
+            }
+            catch (IOException ex)
+            {
+                throw new WriteFailedException(ex);
+            }
         }
         catch
         {
@@ -707,4 +767,12 @@ public sealed class WebRequest : IDisposable
     }
 
     private sealed class RedirectRefusedException(string message) : Exception(message);
+
+    private sealed class DigestMismatchException(string message) : Exception(message);
+
+    // A failure of the local file, not of the transfer: kept apart so callers can tell a full disk from the network.
+    private sealed class WriteFailedException(IOException cause) : Exception(cause.Message, cause)
+    {
+        public IOException Cause { get; } = cause;
+    }
 }

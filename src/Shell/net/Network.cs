@@ -43,6 +43,16 @@ public static unsafe class Network
         return CConnectionMgr_connectToServer(pAddr, port, needEncrypt, type, timeoutms);
     }
 
+    /// <summary>The setting holding the game server's static public key that encrypted sessions pin.</summary>
+    [LuaHidden]
+    public const string ServerPublicKeySetting = "gameServerPublicKey";
+
+    /// <summary>
+    /// The game server's public key from the application's settings ("gameServerPublicKey", Base64), for the
+    /// scripts to pass to <c>CConnectionMgr_initCrypto</c> before an encrypted connect; "" when none is set.
+    /// </summary>
+    public static string GetServerPublicKey() => AppSettings.Current.GetString(ServerPublicKeySetting, "").Trim();
+
     /// <summary>The current string field as text; the bytes stay the library's.</summary>
     public static string readString(IntPtr msgPtr)
     {

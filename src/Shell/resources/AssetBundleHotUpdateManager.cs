@@ -96,8 +96,7 @@ public class AssetBundleHotUpdateManager
     private void OnFault(Exception ex)
     {
         Log.Error("the resource check failed unexpectedly: " + ex);
-        m_stop = true;
-        Report("netError");
+        Stop("netError");
     }
 
     // ---- the gateway ------------------------------------------------------------------------------------------
@@ -127,20 +126,17 @@ public class AssetBundleHotUpdateManager
         {
             // Otherwise a record the server keeps answering with a fault would end in "netError" with no reason anywhere.
             if (invalid.Length > 0) Log.Error("the gateway record (" + ServerGateInfo.FileName + ") cannot be used: " + invalid);
-            m_stop = true;
-            Report("netError");
+            Stop("netError");
             yield break;
         }
         if (info.isCloseGameServer())
         {
-            m_stop = true;
-            Report("serverClose", info.getCloseServerTip());
+            Stop("serverClose", info.getCloseServerTip());
             yield break;
         }
         if (GameEngine.EngineVersion() < info.GetMinEngineVersion())
         {
-            m_stop = true;
-            Report("engineUpdate", Config.producetAppUrl);
+            Stop("engineUpdate", Config.producetAppUrl);
             yield break;
         }
         if (info.maintenanceTimeStamp > 0)
@@ -148,8 +144,7 @@ public class AssetBundleHotUpdateManager
             var udid = UDIDMgr.GetUDID();
             if (info.maintenanceExcludeUDIDS == null || !info.maintenanceExcludeUDIDS.Contains(udid, StringComparer.Ordinal))
             {
-                m_stop = true;
-                Report("serverMaintain", info.maintenanceTimeStamp);
+                Stop("serverMaintain", info.maintenanceTimeStamp);
                 yield break;
             }
         }
@@ -216,14 +211,12 @@ public class AssetBundleHotUpdateManager
         if (request.Error.Length > 0)
         {
             Log.Error("www Load Error:" + request.Error);
-            m_stop = true;
-            Report("localFileError");
+            Stop("localFileError");
             yield break;
         }
         if (!m_streamingManifest.TryLoadFromString(request.Text, url))
         {
-            m_stop = true;
-            Report("localFileError");
+            Stop("localFileError");
         }
     }
 
@@ -237,6 +230,27 @@ public class AssetBundleHotUpdateManager
         if (!m_externalManifest.TryLoadFromString(request.Text, url)) m_externalManifest = new Manifest();
     }
 
+    /// <summary>
+    /// Checks the detached signature of a server manifest with the publisher's public key from the settings;
+    /// sets <paramref name="refused"/> to the reason when the manifest must not be used. Without a key the
+    /// manifest passes with a warning that releases are not verified.
+    /// </summary>
+    private static IEnumerator CheckReleaseSignature(string manifestUrl, byte[] manifest, StrongBox<string?> refused)
+    {
+        var publicKey = ReleaseSignature.ConfiguredPublicKey(AppSettings.Current);
+        if (publicKey is null)
+        {
+            Log.Warning("releases are not verified: the settings have no \"" + ReleaseSignature.PublicKeySetting +
+                        "\", so anyone who controls the content server or the way to it can change what runs");
+            yield break;
+        }
+        var signatureUrl = manifestUrl + ReleaseSignature.FileSuffix;
+        using var signature = ContentRequest(signatureUrl, ReleaseSignature.MaxSignatureFileBytes);
+        yield return signature.SendWebRequest();
+        if (signature.Error.Length > 0) refused.Value = "its signature " + signatureUrl + " cannot be read: " + signature.Error;
+        else if (!ReleaseSignature.Verify(publicKey, manifest, signature.Text, out var why)) refused.Value = why;
+    }
+
     /// <summary>Reads the server manifest of the gateway's resource version and stores a copy; unreadable or unparsable: "netError".</summary>
     public IEnumerator InitLoadWebServerFolderManifest()
     {
@@ -246,37 +260,21 @@ public class AssetBundleHotUpdateManager
         if (request.Error.Length > 0)
         {
             Log.Error("the server manifest " + url + " cannot be read: " + request.Error);
-            m_stop = true;
-            Report("netError");
+            Stop("netError");
             yield break;
         }
         // The publisher's signature, before anything of the manifest is used or stored.
-        var publicKey = ReleaseSignature.ConfiguredPublicKey(AppSettings.Current);
-        if (publicKey is null)
+        var refused = new StrongBox<string?>();
+        yield return CheckReleaseSignature(url, request.Bytes, refused);
+        if (refused.Value is { } problem)
         {
-            Log.Warning("releases are not verified: the settings have no \"" + ReleaseSignature.PublicKeySetting +
-                        "\", so anyone who controls the content server or the way to it can change what runs");
-        }
-        else
-        {
-            var signatureUrl = url + ReleaseSignature.FileSuffix;
-            using var signature = ContentRequest(signatureUrl, ReleaseSignature.MaxSignatureFileBytes);
-            yield return signature.SendWebRequest();
-            var problem = "";
-            if (signature.Error.Length > 0) problem = "its signature " + signatureUrl + " cannot be read: " + signature.Error;
-            else if (!ReleaseSignature.Verify(publicKey, request.Bytes, signature.Text, out var why)) problem = why;
-            if (problem.Length > 0)
-            {
-                Log.Error("the server manifest " + url + " is refused: " + problem + "; nothing of this release is used");
-                m_stop = true;
-                Report("netError");
-                yield break;
-            }
+            Log.Error("the server manifest " + url + " is refused: " + problem + "; nothing of this release is used");
+            Stop("netError");
+            yield break;
         }
         if (!m_webServerManifest.TryLoadFromString(request.Text, url))
         {
-            m_stop = true;
-            Report("netError");
+            Stop("netError");
             yield break;
         }
         var gatewayVersion = m_serverInfo?.GetResourceVersion() ?? -1;
@@ -349,36 +347,38 @@ public class AssetBundleHotUpdateManager
         if (!ResourceFileName.Check(bundleName, "the download list") ||
             !m_webServerManifest.fileMap.TryGetValue(bundleName, out var entry))
         {
-            m_stop = true;
-            Report("netError");
+            Stop("netError");
             yield break;
         }
         var url = path + "/" + bundleName;
+        var target = ResourceFileName.PathInside(StoreFolder, bundleName, "a file to store");
+        if (target == null)
+        {
+            Stop("netError");
+            yield break;
+        }
+        // Off the main thread: received into a temporary file beside the target while its digest is computed,
+        // renamed over the target only when the digest matches the server manifest. Nothing is held in memory.
         using var request = ContentRequest(url, AppSettings.Current.WebMaxBodyBytes);
+        request.DownloadFilePath = target;
+        request.ExpectedMd5 = entry.md5;
         yield return request.SendWebRequest();
-        if (request.Error.Length > 0)
+        if (request.WriteError is { } writeError)
         {
-            Log.Error("the bundle " + url + " cannot be downloaded: " + request.Error);
-            m_stop = true;
-            Report("netError");
-            yield break;
-        }
-        var bytes = request.Bytes;
-        var digest = Convert.ToHexStringLower(MD5.HashData(bytes));
-        if (!string.Equals(digest, entry.md5, StringComparison.Ordinal))
-        {
-            Log.Error("the bundle " + url + " does not match the server manifest (MD5 " + digest + ", expected " + entry.md5 +
-                      "); it is not saved");
-            m_stop = true;
-            Report("netError");
-            yield break;
-        }
-        if (!SaveDownloadFile(bundleName, bytes, durable: false))
-        {
+            RecordWriteFailure(target, writeError);
             m_stop = true;
             ReportWriteFailure();
             yield break;
         }
+        if (request.Error.Length > 0)
+        {
+            Log.Error(request.Error.StartsWith("Digest mismatch", StringComparison.Ordinal)
+                ? "the bundle " + url + " does not match the server manifest (" + request.Error + "); it is not saved"
+                : "the bundle " + url + " cannot be downloaded: " + request.Error);
+            Stop("netError");
+            yield break;
+        }
+        Log.Info("== SAVE:" + bundleName + Config.externalStorePath);
         entry.valid = true;
     }
 
@@ -403,10 +403,7 @@ public class AssetBundleHotUpdateManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _lastWriteFailure = IsDiskFull(ex) ? DiskFull : ex.Message;
-            Log.Error(IsDiskFull(ex)
-                ? "the disk of the data folder is full: the file " + target + " cannot be written (" + ex.Message + "); free some space and try again"
-                : "the file " + target + " cannot be written: " + ex.Message);
+            RecordWriteFailure(target, ex);
             return false;
         }
         Log.Info("== SAVE:" + fileName + Config.externalStorePath);
@@ -428,6 +425,21 @@ public class AssetBundleHotUpdateManager
     public const string DiskFull = "diskFull";
 
     private string? _lastWriteFailure;
+
+    private void RecordWriteFailure(string target, Exception ex)
+    {
+        _lastWriteFailure = IsDiskFull(ex) ? DiskFull : ex.Message;
+        Log.Error(IsDiskFull(ex)
+            ? "the disk of the data folder is full: the file " + target + " cannot be written (" + ex.Message + "); free some space and try again"
+            : "the file " + target + " cannot be written: " + ex.Message);
+    }
+
+    // A step that ends the procedure: the stop flag first, so nothing after it runs, then the report.
+    private void Stop(string status, params object?[] values)
+    {
+        m_stop = true;
+        Report(status, values);
+    }
 
     // A store that cannot be written is no network fault: scripts keep their "netError" but learn the reason
     // ("diskFull", or the system's error text) as its value, so they can tell the player what to do.

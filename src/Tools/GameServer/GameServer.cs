@@ -32,7 +32,8 @@ internal sealed class GameServer : IAsyncDisposable
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
-    public byte[]? Seed => _options.Seed;
+    public NSec.Cryptography.Key? StaticKey => _options.StaticKey;
+    public GameServerOptions Options => _options;
     public long EchoCount => Interlocked.Read(ref _echoes);
     public IReadOnlyCollection<int> ClientIds => _sessions.Keys.ToArray();
 

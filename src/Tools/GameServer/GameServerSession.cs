@@ -1,16 +1,24 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using System.Threading.Channels;
 
 namespace Brigade.Tools;
 
-/// <summary>One connected client of the game server: reads its frames, answers them, and takes pushed events.</summary>
+/// <summary>
+/// One connected client of the game server: reads its frames, answers them, and takes pushed events. Frames
+/// to the client wait in a bounded queue that one writer drains, so a client that stops reading is dropped
+/// when its queue is full instead of stalling the ticks of every other client; a client that does not log in
+/// in time, or goes silent for too long, is dropped and frees its slot.
+/// </summary>
 internal sealed class GameServerSession : IAsyncDisposable
 {
     private readonly GameServer _server;
     private readonly TcpClient _client;
     private readonly NetworkStream _stream;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly object _sealGate = new();
+    private readonly Channel<byte[]> _outgoing;
     private readonly CancellationTokenSource _stop = new();
+    private Task _writer = Task.CompletedTask;
     private GameSessionCipher? _cipher;
     private int _closed;
 
@@ -21,6 +29,11 @@ internal sealed class GameServerSession : IAsyncDisposable
         _client.NoDelay = true;
         _stream = client.GetStream();
         Id = id;
+        _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(server.Options.MaxQueuedFrames)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
     }
 
     public int Id { get; }
@@ -32,11 +45,28 @@ internal sealed class GameServerSession : IAsyncDisposable
     {
         var header = new byte[4];
         var first = true;
+        var connected = DateTime.UtcNow;
+        _writer = Task.Run(WriteLoopAsync);
         try
         {
             while (!_stop.IsCancellationRequested)
             {
-                await _stream.ReadExactlyAsync(header, _stop.Token);
+                // Until the login, the time since connecting counts (a handshake that never ends, or no login,
+                // frees the slot); after it, the time since the client's last frame.
+                var wait = LoggedIn ? _server.Options.IdleTimeout : _server.Options.LoginTimeout - (DateTime.UtcNow - connected);
+                using var frameTimeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                frameTimeout.CancelAfter(wait > TimeSpan.Zero ? wait : TimeSpan.Zero);
+                try
+                {
+                    await _stream.ReadExactlyAsync(header, frameTimeout.Token);
+                }
+                catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
+                {
+                    _server.Report(LoggedIn
+                        ? $"client {Id}: silent for {_server.Options.IdleTimeout.TotalSeconds:0} s; dropping it"
+                        : $"client {Id}: did not log in within {_server.Options.LoginTimeout.TotalSeconds:0} s; dropping it");
+                    return;
+                }
                 uint length = BinaryPrimitives.ReadUInt32BigEndian(header);
                 // before the first frame the session may still become encrypted, so allow for a tag
                 var limit = GameWire.MaxFrame + (_cipher is not null || first ? GameSessionCipher.TagBytes : 0);
@@ -46,12 +76,18 @@ internal sealed class GameServerSession : IAsyncDisposable
                     return;
                 }
                 var body = new byte[length];
-                await _stream.ReadExactlyAsync(body, _stop.Token);
+                await _stream.ReadExactlyAsync(body, frameTimeout.Token);
                 if (first && GameSessionCipher.IsHello(body))
                 {
                     first = false;
                     if (!await AcceptKeyExchangeAsync(body)) return;
                     continue;
+                }
+                if (first && _server.StaticKey is not null)
+                {
+                    // A server with a key speaks only encrypted sessions: a plain one would bypass the pinning.
+                    _server.Report($"client {Id}: a plain session, but this server is configured for encryption; dropping it");
+                    return;
                 }
                 first = false;
                 int plainLength = body.Length;
@@ -76,12 +112,17 @@ internal sealed class GameServerSession : IAsyncDisposable
 
     private async Task<bool> AcceptKeyExchangeAsync(byte[] hello)
     {
-        if (_server.Seed is null)
+        if (_server.StaticKey is null)
         {
-            _server.Report($"client {Id}: asks for encryption, but the server has no key (--seed-file); dropping it");
+            _server.Report($"client {Id}: asks for encryption, but the server has no key (--key-file); dropping it");
             return false;
         }
-        _cipher = GameSessionCipher.Accept(_server.Seed, hello, out var answer);
+        _cipher = GameSessionCipher.Accept(_server.StaticKey, hello, out var answer);
+        if (_cipher is null)
+        {
+            _server.Report($"client {Id}: its key exchange does not authenticate (it pinned another server key?); dropping it");
+            return false;
+        }
         var frame = new byte[4 + answer.Length];
         BinaryPrimitives.WriteUInt32BigEndian(frame, (uint)answer.Length);
         answer.CopyTo(frame, 4);
@@ -134,41 +175,51 @@ internal sealed class GameServerSession : IAsyncDisposable
         }
     }
 
-    /// <summary>Sends one message payload, framed (and sealed in an encrypted session).</summary>
-    public async Task SendAsync(byte[] payload)
+    /// <summary>
+    /// Queues one message payload for the client, framed (and sealed in an encrypted session). A client whose
+    /// queue is full has stopped reading: it is dropped, and the caller goes on at once.
+    /// </summary>
+    public Task SendAsync(byte[] payload)
     {
-        byte[] frame;
-        if (_cipher is not null)
+        if (Volatile.Read(ref _closed) != 0) return Task.CompletedTask;
+        // Sealing takes the next counter: frames are sealed in the order they are queued.
+        lock (_sealGate)
         {
-            // sealing takes the next counter: keep it in the same order as the writes
-            await _writeGate.WaitAsync(_stop.Token);
-            try
+            byte[] frame;
+            if (_cipher is not null)
             {
                 frame = _cipher.Seal(payload);
-                await _stream.WriteAsync(frame, _stop.Token);
             }
-            finally
+            else
             {
-                _writeGate.Release();
+                frame = new byte[4 + payload.Length];
+                BinaryPrimitives.WriteUInt32BigEndian(frame, (uint)payload.Length);
+                payload.CopyTo(frame, 4);
             }
-            return;
+            if (_outgoing.Writer.TryWrite(frame)) return Task.CompletedTask;
         }
-        frame = new byte[4 + payload.Length];
-        BinaryPrimitives.WriteUInt32BigEndian(frame, (uint)payload.Length);
-        payload.CopyTo(frame, 4);
-        await WriteFrameAsync(frame);
+        _server.Report($"client {Id}: stopped reading ({_server.Options.MaxQueuedFrames} frames waiting); dropping it");
+        return CloseAsync();
     }
 
-    private async Task WriteFrameAsync(byte[] frame)
+    private Task WriteFrameAsync(byte[] frame)
     {
-        await _writeGate.WaitAsync(_stop.Token);
+        if (!_outgoing.Writer.TryWrite(frame)) return CloseAsync();
+        return Task.CompletedTask;
+    }
+
+    private async Task WriteLoopAsync()
+    {
         try
         {
-            await _stream.WriteAsync(frame, _stop.Token);
+            await foreach (var frame in _outgoing.Reader.ReadAllAsync(_stop.Token))
+            {
+                await _stream.WriteAsync(frame, _stop.Token);
+            }
         }
-        finally
+        catch (Exception ex) when (ex is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
         {
-            _writeGate.Release();
+            // the client went away or is being dropped
         }
     }
 
@@ -176,6 +227,7 @@ internal sealed class GameServerSession : IAsyncDisposable
     public async Task CloseAsync()
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        _outgoing.Writer.TryComplete();
         _stop.Cancel();
         _client.Close();
         _cipher?.Dispose();

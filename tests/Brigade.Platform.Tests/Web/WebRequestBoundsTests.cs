@@ -79,4 +79,42 @@ public sealed class WebRequestBoundsTests : IClassFixture<LoopbackServer>, IDisp
         if (error.Length == 0) Assert.Equal("", request.Error);
         Assert.Equal(body, request.Text);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_download_with_an_expected_digest_replaces_the_file_only_when_the_digest_matches(bool matches)
+    {
+        var target = Path.Combine(_app.DataFolder, "big.bin");
+        Directory.CreateDirectory(_app.DataFolder);
+        File.WriteAllText(target, "the copy before");
+        var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(LoopbackServer.BigBody));
+
+        using var request = new WebRequest(_server.Url("/big")) { DownloadFilePath = target, ExpectedMd5 = matches ? digest : new string('0', 32) }.Run();
+
+        if (matches)
+        {
+            Assert.Equal("", request.Error);
+            Assert.Equal(LoopbackServer.BigBody, File.ReadAllBytes(target));
+        }
+        else
+        {
+            Assert.Equal("Digest mismatch: MD5 " + digest + ", expected " + new string('0', 32), request.Error);
+            Assert.Equal("the copy before", File.ReadAllText(target));
+        }
+        Assert.Single(Directory.GetFiles(_app.DataFolder));
+    }
+
+    [Fact]
+    public void A_download_that_cannot_be_written_says_so_apart_from_the_network()
+    {
+        Directory.CreateDirectory(_app.DataFolder);
+        var blocker = Path.Combine(_app.DataFolder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+
+        using var request = new WebRequest(_server.Url("/ok")) { DownloadFilePath = Path.Combine(blocker, "x.bin") }.Run();
+
+        Assert.NotNull(request.WriteError);
+        Assert.StartsWith("Cannot write '", request.Error);
+    }
 }

@@ -6,7 +6,7 @@ namespace Brigade.Shell.Tests.Net;
 /// <summary>The bridge itself: binding by name, the handler object, text conversions and native result types.</summary>
 public sealed class NetworkBridgeTests : NetworkTestBase
 {
-    private static readonly string[] BridgeOnly = [nameof(Network.connectToServer), nameof(Network.readString), nameof(Network.NetworkCallbackFunc)];
+    private static readonly string[] BridgeOnly = [nameof(Network.connectToServer), nameof(Network.readString), nameof(Network.NetworkCallbackFunc), nameof(Network.GetServerPublicKey)];
 
     public static TheoryData<string> NativeRows()
     {

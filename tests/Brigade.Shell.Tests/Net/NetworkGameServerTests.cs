@@ -125,10 +125,11 @@ public sealed class NetworkGameServerTests : NetworkTestBase
     }
 
     [Fact]
-    public async Task Encrypted_sessions_interoperate_with_the_server_and_a_wrong_key_is_a_protocol_error()
+    public async Task Encrypted_sessions_interoperate_with_the_server_and_a_wrong_pinned_key_never_connects()
     {
-        await using var server = StartServer(seed: Encoding.UTF8.GetBytes("kitchen secret"));
-        Network.CConnectionMgr_initCrypto("kitchen secret");
+        var (serverKey, serverPublic) = GameSessionCipher.CreateStaticKey();
+        await using var server = StartServer(staticKey: serverKey);
+        Network.CConnectionMgr_initCrypto(serverPublic);
         Connect(server.Port, encrypt: true);
         SendLogin("Li");
         ExpectLoginAnswer("Li");
@@ -156,19 +157,27 @@ public sealed class NetworkGameServerTests : NetworkTestBase
         ExpectLoginAnswer("Li again");
         Assert.True(server.Session(Assert.Single(server.ClientIds))!.Encrypted);
 
-        Network.CConnectionMgr_initCrypto("another secret");
+        // Pinning another server's key: the server cannot read the first message and drops the client.
+        Network.CConnectionMgr_initCrypto(GameSessionCipher.CreateStaticKey().PublicKey);
         int from = Events.Count;
         Assert.True(Network.connectToServer("127.0.0.1", server.Port, true, 0, 3000));
-        var refused = WaitFor(NetCode.ProtocolError, from);
+        var refused = WaitFor(NetCode.ConnectFailed, from);
         Assert.Contains("handshake", refused.Msg);
         Assert.DoesNotContain(Events.Skip(from), e => e.Code == NetCode.Connected);
+
+        // A server with a key refuses plain sessions.
+        from = Events.Count;
+        Assert.True(Network.connectToServer("127.0.0.1", server.Port, false, 0, 3000));
+        WaitFor(NetCode.Connected, from);
+        SendLogin("plain");
+        WaitFor(NetCode.Disconnected, from);
     }
 
     [Fact]
     public async Task Encryption_against_a_server_without_a_key_fails_the_connect()
     {
         await using var server = StartServer();
-        Network.CConnectionMgr_initCrypto("kitchen secret");
+        Network.CConnectionMgr_initCrypto(GameSessionCipher.CreateStaticKey().PublicKey);
         Assert.True(Network.connectToServer("127.0.0.1", server.Port, true, 0, 3000));
         var failed = WaitFor(NetCode.ConnectFailed);
         Assert.Contains("handshake", failed.Msg);

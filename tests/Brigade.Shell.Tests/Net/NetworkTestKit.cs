@@ -136,8 +136,8 @@ public abstract class NetworkTestBase : IDisposable
         return Network.NetMsg_readInt(Msg);
     }
 
-    internal static GameServer StartServer(TimeSpan? tick = null, byte[]? seed = null) =>
-        GameServer.Start(new GameServerOptions { TickInterval = tick ?? TimeSpan.Zero, Seed = seed });
+    internal static GameServer StartServer(TimeSpan? tick = null, string? staticKey = null) =>
+        GameServer.Start(new GameServerOptions { TickInterval = tick ?? TimeSpan.Zero, StaticKey = staticKey is null ? null : GameSessionCipher.ImportStaticKey(staticKey) });
 
     /// <summary>A one-shot peer that sends raw bytes to whoever connects and keeps the socket open.</summary>
     internal static (TcpListener Listener, Task Served) RawPeer(byte[] bytes)
