@@ -212,6 +212,18 @@ public sealed class PointerProxyTests : IDisposable
     }
 
     [Fact]
+    public void A_drop_area_that_is_itself_the_current_hit_is_never_taken()
+    {
+        // An area without a covering icon is the topmost hit under the pointer: the current hit, skipped.
+        _s.Instantiate(Menu("TestMenu", "",
+            Element("Item", 0, 0, 50, 50, $$"""{{Image}}, { "type": "DragableObject", "fields": { "dragParams": "soup" } }"""),
+            Element("Bare", 200, 0, 100, 100, $$"""{{Image}}, { "type": "DropableObject", "fields": { "dropParam": "bare" } }""")));
+        _s.Host.Step();
+        _s.Host.Drag(new Vector2(10, 10), new Vector2(250, 50), frames: 3);
+        Assert.Equal(["DragStart Item soup", "DragDropAbort nil "], Calls());
+    }
+
+    [Fact]
     public void Without_subscribers_an_item_still_follows_the_pointer_and_returns_but_tracks_no_area()
     {
         var board = Template.Parse($$"""{ "name": "Board", "root": {{Element("Board", 0, 0, 800, 600, "",
