@@ -31,7 +31,7 @@ public class FrameLoopBench
         }
         // Starts run in the first frame; measure the steady state after it.
         _host.StepFrames(3, 1f / 60f);
-        if (EngineLoop.UpdateCount != Count) throw new InvalidOperationException($"{EngineLoop.UpdateCount} components in the update list");
+        if (EngineLoop.updateCount != Count) throw new InvalidOperationException($"{EngineLoop.updateCount} components in the update list");
     }
 
     [GlobalCleanup]

@@ -30,7 +30,7 @@ internal static class BenchMenus
         root.AddComponent<Canvas>();
         root.AddComponent<GraphicRaycaster>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        canvas = root.Transform;
+        canvas = root.transform;
         host.Step();
         return host;
     }
@@ -65,7 +65,7 @@ internal static class BenchMenus
         private readonly AnimationClip _in = Scale("In", 0.85f, 1f);
         private readonly AnimationClip _out = Scale("Out", 1f, 0.85f);
 
-        public object? Resolve(Type assetType, AssetReference reference) => reference.Name == "In" ? _in : reference.Name == "Out" ? _out : null;
+        public object? Resolve(Type assetType, AssetReference reference) => reference.name == "In" ? _in : reference.name == "Out" ? _out : null;
 
         public AssetReference? Describe(object asset) => null;
 
@@ -123,7 +123,7 @@ public class MenuBindBench
             var menu = BenchMenus.Template.Instantiate(_canvas, BenchMenus.Clips);
             _prepared.Add(menu);
             // The anchor writes objects Lua has not seen yet, as a binding does.
-            _fresh.Add([menu, .. Enumerable.Range(0, BenchMenus.Exports).Select(c => menu.Transform.GetChild(c).SceneObject)]);
+            _fresh.Add([menu, .. Enumerable.Range(0, BenchMenus.Exports).Select(c => menu.transform.GetChild(c).sceneObject)]);
         }
     }
 

@@ -144,8 +144,8 @@ public static class NetworkLoad
         var elapsed = clock.Elapsed.TotalSeconds;
         long sent = lua.GetGlobal<long>("sent"), outOfOrder = lua.GetGlobal<long>("outOfOrder");
         var table = lua.GetGlobal<LuaTableRef>("latencies")!;
-        var latencies = new List<double>((int)table.Length);
-        for (long i = 1; i <= table.Length; i++) latencies.Add(table.Get<double>(i));
+        var latencies = new List<double>((int)table.length);
+        for (long i = 1; i <= table.length; i++) latencies.Add(table.Get<double>(i));
         latencies.Sort();
         double P(double q) => latencies.Count == 0 ? double.NaN : latencies[(int)Math.Min(latencies.Count - 1, q * latencies.Count)];
         Console.WriteLine($"network-load from Lua through the bridge: target {rate}/s for {seconds} s");

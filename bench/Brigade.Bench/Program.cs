@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Running;
 
 namespace Brigade.Bench;
@@ -8,5 +9,14 @@ public static class Program
     {
         if (args is ["network-load", ..]) Environment.Exit(NetworkLoad.Run(args[1..]));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    /// <summary>The benchmark processes run the shell like a host: its types are registered first.</summary>
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        Brigade.Shell.ShellAssembly.Register();
+        ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
+        LuaPublication.RegisterAssembly(typeof(Program).Assembly);
     }
 }

@@ -47,9 +47,9 @@ public class RenderDrawListBuildBench
         _cutHost = new HeadlessHost(1334, 750);
         var cameraObject = new SceneObject("Eye");
         var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = false;
-        camera.FieldOfView = 60;
-        camera.NearClipPlane = 0.3f;
+        camera.orthographic = false;
+        camera.fieldOfView = 60;
+        camera.nearClipPlane = 0.3f;
         var texture = new Texture2D(32, 32, "floor");
         texture.Fill(255, 255, 255, 255);
         var sprite = Sprite.Create(texture, 100);
@@ -58,9 +58,9 @@ public class RenderDrawListBuildBench
         {
             // A 0.32-unit tile laid flat just below the eye, running from behind the near plane to beyond it.
             var o = new SceneObject("tile " + i);
-            o.Transform.Position = new Vector3((float)(rng.NextDouble() - 0.5), -0.2f, 0.3f);
-            o.Transform.Rotation = Quaternion.Euler(90, 0, 0);
-            o.AddComponent<SpriteRenderer>().Sprite = sprite;
+            o.transform.position = new Vector3((float)(rng.NextDouble() - 0.5), -0.2f, 0.3f);
+            o.transform.rotation = Quaternion.Euler(90, 0, 0);
+            o.AddComponent<SpriteRenderer>().sprite = sprite;
         }
         for (var i = 0; i < 10; i++) _cutHost.Step(1 / 60f);
     }

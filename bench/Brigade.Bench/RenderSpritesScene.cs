@@ -17,13 +17,13 @@ internal sealed class RenderSpritesScene : IDisposable
     {
         _host = new HeadlessHost(1334, 750);
         if (window) _renderer = new RaylibDrawListRenderer();
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var cameraObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        cameraObject.transform.position = new Vector3(0, 0, -10);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = 3.75f;
-        camera.BackgroundColor = Brigade.Platform.Color.Black;
+        camera.orthographicSize = 3.75f;
+        camera.backgroundColor = Brigade.Platform.Math.Color.black;
 
-        var texture = new Brigade.Platform.Texture2D(32, 32, "checker") { Smooth = false };
+        var texture = new Brigade.Platform.Rendering.Texture2D(32, 32, "checker") { smooth = false };
         for (var py = 0; py < 32; py++)
             for (var px = 0; px < 32; px++)
             {
@@ -32,13 +32,13 @@ internal sealed class RenderSpritesScene : IDisposable
             }
         texture.Apply();
         // 32 pixels at 100 per unit: each sprite covers 32 × 32 screen pixels, as in the raw version.
-        var sprite = Sprite.Create(texture, new Rect(0, 0, 32, 32), Vector2.Zero, 100);
+        var sprite = Sprite.Create(texture, new Rect(0, 0, 32, 32), Vector2.zero, 100);
         for (var i = 0; i < n; i++)
         {
             var o = new SceneObject("sprite " + i);
             // Raw raylib places the top-left corner at (x, y) from the top; the pivot here is the bottom-left.
-            o.Transform.Position = new Vector3((x[i] - 667) / 100f, (750 - y[i] - 32 - 375) / 100f, 0);
-            o.AddComponent<SpriteRenderer>().Sprite = sprite;
+            o.transform.position = new Vector3((x[i] - 667) / 100f, (750 - y[i] - 32 - 375) / 100f, 0);
+            o.AddComponent<SpriteRenderer>().sprite = sprite;
         }
         _host.Step(1 / 60f);
     }
@@ -46,14 +46,14 @@ internal sealed class RenderSpritesScene : IDisposable
     /// <summary>One frame of the engine loop (time, input, updates, draw-list build), without drawing.</summary>
     public void Step() => _host.Step(1 / 60f);
 
-    public int Entries => RenderPipeline.DrawList.CommandCount;
+    public int Entries => RenderPipeline.drawList.commandCount;
 
     /// <summary>One frame through the window: engine loop, then the backend draws the list.</summary>
     public void Frame()
     {
         _host.Step(1 / 60f);
         Raylib.BeginDrawing();
-        _renderer!.Draw(RenderPipeline.DrawList);
+        _renderer!.Draw(RenderPipeline.drawList);
         Raylib.EndDrawing();
     }
 

@@ -27,25 +27,25 @@ public class TouchMgrFrameBench
 
     private void Build(bool controllerOn)
     {
-        _host = new HeadlessHost(1334, 750) { DefaultDeltaTime = 1f / 30f };
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent<Camera>().Orthographic = true;
+        _host = new HeadlessHost(1334, 750) { defaultDeltaTime = 1f / 30f };
+        var cameraObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>().orthographic = true;
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new SceneObject("Hud", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();
         var bar = new SceneObject("Bar", typeof(RectTransform));
-        var rt = (RectTransform)bar.Transform;
-        rt.SetParent(canvas.Transform, false);
-        rt.AnchorMin = new Vector2(0, 1);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(0, 64);
+        var rt = (RectTransform)bar.transform;
+        rt.SetParent(canvas.transform, false);
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0.5f, 1);
+        rt.sizeDelta = new Vector2(0, 64);
         bar.AddComponent<Image>();
         for (var i = 0; i < 24; i++)
         {
             var character = new SceneObject("Character " + i);
-            character.Transform.Position = new Vector3(5 + i % 6 * 2, 5 + i / 6 * 2, 0);
+            character.transform.position = new Vector3(5 + i % 6 * 2, 5 + i / 6 * 2, 0);
             character.AddComponent<BoxCollider>();
         }
 
@@ -54,7 +54,7 @@ public class TouchMgrFrameBench
         TouchMgr.SetMapSize(0, 0, 100_000, 100_000);
         TouchMgr.SetZoomValue(0.25f, 4f);
         TouchMgr.AdjustCameraPosition(500, 500);
-        _controller.Enabled = controllerOn;
+        _controller.enabled = controllerOn;
 
         // The gesture's fingers go down before measuring.
         switch (State)

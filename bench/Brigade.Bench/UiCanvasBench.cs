@@ -40,21 +40,21 @@ public class UiCanvasBench
         for (var p = 0; p < Panels; p++)
         {
             var panel = new SceneObject("Panel " + p, typeof(RectTransform));
-            var prt = (RectTransform)panel.Transform;
-            prt.SetParent(canvas.Transform, false);
-            prt.AnchorMin = prt.AnchorMax = prt.Pivot = Vector2.Zero;
-            prt.AnchoredPosition = new Vector2(p * 130, 20);
-            prt.SizeDelta = new Vector2(120, 700);
+            var prt = (RectTransform)panel.transform;
+            prt.SetParent(canvas.transform, false);
+            prt.anchorMin = prt.anchorMax = prt.pivot = Vector2.zero;
+            prt.anchoredPosition = new Vector2(p * 130, 20);
+            prt.sizeDelta = new Vector2(120, 700);
             if (p == 0) _resized = prt;
             for (var i = 0; i < PerPanel; i++)
             {
                 var obj = new SceneObject("Image " + i, typeof(RectTransform));
-                var rt = (RectTransform)obj.Transform;
+                var rt = (RectTransform)obj.transform;
                 rt.SetParent(prt, false);
                 // Stretched across the panel's width, so resizing the panel re-lays its images out.
-                rt.AnchorMin = new Vector2(0, i / (float)PerPanel);
-                rt.AnchorMax = new Vector2(1, (i + 1) / (float)PerPanel);
-                rt.SizeDelta = new Vector2(-4, -1);
+                rt.anchorMin = new Vector2(0, i / (float)PerPanel);
+                rt.anchorMax = new Vector2(1, (i + 1) / (float)PerPanel);
+                rt.sizeDelta = new Vector2(-4, -1);
                 var img = obj.AddComponent<Image>();
                 img.sprite = sprite;
                 img.color = new Color(i / 100f, p / 10f, 1, 1);
@@ -65,13 +65,13 @@ public class UiCanvasBench
         _list.Reset(1334, 750);
         UISystem.BuildOverlay(_list);
         _corners = new float[Elements * 4];
-        var v = _list.Vertices;
+        var v = _list.vertices;
         for (var e = 0; e < Elements; e++)
         {
-            _corners[e * 4] = v[e * 4].X;
-            _corners[e * 4 + 1] = v[e * 4].Y;
-            _corners[e * 4 + 2] = v[e * 4 + 2].X;
-            _corners[e * 4 + 3] = v[e * 4 + 2].Y;
+            _corners[e * 4] = v[e * 4].x;
+            _corners[e * 4 + 1] = v[e * 4].y;
+            _corners[e * 4 + 2] = v[e * 4 + 2].x;
+            _corners[e * 4 + 3] = v[e * 4 + 2].y;
         }
     }
 
@@ -120,7 +120,7 @@ public class UiCanvasBench
     public void CanvasLayoutAndBuild()
     {
         _flip = !_flip;
-        _resized.SizeDelta = new Vector2(_flip ? 110 : 120, 700);
+        _resized.sizeDelta = new Vector2(_flip ? 110 : 120, 700);
         RectTransform.UpdateLayout();
         _list.Reset(1334, 750);
         UISystem.BuildOverlay(_list);

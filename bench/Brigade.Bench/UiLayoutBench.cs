@@ -28,11 +28,11 @@ public class UiLayoutBench
         for (var c = 0; c < Columns; c++)
         {
             var column = new SceneObject("Column " + c, typeof(RectTransform));
-            var crt = (RectTransform)column.Transform;
-            crt.SetParent(canvas.Transform, false);
-            crt.AnchorMin = crt.AnchorMax = crt.Pivot = new Vector2(0, 1);
-            crt.AnchoredPosition = new Vector2(c * 130, 0);
-            crt.SizeDelta = new Vector2(120, 0);
+            var crt = (RectTransform)column.transform;
+            crt.SetParent(canvas.transform, false);
+            crt.anchorMin = crt.anchorMax = crt.pivot = new Vector2(0, 1);
+            crt.anchoredPosition = new Vector2(c * 130, 0);
+            crt.sizeDelta = new Vector2(120, 0);
             var group = column.AddComponent<VerticalLayoutGroup>();
             group.spacing = 2;
             group.childForceExpandHeight = false;
@@ -40,7 +40,7 @@ public class UiLayoutBench
             for (var r = 0; r < Rows; r++)
             {
                 var row = new SceneObject("Row " + r, typeof(RectTransform));
-                row.Transform.SetParent(crt, false);
+                row.transform.SetParent(crt, false);
                 row.AddComponent<Image>().color = new Color(r / 100f, c / 10f, 1, 1);
                 row.AddComponent<LayoutElement>().preferredHeight = 20 + r % 3;
             }

@@ -70,7 +70,7 @@ public class WebRequestBench
     {
         using var request = WebRequest.Get(_url);
         request.SendWebRequest().WaitForCompletion();
-        return request.Bytes.Length;
+        return request.bytes.Length;
     }
 
     [Benchmark(Baseline = true, Description = "File.ReadAllBytes 1 MB")]
@@ -83,6 +83,6 @@ public class WebRequestBench
     {
         using var request = WebRequest.Get(_fileUrl);
         request.SendWebRequest().WaitForCompletion();
-        return request.Bytes.Length;
+        return request.bytes.Length;
     }
 }

@@ -40,9 +40,9 @@ public sealed class DesktopHost
             if (_options.IsAndroid) Application.Configure(appFolder, _options.DataFolder, RuntimePlatform.Android);
             else Application.Configure(appFolder, _options.DataFolder);
             // A content server the resource check could not trust stops the start here, not at the first check.
-            if (AppSettings.Current.Has(Brigade.Shell.HotUpdateConfig.ContentServerSetting))
+            if (AppSettings.current.Has(Brigade.Shell.HotUpdateConfig.ContentServerSetting))
             {
-                Brigade.Shell.HotUpdateConfig.CheckSettings(AppSettings.Current);
+                Brigade.Shell.HotUpdateConfig.CheckSettings(AppSettings.current);
             }
         }
         catch (AppSettingsException ex)
@@ -51,14 +51,14 @@ public sealed class DesktopHost
             return 1;
         }
 
-        if (_options.Scene is null && SceneManager.SceneCountInBuildSettings == 0)
+        if (_options.Scene is null && SceneManager.sceneCountInBuildSettings == 0)
         {
-            Console.Error.WriteLine("error: the application folder '" + Application.AppFolder +
+            Console.Error.WriteLine("error: the application folder '" + Application.appFolder +
                 "' has no scenes to start (scenes/index.json); give the application folder with --app DIR");
             return 1;
         }
 
-        var settings = AppSettings.Current;
+        var settings = AppSettings.current;
         // Without a display the window library crashes the process instead of failing to open a window.
         if (DisplayProblem() is { } problem)
         {
@@ -67,25 +67,25 @@ public sealed class DesktopHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(settings.DesignWidth, settings.DesignHeight, settings.ProductName);
+        Raylib.InitWindow(settings.designWidth, settings.designHeight, settings.productName);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: the window could not be opened (no display? set DISPLAY or run under Xvfb)");
             return 1;
         }
-        FitToMonitor(settings.DesignWidth, settings.DesignHeight);
+        FitToMonitor(settings.designWidth, settings.designHeight);
         // Input fields copy and paste through the system clipboard.
         Clipboard.Connect(Raylib.GetClipboardText_, Raylib.SetClipboardText);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Screenshots run as fast as possible; a player gets the game's frame rate.
-        Raylib.SetTargetFPS(_options.ScreenshotFile != null ? 0 : Math.Max(1, Application.TargetFrameRate));
+        Raylib.SetTargetFPS(_options.ScreenshotFile != null ? 0 : Math.Max(1, Application.targetFrameRate));
 
         RaylibAudioOutput? audio = null;
         if (!_options.Mute)
         {
             audio = RaylibAudioOutput.TryOpen();
-            if (audio != null) AudioOutput.Current = audio;
+            if (audio != null) AudioOutput.current = audio;
         }
 
         var renderer = new RaylibDrawListRenderer();
@@ -94,13 +94,13 @@ public sealed class DesktopHost
         {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             RenderPipeline.EnsureInstalled();
-            // Scenes name the shell's components; their assembly must be loaded before a scene file is read.
-            _ = typeof(Brigade.Shell.GameEngine).Assembly;
+            // Scenes name the shell's components and scripts its classes: register them before a scene file is read.
+            Brigade.Shell.ShellAssembly.Register();
             if (_options.Scene is { } scene)
             {
                 if (!LoadScene(scene)) return 1;
             }
-            else if (SceneManager.SceneCountInBuildSettings > 0)
+            else if (SceneManager.sceneCountInBuildSettings > 0)
             {
                 // Like an installed player: start with the application's first scene.
                 SceneManager.LoadScene(0);
@@ -115,7 +115,7 @@ public sealed class DesktopHost
             renderer.Dispose();
             if (audio != null)
             {
-                AudioOutput.Current = SilentAudioOutput.Instance;
+                AudioOutput.current = SilentAudioOutput.instance;
                 audio.Dispose();
             }
             Raylib.CloseWindow();
@@ -161,7 +161,7 @@ public sealed class DesktopHost
     {
         if (name == TestCardScene.Name)
         {
-            TestCardScene.Build(Screen.Height);
+            TestCardScene.Build(Screen.height);
             return true;
         }
         if (name == UiCardScene.Name)
@@ -171,7 +171,7 @@ public sealed class DesktopHost
         }
         if (SceneManager.LoadScene(name)) return true;
         Console.Error.WriteLine("error: scene '" + name + "' could not be loaded from the application folder '" +
-            Application.AppFolder + "' (see the log above)");
+            Application.appFolder + "' (see the log above)");
         return false;
     }
 
@@ -179,18 +179,18 @@ public sealed class DesktopHost
 
     private int Loop(RaylibDrawListRenderer renderer)
     {
-        _firstScene = SceneManager.ActiveScene;
+        _firstScene = SceneManager.activeScene;
         var frame = 0;
         // With scripted input the bounded run's frames count from the script's last step.
         var script = _options.Script.Count > 0 ? new ScriptedInput(_options.Script) : null;
         var counted = 0;
-        var rate = Application.TargetFrameRate;
+        var rate = Application.targetFrameRate;
         while (!Raylib.WindowShouldClose())
         {
             // Scripts may ask for another frame rate at any time (the map controller asks for 30).
-            if (Application.TargetFrameRate != rate)
+            if (Application.targetFrameRate != rate)
             {
-                rate = Application.TargetFrameRate;
+                rate = Application.targetFrameRate;
                 if (_options.ScreenshotFile == null) Raylib.SetTargetFPS(Math.Max(1, rate));
             }
             var fallbackDelta = 1f / Math.Max(1, rate);
@@ -206,15 +206,15 @@ public sealed class DesktopHost
             EngineLoop.Step(dt > 0 ? dt : fallbackDelta);
             // The start scene hands over to its first real scene at the end of the first frame; the window's
             // first picture is already that scene (the loading screen), not an empty frame before it.
-            for (var settle = 0; frame == 0 && settle < 3 && SceneManager.ActiveScene != _firstScene; settle++)
+            for (var settle = 0; frame == 0 && settle < 3 && SceneManager.activeScene != _firstScene; settle++)
             {
-                _firstScene = SceneManager.ActiveScene;
+                _firstScene = SceneManager.activeScene;
                 EngineLoop.Step(fallbackDelta);
             }
-            AudioOutput.Current.Update();
+            AudioOutput.current.Update();
 
             Raylib.BeginDrawing();
-            renderer.Draw(RenderPipeline.DrawList);
+            renderer.Draw(RenderPipeline.drawList);
             frame++;
             if (script is null || script.Done) counted++;
             if (_options.ScreenshotFile is { } file && counted >= _options.Frames)

@@ -68,14 +68,14 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (!_sounds.TryGetValue(clip, out var sound))
         {
-            fixed (float* data = clip.Data)
+            fixed (float* data = clip.data)
             {
                 var wave = new Wave
                 {
-                    SampleCount = (uint)clip.Samples, // frames per channel, despite the name
-                    SampleRate = (uint)clip.Frequency,
+                    SampleCount = (uint)clip.samples, // frames per channel, despite the name
+                    SampleRate = (uint)clip.frequency,
                     SampleSize = 32,
-                    Channels = (uint)clip.Channels,
+                    Channels = (uint)clip.channels,
                     Data = data,
                 };
                 sound = Raylib.LoadSoundFromWave(wave);

@@ -1,10 +1,10 @@
 using Brigade.Platform;
 using Raylib_cs;
 using GpuShader = Raylib_cs.Shader;
-using PlatformBlend = Brigade.Platform.BlendMode;
-using PlatformRenderTexture = Brigade.Platform.RenderTexture;
-using PlatformTexture = Brigade.Platform.Texture;
-using PlatformTexture2D = Brigade.Platform.Texture2D;
+using PlatformBlend = Brigade.Platform.Rendering.BlendMode;
+using PlatformRenderTexture = Brigade.Platform.Rendering.RenderTexture;
+using PlatformTexture = Brigade.Platform.Rendering.Texture;
+using PlatformTexture2D = Brigade.Platform.Rendering.Texture2D;
 
 namespace Brigade.Desktop;
 
@@ -63,57 +63,57 @@ public sealed class RaylibDrawListRenderer : IDisposable
         if (++_frames % SweepInterval == 0) Sweep();
 
         PlatformRenderTexture? target = null;
-        var targetHeight = list.ScreenHeight;
+        var targetHeight = list.screenHeight;
         var blend = (PlatformBlend)(-1);
         ClipRect? clip = null;
         var inTarget = false;
         var gray = false;
-        var vertices = list.Vertices;
-        var indices = list.Indices;
+        var vertices = list.vertices;
+        var indices = list.indices;
         Rlgl.DisableScissorTest();
         // Mirrored sprites and turned characters wind the other way; nothing here may be culled.
         Rlgl.DisableBackfaceCulling();
 
-        foreach (ref readonly var command in list.Commands)
+        foreach (ref readonly var command in list.commands)
         {
-            if (!ReferenceEquals(command.Target, target) || (command.Target == null && inTarget))
+            if (!ReferenceEquals(command.target, target) || (command.target == null && inTarget))
             {
                 Close();
                 Rlgl.DrawRenderBatchActive();
                 if (clip.HasValue) { Rlgl.DisableScissorTest(); clip = null; }
                 if (inTarget) { Raylib.EndTextureMode(); inTarget = false; }
-                target = command.Target;
-                targetHeight = list.ScreenHeight;
-                if (target != null && !target.IsDestroyed)
+                target = command.target;
+                targetHeight = list.screenHeight;
+                if (target != null && !target.isDestroyed)
                 {
                     var gpu = Prepare(target);
                     Raylib.BeginTextureMode(gpu.Target);
                     inTarget = true;
-                    targetHeight = target.Height;
+                    targetHeight = target.height;
                 }
                 blend = (PlatformBlend)(-1);
             }
-            if (target != null && target.IsDestroyed) continue;
+            if (target != null && target.isDestroyed) continue;
 
-            if (command.Kind == DrawCommandKind.Clear)
+            if (command.kind == DrawCommandKind.Clear)
             {
                 Close();
                 // glClear acts at once: what is still batched from before must reach the target first.
                 Rlgl.DrawRenderBatchActive();
                 if (clip.HasValue) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); clip = null; }
-                var c = command.ClearColor;
+                var c = command.clearColor;
                 Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
                 continue;
             }
-            if (command.IndexCount == 0) continue;
+            if (command.indexCount == 0) continue;
 
-            if (command.Blend != blend)
+            if (command.blend != blend)
             {
                 Close();
-                blend = command.Blend;
+                blend = command.blend;
                 ApplyBlend(blend);
             }
-            var wantClip = command.Clipped ? command.Clip : (ClipRect?)null;
+            var wantClip = command.clipped ? command.clip : (ClipRect?)null;
             if (wantClip != clip)
             {
                 Close();
@@ -122,7 +122,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
                 {
                     Rlgl.EnableScissorTest();
                     // Clip rectangles count from the bottom-left, as GL scissors do.
-                    Rlgl.Scissor(r.X, r.Y, r.Width, r.Height);
+                    Rlgl.Scissor(r.x, r.y, r.width, r.height);
                 }
                 else
                 {
@@ -131,17 +131,17 @@ public sealed class RaylibDrawListRenderer : IDisposable
                 clip = wantClip;
             }
 
-            if (command.Grayscale != gray && GrayscaleShader() is { } shader)
+            if (command.grayscale != gray && GrayscaleShader() is { } shader)
             {
                 Close();
-                gray = command.Grayscale;
+                gray = command.grayscale;
                 if (gray) Raylib.BeginShaderMode(shader);
                 else Raylib.EndShaderMode();
             }
 
             uint textureId;
             var flipV = false;
-            if (command.Texture is { IsDestroyed: false } texture)
+            if (command.texture is { isDestroyed: false } texture)
             {
                 var gpu = Prepare(texture);
                 textureId = gpu.Id;
@@ -153,8 +153,8 @@ public sealed class RaylibDrawListRenderer : IDisposable
                 textureId = Rlgl.GetTextureIdDefault();
             }
 
-            var v = vertices.Slice(command.VertexStart, command.VertexCount);
-            var idx = indices.Slice(command.IndexStart, command.IndexCount);
+            var v = vertices.Slice(command.vertexStart, command.vertexCount);
+            var idx = indices.Slice(command.indexStart, command.indexCount);
             Emit(v, idx, textureId, targetHeight, flipV);
         }
 
@@ -226,11 +226,11 @@ public sealed class RaylibDrawListRenderer : IDisposable
         }
     }
 
-    private static uint Pack(in DrawVertex p) => p.R | (uint)p.G << 8 | (uint)p.B << 16 | (uint)p.A << 24;
+    private static uint Pack(in DrawVertex p) => p.r | (uint)p.g << 8 | (uint)p.b << 16 | (uint)p.a << 24;
 
     private static uint SetColour(in DrawVertex p)
     {
-        RlglVertexCalls.Color4ub(p.R, p.G, p.B, p.A);
+        RlglVertexCalls.Color4ub(p.r, p.g, p.b, p.a);
         return Pack(p);
     }
 
@@ -240,12 +240,12 @@ public sealed class RaylibDrawListRenderer : IDisposable
         var packed = Pack(p);
         if (packed != colour)
         {
-            RlglVertexCalls.Color4ub(p.R, p.G, p.B, p.A);
+            RlglVertexCalls.Color4ub(p.r, p.g, p.b, p.a);
             colour = packed;
         }
-        RlglVertexCalls.TexCoord2f(p.U, flipV ? 1f - p.V : p.V);
+        RlglVertexCalls.TexCoord2f(p.u, flipV ? 1f - p.v : p.v);
         // Draw-list y counts up from the bottom; rlgl's projection counts down from the top.
-        RlglVertexCalls.Vertex2f(p.X, height - p.Y);
+        RlglVertexCalls.Vertex2f(p.x, height - p.y);
     }
 
     private static void ApplyBlend(PlatformBlend blend)
@@ -272,17 +272,17 @@ public sealed class RaylibDrawListRenderer : IDisposable
             texture.HostHandle = gpu;
             _uploaded.Add((new WeakReference<PlatformTexture>(texture), gpu));
         }
-        if (gpu.Version == texture.Version)
+        if (gpu.Version == texture.version)
         {
             // Filtering is sampler state, not contents: a change applies without an upload.
-            if (texture is PlatformTexture2D { Smooth: var smooth } && smooth != gpu.Smooth) ApplySampling(gpu, smooth);
+            if (texture is PlatformTexture2D { smooth: var smooth } && smooth != gpu.Smooth) ApplySampling(gpu, smooth);
             return gpu;
         }
 
         if (texture is PlatformRenderTexture rt)
         {
             if (gpu.IsTarget) Raylib.UnloadRenderTexture(gpu.Target);
-            gpu.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+            gpu.Target = Raylib.LoadRenderTexture(rt.width, rt.height);
             gpu.IsTarget = true;
             gpu.Id = gpu.Target.Texture.Id;
             Raylib.SetTextureFilter(gpu.Target.Texture, TextureFilter.Bilinear);
@@ -292,9 +292,9 @@ public sealed class RaylibDrawListRenderer : IDisposable
         {
             Upload(gpu, t);
         }
-        gpu.Width = texture.Width;
-        gpu.Height = texture.Height;
-        gpu.Version = texture.Version;
+        gpu.Width = texture.width;
+        gpu.Height = texture.height;
+        gpu.Version = texture.version;
         return gpu;
     }
 
@@ -302,21 +302,21 @@ public sealed class RaylibDrawListRenderer : IDisposable
     {
         Uploads++;
         var created = false;
-        fixed (byte* pixels = t.RawPixels)
+        fixed (byte* pixels = t.rawPixels)
         {
-            if (gpu.Id != 0 && gpu.Width == t.Width && gpu.Height == t.Height)
+            if (gpu.Id != 0 && gpu.Width == t.width && gpu.Height == t.height)
             {
-                Rlgl.UpdateTexture(gpu.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, pixels);
+                Rlgl.UpdateTexture(gpu.Id, 0, 0, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, pixels);
             }
             else
             {
                 if (gpu.Id != 0) Rlgl.UnloadTexture(gpu.Id);
-                gpu.Id = Rlgl.LoadTexture(pixels, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu.Id = Rlgl.LoadTexture(pixels, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
                 created = true;
             }
         }
         // A new GL texture starts with rlgl's defaults (nearest, repeat), also when a resize replaced the old one.
-        if (created || gpu.Smooth != t.Smooth) ApplySampling(gpu, t.Smooth);
+        if (created || gpu.Smooth != t.smooth) ApplySampling(gpu, t.smooth);
     }
 
     private static void ApplySampling(GpuTexture gpu, bool smooth)
@@ -333,7 +333,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
         for (var i = _uploaded.Count - 1; i >= 0; i--)
         {
             var (owner, gpu) = _uploaded[i];
-            if (owner.TryGetTarget(out var texture) && !texture.IsDestroyed) continue;
+            if (owner.TryGetTarget(out var texture) && !texture.isDestroyed) continue;
             Release(gpu);
             if (texture != null) texture.HostHandle = null;
             _uploaded.RemoveAt(i);

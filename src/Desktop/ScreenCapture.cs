@@ -17,8 +17,8 @@ internal static class ScreenCapture
                 Console.Error.WriteLine("error: the screen could not be read back");
                 return false;
             }
-            var texture = new Brigade.Platform.Texture2D(image.Width, image.Height, "screenshot");
-            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).CopyTo(texture.RawPixels);
+            var texture = new Brigade.Platform.Rendering.Texture2D(image.Width, image.Height, "screenshot");
+            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).CopyTo(texture.rawPixels);
             var png = texture.EncodeToPNG();
             var full = Path.GetFullPath(file);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);

@@ -105,11 +105,11 @@ internal sealed class ScriptedInput
         if (comma > 0 && float.TryParse(target[..comma], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
                       && float.TryParse(target[(comma + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
         {
-            position = new Vector2(x, Screen.Height - y);
+            position = new Vector2(x, Screen.height - y);
             return true;
         }
         position = default;
-        if (SceneObject.Find(target) is not { ActiveInHierarchy: true } found || found.RectTransform is not { } rect) return false;
+        if (SceneObject.Find(target) is not { activeInHierarchy: true } found || found.rectTransform is not { } rect) return false;
         var corners = new Vector3[4];
         rect.GetWorldCorners(corners);
         // An overlay canvas's world units are screen pixels.

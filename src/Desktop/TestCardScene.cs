@@ -58,67 +58,67 @@ public static class TestCardScene
 
     public static void Build(int screenHeight)
     {
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.Transform.Position = new Vector3(0, 0, -10);
+        var camera = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        camera.transform.position = new Vector3(0, 0, -10);
         var main = camera.AddComponent<Camera>();
-        main.OrthographicSize = screenHeight / 200f;
-        main.BackgroundColor = Background;
-        main.CullingMask = ~((1 << MonitorLayer) | (1 << WipedLayer) | (1 << InsetLayer));
+        main.orthographicSize = screenHeight / 200f;
+        main.backgroundColor = Background;
+        main.cullingMask = ~((1 << MonitorLayer) | (1 << WipedLayer) | (1 << InsetLayer));
 
         var insetObject = new SceneObject("Inset Camera");
-        insetObject.Transform.Position = new Vector3(200, 0, -10);
+        insetObject.transform.position = new Vector3(200, 0, -10);
         var inset = insetObject.AddComponent<Camera>();
-        inset.Depth = 5;
-        inset.Rect = InsetViewport;
-        inset.OrthographicSize = 1;
-        inset.BackgroundColor = InsetClear;
-        inset.CullingMask = 1 << InsetLayer;
+        inset.depth = 5;
+        inset.rect = InsetViewport;
+        inset.orthographicSize = 1;
+        inset.backgroundColor = InsetClear;
+        inset.cullingMask = 1 << InsetLayer;
         // 3 units tall: three times the inset's height of 2 units.
-        Square("Inset Square", new Vector3(200, 0, 0), 255, 255, 255, order: 0, size: 3).SceneObject.Layer = InsetLayer;
+        Square("Inset Square", new Vector3(200, 0, 0), 255, 255, 255, order: 0, size: 3).sceneObject.layer = InsetLayer;
 
         var underObject = new SceneObject("Under Camera");
-        underObject.Transform.Position = new Vector3(0, 0, -10);
+        underObject.transform.position = new Vector3(0, 0, -10);
         var under = underObject.AddComponent<Camera>();
-        under.Depth = -10;
-        under.OrthographicSize = main.OrthographicSize;
-        under.ClearFlags = CameraClearFlags.Nothing;
-        under.CullingMask = 1 << WipedLayer;
-        Square("Wiped", WipedCentre, 255, 0, 255, order: 0).SceneObject.Layer = WipedLayer;
+        under.depth = -10;
+        under.orthographicSize = main.orthographicSize;
+        under.clearFlags = CameraClearFlags.Nothing;
+        under.cullingMask = 1 << WipedLayer;
+        Square("Wiped", WipedCentre, 255, 0, 255, order: 0).sceneObject.layer = WipedLayer;
 
         Square("Red", RedCentre, 255, 0, 0, order: 0);
         Square("Green", GreenCentre, 0, 255, 0, order: 1);
-        Square("Grey", GreyCentre, 255, 0, 0, order: 0).SharedMaterial = new Material(Shader.SpritesGray, "grey");
+        Square("Grey", GreyCentre, 255, 0, 0, order: 0).sharedMaterial = new Material(Shader.spritesGray, "grey");
 
-        Square("Recoloured", RecolouredCentre, 255, 255, 255, order: 0).SceneObject.AddComponent<Recolour>();
+        Square("Recoloured", RecolouredCentre, 255, 255, 255, order: 0).sceneObject.AddComponent<Recolour>();
 
         var resized = new Texture2D(8, 8, "resized");
         resized.Fill(255, 255, 255, 255);
         Panel("Resized", ResizedCentre, resized).AddComponent<Resize>();
-        var refiltered = HalfBlack(new Texture2D(2, 1, "refiltered") { Smooth = false });
+        var refiltered = HalfBlack(new Texture2D(2, 1, "refiltered") { smooth = false });
         Panel("Refiltered", RefilteredCentre, refiltered).AddComponent<Refilter>();
 
         // A camera far to the side films a blue square into a 64 × 64 texture.
         var rt = new RenderTexture(64, 64, "monitor");
         var filmObject = new SceneObject("Monitor Camera");
-        filmObject.Transform.Position = new Vector3(100, 0, -10);
+        filmObject.transform.position = new Vector3(100, 0, -10);
         var film = filmObject.AddComponent<Camera>();
-        film.TargetTexture = rt;
-        film.OrthographicSize = 1;
-        film.BackgroundColor = MonitorClear;
-        film.CullingMask = 1 << MonitorLayer;
+        film.targetTexture = rt;
+        film.orthographicSize = 1;
+        film.backgroundColor = MonitorClear;
+        film.cullingMask = 1 << MonitorLayer;
         var filmed = Square("Filmed", new Vector3(100, 0.5f, 0), 0, 0, 255, order: 0, size: 2, height: 1);
-        filmed.SceneObject.Layer = MonitorLayer;
+        filmed.sceneObject.layer = MonitorLayer;
 
         var monitor = new SceneObject("Monitor");
-        monitor.Transform.Position = MonitorCentre;
-        monitor.AddComponent<MeshFilter>().SharedMesh = new Mesh("monitor quad")
+        monitor.transform.position = MonitorCentre;
+        monitor.AddComponent<MeshFilter>().sharedMesh = new Mesh("monitor quad")
         {
-            Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
-            Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
-            Triangles = [0, 1, 2, 2, 3, 0],
+            vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+            uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            triangles = [0, 1, 2, 2, 3, 0],
         };
         var screen = monitor.AddComponent<MeshRenderer>();
-        screen.SharedMaterial = new Material(Shader.UnlitTransparent, "monitor") { MainTexture = rt };
+        screen.sharedMaterial = new Material(Shader.unlitTransparent, "monitor") { mainTexture = rt };
     }
 
     /// <summary>Rewrites its sprite's pixels on the second frame: the window must upload the texture again.</summary>
@@ -129,7 +129,7 @@ public static class TestCardScene
         protected override void Update()
         {
             if (++_frames != 2) return;
-            GetComponent<SpriteRenderer>()!.Sprite!.Texture!.Fill(0, 255, 255, 255);
+            GetComponent<SpriteRenderer>()!.sprite!.texture!.Fill(0, 255, 255, 255);
         }
     }
 
@@ -141,7 +141,7 @@ public static class TestCardScene
         protected override void Update()
         {
             if (++_frames != 2) return;
-            var texture = (Texture2D)GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;
+            var texture = (Texture2D)GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture!;
             texture.Reinitialize(2, 1);
             HalfBlack(texture);
         }
@@ -155,7 +155,7 @@ public static class TestCardScene
         protected override void Update()
         {
             if (++_frames != 2) return;
-            ((Texture2D)GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!).Smooth = true;
+            ((Texture2D)GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture!).smooth = true;
         }
     }
 
@@ -171,27 +171,27 @@ public static class TestCardScene
     private static SceneObject Panel(string name, Vector3 centre, Texture2D texture)
     {
         var o = new SceneObject(name);
-        o.Transform.Position = centre;
-        o.AddComponent<MeshFilter>().SharedMesh = new Mesh(name)
+        o.transform.position = centre;
+        o.AddComponent<MeshFilter>().sharedMesh = new Mesh(name)
         {
-            Vertices = [new(-0.8f, -0.4f, 0), new(0.8f, -0.4f, 0), new(0.8f, 0.4f, 0), new(-0.8f, 0.4f, 0)],
-            Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
-            Triangles = [0, 1, 2, 2, 3, 0],
+            vertices = [new(-0.8f, -0.4f, 0), new(0.8f, -0.4f, 0), new(0.8f, 0.4f, 0), new(-0.8f, 0.4f, 0)],
+            uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            triangles = [0, 1, 2, 2, 3, 0],
         };
-        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.UnlitTransparent, name) { MainTexture = texture };
+        o.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.unlitTransparent, name) { mainTexture = texture };
         return o;
     }
 
     private static SpriteRenderer Square(string name, Vector3 centre, byte r, byte g, byte b, int order, float size = 1, float? height = null)
     {
-        var pixels = new Texture2D(8, 8, name) { Smooth = false };
+        var pixels = new Texture2D(8, 8, name) { smooth = false };
         pixels.Fill(r, g, b, 255);
         var o = new SceneObject(name);
-        o.Transform.Position = centre;
-        o.Transform.LocalScale = new Vector3(size, height ?? size, 1);
+        o.transform.position = centre;
+        o.transform.localScale = new Vector3(size, height ?? size, 1);
         var renderer = o.AddComponent<SpriteRenderer>();
-        renderer.Sprite = Sprite.Create(pixels, 8); // 8 pixels per unit: one unit square
-        renderer.SortingOrder = order;
+        renderer.sprite = Sprite.Create(pixels, 8); // 8 pixels per unit: one unit square
+        renderer.sortingOrder = order;
         return renderer;
     }
 }

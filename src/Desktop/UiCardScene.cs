@@ -26,25 +26,25 @@ public static class UiCardScene
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<GraphicRaycaster>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var root = canvasObject.Transform;
+        var root = canvasObject.transform;
 
         var panel = Place<Image>("Panel", root, new Rect(0, 0, 0, 0));
-        panel.rectTransform.AnchorMax = Vector2.One;
+        panel.rectTransform.anchorMax = Vector2.one;
         panel.color = Panel;
 
         var button = Place<Image>("Button", root, ButtonRect);
         button.color = new Color(0, 0, 1, 1);
-        button.SceneObject.AddComponent<Button>();
-        var label = Place<Text>("Label", button.Transform, new Rect(0, 0, ButtonRect.width, ButtonRect.height));
+        button.sceneObject.AddComponent<Button>();
+        var label = Place<Text>("Label", button.transform, new Rect(0, 0, ButtonRect.width, ButtonRect.height));
         label.text = "OK";
         label.fontSize = 48;
         label.alignment = TextAnchor.MiddleCenter;
-        label.color = Color.White;
+        label.color = Color.white;
 
         var title = Place<Text>("Title", root, TitleRect);
         title.text = "Brigade";
         title.fontSize = 72;
-        title.color = Color.White;
+        title.color = Color.white;
 
         var gauge = Place<Image>("Gauge", root, GaugeRect);
         gauge.color = new Color(1, 0, 0, 1);
@@ -54,14 +54,14 @@ public static class UiCardScene
 
         var viewport = Place<Image>("Viewport", root, ViewportRect);
         viewport.color = new Color(0.3f, 0.3f, 0.3f, 1);
-        viewport.SceneObject.AddComponent<Mask>();
-        var scroll = viewport.SceneObject.AddComponent<ScrollView>();
+        viewport.sceneObject.AddComponent<Mask>();
+        var scroll = viewport.sceneObject.AddComponent<ScrollView>();
         var content = new SceneObject("Content", typeof(RectTransform));
-        var crt = (RectTransform)content.Transform;
-        crt.SetParent(viewport.Transform, false);
-        crt.AnchorMin = crt.AnchorMax = crt.Pivot = new Vector2(0, 1);
-        crt.SizeDelta = new Vector2(ViewportRect.width, 200 * Stripes.Length);
-        crt.AnchoredPosition = Vector2.Zero;
+        var crt = (RectTransform)content.transform;
+        crt.SetParent(viewport.transform, false);
+        crt.anchorMin = crt.anchorMax = crt.pivot = new Vector2(0, 1);
+        crt.sizeDelta = new Vector2(ViewportRect.width, 200 * Stripes.Length);
+        crt.anchoredPosition = Vector2.zero;
         for (var i = 0; i < Stripes.Length; i++)
         {
             var stripe = Place<Image>("Stripe " + i, crt, new Rect(0, 200 * (Stripes.Length - 1 - i), ViewportRect.width, 200));
@@ -75,11 +75,11 @@ public static class UiCardScene
     private static T Place<T>(string name, Transform parent, Rect r) where T : Component
     {
         var obj = new SceneObject(name, typeof(RectTransform));
-        var rt = (RectTransform)obj.Transform;
+        var rt = (RectTransform)obj.transform;
         rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(r.width, r.height);
-        rt.AnchoredPosition = new Vector2(r.x, r.y);
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
+        rt.sizeDelta = new Vector2(r.width, r.height);
+        rt.anchoredPosition = new Vector2(r.x, r.y);
         return obj.AddComponent<T>();
     }
 }

@@ -27,8 +27,8 @@ internal static class LuaStubsCommand
     {
         try
         {
-            // The shell's classes are published by attribute; make sure its assembly is loaded and scanned.
-            LuaPublication.RegisterAssembly(typeof(Brigade.Shell.ShellAssembly).Assembly);
+            // The shell's classes are published by attribute once its assembly is registered.
+            Brigade.Shell.ShellAssembly.Register();
             var published = LuaPublication.All();
             var text = LuaStubWriter.Write(published);
             var folder = Path.GetDirectoryName(path);

@@ -9,6 +9,8 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        // Templates name the shell's components and stubs list its published classes.
+        Brigade.Shell.ShellAssembly.Register();
         var root = ToolCommands.Root();
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0 && parse.Action is not HelpAction)

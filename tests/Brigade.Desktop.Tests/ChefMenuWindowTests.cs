@@ -11,7 +11,7 @@ public sealed class ChefMenuWindowTests : IDisposable
 
     private static (byte, byte, byte) AtPixel(Texture2D shot, int x, int yFromTop)
     {
-        var (r, g, b, _) = shot.GetPixelBytes(x, shot.Height - 1 - yFromTop);
+        var (r, g, b, _) = shot.GetPixelBytes(x, shot.height - 1 - yFromTop);
         return (r, g, b);
     }
 

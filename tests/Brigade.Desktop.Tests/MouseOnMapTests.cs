@@ -25,9 +25,9 @@ public sealed class MouseOnMapTests : IDisposable
 
     private void Map(bool perspective)
     {
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cameraObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
         _camera = cameraObject.AddComponent<Camera>();
-        _camera.Orthographic = !perspective;
+        _camera.orthographic = !perspective;
         if (perspective) new SceneObject("Map").AddComponent<TouchMgr_perspective>();
         else new SceneObject("Map").AddComponent<TouchMgr>();
         _host.Step();
@@ -58,7 +58,7 @@ public sealed class MouseOnMapTests : IDisposable
         new(new Vector2(x, y), left, right, false, wheel);
 
     /// <summary>How far the view reaches: the orthographic size, or the perspective camera's distance.</summary>
-    private float Reach => _camera.Orthographic ? _camera.OrthographicSize : -_camera.Transform.Position.z;
+    private float Reach => _camera.orthographic ? _camera.orthographicSize : -_camera.transform.position.z;
 
     [Theory]
     [InlineData(false)]
@@ -67,7 +67,7 @@ public sealed class MouseOnMapTests : IDisposable
     {
         Map(perspective);
         Frames(M(600, 400, left: true), M(650, 400, left: true), M(700, 400, left: true), M(700, 400));
-        Assert.True(_camera.Transform.Position.x < 20f - 0.9f, "dragging right moves the camera left");
+        Assert.True(_camera.transform.position.x < 20f - 0.9f, "dragging right moves the camera left");
 
         var reach = Reach;
         Frames(M(600, 400, wheel: 1), M(600, 400), M(600, 400), M(600, 400), M(600, 400));

@@ -101,7 +101,7 @@ public sealed class PointerToInputTests : IDisposable
             _host.Step();
             var a = Input.GetTouch(0);
             var b = Input.GetTouch(1);
-            seen.Add((Input.TouchCount, a.phase, b.phase, Vector2.Distance(a.position, b.position)));
+            seen.Add((Input.touchCount, a.phase, b.phase, Vector2.Distance(a.position, b.position)));
         }
 
         Assert.Equal((2, TouchPhase.Began, TouchPhase.Began, 100f), seen[0]);
@@ -109,7 +109,7 @@ public sealed class PointerToInputTests : IDisposable
 
         emulator.Update(new MouseState(new Vector2(430, 300), false, false, false, 0));
         _host.Step();
-        Assert.All(Enumerable.Range(0, Input.TouchCount), i => Assert.Equal(TouchPhase.Ended, Input.GetTouch(i).phase));
+        Assert.All(Enumerable.Range(0, Input.touchCount), i => Assert.Equal(TouchPhase.Ended, Input.GetTouch(i).phase));
     }
 
     [Fact]
@@ -120,11 +120,11 @@ public sealed class PointerToInputTests : IDisposable
         canvas.AddComponent<GraphicRaycaster>();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var buttonObject = new SceneObject("Button", typeof(RectTransform));
-        var rt = (RectTransform)buttonObject.Transform;
-        rt.SetParent(canvas.Transform, false);
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.AnchoredPosition = new Vector2(300, 250);
-        rt.SizeDelta = new Vector2(200, 100);
+        var rt = (RectTransform)buttonObject.transform;
+        rt.SetParent(canvas.transform, false);
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
+        rt.anchoredPosition = new Vector2(300, 250);
+        rt.sizeDelta = new Vector2(200, 100);
         buttonObject.AddComponent<Image>();
         var clicks = 0;
         buttonObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
@@ -136,12 +136,12 @@ public sealed class PointerToInputTests : IDisposable
             var touches = 0;
             emulator.Update(new MouseState(at, false, false, false, DesktopHost.WheelForPinch(1, at)));
             _host.Step();
-            touches += Input.TouchCount;
+            touches += Input.touchCount;
             for (var i = 0; i < 4; i++)
             {
                 emulator.Update(new MouseState(at, false, false, false, 0));
                 _host.Step();
-                touches += Input.TouchCount;
+                touches += Input.touchCount;
             }
             return touches;
         }

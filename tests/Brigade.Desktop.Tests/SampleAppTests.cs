@@ -23,20 +23,20 @@ public sealed class SampleAppTests : IDisposable
         Assert.True(SceneManager.LoadScene("start"));
         host.StepFrames(40, 1f / 30f);
 
-        Assert.Equal("", string.Join("\n", host.LogCapture.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message)));
-        Assert.Equal("default", SceneManager.ActiveScene.Name);
+        Assert.Equal("", string.Join("\n", host.logCapture.entries.Where(e => e.level >= LogLevel.Error).Select(e => e.message)));
+        Assert.Equal("default", SceneManager.activeScene.name);
         Assert.NotNull(GameEngine.m_luaEnv);
         var badge = SceneObject.Find("Entry Badge");
         Assert.NotNull(badge);
-        Assert.NotNull(badge!.GetComponent<SpriteRenderer>()?.Sprite);
-        Assert.NotEqual(0f, badge.Transform.LocalEulerAngles.z);
+        Assert.NotNull(badge!.GetComponent<SpriteRenderer>()?.sprite);
+        Assert.NotEqual(0f, badge.transform.localEulerAngles.z);
 
         // The badge turns every frame while the update runs: the Lua "update" is called.
-        var angle = badge.Transform.LocalEulerAngles.z;
+        var angle = badge.transform.localEulerAngles.z;
         host.StepFrames(3, 1f / 30f);
-        Assert.NotEqual(angle, badge.Transform.LocalEulerAngles.z);
+        Assert.NotEqual(angle, badge.transform.localEulerAngles.z);
         Assert.Equal("Connecting to the content server", SceneObject.Find("Loading/Status")?.GetComponent<Text>()?.text);
         Assert.Equal(0.05f, SceneObject.Find("Loading/Progress/Fill")!.GetComponent<Image>()!.fillAmount, 3);
-        Assert.DoesNotContain(host.LogCapture.Entries, e => e.Level >= LogLevel.Error);
+        Assert.DoesNotContain(host.logCapture.entries, e => e.level >= LogLevel.Error);
     }
 }

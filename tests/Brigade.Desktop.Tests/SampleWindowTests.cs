@@ -10,14 +10,14 @@ public sealed class SampleWindowTests : IDisposable
 
     private static (byte, byte, byte) At(Texture2D shot, int dxFromCentre, int dyFromCentre)
     {
-        var (r, g, b, _) = shot.GetPixelBytes(shot.Width / 2 + dxFromCentre, shot.Height / 2 + dyFromCentre);
+        var (r, g, b, _) = shot.GetPixelBytes(shot.width / 2 + dxFromCentre, shot.height / 2 + dyFromCentre);
         return (r, g, b);
     }
 
     private static (byte, byte, byte) AtPixel(Texture2D shot, int x, int yFromTop)
     {
         // Texture rows count from the bottom.
-        var (r, g, b, _) = shot.GetPixelBytes(x, shot.Height - 1 - yFromTop);
+        var (r, g, b, _) = shot.GetPixelBytes(x, shot.height - 1 - yFromTop);
         return (r, g, b);
     }
 
@@ -33,7 +33,7 @@ public sealed class SampleWindowTests : IDisposable
         Assert.DoesNotContain("[Error]", output + error);
 
         var shot = Texture2D.Load(file)!;
-        Assert.Equal((1334, 750), (shot.Width, shot.Height));
+        Assert.Equal((1334, 750), (shot.width, shot.height));
         // The badge turns, so only what stays put under rotation is read: its centre (the stripe) and its rim.
         Assert.Equal(((byte)40, (byte)120, (byte)200), At(shot, 0, 0));
         foreach (var (dx, dy) in new[] { (72, 0), (-72, 0), (0, 72), (0, -72), (51, 51), (-51, -51) })
@@ -99,7 +99,7 @@ public sealed class SampleWindowTests : IDisposable
         Assert.True(login >= 0 && login < output.IndexOf("screenshot written", StringComparison.Ordinal), output);
 
         var shot = Texture2D.Load(file)!;
-        Assert.Equal((1334, 750), (shot.Width, shot.Height));
+        Assert.Equal((1334, 750), (shot.width, shot.height));
         // Pixels in screen coordinates from the top left; the camera shows 100 pixels per world unit.
         foreach (var (what, x, y, colour) in new (string, int, int, (byte, byte, byte))[]
                  {

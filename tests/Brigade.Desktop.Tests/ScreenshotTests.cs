@@ -23,8 +23,8 @@ public sealed class ScreenshotTests : IDisposable
     // The card's camera has 100 pixels per unit around the window's centre; pixels are read from the top-left.
     private static (byte, byte, byte) At(Texture2D t, float worldX, float worldY)
     {
-        var x = (int)(t.Width / 2f + worldX * 100);
-        var yFromBottom = (int)(t.Height / 2f + worldY * 100);
+        var x = (int)(t.width / 2f + worldX * 100);
+        var yFromBottom = (int)(t.height / 2f + worldY * 100);
         var (r, g, b, _) = t.GetPixelBytes(x, yFromBottom);
         return (r, g, b);
     }
@@ -34,7 +34,7 @@ public sealed class ScreenshotTests : IDisposable
     {
         var shot = Shoot("--frames", "3");
 
-        Assert.Equal((1334, 750), (shot.Width, shot.Height)); // the settings' design size by default
+        Assert.Equal((1334, 750), (shot.width, shot.height)); // the settings' design size by default
         Assert.Equal(((byte)255, (byte)0, (byte)0), At(shot, -3, 0));
         Assert.Equal(((byte)255, (byte)0, (byte)0), At(shot, -3.45f, 0.45f));
         Assert.Equal(((byte)0, (byte)255, (byte)0), At(shot, 3, 1));
@@ -108,7 +108,7 @@ public sealed class ScreenshotTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "designWidth": 640, "designHeight": 360 }""");
         var shot = Shoot("--app", _dir);
-        Assert.Equal((640, 360), (shot.Width, shot.Height));
+        Assert.Equal((640, 360), (shot.width, shot.height));
         Assert.Equal(((byte)255, (byte)0, (byte)0), At(shot, -3, 0));
     }
 

@@ -19,7 +19,7 @@ public sealed class UiScreenshotTests : IDisposable
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         var shot = Texture2D.Load(file);
         Assert.NotNull(shot);
-        Assert.Equal((800, 600), (shot!.Width, shot.Height));
+        Assert.Equal((800, 600), (shot!.width, shot.height));
         return shot;
     }
 

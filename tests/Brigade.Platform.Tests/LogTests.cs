@@ -16,11 +16,11 @@ public sealed class LogTests : IDisposable
     [InlineData(LogLevel.Error, new[] { "e" })]
     public void Threshold_drops_lower_levels(LogLevel threshold, string[] expected)
     {
-        Log.Threshold = threshold;
+        Log.threshold = threshold;
         Log.Info("i");
         Log.Warning("w");
         Log.Error("e");
-        Assert.Equal(expected, _capture.Messages);
+        Assert.Equal(expected, _capture.messages);
     }
 
     private sealed class BrokenSink : ILogSink
@@ -44,7 +44,7 @@ public sealed class LogTests : IDisposable
         Log.Exception(new InvalidOperationException("second"));
 
         Assert.Equal(2, broken.Calls);
-        Assert.Equal(2, _capture.Entries.Count);
-        Assert.Equal("first", _capture.Messages.First());
+        Assert.Equal(2, _capture.entries.Count);
+        Assert.Equal("first", _capture.messages.First());
     }
 }

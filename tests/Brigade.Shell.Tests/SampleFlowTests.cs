@@ -30,7 +30,7 @@ public sealed class SampleFlowTests : IDisposable
         static Rect Box(string path)
         {
             var corners = new Vector3[4];
-            ((RectTransform)SceneObject.Find(path)!.Transform).GetWorldCorners(corners);
+            ((RectTransform)SceneObject.Find(path)!.transform).GetWorldCorners(corners);
             return Rect.MinMaxRect(corners[0].x, corners[0].y, corners[2].x, corners[2].y);
         }
         foreach (var row in new[] { new[] { "Hud/TopBar/Title", "Hud/TopBar/Restart", Connection }, ["Hud/Events", "Hud/EchoResult", "Hud/Echo"] })
@@ -38,7 +38,7 @@ public sealed class SampleFlowTests : IDisposable
             for (var i = 0; i < row.Length; i++)
             {
                 var box = Box(row[i]);
-                Assert.True(box.XMin >= 0 && box.XMax <= width, $"{row[i]} {box} leaves the {width}-pixel window");
+                Assert.True(box.xMin >= 0 && box.xMax <= width, $"{row[i]} {box} leaves the {width}-pixel window");
                 for (var j = i + 1; j < row.Length; j++) Assert.False(box.Overlaps(Box(row[j])), $"{row[i]} {box} overlaps {row[j]} {Box(row[j])}");
             }
         }
@@ -55,7 +55,7 @@ public sealed class SampleFlowTests : IDisposable
         _run.StartClient();
 
         Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection));
-        Assert.Equal("default", SceneManager.ActiveScene.Name);
+        Assert.Equal("default", SceneManager.activeScene.name);
         Assert.Null(SceneObject.Find("Loading/Status"));
         Assert.EndsWith("welcome Chef", SampleRun.TextAt(Connection));
         Assert.True(_run.Logged("AutoUpdateInit: update status redirectServerAddress"));
@@ -64,9 +64,9 @@ public sealed class SampleFlowTests : IDisposable
         // The restaurant: every sprite of the dining room got its picture from the atlas bundle.
         var dining = SceneObject.Find("Dining")!;
         var renderers = dining.GetComponentsInChildren<SpriteRenderer>();
-        Assert.Contains(renderers, r => r.SceneObject.Name == "Chef 1");
-        Assert.Contains(renderers, r => r.SceneObject.Name == "Customer 1");
-        Assert.All(renderers, r => Assert.NotNull(r.Sprite));
+        Assert.Contains(renderers, r => r.sceneObject.name == "Chef 1");
+        Assert.Contains(renderers, r => r.sceneObject.name == "Customer 1");
+        Assert.All(renderers, r => Assert.NotNull(r.sprite));
 
         Assert.True(_run.StepUntil(() => SampleRun.TextAt("Hud/Events")?.StartsWith("Server tick", StringComparison.Ordinal) == true),
             "no server tick shown: " + SampleRun.TextAt("Hud/Events"));
@@ -85,29 +85,29 @@ public sealed class SampleFlowTests : IDisposable
         _run.StartGameServer();
         var host = _run.StartClient();
         Assert.True(_run.StepUntil(() => SceneObject.Find("MapInfo/Line") is not null), "no map line");
-        var camera = Camera.Main!;
+        var camera = Camera.main!;
 
         // Customers only bob up and down: the one at the top table stays under the finger.
         var customer = SceneObject.Find("Dining/Customers/Customer 3")!;
-        var p = camera.WorldToScreenPoint(customer.Transform.Position);
+        var p = camera.WorldToScreenPoint(customer.transform.position);
         host.Tap(new Vector2(p.x, p.y));
         Assert.StartsWith("Tapped Customer 3 at (", SampleRun.TextAt("MapInfo/Line"));
-        Assert.NotEqual(Color.White, customer.GetComponent<SpriteRenderer>()!.Color);
+        Assert.NotEqual(Color.white, customer.GetComponent<SpriteRenderer>()!.color);
 
         host.Tap(new Vector2(p.x, p.y + 150));
         Assert.StartsWith("Nobody at (", SampleRun.TextAt("MapInfo/Line"));
-        Assert.Equal(Color.White, customer.GetComponent<SpriteRenderer>()!.Color);
+        Assert.Equal(Color.white, customer.GetComponent<SpriteRenderer>()!.color);
 
         // Zoomed in, a drag pans the map and a quick one coasts on.
-        var size = camera.OrthographicSize;
+        var size = camera.orthographicSize;
         host.Pinch(new Vector2(667, 375), 100, 400, frames: 5);
-        Assert.True(camera.OrthographicSize < size, $"the pinch zooms in: {camera.OrthographicSize} < {size}");
-        var before = camera.Transform.Position;
+        Assert.True(camera.orthographicSize < size, $"the pinch zooms in: {camera.orthographicSize} < {size}");
+        var before = camera.transform.position;
         host.Fling(new Vector2(500, 300), new Vector2(900, 0), frames: 3);
-        var lifted = camera.Transform.Position;
+        var lifted = camera.transform.position;
         Assert.True(lifted.x < before.x, "dragging right moves the camera left");
         host.StepFrames(5);
-        Assert.True(camera.Transform.Position.x < lifted.x, "the fling coasts on");
+        Assert.True(camera.transform.position.x < lifted.x, "the fling coasts on");
         Assert.Empty(_run.Errors);
     }
 
@@ -185,7 +185,7 @@ public sealed class SampleFlowTests : IDisposable
         Assert.True(_run.StepUntil(() => LoggedIn() && _run.GameServer.ClientIds.Count == 1 && !_run.GameServer.ClientIds.Contains(first)),
             "no new login after the restart; connection line: " + SampleRun.TextAt(Connection));
 
-        var roots = SceneManager.ActiveScene.GetRootObjects().Where(r => !r.IsDestroyed).Select(r => r.Name).ToList();
+        var roots = SceneManager.activeScene.GetRootObjects().Where(r => !r.isDestroyed).Select(r => r.name).ToList();
         Assert.Equal(1, roots.Count(n => n == "Dining"));
         Assert.Equal(1, roots.Count(n => n == "Hud"));
         Assert.DoesNotContain("Entry Badge", roots);

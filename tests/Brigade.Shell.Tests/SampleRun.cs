@@ -71,9 +71,9 @@ internal sealed class SampleRun : IDisposable
             return condition();
         }, TimeSpan.FromSeconds(seconds));
 
-    public IEnumerable<string> Errors => (Host?.LogCapture.Entries ?? []).Where(e => e.Level >= LogLevel.Error).Select(e => e.Message);
+    public IEnumerable<string> Errors => (Host?.logCapture.entries ?? []).Where(e => e.level >= LogLevel.Error).Select(e => e.message);
 
-    public bool Logged(string start) => (Host?.LogCapture.Entries ?? []).Any(e => e.Message.StartsWith(start, StringComparison.Ordinal));
+    public bool Logged(string start) => (Host?.logCapture.entries ?? []).Any(e => e.message.StartsWith(start, StringComparison.Ordinal));
 
     /// <summary>The text of the Text component at a scene path, or null when the object is absent or inactive.</summary>
     public static string? TextAt(string path) => SceneObject.Find(path)?.GetComponent<Text>()?.text;
@@ -81,7 +81,7 @@ internal sealed class SampleRun : IDisposable
     /// <summary>Taps the middle of a UI element, as a finger would.</summary>
     public void TapOn(string path)
     {
-        var rect = (RectTransform)SceneObject.Find(path)!.Transform;
+        var rect = (RectTransform)SceneObject.Find(path)!.transform;
         var corners = new Vector3[4];
         rect.GetWorldCorners(corners);
         // An overlay canvas's world units are screen pixels.

@@ -78,8 +78,8 @@ public sealed class PackCommandTests : IDisposable
             Assert.True(bundle?.LoadAsset(asset, kind) != null, $"{kind} {asset} in {bundleName}");
         }
         var material = AssetBundle.LoadFromFile(Path.Combine(res, "materials.ab"))!.LoadAsset<Material>("UI_Gray", AssetBundleAssetKind.Material)!;
-        Assert.Same(Shader.UIGray, material.Shader);
-        Assert.Equal(2, material.MainTexture!.Width);
+        Assert.Same(Shader.uiGray, material.shader);
+        Assert.Equal(2, material.mainTexture!.width);
     }
 
     [Fact]
@@ -90,11 +90,11 @@ public sealed class PackCommandTests : IDisposable
         LuaCrypt.SetKey(Key);
 
         var lua = AssetBundle.LoadFromFile(Path.Combine(res, "lua.ab"))!;
-        Assert.Equal("Shop-ui/;Util-;", lua.LoadAsset<TextAsset>("luaKV", AssetBundleAssetKind.Text)!.Text);
-        var util = lua.LoadAsset<TextAsset>("Util", AssetBundleAssetKind.Text)!.Text;
+        Assert.Equal("Shop-ui/;Util-;", lua.LoadAsset<TextAsset>("luaKV", AssetBundleAssetKind.Text)!.text);
+        var util = lua.LoadAsset<TextAsset>("Util", AssetBundleAssetKind.Text)!.text;
         Assert.NotEqual("return 'util'", util);
         Assert.Equal("return 'util'", LuaCrypt.LuaDecrypt(util));
-        var shop = AssetBundle.LoadFromFile(Path.Combine(res, "lua.ui.ab"))!.LoadAsset<TextAsset>("Shop", AssetBundleAssetKind.Text)!.Text;
+        var shop = AssetBundle.LoadFromFile(Path.Combine(res, "lua.ui.ab"))!.LoadAsset<TextAsset>("Shop", AssetBundleAssetKind.Text)!.text;
         Assert.Equal("return 'shop'", LuaCrypt.LuaDecrypt(shop));
         Assert.Equal("print('entry')", LuaCrypt.LuaDecrypt(File.ReadAllText(Path.Combine(_app, "StreamingAssets", "entry", "AutoUpdateInit.bytes"))));
     }
@@ -112,18 +112,18 @@ public sealed class PackCommandTests : IDisposable
             ["pot"] = (7, 9, 0, 200, 0),
             ["lid"] = (3, 3, 0, 0, 200),
         };
-        Assert.Equal(expected.Keys.Order(), atlas.GetSprites().Select(s => s.Name).Order());
-        var rects = atlas.GetSprites().Select(s => s.Rect).ToList();
+        Assert.Equal(expected.Keys.Order(), atlas.GetSprites().Select(s => s.name).Order());
+        var rects = atlas.GetSprites().Select(s => s.rect).ToList();
         for (var i = 0; i < rects.Count; i++)
             for (var j = i + 1; j < rects.Count; j++)
                 Assert.False(rects[i].Overlaps(rects[j]), $"{rects[i]} overlaps {rects[j]}");
         foreach (var sprite in atlas.GetSprites())
         {
-            var (w, h, r, g, b) = expected[sprite.Name];
-            Assert.Equal((w, h), ((int)sprite.Rect.width, (int)sprite.Rect.height));
+            var (w, h, r, g, b) = expected[sprite.name];
+            Assert.Equal((w, h), ((int)sprite.rect.width, (int)sprite.rect.height));
             foreach (var (x, y) in new[] { (0, 0), (w - 1, h - 1) })
             {
-                var pixel = sprite.Texture!.GetPixelBytes((int)sprite.Rect.x + x, (int)sprite.Rect.y + y);
+                var pixel = sprite.texture!.GetPixelBytes((int)sprite.rect.x + x, (int)sprite.rect.y + y);
                 Assert.Equal((r, g, b, (byte)255), pixel);
             }
         }

@@ -61,21 +61,21 @@ end
 -- Opens the menu for a chef tapped on the map (after what the map does with the tap), and puts the "Chef 1"
 -- button on the HUD as a second way in. Called once the map's touch callbacks are in place.
 function M.install(hud)
-  parent = load(LAYER):Instantiate(hud.Transform).Transform
-  local button = load(BUTTON):Instantiate(hud.Transform)
+  parent = load(LAYER):Instantiate(hud.transform).transform
+  local button = load(BUTTON):Instantiate(hud.transform)
   button:GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() M.open("Chef 1") end)
 
   local mapRelease = OnTouchRelease
   function OnTouchRelease(x, y, z, hited)
     if mapRelease then mapRelease(x, y, z, hited) end
-    if hited and hited.Name:sub(1, 4) == "Chef" then M.open(hited.Name) end
+    if hited and hited.name:sub(1, 4) == "Chef" then M.open(hited.name) end
   end
   -- The shell holds its callbacks as read; it reads them again to take the new one.
   CS.GameEngine.RegistAllEvent()
 end
 
 function M.isOpen()
-  return fade ~= nil and M.root.ActiveSelf
+  return fade ~= nil and M.root.activeSelf
 end
 
 function M.open(name)

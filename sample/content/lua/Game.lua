@@ -51,7 +51,7 @@ local function instantiate(name)
 end
 
 local function textOf(hud, path)
-  return hud.Transform:Find(path):GetComponent(CS.typeof(CS.Text))
+  return hud.transform:Find(path):GetComponent(CS.typeof(CS.Text))
 end
 
 local function buildScene()
@@ -59,11 +59,11 @@ local function buildScene()
   built[#built + 1] = dining
   -- Customers bob while they wait for their food; chefs step between their stove's two hobs.
   local function animate(group, namePrefix, dx, dy)
-    local parent = dining.Transform:Find(group)
-    for i = 0, parent.ChildCount - 1 do
+    local parent = dining.transform:Find(group)
+    for i = 0, parent.childCount - 1 do
       local t = parent:GetChild(i)
-      if t.Name:sub(1, #namePrefix) == namePrefix then
-        movers[#movers + 1] = { transform = t, base = t.LocalPosition, phase = i * 1.7, dx = dx, dy = dy }
+      if t.name:sub(1, #namePrefix) == namePrefix then
+        movers[#movers + 1] = { transform = t, base = t.localPosition, phase = i * 1.7, dx = dx, dy = dy }
       end
     end
   end
@@ -76,7 +76,7 @@ local function buildScene()
   ui.connection = textOf(hud, "TopBar/Connection")
   ui.events = textOf(hud, "Events")
   ui.echoResult = textOf(hud, "EchoResult")
-  ui.echoButton = hud.Transform:Find("Echo"):GetComponent(CS.typeof(CS.Button))
+  ui.echoButton = hud.transform:Find("Echo"):GetComponent(CS.typeof(CS.Button))
   -- A click from the must-have audio bundle (nothing is played when it is missing or there is no sound).
   local click = CS.AssetBundleManager.LoadAudioClip("audioclips/click")
   local speaker = hud:AddComponent(CS.typeof(CS.AudioSource))
@@ -85,7 +85,7 @@ local function buildScene()
     Game.sendEcho()
   end)
   ui.echoButton.interactable = false
-  hud.Transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
+  hud.transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
   ChefMenu.install(hud)
 end
 
@@ -143,7 +143,7 @@ local function onMessage()
     local sentAt = echoesInFlight[sequence]
     if sentAt then
       echoesInFlight[sequence] = nil
-      local ms = (CS.Time.RealtimeSinceStartupAsDouble - sentAt) * 1000
+      local ms = (CS.Time.realtimeSinceStartupAsDouble - sentAt) * 1000
       ui.echoResult.text = string.format("Echo %d came back in %.1f ms", sequence, ms)
       CS.Log.Warning(string.format("Game: echo %d round trip %.1f ms", sequence, ms))
     end
@@ -169,7 +169,7 @@ end
 function Game.sendEcho()
   if state ~= "loggedIn" then return end
   echoSequence = echoSequence + 1
-  echoesInFlight[echoSequence] = CS.Time.RealtimeSinceStartupAsDouble
+  echoesInFlight[echoSequence] = CS.Time.realtimeSinceStartupAsDouble
   send(function()
     Network.NetMsg_writeInt(msg, MSG_ECHO)
     Network.NetMsg_writeInt(msg, echoSequence)
@@ -191,7 +191,7 @@ function Game.update(dt)
   clock = clock + dt
   for _, m in ipairs(movers) do
     local p, wave = m.base, math.sin(clock * 2 + m.phase)
-    m.transform.LocalPosition = CS.Vector3(p.x + m.dx * wave, p.y + m.dy * wave, p.z)
+    m.transform.localPosition = CS.Vector3(p.x + m.dx * wave, p.y + m.dy * wave, p.z)
   end
 
   if state == "waiting" then

@@ -26,20 +26,20 @@ local highlighted     -- the sprite renderer tinted by the last tap
 
 -- A box collider over the character of every child of `group` whose name starts with `prefix`.
 local function makeTappable(dining, group, prefix)
-  local parent = dining.Transform:Find(group)
-  for i = 0, parent.ChildCount - 1 do
+  local parent = dining.transform:Find(group)
+  for i = 0, parent.childCount - 1 do
     local t = parent:GetChild(i)
-    if t.Name:sub(1, #prefix) == prefix then
-      local box = t.SceneObject:AddComponent(CS.typeof(CS.BoxCollider))
-      box.Size = CHARACTER_SIZE
+    if t.name:sub(1, #prefix) == prefix then
+      local box = t.sceneObject:AddComponent(CS.typeof(CS.BoxCollider))
+      box.size = CHARACTER_SIZE
     end
   end
 end
 
 local function highlight(object)
-  if highlighted and not highlighted.IsDestroyed then highlighted.Color = PLAIN end
+  if highlighted and not highlighted.isDestroyed then highlighted.color = PLAIN end
   highlighted = object and object:GetComponent(CS.typeof(CS.SpriteRenderer)) or nil
-  if highlighted then highlighted.Color = HIGHLIGHT end
+  if highlighted then highlighted.color = HIGHLIGHT end
 end
 
 local function show(text)
@@ -49,13 +49,13 @@ end
 -- ---- the map's touch events (global callbacks the shell calls) ---------------------------------------------
 
 function OnTouchPress(x, y, z, hited)
-  if hited then show(string.format("%s, pressed at (%.2f, %.2f)", hited.Name, x, y)) end
+  if hited then show(string.format("%s, pressed at (%.2f, %.2f)", hited.name, x, y)) end
 end
 
 function OnTouchRelease(x, y, z, hited)
   highlight(hited)
   if hited then
-    show(string.format("Tapped %s at (%.2f, %.2f)", hited.Name, x, y))
+    show(string.format("Tapped %s at (%.2f, %.2f)", hited.name, x, y))
   else
     show(string.format("Nobody at (%.2f, %.2f)", x, y))
   end
@@ -79,7 +79,7 @@ function MapInput.start(dining, instantiate)
   makeTappable(dining, "Customers", "Customer")
 
   local info = instantiate("MapInfo")
-  line = info.Transform:Find("Line"):GetComponent(CS.typeof(CS.Text))
+  line = info.transform:Find("Line"):GetComponent(CS.typeof(CS.Text))
   highlighted = nil
   -- The shell read its callbacks when the entry module had run; the map's arrive with the game.
   CS.GameEngine.RegistAllEvent()

@@ -21,10 +21,10 @@ end
 -- The canvas stays active and its parts come and go, so a restart finds it again (scene-wide lookups see
 -- only active objects; Transform:Find sees hidden children too).
 local loading = CS.SceneObject.Find("Loading")
-local function part(name) return loading.Transform:Find(name).SceneObject end
+local function part(name) return loading.transform:Find(name).sceneObject end
 local title, status, progressBar, retryButton = part("Title"), part("Status"), part("Progress"), part("Retry")
 local statusText = status:GetComponent(CS.typeof(CS.Text))
-local progressFill = progressBar.Transform:Find("Fill"):GetComponent(CS.typeof(CS.Image))
+local progressFill = progressBar.transform:Find("Fill"):GetComponent(CS.typeof(CS.Image))
 
 local function showLoadingScreen(shown)
   title:SetActive(shown)
@@ -74,7 +74,7 @@ local function paintBadge()
 end
 
 local badge = CS.SceneObject("Entry Badge")
-badge:AddComponent(CS.typeof(CS.SpriteRenderer)).Sprite = CS.Sprite.Create(paintBadge(), 100)
+badge:AddComponent(CS.typeof(CS.SpriteRenderer)).sprite = CS.Sprite.Create(paintBadge(), 100)
 local angle = 0
 
 -- ---- the resource update ----------------------------------------------------------------------------------
@@ -170,12 +170,12 @@ function update(dt)
     -- A slow turn while the update runs, so a working loading screen is easy to tell from a frozen one;
     -- it stands still on an error.
     angle = (angle + 20 * dt) % 360
-    badge.Transform.LocalEulerAngles = CS.Vector3(0, 0, angle)
+    badge.transform.localEulerAngles = CS.Vector3(0, 0, angle)
   end
   -- The map controller's reset moves the camera (to its default map): the badge stays where the camera looks.
   if not game then
     local view = CS.TouchMgr.GetCameraPosition()
-    badge.Transform.Position = CS.Vector3(view.x, view.y, 0)
+    badge.transform.position = CS.Vector3(view.x, view.y, 0)
   end
 end
 

@@ -1,4 +1,9 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+using Brigade.Platform.UI;
+
+namespace Brigade.Platform.Animation;
 
 /// <summary>The components whose colour clips drive: UI graphics, sprite renderers and (alpha only) canvas groups.</summary>
 internal static class AnimatedColor
@@ -9,7 +14,7 @@ internal static class AnimatedColor
     {
         var list = obj.ComponentList;
         for (var i = 0; i < list.Count; i++)
-            if (!list[i].IsDestroyed && CanDrive(list[i])) return list[i];
+            if (!list[i].isDestroyed && CanDrive(list[i])) return list[i];
         return null;
     }
 
@@ -29,9 +34,9 @@ internal static class AnimatedColor
                 break;
             case SpriteRenderer sr:
                 {
-                    var col = sr.Color;
+                    var col = sr.color;
                     col[channel] = value;
-                    sr.Color = col;
+                    sr.color = col;
                     break;
                 }
         }

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Animation;
 
 /// <summary>The properties a clip's curves can drive. Rotation curves are Euler angles in degrees.</summary>
 public enum AnimatedProperty

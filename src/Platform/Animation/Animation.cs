@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.Animation;
 
 /// <summary>
 /// Plays clips by name on its object: add and get clips by name, play one (stopping the others), stop,
@@ -41,7 +43,7 @@ public class Animation : Component
         return null;
     }
 
-    public IReadOnlyList<AnimationState> States
+    public IReadOnlyList<AnimationState> states
     {
         get
         {
@@ -60,10 +62,10 @@ public class Animation : Component
         for (var i = 0; i < _states.Count; i++)
         {
             if (_states[i].name != newName) continue;
-            _states[i] = new AnimationState(newName, clipToAdd, Transform);
+            _states[i] = new AnimationState(newName, clipToAdd, transform);
             return;
         }
-        _states.Add(new AnimationState(newName, clipToAdd, Transform));
+        _states.Add(new AnimationState(newName, clipToAdd, transform));
     }
 
     public void AddClip(AnimationClip clipToAdd) => AddClip(clipToAdd, clipToAdd.name);
@@ -88,7 +90,7 @@ public class Animation : Component
         var state = GetState(name);
         if (state == null)
         {
-            Log.Warning($"Animation on '{Name}': no clip named '{name}'");
+            Log.Warning($"Animation on '{base.name}': no clip named '{name}'");
             return false;
         }
         foreach (var s in _states)
@@ -163,7 +165,7 @@ public class Animation : Component
         if (playAutomatically && clip != null) Play();
     }
 
-    protected override void Update() => Advance(Time.DeltaTime);
+    protected override void Update() => Advance(Time.deltaTime);
 
     /// <summary>Moves every playing state on by <paramref name="dt"/> seconds, firing events and posing the object.</summary>
     internal void Advance(float dt)
@@ -190,13 +192,13 @@ public class Animation : Component
             if (c == null) continue;
             var found = false;
             foreach (var s in _states) if (s.name == c.name) { found = true; break; }
-            if (!found) _states.Add(new AnimationState(c.name, c, Transform));
+            if (!found) _states.Add(new AnimationState(c.name, c, transform));
         }
         if (clip != null)
         {
             var found = false;
             foreach (var s in _states) if (s.name == clip.name) { found = true; break; }
-            if (!found) _states.Add(new AnimationState(clip.name, clip, Transform));
+            if (!found) _states.Add(new AnimationState(clip.name, clip, transform));
         }
     }
 }

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.Animation;
 
 /// <summary>
 /// Keyframed curves over properties of an object and the objects below it, plus events at points in time.
@@ -29,7 +31,7 @@ public sealed class AnimationClip
         {
             if (_length.HasValue) return _length.Value;
             var len = 0f;
-            foreach (var c in _curves) len = MathF.Max(len, c.Curve.Duration);
+            foreach (var c in _curves) len = MathF.Max(len, c.curve.duration);
             foreach (var e in _events) len = MathF.Max(len, e.time);
             return len;
         }
@@ -57,7 +59,7 @@ public sealed class AnimationClip
 
     public void SetCurve(string relativePath, Type? componentType, AnimatedProperty property, AnimationCurve? curve)
     {
-        _curves.RemoveAll(c => c.Path == (relativePath ?? "") && c.Property == property && c.ComponentType == componentType);
+        _curves.RemoveAll(c => c.path == (relativePath ?? "") && c.property == property && c.componentType == componentType);
         if (curve != null) _curves.Add(new ClipCurve(relativePath ?? "", componentType, property, curve));
         Version++;
     }
@@ -88,7 +90,7 @@ public sealed class AnimationClip
     /// <summary>Poses <paramref name="root"/> and the objects below it as the clip stands at <paramref name="time"/>.</summary>
     public void SampleAnimation(SceneObject root, float time)
     {
-        var binding = new ClipBinding(this, root.Transform);
+        var binding = new ClipBinding(this, root.transform);
         binding.Apply(time);
     }
 

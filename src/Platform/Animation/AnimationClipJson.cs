@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Animation;
 
 /// <summary>
 /// Clips as JSON, the form they are shipped in beside templates:
@@ -109,9 +110,9 @@ public static class AnimationClipJson
         foreach (var c in clip.curves)
         {
             var keys = new JsonArray();
-            foreach (var k in c.Curve.keys) keys.Add(new JsonArray(Val(k.time), Val(k.value), Val(k.inTangent), Val(k.outTangent)));
-            var o = new JsonObject { ["path"] = c.Path, ["property"] = PropertyName(c.Property), ["keys"] = keys };
-            if (c.ComponentType != null) o["type"] = ComponentRegistry.NameOf(c.ComponentType);
+            foreach (var k in c.curve.keys) keys.Add(new JsonArray(Val(k.time), Val(k.value), Val(k.inTangent), Val(k.outTangent)));
+            var o = new JsonObject { ["path"] = c.path, ["property"] = PropertyName(c.property), ["keys"] = keys };
+            if (c.componentType != null) o["type"] = ComponentRegistry.NameOf(c.componentType);
             curves.Add(o);
         }
         var events = new JsonArray();

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Animation;
 
 /// <summary>
 /// A float over time through keyframes with cubic Hermite segments. Before the first and after the last key the
@@ -45,7 +45,7 @@ public sealed class AnimationCurve
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
     /// <summary>Time of the last key (0 for an empty curve).</summary>
-    public float Duration => _keys.Length == 0 ? 0f : _keys[^1].time;
+    public float duration => _keys.Length == 0 ? 0f : _keys[^1].time;
 
     public float Evaluate(float time)
     {

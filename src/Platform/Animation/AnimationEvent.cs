@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Animation;
 
 /// <summary>A point in a clip that calls a method by name, with one string, on the animated object's components.</summary>
 public sealed class AnimationEvent

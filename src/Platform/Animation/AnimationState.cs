@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Animation;
 
 /// <summary>The playback of one clip inside a player: its time, speed, wrap mode and whether it plays.</summary>
 public sealed class AnimationState

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.Animation;
 
 /// <summary>One named state of an <see cref="Animator"/>: the clip it plays and how fast.</summary>
 public sealed class AnimatorState
@@ -22,10 +24,10 @@ public sealed class Animator : Component
     public string defaultState = "";
     public float speed = 1f;
 
-    public string? CurrentStateName => _currentDef?.name;
+    public string? currentStateName => _currentDef?.name;
 
     /// <summary>Seconds into the current state's clip.</summary>
-    public float CurrentStateTime => _current?.time ?? 0f;
+    public float currentStateTime => _current?.time ?? 0f;
 
     public bool IsInState(string name) => _currentDef?.name == name;
 
@@ -39,11 +41,11 @@ public sealed class Animator : Component
         foreach (var s in states) if (s.name == stateName) { def = s; break; }
         if (def?.clip == null)
         {
-            Log.Warning($"Animator on '{Name}': no state named '{stateName}'");
+            Log.Warning($"Animator on '{name}': no state named '{stateName}'");
             return false;
         }
         _currentDef = def;
-        _current = new AnimationState(def.name, def.clip, Transform) { enabled = true, FirstStep = true };
+        _current = new AnimationState(def.name, def.clip, transform) { enabled = true, FirstStep = true };
         _current.normalizedTime = normalizedTime;
         _current.Binding.Apply(_current.WrappedTime(_current.time));
         return true;
@@ -63,6 +65,6 @@ public sealed class Animator : Component
         s.speed = speed * _currentDef.speed;
         // A state machine's state keeps its last pose when its clip ends.
         if (s.EffectiveWrap == WrapMode.Once) s.wrapMode = WrapMode.ClampForever;
-        ClipStepper.Step(this, s, Time.DeltaTime);
+        ClipStepper.Step(this, s, Time.deltaTime);
     }
 }

@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Animation;
 
 /// <summary>
 /// A clip's curves tied to the objects of one animated tree. Targets are found by path once and found again
@@ -51,17 +54,17 @@ internal sealed class ClipBinding
         for (var i = 0; i < curves.Count; i++)
         {
             var c = curves[i];
-            var t = c.Path.Length == 0 ? _root : _root.Find(c.Path);
-            var target = new Target { Curve = c, Transform = t, Rect = t as RectTransform, Object = t?.SceneObject, Rotation = -1 };
-            if (t != null && c.Property is >= AnimatedProperty.LocalRotationX and <= AnimatedProperty.LocalRotationZ)
+            var t = c.path.Length == 0 ? _root : _root.Find(c.path);
+            var target = new Target { Curve = c, Transform = t, Rect = t as RectTransform, Object = t?.sceneObject, Rotation = -1 };
+            if (t != null && c.property is >= AnimatedProperty.LocalRotationX and <= AnimatedProperty.LocalRotationZ)
             {
                 var r = 0;
                 while (r < _rotationCount && !ReferenceEquals(_rotations[r].Transform, t)) r++;
                 if (r == _rotationCount) _rotations[_rotationCount++] = new Rotation { Transform = t };
                 target.Rotation = r;
             }
-            if (t != null && c.Property is >= AnimatedProperty.ColorR and <= AnimatedProperty.ColorA)
-                target.ColorComponent = FindColorComponent(t.SceneObject, c.ComponentType);
+            if (t != null && c.property is >= AnimatedProperty.ColorR and <= AnimatedProperty.ColorA)
+                target.ColorComponent = FindColorComponent(t.sceneObject, c.componentType);
             _targets[i] = target;
         }
         _boundVersion = _clip.Version;
@@ -78,8 +81,8 @@ internal sealed class ClipBinding
         if (_boundVersion != _clip.Version) return true;
         foreach (ref readonly var t in _targets.AsSpan())
         {
-            if (t.Transform != null && t.Transform.IsDestroyed) return true;
-            if (t.ColorComponent != null && t.ColorComponent.IsDestroyed) return true;
+            if (t.Transform != null && t.Transform.isDestroyed) return true;
+            if (t.ColorComponent != null && t.ColorComponent.isDestroyed) return true;
         }
         return false;
     }
@@ -91,44 +94,44 @@ internal sealed class ClipBinding
         {
             ref var rot = ref _rotations[r];
             // Something else turned the object since: start from its pose as it is now.
-            if (!rot.HasWritten || rot.Transform.LocalRotation != rot.Written) rot.Euler = rot.Transform.LocalEulerAngles;
+            if (!rot.HasWritten || rot.Transform.localRotation != rot.Written) rot.Euler = rot.Transform.localEulerAngles;
         }
         foreach (ref readonly var t in _targets.AsSpan())
         {
             if (t.Transform == null) continue;
-            var v = t.Curve.Curve.Evaluate(time);
+            var v = t.Curve.curve.Evaluate(time);
             var tr = t.Transform;
-            switch (t.Curve.Property)
+            switch (t.Curve.property)
             {
-                case AnimatedProperty.LocalPositionX: { var p = tr.LocalPosition; p.x = v; tr.LocalPosition = p; break; }
-                case AnimatedProperty.LocalPositionY: { var p = tr.LocalPosition; p.y = v; tr.LocalPosition = p; break; }
-                case AnimatedProperty.LocalPositionZ: { var p = tr.LocalPosition; p.z = v; tr.LocalPosition = p; break; }
+                case AnimatedProperty.LocalPositionX: { var p = tr.localPosition; p.x = v; tr.localPosition = p; break; }
+                case AnimatedProperty.LocalPositionY: { var p = tr.localPosition; p.y = v; tr.localPosition = p; break; }
+                case AnimatedProperty.LocalPositionZ: { var p = tr.localPosition; p.z = v; tr.localPosition = p; break; }
                 case AnimatedProperty.LocalRotationX: _rotations[t.Rotation].Euler.x = v; break;
                 case AnimatedProperty.LocalRotationY: _rotations[t.Rotation].Euler.y = v; break;
                 case AnimatedProperty.LocalRotationZ: _rotations[t.Rotation].Euler.z = v; break;
-                case AnimatedProperty.LocalScaleX: { var s = tr.LocalScale; s.x = v; tr.LocalScale = s; break; }
-                case AnimatedProperty.LocalScaleY: { var s = tr.LocalScale; s.y = v; tr.LocalScale = s; break; }
-                case AnimatedProperty.LocalScaleZ: { var s = tr.LocalScale; s.z = v; tr.LocalScale = s; break; }
-                case AnimatedProperty.AnchoredPositionX when t.Rect != null: { var p = t.Rect.AnchoredPosition; p.x = v; t.Rect.AnchoredPosition = p; break; }
-                case AnimatedProperty.AnchoredPositionY when t.Rect != null: { var p = t.Rect.AnchoredPosition; p.y = v; t.Rect.AnchoredPosition = p; break; }
-                case AnimatedProperty.SizeDeltaX when t.Rect != null: { var s = t.Rect.SizeDelta; s.x = v; t.Rect.SizeDelta = s; break; }
-                case AnimatedProperty.SizeDeltaY when t.Rect != null: { var s = t.Rect.SizeDelta; s.y = v; t.Rect.SizeDelta = s; break; }
+                case AnimatedProperty.LocalScaleX: { var s = tr.localScale; s.x = v; tr.localScale = s; break; }
+                case AnimatedProperty.LocalScaleY: { var s = tr.localScale; s.y = v; tr.localScale = s; break; }
+                case AnimatedProperty.LocalScaleZ: { var s = tr.localScale; s.z = v; tr.localScale = s; break; }
+                case AnimatedProperty.AnchoredPositionX when t.Rect != null: { var p = t.Rect.anchoredPosition; p.x = v; t.Rect.anchoredPosition = p; break; }
+                case AnimatedProperty.AnchoredPositionY when t.Rect != null: { var p = t.Rect.anchoredPosition; p.y = v; t.Rect.anchoredPosition = p; break; }
+                case AnimatedProperty.SizeDeltaX when t.Rect != null: { var s = t.Rect.sizeDelta; s.x = v; t.Rect.sizeDelta = s; break; }
+                case AnimatedProperty.SizeDeltaY when t.Rect != null: { var s = t.Rect.sizeDelta; s.y = v; t.Rect.sizeDelta = s; break; }
                 case AnimatedProperty.ColorR when t.ColorComponent != null: AnimatedColor.SetChannel(t.ColorComponent, 0, v); break;
                 case AnimatedProperty.ColorG when t.ColorComponent != null: AnimatedColor.SetChannel(t.ColorComponent, 1, v); break;
                 case AnimatedProperty.ColorB when t.ColorComponent != null: AnimatedColor.SetChannel(t.ColorComponent, 2, v); break;
                 case AnimatedProperty.ColorA when t.ColorComponent != null: AnimatedColor.SetChannel(t.ColorComponent, 3, v); break;
                 case AnimatedProperty.Active:
                     var on = v >= 0.5f;
-                    if (t.Object != null && t.Object.ActiveSelf != on) t.Object.SetActive(on);
+                    if (t.Object != null && t.Object.activeSelf != on) t.Object.SetActive(on);
                     break;
             }
         }
         for (var r = 0; r < _rotationCount; r++)
         {
             ref var rot = ref _rotations[r];
-            if (rot.Transform.IsDestroyed) continue;
-            rot.Transform.LocalEulerAngles = rot.Euler;
-            rot.Written = rot.Transform.LocalRotation;
+            if (rot.Transform.isDestroyed) continue;
+            rot.Transform.localEulerAngles = rot.Euler;
+            rot.Written = rot.Transform.localRotation;
             rot.HasWritten = true;
         }
     }

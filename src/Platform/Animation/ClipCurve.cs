@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Animation;
 
 /// <summary>
 /// One curve of a clip: which object (a path below the animated object, "" for the object itself), which
@@ -8,14 +8,14 @@ public sealed class ClipCurve
 {
     public ClipCurve(string path, Type? componentType, AnimatedProperty property, AnimationCurve curve)
     {
-        Path = path ?? "";
-        ComponentType = componentType;
-        Property = property;
-        Curve = curve;
+        this.path = path ?? "";
+        this.componentType = componentType;
+        this.property = property;
+        this.curve = curve;
     }
 
-    public string Path { get; }
-    public Type? ComponentType { get; }
-    public AnimatedProperty Property { get; }
-    public AnimationCurve Curve { get; }
+    public string path { get; }
+    public Type? componentType { get; }
+    public AnimatedProperty property { get; }
+    public AnimationCurve curve { get; }
 }

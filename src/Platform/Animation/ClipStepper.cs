@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.Animation;
 
 /// <summary>
 /// Moves one playing clip state on by a frame: fires the events whose time was crossed (each once, in time
@@ -15,7 +17,7 @@ internal static class ClipStepper
         s.FirstStep = false;
         s.time = to;
         FireEvents(owner, s, from, to, first);
-        if (owner.IsDestroyed || !s.enabled) return;
+        if (owner.isDestroyed || !s.enabled) return;
         if (s.EffectiveWrap == WrapMode.Once && s.time >= len)
         {
             // The end pose stays; the state stops and rewinds.
@@ -46,7 +48,7 @@ internal static class ClipStepper
                 var startOfLap = includeStart || lapStart > from;
                 if (bounce) FireRange(owner, s, len - hi, len - lo, startOfLap, true);
                 else FireRange(owner, s, lo, hi, startOfLap, false);
-                if (!s.enabled || owner.IsDestroyed) return;
+                if (!s.enabled || owner.isDestroyed) return;
                 includeStart = false;
                 lapStart += len;
             }
@@ -68,8 +70,8 @@ internal static class ClipStepper
                 : (e.time > lo && e.time <= hi) || (includeLo && e.time == lo);
             if (!inside) continue;
             // A clip calling a method nobody has is a content mistake worth a log line.
-            owner.SceneObject.SendMessage(e.functionName, e.stringParameter, SendMessageOptions.RequireReceiver);
-            if (!s.enabled || owner.IsDestroyed) return;
+            owner.sceneObject.SendMessage(e.functionName, e.stringParameter, SendMessageOptions.RequireReceiver);
+            if (!s.enabled || owner.isDestroyed) return;
         }
     }
 }

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Animation;
 
 /// <summary>One key of a curve: a value at a time with the slopes on each side (units per second).</summary>
 public struct Keyframe

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Animation;
 
 /// <summary>What a clip state does once its time runs past the clip's length.</summary>
 public enum WrapMode

@@ -1,7 +1,11 @@
 using System.IO.Compression;
 using System.Text;
+using Brigade.Platform.Audio;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Assets;
 
 /// <summary>
 /// A bundle file (".ab"): a zip archive whose entry "index.json" (<see cref="AssetBundleIndex"/>) names the
@@ -31,26 +35,26 @@ public sealed class AssetBundle
     private AssetBundle(string name, string path, ZipArchive archive, AssetBundleIndex index, long size)
     {
         _size = size;
-        Name = name;
-        Path = path;
+        this.name = name;
+        this.path = path;
         _archive = archive;
-        Index = index;
-        foreach (var asset in index.Assets) _entries.TryAdd((asset.Kind, asset.Name), asset);
+        this.index = index;
+        foreach (var asset in index.assets) _entries.TryAdd((asset.kind, asset.name), asset);
     }
 
     /// <summary>The bundle's file name, e.g. "prefabs.ui.ab".</summary>
-    public string Name { get; }
+    public string name { get; }
 
     /// <summary>The file it was loaded from ("" when loaded from memory).</summary>
-    public string Path { get; }
+    public string path { get; }
 
-    public AssetBundleIndex Index { get; }
+    public AssetBundleIndex index { get; }
 
     /// <summary>True after <see cref="Unload"/>: no more assets can be taken from it.</summary>
-    public bool IsUnloaded { get; private set; }
+    public bool isUnloaded { get; private set; }
 
     /// <summary>How many bundle files were read in this process (diagnostics and tests).</summary>
-    public static int FilesRead => _filesRead;
+    public static int filesRead => _filesRead;
 
     private static int _filesRead;
 
@@ -164,7 +168,7 @@ public sealed class AssetBundle
 
     /// <summary>Every asset name of one kind, in index order.</summary>
     public IEnumerable<string> GetAssetNames(AssetBundleAssetKind kind) =>
-        Index.Assets.Where(a => a.Kind == kind).Select(a => a.Name);
+        index.assets.Where(a => a.kind == kind).Select(a => a.name);
 
     /// <summary>
     /// The asset of <paramref name="kind"/> named <paramref name="name"/> (case as written), decoded once;
@@ -173,9 +177,9 @@ public sealed class AssetBundle
     public object? LoadAsset(string name, AssetBundleAssetKind kind)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (IsUnloaded)
+        if (isUnloaded)
         {
-            Log.Warning("bundle '" + Name + "' was unloaded; asset '" + name + "' cannot be taken from it");
+            Log.Warning("bundle '" + this.name + "' was unloaded; asset '" + name + "' cannot be taken from it");
             return null;
         }
         var key = (kind, name);
@@ -188,7 +192,7 @@ public sealed class AssetBundle
         }
         catch (Exception ex) when (IsBadData(ex))
         {
-            Log.Error("bundle '" + Name + "': " + kind + " '" + name + "' cannot be read: " + ex.Message);
+            Log.Error("bundle '" + this.name + "': " + kind + " '" + name + "' cannot be read: " + ex.Message);
             asset = null;
         }
         _loaded[key] = asset;
@@ -203,8 +207,8 @@ public sealed class AssetBundle
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        if (IsUnloaded) return;
-        IsUnloaded = true;
+        if (isUnloaded) return;
+        isUnloaded = true;
         lock (Live) Live.Remove(this);
         if (unloadAllLoadedObjects)
         {
@@ -214,11 +218,11 @@ public sealed class AssetBundle
         _archive.Dispose();
     }
 
-    public override string ToString() => $"AssetBundle '{Name}' ({Index.Assets.Count} assets)";
+    public override string ToString() => $"AssetBundle '{name}' ({index.assets.Count} assets)";
 
     private object? Decode(AssetBundleIndexEntry entry)
     {
-        switch (entry.Kind)
+        switch (entry.kind)
         {
             case AssetBundleAssetKind.Material:
                 return DecodeMaterial(entry);
@@ -227,20 +231,20 @@ public sealed class AssetBundle
         }
         var data = ReadEntry(entry);
         if (data == null) return null;
-        switch (entry.Kind)
+        switch (entry.kind)
         {
             case AssetBundleAssetKind.Template:
-                return Template.Parse(DecodeUtf8(data), entry.Name);
+                return Template.Parse(DecodeUtf8(data), entry.name);
             case AssetBundleAssetKind.Text:
-                return new TextAsset(entry.Name, DecodeUtf8(data));
+                return new TextAsset(entry.name, DecodeUtf8(data));
             case AssetBundleAssetKind.Texture:
-                return Texture2D.Decode(data, entry.Name);
+                return Texture2D.Decode(data, entry.name);
             case AssetBundleAssetKind.SpriteAtlas:
                 return DecodeAtlas(entry, data);
             case AssetBundleAssetKind.AudioClip:
-                return AudioClip.Decode(data, entry.Name);
+                return AudioClip.Decode(data, entry.name);
             case AssetBundleAssetKind.Font:
-                return Font.Load(data, entry.Name);
+                return Font.Load(data, entry.name);
             default:
                 return null;
         }
@@ -248,22 +252,22 @@ public sealed class AssetBundle
 
     private byte[]? ReadEntry(AssetBundleIndexEntry entry)
     {
-        var zipEntry = entry.Entry == null ? null : _archive.GetEntry(entry.Entry);
+        var zipEntry = entry.entry == null ? null : _archive.GetEntry(entry.entry);
         if (zipEntry == null)
         {
-            Log.Error("bundle '" + Name + "': " + entry.Kind + " '" + entry.Name + "' names the missing entry '" + entry.Entry + "'");
+            Log.Error("bundle '" + name + "': " + entry.kind + " '" + entry.name + "' names the missing entry '" + entry.entry + "'");
             return null;
         }
         // A downloaded index declares sizes: they must fit the bundle and a sane ratio before anything is allocated.
         if (zipEntry.CompressedLength > _size || zipEntry.Length > MaxEntryBytes ||
-            zipEntry.Length > Math.Max(zipEntry.CompressedLength, 1) * MaxCompressionRatio)
+            zipEntry.Length > System.Math.Max(zipEntry.CompressedLength, 1) * MaxCompressionRatio)
         {
-            Log.Error("bundle '" + Name + "': " + entry.Kind + " '" + entry.Name + "' declares " + zipEntry.Length +
+            Log.Error("bundle '" + name + "': " + entry.kind + " '" + entry.name + "' declares " + zipEntry.Length +
                       " bytes, more than the bundle of " + _size + " bytes can hold (damaged)");
             return null;
         }
         using var stream = zipEntry.Open();
-        using var copy = new MemoryStream((int)Math.Min(zipEntry.Length, 1 << 20));
+        using var copy = new MemoryStream((int)System.Math.Min(zipEntry.Length, 1 << 20));
         var buffer = new byte[81920];
         int read;
         while ((read = stream.Read(buffer)) > 0)
@@ -276,44 +280,44 @@ public sealed class AssetBundle
 
     private SpriteAtlas? DecodeAtlas(AssetBundleIndexEntry entry, byte[] data)
     {
-        var texture = Texture2D.Decode(data, entry.Name);
+        var texture = Texture2D.Decode(data, entry.name);
         if (texture == null) return null;
-        var atlas = new SpriteAtlas(entry.Name);
-        foreach (var s in entry.Sprites ?? [])
+        var atlas = new SpriteAtlas(entry.name);
+        foreach (var s in entry.sprites ?? [])
         {
             // Sums in long: rectangles from a downloaded index must not wrap around and pass.
-            if (s.Width <= 0 || s.Height <= 0 || s.X < 0 || s.Y < 0 || (long)s.X + s.Width > texture.Width || (long)s.Y + s.Height > texture.Height)
+            if (s.width <= 0 || s.height <= 0 || s.x < 0 || s.y < 0 || (long)s.x + s.width > texture.width || (long)s.y + s.height > texture.height)
             {
-                Log.Error("bundle '" + Name + "': sprite '" + s.Name + "' of atlas '" + entry.Name + "' lies outside its image");
+                Log.Error("bundle '" + name + "': sprite '" + s.name + "' of atlas '" + entry.name + "' lies outside its image");
                 continue;
             }
-            atlas.Add(Sprite.Create(texture, new Rect(s.X, s.Y, s.Width, s.Height), new Vector2(s.PivotX, s.PivotY),
-                s.PixelsPerUnit > 0 ? s.PixelsPerUnit : 100f, s.Name));
+            atlas.Add(Sprite.Create(texture, new Rect(s.x, s.y, s.width, s.height), new Vector2(s.pivotX, s.pivotY),
+                s.pixelsPerUnit > 0 ? s.pixelsPerUnit : 100f, s.name));
         }
         return atlas;
     }
 
     private Material DecodeMaterial(AssetBundleIndexEntry entry)
     {
-        var material = new Material(FindShader(entry), entry.Name);
-        if (entry.Color is { Length: 4 } c) material.Color = new Color(c[0], c[1], c[2], c[3]);
-        if (entry.Texture != null)
+        var material = new Material(FindShader(entry), entry.name);
+        if (entry.color is { Length: 4 } c) material.color = new Color(c[0], c[1], c[2], c[3]);
+        if (entry.texture != null)
         {
-            var texture = LoadAsset(entry.Texture, AssetBundleAssetKind.Texture) as Texture2D;
-            if (texture == null) Log.Error("bundle '" + Name + "': material '" + entry.Name + "' names the missing texture '" + entry.Texture + "'");
-            material.MainTexture = texture;
+            var texture = LoadAsset(entry.texture, AssetBundleAssetKind.Texture) as Texture2D;
+            if (texture == null) Log.Error("bundle '" + name + "': material '" + entry.name + "' names the missing texture '" + entry.texture + "'");
+            material.mainTexture = texture;
         }
         return material;
     }
 
     private Shader FindShader(AssetBundleIndexEntry entry)
     {
-        var name = entry.Shader ?? "";
+        var name = entry.shader ?? "";
         var shader = Shader.Find(name);
         if (shader != null) return shader;
-        Log.Warning("bundle '" + Name + "': " + entry.Kind + " '" + entry.Name + "' names the unknown shader '" + name +
-                    "'; " + Shader.SpritesDefault.Name + " is used");
-        return Shader.SpritesDefault;
+        Log.Warning("bundle '" + this.name + "': " + entry.kind + " '" + entry.name + "' names the unknown shader '" + name +
+                    "'; " + Shader.spritesDefault.name + " is used");
+        return Shader.spritesDefault;
     }
 
     private static void DestroyAsset(object? asset)
@@ -324,7 +328,7 @@ public sealed class AssetBundle
                 texture.Destroy();
                 break;
             case SpriteAtlas atlas:
-                foreach (var texture in atlas.GetSprites().Select(s => s.Texture).OfType<Texture2D>().Distinct()) texture.Destroy();
+                foreach (var texture in atlas.GetSprites().Select(s => s.texture).OfType<Texture2D>().Distinct()) texture.Destroy();
                 break;
             case Font font:
                 font.Dispose();

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Assets;
 
 /// <summary>What an asset of a bundle is, as its index names it ("template", "text", ...).</summary>
 public enum AssetBundleAssetKind

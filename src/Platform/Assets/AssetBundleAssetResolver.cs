@@ -1,4 +1,8 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Audio;
+using Brigade.Platform.Core;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.Assets;
 
 /// <summary>
 /// Finds the assets templates name among the loaded bundles: fonts, materials, textures, audio clips, texts
@@ -8,21 +12,21 @@ namespace Brigade.Platform;
 /// </summary>
 public sealed class AssetBundleAssetResolver : IAssetResolver
 {
-    public static readonly AssetBundleAssetResolver Instance = new();
+    public static readonly AssetBundleAssetResolver instance = new();
 
     public object? Resolve(Type assetType, AssetReference reference)
     {
         if (assetType.IsAssignableFrom(typeof(Sprite)) && assetType != typeof(object))
         {
-            if (reference.Atlas != null) return Sprite.CreateLate(reference.Atlas, reference.Name);
+            if (reference.atlas != null) return Sprite.CreateLate(reference.atlas, reference.name);
             foreach (var bundle in Newest())
             {
                 foreach (var atlasName in bundle.GetAssetNames(AssetBundleAssetKind.SpriteAtlas))
                 {
-                    var sprite = bundle.LoadAsset<SpriteAtlas>(atlasName, AssetBundleAssetKind.SpriteAtlas)?.GetSprite(reference.Name);
+                    var sprite = bundle.LoadAsset<SpriteAtlas>(atlasName, AssetBundleAssetKind.SpriteAtlas)?.GetSprite(reference.name);
                     if (sprite != null) return sprite;
                 }
-                if (bundle.LoadAsset(reference.Name, AssetBundleAssetKind.Texture) is Texture2D texture) return Sprite.Create(texture);
+                if (bundle.LoadAsset(reference.name, AssetBundleAssetKind.Texture) is Texture2D texture) return Sprite.Create(texture);
             }
             return null;
         }
@@ -30,30 +34,30 @@ public sealed class AssetBundleAssetResolver : IAssetResolver
         if (kind == null) return null;
         foreach (var bundle in Newest())
         {
-            if (!bundle.Contains(reference.Name, kind.Value)) continue;
-            var asset = bundle.LoadAsset(reference.Name, kind.Value);
+            if (!bundle.Contains(reference.name, kind.Value)) continue;
+            var asset = bundle.LoadAsset(reference.name, kind.Value);
             if (asset != null && assetType.IsInstanceOfType(asset)) return asset;
         }
         return kind switch
         {
-            AssetBundleAssetKind.Shader => Shader.Find(reference.Name),
-            AssetBundleAssetKind.Material when reference.Name == BuiltInMaterials.SpritesDefault.Name => BuiltInMaterials.SpritesDefault,
-            AssetBundleAssetKind.Material when reference.Name == BuiltInMaterials.MeshDefault.Name => BuiltInMaterials.MeshDefault,
+            AssetBundleAssetKind.Shader => Shader.Find(reference.name),
+            AssetBundleAssetKind.Material when reference.name == BuiltInMaterials.spritesDefault.name => BuiltInMaterials.spritesDefault,
+            AssetBundleAssetKind.Material when reference.name == BuiltInMaterials.meshDefault.name => BuiltInMaterials.meshDefault,
             _ => null,
         };
     }
 
     public AssetReference? Describe(object asset) => asset switch
     {
-        Sprite { AtlasTag: { } tag } sprite => new AssetReference(sprite.Name, tag),
-        Sprite sprite => new AssetReference(sprite.Name),
-        Font font => new AssetReference(font.Name),
-        Material material => new AssetReference(material.Name),
-        Texture texture => new AssetReference(texture.Name),
-        AudioClip clip => new AssetReference(clip.Name),
-        Shader shader => new AssetReference(shader.Name),
-        TextAsset text => new AssetReference(text.Name),
-        SpriteAtlas atlas => new AssetReference(atlas.Tag),
+        Sprite { atlasTag: { } tag } sprite => new AssetReference(sprite.name, tag),
+        Sprite sprite => new AssetReference(sprite.name),
+        Font font => new AssetReference(font.name),
+        Material material => new AssetReference(material.name),
+        Texture texture => new AssetReference(texture.name),
+        AudioClip clip => new AssetReference(clip.name),
+        Shader shader => new AssetReference(shader.name),
+        TextAsset text => new AssetReference(text.name),
+        SpriteAtlas atlas => new AssetReference(atlas.tag),
         _ => null,
     };
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Assets;
 
 /// <summary>
 /// The index of a bundle, the zip entry "index.json": the bundle format number and one record per named
@@ -20,9 +20,9 @@ public sealed class AssetBundleIndex
     public const string EntryName = "index.json";
     public const int CurrentFormat = 1;
 
-    public int Format { get; set; } = CurrentFormat;
+    public int format { get; set; } = CurrentFormat;
 
-    public List<AssetBundleIndexEntry> Assets { get; set; } = [];
+    public List<AssetBundleIndexEntry> assets { get; set; } = [];
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -48,32 +48,32 @@ public sealed class AssetBundleIndex
                 error = "the index is empty";
                 return null;
             }
-            if (index.Format != CurrentFormat)
+            if (index.format != CurrentFormat)
             {
-                error = $"the bundle format {index.Format} is not supported (expected {CurrentFormat})";
+                error = $"the bundle format {index.format} is not supported (expected {CurrentFormat})";
                 return null;
             }
             // "null" where a list or a record belongs parses fine but would fail every later use of the bundle.
-            if (index.Assets == null)
+            if (index.assets == null)
             {
                 error = "the index has no asset list";
                 return null;
             }
-            foreach (var asset in index.Assets)
+            foreach (var asset in index.assets)
             {
                 if (asset == null)
                 {
                     error = "an asset record of the index is null";
                     return null;
                 }
-                if (string.IsNullOrEmpty(asset.Name))
+                if (string.IsNullOrEmpty(asset.name))
                 {
                     error = "an asset of the index has no name";
                     return null;
                 }
-                if (asset.Sprites != null && asset.Sprites.Any(s => s == null))
+                if (asset.sprites != null && asset.sprites.Any(s => s == null))
                 {
-                    error = "a sprite record of the atlas '" + asset.Name + "' is null";
+                    error = "a sprite record of the atlas '" + asset.name + "' is null";
                     return null;
                 }
             }
@@ -90,29 +90,29 @@ public sealed class AssetBundleIndex
 /// <summary>One asset of a bundle index.</summary>
 public sealed class AssetBundleIndexEntry
 {
-    public string Name { get; set; } = "";
-    public AssetBundleAssetKind Kind { get; set; }
+    public string name { get; set; } = "";
+    public AssetBundleAssetKind kind { get; set; }
     /// <summary>The zip entry with the asset's data; null for materials and shaders.</summary>
-    public string? Entry { get; set; }
+    public string? entry { get; set; }
     /// <summary>The built-in shader of a material or a shader asset.</summary>
-    public string? Shader { get; set; }
+    public string? shader { get; set; }
     /// <summary>A material's colour, r g b a from 0 to 1.</summary>
-    public float[]? Color { get; set; }
+    public float[]? color { get; set; }
     /// <summary>A material's main texture: the name of a texture asset of the same bundle.</summary>
-    public string? Texture { get; set; }
+    public string? texture { get; set; }
     /// <summary>The rectangles of a sprite atlas.</summary>
-    public List<AssetBundleSpriteEntry>? Sprites { get; set; }
+    public List<AssetBundleSpriteEntry>? sprites { get; set; }
 }
 
 /// <summary>One sprite of an atlas: a rectangle of the atlas image in pixels from the bottom-left, and its pivot.</summary>
 public sealed class AssetBundleSpriteEntry
 {
-    public string Name { get; set; } = "";
-    public int X { get; set; }
-    public int Y { get; set; }
-    public int Width { get; set; }
-    public int Height { get; set; }
-    public float PivotX { get; set; } = 0.5f;
-    public float PivotY { get; set; } = 0.5f;
-    public float PixelsPerUnit { get; set; } = 100f;
+    public string name { get; set; } = "";
+    public int x { get; set; }
+    public int y { get; set; }
+    public int width { get; set; }
+    public int height { get; set; }
+    public float pivotX { get; set; } = 0.5f;
+    public float pivotY { get; set; } = 0.5f;
+    public float pixelsPerUnit { get; set; } = 100f;
 }

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Assets;
 
 /// <summary>
 /// Builds a bundle file. The output depends only on what was added and in which order: entries carry a fixed
@@ -17,9 +17,9 @@ public sealed class AssetBundleWriter
     private readonly List<(string Entry, byte[] Data)> _data = [];
     private readonly HashSet<(AssetBundleAssetKind, string)> _names = [];
 
-    public int Count => _index.Assets.Count;
+    public int count => _index.assets.Count;
 
-    public IReadOnlyList<AssetBundleIndexEntry> Assets => _index.Assets;
+    public IReadOnlyList<AssetBundleIndexEntry> assets => _index.assets;
 
     public void AddTemplate(string name, string json) => AddData(name, AssetBundleAssetKind.Template, Encoding.UTF8.GetBytes(json), ".json");
 
@@ -30,7 +30,7 @@ public sealed class AssetBundleWriter
     public void AddSpriteAtlas(string name, byte[] png, IEnumerable<AssetBundleSpriteEntry> sprites)
     {
         var entry = AddData(name, AssetBundleAssetKind.SpriteAtlas, png, ".png");
-        entry.Sprites = sprites.ToList();
+        entry.sprites = sprites.ToList();
     }
 
     public void AddAudioClip(string name, byte[] data, string extension) => AddData(name, AssetBundleAssetKind.AudioClip, data, extension);
@@ -38,10 +38,10 @@ public sealed class AssetBundleWriter
     public void AddFont(string name, byte[] ttf) => AddData(name, AssetBundleAssetKind.Font, ttf, ".ttf");
 
     public void AddMaterial(string name, string shader, float[]? color = null, string? texture = null) =>
-        Add(new AssetBundleIndexEntry { Name = name, Kind = AssetBundleAssetKind.Material, Shader = shader, Color = color, Texture = texture });
+        Add(new AssetBundleIndexEntry { name = name, kind = AssetBundleAssetKind.Material, shader = shader, color = color, texture = texture });
 
     public void AddShader(string name, string builtInShader) =>
-        Add(new AssetBundleIndexEntry { Name = name, Kind = AssetBundleAssetKind.Shader, Shader = builtInShader });
+        Add(new AssetBundleIndexEntry { name = name, kind = AssetBundleAssetKind.Shader, shader = builtInShader });
 
     /// <summary>The bundle file's bytes.</summary>
     public byte[] ToBytes()
@@ -58,7 +58,7 @@ public sealed class AssetBundleWriter
     private AssetBundleIndexEntry AddData(string name, AssetBundleAssetKind kind, byte[] data, string extension)
     {
         var entryName = "assets/" + _data.Count.ToString("D4", System.Globalization.CultureInfo.InvariantCulture) + extension;
-        var entry = new AssetBundleIndexEntry { Name = name, Kind = kind, Entry = entryName };
+        var entry = new AssetBundleIndexEntry { name = name, kind = kind, entry = entryName };
         Add(entry);
         _data.Add((entryName, data));
         return entry;
@@ -66,12 +66,12 @@ public sealed class AssetBundleWriter
 
     private void Add(AssetBundleIndexEntry entry)
     {
-        ArgumentException.ThrowIfNullOrEmpty(entry.Name);
-        if (!_names.Add((entry.Kind, entry.Name)))
+        ArgumentException.ThrowIfNullOrEmpty(entry.name);
+        if (!_names.Add((entry.kind, entry.name)))
         {
-            throw new ArgumentException($"the bundle already has a {entry.Kind} named '{entry.Name}'");
+            throw new ArgumentException($"the bundle already has a {entry.kind} named '{entry.name}'");
         }
-        _index.Assets.Add(entry);
+        _index.assets.Add(entry);
     }
 
     private static void Write(ZipArchive zip, string name, byte[] data)

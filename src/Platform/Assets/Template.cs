@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Assets;
 
 /// <summary>
 /// A tree of objects saved as JSON, the one format for templates (in bundles) and scenes (in the scenes
@@ -30,20 +31,20 @@ public sealed class Template
 
     internal Template(string name, List<TemplateNode> roots, bool isScene)
     {
-        Name = name;
+        this.name = name;
         Roots = roots;
-        IsScene = isScene;
+        this.isScene = isScene;
     }
 
-    public string Name { get; }
+    public string name { get; }
 
     /// <summary>True for a file with several roots (a scene) rather than one.</summary>
-    public bool IsScene { get; }
+    public bool isScene { get; }
 
     internal List<TemplateNode> Roots { get; }
 
     /// <summary>Resolver used when a build is not given one; the bundle code sets it.</summary>
-    public static IAssetResolver? DefaultResolver { get; set; }
+    public static IAssetResolver? defaultResolver { get; set; }
 
     /// <summary>Reads a template or scene; a malformed file throws <see cref="TemplateException"/>.</summary>
     public static Template Parse(string json, string name)
@@ -175,7 +176,7 @@ public sealed class Template
     private static T Expect<T>(string template, string path, JsonNode node, string problem)
     {
         if (node is JsonValue value && value.TryGetValue<T>(out var result)) return result;
-        if (typeof(T) == typeof(int) && node is JsonValue number && number.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
+        if (typeof(T) == typeof(int) && node is JsonValue number && number.TryGetValue<double>(out var d) && d == System.Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
             return (T)(object)(int)d;
         throw new TemplateException(template, path, problem);
     }
@@ -188,10 +189,10 @@ public sealed class Template
     /// </summary>
     public SceneObject Instantiate(Transform? parent = null, IAssetResolver? resolver = null, bool worldPositionStays = false)
     {
-        if (IsScene || Roots.Count != 1) throw new TemplateException(Name, "", "a scene cannot be instantiated as one object; load it as a scene");
-        var built = new TemplateReader(this, resolver ?? DefaultResolver, SceneManager.ActiveScene).Build();
+        if (isScene || Roots.Count != 1) throw new TemplateException(name, "", "a scene cannot be instantiated as one object; load it as a scene");
+        var built = new TemplateReader(this, resolver ?? defaultResolver, SceneManager.activeScene).Build();
         var root = built[0];
-        if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
+        if (parent is not null) root.transform.SetParent(parent, worldPositionStays);
         if (Roots[0].Active) root.SetActive(true);
         return root;
     }
@@ -202,8 +203,8 @@ public sealed class Template
     /// </summary>
     public SceneObject CreateOriginal(IAssetResolver? resolver = null)
     {
-        if (IsScene || Roots.Count != 1) throw new TemplateException(Name, "", "a scene has no single original; load it as a scene");
-        var root = new TemplateReader(this, resolver ?? DefaultResolver, SceneManager.DormantScene).Build()[0];
+        if (isScene || Roots.Count != 1) throw new TemplateException(name, "", "a scene has no single original; load it as a scene");
+        var root = new TemplateReader(this, resolver ?? defaultResolver, SceneManager.DormantScene).Build()[0];
         root.SetActiveSilently(Roots[0].Active);
         return root;
     }
@@ -211,7 +212,7 @@ public sealed class Template
     /// <summary>Builds every root into <paramref name="scene"/> and wakes them in order.</summary>
     internal IReadOnlyList<SceneObject> BuildInto(Scene scene, IAssetResolver? resolver)
     {
-        var built = new TemplateReader(this, resolver ?? DefaultResolver, scene).Build();
+        var built = new TemplateReader(this, resolver ?? defaultResolver, scene).Build();
         for (var i = 0; i < built.Count; i++)
         {
             if (Roots[i].Active) built[i].SetActive(true);
@@ -224,17 +225,17 @@ public sealed class Template
     /// <summary>Describes a live tree as a template (references to objects outside the tree are dropped with a warning).</summary>
     public static Template FromObject(SceneObject root, string? name = null, IAssetResolver? resolver = null)
     {
-        var json = TemplateWriter.Write(name ?? root.Name, [root], isScene: false, resolver ?? DefaultResolver);
-        return Parse(json, name ?? root.Name);
+        var json = TemplateWriter.Write(name ?? root.name, [root], isScene: false, resolver ?? defaultResolver);
+        return Parse(json, name ?? root.name);
     }
 
     /// <summary>The JSON text of the objects as they are now.</summary>
     public static string ToJson(SceneObject root, string? name = null, IAssetResolver? resolver = null) =>
-        TemplateWriter.Write(name ?? root.Name, [root], isScene: false, resolver ?? DefaultResolver);
+        TemplateWriter.Write(name ?? root.name, [root], isScene: false, resolver ?? defaultResolver);
 
     /// <summary>The JSON text of a scene's roots.</summary>
     public static string ToJson(Scene scene, IAssetResolver? resolver = null) =>
-        TemplateWriter.Write(scene.Name, scene.GetRootObjects(), isScene: true, resolver ?? DefaultResolver);
+        TemplateWriter.Write(scene.name, scene.GetRootObjects(), isScene: true, resolver ?? defaultResolver);
 
-    internal static void Reset() => DefaultResolver = null;
+    internal static void Reset() => defaultResolver = null;
 }

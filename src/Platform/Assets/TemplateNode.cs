@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Assets;
 
 /// <summary>One object of a parsed template: what it is called, its transform, its components and children.</summary>
 internal sealed class TemplateNode

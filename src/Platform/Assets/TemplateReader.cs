@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Assets;
 
 /// <summary>
 /// Builds the objects of a parsed template: first every object and component (asleep), then every field,
@@ -23,7 +25,7 @@ internal sealed class TemplateReader
         _scene = scene;
     }
 
-    private string Name => _template.Name;
+    private string Name => _template.name;
 
     public List<SceneObject> Build()
     {
@@ -43,7 +45,7 @@ internal sealed class TemplateReader
             // Objects created before their root was listed are roots of the scene too.
             foreach (var (_, obj) in _built)
             {
-                if (!obj.IsDestroyed && obj.Transform.Parent is null) EngineObject.DestroyImmediate(obj);
+                if (!obj.isDestroyed && obj.transform.parent is null) EngineObject.DestroyImmediate(obj);
             }
             if (ex is TemplateException) throw;
             throw new TemplateException(Name, "", ex.Message, ex);
@@ -56,10 +58,10 @@ internal sealed class TemplateReader
             t.ContainsKey("pivot") || t.ContainsKey("sizeDelta") || t.ContainsKey("anchoredPosition")));
         var obj = new SceneObject(node.Name, isRect, _scene, parkInactive: true);
         _built.Add((node, obj));
-        if (parent is not null) obj.Transform.SetParent(parent.Transform, false);
-        obj.Layer = node.Layer;
-        obj.Tag = node.Tag;
-        ApplyTransform(node, obj.Transform);
+        if (parent is not null) obj.transform.SetParent(parent.transform, false);
+        obj.layer = node.Layer;
+        obj.tag = node.Tag;
+        ApplyTransform(node, obj.transform);
         foreach (var component in node.Components)
         {
             Component created;
@@ -72,7 +74,7 @@ internal sealed class TemplateReader
                 throw new TemplateException(Name, node.Path, $"{component.TypeName} cannot be created: {ex.Message}", ex);
             }
             obj.AttachComponent(created);
-            created.Enabled = component.Enabled;
+            created.enabled = component.Enabled;
         }
         foreach (var child in node.Children) CreateNode(child, obj);
         return obj;
@@ -89,16 +91,16 @@ internal sealed class TemplateReader
             switch (key)
             {
                 case "localPosition" when transform is not RectTransform:
-                    transform.LocalPosition = (Vector3)Read(value, typeof(Vector3), at)!;
+                    transform.localPosition = (Vector3)Read(value, typeof(Vector3), at)!;
                     break;
                 case "localRotation":
-                    transform.LocalRotation = (Quaternion)Read(value, typeof(Quaternion), at)!;
+                    transform.localRotation = (Quaternion)Read(value, typeof(Quaternion), at)!;
                     break;
                 case "localEulerAngles":
-                    transform.LocalEulerAngles = (Vector3)Read(value, typeof(Vector3), at)!;
+                    transform.localEulerAngles = (Vector3)Read(value, typeof(Vector3), at)!;
                     break;
                 case "localScale":
-                    transform.LocalScale = (Vector3)Read(value, typeof(Vector3), at)!;
+                    transform.localScale = (Vector3)Read(value, typeof(Vector3), at)!;
                     break;
                 default:
                     if (transform is not RectTransform rect)
@@ -113,13 +115,13 @@ internal sealed class TemplateReader
     {
         switch (key)
         {
-            case "anchorMin": rect.AnchorMin = (Vector2)Read(value, typeof(Vector2), at)!; break;
-            case "anchorMax": rect.AnchorMax = (Vector2)Read(value, typeof(Vector2), at)!; break;
-            case "pivot": rect.Pivot = (Vector2)Read(value, typeof(Vector2), at)!; break;
-            case "sizeDelta": rect.SizeDelta = (Vector2)Read(value, typeof(Vector2), at)!; break;
+            case "anchorMin": rect.anchorMin = (Vector2)Read(value, typeof(Vector2), at)!; break;
+            case "anchorMax": rect.anchorMax = (Vector2)Read(value, typeof(Vector2), at)!; break;
+            case "pivot": rect.pivot = (Vector2)Read(value, typeof(Vector2), at)!; break;
+            case "sizeDelta": rect.sizeDelta = (Vector2)Read(value, typeof(Vector2), at)!; break;
             case "anchoredPosition":
-                if (value is JsonArray { Count: 3 }) rect.AnchoredPosition3D = (Vector3)Read(value, typeof(Vector3), at)!;
-                else rect.AnchoredPosition = (Vector2)Read(value, typeof(Vector2), at)!;
+                if (value is JsonArray { Count: 3 }) rect.anchoredPosition3D = (Vector3)Read(value, typeof(Vector3), at)!;
+                else rect.anchoredPosition = (Vector2)Read(value, typeof(Vector2), at)!;
                 break;
             default:
                 throw new TemplateException(Name, at, $"unknown transform field \"{key}\"");
@@ -139,7 +141,7 @@ internal sealed class TemplateReader
                 var at = $"{node.Path}.{description.TypeName}.{key}";
                 var field = ComponentRegistry.FindField(description.Type, key)
                     ?? throw new TemplateException(Name, at, $"{description.TypeName} has no saved field \"{key}\"");
-                field.SetValue(component, Read(value, field.FieldType, at));
+                field.SetValue(component, Read(value, field.fieldType, at));
             }
         }
     }
@@ -235,7 +237,7 @@ internal sealed class TemplateReader
         {
             if (type == typeof(float)) return (float)d;
             if (type == typeof(double)) return d;
-            if (d != Math.Floor(d)) throw WrongType(at, $"a whole number ({type.Name})", node);
+            if (d != System.Math.Floor(d)) throw WrongType(at, $"a whole number ({type.Name})", node);
             // Whole numbers through decimal: a double drops the last digits of large 64-bit values.
             if (((JsonValue)node).TryGetValue<decimal>(out var exact)) return Convert.ChangeType(exact, type, CultureInfo.InvariantCulture);
             return Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
@@ -253,7 +255,7 @@ internal sealed class TemplateReader
             if (value.TryGetValue<string>(out var name) && Enum.TryParse(type, name, ignoreCase: false, out var parsed) &&
                 (Enum.IsDefined(type, parsed!) || type.IsDefined(typeof(FlagsAttribute), false)) && !char.IsDigit(name.TrimStart('-')[0]))
                 return parsed!;
-            if (value.TryGetValue<double>(out var d) && d == Math.Floor(d))
+            if (value.TryGetValue<double>(out var d) && d == System.Math.Floor(d))
                 return Enum.ToObject(type, (long)d);
         }
         throw WrongType(at, $"one of {string.Join(", ", Enum.GetNames(type))}", node);
@@ -320,7 +322,7 @@ internal sealed class TemplateReader
             var bytes = new byte[4];
             for (var i = 0; i < 4; i++)
             {
-                if (array[i] is not JsonValue e || !e.TryGetValue<double>(out var d) || d != Math.Floor(d) || d is < 0 or > 255)
+                if (array[i] is not JsonValue e || !e.TryGetValue<double>(out var d) || d != System.Math.Floor(d) || d is < 0 or > 255)
                     throw WrongType(at, "a byte colour ([r, g, b, a] from 0 to 255 or \"#RRGGBBAA\")", node);
                 bytes[i] = (byte)d;
             }
@@ -382,7 +384,7 @@ internal sealed class TemplateReader
         IReadOnlyList<SceneObject> level;
         var start = 0;
         SceneObject? current;
-        if (_template.IsScene)
+        if (_template.isScene)
         {
             if (parts.Length == 0) return null;
             current = Pick(_roots, parts[0]);
@@ -394,8 +396,8 @@ internal sealed class TemplateReader
         }
         for (var i = start; i < parts.Length && current is not null; i++)
         {
-            var transform = current.Transform;
-            level = Enumerable.Range(0, transform.ChildCount).Select(c => transform.GetChild(c).SceneObject).ToList();
+            var transform = current.transform;
+            level = Enumerable.Range(0, transform.childCount).Select(c => transform.GetChild(c).sceneObject).ToList();
             current = Pick(level, parts[i]);
         }
         return current;
@@ -413,7 +415,7 @@ internal sealed class TemplateReader
         }
         foreach (var candidate in candidates)
         {
-            if (candidate.Name != name) continue;
+            if (candidate.name != name) continue;
             if (nth-- == 0) return candidate;
         }
         return null;
@@ -477,9 +479,9 @@ internal sealed class TemplateReader
         var result = type.IsValueType ? Activator.CreateInstance(type)! : Activator.CreateInstance(type, nonPublic: true)!;
         foreach (var (key, value) in obj)
         {
-            var field = ComponentRegistry.GetPlainFields(type).FirstOrDefault(f => f.Name == key)
+            var field = ComponentRegistry.GetPlainFields(type).FirstOrDefault(f => f.name == key)
                 ?? throw new TemplateException(Name, $"{at}.{key}", $"{type.Name} has no saved field \"{key}\"");
-            field.SetValue(result, Read(value, field.FieldType, $"{at}.{key}"));
+            field.SetValue(result, Read(value, field.fieldType, $"{at}.{key}"));
         }
         return result;
     }

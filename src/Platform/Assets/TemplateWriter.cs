@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Assets;
 
 /// <summary>
 /// Writes live objects in the template format. Values equal to a new component's defaults are left out, so
@@ -49,12 +51,12 @@ internal sealed class TemplateWriter
     /// <summary>The path segment for sibling <paramref name="index"/>: its name, with "#n" when an earlier sibling shares it.</summary>
     private static string Segment(IReadOnlyList<SceneObject> siblings, int index)
     {
-        var name = siblings[index].Name;
+        var name = siblings[index].name;
         var earlier = 0;
         var total = 0;
         for (var i = 0; i < siblings.Count; i++)
         {
-            if (siblings[i].Name != name) continue;
+            if (siblings[i].name != name) continue;
             total++;
             if (i < index) earlier++;
         }
@@ -64,8 +66,8 @@ internal sealed class TemplateWriter
     private void IndexPaths(SceneObject obj, string? path)
     {
         _paths[obj] = path ?? "";
-        var transform = obj.Transform;
-        var children = Enumerable.Range(0, transform.ChildCount).Select(i => transform.GetChild(i).SceneObject).ToList();
+        var transform = obj.transform;
+        var children = Enumerable.Range(0, transform.childCount).Select(i => transform.GetChild(i).sceneObject).ToList();
         for (var i = 0; i < children.Count; i++)
         {
             var segment = Segment(children, i);
@@ -75,23 +77,23 @@ internal sealed class TemplateWriter
 
     private JsonObject WriteNode(SceneObject obj)
     {
-        var node = new JsonObject { ["name"] = obj.Name };
-        if (!obj.ActiveSelf) node["active"] = false;
-        if (obj.Layer != 0) node["layer"] = obj.Layer;
-        if (!obj.CompareTag(SceneObject.Untagged)) node["tag"] = obj.Tag;
-        var transform = WriteTransform(obj.Transform);
+        var node = new JsonObject { ["name"] = obj.name };
+        if (!obj.activeSelf) node["active"] = false;
+        if (obj.layer != 0) node["layer"] = obj.layer;
+        if (!obj.CompareTag(SceneObject.Untagged)) node["tag"] = obj.tag;
+        var transform = WriteTransform(obj.transform);
         if (transform.Count > 0) node["transform"] = transform;
         var components = new JsonArray();
         var list = obj.ComponentList;
         for (var i = 1; i < list.Count; i++)
         {
-            if (!list[i].IsDestroyed) components.Add(WriteComponent(list[i]));
+            if (!list[i].isDestroyed) components.Add(WriteComponent(list[i]));
         }
         if (components.Count > 0) node["components"] = components;
-        if (obj.Transform.ChildCount > 0)
+        if (obj.transform.childCount > 0)
         {
             var children = new JsonArray();
-            for (var i = 0; i < obj.Transform.ChildCount; i++) children.Add(WriteNode(obj.Transform.GetChild(i).SceneObject));
+            for (var i = 0; i < obj.transform.childCount; i++) children.Add(WriteNode(obj.transform.GetChild(i).sceneObject));
             node["children"] = children;
         }
         return node;
@@ -104,22 +106,22 @@ internal sealed class TemplateWriter
         {
             json["type"] = "RectTransform";
             var half = new Vector2(0.5f, 0.5f);
-            if (!rect.AnchorMin.Equals(half)) json["anchorMin"] = Floats(rect.AnchorMin.x, rect.AnchorMin.y);
-            if (!rect.AnchorMax.Equals(half)) json["anchorMax"] = Floats(rect.AnchorMax.x, rect.AnchorMax.y);
-            if (!rect.Pivot.Equals(half)) json["pivot"] = Floats(rect.Pivot.x, rect.Pivot.y);
-            var position = rect.AnchoredPosition3D;
+            if (!rect.anchorMin.Equals(half)) json["anchorMin"] = Floats(rect.anchorMin.x, rect.anchorMin.y);
+            if (!rect.anchorMax.Equals(half)) json["anchorMax"] = Floats(rect.anchorMax.x, rect.anchorMax.y);
+            if (!rect.pivot.Equals(half)) json["pivot"] = Floats(rect.pivot.x, rect.pivot.y);
+            var position = rect.anchoredPosition3D;
             if (position.z != 0f) json["anchoredPosition"] = Floats(position.x, position.y, position.z);
             else if (position.x != 0f || position.y != 0f) json["anchoredPosition"] = Floats(position.x, position.y);
-            if (!rect.SizeDelta.Equals(new Vector2(100f, 100f))) json["sizeDelta"] = Floats(rect.SizeDelta.x, rect.SizeDelta.y);
+            if (!rect.sizeDelta.Equals(new Vector2(100f, 100f))) json["sizeDelta"] = Floats(rect.sizeDelta.x, rect.sizeDelta.y);
         }
-        else if (!transform.LocalPosition.Equals(Vector3.Zero))
+        else if (!transform.localPosition.Equals(Vector3.zero))
         {
-            json["localPosition"] = Floats(transform.LocalPosition.x, transform.LocalPosition.y, transform.LocalPosition.z);
+            json["localPosition"] = Floats(transform.localPosition.x, transform.localPosition.y, transform.localPosition.z);
         }
-        var q = transform.LocalRotation;
-        if (!q.Equals(Quaternion.Identity)) json["localRotation"] = Floats(q.x, q.y, q.z, q.w);
-        var s = transform.LocalScale;
-        if (!s.Equals(Vector3.One)) json["localScale"] = Floats(s.x, s.y, s.z);
+        var q = transform.localRotation;
+        if (!q.Equals(Quaternion.identity)) json["localRotation"] = Floats(q.x, q.y, q.z, q.w);
+        var s = transform.localScale;
+        if (!s.Equals(Vector3.one)) json["localScale"] = Floats(s.x, s.y, s.z);
         return json;
     }
 
@@ -127,7 +129,7 @@ internal sealed class TemplateWriter
     {
         var type = component.GetType();
         var json = new JsonObject { ["type"] = ComponentRegistry.NameOf(type) };
-        if (!component.Enabled) json["enabled"] = false;
+        if (!component.enabled) json["enabled"] = false;
         if (!_defaults.TryGetValue(type, out var defaults))
         {
             defaults = ComponentFactory.Create(type);
@@ -138,14 +140,14 @@ internal sealed class TemplateWriter
         {
             var value = field.GetValue(component);
             if (IsDefault(value, field.GetValue(defaults))) continue;
-            fields[field.Name] = WriteValue(value, field.FieldType, $"{Where(component)}.{field.Name}");
+            fields[field.name] = WriteValue(value, field.fieldType, $"{Where(component)}.{field.name}");
         }
         if (fields.Count > 0) json["fields"] = fields;
         return json;
     }
 
     private string Where(Component component) =>
-        $"{(_paths.TryGetValue(component.SceneObject, out var p) ? p : component.Name)}.{component.GetType().Name}";
+        $"{(_paths.TryGetValue(component.sceneObject, out var p) ? p : component.name)}.{component.GetType().Name}";
 
     private static bool IsDefault(object? value, object? defaultValue)
     {
@@ -229,7 +231,7 @@ internal sealed class TemplateWriter
         var obj = new JsonObject();
         foreach (var field in ComponentRegistry.GetPlainFields(runtime))
         {
-            obj[field.Name] = WriteValue(field.GetValue(value), field.FieldType, $"{at}.{field.Name}");
+            obj[field.name] = WriteValue(field.GetValue(value), field.fieldType, $"{at}.{field.name}");
         }
         return obj;
     }
@@ -239,7 +241,7 @@ internal sealed class TemplateWriter
         var obj = target as SceneObject ?? ((Component)target).SceneObjectOrNull;
         if (obj is null || !_paths.TryGetValue(obj, out var path))
         {
-            Log.Warning($"Template \"{_name}\" at \"{at}\": \"{target.Name}\" is outside the tree; the reference is not saved");
+            Log.Warning($"Template \"{_name}\" at \"{at}\": \"{target.name}\" is outside the tree; the reference is not saved");
             return null;
         }
         var json = new JsonObject { ["$ref"] = path };
@@ -261,8 +263,8 @@ internal sealed class TemplateWriter
             Log.Warning($"Template \"{_name}\" at \"{at}\": the {asset.GetType().Name} has no name to save; left empty");
             return null;
         }
-        var json = new JsonObject { ["$asset"] = r.Name };
-        if (r.Atlas is not null) json["atlas"] = r.Atlas;
+        var json = new JsonObject { ["$asset"] = r.name };
+        if (r.atlas is not null) json["atlas"] = r.atlas;
         return json;
     }
 

@@ -1,17 +1,17 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Assets;
 
 /// <summary>A named text taken from a bundle (Lua sources, the module index, data tables).</summary>
 public sealed class TextAsset
 {
     public TextAsset(string name, string text)
     {
-        Name = name;
-        Text = text;
+        this.name = name;
+        this.text = text;
     }
 
-    public string Name { get; }
+    public string name { get; }
 
-    public string Text { get; }
+    public string text { get; }
 
-    public override string ToString() => $"TextAsset '{Name}' ({Text.Length} chars)";
+    public override string ToString() => $"TextAsset '{name}' ({text.Length} chars)";
 }

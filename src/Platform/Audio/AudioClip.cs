@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
+using Brigade.Platform.Core;
 using NVorbis;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Audio;
 
 /// <summary>
 /// Decoded sound: interleaved float samples in [-1, 1]. Read from WAV (PCM 8/16/24/32-bit or 32-bit float) or
@@ -11,20 +12,20 @@ public sealed class AudioClip
 {
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
-        Name = name;
-        Data = data;
-        Channels = channels;
-        Frequency = frequency;
+        this.name = name;
+        this.data = data;
+        this.channels = channels;
+        this.frequency = frequency;
     }
 
-    public string Name { get; }
-    public int Channels { get; }
-    public int Frequency { get; }
-    /// <summary>Interleaved samples, <see cref="Samples"/> × <see cref="Channels"/> values.</summary>
-    public float[] Data { get; }
+    public string name { get; }
+    public int channels { get; }
+    public int frequency { get; }
+    /// <summary>Interleaved samples, <see cref="samples"/> × <see cref="channels"/> values.</summary>
+    public float[] data { get; }
     /// <summary>Samples per channel.</summary>
-    public int Samples => Data.Length / Channels;
-    public float Length => (float)Samples / Frequency;
+    public int samples => data.Length / channels;
+    public float length => (float)samples / frequency;
 
     /// <summary>The host's playable copy; only the host reads or writes it.</summary>
     internal object? HostHandle { get; set; }
@@ -84,7 +85,7 @@ public sealed class AudioClip
             var size = BinaryPrimitives.ReadInt32LittleEndian(span.Slice(pos + 4, 4));
             if (size < 0) break;
             var body = pos + 8;
-            var available = Math.Min(size, span.Length - body);
+            var available = System.Math.Min(size, span.Length - body);
             if (id.SequenceEqual("fmt "u8) && available >= 16)
             {
                 format = BinaryPrimitives.ReadUInt16LittleEndian(span.Slice(body, 2));
@@ -137,8 +138,8 @@ public sealed class AudioClip
             throw new InvalidDataException("the Ogg stream declares " + channels + " channels at " + reader.SampleRate + " Hz");
         // Vorbis packs at best a few hundred samples per byte; a stream that decodes to more is damaged
         // (a decoder looping on bad pages would otherwise never return). The declared length is a hint only.
-        var budget = Math.Min((long)bytes.Length * MaxOggSamplesPerByte, MaxClipSamples);
-        var samples = new List<float>((int)Math.Min(Math.Max(reader.TotalSamples, 0) * channels, Math.Min(budget, 1 << 20)));
+        var budget = System.Math.Min((long)bytes.Length * MaxOggSamplesPerByte, MaxClipSamples);
+        var samples = new List<float>((int)System.Math.Min(System.Math.Max(reader.TotalSamples, 0) * channels, System.Math.Min(budget, 1 << 20)));
         var buffer = new float[4096 * channels];
         int read;
         while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
@@ -150,5 +151,5 @@ public sealed class AudioClip
         return new AudioClip(name, samples.ToArray(), channels, reader.SampleRate);
     }
 
-    public override string ToString() => $"AudioClip '{Name}' {Channels} ch {Frequency} Hz {Length:0.###} s";
+    public override string ToString() => $"AudioClip '{name}' {channels} ch {frequency} Hz {length:0.###} s";
 }

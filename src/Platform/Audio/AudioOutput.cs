@@ -1,22 +1,22 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Audio;
 
 /// <summary>The audio output in use; the silent one until a host installs another.</summary>
 public static class AudioOutput
 {
-    private static IAudioOutput _current = SilentAudioOutput.Instance;
+    private static IAudioOutput _current = SilentAudioOutput.instance;
 
-    public static IAudioOutput Current
+    public static IAudioOutput current
     {
         get => _current;
-        set => _current = value ?? SilentAudioOutput.Instance;
+        set => _current = value ?? SilentAudioOutput.instance;
     }
 
     /// <summary>Master volume, multiplied into every source's volume.</summary>
-    public static float Volume { get; set; } = 1f;
+    public static float volume { get; set; } = 1f;
 
     internal static void Reset()
     {
-        _current = SilentAudioOutput.Instance;
-        Volume = 1f;
+        _current = SilentAudioOutput.instance;
+        volume = 1f;
     }
 }

@@ -1,92 +1,94 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.Audio;
 
 /// <summary>
 /// Plays an audio clip through the installed <see cref="AudioOutput"/>. The source keeps its own clock in
-/// game-independent real frame time, so <see cref="IsPlaying"/> and <see cref="Time"/> behave the same with
+/// game-independent real frame time, so <see cref="isPlaying"/> and <see cref="time"/> behave the same with
 /// a sound card or silent.
 /// </summary>
 public class AudioSource : Component
 {
-    [SerializeField] private AudioClip? clip;
-    [SerializeField] private float volume = 1f;
-    [SerializeField] private float pitch = 1f;
-    [SerializeField] private bool loop;
-    [SerializeField] private bool playOnAwake = true;
-    [SerializeField] private bool mute;
+    [SerializeField] private AudioClip? _clip;
+    [SerializeField] private float _volume = 1f;
+    [SerializeField] private float _pitch = 1f;
+    [SerializeField] private bool _loop;
+    [SerializeField] private bool _playOnAwake = true;
+    [SerializeField] private bool _mute;
     private int _voice;
     private bool _paused;
     private float _time;
 
-    public AudioClip? Clip { get => clip; set { if (!ReferenceEquals(clip, value)) Stop(); clip = value; } }
+    public AudioClip? clip { get => _clip; set { if (!ReferenceEquals(_clip, value)) Stop(); _clip = value; } }
 
-    public float Volume
+    public float volume
     {
-        get => volume;
+        get => _volume;
         set
         {
-            volume = Math.Clamp(value, 0f, 1f);
-            if (_voice != 0) AudioOutput.Current.SetVolume(_voice, EffectiveVolume);
+            _volume = System.Math.Clamp(value, 0f, 1f);
+            if (_voice != 0) AudioOutput.current.SetVolume(_voice, EffectiveVolume);
         }
     }
 
-    public float Pitch
+    public float pitch
     {
-        get => pitch;
+        get => _pitch;
         set
         {
-            pitch = value;
-            if (_voice != 0) AudioOutput.Current.SetPitch(_voice, pitch);
+            _pitch = value;
+            if (_voice != 0) AudioOutput.current.SetPitch(_voice, _pitch);
         }
     }
 
-    public bool Loop
+    public bool loop
     {
-        get => loop;
+        get => _loop;
         set
         {
-            loop = value;
+            _loop = value;
             // A sound already playing follows the change, as volume and pitch do.
-            if (_voice != 0) AudioOutput.Current.SetLoop(_voice, loop);
+            if (_voice != 0) AudioOutput.current.SetLoop(_voice, _loop);
         }
     }
-    public bool PlayOnAwake { get => playOnAwake; set => playOnAwake = value; }
+    public bool playOnAwake { get => _playOnAwake; set => _playOnAwake = value; }
 
-    public bool Mute
+    public bool mute
     {
-        get => mute;
+        get => _mute;
         set
         {
-            mute = value;
-            if (_voice != 0) AudioOutput.Current.SetVolume(_voice, EffectiveVolume);
+            _mute = value;
+            if (_voice != 0) AudioOutput.current.SetVolume(_voice, EffectiveVolume);
         }
     }
 
-    public bool IsPlaying => _voice != 0 && !_paused;
+    public bool isPlaying => _voice != 0 && !_paused;
 
     /// <summary>Playback position in seconds.</summary>
-    public float Time
+    public float time
     {
         get => _time;
-        set => _time = clip == null ? 0 : Math.Clamp(value, 0, clip.Length);
+        set => _time = _clip == null ? 0 : System.Math.Clamp(value, 0, _clip.length);
     }
 
-    private float EffectiveVolume => mute ? 0f : volume * AudioOutput.Volume;
+    private float EffectiveVolume => _mute ? 0f : _volume * AudioOutput.volume;
 
     public void Play()
     {
         Stop();
-        if (clip == null) return;
-        _voice = AudioOutput.Current.Play(clip, EffectiveVolume, pitch, loop, _time);
+        if (_clip == null) return;
+        _voice = AudioOutput.current.Play(_clip, EffectiveVolume, _pitch, _loop, _time);
         _paused = false;
     }
 
     /// <summary>Plays a clip once over whatever this source is playing (short effects).</summary>
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f) =>
-        AudioOutput.Current.Play(oneShot, EffectiveVolume * volumeScale, pitch, false, 0);
+        AudioOutput.current.Play(oneShot, EffectiveVolume * volumeScale, _pitch, false, 0);
 
     public void Stop()
     {
-        if (_voice != 0) AudioOutput.Current.Stop(_voice);
+        if (_voice != 0) AudioOutput.current.Stop(_voice);
         _voice = 0;
         _paused = false;
         _time = 0;
@@ -95,20 +97,20 @@ public class AudioSource : Component
     public void Pause()
     {
         if (_voice == 0 || _paused) return;
-        AudioOutput.Current.Pause(_voice);
+        AudioOutput.current.Pause(_voice);
         _paused = true;
     }
 
     public void UnPause()
     {
         if (_voice == 0 || !_paused) return;
-        AudioOutput.Current.Resume(_voice);
+        AudioOutput.current.Resume(_voice);
         _paused = false;
     }
 
     protected override void OnEnable()
     {
-        if (playOnAwake && clip != null && _voice == 0) Play();
+        if (_playOnAwake && _clip != null && _voice == 0) Play();
     }
 
     protected override void OnDisable() => Stop();
@@ -117,15 +119,15 @@ public class AudioSource : Component
 
     protected override void Update()
     {
-        if (_voice == 0 || _paused || clip == null) return;
-        _time += Brigade.Platform.Time.UnscaledDeltaTime * MathF.Abs(pitch);
-        if (_time < clip.Length) return;
-        if (loop)
+        if (_voice == 0 || _paused || _clip == null) return;
+        _time += Brigade.Platform.Core.Time.unscaledDeltaTime * MathF.Abs(_pitch);
+        if (_time < _clip.length) return;
+        if (_loop)
         {
-            _time %= clip.Length > 0 ? clip.Length : 1;
+            _time %= _clip.length > 0 ? _clip.length : 1;
             return;
         }
-        AudioOutput.Current.Stop(_voice);
+        AudioOutput.current.Stop(_voice);
         _voice = 0;
         _time = 0;
     }

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Audio;
 
 /// <summary>
 /// Where sounds go. The desktop host installs one that plays through the sound card; without a device (and

@@ -1,9 +1,9 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Audio;
 
 /// <summary>Accepts every sound and plays none: for headless runs and machines without an audio device.</summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
-    public static readonly SilentAudioOutput Instance = new();
+    public static readonly SilentAudioOutput instance = new();
     private int _next;
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop, float startTime) => ++_next;

@@ -1,9 +1,9 @@
 using System.Collections;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
-/// A piece of behaviour or data attached to a <see cref="SceneObject"/>. Life-cycle calls, in order:
+/// A piece of behaviour or data attached to a <see cref="sceneObject"/>. Life-cycle calls, in order:
 /// <see cref="Awake"/> when the object is first active (or the component is added to an active object),
 /// <see cref="OnEnable"/> each time it becomes active and enabled, <see cref="Start"/> once before its first
 /// <see cref="Update"/>, then every frame <see cref="Update"/> and <see cref="LateUpdate"/>;
@@ -32,56 +32,56 @@ public abstract class Component : EngineObject
     internal List<InvokeTimer>? Timers;
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    public SceneObject sceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
     internal SceneObject? SceneObjectOrNull => _sceneObject;
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform transform => sceneObject.transform;
 
-    public override string Name
+    public override string name
     {
-        get => _sceneObject?.Name ?? "";
+        get => _sceneObject?.name ?? "";
         set
         {
-            if (_sceneObject is not null) _sceneObject.Name = value;
+            if (_sceneObject is not null) _sceneObject.name = value;
         }
     }
 
-    public string Tag
+    public string tag
     {
-        get => SceneObject.Tag;
-        set => SceneObject.Tag = value;
+        get => sceneObject.tag;
+        set => sceneObject.tag = value;
     }
 
     /// <summary>A disabled component keeps its state but gets no per-frame calls.</summary>
-    public bool Enabled
+    public bool enabled
     {
         get => _enabled;
         set
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_sceneObject is null || !_sceneObject.ActiveInHierarchy || !Awoken || IsDestroyed) return;
+            if (_sceneObject is null || !_sceneObject.activeInHierarchy || !Awoken || isDestroyed) return;
             if (value) EnableNow();
             else DisableNow();
         }
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => EnabledCalled;
+    public bool isActiveAndEnabled => EnabledCalled;
 
-    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+    public bool CompareTag(string tag) => sceneObject.CompareTag(tag);
 
-    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
-    public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
-    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
-    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
-    public bool TryGetComponent<T>(out T? component) where T : class => SceneObject.TryGetComponent(out component);
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public Component? GetComponent(Type type) => sceneObject.GetComponent(type);
+    public T[] GetComponents<T>() where T : class => sceneObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
+    public bool TryGetComponent<T>(out T? component) where T : class => sceneObject.TryGetComponent(out component);
 
     public void SendMessage(string methodName, string? argument = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
-        SceneObject.SendMessage(methodName, argument, options);
+        sceneObject.SendMessage(methodName, argument, options);
 
     // ----- life cycle -----
 
@@ -128,12 +128,12 @@ public abstract class Component : EngineObject
     /// <summary>The object became active in the hierarchy (or this component was added to an active one).</summary>
     internal void HandleActivated()
     {
-        if (IsDestroyed) return;
+        if (isDestroyed) return;
         if (!Awoken)
         {
             Awoken = true;
             Guard(InvokeAwake);
-            if (_sceneObject is null || !_sceneObject.ActiveInHierarchy || IsDestroyed) return;
+            if (_sceneObject is null || !_sceneObject.activeInHierarchy || isDestroyed) return;
         }
         if (_enabled && !EnabledCalled) EnableNow();
     }
@@ -167,21 +167,21 @@ public abstract class Component : EngineObject
     /// <summary>Runs the component's destruction: disable, stop routines, OnDestroy (if it woke), detach.</summary>
     internal override void DestroyNow()
     {
-        if (IsDestroyed) return;
+        if (isDestroyed) return;
         DestroyAsPartOfObject();
         _sceneObject?.RemoveComponentEntry(this);
     }
 
     internal void DestroyAsPartOfObject()
     {
-        if (IsDestroyed) return;
+        if (isDestroyed) return;
         // From here on no routine or timer may start: OnDisable and OnDestroy run on an object that stays active.
         _destroying = true;
         if (EnabledCalled) DisableNow();
         StopAllRoutinesAndTimers();
-        IsDestroyPending = false;
+        isDestroyPending = false;
         if (Awoken) Guard(OnDestroy);
-        IsDestroyed = true;
+        isDestroyed = true;
     }
 
     private void Guard(Action call)
@@ -198,7 +198,7 @@ public abstract class Component : EngineObject
 
     private protected override EngineObject InstantiateCopy(Transform? parent, bool worldPositionStays, Placement? placement)
     {
-        var owner = SceneObject;
+        var owner = sceneObject;
         var copy = SceneObjectCloner.Clone(owner, parent, worldPositionStays, placement is { } p ? (p.Position, p.Rotation) : null);
         var index = owner.ComponentIndex(this);
         return copy.ComponentAt(index);
@@ -216,9 +216,9 @@ public abstract class Component : EngineObject
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new Routine(this, routine);
-        if (IsDestroyed || _destroying || _sceneObject is null || !_sceneObject.ActiveInHierarchy)
+        if (isDestroyed || _destroying || _sceneObject is null || !_sceneObject.activeInHierarchy)
         {
-            Log.Warning($"Routine not started on \"{Name}\" ({GetType().Name}): its object is inactive or destroyed");
+            Log.Warning($"Routine not started on \"{name}\" ({GetType().Name}): its object is inactive or destroyed");
             handle.Finish();
             return handle;
         }
@@ -241,7 +241,7 @@ public abstract class Component : EngineObject
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine is null || !ReferenceEquals(routine.Owner, this)) return;
+        if (routine is null || !ReferenceEquals(routine.owner, this)) return;
         routine.Finish();
         Routines?.Remove(routine);
     }
@@ -297,12 +297,12 @@ public abstract class Component : EngineObject
             Log.Error($"Invoke: method \"{methodName}\" not found on {GetType().Name}");
             return;
         }
-        if (IsDestroyed || _destroying || _sceneObject is null || !_sceneObject.ActiveInHierarchy)
+        if (isDestroyed || _destroying || _sceneObject is null || !_sceneObject.activeInHierarchy)
         {
-            Log.Warning($"Invoke \"{methodName}\" ignored on \"{Name}\": its object is inactive or destroyed");
+            Log.Warning($"Invoke \"{methodName}\" ignored on \"{name}\": its object is inactive or destroyed");
             return;
         }
-        var timer = new InvokeTimer(this, methodName, call, Time.GameTime + MathF.Max(0f, delay), repeatRate);
+        var timer = new InvokeTimer(this, methodName, call, Time.gameTime + MathF.Max(0f, delay), repeatRate);
         (Timers ??= []).Add(timer);
         RoutineScheduler.AddTimer(timer);
     }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>Creates components through their parameterless constructors, compiled once per type.</summary>
 internal static class ComponentFactory

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Brigade.Platform.Math;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// Knows the component types by name and the saved fields of each type: public instance fields (unless
@@ -10,6 +11,11 @@ namespace Brigade.Platform;
 /// of savable types — numbers, text, enums, the maths structs, engine objects, engine events, arrays and
 /// lists of those, and classes or structs marked <see cref="SerializableAttribute"/>. Templates and copies
 /// read and write components only through it.
+/// <para>
+/// Component types are known by name from the assemblies registered with <see cref="RegisterAssembly"/> (the
+/// platform's own always; an assembly of components calls it once, e.g. <c>ShellAssembly.Register()</c>);
+/// each platform folder registers its own asset types (<see cref="RegisterAssetType"/>) where it declares them.
+/// </para>
 /// </summary>
 public static class ComponentRegistry
 {
@@ -17,20 +23,10 @@ public static class ComponentRegistry
     private static readonly ConcurrentDictionary<Type, bool> Savable = new();
     private static readonly object TypesGate = new();
     private static readonly Dictionary<string, Type?> TypesByName = new(StringComparer.Ordinal);
-    private static readonly HashSet<Assembly> ScannedAssemblies = [];
+    private static readonly List<Assembly> Assemblies = [typeof(Component).Assembly];
+    private static bool _namesBuilt;
 
-    private static readonly ConcurrentDictionary<Type, bool> AssetTypes = new(new Dictionary<Type, bool>
-    {
-        [typeof(Texture)] = true,
-        [typeof(Sprite)] = true,
-        [typeof(Material)] = true,
-        [typeof(Shader)] = true,
-        [typeof(Font)] = true,
-        [typeof(Mesh)] = true,
-        [typeof(SpriteAtlas)] = true,
-        [typeof(AudioClip)] = true,
-        [typeof(AnimationClip)] = true,
-    });
+    private static readonly ConcurrentDictionary<Type, bool> AssetTypes = new();
 
     private static readonly HashSet<Type> PlainValueTypes =
     [
@@ -47,7 +43,7 @@ public static class ComponentRegistry
     {
         foreach (var field in GetFields(type))
         {
-            if (field.Name == name) return field;
+            if (field.name == name) return field;
         }
         return null;
     }
@@ -73,9 +69,9 @@ public static class ComponentRegistry
             Log.Error($"{target.GetType().Name} has no saved field \"{name}\"");
             return false;
         }
-        if (value is null ? field.FieldType.IsValueType && Nullable.GetUnderlyingType(field.FieldType) is null : !field.FieldType.IsInstanceOfType(value))
+        if (value is null ? field.fieldType.IsValueType && Nullable.GetUnderlyingType(field.fieldType) is null : !field.fieldType.IsInstanceOfType(value))
         {
-            Log.Error($"{target.GetType().Name}.{name} is {field.FieldType.Name}; a {value?.GetType().Name ?? "null"} does not fit");
+            Log.Error($"{target.GetType().Name}.{name} is {field.fieldType.Name}; a {value?.GetType().Name ?? "null"} does not fit");
             return false;
         }
         field.SetValue(target, value);
@@ -114,38 +110,60 @@ public static class ComponentRegistry
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition) return;
         lock (TypesGate)
         {
+            EnsureNames();
             AddName(type.Name, type);
             if (type.FullName is not null) AddName(type.FullName, type);
         }
     }
 
-    /// <summary>Finds a component type by simple or full name; the assemblies loaded so far are searched once each.</summary>
+    /// <summary>
+    /// Makes the component types of <paramref name="assembly"/> known by name, for good: a reset forgets names
+    /// registered one by one, not the assemblies.
+    /// </summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        lock (TypesGate)
+        {
+            if (Assemblies.Contains(assembly)) return;
+            Assemblies.Add(assembly);
+            if (_namesBuilt) AddTypesOf(assembly);
+        }
+    }
+
+    /// <summary>Finds a component type by simple or full name among the registered assemblies' types.</summary>
     public static Type? FindType(string name)
     {
         lock (TypesGate)
         {
-            if (TypesByName.TryGetValue(name, out var known) && known is not null) return known;
-            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (!ScannedAssemblies.Add(assembly) || assembly.IsDynamic) continue;
-                if (!ReferencesPlatform(assembly)) continue;
-                Type?[] types;
-                try
-                {
-                    types = assembly.GetTypes();
-                }
-                catch (ReflectionTypeLoadException ex)
-                {
-                    types = ex.Types;
-                }
-                foreach (var type in types)
-                {
-                    if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition) continue;
-                    AddName(type.Name, type);
-                    if (type.FullName is not null) AddName(type.FullName, type);
-                }
-            }
+            EnsureNames();
             return TypesByName.TryGetValue(name, out var found) ? found : null;
+        }
+    }
+
+    private static void EnsureNames()
+    {
+        if (_namesBuilt) return;
+        _namesBuilt = true;
+        foreach (var assembly in Assemblies) AddTypesOf(assembly);
+    }
+
+    private static void AddTypesOf(Assembly assembly)
+    {
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            types = ex.Types;
+        }
+        foreach (var type in types)
+        {
+            if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition) continue;
+            AddName(type.Name, type);
+            if (type.FullName is not null) AddName(type.FullName, type);
         }
     }
 
@@ -157,6 +175,7 @@ public static class ComponentRegistry
     {
         lock (TypesGate)
         {
+            EnsureNames();
             if (!TypesByName.ContainsKey(type.Name)) AddName(type.Name, type);
             return TypesByName.TryGetValue(type.Name, out var t) && t == type ? type.Name : type.FullName ?? type.Name;
         }
@@ -171,14 +190,6 @@ public static class ComponentRegistry
             return;
         }
         TypesByName[name] = type;
-    }
-
-    private static bool ReferencesPlatform(Assembly assembly)
-    {
-        var platform = typeof(Component).Assembly;
-        if (assembly == platform) return true;
-        var platformName = platform.GetName().Name;
-        return assembly.GetReferencedAssemblies().Any(a => a.Name == platformName);
     }
 
     private static FieldAccessor[] BuildFields(Type type)
@@ -284,11 +295,11 @@ public static class ComponentRegistry
 
     internal static void Reset()
     {
-        // Types and fields are facts about the code, not state; only names registered by hand go.
+        // Types, fields and registered assemblies are facts about the code, not state; only names registered by hand go.
         lock (TypesGate)
         {
             TypesByName.Clear();
-            ScannedAssemblies.Clear();
+            _namesBuilt = false;
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// What the frame loop needs to know about a component type, found once per type by reflection: which
@@ -25,7 +25,7 @@ internal sealed class ComponentTypeInfo
         HasFixedUpdate = Overrides(type, "FixedUpdate");
         HasOnGUI = Overrides(type, "OnGUI");
         DisallowMultiple = type.GetCustomAttribute<DisallowMultipleComponentAttribute>(inherit: true) is not null;
-        Required = type.GetCustomAttributes<RequireComponentAttribute>(inherit: true).Select(a => a.Required).Distinct().ToArray();
+        Required = type.GetCustomAttributes<RequireComponentAttribute>(inherit: true).Select(a => a.required).Distinct().ToArray();
     }
 
     public static ComponentTypeInfo For(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));

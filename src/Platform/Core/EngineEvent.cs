@@ -1,11 +1,11 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>An event without arguments (a button's click, for instance).</summary>
 public class EngineEvent : EngineEventBase
 {
     private Action[] _listeners = [];
 
-    public int ListenerCount => _listeners.Length;
+    public int listenerCount => _listeners.Length;
 
     public void AddListener(Action listener)
     {

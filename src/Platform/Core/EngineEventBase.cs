@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// Shared part of engine events: the listeners saved with the event (template-bound, copied with the
@@ -13,7 +13,7 @@ public abstract class EngineEventBase
 
     public PersistentCall GetPersistentCall(int index) => _persistent[index];
 
-    public IReadOnlyList<PersistentCall> PersistentCalls => _persistent;
+    public IReadOnlyList<PersistentCall> persistentCalls => _persistent;
 
     public void AddPersistentListener(Component target, string methodName, string argument = "") =>
         _persistent.Add(new PersistentCall(target, methodName, argument));

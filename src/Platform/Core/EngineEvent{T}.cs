@@ -1,11 +1,11 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>An event with one argument (a toggle's new state, a slider's value). Saved listeners get their fixed text instead.</summary>
 public class EngineEvent<T> : EngineEventBase
 {
     private Action<T>[] _listeners = [];
 
-    public int ListenerCount => _listeners.Length;
+    public int listenerCount => _listeners.Length;
 
     public void AddListener(Action<T> listener)
     {

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// The frame loop. Hosts call <see cref="Step"/> once per frame; the order inside a frame is documented on
@@ -20,10 +20,10 @@ public static class EngineLoop
     private readonly record struct PendingDestroy(EngineObject Target, double DueTime);
 
     /// <summary>True while <see cref="Step"/> runs.</summary>
-    public static bool InFrame { get; private set; }
+    public static bool inFrame { get; private set; }
 
     /// <summary>Number of components whose Update the loop calls.</summary>
-    public static int UpdateCount => UpdateList.Count;
+    public static int updateCount => UpdateList.Count;
 
     /// <summary>Hooks <paramref name="action"/> into <paramref name="stage"/> of every frame, after the hooks already there. Cleared when the runtime is reset.</summary>
     public static void AddStage(FrameStage stage, Action action)
@@ -56,8 +56,8 @@ public static class EngineLoop
     /// <summary>Runs one frame that took <paramref name="deltaTime"/> seconds of real time.</summary>
     internal static void Step(float deltaTime)
     {
-        if (InFrame) throw new InvalidOperationException("A frame is already running");
-        InFrame = true;
+        if (inFrame) throw new InvalidOperationException("A frame is already running");
+        inFrame = true;
         try
         {
             Time.BeginFrame(deltaTime);
@@ -88,7 +88,7 @@ public static class EngineLoop
         }
         finally
         {
-            InFrame = false;
+            inFrame = false;
         }
     }
 
@@ -119,7 +119,7 @@ public static class EngineLoop
             {
                 var c = StartBatch[i];
                 c.StartQueued = false;
-                if (c.Started || !c.EnabledCalled || c.IsDestroyed) continue;
+                if (c.Started || !c.EnabledCalled || c.isDestroyed) continue;
                 c.Started = true;
                 try
                 {
@@ -130,7 +130,7 @@ public static class EngineLoop
                     Log.Exception(ex);
                 }
                 // Frame calls begin once Start has run (and only if Start left it enabled).
-                if (c.EnabledCalled && !c.IsDestroyed) Register(c);
+                if (c.EnabledCalled && !c.isDestroyed) Register(c);
             }
             StartBatch.Clear();
         }
@@ -241,12 +241,12 @@ public static class EngineLoop
 
     internal static void QueueDestroy(EngineObject target, float delay)
     {
-        if (target is Transform transform && transform.SceneObjectOrNull is { } owner && ReferenceEquals(owner.Transform, transform))
+        if (target is Transform transform && transform.SceneObjectOrNull is { } owner && ReferenceEquals(owner.transform, transform))
         {
-            Log.Error($"The transform of \"{target.Name}\" cannot be destroyed on its own; destroy the object");
+            Log.Error($"The transform of \"{target.name}\" cannot be destroyed on its own; destroy the object");
             return;
         }
-        if (delay <= 0f) target.IsDestroyPending = true;
+        if (delay <= 0f) target.isDestroyPending = true;
         DestroyQueue.Add(new PendingDestroy(target, Time.GameTimeAsDouble + MathF.Max(0f, delay)));
     }
 
@@ -264,7 +264,7 @@ public static class EngineLoop
                 if (pending.DueTime > now) continue;
                 DestroyQueue.RemoveAt(i--);
                 any = true;
-                if (pending.Target.IsDestroyed) continue;
+                if (pending.Target.isDestroyed) continue;
                 try
                 {
                     pending.Target.DestroyNow();
@@ -288,13 +288,13 @@ public static class EngineLoop
     private static void Broadcast(Action<Component> call)
     {
         var targets = new List<Component>();
-        foreach (var scene in SceneManager.LoadedScenes)
+        foreach (var scene in SceneManager.loadedScenes)
         {
             foreach (var root in scene.RootsSnapshot()) root.GetComponentsInChildren(false, targets);
         }
         foreach (var c in targets)
         {
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.isActiveAndEnabled) continue;
             try
             {
                 call(c);
@@ -325,6 +325,6 @@ public static class EngineLoop
         DestroyQueue.Clear();
         for (var i = 0; i < Stages.Length; i++) Stages[i] = [];
         foreach (var (stage, action) in StandingStages) AddStage(stage, action);
-        InFrame = false;
+        inFrame = false;
     }
 }

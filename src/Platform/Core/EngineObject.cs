@@ -1,8 +1,10 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// Base of everything the engine owns: scene objects, components and assets. A destroyed object is still a
-/// live C# reference (it is not equal to null): callers test <see cref="IsDestroyed"/>.
+/// live C# reference (it is not equal to null): callers test <see cref="isDestroyed"/>.
 /// </summary>
 public abstract class EngineObject
 {
@@ -13,36 +15,36 @@ public abstract class EngineObject
     /// <summary>Unique for the life of the process.</summary>
     public int GetInstanceID() => _instanceId;
 
-    public virtual string Name
+    public virtual string name
     {
         get => _name;
         set => _name = value ?? "";
     }
 
     /// <summary>True once the object has actually been destroyed (at the end of the frame that asked for it).</summary>
-    public bool IsDestroyed { get; private protected set; }
+    public bool isDestroyed { get; private protected set; }
 
     /// <summary>True between a <see cref="Destroy(EngineObject?)"/> call and the end of the frame that carries it out.</summary>
-    public bool IsDestroyPending { get; internal set; }
+    public bool isDestroyPending { get; internal set; }
 
     /// <summary>Destroys the object at the end of the current frame; destroying a scene object takes its children with it.</summary>
     public static void Destroy(EngineObject? obj)
     {
-        if (obj is null || obj.IsDestroyed) return;
+        if (obj is null || obj.isDestroyed) return;
         EngineLoop.QueueDestroy(obj, 0f);
     }
 
     /// <summary>Destroys the object at the end of the first frame at least <paramref name="delay"/> game seconds from now.</summary>
     public static void Destroy(EngineObject? obj, float delay)
     {
-        if (obj is null || obj.IsDestroyed) return;
+        if (obj is null || obj.isDestroyed) return;
         EngineLoop.QueueDestroy(obj, delay);
     }
 
     /// <summary>Destroys the object now. For tools and tear-down; game code uses <see cref="Destroy(EngineObject?)"/>.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
-        if (obj is null || obj.IsDestroyed) return;
+        if (obj is null || obj.isDestroyed) return;
         obj.DestroyNow();
     }
 
@@ -52,14 +54,14 @@ public abstract class EngineObject
         var sceneObject = obj switch
         {
             SceneObject so => so,
-            Component c => c.SceneObject,
+            Component c => c.sceneObject,
             _ => null,
         };
-        if (sceneObject is null || sceneObject.IsDestroyed) return;
-        var root = sceneObject.Transform.Root.SceneObject;
+        if (sceneObject is null || sceneObject.isDestroyed) return;
+        var root = sceneObject.transform.root.sceneObject;
         if (!ReferenceEquals(root, sceneObject))
         {
-            Log.Warning($"DontDestroyOnLoad only works for root objects; keeping the root \"{root.Name}\" of \"{sceneObject.Name}\"");
+            Log.Warning($"DontDestroyOnLoad only works for root objects; keeping the root \"{root.name}\" of \"{sceneObject.name}\"");
         }
         root.MoveToScene(SceneManager.PersistentScene);
     }
@@ -71,7 +73,7 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
-        if (original.IsDestroyed) throw new ArgumentException($"Cannot instantiate \"{original.Name}\": it has been destroyed");
+        if (original.isDestroyed) throw new ArgumentException($"Cannot instantiate \"{original.name}\": it has been destroyed");
         return (T)original.InstantiateCopy(parent, worldPositionStays, null);
     }
 
@@ -79,7 +81,7 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
-        if (original.IsDestroyed) throw new ArgumentException($"Cannot instantiate \"{original.Name}\": it has been destroyed");
+        if (original.isDestroyed) throw new ArgumentException($"Cannot instantiate \"{original.name}\": it has been destroyed");
         return (T)original.InstantiateCopy(parent, false, new Placement(position, rotation));
     }
 
@@ -89,7 +91,7 @@ public abstract class EngineObject
     /// <summary>First live, active component of type <typeparamref name="T"/> in the loaded scenes.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
     {
-        foreach (var scene in SceneManager.LoadedScenes)
+        foreach (var scene in SceneManager.loadedScenes)
         {
             foreach (var root in scene.RootsSnapshot())
             {
@@ -103,7 +105,7 @@ public abstract class EngineObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : Component
     {
         var result = new List<T>();
-        foreach (var scene in SceneManager.LoadedScenes)
+        foreach (var scene in SceneManager.loadedScenes)
         {
             foreach (var root in scene.RootsSnapshot()) root.GetComponentsInChildren(includeInactive, result);
         }
@@ -117,13 +119,13 @@ public abstract class EngineObject
     /// <summary>Carries out the destruction. Scene objects and components override it to run their life cycle.</summary>
     internal virtual void DestroyNow()
     {
-        IsDestroyPending = false;
-        IsDestroyed = true;
+        isDestroyPending = false;
+        isDestroyed = true;
         OnDestroyed();
     }
 
     /// <summary>Called once when an asset-like object is destroyed, to free what it holds.</summary>
     protected virtual void OnDestroyed() { }
 
-    public override string ToString() => $"{Name} ({GetType().Name})";
+    public override string ToString() => $"{name} ({GetType().Name})";
 }

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// The components one frame stage calls, in the order they were enabled. Removal leaves a hole so indices

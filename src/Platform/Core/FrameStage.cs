@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// Points in the frame where subsystems hook in with <see cref="EngineLoop.AddStage"/>. One frame runs:

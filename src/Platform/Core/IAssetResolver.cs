@@ -1,14 +1,14 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>How a template names an asset: by name, and for sprites optionally by the tag of the atlas they live in.</summary>
-public readonly record struct AssetReference(string Name, string? Atlas = null)
+public readonly record struct AssetReference(string name, string? atlas = null)
 {
-    public override string ToString() => Atlas is null ? Name : $"{Atlas}/{Name}";
+    public override string ToString() => atlas is null ? name : $"{atlas}/{name}";
 }
 
 /// <summary>
 /// Finds the assets templates and scenes refer to by name (fonts, materials, textures, sprites, audio). The
-/// bundle code implements it; <see cref="Template"/> asks it while building objects and, when writing
+/// bundle code implements it; the template code asks it while building objects and, when writing
 /// objects back, for the name of an asset.
 /// </summary>
 public interface IAssetResolver

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// This frame's input. Hosts write raw events at any time between frames (the internal <c>Feed…</c>
@@ -40,13 +42,13 @@ public static class Input
     internal static bool MouseFed => _mouseFed;
 
     /// <summary>When no mouse is fed, the pointer and mouse button 0 follow the first touch (as on a phone).</summary>
-    public static bool SimulateMouseWithTouches { get; set; } = true;
+    public static bool simulateMouseWithTouches { get; set; } = true;
 
-    public static bool MultiTouchEnabled { get; set; } = true;
+    public static bool multiTouchEnabled { get; set; } = true;
 
-    public static int TouchCount => FrameTouches.Count;
+    public static int touchCount => FrameTouches.Count;
 
-    public static bool TouchSupported { get; internal set; } = true;
+    public static bool touchSupported { get; internal set; } = true;
 
     public static Touch GetTouch(int index)
     {
@@ -55,19 +57,19 @@ public static class Input
         return FrameTouches[index];
     }
 
-    public static Touch[] Touches => FrameTouches.ToArray();
+    public static Touch[] touches => FrameTouches.ToArray();
 
     /// <summary>The pointer in pixels (z is 0), origin bottom-left.</summary>
-    public static Vector3 MousePosition => _mousePosition;
+    public static Vector3 mousePosition => _mousePosition;
 
-    public static Vector2 MouseScrollDelta { get; private set; }
+    public static Vector2 mouseScrollDelta { get; private set; }
 
     /// <summary>Characters typed this frame ('\b' for backspace, '\n' for return).</summary>
-    public static string InputString { get; private set; } = "";
+    public static string inputString { get; private set; } = "";
 
-    public static bool AnyKey => Held.Count > 0;
+    public static bool anyKey => Held.Count > 0;
 
-    public static bool AnyKeyDown => DownThisFrame.Count > 0;
+    public static bool anyKeyDown => DownThisFrame.Count > 0;
 
     public static bool GetKey(KeyCode key) => Held.Contains(key);
 
@@ -81,7 +83,7 @@ public static class Input
 
     public static bool GetMouseButtonUp(int button) => UpThisFrame.Contains(MouseKey(button));
 
-    private static KeyCode MouseKey(int button) => KeyCode.Mouse0 + Math.Clamp(button, 0, 4);
+    private static KeyCode MouseKey(int button) => KeyCode.Mouse0 + System.Math.Clamp(button, 0, 4);
 
     // ----- host side -----
 
@@ -181,13 +183,13 @@ public static class Input
         foreach (var key in PendingUp) UpThisFrame.Add(key);
         PendingDown.Clear();
         PendingUp.Clear();
-        MouseScrollDelta = _pendingScroll;
-        _pendingScroll = Vector2.Zero;
-        InputString = PendingText.Length == 0 ? "" : PendingText.ToString();
+        mouseScrollDelta = _pendingScroll;
+        _pendingScroll = Vector2.zero;
+        inputString = PendingText.Length == 0 ? "" : PendingText.ToString();
         PendingText.Clear();
 
         FrameTouches.Clear();
-        var dt = Time.UnscaledDeltaTime;
+        var dt = Time.unscaledDeltaTime;
         for (var i = 0; i < Fingers.Count; i++)
         {
             var finger = Fingers[i];
@@ -212,7 +214,7 @@ public static class Input
             {
                 fingerId = finger.Id,
                 position = finger.Position,
-                deltaPosition = phase == TouchPhase.Began ? Vector2.Zero : finger.Position - finger.LastReported,
+                deltaPosition = phase == TouchPhase.Began ? Vector2.zero : finger.Position - finger.LastReported,
                 deltaTime = dt,
                 phase = phase,
                 tapCount = finger.TapCount,
@@ -226,7 +228,7 @@ public static class Input
             if (Fingers[i].EndReported) Fingers.RemoveAt(i);
         }
 
-        if (_mouseFed || !SimulateMouseWithTouches || FrameTouches.Count == 0)
+        if (_mouseFed || !simulateMouseWithTouches || FrameTouches.Count == 0)
         {
             if (_mouseFed) _mousePosition = _fedMousePosition;
         }
@@ -249,14 +251,14 @@ public static class Input
         DownThisFrame.Clear();
         UpThisFrame.Clear();
         PendingText.Clear();
-        _pendingScroll = Vector2.Zero;
-        MouseScrollDelta = Vector2.Zero;
-        InputString = "";
-        _mousePosition = Vector3.Zero;
-        _fedMousePosition = Vector3.Zero;
+        _pendingScroll = Vector2.zero;
+        mouseScrollDelta = Vector2.zero;
+        inputString = "";
+        _mousePosition = Vector3.zero;
+        _fedMousePosition = Vector3.zero;
         _mouseFed = false;
-        SimulateMouseWithTouches = true;
-        MultiTouchEnabled = true;
-        TouchSupported = true;
+        simulateMouseWithTouches = true;
+        multiTouchEnabled = true;
+        touchSupported = true;
     }
 }

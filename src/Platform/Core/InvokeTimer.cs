@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>A pending <see cref="Component.Invoke"/> or <see cref="Component.InvokeRepeating"/> call.</summary>
 internal sealed class InvokeTimer(Component owner, string methodName, Action<Component> call, double due, float repeatRate)

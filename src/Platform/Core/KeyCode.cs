@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>Keyboard keys and mouse buttons. Escape doubles as the Android back key.</summary>
 public enum KeyCode

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 public enum LogLevel
 {
@@ -11,7 +11,7 @@ public enum LogLevel
 }
 
 /// <summary>One written log line, as sinks receive it.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, DateTime Time);
+public readonly record struct LogEntry(LogLevel level, string message, DateTime time);
 
 public interface ILogSink
 {
@@ -19,26 +19,26 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log. Messages below <see cref="Threshold"/> are dropped before they reach any sink.
+/// The engine's log. Messages below <see cref="threshold"/> are dropped before they reach any sink.
 /// Sinks may be written from any thread (web transfers log from worker threads).
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [ConsoleLogSink.Instance];
+    private static ILogSink[] _sinks = [ConsoleLogSink.instance];
 
-    public static LogLevel Threshold { get; set; } = LogLevel.Info;
+    public static LogLevel threshold { get; set; } = LogLevel.Info;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Exception(Exception ex) => Write(LogLevel.Exception, ex.ToString());
 
-    public static bool IsEnabled(LogLevel level) => level >= Threshold;
+    public static bool IsEnabled(LogLevel level) => level >= threshold;
 
     public static void Write(LogLevel level, string message)
     {
-        if (level < Threshold) return;
+        if (level < threshold) return;
         var entry = new LogEntry(level, message, DateTime.Now);
         foreach (var sink in Volatile.Read(ref _sinks))
         {
@@ -88,10 +88,10 @@ public static class Log
     {
         lock (Gate)
         {
-            _sinks = [ConsoleLogSink.Instance];
+            _sinks = [ConsoleLogSink.instance];
             FailedSinks.Clear();
         }
-        Threshold = LogLevel.Info;
+        threshold = LogLevel.Info;
     }
 
     internal static void ReplaceSinks(params ILogSink[] sinks)
@@ -102,12 +102,12 @@ public static class Log
 
 public sealed class ConsoleLogSink : ILogSink
 {
-    public static readonly ConsoleLogSink Instance = new();
+    public static readonly ConsoleLogSink instance = new();
 
     public void Write(in LogEntry entry)
     {
-        var writer = entry.Level >= LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine($"[{entry.Level}] {entry.Message}");
+        var writer = entry.level >= LogLevel.Error ? Console.Error : Console.Out;
+        writer.WriteLine($"[{entry.level}] {entry.message}");
     }
 }
 
@@ -125,7 +125,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        lock (_gate) _writer.WriteLine($"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} [{entry.Level}] {entry.Message}");
+        lock (_gate) _writer.WriteLine($"{entry.time:yyyy-MM-dd HH:mm:ss.fff} [{entry.level}] {entry.message}");
     }
 
     public void Dispose()
@@ -139,12 +139,12 @@ public sealed class CaptureLogSink : ILogSink
 {
     private readonly ConcurrentQueue<LogEntry> _entries = new();
 
-    public IReadOnlyList<LogEntry> Entries => _entries.ToArray();
-    public IEnumerable<string> Messages => _entries.Select(e => e.Message);
+    public IReadOnlyList<LogEntry> entries => _entries.ToArray();
+    public IEnumerable<string> messages => _entries.Select(e => e.message);
 
     public void Write(in LogEntry entry) => _entries.Enqueue(entry);
 
     public void Clear() => _entries.Clear();
 
-    public bool Contains(string fragment) => _entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+    public bool Contains(string fragment) => _entries.Any(e => e.message.Contains(fragment, StringComparison.Ordinal));
 }

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// Work posted from other threads (finished web transfers, for instance) to run on the main thread.

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// Methods called by name (messages, timers, routines by name, template-bound event calls), looked up once per

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// A listener saved with an engine event (in a template): calls the method <see cref="methodName"/> of the
@@ -23,11 +23,11 @@ public sealed class PersistentCall
 
     internal void Invoke()
     {
-        if (target is null || target.IsDestroyed) return;
+        if (target is null || target.isDestroyed) return;
         var call = MessageTable.FindMessage(target.GetType(), methodName);
         if (call is null)
         {
-            Log.Error($"Event listener {target.GetType().Name}.{methodName} does not exist on \"{target.Name}\"");
+            Log.Error($"Event listener {target.GetType().Name}.{methodName} does not exist on \"{target.name}\"");
             return;
         }
         call(target, argument);

@@ -1,11 +1,12 @@
 using System.Buffers;
+using Brigade.Platform.Math;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// The transform of a UI element: a rectangle placed by anchors in its parent's rectangle. The rectangle's
-/// size is the parent's size times (anchorMax − anchorMin) plus <see cref="SizeDelta"/>; the pivot sits at
-/// the anchor reference point plus <see cref="AnchoredPosition"/>. Geometry is kept up to date at once;
+/// size is the parent's size times (anchorMax − anchorMin) plus <see cref="sizeDelta"/>; the pivot sits at
+/// the anchor reference point plus <see cref="anchoredPosition"/>. Geometry is kept up to date at once;
 /// the components of an object whose rectangle changed hear about it
 /// (<c>OnRectTransformDimensionsChange</c>) at the next layout pass of the frame loop, or when
 /// <see cref="ForceUpdateRectTransforms"/> / <see cref="UpdateLayout"/> is called.
@@ -37,7 +38,7 @@ public sealed class RectTransform : Transform
         Bottom = 3,
     }
 
-    public Vector2 AnchorMin
+    public Vector2 anchorMin
     {
         get => _anchorMin;
         set
@@ -47,7 +48,7 @@ public sealed class RectTransform : Transform
         }
     }
 
-    public Vector2 AnchorMax
+    public Vector2 anchorMax
     {
         get => _anchorMax;
         set
@@ -57,7 +58,7 @@ public sealed class RectTransform : Transform
         }
     }
 
-    public Vector2 Pivot
+    public Vector2 pivot
     {
         get => _pivot;
         set
@@ -68,7 +69,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The pivot's offset from the anchor reference point.</summary>
-    public Vector2 AnchoredPosition
+    public Vector2 anchoredPosition
     {
         get => _anchoredPosition;
         set
@@ -78,19 +79,19 @@ public sealed class RectTransform : Transform
         }
     }
 
-    public Vector3 AnchoredPosition3D
+    public Vector3 anchoredPosition3D
     {
-        get => new(_anchoredPosition.x, _anchoredPosition.y, LocalPosition.z);
+        get => new(_anchoredPosition.x, _anchoredPosition.y, localPosition.z);
         set
         {
             _anchoredPosition = new Vector2(value.x, value.y);
-            SetLocalPositionFromLayout(new Vector3(LocalPosition.x, LocalPosition.y, value.z));
+            SetLocalPositionFromLayout(new Vector3(localPosition.x, localPosition.y, value.z));
             Recalculate(fromLocalPosition: false);
         }
     }
 
     /// <summary>How much larger the rectangle is than the span between its anchors.</summary>
-    public Vector2 SizeDelta
+    public Vector2 sizeDelta
     {
         get => _sizeDelta;
         set
@@ -101,25 +102,25 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
-    public Vector2 OffsetMin
+    public Vector2 offsetMin
     {
         get => _anchoredPosition - Vector2.Scale(_sizeDelta, _pivot);
         set
         {
-            var offset = value - OffsetMin;
+            var offset = value - offsetMin;
             _sizeDelta -= offset;
-            _anchoredPosition += Vector2.Scale(offset, Vector2.One - _pivot);
+            _anchoredPosition += Vector2.Scale(offset, Vector2.one - _pivot);
             Recalculate(fromLocalPosition: false);
         }
     }
 
     /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
-    public Vector2 OffsetMax
+    public Vector2 offsetMax
     {
-        get => _anchoredPosition + Vector2.Scale(_sizeDelta, Vector2.One - _pivot);
+        get => _anchoredPosition + Vector2.Scale(_sizeDelta, Vector2.one - _pivot);
         set
         {
-            var offset = value - OffsetMax;
+            var offset = value - offsetMax;
             _sizeDelta += offset;
             _anchoredPosition += Vector2.Scale(offset, _pivot);
             Recalculate(fromLocalPosition: false);
@@ -127,16 +128,16 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The rectangle in this transform's own space (the pivot is the origin).</summary>
-    public Rect Rect => _rect;
+    public Rect rect => _rect;
 
     /// <summary>Sets the size along one axis, whatever the anchors are.</summary>
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
-        var parentSize = ParentRect().Size;
+        var parentSize = ParentRect().size;
         var i = (int)axis;
         var delta = _sizeDelta;
         delta[i] = size - parentSize[i] * (_anchorMax[i] - _anchorMin[i]);
-        SizeDelta = delta;
+        sizeDelta = delta;
     }
 
     /// <summary>Pins the rectangle to one edge of the parent at <paramref name="inset"/> with the given size.</summary>
@@ -166,16 +167,16 @@ public sealed class RectTransform : Transform
         if (corners is not { Length: >= 4 }) throw new ArgumentException("GetLocalCorners needs an array of four", nameof(corners));
         var r = _rect;
         corners[0] = new Vector3(r.x, r.y, 0f);
-        corners[1] = new Vector3(r.x, r.YMax, 0f);
-        corners[2] = new Vector3(r.XMax, r.YMax, 0f);
-        corners[3] = new Vector3(r.XMax, r.y, 0f);
+        corners[1] = new Vector3(r.x, r.yMax, 0f);
+        corners[2] = new Vector3(r.xMax, r.yMax, 0f);
+        corners[3] = new Vector3(r.xMax, r.y, 0f);
     }
 
     /// <summary>Same corners as <see cref="GetLocalCorners"/>, in world space.</summary>
     public void GetWorldCorners(Vector3[] corners)
     {
         GetLocalCorners(corners);
-        var m = LocalToWorldMatrix;
+        var m = localToWorldMatrix;
         for (var i = 0; i < 4; i++) corners[i] = m.MultiplyPoint3x4(corners[i]);
     }
 
@@ -225,7 +226,7 @@ public sealed class RectTransform : Transform
     private void Notify()
     {
         var owner = SceneObjectOrNull;
-        if (IsDestroyed || owner is null || !owner.ActiveInHierarchy) return;
+        if (isDestroyed || owner is null || !owner.activeInHierarchy) return;
         // A pooled copy of the component list, so receivers may add or remove components while they hear it.
         var components = owner.ComponentList;
         var count = components.Count;
@@ -236,7 +237,7 @@ public sealed class RectTransform : Transform
             for (var i = 0; i < count; i++)
             {
                 var component = copy[i];
-                if (!component.IsActiveAndEnabled) continue;
+                if (!component.isActiveAndEnabled) continue;
                 try
                 {
                     component.InvokeRectTransformDimensionsChange();
@@ -253,7 +254,7 @@ public sealed class RectTransform : Transform
         }
     }
 
-    private Rect ParentRect() => Parent is RectTransform parent ? parent._rect : default;
+    private Rect ParentRect() => parent is RectTransform rectParent ? rectParent._rect : default;
 
     /// <summary>
     /// Brings the rectangle and local position in line with the anchors. With <paramref name="fromLocalPosition"/>
@@ -263,19 +264,19 @@ public sealed class RectTransform : Transform
     {
         var parentRect = ParentRect();
         var parentMin = new Vector2(parentRect.x, parentRect.y);
-        var parentSize = parentRect.Size;
+        var parentSize = parentRect.size;
         var size = Vector2.Scale(parentSize, _anchorMax - _anchorMin) + _sizeDelta;
         var rect = new Rect(-_pivot.x * size.x, -_pivot.y * size.y, size.x, size.y);
         var anchorPoint = new Vector2(
             Mathf.LerpUnclamped(_anchorMin.x, _anchorMax.x, _pivot.x), Mathf.LerpUnclamped(_anchorMin.y, _anchorMax.y, _pivot.y));
         var reference = parentMin + Vector2.Scale(parentSize, anchorPoint);
-        var local = LocalPosition;
+        var local = localPosition;
         if (fromLocalPosition) _anchoredPosition = new Vector2(local.x - reference.x, local.y - reference.y);
         else SetLocalPositionFromLayout(new Vector3(reference.x + _anchoredPosition.x, reference.y + _anchoredPosition.y, local.z));
         if (rect.Equals(_rect)) return;
         _rect = rect;
         QueueNotification();
-        for (var i = 0; i < ChildCount; i++)
+        for (var i = 0; i < childCount; i++)
         {
             if (GetChild(i) is RectTransform child) child.Recalculate(fromLocalPosition: false);
         }
@@ -296,9 +297,9 @@ public sealed class RectTransform : Transform
     internal override void TakeOver(Transform old)
     {
         base.TakeOver(old);
-        _anchoredPosition = new Vector2(LocalPosition.x, LocalPosition.y);
+        _anchoredPosition = new Vector2(localPosition.x, localPosition.y);
         Recalculate(fromLocalPosition: true);
-        for (var i = 0; i < ChildCount; i++)
+        for (var i = 0; i < childCount; i++)
         {
             if (GetChild(i) is RectTransform child) child.Recalculate(fromLocalPosition: false);
         }

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>Releasing assets nothing uses any more.</summary>
 public static class Resources
@@ -32,7 +32,7 @@ public static class Resources
     private sealed class Done : IYieldInstruction
     {
         public static readonly Done Instance = new();
-        public bool KeepWaiting => false;
+        public bool keepWaiting => false;
     }
 
     internal static void Reset() => ReleasingUnusedAssets = null;

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// A running stepwise routine, as <see cref="Component.StartRoutine(IEnumerator)"/> returns it. Another
@@ -22,16 +22,16 @@ public sealed class Routine : IYieldInstruction
 
     internal Routine(Component owner, IEnumerator body)
     {
-        Owner = owner;
+        this.owner = owner;
         _stack.Push(body);
     }
 
-    public Component Owner { get; }
+    public Component owner { get; }
 
     /// <summary>True once the routine ran to its end, failed or was stopped.</summary>
-    public bool IsDone { get; private set; }
+    public bool isDone { get; private set; }
 
-    bool IYieldInstruction.KeepWaiting => !IsDone;
+    bool IYieldInstruction.keepWaiting => !isDone;
 
     internal WaitKind Kind;
     internal double ResumeAt;
@@ -41,7 +41,7 @@ public sealed class Routine : IYieldInstruction
     /// <summary>Runs the routine until it yields something to wait for or ends.</summary>
     internal void Advance()
     {
-        while (!IsDone)
+        while (!isDone)
         {
             var top = _stack.Peek();
             bool moved;
@@ -54,12 +54,12 @@ public sealed class Routine : IYieldInstruction
             {
                 _stepping = false;
                 Log.Exception(ex);
-                if (IsDone) DisposeStack();
+                if (isDone) DisposeStack();
                 else Finish();
                 return;
             }
             _stepping = false;
-            if (IsDone)
+            if (isDone)
             {
                 // Stopped from inside its own step: the step has now reached its yield, so the finally blocks run after it.
                 DisposeStack();
@@ -75,7 +75,7 @@ public sealed class Routine : IYieldInstruction
                 }
                 continue;
             }
-            YieldFrame = Time.FrameCount;
+            YieldFrame = Time.frameCount;
             Instruction = null;
             switch (top.Current)
             {
@@ -84,11 +84,11 @@ public sealed class Routine : IYieldInstruction
                     return;
                 case WaitForSeconds wait:
                     Kind = WaitKind.GameTime;
-                    ResumeAt = Time.GameTimeAsDouble + wait.Seconds;
+                    ResumeAt = Time.GameTimeAsDouble + wait.seconds;
                     return;
                 case WaitForSecondsRealtime wait:
                     Kind = WaitKind.RealTime;
-                    ResumeAt = Time.RealtimeSinceStartupAsDouble + wait.Seconds;
+                    ResumeAt = Time.realtimeSinceStartupAsDouble + wait.seconds;
                     return;
                 case WaitForEndOfFrame:
                     Kind = WaitKind.EndOfFrame;
@@ -112,14 +112,14 @@ public sealed class Routine : IYieldInstruction
     /// <summary>Whether the routine may resume in the regular per-frame pass.</summary>
     internal bool ReadyInFramePass()
     {
-        if (IsDone || Kind == WaitKind.EndOfFrame) return false;
+        if (isDone || Kind == WaitKind.EndOfFrame) return false;
         // Nothing resumes in the frame it yielded in.
-        if (YieldFrame >= Time.FrameCount) return false;
+        if (YieldFrame >= Time.frameCount) return false;
         return Kind switch
         {
             WaitKind.NextFrame => true,
             WaitKind.GameTime => Time.GameTimeAsDouble + RoutineScheduler.TimeTolerance >= ResumeAt,
-            WaitKind.RealTime => Time.RealtimeSinceStartupAsDouble + RoutineScheduler.TimeTolerance >= ResumeAt,
+            WaitKind.RealTime => Time.realtimeSinceStartupAsDouble + RoutineScheduler.TimeTolerance >= ResumeAt,
             WaitKind.Instruction => !PollInstruction(),
             _ => false,
         };
@@ -129,7 +129,7 @@ public sealed class Routine : IYieldInstruction
     {
         try
         {
-            return Instruction?.KeepWaiting ?? false;
+            return Instruction?.keepWaiting ?? false;
         }
         catch (Exception ex)
         {
@@ -141,10 +141,10 @@ public sealed class Routine : IYieldInstruction
 
     internal void Finish()
     {
-        if (IsDone) return;
-        IsDone = true;
+        if (isDone) return;
+        isDone = true;
         Instruction = null;
-        Owner.Routines?.Remove(this);
+        owner.Routines?.Remove(this);
         // An iterator cannot be disposed while it runs; Advance does it once the step returns.
         if (!_stepping) DisposeStack();
     }

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// Resumes stepwise routines and fires timers on the main thread: the regular pass right after Update,
@@ -35,7 +35,7 @@ internal static class RoutineScheduler
             var routine = Active[i];
             if (routine.ReadyInFramePass()) routine.Advance();
         }
-        Active.RemoveAll(static r => r.IsDone);
+        Active.RemoveAll(static r => r.isDone);
 
         var now = Time.GameTimeAsDouble + TimeTolerance;
         var timerCount = Timers.Count;
@@ -74,11 +74,11 @@ internal static class RoutineScheduler
         EndOfFrameWaiters.Clear();
         foreach (var routine in EndOfFrameBatch)
         {
-            if (routine.IsDone || routine.Kind != Routine.WaitKind.EndOfFrame) continue;
+            if (routine.isDone || routine.Kind != Routine.WaitKind.EndOfFrame) continue;
             routine.Advance();
         }
         EndOfFrameBatch.Clear();
-        Active.RemoveAll(static r => r.IsDone);
+        Active.RemoveAll(static r => r.isDone);
     }
 
     public static void Reset()

@@ -1,7 +1,7 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
-/// An object in a scene: a name, a layer, a tag, an active flag, a <see cref="Transform"/> and components.
+/// An object in a scene: a name, a layer, a tag, an active flag, a <see cref="transform"/> and components.
 /// An object is active in the hierarchy when it and all its parents are active; only then do its components
 /// get life-cycle calls. Activation runs parent first, then children depth first.
 /// </summary>
@@ -34,40 +34,40 @@ public sealed class SceneObject : EngineObject
     /// <summary>Builds an object; when <paramref name="parkInactive"/> is set it starts without activation (templates build trees that way).</summary>
     internal SceneObject(string name, bool rectTransform, Scene? scene, bool parkInactive = false)
     {
-        Name = name;
+        base.name = name;
         var transform = rectTransform ? new RectTransform() : new Transform();
         transform.Attach(this);
         _components.Add(transform);
-        Transform = transform;
-        SceneRef = scene ?? SceneManager.ActiveScene;
+        this.transform = transform;
+        SceneRef = scene ?? SceneManager.activeScene;
         SceneRef.AddRoot(this);
         if (parkInactive) _activeSelf = false;
-        ActiveInHierarchyFlag = _activeSelf && !SceneRef.IsDormant;
+        ActiveInHierarchyFlag = _activeSelf && !SceneRef.isDormant;
         if (ActiveInHierarchyFlag) transform.HandleActivated();
     }
 
-    public Transform Transform { get; private set; }
+    public Transform transform { get; private set; }
 
     /// <summary>The object's transform as a UI rectangle, or null when it has a plain transform.</summary>
-    public RectTransform? RectTransform => Transform as RectTransform;
+    public RectTransform? rectTransform => transform as RectTransform;
 
-    public Scene Scene => SceneRef ?? SceneManager.ActiveScene;
+    public Scene scene => SceneRef ?? SceneManager.activeScene;
 
-    public int Layer
+    public int layer
     {
         get => _layer;
         set
         {
             if (value is < 0 or > 31)
             {
-                Log.Error($"Layer {value} of \"{Name}\" is outside 0 to 31");
+                Log.Error($"Layer {value} of \"{name}\" is outside 0 to 31");
                 return;
             }
             _layer = value;
         }
     }
 
-    public string Tag
+    public string tag
     {
         get => _tag;
         set => _tag = string.IsNullOrEmpty(value) ? Untagged : value;
@@ -75,19 +75,19 @@ public sealed class SceneObject : EngineObject
 
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
 
-    public bool ActiveSelf => _activeSelf;
+    public bool activeSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => ActiveInHierarchyFlag;
+    public bool activeInHierarchy => ActiveInHierarchyFlag;
 
-    public int ComponentCount => _components.Count;
+    public int componentCount => _components.Count;
 
     /// <summary>Activates or deactivates the object; its subtree follows unless a part of it is inactive itself.</summary>
     public void SetActive(bool value)
     {
-        if (IsDestroyed || _activeSelf == value) return;
+        if (isDestroyed || _activeSelf == value) return;
         _activeSelf = value;
-        var parent = Transform.Parent;
-        var parentActive = parent is null || parent.SceneObject.ActiveInHierarchyFlag;
+        var parent = transform.parent;
+        var parentActive = parent is null || parent.sceneObject.ActiveInHierarchyFlag;
         if (!parentActive) return;
         if (value) ActivateTree();
         else DeactivateTree();
@@ -98,7 +98,7 @@ public sealed class SceneObject : EngineObject
 
     internal void ActivateTree()
     {
-        if (ActiveInHierarchyFlag || IsDestroyed || SceneRef is { IsDormant: true }) return;
+        if (ActiveInHierarchyFlag || isDestroyed || SceneRef is { isDormant: true }) return;
         ActiveInHierarchyFlag = true;
         var components = _components.ToArray();
         foreach (var component in components)
@@ -106,12 +106,12 @@ public sealed class SceneObject : EngineObject
             if (!ActiveInHierarchyFlag) return;
             component.HandleActivated();
         }
-        foreach (var child in Transform.ChildrenSnapshot())
+        foreach (var child in transform.ChildrenSnapshot())
         {
             if (!ActiveInHierarchyFlag) return;
             // A call above may have moved the child elsewhere; its new place decides its activity.
-            if (!ReferenceEquals(child.Parent, Transform)) continue;
-            if (child.SceneObject._activeSelf) child.SceneObject.ActivateTree();
+            if (!ReferenceEquals(child.parent, transform)) continue;
+            if (child.sceneObject._activeSelf) child.sceneObject.ActivateTree();
         }
     }
 
@@ -125,19 +125,19 @@ public sealed class SceneObject : EngineObject
             if (ActiveInHierarchyFlag) return;
             component.HandleDeactivated();
         }
-        foreach (var child in Transform.ChildrenSnapshot())
+        foreach (var child in transform.ChildrenSnapshot())
         {
             if (ActiveInHierarchyFlag) return;
-            if (!ReferenceEquals(child.Parent, Transform)) continue;
-            if (child.SceneObject._activeSelf) child.SceneObject.DeactivateTree();
+            if (!ReferenceEquals(child.parent, transform)) continue;
+            if (child.sceneObject._activeSelf) child.sceneObject.DeactivateTree();
         }
     }
 
     /// <summary>After a parent change: catch up the life cycle if the object's hierarchy activity changed.</summary>
     internal void RefreshActivity()
     {
-        var parent = Transform.Parent;
-        var shouldBeActive = _activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchyFlag) && SceneRef is not { IsDormant: true };
+        var parent = transform.parent;
+        var shouldBeActive = _activeSelf && (parent is null || parent.sceneObject.ActiveInHierarchyFlag) && SceneRef is not { isDormant: true };
         if (shouldBeActive == ActiveInHierarchyFlag) return;
         if (shouldBeActive) ActivateTree();
         else DeactivateTree();
@@ -154,13 +154,13 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (IsDestroyed) throw new InvalidOperationException($"Cannot add {type.Name} to \"{Name}\": the object is destroyed");
+        if (isDestroyed) throw new InvalidOperationException($"Cannot add {type.Name} to \"{name}\": the object is destroyed");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type");
-        if (type == typeof(Transform)) return Transform;
+        if (type == typeof(Transform)) return transform;
         if (type == typeof(RectTransform))
         {
-            return Transform as RectTransform ?? ReplaceWithRectTransform();
+            return transform as RectTransform ?? ReplaceWithRectTransform();
         }
         var info = ComponentTypeInfo.For(type);
         if (info.DisallowMultiple)
@@ -202,13 +202,13 @@ public sealed class SceneObject : EngineObject
 
     private RectTransform ReplaceWithRectTransform()
     {
-        var old = Transform;
+        var old = transform;
         var rect = new RectTransform();
         rect.Attach(this);
         rect.TakeOver(old);
         _components[0] = rect;
         ComponentListVersion++;
-        Transform = rect;
+        transform = rect;
         old.DestroyReplaced();
         if (ActiveInHierarchyFlag) rect.HandleActivated();
         return rect;
@@ -218,7 +218,7 @@ public sealed class SceneObject : EngineObject
     {
         foreach (var component in _components)
         {
-            if (component is T match && !component.IsDestroyed) return match;
+            if (component is T match && !component.isDestroyed) return match;
         }
         return null;
     }
@@ -227,7 +227,7 @@ public sealed class SceneObject : EngineObject
     {
         foreach (var component in _components)
         {
-            if (type.IsInstanceOfType(component) && !component.IsDestroyed) return component;
+            if (type.IsInstanceOfType(component) && !component.isDestroyed) return component;
         }
         return null;
     }
@@ -238,7 +238,7 @@ public sealed class SceneObject : EngineObject
         foreach (var component in _components)
         {
             var type = component.GetType();
-            if (!component.IsDestroyed && (type.Name == typeName || type.FullName == typeName)) return component;
+            if (!component.isDestroyed && (type.Name == typeName || type.FullName == typeName)) return component;
         }
         return null;
     }
@@ -257,13 +257,13 @@ public sealed class SceneObject : EngineObject
     }
 
     public Component[] GetComponents(Type type) =>
-        _components.Where(c => !c.IsDestroyed && type.IsInstanceOfType(c)).ToArray();
+        _components.Where(c => !c.isDestroyed && type.IsInstanceOfType(c)).ToArray();
 
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var component in _components)
         {
-            if (component is T match && !component.IsDestroyed) results.Add(match);
+            if (component is T match && !component.isDestroyed) results.Add(match);
         }
     }
 
@@ -273,10 +273,10 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !ActiveInHierarchyFlag) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        var transform = Transform;
-        for (var i = 0; i < transform.ChildCount; i++)
+        var transform = this.transform;
+        for (var i = 0; i < transform.childCount; i++)
         {
-            var found = transform.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = transform.GetChild(i).sceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -287,10 +287,10 @@ public sealed class SceneObject : EngineObject
         if (!includeInactive && !ActiveInHierarchyFlag) return null;
         var own = GetComponent(type);
         if (own is not null) return own;
-        var transform = Transform;
-        for (var i = 0; i < transform.ChildCount; i++)
+        var transform = this.transform;
+        for (var i = 0; i < transform.childCount; i++)
         {
-            var found = transform.GetChild(i).SceneObject.GetComponentInChildren(type, includeInactive);
+            var found = transform.GetChild(i).sceneObject.GetComponentInChildren(type, includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -308,19 +308,19 @@ public sealed class SceneObject : EngineObject
     {
         if (!includeInactive && !ActiveInHierarchyFlag) return;
         GetComponents(results);
-        var transform = Transform;
-        for (var i = 0; i < transform.ChildCount; i++)
+        var transform = this.transform;
+        for (var i = 0; i < transform.childCount; i++)
         {
-            transform.GetChild(i).SceneObject.GetComponentsInChildren(includeInactive, results);
+            transform.GetChild(i).sceneObject.GetComponentsInChildren(includeInactive, results);
         }
     }
 
     /// <summary>First match on this object or its parents (nearest first).</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
-        for (var t = Transform; t is not null; t = t.Parent)
+        for (var t = transform; t is not null; t = t.parent)
         {
-            var so = t.SceneObject;
+            var so = t.sceneObject;
             if (!includeInactive && !so.ActiveInHierarchyFlag) continue;
             var found = so.GetComponent<T>();
             if (found is not null) return found;
@@ -339,7 +339,7 @@ public sealed class SceneObject : EngineObject
         var received = DeliverMessage(methodName, argument);
         if (!received && options == SendMessageOptions.RequireReceiver)
         {
-            Log.Error($"SendMessage {methodName} has no receiver on \"{Name}\"");
+            Log.Error($"SendMessage {methodName} has no receiver on \"{name}\"");
         }
     }
 
@@ -349,7 +349,7 @@ public sealed class SceneObject : EngineObject
         var received = false;
         foreach (var component in _components.ToArray())
         {
-            if (component.IsDestroyed) continue;
+            if (component.isDestroyed) continue;
             var call = MessageTable.FindMessage(component.GetType(), methodName);
             if (call is null) continue;
             received = true;
@@ -377,7 +377,7 @@ public sealed class SceneObject : EngineObject
         }
         if (!received && options == SendMessageOptions.RequireReceiver)
         {
-            Log.Error($"BroadcastMessage {methodName} has no receiver under \"{Name}\"");
+            Log.Error($"BroadcastMessage {methodName} has no receiver under \"{name}\"");
         }
     }
 
@@ -385,7 +385,7 @@ public sealed class SceneObject : EngineObject
     {
         if (!ActiveInHierarchyFlag) return;
         into.Add(this);
-        foreach (var child in Transform.ChildrenSnapshot()) child.SceneObject.CollectActive(into);
+        foreach (var child in transform.ChildrenSnapshot()) child.sceneObject.CollectActive(into);
     }
 
     // ----- lookup -----
@@ -401,11 +401,11 @@ public sealed class SceneObject : EngineObject
         var trimmed = path.StartsWith('/') ? path[1..] : path;
         if (!path.Contains('/'))
         {
-            foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var scene in SceneManager.loadedScenes)
             {
                 foreach (var root in scene.Roots)
                 {
-                    if (root.ActiveInHierarchyFlag && root.Name == path) return root;
+                    if (root.ActiveInHierarchyFlag && root.name == path) return root;
                 }
             }
             return FindByName(path);
@@ -413,14 +413,14 @@ public sealed class SceneObject : EngineObject
         var slash = trimmed.IndexOf('/');
         var first = slash < 0 ? trimmed : trimmed[..slash];
         var rest = slash < 0 ? "" : trimmed[(slash + 1)..];
-        foreach (var scene in SceneManager.LoadedScenes)
+        foreach (var scene in SceneManager.loadedScenes)
         {
             foreach (var root in scene.Roots)
             {
-                if (root.Name != first || !root.ActiveInHierarchyFlag) continue;
+                if (root.name != first || !root.ActiveInHierarchyFlag) continue;
                 if (rest.Length == 0) return root;
-                var found = root.Transform.FindActive(rest);
-                if (found is not null) return found.SceneObject;
+                var found = root.transform.FindActive(rest);
+                if (found is not null) return found.sceneObject;
             }
         }
         return null;
@@ -429,7 +429,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>First object with this name anywhere in the loaded scenes, depth first from the roots.</summary>
     public static SceneObject? FindByName(string name, bool includeInactive = false)
     {
-        foreach (var scene in SceneManager.LoadedScenes)
+        foreach (var scene in SceneManager.loadedScenes)
         {
             foreach (var root in scene.Roots)
             {
@@ -443,11 +443,11 @@ public sealed class SceneObject : EngineObject
     private static SceneObject? FindInTree(SceneObject node, string name, bool includeInactive)
     {
         if (!includeInactive && !node.ActiveInHierarchyFlag) return null;
-        if (node.Name == name) return node;
-        var transform = node.Transform;
-        for (var i = 0; i < transform.ChildCount; i++)
+        if (node.name == name) return node;
+        var transform = node.transform;
+        for (var i = 0; i < transform.childCount; i++)
         {
-            var found = FindInTree(transform.GetChild(i).SceneObject, name, includeInactive);
+            var found = FindInTree(transform.GetChild(i).sceneObject, name, includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -455,7 +455,7 @@ public sealed class SceneObject : EngineObject
 
     public static SceneObject? FindWithTag(string tag)
     {
-        foreach (var scene in SceneManager.LoadedScenes)
+        foreach (var scene in SceneManager.loadedScenes)
         {
             foreach (var root in scene.Roots)
             {
@@ -470,9 +470,9 @@ public sealed class SceneObject : EngineObject
     {
         if (!node.ActiveInHierarchyFlag) return null;
         if (node.CompareTag(tag)) return node;
-        for (var i = 0; i < node.Transform.ChildCount; i++)
+        for (var i = 0; i < node.transform.childCount; i++)
         {
-            var found = FindTagged(node.Transform.GetChild(i).SceneObject, tag);
+            var found = FindTagged(node.transform.GetChild(i).sceneObject, tag);
             if (found is not null) return found;
         }
         return null;
@@ -483,7 +483,7 @@ public sealed class SceneObject : EngineObject
     internal void MoveToScene(Scene scene)
     {
         if (ReferenceEquals(SceneRef, scene)) return;
-        if (Transform.Parent is null)
+        if (transform.parent is null)
         {
             SceneRef?.RemoveRoot(this);
             scene.AddRoot(this);
@@ -494,28 +494,28 @@ public sealed class SceneObject : EngineObject
     internal void SetSceneRecursive(Scene scene)
     {
         SceneRef = scene;
-        for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.SetSceneRecursive(scene);
+        for (var i = 0; i < transform.childCount; i++) transform.GetChild(i).sceneObject.SetSceneRecursive(scene);
     }
 
     internal override void DestroyNow()
     {
-        if (IsDestroyed) return;
+        if (isDestroyed) return;
         // Children first leave the life cycle with their parent; the whole tree goes.
         if (ActiveInHierarchyFlag) DeactivateTree();
         DestroyTree();
-        Transform.DetachFromParentForDestroy();
+        transform.DetachFromParentForDestroy();
     }
 
     private void DestroyTree()
     {
-        foreach (var child in Transform.ChildrenSnapshot()) child.SceneObject.DestroyTree();
+        foreach (var child in transform.ChildrenSnapshot()) child.sceneObject.DestroyTree();
         foreach (var component in _components.ToArray()) component.DestroyAsPartOfObject();
-        IsDestroyPending = false;
-        IsDestroyed = true;
+        isDestroyPending = false;
+        isDestroyed = true;
     }
 
     private protected override EngineObject InstantiateCopy(Transform? parent, bool worldPositionStays, Placement? placement) =>
         SceneObjectCloner.Clone(this, parent, worldPositionStays, placement is { } p ? (p.Position, p.Rotation) : null);
 
-    public override string ToString() => Name;
+    public override string ToString() => name;
 }

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// Deep copies of object trees for <see cref="EngineObject.Instantiate{T}(T, Transform?, bool)"/>. The copy is
@@ -22,22 +24,22 @@ internal static class SceneObjectCloner
                 {
                     field.SetValue(copy, ComponentRegistry.CopyValue(field.GetValue(source), map));
                 }
-                copy.Enabled = source.Enabled;
+                copy.enabled = source.enabled;
             }
             foreach (var (source, copy) in nodes)
             {
-                if (!ReferenceEquals(copy, root)) copy.SetActiveSilently(source.ActiveSelf);
+                if (!ReferenceEquals(copy, root)) copy.SetActiveSilently(source.activeSelf);
             }
             if (worldPositionStays)
             {
-                root.Transform.Position = original.Transform.Position;
-                root.Transform.Rotation = original.Transform.Rotation;
+                root.transform.position = original.transform.position;
+                root.transform.rotation = original.transform.rotation;
             }
-            if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
+            if (parent is not null) root.transform.SetParent(parent, worldPositionStays);
             if (placement is { } place)
             {
-                root.Transform.Position = place.Position;
-                root.Transform.Rotation = place.Rotation;
+                root.transform.position = place.Position;
+                root.transform.rotation = place.Rotation;
             }
         }
         catch
@@ -45,55 +47,55 @@ internal static class SceneObjectCloner
             EngineObject.DestroyImmediate(root);
             throw;
         }
-        if (original.ActiveSelf) root.SetActive(true);
+        if (original.activeSelf) root.SetActive(true);
         return root;
     }
 
     private static SceneObject CopyNode(SceneObject source, SceneObject? copyParent,
         Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs, List<(SceneObject, SceneObject)> nodes)
     {
-        var copy = new SceneObject(source.Name, source.Transform is RectTransform, SceneManager.ActiveScene, parkInactive: true)
+        var copy = new SceneObject(source.name, source.transform is RectTransform, SceneManager.activeScene, parkInactive: true)
         {
-            Layer = source.Layer,
-            Tag = source.Tag,
+            layer = source.layer,
+            tag = source.tag,
         };
         map[source] = copy;
-        map[source.Transform] = copy.Transform;
+        map[source.transform] = copy.transform;
         nodes.Add((source, copy));
-        if (copyParent is not null) copy.Transform.SetParent(copyParent.Transform, false);
-        CopyTransform(source.Transform, copy.Transform);
+        if (copyParent is not null) copy.transform.SetParent(copyParent.transform, false);
+        CopyTransform(source.transform, copy.transform);
         var components = source.ComponentList;
         for (var i = 1; i < components.Count; i++)
         {
             var sourceComponent = components[i];
-            if (sourceComponent.IsDestroyed) continue;
+            if (sourceComponent.isDestroyed) continue;
             var component = ComponentFactory.Create(sourceComponent.GetType());
             copy.AttachComponent(component);
             map[sourceComponent] = component;
             pairs.Add((sourceComponent, component));
         }
-        for (var i = 0; i < source.Transform.ChildCount; i++)
+        for (var i = 0; i < source.transform.childCount; i++)
         {
-            CopyNode(source.Transform.GetChild(i).SceneObject, copy, map, pairs, nodes);
+            CopyNode(source.transform.GetChild(i).sceneObject, copy, map, pairs, nodes);
         }
         return copy;
     }
 
     internal static void CopyTransform(Transform source, Transform target)
     {
-        target.LocalRotation = source.LocalRotation;
-        target.LocalScale = source.LocalScale;
+        target.localRotation = source.localRotation;
+        target.localScale = source.localScale;
         if (source is RectTransform rs && target is RectTransform rt)
         {
-            rt.AnchorMin = rs.AnchorMin;
-            rt.AnchorMax = rs.AnchorMax;
-            rt.Pivot = rs.Pivot;
-            rt.SizeDelta = rs.SizeDelta;
-            rt.AnchoredPosition3D = rs.AnchoredPosition3D;
+            rt.anchorMin = rs.anchorMin;
+            rt.anchorMax = rs.anchorMax;
+            rt.pivot = rs.pivot;
+            rt.sizeDelta = rs.sizeDelta;
+            rt.anchoredPosition3D = rs.anchoredPosition3D;
         }
         else
         {
-            target.LocalPosition = source.LocalPosition;
+            target.localPosition = source.localPosition;
         }
     }
 }

@@ -1,24 +1,26 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Core;
 
 /// <summary>The display the game draws to, as the host reports it.</summary>
 public static class Screen
 {
-    /// <summary>Value of <see cref="SleepTimeout"/> that keeps the screen on.</summary>
+    /// <summary>Value of <see cref="sleepTimeout"/> that keeps the screen on.</summary>
     public const int NeverSleep = -1;
-    /// <summary>Value of <see cref="SleepTimeout"/> that leaves it to the device's setting.</summary>
+    /// <summary>Value of <see cref="sleepTimeout"/> that leaves it to the device's setting.</summary>
     public const int SystemSetting = -2;
 
-    public static int Width { get; private set; } = 1280;
-    public static int Height { get; private set; } = 720;
-    public static float Dpi { get; private set; } = 96f;
+    public static int width { get; private set; } = 1280;
+    public static int height { get; private set; } = 720;
+    public static float dpi { get; private set; } = 96f;
 
     /// <summary>Seconds without input before the screen dims, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>.</summary>
-    public static int SleepTimeout { get; set; } = SystemSetting;
+    public static int sleepTimeout { get; set; } = SystemSetting;
 
-    public static bool FullScreen { get; set; }
+    public static bool fullScreen { get; set; }
 
     /// <summary>The part of the screen not covered by notches or rounded corners (the whole screen on a desktop).</summary>
-    public static Rect SafeArea => _safeArea ?? new Rect(0, 0, Width, Height);
+    public static Rect safeArea => _safeArea ?? new Rect(0, 0, width, height);
     private static Rect? _safeArea;
 
     /// <summary>Raised after the host changed the size.</summary>
@@ -31,9 +33,9 @@ public static class Screen
             Log.Warning($"Screen size {width}x{height} ignored");
             return;
         }
-        if (width == Width && height == Height) return;
-        Width = width;
-        Height = height;
+        if (width == Screen.width && height == Screen.height) return;
+        Screen.width = width;
+        Screen.height = height;
         // The host resizes between frames; a listener that throws is logged and must not reach the host.
         foreach (var handler in Resized?.GetInvocationList() ?? [])
         {
@@ -48,17 +50,17 @@ public static class Screen
         }
     }
 
-    internal static void SetDpi(float dpi) => Dpi = dpi > 0f ? dpi : Dpi;
+    internal static void SetDpi(float dpi) => Screen.dpi = dpi > 0f ? dpi : Screen.dpi;
 
     internal static void SetSafeArea(Rect? area) => _safeArea = area;
 
     internal static void Reset()
     {
-        Width = 1280;
-        Height = 720;
-        Dpi = 96f;
-        SleepTimeout = SystemSetting;
-        FullScreen = false;
+        width = 1280;
+        height = 720;
+        dpi = 96f;
+        sleepTimeout = SystemSetting;
+        fullScreen = false;
         _safeArea = null;
         Resized = null;
     }

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>Whether a move or turn is along the object's own axes or the world's.</summary>
 public enum Space

@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using Brigade.Platform.Math;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// The frame clock. The frame loop advances it once per frame; everything reads it. Game time is scaled by
-/// <see cref="TimeScale"/>, unscaled and real time are not. Headless hosts drive real time from their
+/// <see cref="timeScale"/>, unscaled and real time are not. Headless hosts drive real time from their
 /// chosen frame deltas so tests stay deterministic; a windowed host switches to the wall clock.
 /// </summary>
 public static class Time
@@ -17,27 +18,38 @@ public static class Time
     private static double _levelLoadTime;
 
     /// <summary>Game time of the current frame, in seconds since start (scaled).</summary>
-    public static float GameTime => (float)_gameTime;
+    public static float gameTime => (float)_gameTime;
     internal static double GameTimeAsDouble => _gameTime;
-    /// <summary>Game seconds the current frame advances by (scaled, capped by <see cref="MaximumDeltaTime"/>).</summary>
-    public static float DeltaTime { get; private set; }
-    public static float UnscaledTime => (float)_unscaledTime;
-    public static float UnscaledDeltaTime { get; private set; }
+    /// <summary>Game seconds the current frame advances by (scaled, capped by <see cref="maximumDeltaTime"/>).</summary>
+    public static float deltaTime
+    {
+        get => _deltaTime;
+        private set
+        {
+            _deltaTime = value;
+            // The maths helpers that step by the frame's delta (SmoothDamp) read it from below the core.
+            Mathf.frameDeltaTime = value;
+        }
+    }
+
+    private static float _deltaTime;
+    public static float unscaledTime => (float)_unscaledTime;
+    public static float unscaledDeltaTime { get; private set; }
     /// <summary>Seconds of real time since start; not affected by the time scale or by pauses of the loop.</summary>
-    public static float RealtimeSinceStartup => (float)RealtimeSinceStartupAsDouble;
-    public static double RealtimeSinceStartupAsDouble =>
+    public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
+    public static double realtimeSinceStartupAsDouble =>
         _wallClock is { } clock ? _virtualRealtime + clock.Elapsed.TotalSeconds : _virtualRealtime;
-    /// <summary>The fixed-step clock: game time advanced in steps of <see cref="FixedDeltaTime"/>.</summary>
-    public static float FixedTime => (float)_fixedTime;
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>The fixed-step clock: game time advanced in steps of <see cref="fixedDeltaTime"/>.</summary>
+    public static float fixedTime => (float)_fixedTime;
+    public static float fixedDeltaTime { get; set; } = 0.02f;
     /// <summary>Fixed steps that fell due in the current frame.</summary>
     internal static int FixedStepsThisFrame { get; private set; }
     /// <summary>Frames started since start; the first frame is frame 1.</summary>
-    public static int FrameCount { get; private set; }
-    public static float TimeSinceLevelLoad => (float)(_gameTime - _levelLoadTime);
+    public static int frameCount { get; private set; }
+    public static float timeSinceLevelLoad => (float)(_gameTime - _levelLoadTime);
 
     private static float _timeScale = 1f;
-    public static float TimeScale
+    public static float timeScale
     {
         get => _timeScale;
         set
@@ -52,7 +64,7 @@ public static class Time
     }
 
     /// <summary>A slow frame never advances game time by more than this, so simulation does not jump.</summary>
-    public static float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public static float maximumDeltaTime { get; set; } = 1f / 3f;
 
     /// <summary>Switches real time to the process wall clock (windowed hosts).</summary>
     internal static void UseWallClock()
@@ -66,20 +78,20 @@ public static class Time
     {
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
         if (_wallClock is null) _virtualRealtime += realDelta;
-        FrameCount++;
-        var capped = System.Math.Min(realDelta, MaximumDeltaTime);
-        UnscaledDeltaTime = capped;
+        frameCount++;
+        var capped = System.Math.Min(realDelta, maximumDeltaTime);
+        unscaledDeltaTime = capped;
         _unscaledTime += capped;
-        DeltaTime = capped * _timeScale;
-        _gameTime += DeltaTime;
+        deltaTime = capped * _timeScale;
+        _gameTime += deltaTime;
         // The fixed-step clock trails game time by less than one step. The steps are counted here, in double
         // precision: after a day or two of game time the float clock cannot tell one step from two.
         FixedStepsThisFrame = 0;
-        if (FixedDeltaTime > 0f)
+        if (fixedDeltaTime > 0f)
         {
-            while (_fixedTime + FixedDeltaTime <= _gameTime + 1e-9)
+            while (_fixedTime + fixedDeltaTime <= _gameTime + 1e-9)
             {
-                _fixedTime += FixedDeltaTime;
+                _fixedTime += fixedDeltaTime;
                 FixedStepsThisFrame++;
             }
         }
@@ -95,12 +107,12 @@ public static class Time
         _unscaledTime = 0;
         _fixedTime = 0;
         _levelLoadTime = 0;
-        DeltaTime = 0f;
-        UnscaledDeltaTime = 0f;
-        FrameCount = 0;
+        deltaTime = 0f;
+        unscaledDeltaTime = 0f;
+        frameCount = 0;
         FixedStepsThisFrame = 0;
         _timeScale = 1f;
-        FixedDeltaTime = 0.02f;
-        MaximumDeltaTime = 1f / 3f;
+        fixedDeltaTime = 0.02f;
+        maximumDeltaTime = 1f / 3f;
     }
 }

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Core;
 
 /// <summary>One finger on the screen as seen this frame. Positions are in pixels, origin bottom-left.</summary>
 public struct Touch

@@ -1,6 +1,7 @@
 using System.Collections;
+using Brigade.Platform.Math;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the object's place in the tree
@@ -10,8 +11,8 @@ namespace Brigade.Platform;
 public class Transform : Component, IEnumerable<Transform>
 {
     private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.Identity;
-    private Vector3 _localScale = Vector3.One;
+    private Quaternion _localRotation = Quaternion.identity;
+    private Vector3 _localScale = Vector3.one;
     private Transform? _parent;
     private readonly List<Transform> _children = [];
 
@@ -19,14 +20,14 @@ public class Transform : Component, IEnumerable<Transform>
     private bool _inverseDirty = true;
     private Matrix4x4 _localToWorld;
     private Matrix4x4 _worldToLocal;
-    private Quaternion _worldRotation = Quaternion.Identity;
+    private Quaternion _worldRotation = Quaternion.identity;
 
     /// <summary>Set whenever the transform or one of its parents moves; readers (renderers) clear it.</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool hasChanged { get; set; } = true;
 
     // ----- local values -----
 
-    public Vector3 LocalPosition
+    public Vector3 localPosition
     {
         get => _localPosition;
         set
@@ -37,19 +38,19 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    public Quaternion LocalRotation
+    public Quaternion localRotation
     {
         get => _localRotation;
         set
         {
             // Already-unit rotations are kept bit for bit, so saved values read back unchanged.
             var lengthSquared = Quaternion.Dot(value, value);
-            _localRotation = MathF.Abs(lengthSquared - 1f) < 1e-6f ? value : value.Normalized;
+            _localRotation = MathF.Abs(lengthSquared - 1f) < 1e-6f ? value : value.normalized;
             MarkDirty();
         }
     }
 
-    public Vector3 LocalScale
+    public Vector3 localScale
     {
         get => _localScale;
         set
@@ -59,10 +60,10 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    public Vector3 LocalEulerAngles
+    public Vector3 localEulerAngles
     {
-        get => _localRotation.EulerAngles;
-        set => LocalRotation = Quaternion.Euler(value);
+        get => _localRotation.eulerAngles;
+        set => localRotation = Quaternion.Euler(value);
     }
 
     /// <summary>Lets a derived transform react when game code sets the local position directly.</summary>
@@ -78,35 +79,35 @@ public class Transform : Component, IEnumerable<Transform>
 
     // ----- world values -----
 
-    public Vector3 Position
+    public Vector3 position
     {
-        get => LocalToWorldMatrix.GetPosition();
-        set => LocalPosition = _parent is null ? value : _parent.WorldToLocalMatrix.MultiplyPoint3x4(value);
+        get => localToWorldMatrix.GetPosition();
+        set => localPosition = _parent is null ? value : _parent.worldToLocalMatrix.MultiplyPoint3x4(value);
     }
 
-    public Quaternion Rotation
+    public Quaternion rotation
     {
         get
         {
             EnsureWorld();
             return _worldRotation;
         }
-        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
-    public Vector3 EulerAngles
+    public Vector3 eulerAngles
     {
-        get => Rotation.EulerAngles;
-        set => Rotation = Quaternion.Euler(value);
+        get => rotation.eulerAngles;
+        set => rotation = Quaternion.Euler(value);
     }
 
     /// <summary>World scale as seen along the object's own axes (exact without skew; an approximation under rotated, non-uniform parents).</summary>
-    public Vector3 LossyScale
+    public Vector3 lossyScale
     {
         get
         {
-            var m = LocalToWorldMatrix;
-            var inverse = Quaternion.Inverse(Rotation);
+            var m = localToWorldMatrix;
+            var inverse = Quaternion.Inverse(rotation);
             return new Vector3(
                 (inverse * new Vector3(m.m00, m.m10, m.m20)).x,
                 (inverse * new Vector3(m.m01, m.m11, m.m21)).y,
@@ -114,25 +115,25 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    public Vector3 Right
+    public Vector3 right
     {
-        get => Rotation * Vector3.Right;
-        set => Rotation = Quaternion.FromToRotation(Vector3.Right, value);
+        get => rotation * Vector3.right;
+        set => rotation = Quaternion.FromToRotation(Vector3.right, value);
     }
 
-    public Vector3 Up
+    public Vector3 up
     {
-        get => Rotation * Vector3.Up;
-        set => Rotation = Quaternion.FromToRotation(Vector3.Up, value);
+        get => rotation * Vector3.up;
+        set => rotation = Quaternion.FromToRotation(Vector3.up, value);
     }
 
-    public Vector3 Forward
+    public Vector3 forward
     {
-        get => Rotation * Vector3.Forward;
-        set => Rotation = Quaternion.LookRotation(value);
+        get => rotation * Vector3.forward;
+        set => rotation = Quaternion.LookRotation(value);
     }
 
-    public Matrix4x4 LocalToWorldMatrix
+    public Matrix4x4 localToWorldMatrix
     {
         get
         {
@@ -141,14 +142,14 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix
+    public Matrix4x4 worldToLocalMatrix
     {
         get
         {
             EnsureWorld();
             if (_inverseDirty)
             {
-                _worldToLocal = _localToWorld.Inverse;
+                _worldToLocal = _localToWorld.inverse;
                 _inverseDirty = false;
             }
             return _worldToLocal;
@@ -157,49 +158,49 @@ public class Transform : Component, IEnumerable<Transform>
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        this.position = position;
+        this.rotation = rotation;
     }
 
     public void SetLocalPositionAndRotation(Vector3 localPosition, Quaternion localRotation)
     {
-        LocalPosition = localPosition;
-        LocalRotation = localRotation;
+        this.localPosition = localPosition;
+        this.localRotation = localRotation;
     }
 
-    public Vector3 TransformPoint(Vector3 position) => LocalToWorldMatrix.MultiplyPoint3x4(position);
-    public Vector3 InverseTransformPoint(Vector3 position) => WorldToLocalMatrix.MultiplyPoint3x4(position);
+    public Vector3 TransformPoint(Vector3 position) => localToWorldMatrix.MultiplyPoint3x4(position);
+    public Vector3 InverseTransformPoint(Vector3 position) => worldToLocalMatrix.MultiplyPoint3x4(position);
     /// <summary>Rotation only: the length is kept.</summary>
-    public Vector3 TransformDirection(Vector3 direction) => Rotation * direction;
-    public Vector3 InverseTransformDirection(Vector3 direction) => Quaternion.Inverse(Rotation) * direction;
+    public Vector3 TransformDirection(Vector3 direction) => rotation * direction;
+    public Vector3 InverseTransformDirection(Vector3 direction) => Quaternion.Inverse(rotation) * direction;
     /// <summary>Rotation and scale, no translation.</summary>
-    public Vector3 TransformVector(Vector3 vector) => LocalToWorldMatrix.MultiplyVector(vector);
-    public Vector3 InverseTransformVector(Vector3 vector) => WorldToLocalMatrix.MultiplyVector(vector);
+    public Vector3 TransformVector(Vector3 vector) => localToWorldMatrix.MultiplyVector(vector);
+    public Vector3 InverseTransformVector(Vector3 vector) => worldToLocalMatrix.MultiplyVector(vector);
 
     public void Translate(Vector3 translation, Space relativeTo = Space.Self)
     {
-        Position += relativeTo == Space.World ? translation : TransformDirection(translation);
+        position += relativeTo == Space.World ? translation : TransformDirection(translation);
     }
 
     public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
     {
         var delta = Quaternion.Euler(eulers);
-        if (relativeTo == Space.Self) LocalRotation = _localRotation * delta;
-        else Rotation = delta * Rotation;
+        if (relativeTo == Space.Self) localRotation = _localRotation * delta;
+        else rotation = delta * rotation;
     }
 
     public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
 
-    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.Up);
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.up);
 
     public void LookAt(Vector3 worldPosition, Vector3 worldUp)
     {
-        var forward = worldPosition - Position;
-        if (forward.SqrMagnitude < 1e-12f) return;
-        Rotation = Quaternion.LookRotation(forward, worldUp);
+        var forward = worldPosition - position;
+        if (forward.sqrMagnitude < 1e-12f) return;
+        rotation = Quaternion.LookRotation(forward, worldUp);
     }
 
-    public void LookAt(Transform target) => LookAt(target.Position, Vector3.Up);
+    public void LookAt(Transform target) => LookAt(target.position, Vector3.up);
 
     private void EnsureWorld()
     {
@@ -212,8 +213,8 @@ public class Transform : Component, IEnumerable<Transform>
         }
         else
         {
-            _localToWorld = _parent.LocalToWorldMatrix * local;
-            _worldRotation = (_parent._worldRotation * _localRotation).Normalized;
+            _localToWorld = _parent.localToWorldMatrix * local;
+            _worldRotation = (_parent._worldRotation * _localRotation).normalized;
         }
         _worldDirty = false;
         _inverseDirty = true;
@@ -222,7 +223,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>This transform and everything below it must recompute world values.</summary>
     private protected void MarkDirty()
     {
-        HasChanged = true;
+        hasChanged = true;
         // A dirty transform always has dirty descendants, so the walk can stop there.
         if (_worldDirty) return;
         _worldDirty = true;
@@ -232,14 +233,14 @@ public class Transform : Component, IEnumerable<Transform>
 
     // ----- hierarchy -----
 
-    public Transform? Parent
+    public Transform? parent
     {
         get => _parent;
         set => SetParent(value, true);
     }
 
     /// <summary>The topmost transform above this one (itself when it is a root).</summary>
-    public Transform Root
+    public Transform root
     {
         get
         {
@@ -249,12 +250,12 @@ public class Transform : Component, IEnumerable<Transform>
         }
     }
 
-    public int ChildCount => _children.Count;
+    public int childCount => _children.Count;
 
     public Transform GetChild(int index)
     {
         if ((uint)index >= (uint)_children.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), $"\"{Name}\" has {_children.Count} children, no child {index}");
+            throw new ArgumentOutOfRangeException(nameof(index), $"\"{name}\" has {_children.Count} children, no child {index}");
         return _children[index];
     }
 
@@ -276,14 +277,14 @@ public class Transform : Component, IEnumerable<Transform>
         if (ReferenceEquals(parent, _parent)) return;
         if (parent is not null)
         {
-            if (parent.IsDestroyed)
+            if (parent.isDestroyed)
             {
-                Log.Error($"Cannot parent \"{Name}\" to the destroyed \"{parent.Name}\"");
+                Log.Error($"Cannot parent \"{name}\" to the destroyed \"{parent.name}\"");
                 return;
             }
             if (parent.IsChildOf(this))
             {
-                Log.Error($"Cannot parent \"{Name}\" to \"{parent.Name}\": that is inside its own subtree");
+                Log.Error($"Cannot parent \"{name}\" to \"{parent.name}\": that is inside its own subtree");
                 return;
             }
         }
@@ -291,35 +292,35 @@ public class Transform : Component, IEnumerable<Transform>
         Quaternion worldRotation = default;
         if (worldPositionStays)
         {
-            worldPosition = Position;
-            worldRotation = Rotation;
-            worldScale = LossyScale;
+            worldPosition = position;
+            worldRotation = rotation;
+            worldScale = lossyScale;
         }
-        var owner = SceneObject;
-        if (_parent is null) owner.Scene.RemoveRoot(owner);
+        var owner = sceneObject;
+        if (_parent is null) owner.scene.RemoveRoot(owner);
         else _parent._children.Remove(this);
         var oldParent = _parent;
         _parent = parent;
         if (parent is null)
         {
-            var scene = owner.SceneRef ?? SceneManager.ActiveScene;
-            if (!scene.IsLoaded) scene = SceneManager.ActiveScene;
+            var scene = owner.SceneRef ?? SceneManager.activeScene;
+            if (!scene.isLoaded) scene = SceneManager.activeScene;
             scene.AddRoot(owner);
             owner.SetSceneRecursive(scene);
         }
         else
         {
             parent._children.Add(this);
-            owner.SetSceneRecursive(parent.SceneObject.Scene);
+            owner.SetSceneRecursive(parent.sceneObject.scene);
         }
         _worldDirty = false;
         MarkDirty();
         if (worldPositionStays)
         {
-            var parentRotation = parent?.Rotation ?? Quaternion.Identity;
-            var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localPosition = parent is null ? worldPosition : parent.WorldToLocalMatrix.MultiplyPoint3x4(worldPosition);
-            _localRotation = (Quaternion.Inverse(parentRotation) * worldRotation).Normalized;
+            var parentRotation = parent?.rotation ?? Quaternion.identity;
+            var parentScale = parent?.lossyScale ?? Vector3.one;
+            _localPosition = parent is null ? worldPosition : parent.worldToLocalMatrix.MultiplyPoint3x4(worldPosition);
+            _localRotation = (Quaternion.Inverse(parentRotation) * worldRotation).normalized;
             _localScale = new Vector3(
                 SafeDivide(worldScale.x, parentScale.x), SafeDivide(worldScale.y, parentScale.y), SafeDivide(worldScale.z, parentScale.z));
             LocalPositionAssigned();
@@ -348,7 +349,7 @@ public class Transform : Component, IEnumerable<Transform>
     public int GetSiblingIndex()
     {
         if (_parent is not null) return _parent._children.IndexOf(this);
-        return SceneObject.Scene.RootIndex(SceneObject);
+        return sceneObject.scene.RootIndex(sceneObject);
     }
 
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped to the valid range).</summary>
@@ -356,12 +357,12 @@ public class Transform : Component, IEnumerable<Transform>
     {
         if (_parent is null)
         {
-            SceneObject.Scene.MoveRoot(SceneObject, index);
+            sceneObject.scene.MoveRoot(sceneObject, index);
             return;
         }
         var list = _parent._children;
         list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        list.Insert(System.Math.Clamp(index, 0, list.Count), this);
         _parent.ChildOrderChanged();
     }
 
@@ -398,7 +399,7 @@ public class Transform : Component, IEnumerable<Transform>
             Transform? next = null;
             foreach (var child in current._children)
             {
-                if (child.Name == part)
+                if (child.name == part)
                 {
                     next = child;
                     break;
@@ -420,7 +421,7 @@ public class Transform : Component, IEnumerable<Transform>
             Transform? next = null;
             foreach (var child in current._children)
             {
-                if (child.Name == part && child.SceneObject.ActiveInHierarchy)
+                if (child.name == part && child.sceneObject.activeInHierarchy)
                 {
                     next = child;
                     break;
@@ -436,7 +437,7 @@ public class Transform : Component, IEnumerable<Transform>
     public string GetPath()
     {
         var parts = new List<string>();
-        for (var t = this; t is not null; t = t._parent) parts.Add(t.Name);
+        for (var t = this; t is not null; t = t._parent) parts.Add(t.name);
         parts.Reverse();
         return string.Join('/', parts);
     }
@@ -468,16 +469,16 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void DestroyReplaced()
     {
-        IsDestroyPending = false;
-        IsDestroyed = true;
+        isDestroyPending = false;
+        isDestroyed = true;
     }
 
     internal void DetachFromParentForDestroy()
     {
-        var owner = SceneObject;
+        var owner = sceneObject;
         if (_parent is null)
         {
-            owner.Scene.RemoveRoot(owner);
+            owner.scene.RemoveRoot(owner);
             return;
         }
         _parent._children.Remove(this);
@@ -491,7 +492,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal override void DestroyNow()
     {
-        Log.Error($"The transform of \"{Name}\" cannot be destroyed on its own; destroy the object");
-        IsDestroyPending = false;
+        Log.Error($"The transform of \"{name}\" cannot be destroyed on its own; destroy the object");
+        isDestroyPending = false;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Device;
 
 /// <summary>
 /// The build settings of the application, read once from <c>&lt;app folder&gt;/settings.json</c>.
@@ -50,74 +51,74 @@ public sealed class AppSettings
     private AppSettings(JsonElement root, string? sourcePath)
     {
         _root = root;
-        SourcePath = sourcePath;
-        ProductName = GetString("productName", DefaultProductName);
-        CompanyName = GetString("companyName", DefaultCompanyName);
-        ApplicationVersion = GetString("applicationVersion", DefaultApplicationVersion);
-        DesignWidth = GetInt("designWidth", DefaultDesignWidth);
-        DesignHeight = GetInt("designHeight", DefaultDesignHeight);
-        TargetFrameRate = GetInt("targetFrameRate", DefaultTargetFrameRate);
+        this.sourcePath = sourcePath;
+        productName = GetString("productName", DefaultProductName);
+        companyName = GetString("companyName", DefaultCompanyName);
+        applicationVersion = GetString("applicationVersion", DefaultApplicationVersion);
+        designWidth = GetInt("designWidth", DefaultDesignWidth);
+        designHeight = GetInt("designHeight", DefaultDesignHeight);
+        targetFrameRate = GetInt("targetFrameRate", DefaultTargetFrameRate);
         // A window of no size or of billions of pixels cannot be opened; say which setting is wrong.
-        RequireRange("designWidth", DesignWidth, MinDesignSize, MaxDesignSize);
-        RequireRange("designHeight", DesignHeight, MinDesignSize, MaxDesignSize);
-        RequireRange("targetFrameRate", TargetFrameRate, 1, MaxTargetFrameRate);
-        WebStallTimeoutSeconds = GetDouble("webStallTimeoutSeconds", DefaultWebStallTimeoutSeconds);
+        RequireRange("designWidth", designWidth, MinDesignSize, MaxDesignSize);
+        RequireRange("designHeight", designHeight, MinDesignSize, MaxDesignSize);
+        RequireRange("targetFrameRate", targetFrameRate, 1, MaxTargetFrameRate);
+        webStallTimeoutSeconds = GetDouble("webStallTimeoutSeconds", DefaultWebStallTimeoutSeconds);
         // Zero or less would switch the guard off and let a silent transfer hang for ever.
-        if (!(WebStallTimeoutSeconds > 0))
+        if (!(webStallTimeoutSeconds > 0))
         {
-            WebStallTimeoutSeconds = Mismatch("webStallTimeoutSeconds", "a positive number of seconds", DefaultWebStallTimeoutSeconds);
+            webStallTimeoutSeconds = Mismatch("webStallTimeoutSeconds", "a positive number of seconds", DefaultWebStallTimeoutSeconds);
         }
-        WebDeadlineSeconds = GetDouble("webDeadlineSeconds", DefaultWebDeadlineSeconds);
-        if (!(WebDeadlineSeconds > 0))
+        webDeadlineSeconds = GetDouble("webDeadlineSeconds", DefaultWebDeadlineSeconds);
+        if (!(webDeadlineSeconds > 0))
         {
-            WebDeadlineSeconds = Mismatch("webDeadlineSeconds", "a positive number of seconds", DefaultWebDeadlineSeconds);
+            webDeadlineSeconds = Mismatch("webDeadlineSeconds", "a positive number of seconds", DefaultWebDeadlineSeconds);
         }
-        WebMaxBodyBytes = GetLong("webMaxBodyBytes", DefaultWebMaxBodyBytes);
-        if (WebMaxBodyBytes <= 0) WebMaxBodyBytes = Mismatch("webMaxBodyBytes", "a positive number of bytes", DefaultWebMaxBodyBytes);
-        SortingLayers = GetStringList("sortingLayers", DefaultSortingLayers);
-        Layers = GetStringList("layers", DefaultLayers);
-        AndroidPackage = GetString("androidPackage", DefaultAndroidPackage);
+        webMaxBodyBytes = GetLong("webMaxBodyBytes", DefaultWebMaxBodyBytes);
+        if (webMaxBodyBytes <= 0) webMaxBodyBytes = Mismatch("webMaxBodyBytes", "a positive number of bytes", DefaultWebMaxBodyBytes);
+        sortingLayers = GetStringList("sortingLayers", DefaultSortingLayers);
+        layers = GetStringList("layers", DefaultLayers);
+        androidPackage = GetString("androidPackage", DefaultAndroidPackage);
     }
 
     /// <summary>The settings in force: those read by <see cref="Application.Configure"/>, else the defaults.</summary>
-    public static AppSettings Current
+    public static AppSettings current
     {
         get => _current ??= CreateDefaults();
         internal set => _current = value;
     }
 
     /// <summary>The file the settings came from; null for the built-in defaults.</summary>
-    public string? SourcePath { get; }
+    public string? sourcePath { get; }
 
-    public string ProductName { get; }
-    public string CompanyName { get; }
+    public string productName { get; }
+    public string companyName { get; }
 
     /// <summary>The application version, major.minor.patch.</summary>
-    public string ApplicationVersion { get; }
+    public string applicationVersion { get; }
 
-    public int DesignWidth { get; }
-    public int DesignHeight { get; }
-    public int TargetFrameRate { get; }
+    public int designWidth { get; }
+    public int designHeight { get; }
+    public int targetFrameRate { get; }
 
     /// <summary>How long a transfer without a time-out of its own may go without receiving a byte.</summary>
-    public double WebStallTimeoutSeconds { get; }
+    public double webStallTimeoutSeconds { get; }
 
     /// <summary>How long a transfer without a time-out of its own may take in all, however slowly bytes arrive.</summary>
-    public double WebDeadlineSeconds { get; }
+    public double webDeadlineSeconds { get; }
 
     /// <summary>The largest response body a web request accepts unless it sets its own limit.</summary>
-    public long WebMaxBodyBytes { get; }
+    public long webMaxBodyBytes { get; }
 
-    public IReadOnlyList<string> SortingLayers { get; }
+    public IReadOnlyList<string> sortingLayers { get; }
 
     /// <summary>Layer names by layer number; "" for an unnamed layer.</summary>
-    public IReadOnlyList<string> Layers { get; }
+    public IReadOnlyList<string> layers { get; }
 
     /// <summary>Under Android emulation: the application package file, relative to the application folder.</summary>
-    public string AndroidPackage { get; }
+    public string androidPackage { get; }
 
     /// <summary>The whole document (an object; empty for the defaults).</summary>
-    public JsonElement Root => _root;
+    public JsonElement root => _root;
 
     public static AppSettings CreateDefaults() => Parse("{}", null);
 
@@ -260,7 +261,7 @@ public sealed class AppSettings
     {
         if (value >= min && value <= max) return;
         throw new AppSettingsException(
-            "settings file '" + (SourcePath ?? "(built-in)") + "': setting \"" + key + "\" is " + value +
+            "settings file '" + (sourcePath ?? "(built-in)") + "': setting \"" + key + "\" is " + value +
             "; it must be a whole number from " + min + " to " + max);
     }
 
@@ -270,7 +271,7 @@ public sealed class AppSettings
         lock (_warnedKeys) first = _warnedKeys.Add(key);
         if (first)
         {
-            Log.Warning("setting '" + key + "' in '" + (SourcePath ?? "(built-in)") + "' is not " + expected + "; using the default");
+            Log.Warning("setting '" + key + "' in '" + (sourcePath ?? "(built-in)") + "' is not " + expected + "; using the default");
         }
 
         return defaultValue;

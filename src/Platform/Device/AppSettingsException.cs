@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Device;
 
 /// <summary>The application's settings file cannot be used; the message names the file and what is wrong.</summary>
 public sealed class AppSettingsException : Exception

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Device;
 
 /// <summary>
 /// Facts about the running application: platform, version, names and folders. A host calls
@@ -22,7 +23,7 @@ public static partial class Application
     private static string _persistentDataPath = "";
     private static int? _targetFrameRate;
 
-    public static bool IsConfigured => _configured;
+    public static bool isConfigured => _configured;
 
     /// <summary>
     /// Sets the application up: reads <c>&lt;appFolder&gt;/settings.json</c> and fixes the folders.
@@ -40,14 +41,14 @@ public static partial class Application
 
     private static void Apply(string app, AppSettings settings, string? dataFolder, RuntimePlatform platform)
     {
-        if (!VersionPattern().IsMatch(settings.ApplicationVersion))
+        if (!VersionPattern().IsMatch(settings.applicationVersion))
         {
-            throw new AppSettingsException("settings file '" + (settings.SourcePath ?? "(built-in)") +
-                "': applicationVersion must be major.minor.patch (three decimal numbers), not '" + settings.ApplicationVersion + "'");
+            throw new AppSettingsException("settings file '" + (settings.sourcePath ?? "(built-in)") +
+                "': applicationVersion must be major.minor.patch (three decimal numbers), not '" + settings.applicationVersion + "'");
         }
 
         var data = string.IsNullOrEmpty(dataFolder)
-            ? DefaultPersistentDataPath(settings.ProductName)
+            ? DefaultPersistentDataPath(settings.productName)
             : Path.GetFullPath(dataFolder);
         try
         {
@@ -62,16 +63,17 @@ public static partial class Application
         KeyValueStore.Save();
         KeyValueStore.Reset();
         DeviceInfo.Reset();
-        AppSettings.Current = settings;
+        AppSettings.current = settings;
         _platform = platform;
         _appFolder = app;
+        SceneManager.applicationScenesFolder = Path.Combine(app, "scenes");
         _persistentDataPath = data;
         _targetFrameRate = null;
 
         switch (platform)
         {
             case RuntimePlatform.Android:
-                _dataPath = Path.GetFullPath(Path.Combine(app, settings.AndroidPackage));
+                _dataPath = Path.GetFullPath(Path.Combine(app, settings.androidPackage));
                 _streamingAssetsPath = "jar:file://" + _dataPath + "!/assets";
                 if (!File.Exists(_dataPath))
                 {
@@ -103,7 +105,7 @@ public static partial class Application
         var platform = RuntimePlatform.WindowsPlayer;
         if (name.Length > 0 && !TryParsePlatform(name, out platform))
         {
-            throw new AppSettingsException("settings file '" + (settings.SourcePath ?? "(built-in)") + "': platform '" + name +
+            throw new AppSettingsException("settings file '" + (settings.sourcePath ?? "(built-in)") + "': platform '" + name +
                 "' is not one of windows, android, linux, osx, ios");
         }
 
@@ -141,42 +143,42 @@ public static partial class Application
         }
     }
 
-    public static RuntimePlatform Platform => _platform;
+    public static RuntimePlatform platform => _platform;
 
-    public static bool IsMobilePlatform => _platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool isMobilePlatform => _platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
     /// <summary>The application version string, major.minor.patch, from the settings.</summary>
-    public static string Version => AppSettings.Current.ApplicationVersion;
+    public static string version => AppSettings.current.applicationVersion;
 
-    public static string ProductName => AppSettings.Current.ProductName;
+    public static string productName => AppSettings.current.productName;
 
-    public static string CompanyName => AppSettings.Current.CompanyName;
+    public static string companyName => AppSettings.current.companyName;
 
     /// <summary>The folder of the installed application (settings, scenes, streaming assets).</summary>
-    public static string AppFolder => Require(_appFolder);
+    public static string appFolder => Require(_appFolder);
 
     /// <summary>The application data path: the application folder, or the package file under Android emulation.</summary>
-    public static string DataPath => Require(_dataPath);
+    public static string dataPath => Require(_dataPath);
 
     /// <summary>
     /// Where the packaged streaming assets are: <c>&lt;app&gt;/StreamingAssets</c>, or under Android emulation
     /// the URL <c>jar:file://&lt;package&gt;!/assets</c> (read it with a web request, not with file calls).
     /// </summary>
-    public static string StreamingAssetsPath => Require(_streamingAssetsPath);
+    public static string streamingAssetsPath => Require(_streamingAssetsPath);
 
     /// <summary>The writable data folder (exists once configured).</summary>
-    public static string PersistentDataPath => Require(_persistentDataPath);
+    public static string persistentDataPath => Require(_persistentDataPath);
 
     /// <summary>The frame rate the host should aim for; starts at the settings' value.</summary>
-    public static int TargetFrameRate
+    public static int targetFrameRate
     {
-        get => _targetFrameRate ?? AppSettings.Current.TargetFrameRate;
+        get => _targetFrameRate ?? AppSettings.current.targetFrameRate;
         set => _targetFrameRate = value;
     }
 
-    public static NetworkReachability InternetReachability => DeviceInfo.Reachability;
+    public static NetworkReachability internetReachability => DeviceInfo.reachability;
 
-    public static SystemLanguage SystemLanguage => DeviceInfo.Language;
+    public static SystemLanguage systemLanguage => DeviceInfo.language;
 
     /// <summary>The default writable data folder for a product, in the user's data directory.</summary>
     public static string DefaultPersistentDataPath(string productName)
@@ -199,6 +201,7 @@ public static partial class Application
         _configured = false;
         _platform = RuntimePlatform.WindowsPlayer;
         _appFolder = _dataPath = _streamingAssetsPath = _persistentDataPath = "";
+        SceneManager.applicationScenesFolder = null;
         _targetFrameRate = null;
     }
 

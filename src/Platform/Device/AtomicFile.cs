@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Device;
 
 /// <summary>
 /// Writes a file so that a crash never leaves it half-written under its real name: the content goes to a

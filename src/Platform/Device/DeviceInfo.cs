@@ -1,7 +1,8 @@
 using System.Net.NetworkInformation;
 using System.Text;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Device;
 
 /// <summary>
 /// Facts about the device: a stable identifier, the system language and internet reachability.
@@ -26,7 +27,7 @@ public static class DeviceInfo
     /// The device identifier: generated once (32 lower-case hexadecimal digits), kept in the data folder and
     /// reused by every later start over the same folder.
     /// </summary>
-    public static string UniqueIdentifier
+    public static string uniqueIdentifier
     {
         get
         {
@@ -38,18 +39,18 @@ public static class DeviceInfo
     /// <summary>Replaces the identifier for this process (null: back to the stored one).</summary>
     public static void OverrideIdentifier(string? identifier) => _identifierOverride = identifier;
 
-    /// <summary>When set, <see cref="Reachability"/> reports this instead of looking at the interfaces.</summary>
-    public static NetworkReachability? ReachabilityOverride { get; set; }
+    /// <summary>When set, <see cref="reachability"/> reports this instead of looking at the interfaces.</summary>
+    public static NetworkReachability? reachabilityOverride { get; set; }
 
-    /// <summary>When set, <see cref="Language"/> reports this instead of the environment's locale.</summary>
-    public static SystemLanguage? LanguageOverride { get; set; }
+    /// <summary>When set, <see cref="language"/> reports this instead of the environment's locale.</summary>
+    public static SystemLanguage? languageOverride { get; set; }
 
     /// <summary>The language of the environment's locale (LC_ALL, LC_MESSAGES, then LANG).</summary>
-    public static SystemLanguage Language
+    public static SystemLanguage language
     {
         get
         {
-            if (LanguageOverride is { } forced) return forced;
+            if (languageOverride is { } forced) return forced;
             return _language ??= LanguageFromLocale(CurrentLocale());
         }
     }
@@ -58,11 +59,11 @@ public static class DeviceInfo
     /// On the desktop: local area network when any interface other than loopback is up, else not reachable.
     /// Looked up at most every two seconds, since scripts may ask every frame.
     /// </summary>
-    public static NetworkReachability Reachability
+    public static NetworkReachability reachability
     {
         get
         {
-            if (ReachabilityOverride is { } forced) return forced;
+            if (reachabilityOverride is { } forced) return forced;
             var now = Environment.TickCount64;
             if (!_reachabilityKnown || now - Volatile.Read(ref _reachabilityCheckedAt) > (long)ReachabilityCacheTime.TotalMilliseconds)
             {
@@ -160,8 +161,8 @@ public static class DeviceInfo
         lock (Gate) _identifier = null;
         _identifierOverride = null;
         _language = null;
-        ReachabilityOverride = null;
-        LanguageOverride = null;
+        reachabilityOverride = null;
+        languageOverride = null;
         _reachabilityKnown = false;
     }
 
@@ -178,7 +179,7 @@ public static class DeviceInfo
 
     private static string LoadOrCreateIdentifier()
     {
-        var path = Path.Combine(Application.PersistentDataPath, IdentifierFileName);
+        var path = Path.Combine(Application.persistentDataPath, IdentifierFileName);
         try
         {
             if (File.Exists(path))

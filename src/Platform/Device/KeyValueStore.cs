@@ -1,8 +1,9 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Device;
 
 /// <summary>
 /// A small store of named integers, floats and strings that survives restarts (player preferences).
@@ -178,12 +179,12 @@ public static class KeyValueStore
     private static void EnsureLoaded()
     {
         if (_path is not null) return;
-        if (!Application.IsConfigured)
+        if (!Application.isConfigured)
         {
             throw new InvalidOperationException("the key-value store is used before Application.Configure");
         }
 
-        var path = Path.Combine(Application.PersistentDataPath, FileName);
+        var path = Path.Combine(Application.persistentDataPath, FileName);
         _path = path;
         if (!_exitHooked)
         {

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Device;
 
 /// <summary>How the device can reach the internet, as the device reports it.</summary>
 public enum NetworkReachability

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Device;
 
 /// <summary>
 /// The platform the application runs as. The desktop build emulates the Windows desktop player by default

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Device;
 
 /// <summary>
 /// The device's language. Values 0 to 42 are the language codes scripts receive, so their order is fixed;

@@ -1,4 +1,13 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Assets;
+using Brigade.Platform.Audio;
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Math;
+using Brigade.Platform.Physics;
+using Brigade.Platform.Rendering;
+using Brigade.Platform.UI;
+
+namespace Brigade.Platform.Hosting;
 
 /// <summary>
 /// Runs the platform without a window: a screen of a chosen size, frames stepped with a chosen delta time,
@@ -23,7 +32,7 @@ public sealed class HeadlessHost : IDisposable
         if (_current is not null) throw new InvalidOperationException("Another HeadlessHost is still running; dispose it first");
         ResetRuntime();
         _current = this;
-        Log.ReplaceSinks(echoLog ? [LogCapture, ConsoleLogSink.Instance] : [LogCapture]);
+        Log.ReplaceSinks(echoLog ? [logCapture, ConsoleLogSink.instance] : [logCapture]);
         Screen.SetSize(width, height);
         if (appFolder is not null)
         {
@@ -44,12 +53,12 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Every log line written while the host runs.</summary>
-    public CaptureLogSink LogCapture { get; } = new();
+    public CaptureLogSink logCapture { get; } = new();
 
     /// <summary>Delta time used when a step does not give one.</summary>
-    public float DefaultDeltaTime { get; set; } = 1f / 30f;
+    public float defaultDeltaTime { get; set; } = 1f / 30f;
 
-    public int FrameCount => Time.FrameCount;
+    public int frameCount => Time.frameCount;
 
     // ----- frames -----
 
@@ -57,7 +66,7 @@ public sealed class HeadlessHost : IDisposable
     public void Step(float? deltaTime = null)
     {
         ThrowIfDisposed();
-        EngineLoop.Step(deltaTime ?? DefaultDeltaTime);
+        EngineLoop.Step(deltaTime ?? defaultDeltaTime);
     }
 
     public void StepFrames(int frames, float? deltaTime = null)
@@ -68,9 +77,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until at least <paramref name="seconds"/> of real time have passed.</summary>
     public void StepSeconds(float seconds, float? deltaTime = null)
     {
-        var delta = deltaTime ?? DefaultDeltaTime;
-        var frames = (int)Math.Ceiling(seconds / delta - 1e-6);
-        StepFrames(Math.Max(frames, 0), delta);
+        var delta = deltaTime ?? defaultDeltaTime;
+        var frames = (int)System.Math.Ceiling(seconds / delta - 1e-6);
+        StepFrames(System.Math.Max(frames, 0), delta);
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>; true if it came to hold.</summary>
@@ -175,7 +184,7 @@ public sealed class HeadlessHost : IDisposable
         var position = from;
         for (var i = 0; i < frames; i++)
         {
-            position += velocity * DefaultDeltaTime;
+            position += velocity * defaultDeltaTime;
             TouchMove(fingerId, position);
             Step();
         }
@@ -221,7 +230,7 @@ public sealed class HeadlessHost : IDisposable
         _disposed = true;
         try
         {
-            foreach (var scene in SceneManager.LoadedScenes.ToArray())
+            foreach (var scene in SceneManager.loadedScenes.ToArray())
             {
                 foreach (var root in scene.RootsSnapshot()) EngineObject.DestroyImmediate(root);
             }
@@ -250,6 +259,9 @@ public sealed class HeadlessHost : IDisposable
         Resources.Reset();
         Application.Reset();
         RenderingRuntime.Reset();
+        Collider.Reset();
+        Collider2D.Reset();
+        AudioOutput.Reset();
         UIRuntime.Reset();
     }
 }

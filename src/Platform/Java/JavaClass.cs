@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Java;
 
 /// <summary>
 /// A named class on Android's Java side, for static calls: <c>new JavaClass("com.example.Activity")
@@ -10,17 +10,17 @@ public sealed class JavaClass
     public JavaClass(string className)
     {
         ArgumentException.ThrowIfNullOrEmpty(className);
-        ClassName = className;
+        this.className = className;
     }
 
-    public string ClassName { get; }
+    public string className { get; }
 
     /// <summary>Calls a static method and converts its answer to <typeparamref name="T"/>; throws <see cref="JavaException"/>.</summary>
     public T CallStatic<T>(string methodName, params object?[] args) =>
-        JavaSide.Convert<T>(ClassName, methodName, JavaSide.Invoke(ClassName, methodName, args));
+        JavaSide.Convert<T>(className, methodName, JavaSide.Invoke(className, methodName, args));
 
     /// <summary>Calls a static method that answers nothing; throws <see cref="JavaException"/>.</summary>
-    public void CallStatic(string methodName, params object?[] args) => JavaSide.Invoke(ClassName, methodName, args);
+    public void CallStatic(string methodName, params object?[] args) => JavaSide.Invoke(className, methodName, args);
 
-    public override string ToString() => ClassName;
+    public override string ToString() => className;
 }

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Brigade.Platform.Device;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Java;
 
 /// <summary>
 /// Android's Java side as the desktop build offers it: static methods of named classes. Off Android there is
@@ -20,7 +21,7 @@ public static class JavaSide
 
     private static readonly Dictionary<(string Class, string Method), Func<object?[], object?>> Methods = new();
 
-    public static bool IsAvailable => Application.Platform == RuntimePlatform.Android;
+    public static bool isAvailable => Application.platform == RuntimePlatform.Android;
 
     /// <summary>Makes <paramref name="className"/>.<paramref name="methodName"/> answer through <paramref name="method"/>.</summary>
     public static void RegisterStatic(string className, string methodName, Func<object?[], object?> method)
@@ -36,9 +37,9 @@ public static class JavaSide
     internal static object? Invoke(string className, string methodName, object?[] args)
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);
-        if (!IsAvailable)
+        if (!isAvailable)
         {
-            throw new JavaException("cannot call " + className + "." + methodName + ": the Java side exists only on Android, and this player runs as " + Application.Platform);
+            throw new JavaException("cannot call " + className + "." + methodName + ": the Java side exists only on Android, and this player runs as " + Application.platform);
         }
 
         if (Methods.TryGetValue((className, methodName), out var method))
@@ -46,7 +47,7 @@ public static class JavaSide
             return method(args);
         }
 
-        var section = AppSettings.Current.GetSection(SettingsSection);
+        var section = AppSettings.current.GetSection(SettingsSection);
         if (section is not { ValueKind: JsonValueKind.Object } classes || !classes.TryGetProperty(className, out var members))
         {
             throw new JavaException("cannot call " + className + "." + methodName + ": the Java class " + className + " was not found");

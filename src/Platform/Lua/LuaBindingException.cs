@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// A call from Lua that the binding refuses (wrong argument type, unknown member, no matching overload).

@@ -1,6 +1,6 @@
-using static Brigade.Platform.LuaNative;
+using static Brigade.Platform.Lua.LuaNative;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>The host's own Lua helpers and the C# entry points they call.</summary>
 internal static class LuaBuiltins

@@ -2,7 +2,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// Typed delegates over Lua functions. For each delegate type one factory is compiled once: the delegate pushes
@@ -87,7 +87,7 @@ internal static class LuaDelegates
             var call = Expression.Block(
                 invoke.ReturnType,
                 [host, L, top],
-                Expression.Assign(host, Expression.Property(fn, nameof(LuaRef.Host))),
+                Expression.Assign(host, Expression.Property(fn, nameof(LuaRef.host))),
                 Expression.Assign(top, Expression.Call(fn, typeof(LuaRef).GetMethod(nameof(LuaRef.Enter), BindingFlags.NonPublic | BindingFlags.Instance)!, L)),
                 Expression.TryFinally(Expression.Block(invoke.ReturnType, body), leave));
             var inner = Expression.Lambda<T>(call, args);

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>A C# entry point callable from Lua: reads its arguments from the stack, pushes its results, returns their count.</summary>
 internal delegate int LuaInvoker(LuaHost host, IntPtr L);

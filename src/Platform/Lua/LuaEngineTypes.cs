@@ -1,4 +1,13 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Animation;
+using Brigade.Platform.Audio;
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Math;
+using Brigade.Platform.Physics;
+using Brigade.Platform.Rendering;
+using Brigade.Platform.UI;
+
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// The engine's own types that scripts use, published under <c>CS</c> by simple name. Adding an engine type
@@ -6,7 +15,7 @@ namespace Brigade.Platform;
 /// </summary>
 public static class LuaEngineTypes
 {
-    public static IReadOnlyList<Type> All { get; } =
+    public static IReadOnlyList<Type> all { get; } =
     [
         // scene objects, components, transforms, events
         typeof(EngineObject),
@@ -65,7 +74,7 @@ public static class LuaEngineTypes
         typeof(Shader),
         typeof(SortingLayer),
         // animation and audio
-        typeof(Animation),
+        typeof(Animation.Animation),
         typeof(AnimationClip),
         typeof(AnimationState),
         typeof(Animator),
@@ -75,7 +84,7 @@ public static class LuaEngineTypes
         typeof(AudioSource),
         typeof(AudioClip),
         // physics
-        typeof(Physics),
+        typeof(Physics.Physics),
         typeof(Physics2D),
         typeof(Collider),
         typeof(BoxCollider),

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// A small native entry point placed in front of the managed dispatcher: it calls the dispatcher and, when that

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// C# events as scripts use them: <c>obj:add_Name(fn)</c> and <c>obj:remove_Name(fn)</c> (<c>CS.T.add_Name(fn)</c>
@@ -30,7 +31,7 @@ internal static class LuaEvents
     /// <summary>Records a handler added from a script of <paramref name="host"/> (other delegates are the caller's to manage).</summary>
     public static void Added(LuaHost host, EventInfo ev, object? target, Delegate handler)
     {
-        if (LuaDelegates.FunctionOf(handler) is not { } fn || !ReferenceEquals(fn.Host, host)) return;
+        if (LuaDelegates.FunctionOf(handler) is not { } fn || !ReferenceEquals(fn.host, host)) return;
         host.Subscriptions.Add(new Subscription(ev, target is null ? null : new WeakReference<object>(target), handler));
     }
 

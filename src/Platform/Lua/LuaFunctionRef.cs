@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// A handle on a Lua function. <see cref="Call(object?[])"/> converts the arguments to Lua values and returns the
@@ -26,7 +26,7 @@ public sealed class LuaFunctionRef : LuaRef
     private TOut Invoke<TOut>(object?[]? args, int nresults, Func<LuaHost, IntPtr, int, TOut> read)
     {
         var top = Enter(out var L);
-        var host = Host;
+        var host = base.host;
         try
         {
             var n = PushArgs(host, L, args);

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>Keeps a public member of a published type out of Lua's reach (and out of the editor stubs).</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor |

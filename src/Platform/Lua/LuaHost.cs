@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// One Lua 5.4 state with the standard libraries, the published C# classes under the global <c>CS</c>, custom
@@ -68,14 +69,14 @@ public sealed unsafe class LuaHost : IDisposable
         LuaNative.lua_settop(L, 0);
 
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, LuaNative.LUA_RIDX_GLOBALS);
-        Global = (LuaTableRef)LuaMarshal.MakeRef(this, L, -1);
+        global = (LuaTableRef)LuaMarshal.MakeRef(this, L, -1);
         LuaNative.lua_settop(L, 0);
     }
 
     /// <summary>The global table.</summary>
-    public LuaTableRef Global { get; }
+    public LuaTableRef global { get; }
 
-    public bool IsDisposed => _closePending || IsClosed;
+    public bool isDisposed => _closePending || IsClosed;
 
     internal bool IsClosed { get; private set; }
 
@@ -153,9 +154,9 @@ public sealed unsafe class LuaHost : IDisposable
     }
 
     /// <summary>The global <paramref name="name"/> converted to <typeparamref name="T"/> (default when nil).</summary>
-    public T? GetGlobal<T>(string name) => Global.Get<T>(name);
+    public T? GetGlobal<T>(string name) => global.Get<T>(name);
 
-    public void SetGlobal<T>(string name, T value) => Global.Set(name, value);
+    public void SetGlobal<T>(string name, T value) => global.Set(name, value);
 
     /// <summary>A new empty Lua table.</summary>
     public LuaTableRef NewTable()

@@ -1,7 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// The implicit conversions the C# types declare (a Vector2 where a Vector3 is expected), applied to arguments

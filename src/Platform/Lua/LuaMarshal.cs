@@ -1,8 +1,8 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using static Brigade.Platform.LuaNative;
+using static Brigade.Platform.Lua.LuaNative;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// Conversions between Lua values and C# values. Compiled members call the typed readers and pushers directly
@@ -233,7 +233,7 @@ internal static unsafe class LuaMarshal
             lua_pushnil(L);
             return;
         }
-        if (!ReferenceEquals(r.Host, host)) throw new LuaBindingException("a Lua handle of another Lua host cannot be passed here");
+        if (!ReferenceEquals(r.host, host)) throw new LuaBindingException("a Lua handle of another Lua host cannot be passed here");
         r.Push(L);
     }
 
@@ -284,7 +284,7 @@ internal static unsafe class LuaMarshal
             case char c:
                 LuaNative.PushString(L, c.ToString());
                 return;
-            case Delegate del when LuaDelegates.FunctionOf(del) is { } fn && ReferenceEquals(fn.Host, host):
+            case Delegate del when LuaDelegates.FunctionOf(del) is { } fn && ReferenceEquals(fn.host, host):
                 fn.Push(L);
                 return;
             default:

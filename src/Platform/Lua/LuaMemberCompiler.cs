@@ -1,8 +1,8 @@
 using System.Linq.Expressions;
 using System.Reflection;
-using static Brigade.Platform.LuaNative;
+using static Brigade.Platform.Lua.LuaNative;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// Compiles one C# member into a <see cref="LuaInvoker"/>: argument reads, the call and result pushes become one

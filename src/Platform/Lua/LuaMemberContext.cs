@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>What a compiled member knows about itself for error messages ("bad argument #1 to 'Vector3.Scale'").</summary>
 internal sealed class LuaMemberContext(string name)

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// Direct entry points of the native Lua 5.4 library that KeraLua ships ("lua54"). The binding calls the C API

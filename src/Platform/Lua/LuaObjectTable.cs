@@ -1,6 +1,6 @@
-using static Brigade.Platform.LuaNative;
+using static Brigade.Platform.Lua.LuaNative;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// The C# objects a host's scripts hold. Each object lives in a slot while a Lua userdata refers to it; the

@@ -1,7 +1,7 @@
 using System.Reflection;
-using static Brigade.Platform.LuaNative;
+using static Brigade.Platform.Lua.LuaNative;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// Chooses among the overloads of one name by the number and the Lua types of the arguments given. Each

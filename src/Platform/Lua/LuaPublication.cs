@@ -1,6 +1,7 @@
 using System.Reflection;
+using Brigade.Platform.Core;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// The classes published to Lua under the global <c>CS</c>. Publishing is one call per type, before or after a
@@ -8,15 +9,17 @@ namespace Brigade.Platform;
 /// <code>
 /// LuaPublication.Register(typeof(GameEngine));          // CS.GameEngine
 /// LuaPublication.Register(typeof(ListView.ListItem));   // CS.ListItem, and CS.ListView.ListItem as a nested type
-/// [LuaCallable] public sealed class TouchMgr { ... }     // same, found by the attribute
+/// [LuaCallable] public sealed class TouchMgr { ... }     // same, found by the attribute once its assembly
+/// LuaPublication.RegisterAssembly(typeof(TouchMgr).Assembly);   // is registered (the shell: ShellAssembly.Register())
 /// </code>
-/// The engine's own types are listed once in <see cref="LuaEngineTypes"/>.
+/// The engine's own types are listed once in <see cref="LuaEngineTypes"/>. Only registered assemblies are
+/// searched for the attribute, never whatever else happens to be loaded.
 /// </summary>
 public static class LuaPublication
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
-    private static readonly HashSet<Assembly> ScannedAssemblies = [];
+    private static readonly List<Assembly> Assemblies = [];
     private static int _version;
 
     /// <summary>Publishes <paramref name="type"/> as <c>CS.&lt;luaName&gt;</c> (its simple name by default).</summary>
@@ -41,13 +44,24 @@ public static class LuaPublication
 
     public static void Register<T>(string? luaName = null) => Register(typeof(T), luaName);
 
-    /// <summary>Publishes every type of <paramref name="assembly"/> marked with <see cref="LuaCallableAttribute"/>.</summary>
+    /// <summary>
+    /// Publishes every type of <paramref name="assembly"/> marked with <see cref="LuaCallableAttribute"/>, for
+    /// good: after a reset they come back with the engine types.
+    /// </summary>
     public static void RegisterAssembly(Assembly assembly)
     {
+        ArgumentNullException.ThrowIfNull(assembly);
         lock (Gate)
         {
-            if (!ScannedAssemblies.Add(assembly)) return;
+            if (Assemblies.Contains(assembly)) return;
+            Assemblies.Add(assembly);
+            if (!_defaultsDone) return;
         }
+        PublishMarked(assembly);
+    }
+
+    private static void PublishMarked(Assembly assembly)
+    {
         Type[] types;
         try
         {
@@ -62,31 +76,25 @@ public static class LuaPublication
             var attribute = type.GetCustomAttribute<LuaCallableAttribute>(inherit: false);
             if (attribute is not null && !type.IsGenericTypeDefinition)
             {
-                Register(type, attribute.Name);
+                Register(type, attribute.name);
             }
         }
     }
 
-    /// <summary>The type published as <c>CS.&lt;name&gt;</c>, looking through newly loaded assemblies when unknown.</summary>
+    /// <summary>The type published as <c>CS.&lt;name&gt;</c>, or null.</summary>
     public static Type? Find(string name)
     {
         EnsureDefaults();
-        lock (Gate)
-        {
-            if (ByName.TryGetValue(name, out var type)) return type;
-        }
-        ScanLoadedAssemblies();
         lock (Gate)
         {
             return ByName.GetValueOrDefault(name);
         }
     }
 
-    /// <summary>Everything published, by Lua name (loaded assemblies scanned first).</summary>
+    /// <summary>Everything published, by Lua name.</summary>
     public static IReadOnlyList<KeyValuePair<string, Type>> All()
     {
         EnsureDefaults();
-        ScanLoadedAssemblies();
         lock (Gate)
         {
             return ByName.OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
@@ -121,44 +129,23 @@ public static class LuaPublication
 
     private static void EnsureDefaults()
     {
+        Assembly[] assemblies;
         lock (Gate)
         {
             if (_defaultsDone) return;
             _defaultsDone = true;
+            assemblies = Assemblies.ToArray();
         }
-        foreach (var type in LuaEngineTypes.All) Register(type);
+        foreach (var type in LuaEngineTypes.all) Register(type);
+        foreach (var assembly in assemblies) PublishMarked(assembly);
     }
 
-    private static void ScanLoadedAssemblies()
-    {
-        var platform = typeof(LuaPublication).Assembly;
-        var platformName = platform.GetName().Name;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly.IsDynamic) continue;
-            bool known;
-            lock (Gate) known = ScannedAssemblies.Contains(assembly);
-            if (known) continue;
-            // Only assemblies that can see the attribute can carry it.
-            var references = assembly == platform || assembly.GetReferencedAssemblies().Any(a => a.Name == platformName);
-            if (references)
-            {
-                RegisterAssembly(assembly);
-            }
-            else
-            {
-                lock (Gate) ScannedAssemblies.Add(assembly);
-            }
-        }
-    }
-
-    /// <summary>Forgets everything registered; the engine types come back on the next lookup.</summary>
+    /// <summary>Forgets the types published one by one; the engine types and the registered assemblies' come back on the next lookup.</summary>
     internal static void Reset()
     {
         lock (Gate)
         {
             ByName.Clear();
-            ScannedAssemblies.Clear();
             _defaultsDone = false;
             _version++;
         }

@@ -1,6 +1,6 @@
 using System.Linq.Expressions;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>The reader for values of <typeparamref name="T"/>, built once per type.</summary>
 internal static class LuaReader<T>

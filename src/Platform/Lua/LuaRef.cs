@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// A C# handle on a Lua value kept alive in the registry. Dropping or disposing a handle never touches Lua from
@@ -11,12 +11,12 @@ public abstract class LuaRef : IDisposable
 
     private protected LuaRef(LuaHost host, int reference, IntPtr identity)
     {
-        Host = host;
+        this.host = host;
         _ref = reference;
         Identity = identity;
     }
 
-    public LuaHost Host { get; }
+    public LuaHost host { get; }
 
     /// <summary>Address of the referenced Lua object; stable while the handle keeps it alive.</summary>
     internal IntPtr Identity { get; }
@@ -26,13 +26,13 @@ public abstract class LuaRef : IDisposable
         get
         {
             if (_ref == LuaNative.LUA_NOREF) throw new ObjectDisposedException(GetType().Name, "this Lua handle has been released");
-            Host.ThrowIfClosed();
+            host.ThrowIfClosed();
             return _ref;
         }
     }
 
     /// <summary>True while the handle can be used (not released, host not disposed).</summary>
-    public bool IsAlive => _ref != LuaNative.LUA_NOREF && !Host.IsClosed;
+    public bool isAlive => _ref != LuaNative.LUA_NOREF && !host.IsClosed;
 
     /// <summary>Pushes the referenced value onto <paramref name="L"/> (a thread of the same host).</summary>
     internal void Push(IntPtr L)
@@ -48,8 +48,8 @@ public abstract class LuaRef : IDisposable
     internal int Enter(out IntPtr L)
     {
         var reference = Reference;
-        L = Host.CurrentState;
-        var top = Host.Enter(L);
+        L = host.CurrentState;
+        var top = host.Enter(L);
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, reference);
         return top;
     }
@@ -57,18 +57,18 @@ public abstract class LuaRef : IDisposable
     public void Dispose()
     {
         var r = Interlocked.Exchange(ref _ref, LuaNative.LUA_NOREF);
-        if (r != LuaNative.LUA_NOREF) Host.QueueUnref(r);
+        if (r != LuaNative.LUA_NOREF) host.QueueUnref(r);
         GC.SuppressFinalize(this);
     }
 
     ~LuaRef()
     {
         var r = Interlocked.Exchange(ref _ref, LuaNative.LUA_NOREF);
-        if (r != LuaNative.LUA_NOREF) Host.QueueUnref(r);
+        if (r != LuaNative.LUA_NOREF) host.QueueUnref(r);
     }
 
     public override bool Equals(object? obj) =>
-        obj is LuaRef other && other.GetType() == GetType() && ReferenceEquals(other.Host, Host) && other.Identity == Identity;
+        obj is LuaRef other && other.GetType() == GetType() && ReferenceEquals(other.host, host) && other.Identity == Identity;
 
     public override int GetHashCode() => Identity.GetHashCode();
 }

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// Writes LuaLS annotation stubs (<c>---@class</c>, <c>---@field</c>, <c>---@param</c>) for everything published

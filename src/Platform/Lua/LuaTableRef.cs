@@ -1,6 +1,6 @@
-using static Brigade.Platform.LuaNative;
+using static Brigade.Platform.Lua.LuaNative;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// A handle on a Lua table. Fields are read and written by string or integer key as typed values: numbers,
@@ -41,11 +41,11 @@ public sealed unsafe class LuaTableRef : LuaRef
     public T? GetDelegate<T>(string key) where T : Delegate => Get<T>(key);
 
     /// <summary>The table's length (<c>#t</c>).</summary>
-    public long Length
+    public long length
     {
         get
         {
-            var host = Host;
+            var host = base.host;
             var top = Enter(out var L);
             try
             {
@@ -70,7 +70,7 @@ public sealed unsafe class LuaTableRef : LuaRef
     /// <summary>Every key of the table (raw traversal; integers as long, numbers as double).</summary>
     public IReadOnlyList<object> Keys()
     {
-        var host = Host;
+        var host = base.host;
         var top = Enter(out var L);
         try
         {
@@ -102,7 +102,7 @@ public sealed unsafe class LuaTableRef : LuaRef
     private T? GetCore<T>(string? s, long i, bool isString)
     {
         if (isString) ArgumentNullException.ThrowIfNull(s);
-        var host = Host;
+        var host = base.host;
         var top = Enter(out var L);
         try
         {
@@ -127,7 +127,7 @@ public sealed unsafe class LuaTableRef : LuaRef
     private void SetCore<T>(string? s, long i, bool isString, T value)
     {
         if (isString) ArgumentNullException.ThrowIfNull(s);
-        var host = Host;
+        var host = base.host;
         var top = Enter(out var L);
         try
         {

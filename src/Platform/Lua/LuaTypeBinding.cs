@@ -1,7 +1,7 @@
 using System.Reflection;
-using static Brigade.Platform.LuaNative;
+using static Brigade.Platform.Lua.LuaNative;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// Everything Lua can reach on one C# type, resolved and compiled once per process: method groups, field and

@@ -1,6 +1,6 @@
-using static Brigade.Platform.LuaNative;
+using static Brigade.Platform.Lua.LuaNative;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// The <c>__index</c> and <c>__newindex</c> of a type in a host that has the native trampoline. Each is a native

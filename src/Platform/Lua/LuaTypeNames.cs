@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>How types are named to script authors in error messages and stubs.</summary>
 internal static class LuaTypeNames

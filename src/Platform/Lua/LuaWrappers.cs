@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// Lua sources of the small closures that stand between scripts and the C# entry points. A C# member that fails

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Math;
 
 /// <summary>A colour with float channels, normally in [0, 1].</summary>
 public struct Color : IEquatable<Color>, IFormattable
@@ -20,17 +20,17 @@ public struct Color : IEquatable<Color>, IFormattable
 
     public Color(float r, float g, float b) : this(r, g, b, 1f) { }
 
-    public static Color Red => new(1f, 0f, 0f, 1f);
-    public static Color Green => new(0f, 1f, 0f, 1f);
-    public static Color Blue => new(0f, 0f, 1f, 1f);
-    public static Color White => new(1f, 1f, 1f, 1f);
-    public static Color Black => new(0f, 0f, 0f, 1f);
-    public static Color Yellow => new(1f, 0.92156863f, 0.015686275f, 1f);
-    public static Color Cyan => new(0f, 1f, 1f, 1f);
-    public static Color Magenta => new(1f, 0f, 1f, 1f);
-    public static Color Gray => new(0.5f, 0.5f, 0.5f, 1f);
-    public static Color Grey => Gray;
-    public static Color Clear => new(0f, 0f, 0f, 0f);
+    public static Color red => new(1f, 0f, 0f, 1f);
+    public static Color green => new(0f, 1f, 0f, 1f);
+    public static Color blue => new(0f, 0f, 1f, 1f);
+    public static Color white => new(1f, 1f, 1f, 1f);
+    public static Color black => new(0f, 0f, 0f, 1f);
+    public static Color yellow => new(1f, 0.92156863f, 0.015686275f, 1f);
+    public static Color cyan => new(0f, 1f, 1f, 1f);
+    public static Color magenta => new(1f, 0f, 1f, 1f);
+    public static Color gray => new(0.5f, 0.5f, 0.5f, 1f);
+    public static Color grey => gray;
+    public static Color clear => new(0f, 0f, 0f, 0f);
 
     public float this[int index]
     {
@@ -56,9 +56,9 @@ public struct Color : IEquatable<Color>, IFormattable
     }
 
     /// <summary>Perceived brightness (Rec. 601 weights).</summary>
-    public readonly float Grayscale => 0.299f * r + 0.587f * g + 0.114f * b;
+    public readonly float grayscale => 0.299f * r + 0.587f * g + 0.114f * b;
 
-    public readonly float MaxColorComponent => MathF.Max(r, MathF.Max(g, b));
+    public readonly float maxColorComponent => MathF.Max(r, MathF.Max(g, b));
 
     public static Color Lerp(Color x, Color y, float t) => LerpUnclamped(x, y, Mathf.Clamp01(t));
 
@@ -74,7 +74,7 @@ public struct Color : IEquatable<Color>, IFormattable
     public static Color operator /(Color x, float d) => new(x.r / d, x.g / d, x.b / d, x.a / d);
 
     /// <summary>Approximate: channels equal to within a small tolerance.</summary>
-    public static bool operator ==(Color x, Color y) => ((Vector4)x - (Vector4)y).SqrMagnitude < 1e-10f;
+    public static bool operator ==(Color x, Color y) => ((Vector4)x - (Vector4)y).sqrMagnitude < 1e-10f;
     public static bool operator !=(Color x, Color y) => !(x == y);
 
     public static implicit operator Vector4(Color c) => new(c.r, c.g, c.b, c.a);

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Math;
 
 /// <summary>A colour with byte channels, as textures and mesh colours store it.</summary>
 public struct Color32 : IEquatable<Color32>

@@ -1,8 +1,11 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Math;
 
 /// <summary>Float maths in the shapes game code expects (degrees helpers, clamps, easing, damping).</summary>
 public static class Mathf
 {
+    /// <summary>The game time of the current frame's step, as <c>Time.deltaTime</c> gives it (the clock sets it).</summary>
+    internal static float frameDeltaTime;
+
     public const float PI = MathF.PI;
     public const float Infinity = float.PositiveInfinity;
     public const float NegativeInfinity = float.NegativeInfinity;
@@ -104,7 +107,7 @@ public static class Mathf
     /// <summary>Same as the full form, stepping by this frame's game delta time.</summary>
     public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime,
         float maxSpeed = Infinity) =>
-        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, frameDeltaTime);
 
     /// <summary>True when the two differ by less than a small relative tolerance.</summary>
     public static bool Approximately(float a, float b) =>

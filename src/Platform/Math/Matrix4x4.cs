@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using SN = System.Numerics;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Math;
 
 /// <summary>
 /// A 4×4 transform matrix acting on column vectors (<c>M * p</c>). Field <c>mRC</c> is row R, column C; the
@@ -25,8 +25,8 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         m03 = column3.x; m13 = column3.y; m23 = column3.z; m33 = column3.w;
     }
 
-    public static Matrix4x4 Identity => new() { m00 = 1f, m11 = 1f, m22 = 1f, m33 = 1f };
-    public static Matrix4x4 Zero => default;
+    public static Matrix4x4 identity => new() { m00 = 1f, m11 = 1f, m22 = 1f, m33 = 1f };
+    public static Matrix4x4 zero => default;
 
     public float this[int row, int column]
     {
@@ -76,27 +76,27 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
     public readonly Vector3 GetPosition() => new(m03, m13, m23);
 
     /// <summary>The inverse, or the zero matrix when this one cannot be inverted.</summary>
-    public readonly Matrix4x4 Inverse => SN.Matrix4x4.Invert(AsNumerics(), out var inverse) ? FromNumerics(inverse) : Zero;
+    public readonly Matrix4x4 inverse => SN.Matrix4x4.Invert(AsNumerics(), out var inverse) ? FromNumerics(inverse) : zero;
 
-    public readonly Matrix4x4 Transpose => FromNumerics(SN.Matrix4x4.Transpose(AsNumerics()));
+    public readonly Matrix4x4 transpose => FromNumerics(SN.Matrix4x4.Transpose(AsNumerics()));
 
-    public readonly float Determinant => AsNumerics().GetDeterminant();
+    public readonly float determinant => AsNumerics().GetDeterminant();
 
-    public readonly bool IsIdentity => AsNumerics().IsIdentity;
+    public readonly bool isIdentity => AsNumerics().IsIdentity;
 
     /// <summary>The scale each axis of a TRS matrix carries (lengths of the first three columns).</summary>
-    public readonly Vector3 LossyScale => new(
-        new Vector3(m00, m10, m20).Magnitude, new Vector3(m01, m11, m21).Magnitude, new Vector3(m02, m12, m22).Magnitude);
+    public readonly Vector3 lossyScale => new(
+        new Vector3(m00, m10, m20).magnitude, new Vector3(m01, m11, m21).magnitude, new Vector3(m02, m12, m22).magnitude);
 
     /// <summary>The rotation of a TRS matrix, scale removed.</summary>
-    public readonly Quaternion Rotation
+    public readonly Quaternion rotation
     {
         get
         {
-            var right = new Vector3(m00, m10, m20).Normalized;
-            var up = new Vector3(m01, m11, m21).Normalized;
-            var forward = new Vector3(m02, m12, m22).Normalized;
-            if (right.SqrMagnitude == 0f || up.SqrMagnitude == 0f || forward.SqrMagnitude == 0f) return Quaternion.Identity;
+            var right = new Vector3(m00, m10, m20).normalized;
+            var up = new Vector3(m01, m11, m21).normalized;
+            var forward = new Vector3(m02, m12, m22).normalized;
+            if (right.sqrMagnitude == 0f || up.sqrMagnitude == 0f || forward.sqrMagnitude == 0f) return Quaternion.identity;
             return Quaternion.FromBasis(right, up, forward);
         }
     }
@@ -128,14 +128,14 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
         return m;
     }
 
-    public static Matrix4x4 Translate(Vector3 vector) => TRS(vector, Quaternion.Identity, Vector3.One);
-    public static Matrix4x4 Rotate(Quaternion q) => TRS(Vector3.Zero, q, Vector3.One);
-    public static Matrix4x4 Scale(Vector3 vector) => TRS(Vector3.Zero, Quaternion.Identity, vector);
+    public static Matrix4x4 Translate(Vector3 vector) => TRS(vector, Quaternion.identity, Vector3.one);
+    public static Matrix4x4 Rotate(Quaternion q) => TRS(Vector3.zero, q, Vector3.one);
+    public static Matrix4x4 Scale(Vector3 vector) => TRS(Vector3.zero, Quaternion.identity, vector);
 
     /// <summary>Orthographic projection onto clip space with x, y and z in [-1, 1]; the camera looks down -z.</summary>
     public static Matrix4x4 Ortho(float left, float right, float bottom, float top, float zNear, float zFar)
     {
-        var m = Identity;
+        var m = identity;
         m.m00 = 2f / (right - left);
         m.m11 = 2f / (top - bottom);
         m.m22 = -2f / (zFar - zNear);
@@ -149,7 +149,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
     public static Matrix4x4 Perspective(float fov, float aspect, float zNear, float zFar)
     {
         var f = 1f / MathF.Tan(fov * Mathf.Deg2Rad * 0.5f);
-        var m = Zero;
+        var m = zero;
         m.m00 = f / aspect;
         m.m11 = f;
         m.m22 = (zFar + zNear) / (zNear - zFar);
@@ -160,7 +160,7 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>, IFormattable
 
     /// <summary>A view matrix placing the eye at <paramref name="from"/> looking at <paramref name="to"/>.</summary>
     public static Matrix4x4 LookAt(Vector3 from, Vector3 to, Vector3 up) =>
-        TRS(from, Quaternion.LookRotation(to - from, up), Vector3.One);
+        TRS(from, Quaternion.LookRotation(to - from, up), Vector3.one);
 
     public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b) =>
         // Transposes multiply in reverse order: (AB)ᵀ = BᵀAᵀ.

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Math;
 
 /// <summary>
 /// A rotation. Euler angles are in degrees and apply z first, then x, then y (roll, pitch, yaw), so
@@ -21,7 +21,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
         this.w = w;
     }
 
-    public static Quaternion Identity => new(0f, 0f, 0f, 1f);
+    public static Quaternion identity => new(0f, 0f, 0f, 1f);
 
     public static Quaternion Euler(float x, float y, float z)
     {
@@ -37,11 +37,11 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     public static Quaternion Euler(Vector3 euler) => Euler(euler.x, euler.y, euler.z);
 
     /// <summary>The rotation as Euler angles in degrees, each in [0, 360).</summary>
-    public Vector3 EulerAngles
+    public Vector3 eulerAngles
     {
         readonly get
         {
-            var q = Normalized;
+            var q = normalized;
             // Rotation matrix entries needed to undo Ry * Rx * Rz.
             var m12 = 2f * (q.y * q.z - q.w * q.x);
             var m02 = 2f * (q.x * q.z + q.w * q.y);
@@ -78,8 +78,8 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     /// <summary>Rotation of <paramref name="angle"/> degrees about <paramref name="axis"/>.</summary>
     public static Quaternion AngleAxis(float angle, Vector3 axis)
     {
-        var n = axis.Normalized;
-        if (n.SqrMagnitude == 0f) return Identity;
+        var n = axis.normalized;
+        if (n.sqrMagnitude == 0f) return identity;
         var half = angle * Mathf.Deg2Rad * 0.5f;
         var s = MathF.Sin(half);
         return new Quaternion(n.x * s, n.y * s, n.z * s, MathF.Cos(half));
@@ -88,28 +88,28 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     public readonly void ToAngleAxis(out float angle, out Vector3 axis)
     {
         var q = w < 0f ? new Quaternion(-x, -y, -z, -w) : this;
-        q = q.Normalized;
+        q = q.normalized;
         angle = 2f * MathF.Acos(Mathf.Clamp(q.w, -1f, 1f)) * Mathf.Rad2Deg;
         var s = MathF.Sqrt(MathF.Max(0f, 1f - q.w * q.w));
-        axis = s < 1e-6f ? Vector3.Right : new Vector3(q.x / s, q.y / s, q.z / s);
+        axis = s < 1e-6f ? Vector3.right : new Vector3(q.x / s, q.y / s, q.z / s);
     }
 
     /// <summary>Rotation whose forward (+z) looks along <paramref name="forward"/> with up as close to <paramref name="upwards"/> as it can be.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 upwards)
     {
-        var f = forward.Normalized;
-        if (f.SqrMagnitude == 0f) return Identity;
-        var r = Vector3.Cross(upwards, f).Normalized;
-        if (r.SqrMagnitude == 0f)
+        var f = forward.normalized;
+        if (f.sqrMagnitude == 0f) return identity;
+        var r = Vector3.Cross(upwards, f).normalized;
+        if (r.sqrMagnitude == 0f)
         {
             // Up is parallel to forward: any right-angle partner will do.
-            r = Vector3.Cross(MathF.Abs(f.y) < 0.9f ? Vector3.Up : Vector3.Forward, f).Normalized;
+            r = Vector3.Cross(MathF.Abs(f.y) < 0.9f ? Vector3.up : Vector3.forward, f).normalized;
         }
         var u = Vector3.Cross(f, r);
         return FromBasis(r, u, f);
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.Up);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.up);
 
     /// <summary>The rotation whose matrix has the given columns (an orthonormal basis).</summary>
     internal static Quaternion FromBasis(Vector3 right, Vector3 up, Vector3 forward)
@@ -139,30 +139,30 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
             var s = MathF.Sqrt(1f + m22 - m00 - m11) * 2f;
             q = new Quaternion((m02 + m20) / s, (m12 + m21) / s, 0.25f * s, (m10 - m01) / s);
         }
-        return q.Normalized;
+        return q.normalized;
     }
 
     /// <summary>The shortest rotation turning direction <paramref name="from"/> into <paramref name="to"/>.</summary>
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
     {
-        var a = from.Normalized;
-        var b = to.Normalized;
+        var a = from.normalized;
+        var b = to.normalized;
         var dot = Vector3.Dot(a, b);
-        if (dot > 0.999999f) return Identity;
+        if (dot > 0.999999f) return identity;
         if (dot < -0.999999f)
         {
-            var axis = Vector3.Cross(Vector3.Right, a);
-            if (axis.SqrMagnitude < 1e-6f) axis = Vector3.Cross(Vector3.Up, a);
+            var axis = Vector3.Cross(Vector3.right, a);
+            if (axis.sqrMagnitude < 1e-6f) axis = Vector3.Cross(Vector3.up, a);
             return AngleAxis(180f, axis);
         }
         var c = Vector3.Cross(a, b);
-        return new Quaternion(c.x, c.y, c.z, 1f + dot).Normalized;
+        return new Quaternion(c.x, c.y, c.z, 1f + dot).normalized;
     }
 
     public static Quaternion Inverse(Quaternion q)
     {
         var n = Dot(q, q);
-        if (n < 1e-12f) return Identity;
+        if (n < 1e-12f) return identity;
         return new Quaternion(-q.x / n, -q.y / n, -q.z / n, q.w / n);
     }
 
@@ -171,22 +171,22 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        var dot = MathF.Min(MathF.Abs(Dot(a.Normalized, b.Normalized)), 1f);
+        var dot = MathF.Min(MathF.Abs(Dot(a.normalized, b.normalized)), 1f);
         return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f * Mathf.Rad2Deg;
     }
 
-    public readonly Quaternion Normalized
+    public readonly Quaternion normalized
     {
         get
         {
             var m = MathF.Sqrt(Dot(this, this));
-            return m < 1e-12f ? Identity : new Quaternion(x / m, y / m, z / m, w / m);
+            return m < 1e-12f ? identity : new Quaternion(x / m, y / m, z / m, w / m);
         }
     }
 
-    public void Normalize() => this = Normalized;
+    public void Normalize() => this = normalized;
 
-    public static Quaternion Normalize(Quaternion q) => q.Normalized;
+    public static Quaternion Normalize(Quaternion q) => q.normalized;
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => SlerpUnclamped(a, b, Mathf.Clamp01(t));
 
@@ -213,7 +213,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
             wa = MathF.Sin((1f - t) * theta) / sin;
             wb = MathF.Sin(t * theta) / sin;
         }
-        return new Quaternion(wa * a.x + wb * b.x, wa * a.y + wb * b.y, wa * a.z + wb * b.z, wa * a.w + wb * b.w).Normalized;
+        return new Quaternion(wa * a.x + wb * b.x, wa * a.y + wb * b.y, wa * a.z + wb * b.z, wa * a.w + wb * b.w).normalized;
     }
 
     /// <summary>Normalised linear interpolation along the shorter arc: cheaper than Slerp, uneven speed.</summary>
@@ -221,7 +221,7 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
     {
         t = Mathf.Clamp01(t);
         if (Dot(a, b) < 0f) b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
-        return new Quaternion(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t).Normalized;
+        return new Quaternion(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t).normalized;
     }
 
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegreesDelta)

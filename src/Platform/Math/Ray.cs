@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Math;
 
 /// <summary>A half-line from <see cref="origin"/> along a unit <see cref="direction"/>.</summary>
 public struct Ray
@@ -10,7 +10,7 @@ public struct Ray
     public Ray(Vector3 origin, Vector3 direction)
     {
         this.origin = origin;
-        this.direction = direction.Normalized;
+        this.direction = direction.normalized;
     }
 
     public readonly Vector3 GetPoint(float distance) => origin + direction * distance;

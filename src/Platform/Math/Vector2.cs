@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Math;
 
 /// <summary>A 2D vector or point (screen and UI coordinates, texture coordinates).</summary>
 public struct Vector2 : IEquatable<Vector2>, IFormattable
@@ -17,14 +17,14 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
         this.y = y;
     }
 
-    public static Vector2 Zero => default;
-    public static Vector2 One => new(1f, 1f);
-    public static Vector2 Up => new(0f, 1f);
-    public static Vector2 Down => new(0f, -1f);
-    public static Vector2 Left => new(-1f, 0f);
-    public static Vector2 Right => new(1f, 0f);
-    public static Vector2 PositiveInfinity => new(float.PositiveInfinity, float.PositiveInfinity);
-    public static Vector2 NegativeInfinity => new(float.NegativeInfinity, float.NegativeInfinity);
+    public static Vector2 zero => default;
+    public static Vector2 one => new(1f, 1f);
+    public static Vector2 up => new(0f, 1f);
+    public static Vector2 down => new(0f, -1f);
+    public static Vector2 left => new(-1f, 0f);
+    public static Vector2 right => new(1f, 0f);
+    public static Vector2 positiveInfinity => new(float.PositiveInfinity, float.PositiveInfinity);
+    public static Vector2 negativeInfinity => new(float.NegativeInfinity, float.NegativeInfinity);
 
     public float this[int index]
     {
@@ -45,20 +45,20 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
         }
     }
 
-    public readonly float SqrMagnitude => x * x + y * y;
-    public readonly float Magnitude => MathF.Sqrt(x * x + y * y);
+    public readonly float sqrMagnitude => x * x + y * y;
+    public readonly float magnitude => MathF.Sqrt(x * x + y * y);
 
     /// <summary>This vector scaled to length 1, or zero when it is too short to have a direction.</summary>
-    public readonly Vector2 Normalized
+    public readonly Vector2 normalized
     {
         get
         {
-            var m = Magnitude;
-            return m > 1e-5f ? new Vector2(x / m, y / m) : Zero;
+            var m = magnitude;
+            return m > 1e-5f ? new Vector2(x / m, y / m) : zero;
         }
     }
 
-    public void Normalize() => this = Normalized;
+    public void Normalize() => this = normalized;
 
     public void Set(float newX, float newY)
     {
@@ -71,7 +71,7 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
     /// <summary>The z of the 3D cross product: positive when <paramref name="b"/> turns anticlockwise from <paramref name="a"/>.</summary>
     public static float Cross(Vector2 a, Vector2 b) => a.x * b.y - a.y * b.x;
 
-    public static float Distance(Vector2 a, Vector2 b) => (a - b).Magnitude;
+    public static float Distance(Vector2 a, Vector2 b) => (a - b).magnitude;
 
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
 
@@ -80,7 +80,7 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
     public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
     {
         var delta = target - current;
-        var distance = delta.Magnitude;
+        var distance = delta.magnitude;
         if (distance <= maxDistanceDelta || distance == 0f) return target;
         return current + delta / distance * maxDistanceDelta;
     }
@@ -91,7 +91,7 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
 
     public static Vector2 ClampMagnitude(Vector2 vector, float maxLength)
     {
-        var sqr = vector.SqrMagnitude;
+        var sqr = vector.sqrMagnitude;
         if (sqr <= maxLength * maxLength) return vector;
         return vector / MathF.Sqrt(sqr) * maxLength;
     }
@@ -102,7 +102,7 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
 
     public static float Angle(Vector2 from, Vector2 to)
     {
-        var denominator = MathF.Sqrt(from.SqrMagnitude * to.SqrMagnitude);
+        var denominator = MathF.Sqrt(from.sqrMagnitude * to.sqrMagnitude);
         if (denominator < 1e-15f) return 0f;
         var dot = Mathf.Clamp(Dot(from, to) / denominator, -1f, 1f);
         return MathF.Acos(dot) * Mathf.Rad2Deg;
@@ -128,7 +128,7 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
 
     public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 currentVelocity, float smoothTime,
         float maxSpeed = Mathf.Infinity) =>
-        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Mathf.frameDeltaTime);
 
     public static Vector2 operator +(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);
     public static Vector2 operator -(Vector2 a, Vector2 b) => new(a.x - b.x, a.y - b.y);
@@ -142,7 +142,7 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
     public static Vector2 operator /(Vector2 a, Vector2 b) => new(a.x / b.x, a.y / b.y);
 
     /// <summary>Approximate: true when the vectors are closer than <see cref="EqualityTolerance"/>.</summary>
-    public static bool operator ==(Vector2 a, Vector2 b) => (a - b).SqrMagnitude < EqualityTolerance * EqualityTolerance;
+    public static bool operator ==(Vector2 a, Vector2 b) => (a - b).sqrMagnitude < EqualityTolerance * EqualityTolerance;
     public static bool operator !=(Vector2 a, Vector2 b) => !(a == b);
 
     /// <summary>Exact comparison, as hashing needs.</summary>

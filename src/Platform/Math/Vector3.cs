@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Math;
 
 /// <summary>A 3D vector or point. Left-handed: +x right, +y up, +z forward.</summary>
 public struct Vector3 : IEquatable<Vector3>, IFormattable
@@ -21,16 +21,16 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
 
     public Vector3(float x, float y) : this(x, y, 0f) { }
 
-    public static Vector3 Zero => default;
-    public static Vector3 One => new(1f, 1f, 1f);
-    public static Vector3 Up => new(0f, 1f, 0f);
-    public static Vector3 Down => new(0f, -1f, 0f);
-    public static Vector3 Left => new(-1f, 0f, 0f);
-    public static Vector3 Right => new(1f, 0f, 0f);
-    public static Vector3 Forward => new(0f, 0f, 1f);
-    public static Vector3 Back => new(0f, 0f, -1f);
-    public static Vector3 PositiveInfinity => new(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
-    public static Vector3 NegativeInfinity => new(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
+    public static Vector3 zero => default;
+    public static Vector3 one => new(1f, 1f, 1f);
+    public static Vector3 up => new(0f, 1f, 0f);
+    public static Vector3 down => new(0f, -1f, 0f);
+    public static Vector3 left => new(-1f, 0f, 0f);
+    public static Vector3 right => new(1f, 0f, 0f);
+    public static Vector3 forward => new(0f, 0f, 1f);
+    public static Vector3 back => new(0f, 0f, -1f);
+    public static Vector3 positiveInfinity => new(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+    public static Vector3 negativeInfinity => new(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
 
     public float this[int index]
     {
@@ -53,20 +53,20 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         }
     }
 
-    public readonly float SqrMagnitude => x * x + y * y + z * z;
-    public readonly float Magnitude => MathF.Sqrt(x * x + y * y + z * z);
+    public readonly float sqrMagnitude => x * x + y * y + z * z;
+    public readonly float magnitude => MathF.Sqrt(x * x + y * y + z * z);
 
     /// <summary>This vector scaled to length 1, or zero when it is too short to have a direction.</summary>
-    public readonly Vector3 Normalized
+    public readonly Vector3 normalized
     {
         get
         {
-            var m = Magnitude;
-            return m > 1e-5f ? new Vector3(x / m, y / m, z / m) : Zero;
+            var m = magnitude;
+            return m > 1e-5f ? new Vector3(x / m, y / m, z / m) : zero;
         }
     }
 
-    public void Normalize() => this = Normalized;
+    public void Normalize() => this = normalized;
 
     public void Set(float newX, float newY, float newZ)
     {
@@ -80,9 +80,9 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     public static Vector3 Cross(Vector3 a, Vector3 b) =>
         new(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x);
 
-    public static float Distance(Vector3 a, Vector3 b) => (a - b).Magnitude;
+    public static float Distance(Vector3 a, Vector3 b) => (a - b).magnitude;
 
-    public static Vector3 Normalize(Vector3 value) => value.Normalized;
+    public static Vector3 Normalize(Vector3 value) => value.normalized;
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
 
@@ -92,7 +92,7 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {
         var delta = target - current;
-        var distance = delta.Magnitude;
+        var distance = delta.magnitude;
         if (distance <= maxDistanceDelta || distance == 0f) return target;
         return current + delta / distance * maxDistanceDelta;
     }
@@ -105,7 +105,7 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
 
     public static Vector3 ClampMagnitude(Vector3 vector, float maxLength)
     {
-        var sqr = vector.SqrMagnitude;
+        var sqr = vector.sqrMagnitude;
         if (sqr <= maxLength * maxLength) return vector;
         return vector / MathF.Sqrt(sqr) * maxLength;
     }
@@ -113,7 +113,7 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     public static Vector3 Project(Vector3 vector, Vector3 onNormal)
     {
         var sqr = Dot(onNormal, onNormal);
-        return sqr < 1e-12f ? Zero : onNormal * (Dot(vector, onNormal) / sqr);
+        return sqr < 1e-12f ? zero : onNormal * (Dot(vector, onNormal) / sqr);
     }
 
     public static Vector3 ProjectOnPlane(Vector3 vector, Vector3 planeNormal) => vector - Project(vector, planeNormal);
@@ -123,7 +123,7 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     /// <summary>Unsigned angle in degrees between two directions.</summary>
     public static float Angle(Vector3 from, Vector3 to)
     {
-        var denominator = MathF.Sqrt(from.SqrMagnitude * to.SqrMagnitude);
+        var denominator = MathF.Sqrt(from.sqrMagnitude * to.sqrMagnitude);
         if (denominator < 1e-15f) return 0f;
         var dot = Mathf.Clamp(Dot(from, to) / denominator, -1f, 1f);
         return MathF.Acos(dot) * Mathf.Rad2Deg;
@@ -153,7 +153,7 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
 
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime,
         float maxSpeed = Mathf.Infinity) =>
-        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Mathf.frameDeltaTime);
 
     public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
     public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
@@ -163,7 +163,7 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
     public static Vector3 operator /(Vector3 a, float d) => new(a.x / d, a.y / d, a.z / d);
 
     /// <summary>Approximate: true when the vectors are closer than <see cref="EqualityTolerance"/>.</summary>
-    public static bool operator ==(Vector3 a, Vector3 b) => (a - b).SqrMagnitude < EqualityTolerance * EqualityTolerance;
+    public static bool operator ==(Vector3 a, Vector3 b) => (a - b).sqrMagnitude < EqualityTolerance * EqualityTolerance;
     public static bool operator !=(Vector3 a, Vector3 b) => !(a == b);
 
     public static implicit operator Vector2(Vector3 v) => new(v.x, v.y);

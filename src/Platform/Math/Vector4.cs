@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Math;
 
 /// <summary>A 4D vector (homogeneous points, shader parameters).</summary>
 public struct Vector4 : IEquatable<Vector4>, IFormattable
@@ -23,8 +23,8 @@ public struct Vector4 : IEquatable<Vector4>, IFormattable
 
     public Vector4(float x, float y, float z) : this(x, y, z, 0f) { }
 
-    public static Vector4 Zero => default;
-    public static Vector4 One => new(1f, 1f, 1f, 1f);
+    public static Vector4 zero => default;
+    public static Vector4 one => new(1f, 1f, 1f, 1f);
 
     public float this[int index]
     {
@@ -49,19 +49,19 @@ public struct Vector4 : IEquatable<Vector4>, IFormattable
         }
     }
 
-    public readonly float SqrMagnitude => x * x + y * y + z * z + w * w;
-    public readonly float Magnitude => MathF.Sqrt(SqrMagnitude);
+    public readonly float sqrMagnitude => x * x + y * y + z * z + w * w;
+    public readonly float magnitude => MathF.Sqrt(sqrMagnitude);
 
-    public readonly Vector4 Normalized
+    public readonly Vector4 normalized
     {
         get
         {
-            var m = Magnitude;
-            return m > 1e-5f ? this / m : Zero;
+            var m = magnitude;
+            return m > 1e-5f ? this / m : zero;
         }
     }
 
-    public void Normalize() => this = Normalized;
+    public void Normalize() => this = normalized;
 
     public void Set(float newX, float newY, float newZ, float newW)
     {
@@ -72,7 +72,7 @@ public struct Vector4 : IEquatable<Vector4>, IFormattable
     }
 
     public static float Dot(Vector4 a, Vector4 b) => a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w;
-    public static float Distance(Vector4 a, Vector4 b) => (a - b).Magnitude;
+    public static float Distance(Vector4 a, Vector4 b) => (a - b).magnitude;
     public static Vector4 Lerp(Vector4 a, Vector4 b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
     public static Vector4 LerpUnclamped(Vector4 a, Vector4 b, float t) => a + (b - a) * t;
     public static Vector4 Scale(Vector4 a, Vector4 b) => new(a.x * b.x, a.y * b.y, a.z * b.z, a.w * b.w);
@@ -80,7 +80,7 @@ public struct Vector4 : IEquatable<Vector4>, IFormattable
     public static Vector4 MoveTowards(Vector4 current, Vector4 target, float maxDistanceDelta)
     {
         var delta = target - current;
-        var distance = delta.Magnitude;
+        var distance = delta.magnitude;
         if (distance <= maxDistanceDelta || distance == 0f) return target;
         return current + delta / distance * maxDistanceDelta;
     }
@@ -92,7 +92,7 @@ public struct Vector4 : IEquatable<Vector4>, IFormattable
     public static Vector4 operator *(float d, Vector4 a) => new(a.x * d, a.y * d, a.z * d, a.w * d);
     public static Vector4 operator /(Vector4 a, float d) => new(a.x / d, a.y / d, a.z / d, a.w / d);
 
-    public static bool operator ==(Vector4 a, Vector4 b) => (a - b).SqrMagnitude < EqualityTolerance * EqualityTolerance;
+    public static bool operator ==(Vector4 a, Vector4 b) => (a - b).sqrMagnitude < EqualityTolerance * EqualityTolerance;
     public static bool operator !=(Vector4 a, Vector4 b) => !(a == b);
 
     public static implicit operator Vector4(Vector3 v) => new(v.x, v.y, v.z, 0f);

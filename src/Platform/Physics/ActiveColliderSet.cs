@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.Physics;
 
 /// <summary>
 /// The enabled colliders of one kind (3D or 2D) that queries walk. Each collider keeps its own position in the
@@ -46,7 +48,7 @@ internal sealed class ActiveColliderSet<T> where T : Component
     public static bool IsQueryable(T collider, int layerMask)
     {
         var owner = collider.SceneObjectOrNull;
-        if (owner == null || collider.IsDestroyed || !owner.ActiveInHierarchy) return false;
-        return (layerMask & (1 << (owner.Layer & 31))) != 0;
+        if (owner == null || collider.isDestroyed || !owner.activeInHierarchy) return false;
+        return (layerMask & (1 << (owner.layer & 31))) != 0;
     }
 }

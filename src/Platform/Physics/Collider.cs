@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Physics;
 
 /// <summary>A 3D shape that ray casts can hit. Shapes follow their transform, including rotation and scale.</summary>
 public abstract class Collider : Component
@@ -14,11 +17,11 @@ public abstract class Collider : Component
     internal abstract bool Intersect(in Ray ray, out float distance, out Vector3 normal);
 
     /// <summary>World-space bounding box.</summary>
-    public abstract Bounds Bounds { get; }
+    public abstract Bounds bounds { get; }
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
-        ray = new Ray(ray.origin, ray.direction.Normalized);
+        ray = new Ray(ray.origin, ray.direction.normalized);
         if (Intersect(ray, out var d, out var n) && d <= maxDistance)
         {
             hit = new RaycastHit(this, ray.GetPoint(d), n, d);

@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Physics;
 
 /// <summary>A 2D shape in the world's x-y plane, following its transform (position, z rotation, scale).</summary>
 public abstract class Collider2D : Component
@@ -7,9 +10,9 @@ public abstract class Collider2D : Component
     internal static List<Collider2D> ActiveColliders => Active.Items;
     private int _index = -1;
 
-    [SerializeField] private Vector2 offset;
+    [SerializeField] private Vector2 _offset;
 
-    public Vector2 Offset { get => offset; set => offset = value; }
+    public Vector2 offset { get => _offset; set => _offset = value; }
 
     /// <summary>Corners of the shape in world x-y, when it is a polygon (boxes).</summary>
     internal abstract bool TryGetPolygon(Span<Vector2> corners);
@@ -21,7 +24,7 @@ public abstract class Collider2D : Component
     {
         Span<Vector2> poly = stackalloc Vector2[4];
         if (TryGetPolygon(poly)) return PhysicsGeometry.PointInPolygon(point, poly);
-        return TryGetCircle(out var c, out var r) && (point - c).SqrMagnitude <= r * r;
+        return TryGetCircle(out var c, out var r) && (point - c).sqrMagnitude <= r * r;
     }
 
     public bool Overlaps(Collider2D other)

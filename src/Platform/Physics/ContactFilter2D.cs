@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Physics;
 
 /// <summary>Which colliders a 2D overlap query reports.</summary>
 public struct ContactFilter2D

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Device;
+
+namespace Brigade.Platform.Physics;
 
 /// <summary>A set of object layers as a bit mask; layer names come from the application's settings.</summary>
 public struct LayerMask : IEquatable<LayerMask>
@@ -14,7 +16,7 @@ public struct LayerMask : IEquatable<LayerMask>
     public static int NameToLayer(string? layerName)
     {
         if (string.IsNullOrEmpty(layerName)) return -1;
-        var layers = AppSettings.Current.Layers;
+        var layers = AppSettings.current.layers;
         for (var i = 0; i < layers.Count && i < 32; i++)
             if (string.Equals(layers[i], layerName, StringComparison.Ordinal)) return i;
         return -1;
@@ -23,7 +25,7 @@ public struct LayerMask : IEquatable<LayerMask>
     /// <summary>The name of a layer number; "" for unnamed or out-of-range layers.</summary>
     public static string LayerToName(int layer)
     {
-        var layers = AppSettings.Current.Layers;
+        var layers = AppSettings.current.layers;
         return layer >= 0 && layer < layers.Count ? layers[layer] : "";
     }
 

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Physics;
 
 /// <summary>Ray casts against the enabled 3D colliders of active objects.</summary>
 public static class Physics
@@ -6,7 +8,7 @@ public static class Physics
     public const int AllLayers = -1;
 
     /// <summary>Every layer except "Ignore Raycast" (as named in the settings).</summary>
-    public static int DefaultRaycastLayers
+    public static int defaultRaycastLayers
     {
         get
         {
@@ -19,8 +21,8 @@ public static class Physics
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
-        if (ray.direction.SqrMagnitude < 1e-20f || maxDistance < 0) return false;
-        ray = new Ray(ray.origin, ray.direction.Normalized);
+        if (ray.direction.sqrMagnitude < 1e-20f || maxDistance < 0) return false;
+        ray = new Ray(ray.origin, ray.direction.normalized);
         var best = float.PositiveInfinity;
         foreach (var c in Collider.ActiveColliders)
         {
@@ -29,14 +31,14 @@ public static class Physics
             best = d;
             hit = new RaycastHit(c, ray.GetPoint(d), n, d);
         }
-        return hit.Collider != null;
+        return hit.collider != null;
     }
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
-        Raycast(ray, out hit, maxDistance, DefaultRaycastLayers);
+        Raycast(ray, out hit, maxDistance, defaultRaycastLayers);
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity) =>
-        Raycast(ray, out _, maxDistance, DefaultRaycastLayers);
+        Raycast(ray, out _, maxDistance, defaultRaycastLayers);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask) =>
         Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask);
@@ -45,14 +47,14 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = -1)
     {
         var hits = new List<RaycastHit>();
-        if (ray.direction.SqrMagnitude < 1e-20f) return [];
-        ray = new Ray(ray.origin, ray.direction.Normalized);
+        if (ray.direction.sqrMagnitude < 1e-20f) return [];
+        ray = new Ray(ray.origin, ray.direction.normalized);
         foreach (var c in Collider.ActiveColliders)
         {
             if (!ActiveColliderSet<Collider>.IsQueryable(c, layerMask)) continue;
             if (c.Intersect(ray, out var d, out var n) && d <= maxDistance) hits.Add(new RaycastHit(c, ray.GetPoint(d), n, d));
         }
-        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        hits.Sort((a, b) => a.distance.CompareTo(b.distance));
         return hits.ToArray();
     }
 }

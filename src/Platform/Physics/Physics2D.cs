@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Physics;
 
 /// <summary>Overlap queries against the enabled 2D colliders of active objects, written into caller buffers.</summary>
 public static class Physics2D
@@ -14,7 +16,7 @@ public static class Physics2D
         if (results.Length == 0) return 0;
         foreach (var c in Collider2D.ActiveColliders)
         {
-            if (!IsQueryable(c, AllLayers) || ReferenceEquals(c, collider) || !filter.Accepts(c.SceneObject.Layer)) continue;
+            if (!IsQueryable(c, AllLayers) || ReferenceEquals(c, collider) || !filter.Accepts(c.sceneObject.layer)) continue;
             if (!collider.Overlaps(c)) continue;
             results[n++] = c;
             if (n == results.Length) break;

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Physics;
 
 /// <summary>The intersection and overlap arithmetic behind the collider queries.</summary>
 internal static class PhysicsGeometry
@@ -13,8 +15,8 @@ internal static class PhysicsGeometry
     {
         distance = 0;
         normal = default;
-        var worldToLocal = localToWorld.Inverse;
-        if (worldToLocal == Matrix4x4.Zero) return false; // a zero scale has no volume
+        var worldToLocal = localToWorld.inverse;
+        if (worldToLocal == Matrix4x4.zero) return false; // a zero scale has no volume
         var o = worldToLocal.MultiplyPoint3x4(ray.origin) - center;
         var d = worldToLocal.MultiplyVector(ray.direction);
         var half = new Vector3(MathF.Abs(size.x) * 0.5f, MathF.Abs(size.y) * 0.5f, MathF.Abs(size.z) * 0.5f);
@@ -40,12 +42,12 @@ internal static class PhysicsGeometry
         var axisHit = tMin >= 0 ? axisMin : axisMax;
         var localHit = o + d * t + center;
         var worldHit = localToWorld.MultiplyPoint3x4(localHit);
-        distance = (worldHit - ray.origin).Magnitude;
+        distance = (worldHit - ray.origin).magnitude;
         if (axisHit >= 0)
         {
-            var n = Vector3.Zero;
+            var n = Vector3.zero;
             n[axisHit] = (o + d * t)[axisHit] > 0 ? 1 : -1;
-            normal = localToWorld.Inverse.Transpose.MultiplyVector(n).Normalized;
+            normal = localToWorld.inverse.transpose.MultiplyVector(n).normalized;
         }
         return true;
     }
@@ -70,7 +72,7 @@ internal static class PhysicsGeometry
         if (t < 0) t = -b + sq;
         if (t < 0) return false;
         distance = t;
-        normal = (ray.GetPoint(t) - center).Normalized;
+        normal = (ray.GetPoint(t) - center).normalized;
         return true;
     }
 
@@ -84,7 +86,7 @@ internal static class PhysicsGeometry
         {
             var edge = a[(i + 1) % a.Length] - a[i];
             var axis = new Vector2(-edge.y, edge.x);
-            if (axis.SqrMagnitude < 1e-20f) continue;
+            if (axis.sqrMagnitude < 1e-20f) continue;
             Project(a, axis, out var minA, out var maxA);
             Project(b, axis, out var minB, out var maxB);
             if (maxA < minB || maxB < minA) return true;
@@ -114,7 +116,7 @@ internal static class PhysicsGeometry
         return false;
     }
 
-    public static bool CirclesOverlap(Vector2 a, float ra, Vector2 b, float rb) => (a - b).SqrMagnitude <= (ra + rb) * (ra + rb);
+    public static bool CirclesOverlap(Vector2 a, float ra, Vector2 b, float rb) => (a - b).sqrMagnitude <= (ra + rb) * (ra + rb);
 
     /// <summary>Point inside or on the edge of a convex polygon, whichever way its corners run.</summary>
     public static bool PointInPolygon(Vector2 p, ReadOnlySpan<Vector2> poly)
@@ -134,8 +136,8 @@ internal static class PhysicsGeometry
     private static float SqrDistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
-        var len2 = ab.SqrMagnitude;
-        var t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-        return (p - (a + ab * t)).SqrMagnitude;
+        var len2 = ab.sqrMagnitude;
+        var t = len2 > 0 ? System.Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return (p - (a + ab * t)).sqrMagnitude;
     }
 }

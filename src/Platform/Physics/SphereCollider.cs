@@ -1,20 +1,23 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Physics;
 
 /// <summary>A sphere; under uneven scale it takes the largest axis, so it stays a sphere.</summary>
 public class SphereCollider : Collider
 {
-    [SerializeField] private Vector3 center;
-    [SerializeField] private float radius = 0.5f;
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private float _radius = 0.5f;
 
-    public Vector3 Center { get => center; set => center = value; }
-    public float Radius { get => radius; set => radius = value; }
+    public Vector3 center { get => _center; set => _center = value; }
+    public float radius { get => _radius; set => _radius = value; }
 
     private (Vector3 Center, float Radius) World()
     {
-        var t = Transform;
-        var s = t.LossyScale;
+        var t = transform;
+        var s = t.lossyScale;
         var scale = MathF.Max(MathF.Abs(s.x), MathF.Max(MathF.Abs(s.y), MathF.Abs(s.z)));
-        return (t.TransformPoint(center), MathF.Abs(radius) * scale);
+        return (t.TransformPoint(_center), MathF.Abs(_radius) * scale);
     }
 
     internal override bool Intersect(in Ray ray, out float distance, out Vector3 normal)
@@ -23,7 +26,7 @@ public class SphereCollider : Collider
         return PhysicsGeometry.RaySphere(ray, c, r, out distance, out normal, fromInside: false);
     }
 
-    public override Bounds Bounds
+    public override Bounds bounds
     {
         get
         {

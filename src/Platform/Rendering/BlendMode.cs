@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>How an entry's colours combine with what is already drawn.</summary>
 public enum BlendMode

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>Skinning record of one vertex: up to four bones and their weights.</summary>
 public struct BoneWeight : IEquatable<BoneWeight>

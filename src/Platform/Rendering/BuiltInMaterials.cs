@@ -1,12 +1,12 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>Materials the renderers fall back to when none is set.</summary>
 public static class BuiltInMaterials
 {
     private static Material? _sprites, _mesh;
 
-    public static Material SpritesDefault => _sprites ??= new Material(Shader.SpritesDefault, "Sprites-Default");
-    public static Material MeshDefault => _mesh ??= new Material(Shader.UnlitTransparent, "Default-Material");
+    public static Material spritesDefault => _sprites ??= new Material(Shader.spritesDefault, "Sprites-Default");
+    public static Material meshDefault => _mesh ??= new Material(Shader.unlitTransparent, "Default-Material");
 
     internal static void Reset()
     {

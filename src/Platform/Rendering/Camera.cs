@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// Looks along its transform's forward axis (+z) and draws the renderers of its culling mask into the screen or
@@ -13,42 +16,42 @@ public class Camera : Component
     private static readonly List<Camera> Enabled_ = new();
     private static int _nextSequence;
 
-    [SerializeField] private bool orthographic = true;
-    [SerializeField] private float orthographicSize = 5f;
-    [SerializeField] private float fieldOfView = 60f;
-    [SerializeField] private float nearClipPlane = 0.3f;
-    [SerializeField] private float farClipPlane = 1000f;
-    [SerializeField] private float depth;
-    [SerializeField] private int cullingMask = -1;
-    [SerializeField] private CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
-    [SerializeField] private Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
-    [SerializeField] private RenderTexture? targetTexture;
-    [SerializeField] private Rect rect = new(0, 0, 1, 1);
+    [SerializeField] private bool _orthographic = true;
+    [SerializeField] private float _orthographicSize = 5f;
+    [SerializeField] private float _fieldOfView = 60f;
+    [SerializeField] private float _nearClipPlane = 0.3f;
+    [SerializeField] private float _farClipPlane = 1000f;
+    [SerializeField] private float _depth;
+    [SerializeField] private int _cullingMask = -1;
+    [SerializeField] private CameraClearFlags _clearFlags = CameraClearFlags.SolidColor;
+    [SerializeField] private Color _backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    [SerializeField] private RenderTexture? _targetTexture;
+    [SerializeField] private Rect _rect = new(0, 0, 1, 1);
     private float? _aspect;
     internal int Sequence;
 
-    public bool Orthographic { get => orthographic; set => orthographic = value; }
+    public bool orthographic { get => _orthographic; set => _orthographic = value; }
     /// <summary>Half the view height in world units (orthographic).</summary>
-    public float OrthographicSize { get => orthographicSize; set => orthographicSize = value; }
+    public float orthographicSize { get => _orthographicSize; set => _orthographicSize = value; }
     /// <summary>Vertical field of view in degrees (perspective).</summary>
-    public float FieldOfView { get => fieldOfView; set => fieldOfView = Math.Clamp(value, 1e-3f, 179f); }
-    public float NearClipPlane { get => nearClipPlane; set => nearClipPlane = value; }
-    public float FarClipPlane { get => farClipPlane; set => farClipPlane = value; }
-    public float Depth { get => depth; set => depth = value; }
-    public int CullingMask { get => cullingMask; set => cullingMask = value; }
-    public CameraClearFlags ClearFlags { get => clearFlags; set => clearFlags = value; }
-    public Color BackgroundColor { get => backgroundColor; set => backgroundColor = value; }
-    public RenderTexture? TargetTexture { get => targetTexture; set => targetTexture = value; }
+    public float fieldOfView { get => _fieldOfView; set => _fieldOfView = System.Math.Clamp(value, 1e-3f, 179f); }
+    public float nearClipPlane { get => _nearClipPlane; set => _nearClipPlane = value; }
+    public float farClipPlane { get => _farClipPlane; set => _farClipPlane = value; }
+    public float depth { get => _depth; set => _depth = value; }
+    public int cullingMask { get => _cullingMask; set => _cullingMask = value; }
+    public CameraClearFlags clearFlags { get => _clearFlags; set => _clearFlags = value; }
+    public Color backgroundColor { get => _backgroundColor; set => _backgroundColor = value; }
+    public RenderTexture? targetTexture { get => _targetTexture; set => _targetTexture = value; }
     /// <summary>Viewport as fractions of the target (0, 0, 1, 1: all of it).</summary>
-    public Rect Rect { get => rect; set => rect = value; }
+    public Rect rect { get => _rect; set => _rect = value; }
 
     /// <summary>Width ÷ height; follows the viewport unless set (<see cref="ResetAspect"/> returns to following).</summary>
-    public float Aspect
+    public float aspect
     {
         get
         {
             if (_aspect is { } a) return a;
-            var px = PixelRect;
+            var px = pixelRect;
             return px.height > 0 ? px.width / px.height : 1f;
         }
         set => _aspect = value;
@@ -56,16 +59,16 @@ public class Camera : Component
 
     public void ResetAspect() => _aspect = null;
 
-    public int TargetWidth => targetTexture?.Width ?? Screen.Width;
-    public int TargetHeight => targetTexture?.Height ?? Screen.Height;
+    public int targetWidth => _targetTexture?.width ?? Screen.width;
+    public int targetHeight => _targetTexture?.height ?? Screen.height;
 
     /// <summary>The viewport in target pixels.</summary>
-    public Rect PixelRect => new(rect.x * TargetWidth, rect.y * TargetHeight, rect.width * TargetWidth, rect.height * TargetHeight);
-    public int PixelWidth => (int)PixelRect.width;
-    public int PixelHeight => (int)PixelRect.height;
+    public Rect pixelRect => new(_rect.x * targetWidth, _rect.y * targetHeight, _rect.width * targetWidth, _rect.height * targetHeight);
+    public int pixelWidth => (int)pixelRect.width;
+    public int pixelHeight => (int)pixelRect.height;
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
-    public static Camera? Main
+    public static Camera? main
     {
         get
         {
@@ -76,7 +79,7 @@ public class Camera : Component
     }
 
     /// <summary>Enabled cameras on active objects, in the order they draw.</summary>
-    public static IReadOnlyList<Camera> AllCameras
+    public static IReadOnlyList<Camera> allCameras
     {
         get
         {
@@ -85,38 +88,38 @@ public class Camera : Component
         }
     }
 
-    public static int AllCamerasCount => Enabled_.Count;
+    public static int allCamerasCount => Enabled_.Count;
 
-    public CameraProjection Projection
+    public CameraProjection projection
     {
         get
         {
-            var t = Transform;
-            return new CameraProjection(t.Position, t.Rotation, orthographic, orthographicSize, fieldOfView, Aspect,
-                nearClipPlane, farClipPlane, PixelRect);
+            var t = transform;
+            return new CameraProjection(t.position, t.rotation, _orthographic, _orthographicSize, _fieldOfView, aspect,
+                _nearClipPlane, _farClipPlane, pixelRect);
         }
     }
 
-    public Matrix4x4 WorldToCameraMatrix => Projection.WorldToCamera;
-    public Matrix4x4 CameraToWorldMatrix => Projection.CameraToWorld;
+    public Matrix4x4 worldToCameraMatrix => projection.worldToCamera;
+    public Matrix4x4 cameraToWorldMatrix => projection.cameraToWorld;
 
-    public Vector3 WorldToScreenPoint(Vector3 position) => Projection.WorldToScreen(position);
+    public Vector3 WorldToScreenPoint(Vector3 position) => projection.WorldToScreen(position);
 
     /// <summary>Screen pixels (z: distance in front of the camera) to the world.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 position) => Projection.ScreenToWorld(position);
+    public Vector3 ScreenToWorldPoint(Vector3 position) => projection.ScreenToWorld(position);
 
-    public Ray ScreenPointToRay(Vector3 position) => Projection.ScreenToRay(position);
+    public Ray ScreenPointToRay(Vector3 position) => projection.ScreenToRay(position);
 
     /// <summary>Viewport point (0..1 across the viewport) to screen pixels.</summary>
     public Vector3 ViewportToScreenPoint(Vector3 p)
     {
-        var px = PixelRect;
+        var px = pixelRect;
         return new Vector3(px.x + p.x * px.width, px.y + p.y * px.height, p.z);
     }
 
     public Vector3 ScreenToViewportPoint(Vector3 p)
     {
-        var px = PixelRect;
+        var px = pixelRect;
         return new Vector3(px.width > 0 ? (p.x - px.x) / px.width : 0, px.height > 0 ? (p.y - px.y) / px.height : 0, p.z);
     }
 
@@ -142,10 +145,10 @@ public class Camera : Component
     private static readonly Comparison<Camera> DrawOrder = (a, b) =>
     {
         // Cameras that fill textures go first so that screen cameras can show what they drew this frame.
-        var ta = a.targetTexture != null ? 0 : 1;
-        var tb = b.targetTexture != null ? 0 : 1;
+        var ta = a._targetTexture != null ? 0 : 1;
+        var tb = b._targetTexture != null ? 0 : 1;
         if (ta != tb) return ta.CompareTo(tb);
-        var d = a.depth.CompareTo(b.depth);
+        var d = a._depth.CompareTo(b._depth);
         return d != 0 ? d : a.Sequence.CompareTo(b.Sequence);
     };
 

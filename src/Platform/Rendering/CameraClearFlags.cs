@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 public enum CameraClearFlags
 {

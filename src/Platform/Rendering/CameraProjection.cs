@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// A camera's mapping from world to target pixels for one frame. Camera space has x right, y up and z along
@@ -6,15 +8,15 @@ namespace Brigade.Platform;
 /// </summary>
 public readonly struct CameraProjection
 {
-    public readonly Matrix4x4 WorldToCamera;
-    public readonly Matrix4x4 CameraToWorld;
-    public readonly bool Orthographic;
-    public readonly float Near, Far;
+    public readonly Matrix4x4 worldToCamera;
+    public readonly Matrix4x4 cameraToWorld;
+    public readonly bool orthographic;
+    public readonly float near, far;
     // Orthographic: pixels per world unit. Perspective: pixels per unit at distance 1.
     private readonly float _kx, _ky;
     // Centre of the viewport in target pixels.
     private readonly float _cx, _cy;
-    public readonly Rect PixelRect;
+    public readonly Rect pixelRect;
     // Depth range kept by clipping. A perspective near plane stays a little in front of the eye so that the
     // divide never meets w <= 0; the slack keeps geometry lying on a plane from being cut by rounding.
     internal readonly float ClipNear, ClipFar, NearSlack, FarSlack;
@@ -22,15 +24,15 @@ public readonly struct CameraProjection
     public CameraProjection(Vector3 position, Quaternion rotation, bool orthographic, float orthographicSize, float fieldOfView,
         float aspect, float near, float far, Rect pixelRect)
     {
-        CameraToWorld = Matrix4x4.TRS(position, rotation, Vector3.One);
-        WorldToCamera = CameraToWorld.Inverse;
-        Orthographic = orthographic;
-        Near = near;
-        Far = far;
-        PixelRect = pixelRect;
+        cameraToWorld = Matrix4x4.TRS(position, rotation, Vector3.one);
+        worldToCamera = cameraToWorld.inverse;
+        this.orthographic = orthographic;
+        this.near = near;
+        this.far = far;
+        this.pixelRect = pixelRect;
         _cx = pixelRect.x + pixelRect.width * 0.5f;
         _cy = pixelRect.y + pixelRect.height * 0.5f;
-        var halfHeight = orthographic ? MathF.Max(orthographicSize, 1e-6f) : MathF.Tan(Math.Clamp(fieldOfView, 1e-3f, 179f) * 0.5f * Mathf.Deg2Rad);
+        var halfHeight = orthographic ? MathF.Max(orthographicSize, 1e-6f) : MathF.Tan(System.Math.Clamp(fieldOfView, 1e-3f, 179f) * 0.5f * Mathf.Deg2Rad);
         var halfWidth = halfHeight * (aspect > 0 ? aspect : 1f);
         _kx = pixelRect.width * 0.5f / halfWidth;
         _ky = pixelRect.height * 0.5f / halfHeight;
@@ -57,7 +59,7 @@ public readonly struct CameraProjection
     /// </summary>
     internal void CameraToClip(in Vector3 c, out float x, out float y, out float w)
     {
-        if (Orthographic)
+        if (orthographic)
         {
             x = _cx + c.x * _kx;
             y = _cy + c.y * _ky;
@@ -76,7 +78,7 @@ public readonly struct CameraProjection
     /// <summary>Camera-space point to target pixels; false when a perspective camera has it behind the eye.</summary>
     public bool CameraToScreen(in Vector3 c, out float x, out float y)
     {
-        if (Orthographic)
+        if (orthographic)
         {
             x = _cx + c.x * _kx;
             y = _cy + c.y * _ky;
@@ -95,8 +97,8 @@ public readonly struct CameraProjection
 
     public Vector3 WorldToScreen(Vector3 world)
     {
-        var c = WorldToCamera.MultiplyPoint3x4(world);
-        if (Orthographic) return new Vector3(_cx + c.x * _kx, _cy + c.y * _ky, c.z);
+        var c = worldToCamera.MultiplyPoint3x4(world);
+        if (orthographic) return new Vector3(_cx + c.x * _kx, _cy + c.y * _ky, c.z);
         // Points behind the eye keep a mirrored position, as perspective division gives; z tells them apart.
         var z = MathF.Abs(c.z) < 1e-6f ? 1e-6f : c.z;
         return new Vector3(_cx + c.x / z * _kx, _cy + c.y / z * _ky, c.z);
@@ -107,8 +109,8 @@ public readonly struct CameraProjection
     {
         var dx = (screen.x - _cx) / _kx;
         var dy = (screen.y - _cy) / _ky;
-        var c = Orthographic ? new Vector3(dx, dy, screen.z) : new Vector3(dx * screen.z, dy * screen.z, screen.z);
-        return CameraToWorld.MultiplyPoint3x4(c);
+        var c = orthographic ? new Vector3(dx, dy, screen.z) : new Vector3(dx * screen.z, dy * screen.z, screen.z);
+        return cameraToWorld.MultiplyPoint3x4(c);
     }
 
     /// <summary>The ray from the near plane through a target pixel.</summary>
@@ -116,13 +118,13 @@ public readonly struct CameraProjection
     {
         var dx = (screen.x - _cx) / _kx;
         var dy = (screen.y - _cy) / _ky;
-        if (Orthographic)
+        if (orthographic)
         {
-            var origin = CameraToWorld.MultiplyPoint3x4(new Vector3(dx, dy, Near));
-            return new Ray(origin, CameraToWorld.MultiplyVector(Vector3.Forward).Normalized);
+            var origin = cameraToWorld.MultiplyPoint3x4(new Vector3(dx, dy, near));
+            return new Ray(origin, cameraToWorld.MultiplyVector(Vector3.forward).normalized);
         }
-        var dir = CameraToWorld.MultiplyVector(new Vector3(dx, dy, 1f)).Normalized;
-        var start = CameraToWorld.MultiplyPoint3x4(new Vector3(dx * Near, dy * Near, Near));
+        var dir = cameraToWorld.MultiplyVector(new Vector3(dx, dy, 1f)).normalized;
+        var start = cameraToWorld.MultiplyPoint3x4(new Vector3(dx * near, dy * near, near));
         return new Ray(start, dir);
     }
 }

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// Room for the corners of one polygon being clipped, held inline: a method with a stack allocation is

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// A corner of a polygon being clipped: homogeneous target pixels (x/w, y/w), the camera-space depth the

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>One mesh (one of its sub-meshes) to merge, with the matrix that places it in the result.</summary>
 public struct CombineInstance

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// Clips convex polygons (triangles, sprite quads) to a camera's near and far planes before the perspective
@@ -35,7 +35,7 @@ internal static class DepthClipper
             var curInside = distance >= -slack;
             if (curInside != prevDistance >= -slack)
             {
-                var t = Math.Clamp(prevDistance / (prevDistance - distance), 0f, 1f);
+                var t = System.Math.Clamp(prevDistance / (prevDistance - distance), 0f, 1f);
                 var cut = ClipVertex.Lerp(prev, cur, t);
                 cut.Depth = plane;
                 output[n++] = cut;

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// One entry of the draw list. Triangle entries own the vertices [VertexStart, VertexStart + VertexCount)
@@ -6,23 +6,23 @@ namespace Brigade.Platform;
 /// </summary>
 public struct DrawCommand
 {
-    public DrawCommandKind Kind;
+    public DrawCommandKind kind;
     /// <summary>Sampled texture; null draws the vertex colours alone.</summary>
-    public Texture? Texture;
-    public BlendMode Blend;
+    public Texture? texture;
+    public BlendMode blend;
     /// <summary>Draw the texture in its luminance only (greyed-out controls).</summary>
-    public bool Grayscale;
-    /// <summary>Scissor rectangle, when <see cref="Clipped"/>.</summary>
-    public ClipRect Clip;
-    public bool Clipped;
+    public bool grayscale;
+    /// <summary>Scissor rectangle, when <see cref="clipped"/>.</summary>
+    public ClipRect clip;
+    public bool clipped;
     /// <summary>Where to draw: a render texture, or null for the screen.</summary>
-    public RenderTexture? Target;
-    public int VertexStart;
-    public int VertexCount;
-    public int IndexStart;
-    public int IndexCount;
+    public RenderTexture? target;
+    public int vertexStart;
+    public int vertexCount;
+    public int indexStart;
+    public int indexCount;
     /// <summary>Clear colour of a <see cref="DrawCommandKind.Clear"/> entry, RGBA.</summary>
-    public (byte R, byte G, byte B, byte A) ClearColor;
+    public (byte R, byte G, byte B, byte A) clearColor;
     /// <summary>What produced the entry (a renderer, a camera, a UI graphic), for tests and debugging.</summary>
-    public object? Source;
+    public object? source;
 }

@@ -1,9 +1,9 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 public enum DrawCommandKind
 {
     /// <summary>Indexed textured triangles.</summary>
     Triangles = 0,
-    /// <summary>Fill the whole target with <see cref="DrawCommand.ClearColor"/> (a camera's clear).</summary>
+    /// <summary>Fill the whole target with <see cref="DrawCommand.clearColor"/> (a camera's clear).</summary>
     Clear = 1,
 }

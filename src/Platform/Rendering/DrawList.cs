@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// Everything one frame draws, in drawing order: per camera (in depth order) a clear and its renderers,
@@ -11,63 +11,63 @@ public sealed class DrawList
     private int[] _indices = new int[1536];
     private DrawCommand[] _commands = new DrawCommand[64];
 
-    public int VertexCount { get; private set; }
-    public int IndexCount { get; private set; }
-    public int CommandCount { get; private set; }
+    public int vertexCount { get; private set; }
+    public int indexCount { get; private set; }
+    public int commandCount { get; private set; }
 
     /// <summary>Size of the screen the list was built for, in pixels.</summary>
-    public int ScreenWidth { get; private set; }
-    public int ScreenHeight { get; private set; }
+    public int screenWidth { get; private set; }
+    public int screenHeight { get; private set; }
 
     /// <summary>Index of the first command of the UI overlay (equal to the count while none was added).</summary>
-    public int OverlayStart => _overlayStart < 0 ? CommandCount : _overlayStart;
+    public int overlayStart => _overlayStart < 0 ? commandCount : _overlayStart;
 
     private int _overlayStart = -1;
 
-    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
-    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
-    public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, CommandCount);
+    public ReadOnlySpan<DrawVertex> vertices => _vertices.AsSpan(0, vertexCount);
+    public ReadOnlySpan<int> indices => _indices.AsSpan(0, indexCount);
+    public ReadOnlySpan<DrawCommand> commands => _commands.AsSpan(0, commandCount);
 
     public ref readonly DrawCommand this[int command] => ref _commands[command];
 
     /// <summary>The vertices of one command.</summary>
     public ReadOnlySpan<DrawVertex> VerticesOf(in DrawCommand command) =>
-        _vertices.AsSpan(command.VertexStart, command.VertexCount);
+        _vertices.AsSpan(command.vertexStart, command.vertexCount);
 
     /// <summary>The indices of one command (relative to its first vertex).</summary>
-    public ReadOnlySpan<int> IndicesOf(in DrawCommand command) => _indices.AsSpan(command.IndexStart, command.IndexCount);
+    public ReadOnlySpan<int> IndicesOf(in DrawCommand command) => _indices.AsSpan(command.indexStart, command.indexCount);
 
-    /// <summary>The last command added, to adjust flags such as <see cref="DrawCommand.Grayscale"/>.</summary>
-    public ref DrawCommand Last => ref _commands[CommandCount - 1];
+    /// <summary>The last command added, to adjust flags such as <see cref="DrawCommand.grayscale"/>.</summary>
+    public ref DrawCommand last => ref _commands[commandCount - 1];
 
     /// <summary>Starts a new frame's list.</summary>
     public void Reset(int screenWidth, int screenHeight)
     {
-        VertexCount = 0;
-        IndexCount = 0;
+        vertexCount = 0;
+        indexCount = 0;
         // Drop texture and source references so the list does not keep destroyed objects alive.
-        Array.Clear(_commands, 0, CommandCount);
-        CommandCount = 0;
+        Array.Clear(_commands, 0, commandCount);
+        commandCount = 0;
         _overlayStart = -1;
-        ScreenWidth = screenWidth;
-        ScreenHeight = screenHeight;
+        this.screenWidth = screenWidth;
+        this.screenHeight = screenHeight;
     }
 
     /// <summary>Marks where the overlay begins; everything added afterwards is drawn over all cameras.</summary>
     public void BeginOverlay()
     {
-        if (_overlayStart < 0) _overlayStart = CommandCount;
+        if (_overlayStart < 0) _overlayStart = commandCount;
     }
 
     public void AddClear(RenderTexture? target, byte r, byte g, byte b, byte a, object? source = null)
     {
         ref var command = ref NextCommand();
-        command.Kind = DrawCommandKind.Clear;
-        command.Target = target;
-        command.ClearColor = (r, g, b, a);
-        command.Source = source;
-        command.VertexStart = VertexCount;
-        command.IndexStart = IndexCount;
+        command.kind = DrawCommandKind.Clear;
+        command.target = target;
+        command.clearColor = (r, g, b, a);
+        command.source = source;
+        command.vertexStart = vertexCount;
+        command.indexStart = indexCount;
     }
 
     /// <summary>
@@ -77,24 +77,24 @@ public sealed class DrawList
     public void AddTriangles(Texture? texture, BlendMode blend, RenderTexture? target, ClipRect? clip, object? source,
         int vertexCount, int indexCount, out Span<DrawVertex> vertices, out Span<int> indices)
     {
-        EnsureVertices(VertexCount + vertexCount);
-        EnsureIndices(IndexCount + indexCount);
+        EnsureVertices(this.vertexCount + vertexCount);
+        EnsureIndices(this.indexCount + indexCount);
         ref var command = ref NextCommand();
-        command.Kind = DrawCommandKind.Triangles;
-        command.Texture = texture;
-        command.Blend = blend;
-        command.Target = target;
-        command.Clipped = clip.HasValue;
-        command.Clip = clip ?? default;
-        command.Source = source;
-        command.VertexStart = VertexCount;
-        command.VertexCount = vertexCount;
-        command.IndexStart = IndexCount;
-        command.IndexCount = indexCount;
-        vertices = _vertices.AsSpan(VertexCount, vertexCount);
-        indices = _indices.AsSpan(IndexCount, indexCount);
-        VertexCount += vertexCount;
-        IndexCount += indexCount;
+        command.kind = DrawCommandKind.Triangles;
+        command.texture = texture;
+        command.blend = blend;
+        command.target = target;
+        command.clipped = clip.HasValue;
+        command.clip = clip ?? default;
+        command.source = source;
+        command.vertexStart = this.vertexCount;
+        command.vertexCount = vertexCount;
+        command.indexStart = this.indexCount;
+        command.indexCount = indexCount;
+        vertices = _vertices.AsSpan(this.vertexCount, vertexCount);
+        indices = _indices.AsSpan(this.indexCount, indexCount);
+        this.vertexCount += vertexCount;
+        this.indexCount += indexCount;
     }
 
     /// <summary>
@@ -116,20 +116,20 @@ public sealed class DrawList
     /// <summary>Drops the last <paramref name="count"/> commands with their storage (an entry that turned out empty).</summary>
     public void RemoveLast(int count = 1)
     {
-        count = Math.Min(count, CommandCount);
+        count = System.Math.Min(count, commandCount);
         if (count <= 0) return;
-        var first = CommandCount - count;
-        VertexCount = _commands[first].VertexStart;
-        IndexCount = _commands[first].IndexStart;
+        var first = commandCount - count;
+        vertexCount = _commands[first].vertexStart;
+        indexCount = _commands[first].indexStart;
         Array.Clear(_commands, first, count);
-        CommandCount = first;
-        if (_overlayStart > CommandCount) _overlayStart = CommandCount;
+        commandCount = first;
+        if (_overlayStart > commandCount) _overlayStart = commandCount;
     }
 
     private ref DrawCommand NextCommand()
     {
-        if (CommandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
-        ref var command = ref _commands[CommandCount++];
+        if (commandCount == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        ref var command = ref _commands[commandCount++];
         command = default;
         return ref command;
     }
@@ -137,12 +137,12 @@ public sealed class DrawList
     private void EnsureVertices(int needed)
     {
         if (needed <= _vertices.Length) return;
-        Array.Resize(ref _vertices, Math.Max(needed, _vertices.Length * 2));
+        Array.Resize(ref _vertices, System.Math.Max(needed, _vertices.Length * 2));
     }
 
     private void EnsureIndices(int needed)
     {
         if (needed <= _indices.Length) return;
-        Array.Resize(ref _indices, Math.Max(needed, _indices.Length * 2));
+        Array.Resize(ref _indices, System.Math.Max(needed, _indices.Length * 2));
     }
 }

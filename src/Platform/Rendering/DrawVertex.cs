@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// One vertex of the draw list: position in target pixels (origin bottom-left, y up, like screen points),
@@ -9,26 +9,26 @@ namespace Brigade.Platform;
 [StructLayout(LayoutKind.Sequential, Pack = 4)]
 public struct DrawVertex
 {
-    public float X;
-    public float Y;
-    public float U;
-    public float V;
-    public byte R;
-    public byte G;
-    public byte B;
-    public byte A;
+    public float x;
+    public float y;
+    public float u;
+    public float v;
+    public byte r;
+    public byte g;
+    public byte b;
+    public byte a;
 
     public DrawVertex(float x, float y, float u, float v, byte r, byte g, byte b, byte a)
     {
-        X = x;
-        Y = y;
-        U = u;
-        V = v;
-        R = r;
-        G = g;
-        B = b;
-        A = a;
+        this.x = x;
+        this.y = y;
+        this.u = u;
+        this.v = v;
+        this.r = r;
+        this.g = g;
+        this.b = b;
+        this.a = a;
     }
 
-    public override readonly string ToString() => $"({X:0.###}, {Y:0.###}) uv ({U:0.###}, {V:0.###}) rgba ({R}, {G}, {B}, {A})";
+    public override readonly string ToString() => $"({x:0.###}, {y:0.###}) uv ({u:0.###}, {v:0.###}) rgba ({r}, {g}, {b}, {a})";
 }

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
+using Brigade.Platform.Core;
 using StbTrueTypeSharp;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// A TrueType font with its glyph atlas. Glyphs are rasterised on first use, per codepoint and pixel size,
@@ -24,7 +25,7 @@ public sealed class Font : IDisposable
 
     private Font(string name, byte[] data, StbTrueType.stbtt_fontinfo info, GCHandle handle, int atlasSize)
     {
-        Name = name;
+        this.name = name;
         _info = info;
         _dataHandle = handle;
         unsafe
@@ -37,17 +38,17 @@ public sealed class Font : IDisposable
             var perUnit = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
             _unitsPerEm = perUnit > 0 ? (int)MathF.Round(1f / perUnit) : 2048;
         }
-        Atlas = new Texture2D(atlasSize, atlasSize, name + " glyphs");
-        DataLength = data.Length;
+        atlas = new Texture2D(atlasSize, atlasSize, name + " glyphs");
+        dataLength = data.Length;
     }
 
-    public string Name { get; }
+    public string name { get; }
 
     /// <summary>Size of the TTF data the font was read from, in bytes.</summary>
-    public int DataLength { get; }
+    public int dataLength { get; }
 
-    /// <summary>The glyph atlas; sample it with <see cref="GlyphInfo.U0"/>… of glyphs just fetched.</summary>
-    public Texture2D Atlas { get; }
+    /// <summary>The glyph atlas; sample it with <see cref="GlyphInfo.u0"/>… of glyphs just fetched.</summary>
+    public Texture2D atlas { get; }
 
     /// <summary>Raised after the atlas was cleared to make room: glyphs fetched before are no longer there.</summary>
     public event Action<Font>? AtlasRebuilt;
@@ -83,7 +84,7 @@ public sealed class Font : IDisposable
                 Log.Error("Font '" + name + "': the data is not a TrueType font");
                 return null;
             }
-            return new Font(name, copy, info, handle, Math.Clamp(atlasSize, 64, MaxAtlasSize));
+            return new Font(name, copy, info, handle, System.Math.Clamp(atlasSize, 64, MaxAtlasSize));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -107,9 +108,9 @@ public sealed class Font : IDisposable
         }
     }
 
-    public int UnitsPerEm => _unitsPerEm;
+    public int unitsPerEm => _unitsPerEm;
 
-    private float Scale(int size) => (float)Math.Max(1, size) / _unitsPerEm;
+    private float Scale(int size) => (float)System.Math.Max(1, size) / _unitsPerEm;
 
     /// <summary>Height above the baseline of the tallest letters, pixels (positive).</summary>
     public float GetAscent(int size) => _ascentUnits * Scale(size);
@@ -187,7 +188,7 @@ public sealed class Font : IDisposable
     // cannot freeze a frame. Real glyphs stay well inside a few ems.
     private unsafe bool WithinBudget(int codepoint, int size, int width, int height)
     {
-        var box = 4 * Math.Max(size, 1) + 16;
+        var box = 4 * System.Math.Max(size, 1) + 16;
         var ok = width <= box && height <= box;
         if (ok)
         {
@@ -199,14 +200,14 @@ public sealed class Font : IDisposable
         if (!ok && !_budgetWarned)
         {
             _budgetWarned = true;
-            Log.Warning("Font '" + Name + "': glyph U+" + codepoint.ToString("X4", System.Globalization.CultureInfo.InvariantCulture) +
+            Log.Warning("Font '" + name + "': glyph U+" + codepoint.ToString("X4", System.Globalization.CultureInfo.InvariantCulture) +
                         " is far larger or more complex than a real glyph (damaged font?); such glyphs are not drawn");
         }
         return ok;
     }
 
     private GlyphInfo WithAtlasSize(in GlyphInfo g) =>
-        new(g.Codepoint, g.Size, g.Advance, g.BearingX, g.BearingY, g.Width, g.Height, g.AtlasX, g.AtlasY, Atlas.Width, Atlas.Height);
+        new(g.codepoint, g.size, g.advance, g.bearingX, g.bearingY, g.width, g.height, g.atlasX, g.atlasY, atlas.width, atlas.height);
 
     private unsafe GlyphInfo Rasterise(int codepoint, int size)
     {
@@ -216,27 +217,27 @@ public sealed class Font : IDisposable
         StbTrueType.stbtt_GetCodepointBitmapBox(_info, codepoint, scale, scale, &x0, &y0, &x1, &y1);
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0)
-            return new GlyphInfo(codepoint, size, advance * scale, 0, 0, 0, 0, 0, 0, Atlas.Width, Atlas.Height);
+            return new GlyphInfo(codepoint, size, advance * scale, 0, 0, 0, 0, 0, 0, atlas.width, atlas.height);
         if (!WithinBudget(codepoint, size, w, h))
         {
             // A glyph no real font has (a damaged or hostile file) would hold the frame for seconds: draw nothing.
-            return new GlyphInfo(codepoint, size, advance * scale, x0, -y0, 0, 0, 0, 0, Atlas.Width, Atlas.Height);
+            return new GlyphInfo(codepoint, size, advance * scale, x0, -y0, 0, 0, 0, 0, atlas.width, atlas.height);
         }
 
         if (!Reserve(w, h, out var ax, out var ay))
         {
             // The glyph alone is larger than the largest atlas: keep its metrics, draw nothing.
-            return new GlyphInfo(codepoint, size, advance * scale, x0, -y0, 0, 0, 0, 0, Atlas.Width, Atlas.Height);
+            return new GlyphInfo(codepoint, size, advance * scale, x0, -y0, 0, 0, 0, 0, atlas.width, atlas.height);
         }
         var coverage = new byte[w * h];
         fixed (byte* p = coverage)
         {
             StbTrueType.stbtt_MakeCodepointBitmap(_info, p, w, h, w, scale, scale, codepoint);
         }
-        var pixels = Atlas.RawPixels;
+        var pixels = atlas.rawPixels;
         for (var row = 0; row < h; row++)
         {
-            var dst = ((ay + row) * Atlas.Width + ax) * 4;
+            var dst = ((ay + row) * atlas.width + ax) * 4;
             for (var col = 0; col < w; col++, dst += 4)
             {
                 pixels[dst] = 255;
@@ -245,9 +246,9 @@ public sealed class Font : IDisposable
                 pixels[dst + 3] = coverage[row * w + col];
             }
         }
-        Atlas.Apply();
+        atlas.Apply();
         // stb's box has y down from the baseline; ours counts up.
-        return new GlyphInfo(codepoint, size, advance * scale, x0, -y0, w, h, ax, ay, Atlas.Width, Atlas.Height);
+        return new GlyphInfo(codepoint, size, advance * scale, x0, -y0, w, h, ax, ay, atlas.width, atlas.height);
     }
 
     // Shelf packing: rows of glyphs left to right, a new shelf below when a row is full.
@@ -260,21 +261,21 @@ public sealed class Font : IDisposable
         }
         while (true)
         {
-            if (_shelfX + w + 2 * Padding > Atlas.Width)
+            if (_shelfX + w + 2 * Padding > atlas.width)
             {
                 _shelfY += _shelfHeight;
                 _shelfX = 0;
                 _shelfHeight = 0;
             }
-            if (_shelfY + h + 2 * Padding <= Atlas.Height && _shelfX + w + 2 * Padding <= Atlas.Width)
+            if (_shelfY + h + 2 * Padding <= atlas.height && _shelfX + w + 2 * Padding <= atlas.width)
             {
                 x = _shelfX + Padding;
                 y = _shelfY + Padding;
                 _shelfX += w + 2 * Padding;
-                _shelfHeight = Math.Max(_shelfHeight, h + 2 * Padding);
+                _shelfHeight = System.Math.Max(_shelfHeight, h + 2 * Padding);
                 return true;
             }
-            if (Atlas.Width < MaxAtlasSize) Grow();
+            if (atlas.width < MaxAtlasSize) Grow();
             else StartOver();
         }
     }
@@ -282,19 +283,19 @@ public sealed class Font : IDisposable
     // Doubling keeps every glyph at its pixel place: the old atlas becomes the top-left quarter.
     private void Grow()
     {
-        int oldW = Atlas.Width, oldH = Atlas.Height;
-        var old = Atlas.RawPixels;
-        Atlas.Reinitialize(oldW * 2, oldH * 2);
-        var pixels = Atlas.RawPixels;
+        int oldW = atlas.width, oldH = atlas.height;
+        var old = atlas.rawPixels;
+        atlas.Reinitialize(oldW * 2, oldH * 2);
+        var pixels = atlas.rawPixels;
         for (var row = 0; row < oldH; row++)
-            Buffer.BlockCopy(old, row * oldW * 4, pixels, row * Atlas.Width * 4, oldW * 4);
+            Buffer.BlockCopy(old, row * oldW * 4, pixels, row * atlas.width * 4, oldW * 4);
     }
 
     private void StartOver()
     {
         _glyphs.Clear();
-        Array.Clear(Atlas.RawPixels);
-        Atlas.Apply();
+        Array.Clear(atlas.rawPixels);
+        atlas.Apply();
         _shelfX = _shelfY = _shelfHeight = 0;
         AtlasRebuilt?.Invoke(this);
     }
@@ -306,6 +307,6 @@ public sealed class Font : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_dataHandle.IsAllocated) _dataHandle.Free();
-        Atlas.Destroy();
+        atlas.Destroy();
     }
 }

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>Four floats held inline (a quad's corner coordinates) without a stack allocation.</summary>
 [InlineArray(4)]

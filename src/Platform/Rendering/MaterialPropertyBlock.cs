@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// Per-renderer overrides of material properties: a renderer with a block draws its (shared) material as if
@@ -11,14 +13,14 @@ public sealed class MaterialPropertyBlock
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
 
-    public bool IsEmpty => _colors.Count == 0 && _floats.Count == 0 && _vectors.Count == 0 && _textures.Count == 0;
+    public bool isEmpty => _colors.Count == 0 && _floats.Count == 0 && _vectors.Count == 0 && _textures.Count == 0;
 
     public void SetColor(string name, Color value) => _colors[name] = value;
     public void SetFloat(string name, float value) => _floats[name] = value;
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
     public void SetTexture(string name, Texture? value) => _textures[name] = value;
 
-    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.white;
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
     public Vector4 GetVector(string name) => _vectors.GetValueOrDefault(name);
     public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);

@@ -1,9 +1,11 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// Triangle geometry: vertices with optional texture coordinates (v up), colours and skinning records, and one
 /// or more sub-meshes of triangle indices. Array properties hand out copies and take copies, so a caller's
-/// arrays never alias the mesh; <see cref="Version"/> moves with every change.
+/// arrays never alias the mesh; <see cref="version"/> moves with every change.
 /// </summary>
 public sealed class Mesh
 {
@@ -14,53 +16,53 @@ public sealed class Mesh
     private Matrix4x4[] _bindPoses = [];
     private readonly List<int[]> _subMeshes = [[]];
 
-    public Mesh(string name = "") => Name = name;
+    public Mesh(string name = "") => this.name = name;
 
     // Renderers validate a mesh once per version (see MeshDrawing).
     internal int CheckedVersion = -1;
     internal bool Invalid;
 
-    public string Name { get; set; }
-    public int Version { get; private set; }
-    public Bounds Bounds { get; set; }
+    public string name { get; set; }
+    public int version { get; private set; }
+    public Bounds bounds { get; set; }
 
-    public int VertexCount => _vertices.Length;
+    public int vertexCount => _vertices.Length;
 
-    public Vector3[] Vertices
+    public Vector3[] vertices
     {
         get => (Vector3[])_vertices.Clone();
-        set { _vertices = (Vector3[])(value ?? []).Clone(); Version++; }
+        set { _vertices = (Vector3[])(value ?? []).Clone(); version++; }
     }
 
     /// <summary>Texture coordinates, one per vertex (empty: none).</summary>
-    public Vector2[] Uv
+    public Vector2[] uv
     {
         get => (Vector2[])_uv.Clone();
-        set { _uv = (Vector2[])(value ?? []).Clone(); Version++; }
+        set { _uv = (Vector2[])(value ?? []).Clone(); version++; }
     }
 
     /// <summary>Vertex colours, one per vertex (empty: white).</summary>
-    public Color[] Colors
+    public Color[] colors
     {
         get => (Color[])_colors.Clone();
-        set { _colors = (Color[])(value ?? []).Clone(); Version++; }
+        set { _colors = (Color[])(value ?? []).Clone(); version++; }
     }
 
-    public BoneWeight[] BoneWeights
+    public BoneWeight[] boneWeights
     {
         get => (BoneWeight[])_boneWeights.Clone();
-        set { _boneWeights = (BoneWeight[])(value ?? []).Clone(); Version++; }
+        set { _boneWeights = (BoneWeight[])(value ?? []).Clone(); version++; }
     }
 
     /// <summary>Per bone, the matrix from the mesh's space into the bone's space at bind time.</summary>
-    public Matrix4x4[] BindPoses
+    public Matrix4x4[] bindPoses
     {
         get => (Matrix4x4[])_bindPoses.Clone();
-        set { _bindPoses = (Matrix4x4[])(value ?? []).Clone(); Version++; }
+        set { _bindPoses = (Matrix4x4[])(value ?? []).Clone(); version++; }
     }
 
     /// <summary>All triangles of all sub-meshes, in sub-mesh order. Setting them also recalculates the bounds.</summary>
-    public int[] Triangles
+    public int[] triangles
     {
         get => _subMeshes.SelectMany(t => t).ToArray();
         set
@@ -68,19 +70,19 @@ public sealed class Mesh
             _subMeshes.Clear();
             _subMeshes.Add((int[])(value ?? []).Clone());
             RecalculateBounds();
-            Version++;
+            version++;
         }
     }
 
-    public int SubMeshCount
+    public int subMeshCount
     {
         get => _subMeshes.Count;
         set
         {
-            value = Math.Max(1, value);
+            value = System.Math.Max(1, value);
             while (_subMeshes.Count < value) _subMeshes.Add([]);
             if (_subMeshes.Count > value) _subMeshes.RemoveRange(value, _subMeshes.Count - value);
-            Version++;
+            version++;
         }
     }
 
@@ -91,10 +93,10 @@ public sealed class Mesh
     public void SetTriangles(int[] triangles, int subMesh, bool calculateBounds = true)
     {
         if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
-        if (subMesh >= _subMeshes.Count) SubMeshCount = subMesh + 1;
+        if (subMesh >= _subMeshes.Count) subMeshCount = subMesh + 1;
         _subMeshes[subMesh] = (int[])(triangles ?? []).Clone();
         if (calculateBounds) RecalculateBounds();
-        Version++;
+        version++;
     }
 
     // Read-only views for the renderers, which must not copy every frame.
@@ -115,15 +117,15 @@ public sealed class Mesh
         _bindPoses = [];
         _subMeshes.Clear();
         _subMeshes.Add([]);
-        Bounds = default;
-        Version++;
+        bounds = default;
+        version++;
     }
 
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0)
         {
-            Bounds = default;
+            bounds = default;
             return;
         }
         Vector3 min = _vertices[0], max = _vertices[0];
@@ -134,7 +136,7 @@ public sealed class Mesh
         }
         var b = new Bounds();
         b.SetMinMax(min, max);
-        Bounds = b;
+        bounds = b;
     }
 
     /// <summary>
@@ -166,11 +168,11 @@ public sealed class Mesh
         foreach (var part in parts)
         {
             if (part.mesh == null) continue;
-            vertexCount += part.mesh.VertexCount;
+            vertexCount += part.mesh.vertexCount;
             indexCount += part.mesh.GetSubMeshSpan(part.subMeshIndex).Length;
-            anyUv |= part.mesh._uv.Length == part.mesh.VertexCount && part.mesh.VertexCount > 0;
-            anyColor |= part.mesh._colors.Length == part.mesh.VertexCount && part.mesh.VertexCount > 0;
-            anyWeights |= part.mesh._boneWeights.Length == part.mesh.VertexCount && part.mesh.VertexCount > 0;
+            anyUv |= part.mesh._uv.Length == part.mesh.vertexCount && part.mesh.vertexCount > 0;
+            anyColor |= part.mesh._colors.Length == part.mesh.vertexCount && part.mesh.vertexCount > 0;
+            anyWeights |= part.mesh._boneWeights.Length == part.mesh.vertexCount && part.mesh.vertexCount > 0;
         }
 
         var vertices = new Vector3[vertexCount];
@@ -191,7 +193,7 @@ public sealed class Mesh
             if (anyColor)
             {
                 if (mesh._colors.Length == src.Length) Array.Copy(mesh._colors, 0, colors, vBase, src.Length);
-                else Array.Fill(colors, Color.White, vBase, src.Length);
+                else Array.Fill(colors, Color.white, vBase, src.Length);
             }
             if (anyWeights && mesh._boneWeights.Length == src.Length) Array.Copy(mesh._boneWeights, 0, weights, vBase, src.Length);
 
@@ -220,7 +222,7 @@ public sealed class Mesh
         else if (separate!.Count > 0) _subMeshes.AddRange(separate);
         else _subMeshes.Add([]);
         RecalculateBounds();
-        Version++;
+        version++;
     }
 
     private ReadOnlySpan<int> GetSubMeshSpan(int subMesh) =>
@@ -229,14 +231,14 @@ public sealed class Mesh
     /// <summary>A deep copy (used when baking and by renderers that must not share a mesh).</summary>
     public Mesh Copy(string? name = null)
     {
-        var copy = new Mesh(name ?? Name)
+        var copy = new Mesh(name ?? this.name)
         {
             _vertices = (Vector3[])_vertices.Clone(),
             _uv = (Vector2[])_uv.Clone(),
             _colors = (Color[])_colors.Clone(),
             _boneWeights = (BoneWeight[])_boneWeights.Clone(),
             _bindPoses = (Matrix4x4[])_bindPoses.Clone(),
-            Bounds = Bounds,
+            bounds = bounds,
         };
         copy._subMeshes.Clear();
         foreach (var t in _subMeshes) copy._subMeshes.Add((int[])t.Clone());
@@ -247,8 +249,8 @@ public sealed class Mesh
     internal void SetVerticesDirect(Vector3[] vertices)
     {
         _vertices = vertices;
-        Version++;
+        version++;
     }
 
-    public override string ToString() => $"Mesh '{Name}' ({VertexCount} vertices, {SubMeshCount} sub-meshes)";
+    public override string ToString() => $"Mesh '{name}' ({vertexCount} vertices, {subMeshCount} sub-meshes)";
 }

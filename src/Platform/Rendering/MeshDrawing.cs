@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>Turns mesh triangles into draw-list entries, one per sub-mesh and material.</summary>
 internal static class MeshDrawing
@@ -9,13 +12,13 @@ internal static class MeshDrawing
     /// </summary>
     public static bool IsDrawable(Mesh mesh, Renderer renderer)
     {
-        if (mesh.CheckedVersion != mesh.Version)
+        if (mesh.CheckedVersion != mesh.version)
         {
-            mesh.CheckedVersion = mesh.Version;
+            mesh.CheckedVersion = mesh.version;
             mesh.Invalid = mesh.HasInvalidIndices(out var bad);
             if (mesh.Invalid)
-                Log.Error(renderer.GetType().Name + " '" + renderer.Name + "': mesh '" + mesh.Name + "' has triangle index " + bad +
-                    " but " + mesh.VertexCount + " vertices; not drawn");
+                Log.Error(renderer.GetType().Name + " '" + renderer.name + "': mesh '" + mesh.name + "' has triangle index " + bad +
+                    " but " + mesh.vertexCount + " vertices; not drawn");
         }
         return !mesh.Invalid;
     }
@@ -38,7 +41,7 @@ internal static class MeshDrawing
         if (count == 0) return;
         if (_screen.Length < count)
         {
-            var size = Math.Max(count, _screen.Length * 2);
+            var size = System.Math.Max(count, _screen.Length * 2);
             _screen = new Vector2[size];
             _outcodes = new byte[size];
         }
@@ -77,7 +80,7 @@ internal static class MeshDrawing
         var hasUv = uv.Length == count;
         var hasColors = colors.Length == count;
 
-        for (var sub = 0; sub < mesh.SubMeshCount; sub++)
+        for (var sub = 0; sub < mesh.subMeshCount; sub++)
         {
             var tris = mesh.TrianglesView(sub);
             if (tris.Length == 0) continue;
@@ -114,7 +117,7 @@ internal static class MeshDrawing
         Span<ClipVertex> polygon = polygonStore;
         Span<ClipVertex> scratch = scratchStore;
 
-        for (var sub = 0; sub < mesh.SubMeshCount; sub++)
+        for (var sub = 0; sub < mesh.subMeshCount; sub++)
         {
             var tris = mesh.TrianglesView(sub);
             int cutCount = 0, indexCount = 0;
@@ -138,7 +141,7 @@ internal static class MeshDrawing
                 polygon[2] = Corner(proj, toCamera, positions, uv, colors, hasUv, hasColors, c);
                 var n = DepthClipper.Clip(polygon, 3, scratch, proj);
                 if (n == 0) continue;
-                if (_cut.Length < cutCount + n) Array.Resize(ref _cut, Math.Max(cutCount + n, _cut.Length * 2));
+                if (_cut.Length < cutCount + n) Array.Resize(ref _cut, System.Math.Max(cutCount + n, _cut.Length * 2));
                 EnsureIndices(indexCount + 3 * (n - 2));
                 var first = count + cutCount;
                 for (var j = 0; j < n; j++)
@@ -186,7 +189,7 @@ internal static class MeshDrawing
             W = w,
             Depth = c.z,
             Uv = hasUv ? uv[i] : default,
-            Color = hasColors ? colors[i] : Color.White,
+            Color = hasColors ? colors[i] : Color.white,
         };
     }
 
@@ -198,7 +201,7 @@ internal static class MeshDrawing
 
     private static void EnsureIndices(int needed)
     {
-        if (_indices.Length < needed) Array.Resize(ref _indices, Math.Max(needed, _indices.Length * 2));
+        if (_indices.Length < needed) Array.Resize(ref _indices, System.Math.Max(needed, _indices.Length * 2));
     }
 
     /// <summary>Opens the entry of one sub-mesh; false (logged once) when its texture is gone.</summary>
@@ -207,23 +210,23 @@ internal static class MeshDrawing
     {
         material = renderer.EffectiveMaterial(sub);
         var texture = renderer.MainTextureOf(material);
-        if (texture is { IsDestroyed: true })
+        if (texture is { isDestroyed: true })
         {
-            renderer.WarnOnce(renderer.GetType().Name + " '" + renderer.Name + "': texture '" + texture.Name + "' is missing; not drawn");
+            renderer.WarnOnce(renderer.GetType().Name + " '" + renderer.name + "': texture '" + texture.name + "' is missing; not drawn");
             vertices = default;
             indices = default;
             tint = default;
             return false;
         }
         tint = renderer.TintOf(material);
-        context.List.AddTriangles(texture, material.Shader.Blend, context.Target, context.Clip, renderer, vertexCount, indexCount,
+        context.List.AddTriangles(texture, material.shader.blend, context.Target, context.Clip, renderer, vertexCount, indexCount,
             out vertices, out indices);
         return true;
     }
 
     private static void FinishEntry(ref RenderContext context, Material material)
     {
-        if (material.Shader.Grayscale) context.List.Last.Grayscale = true;
+        if (material.shader.grayscale) context.List.last.grayscale = true;
         context.Drawn = true;
     }
 }

@@ -1,29 +1,31 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public class MeshFilter : Component
 {
-    [SerializeField] private Mesh? sharedMesh;
+    [SerializeField] private Mesh? _sharedMesh;
     private bool _own;
 
-    public Mesh? SharedMesh
+    public Mesh? sharedMesh
     {
-        get => sharedMesh;
-        set { sharedMesh = value; _own = false; }
+        get => _sharedMesh;
+        set { _sharedMesh = value; _own = false; }
     }
 
     /// <summary>This holder's own mesh: a copy of the shared one made on first use, or the mesh assigned here.</summary>
-    public Mesh? Mesh
+    public Mesh? mesh
     {
         get
         {
-            if (!_own && sharedMesh != null)
+            if (!_own && _sharedMesh != null)
             {
-                sharedMesh = sharedMesh.Copy(sharedMesh.Name + " Instance");
+                _sharedMesh = _sharedMesh.Copy(_sharedMesh.name + " Instance");
                 _own = true;
             }
-            return sharedMesh;
+            return _sharedMesh;
         }
-        set { sharedMesh = value; _own = value != null; }
+        set { _sharedMesh = value; _own = value != null; }
     }
 }

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>What a renderer needs to draw for one camera.</summary>
 internal struct RenderContext

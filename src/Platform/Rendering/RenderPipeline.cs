@@ -1,11 +1,13 @@
 using System.Reflection;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// Builds the frame's draw list in the frame loop's render stage: for each camera in drawing order, its clear and
 /// the visible renderers of its culling mask sorted by sorting layer, then sorting order, then creation; then
-/// the overlay stage, where the UI appends what it draws over everything. Hosts draw <see cref="DrawList"/>
+/// the overlay stage, where the UI appends what it draws over everything. Hosts draw <see cref="drawList"/>
 /// after the frame; headless tests read it.
 /// </summary>
 public static class RenderPipeline
@@ -16,7 +18,7 @@ public static class RenderPipeline
     private static readonly Dictionary<Type, bool> WillRenderTypes = new();
 
     /// <summary>The list of the last frame built (also while the overlay is being added).</summary>
-    public static DrawList DrawList => List;
+    public static DrawList drawList => List;
 
     /// <summary>
     /// Runs after all cameras, with <see cref="DrawList.BeginOverlay"/> already called: append screen-space
@@ -41,7 +43,7 @@ public static class RenderPipeline
     private static Delegate[] _overlayHandlers = [];
 
     /// <summary>Frames built so far.</summary>
-    public static int FrameCount { get; private set; }
+    public static int frameCount { get; private set; }
 
     /// <summary>Hooks the build into the frame loop's render stage (done by the first camera or renderer).</summary>
     public static void EnsureInstalled()
@@ -70,16 +72,16 @@ public static class RenderPipeline
     /// <summary>Builds the list for the current screen size from every enabled camera.</summary>
     public static void BuildFrame()
     {
-        List.Reset(Screen.Width, Screen.Height);
+        List.Reset(Screen.width, Screen.height);
         var renderers = Renderer.ActiveRenderers;
-        foreach (var r in renderers) r.IsVisible = false;
+        foreach (var r in renderers) r.isVisible = false;
 
         Camera.SortForDrawing();
-        var cameras = Camera.AllCameras;
+        var cameras = Camera.allCameras;
         for (var i = 0; i < cameras.Count; i++)
         {
             var camera = cameras[i];
-            if (camera.IsDestroyed || !camera.IsActiveAndEnabled) continue;
+            if (camera.isDestroyed || !camera.isActiveAndEnabled) continue;
             DrawCamera(camera);
         }
 
@@ -96,20 +98,20 @@ public static class RenderPipeline
                 Log.Exception(ex);
             }
         }
-        FrameCount++;
+        frameCount++;
     }
 
     private static void DrawCamera(Camera camera)
     {
-        var target = camera.TargetTexture;
-        if (target is { IsDestroyed: true })
+        var target = camera.targetTexture;
+        if (target is { isDestroyed: true })
         {
             return;
         }
-        var projection = camera.Projection;
-        var px = projection.PixelRect;
+        var projection = camera.projection;
+        var px = projection.pixelRect;
         if (px.width <= 0 || px.height <= 0) return;
-        var fullTarget = px.x <= 0 && px.y <= 0 && px.width >= camera.TargetWidth && px.height >= camera.TargetHeight;
+        var fullTarget = px.x <= 0 && px.y <= 0 && px.width >= camera.targetWidth && px.height >= camera.targetHeight;
 
         var context = new RenderContext
         {
@@ -124,9 +126,9 @@ public static class RenderPipeline
             MaxY = px.y + px.height,
         };
 
-        if (camera.ClearFlags == CameraClearFlags.SolidColor)
+        if (camera.clearFlags == CameraClearFlags.SolidColor)
         {
-            var bg = camera.BackgroundColor;
+            var bg = camera.backgroundColor;
             if (fullTarget)
             {
                 List.AddClear(target, RenderContext.ToByte(bg.r), RenderContext.ToByte(bg.g), RenderContext.ToByte(bg.b),
@@ -142,17 +144,17 @@ public static class RenderPipeline
             }
         }
 
-        var mask = camera.CullingMask;
+        var mask = camera.cullingMask;
         var renderers = Renderer.ActiveRenderers;
-        if (_items.Length < renderers.Count) _items = new DrawItem[Math.Max(renderers.Count, _items.Length * 2)];
+        if (_items.Length < renderers.Count) _items = new DrawItem[System.Math.Max(renderers.Count, _items.Length * 2)];
         var n = 0;
         foreach (var r in renderers)
         {
             var owner = r.SceneObjectOrNull;
-            if (owner == null || r.IsDestroyed || !owner.ActiveInHierarchy) continue;
-            var layer = owner.Layer;
+            if (owner == null || r.isDestroyed || !owner.activeInHierarchy) continue;
+            var layer = owner.layer;
             if ((mask & (1 << (layer & 31))) == 0) continue;
-            _items[n++] = new DrawItem { Layer = r.SortingLayerValue, Order = r.SortingOrder, Sequence = r.Sequence, Renderer = r };
+            _items[n++] = new DrawItem { Layer = r.sortingLayerValue, Order = r.sortingOrder, Sequence = r.Sequence, Renderer = r };
         }
         // Renderers mostly stay in drawing order from frame to frame: a sorted list is only checked, not sorted.
         var items = _items.AsSpan(0, n);
@@ -163,7 +165,7 @@ public static class RenderPipeline
             var r = _items[i].Renderer;
             _items[i].Renderer = null!;
             NotifyWillRender(r);
-            if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            if (r.isDestroyed || !r.isActiveAndEnabled) continue;
             context.Drawn = false;
             try
             {
@@ -172,9 +174,9 @@ public static class RenderPipeline
             catch (Exception ex)
             {
                 // One broken renderer must not take the frame down.
-                r.WarnOnce(r.GetType().Name + " '" + r.Name + "' failed to draw: " + ex.Message);
+                r.WarnOnce(r.GetType().Name + " '" + r.name + "' failed to draw: " + ex.Message);
             }
-            if (context.Drawn) r.IsVisible = true;
+            if (context.Drawn) r.isVisible = true;
         }
     }
 
@@ -186,7 +188,7 @@ public static class RenderPipeline
     {
         int x0 = RoundEdge(px.x), y0 = RoundEdge(px.y);
         int x1 = RoundEdge(px.x + px.width), y1 = RoundEdge(px.y + px.height);
-        return new ClipRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return new ClipRect(x0, y0, System.Math.Max(0, x1 - x0), System.Math.Max(0, y1 - y0));
     }
 
     private static int RoundEdge(float v) => (int)MathF.Floor(v + 0.5f);
@@ -200,7 +202,7 @@ public static class RenderPipeline
 
     private static void NotifyWillRender(Renderer renderer)
     {
-        var owner = renderer.SceneObject;
+        var owner = renderer.sceneObject;
         // Most objects have no such callback; remember that per renderer until its component list changes.
         if (renderer.WillRenderComponentVersion == owner.ComponentListVersion && !renderer.HasWillRenderListeners) return;
         var components = owner.ComponentList;
@@ -215,7 +217,7 @@ public static class RenderPipeline
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!HasWillRender(c.GetType()) || !c.IsActiveAndEnabled) continue;
+            if (!HasWillRender(c.GetType()) || !c.isActiveAndEnabled) continue;
             try
             {
                 c.InvokeWillRenderObject();
@@ -242,7 +244,7 @@ public static class RenderPipeline
         Array.Clear(_items);
         _overlay = null;
         _overlayHandlers = [];
-        FrameCount = 0;
+        frameCount = 0;
         // The stage hook is a standing one and survives engine resets; keep the flag in step with it.
     }
 }

@@ -1,18 +1,21 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// Something that draws into the draw list. Renderers sort by sorting layer (the order of the settings' list),
 /// then sorting order, then the order they were created in. A renderer shares its materials until
-/// <see cref="Material"/> or <see cref="Materials"/> is read, which gives it its own copies.
+/// <see cref="material"/> or <see cref="materials"/> is read, which gives it its own copies.
 /// </summary>
 public abstract class Renderer : Component
 {
     private static readonly List<Renderer> Active = new();
     private static int _nextSequence;
 
-    [SerializeField] private Material?[] sharedMaterials = [];
-    [SerializeField] private string sortingLayerName = SortingLayer.DefaultName;
-    [SerializeField] private int sortingOrder;
+    [SerializeField] private Material?[] _sharedMaterials = [];
+    [SerializeField] private string _sortingLayerName = SortingLayer.DefaultName;
+    [SerializeField] private int _sortingOrder;
     private bool _ownMaterials;
     private MaterialPropertyBlock? _block;
     internal int Sequence;
@@ -27,106 +30,106 @@ public abstract class Renderer : Component
 
     internal static List<Renderer> ActiveRenderers => Active;
 
-    public string SortingLayerName
+    public string sortingLayerName
     {
-        get => sortingLayerName;
-        set => sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayer.DefaultName : value;
+        get => _sortingLayerName;
+        set => _sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayer.DefaultName : value;
     }
 
-    public int SortingLayerID
+    public int sortingLayerID
     {
-        get => SortingLayer.NameToID(sortingLayerName);
-        set => sortingLayerName = SortingLayer.IDToName(value) ?? SortingLayer.DefaultName;
+        get => SortingLayer.NameToID(_sortingLayerName);
+        set => _sortingLayerName = SortingLayer.IDToName(value) ?? SortingLayer.DefaultName;
     }
 
-    public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
+    public int sortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
     /// <summary>The renderer's position among sorting layers (index in the settings' list).</summary>
-    public int SortingLayerValue
+    public int sortingLayerValue
     {
         get
         {
             // Cached per name and settings, since the frame's sort asks every renderer every frame.
-            var names = SortingLayer.Names;
-            if (!ReferenceEquals(_layerValueName, sortingLayerName) || !ReferenceEquals(_layerValueList, names))
+            var names = SortingLayer.names;
+            if (!ReferenceEquals(_layerValueName, _sortingLayerName) || !ReferenceEquals(_layerValueList, names))
             {
-                _layerValue = SortingLayer.GetLayerValueFromName(sortingLayerName);
-                _layerValueName = sortingLayerName;
+                _layerValue = SortingLayer.GetLayerValueFromName(_sortingLayerName);
+                _layerValueName = _sortingLayerName;
                 _layerValueList = names;
             }
             return _layerValue;
         }
     }
 
-    public Material? SharedMaterial
+    public Material? sharedMaterial
     {
-        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
         set
         {
-            if (sharedMaterials.Length == 0) sharedMaterials = new Material?[1];
-            sharedMaterials[0] = value;
+            if (_sharedMaterials.Length == 0) _sharedMaterials = new Material?[1];
+            _sharedMaterials[0] = value;
             _ownMaterials = false;
             Warned = false;
         }
     }
 
-    public Material?[] SharedMaterials
+    public Material?[] sharedMaterials
     {
-        get => (Material?[])sharedMaterials.Clone();
+        get => (Material?[])_sharedMaterials.Clone();
         set
         {
-            sharedMaterials = (Material?[])(value ?? []).Clone();
+            _sharedMaterials = (Material?[])(value ?? []).Clone();
             _ownMaterials = false;
             Warned = false;
         }
     }
 
     /// <summary>This renderer's own first material (copied from the shared one on first use).</summary>
-    public Material? Material
+    public Material? material
     {
         get
         {
             MakeMaterialsOwn();
-            return SharedMaterial;
+            return sharedMaterial;
         }
-        set => SharedMaterial = value;
+        set => sharedMaterial = value;
     }
 
-    public Material?[] Materials
+    public Material?[] materials
     {
         get
         {
             MakeMaterialsOwn();
-            return SharedMaterials;
+            return sharedMaterials;
         }
-        set => SharedMaterials = value;
+        set => sharedMaterials = value;
     }
 
     private void MakeMaterialsOwn()
     {
         if (_ownMaterials) return;
         // A fresh array: a copied object may still share the original's array of materials.
-        sharedMaterials = sharedMaterials.Length == 0 ? [DefaultMaterial()] : (Material?[])sharedMaterials.Clone();
-        for (var i = 0; i < sharedMaterials.Length; i++)
-            if (sharedMaterials[i] is { } m) sharedMaterials[i] = new Material(m) { Name = m.Name + " (Instance)" };
+        _sharedMaterials = _sharedMaterials.Length == 0 ? [DefaultMaterial()] : (Material?[])_sharedMaterials.Clone();
+        for (var i = 0; i < _sharedMaterials.Length; i++)
+            if (_sharedMaterials[i] is { } m) _sharedMaterials[i] = new Material(m) { name = m.name + " (Instance)" };
         _ownMaterials = true;
     }
 
     /// <summary>The material drawn when none is set.</summary>
-    protected virtual Material DefaultMaterial() => BuiltInMaterials.SpritesDefault;
+    protected virtual Material DefaultMaterial() => BuiltInMaterials.spritesDefault;
 
     internal Material EffectiveMaterial(int index)
     {
-        if (sharedMaterials.Length == 0) return DefaultMaterial();
-        return sharedMaterials[Math.Min(index, sharedMaterials.Length - 1)] ?? DefaultMaterial();
+        if (_sharedMaterials.Length == 0) return DefaultMaterial();
+        return _sharedMaterials[System.Math.Min(index, _sharedMaterials.Length - 1)] ?? DefaultMaterial();
     }
 
-    public bool HasPropertyBlock => _block is { IsEmpty: false };
+    public bool hasPropertyBlock => _block is { isEmpty: false };
 
     /// <summary>Sets this renderer's overrides to a copy of the block (null or empty removes them).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {
-        if (block == null || block.IsEmpty)
+        if (block == null || block.isEmpty)
         {
             _block = null;
             return;
@@ -153,14 +156,14 @@ public abstract class Renderer : Component
     internal Texture? MainTextureOf(Material material) =>
         _block != null && _block.TryGetTexture(Material.MainTexProperty, out var t) ? t : material.GetTexture(Material.MainTexProperty);
 
-    public Matrix4x4 LocalToWorldMatrix => Transform.LocalToWorldMatrix;
-    public Matrix4x4 WorldToLocalMatrix => Transform.WorldToLocalMatrix;
+    public Matrix4x4 localToWorldMatrix => transform.localToWorldMatrix;
+    public Matrix4x4 worldToLocalMatrix => transform.worldToLocalMatrix;
 
     /// <summary>World-space bounds of what the renderer draws.</summary>
-    public abstract Bounds Bounds { get; }
+    public abstract Bounds bounds { get; }
 
     /// <summary>Whether some camera drew this renderer in the last frame.</summary>
-    public bool IsVisible { get; internal set; }
+    public bool isVisible { get; internal set; }
 
     /// <summary>Appends this renderer's triangles for one camera.</summary>
     internal abstract void Draw(ref RenderContext context);
@@ -200,7 +203,7 @@ public abstract class Renderer : Component
         last.RegistryIndex = i;
         Active.RemoveAt(Active.Count - 1);
         RegistryIndex = -1;
-        IsVisible = false;
+        isVisible = false;
     }
 
     internal static void Reset()

@@ -1,6 +1,6 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
-/// <summary>The class-wide state of rendering, physics queries and audio, reset together between runs.</summary>
+/// <summary>The class-wide state of rendering, reset together between runs.</summary>
 internal static class RenderingRuntime
 {
     internal static void Reset()
@@ -10,8 +10,5 @@ internal static class RenderingRuntime
         RenderPipeline.Reset();
         SpriteAtlasManager.Reset();
         BuiltInMaterials.Reset();
-        Collider.Reset();
-        Collider2D.Reset();
-        AudioOutput.Reset();
     }
 }

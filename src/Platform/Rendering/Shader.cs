@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// A built-in shader, found by name. Shaders here are fixed recipes: how colours blend and whether the
@@ -8,29 +10,29 @@ public sealed class Shader
 {
     private static readonly Dictionary<string, Shader> BuiltIn = new(StringComparer.Ordinal);
 
-    public static readonly Shader SpritesDefault = Add("Sprites/Default", BlendMode.Alpha);
-    public static readonly Shader UIDefault = Add("UI/Default", BlendMode.Alpha);
-    public static readonly Shader UnlitTexture = Add("Unlit/Texture", BlendMode.Opaque);
-    public static readonly Shader UnlitTransparent = Add("Unlit/Transparent", BlendMode.Alpha);
-    public static readonly Shader UnlitColor = Add("Unlit/Color", BlendMode.Opaque);
-    public static readonly Shader Additive = Add("Particles/Additive", BlendMode.Additive);
-    public static readonly Shader MobileAdditive = Add("Mobile/Particles/Additive", BlendMode.Additive);
-    public static readonly Shader Multiply = Add("Particles/Multiply", BlendMode.Multiply);
-    public static readonly Shader Premultiplied = Add("UI/Premultiplied", BlendMode.Premultiplied);
-    public static readonly Shader UIGray = Add("UI/Gray", BlendMode.Alpha, grayscale: true);
-    public static readonly Shader SpritesGray = Add("Sprites/Gray", BlendMode.Alpha, grayscale: true);
+    public static readonly Shader spritesDefault = Add("Sprites/Default", BlendMode.Alpha);
+    public static readonly Shader uiDefault = Add("UI/Default", BlendMode.Alpha);
+    public static readonly Shader unlitTexture = Add("Unlit/Texture", BlendMode.Opaque);
+    public static readonly Shader unlitTransparent = Add("Unlit/Transparent", BlendMode.Alpha);
+    public static readonly Shader unlitColor = Add("Unlit/Color", BlendMode.Opaque);
+    public static readonly Shader additive = Add("Particles/Additive", BlendMode.Additive);
+    public static readonly Shader mobileAdditive = Add("Mobile/Particles/Additive", BlendMode.Additive);
+    public static readonly Shader multiply = Add("Particles/Multiply", BlendMode.Multiply);
+    public static readonly Shader premultiplied = Add("UI/Premultiplied", BlendMode.Premultiplied);
+    public static readonly Shader uiGray = Add("UI/Gray", BlendMode.Alpha, grayscale: true);
+    public static readonly Shader spritesGray = Add("Sprites/Gray", BlendMode.Alpha, grayscale: true);
 
     private Shader(string name, BlendMode blend, bool grayscale)
     {
-        Name = name;
-        Blend = blend;
-        Grayscale = grayscale;
+        this.name = name;
+        this.blend = blend;
+        this.grayscale = grayscale;
     }
 
-    public string Name { get; }
-    public BlendMode Blend { get; }
+    public string name { get; }
+    public BlendMode blend { get; }
     /// <summary>The picture is drawn in its luminance only (greyed-out buttons).</summary>
-    public bool Grayscale { get; }
+    public bool grayscale { get; }
 
     private static Shader Add(string name, BlendMode blend, bool grayscale = false)
     {
@@ -46,11 +48,11 @@ public sealed class Shader
     public static Shader FindOrDefault(string name)
     {
         if (BuiltIn.TryGetValue(name, out var shader)) return shader;
-        Log.Warning("Shader '" + name + "' is not built in; drawing with " + SpritesDefault.Name);
-        return SpritesDefault;
+        Log.Warning("Shader '" + name + "' is not built in; drawing with " + spritesDefault.name);
+        return spritesDefault;
     }
 
-    public static IEnumerable<string> Names => BuiltIn.Keys;
+    public static IEnumerable<string> names => BuiltIn.Keys;
 
-    public override string ToString() => Name;
+    public override string ToString() => name;
 }

@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// Draws a mesh deformed by bone transforms, skinned on the CPU: each vertex moves by
@@ -7,32 +10,32 @@ namespace Brigade.Platform;
 /// </summary>
 public class SkinnedMeshRenderer : Renderer
 {
-    [SerializeField] private Mesh? sharedMesh;
-    [SerializeField] private Transform?[] bones = [];
-    [SerializeField] private Transform? rootBone;
+    [SerializeField] private Mesh? _sharedMesh;
+    [SerializeField] private Transform?[] _bones = [];
+    [SerializeField] private Transform? _rootBone;
     private Vector3[] _skinned = [];
     private Matrix4x4[] _boneMatrices = [];
 
-    protected override Material DefaultMaterial() => BuiltInMaterials.MeshDefault;
+    protected override Material DefaultMaterial() => BuiltInMaterials.meshDefault;
 
-    public Mesh? SharedMesh
+    public Mesh? sharedMesh
     {
-        get => sharedMesh;
-        set { sharedMesh = value; Warned = false; }
+        get => _sharedMesh;
+        set { _sharedMesh = value; Warned = false; }
     }
 
-    public Transform?[] Bones
+    public Transform?[] bones
     {
-        get => (Transform?[])bones.Clone();
-        set => bones = (Transform?[])(value ?? []).Clone();
+        get => (Transform?[])_bones.Clone();
+        set => _bones = (Transform?[])(value ?? []).Clone();
     }
 
-    public int BoneCount => bones.Length;
+    public int boneCount => _bones.Length;
 
-    public Transform? RootBone { get => rootBone; set => rootBone = value; }
+    public Transform? rootBone { get => _rootBone; set => _rootBone = value; }
 
     private bool IsSkinned(Mesh mesh) =>
-        bones.Length > 0 && mesh.BoneWeightsView.Length == mesh.VertexCount && mesh.BindPosesView.Length >= 1;
+        _bones.Length > 0 && mesh.BoneWeightsView.Length == mesh.vertexCount && mesh.BindPosesView.Length >= 1;
 
     /// <summary>
     /// Current vertex positions in world space (skinned when there are bones). The span is valid until the
@@ -45,19 +48,19 @@ public class SkinnedMeshRenderer : Renderer
         if (IsSkinned(mesh))
         {
             var poses = mesh.BindPosesView;
-            if (_boneMatrices.Length != bones.Length) _boneMatrices = new Matrix4x4[bones.Length];
-            var own = LocalToWorldMatrix;
-            for (var i = 0; i < bones.Length; i++)
+            if (_boneMatrices.Length != _bones.Length) _boneMatrices = new Matrix4x4[_bones.Length];
+            var own = localToWorldMatrix;
+            for (var i = 0; i < _bones.Length; i++)
             {
-                var bone = bones[i];
+                var bone = _bones[i];
                 // A missing bone or bind pose holds its vertices at the renderer's transform.
-                _boneMatrices[i] = bone != null && !bone.IsDestroyed && i < poses.Length ? bone.LocalToWorldMatrix * poses[i] : own;
+                _boneMatrices[i] = bone != null && !bone.isDestroyed && i < poses.Length ? bone.localToWorldMatrix * poses[i] : own;
             }
             Skinning.Skin(source, mesh.BoneWeightsView, _boneMatrices, _skinned);
         }
         else
         {
-            var m = LocalToWorldMatrix;
+            var m = localToWorldMatrix;
             for (var i = 0; i < source.Length; i++) _skinned[i] = m.MultiplyPoint3x4(source[i]);
         }
         return _skinned;
@@ -69,33 +72,33 @@ public class SkinnedMeshRenderer : Renderer
     /// </summary>
     public void BakeMesh(Mesh mesh)
     {
-        var source = sharedMesh;
+        var source = _sharedMesh;
         if (source == null)
         {
             mesh.Clear();
             return;
         }
         var world = WorldVertices(source);
-        var toLocal = WorldToLocalMatrix;
+        var toLocal = worldToLocalMatrix;
         var local = new Vector3[world.Length];
         for (var i = 0; i < world.Length; i++) local[i] = toLocal.MultiplyPoint3x4(world[i]);
         mesh.Clear();
-        mesh.Vertices = local;
-        mesh.Uv = source.Uv;
-        mesh.Colors = source.Colors;
-        mesh.SubMeshCount = source.SubMeshCount;
-        for (var s = 0; s < source.SubMeshCount; s++) mesh.SetTriangles(source.GetTriangles(s), s);
+        mesh.vertices = local;
+        mesh.uv = source.uv;
+        mesh.colors = source.colors;
+        mesh.subMeshCount = source.subMeshCount;
+        for (var s = 0; s < source.subMeshCount; s++) mesh.SetTriangles(source.GetTriangles(s), s);
         mesh.RecalculateBounds();
     }
 
-    public override Bounds Bounds
+    public override Bounds bounds
     {
         get
         {
-            var mesh = sharedMesh;
-            if (mesh == null || mesh.VertexCount == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var mesh = _sharedMesh;
+            if (mesh == null || mesh.vertexCount == 0) return new Bounds(transform.position, Vector3.zero);
             var world = WorldVertices(mesh);
-            var b = new Bounds(world[0], Vector3.Zero);
+            var b = new Bounds(world[0], Vector3.zero);
             foreach (var v in world) b.Encapsulate(v);
             return b;
         }
@@ -103,9 +106,9 @@ public class SkinnedMeshRenderer : Renderer
 
     internal override void Draw(ref RenderContext context)
     {
-        var mesh = sharedMesh;
-        if (mesh == null || mesh.VertexCount == 0 || !MeshDrawing.IsDrawable(mesh, this)) return;
+        var mesh = _sharedMesh;
+        if (mesh == null || mesh.vertexCount == 0 || !MeshDrawing.IsDrawable(mesh, this)) return;
         var world = WorldVertices(mesh);
-        MeshDrawing.Emit(ref context, this, mesh, world, context.Projection.WorldToCamera);
+        MeshDrawing.Emit(ref context, this, mesh, world, context.Projection.worldToCamera);
     }
 }

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>Linear blend skinning on the CPU.</summary>
 public static class Skinning
@@ -11,7 +13,7 @@ public static class Skinning
     public static void Skin(ReadOnlySpan<Vector3> source, ReadOnlySpan<BoneWeight> weights, ReadOnlySpan<Matrix4x4> boneMatrices,
         Span<Vector3> destination)
     {
-        var n = Math.Min(source.Length, destination.Length);
+        var n = System.Math.Min(source.Length, destination.Length);
         for (var i = 0; i < n; i++)
         {
             var v = source[i];

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Device;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// The sorting layers named in the application's settings. A layer's value is its position in that list
@@ -9,7 +11,7 @@ public static class SortingLayer
 {
     public const string DefaultName = "Default";
 
-    public static IReadOnlyList<string> Names => AppSettings.Current.SortingLayers;
+    public static IReadOnlyList<string> names => AppSettings.current.sortingLayers;
 
     public static int NameToID(string? name)
     {
@@ -28,7 +30,7 @@ public static class SortingLayer
     /// <summary>The name of a layer id, or null when no layer in the settings has it.</summary>
     public static string? IDToName(int id)
     {
-        foreach (var name in Names)
+        foreach (var name in names)
             if (NameToID(name) == id) return name;
         return id == 0 ? DefaultName : null;
     }
@@ -38,7 +40,7 @@ public static class SortingLayer
     /// <summary>Drawing order of a layer name (its index in the settings); unknown names sort as "Default".</summary>
     public static int GetLayerValueFromName(string? name)
     {
-        var names = Names;
+        var names = SortingLayer.names;
         for (var i = 0; i < names.Count; i++)
             if (string.Equals(names[i], name, StringComparison.Ordinal)) return i;
         return DefaultValue(names);
@@ -46,7 +48,7 @@ public static class SortingLayer
 
     public static int GetLayerValueFromID(int id)
     {
-        var names = Names;
+        var names = SortingLayer.names;
         for (var i = 0; i < names.Count; i++)
             if (NameToID(names[i]) == id) return i;
         return DefaultValue(names);

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>A named set of sprites packed into shared textures; found by its tag.</summary>
 public sealed class SpriteAtlas
@@ -8,17 +8,17 @@ public sealed class SpriteAtlas
 
     public SpriteAtlas(string tag, IEnumerable<Sprite>? sprites = null)
     {
-        Tag = tag;
+        this.tag = tag;
         if (sprites != null) foreach (var s in sprites) Add(s);
     }
 
-    public string Tag { get; }
-    public string Name => Tag;
-    public int SpriteCount => _ordered.Count;
+    public string tag { get; }
+    public string name => tag;
+    public int spriteCount => _ordered.Count;
 
     public void Add(Sprite sprite)
     {
-        if (_sprites.TryAdd(sprite.Name, sprite)) _ordered.Add(sprite);
+        if (_sprites.TryAdd(sprite.name, sprite)) _ordered.Add(sprite);
     }
 
     /// <summary>The sprite of that name, or null.</summary>

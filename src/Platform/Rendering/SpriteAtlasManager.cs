@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// Registered sprite atlases and the late atlas-request hook. When a drawn sprite names an atlas tag nobody
@@ -20,7 +22,7 @@ public static class SpriteAtlasManager
 
     public static void Register(SpriteAtlas atlas)
     {
-        Atlases[atlas.Tag] = atlas;
+        Atlases[atlas.tag] = atlas;
         AtlasRegistered?.Invoke(atlas);
     }
 
@@ -34,13 +36,13 @@ public static class SpriteAtlasManager
     /// </summary>
     public static bool Resolve(Sprite sprite)
     {
-        if (sprite.IsBound) return true;
-        var tag = sprite.AtlasTag;
+        if (sprite.isBound) return true;
+        var tag = sprite.atlasTag;
         if (tag == null) return false;
         if (Atlases.TryGetValue(tag, out var atlas))
         {
-            var source = atlas.GetSprite(sprite.Name);
-            if (source is { Texture.IsDestroyed: true })
+            var source = atlas.GetSprite(sprite.name);
+            if (source is { texture.isDestroyed: true })
             {
                 // The atlas went with the bundle it came from (unloaded with its objects): ask for it again.
                 Atlases.Remove(tag);
@@ -48,7 +50,7 @@ public static class SpriteAtlasManager
             }
             else
             {
-                if (source == null || !source.IsBound) return false;
+                if (source == null || !source.isBound) return false;
                 sprite.BindTo(source);
                 return true;
             }
@@ -59,7 +61,7 @@ public static class SpriteAtlasManager
             if (handler == null)
             {
                 if (Unhandled.Add(tag))
-                    Log.Warning("Sprite '" + sprite.Name + "' needs atlas '" + tag + "' and nobody handles atlas requests");
+                    Log.Warning("Sprite '" + sprite.name + "' needs atlas '" + tag + "' and nobody handles atlas requests");
                 return false;
             }
             Requested.Add(tag);
@@ -71,7 +73,7 @@ public static class SpriteAtlasManager
             {
                 Log.Error("The atlas request for '" + tag + "' failed: " + ex.Message);
             }
-            if (Atlases.TryGetValue(tag, out atlas) && atlas.GetSprite(sprite.Name) is { IsBound: true } found)
+            if (Atlases.TryGetValue(tag, out atlas) && atlas.GetSprite(sprite.name) is { isBound: true } found)
             {
                 sprite.BindTo(found);
                 return true;

@@ -1,35 +1,38 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.Rendering;
 
 /// <summary>Draws a sprite as a quad at its transform, tinted by its colour and the material's "_Color".</summary>
 public class SpriteRenderer : Renderer
 {
-    [SerializeField] private Sprite? sprite;
-    [SerializeField] private Color color = Color.White;
-    [SerializeField] private bool flipX;
-    [SerializeField] private bool flipY;
+    [SerializeField] private Sprite? _sprite;
+    [SerializeField] private Color _color = Color.white;
+    [SerializeField] private bool _flipX;
+    [SerializeField] private bool _flipY;
 
-    public Sprite? Sprite
+    public Sprite? sprite
     {
-        get => sprite;
-        set { sprite = value; Warned = false; }
+        get => _sprite;
+        set { _sprite = value; Warned = false; }
     }
 
-    public Color Color { get => color; set => color = value; }
-    public bool FlipX { get => flipX; set => flipX = value; }
-    public bool FlipY { get => flipY; set => flipY = value; }
+    public Color color { get => _color; set => _color = value; }
+    public bool flipX { get => _flipX; set => _flipX = value; }
+    public bool flipY { get => _flipY; set => _flipY = value; }
 
-    public override Bounds Bounds
+    public override Bounds bounds
     {
         get
         {
-            var b = new Bounds(Transform.Position, Vector3.Zero);
-            if (sprite is not { IsBound: true }) return b;
-            var m = LocalToWorldMatrix;
+            var b = new Bounds(transform.position, Vector3.zero);
+            if (_sprite is not { isBound: true }) return b;
+            var m = localToWorldMatrix;
             var first = true;
-            foreach (var v in sprite.Vertices)
+            foreach (var v in _sprite.vertices)
             {
-                var w = m.MultiplyPoint3x4(new Vector3(flipX ? -v.x : v.x, flipY ? -v.y : v.y, 0));
-                if (first) { b = new Bounds(w, Vector3.Zero); first = false; }
+                var w = m.MultiplyPoint3x4(new Vector3(_flipX ? -v.x : v.x, _flipY ? -v.y : v.y, 0));
+                if (first) { b = new Bounds(w, Vector3.zero); first = false; }
                 else b.Encapsulate(w);
             }
             return b;
@@ -38,20 +41,20 @@ public class SpriteRenderer : Renderer
 
     internal override void Draw(ref RenderContext context)
     {
-        var s = sprite;
+        var s = _sprite;
         if (s == null) return;
         // A late sprite asks for its atlas here and draws from the frame its atlas arrives.
-        if (!s.IsBound && !SpriteAtlasManager.Resolve(s)) return;
-        var texture = s.Texture!;
-        if (texture.IsDestroyed)
+        if (!s.isBound && !SpriteAtlasManager.Resolve(s)) return;
+        var texture = s.texture!;
+        if (texture.isDestroyed)
         {
-            WarnOnce("SpriteRenderer '" + Name + "': the texture of sprite '" + s.Name + "' is missing; not drawn");
+            WarnOnce("SpriteRenderer '" + name + "': the texture of sprite '" + s.name + "' is missing; not drawn");
             return;
         }
         var material = EffectiveMaterial(0);
-        var tint = TintOf(material) * color;
+        var tint = TintOf(material) * _color;
 
-        var m = context.Projection.WorldToCamera * LocalToWorldMatrix;
+        var m = context.Projection.worldToCamera * localToWorldMatrix;
         var verts = s.VertexArray;
         var uv = s.UvArray;
         // Inline, not stackalloc: a method with a stack allocation is compiled without the runtime's profile-guided
@@ -63,8 +66,8 @@ public class SpriteRenderer : Renderer
         for (var k = 0; k < 4; k++)
         {
             var v = verts[k];
-            var x = flipX ? -v.x : v.x;
-            var y = flipY ? -v.y : v.y;
+            var x = _flipX ? -v.x : v.x;
+            var y = _flipY ? -v.y : v.y;
             var c = new Vector3(m.m00 * x + m.m01 * y + m.m03, m.m10 * x + m.m11 * y + m.m13, m.m20 * x + m.m21 * y + m.m23);
             var code = context.Projection.DepthOutcode(c.z);
             anyOut |= code;
@@ -82,19 +85,19 @@ public class SpriteRenderer : Renderer
         if (!context.Overlaps(minX, minY, maxX, maxY)) return;
 
         byte r = RenderContext.ToByte(tint.r), g = RenderContext.ToByte(tint.g), b = RenderContext.ToByte(tint.b), a = RenderContext.ToByte(tint.a);
-        context.List.AddTriangles(texture, material.Shader.Blend, context.Target, context.Clip, this, 4, 6, out var dv, out var di);
+        context.List.AddTriangles(texture, material.shader.blend, context.Target, context.Clip, this, 4, 6, out var dv, out var di);
         for (var k = 0; k < 4; k++)
             dv[k] = new DrawVertex(sx[k], sy[k], uv[k].x, 1f - uv[k].y, r, g, b, a);
         di[0] = 0; di[1] = 1; di[2] = 2; di[3] = 2; di[4] = 3; di[5] = 0;
-        if (material.Shader.Grayscale) context.List.Last.Grayscale = true;
+        if (material.shader.grayscale) context.List.last.grayscale = true;
         context.Drawn = true;
     }
 
     /// <summary>The quad of a sprite crossing the near or far plane: cut to the part between them and fanned.</summary>
     private void DrawClipped(ref RenderContext context, in Matrix4x4 m, Texture2D texture, Material material, Color tint)
     {
-        var verts = sprite!.VertexArray;
-        var uv = sprite.UvArray;
+        var verts = _sprite!.VertexArray;
+        var uv = _sprite.UvArray;
         var polygonStore = new ClipPolygon();
         var scratchStore = new ClipPolygon();
         Span<ClipVertex> polygon = polygonStore;
@@ -102,8 +105,8 @@ public class SpriteRenderer : Renderer
         for (var k = 0; k < 4; k++)
         {
             var v = verts[k];
-            var x = flipX ? -v.x : v.x;
-            var y = flipY ? -v.y : v.y;
+            var x = _flipX ? -v.x : v.x;
+            var y = _flipY ? -v.y : v.y;
             var c = new Vector3(m.m00 * x + m.m01 * y + m.m03, m.m10 * x + m.m11 * y + m.m13, m.m20 * x + m.m21 * y + m.m23);
             context.Projection.CameraToClip(c, out var hx, out var hy, out var hw);
             // The colour is the same at every corner; only the picture needs interpolating.
@@ -121,7 +124,7 @@ public class SpriteRenderer : Renderer
         if (!context.Overlaps(minX, minY, maxX, maxY)) return;
 
         byte r = RenderContext.ToByte(tint.r), g = RenderContext.ToByte(tint.g), b = RenderContext.ToByte(tint.b), a = RenderContext.ToByte(tint.a);
-        context.List.AddTriangles(texture, material.Shader.Blend, context.Target, context.Clip, this, n, 3 * (n - 2), out var dv, out var di);
+        context.List.AddTriangles(texture, material.shader.blend, context.Target, context.Clip, this, n, 3 * (n - 2), out var dv, out var di);
         for (var k = 0; k < n; k++)
             dv[k] = new DrawVertex(polygon[k].ScreenX, polygon[k].ScreenY, polygon[k].Uv.x, 1f - polygon[k].Uv.y, r, g, b, a);
         for (var k = 1; k + 1 < n; k++)
@@ -130,7 +133,7 @@ public class SpriteRenderer : Renderer
             di[3 * (k - 1) + 1] = k;
             di[3 * (k - 1) + 2] = k + 1;
         }
-        if (material.Shader.Grayscale) context.List.Last.Grayscale = true;
+        if (material.shader.grayscale) context.List.last.grayscale = true;
         context.Drawn = true;
     }
 }

@@ -1,7 +1,9 @@
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
 using StbImageSharp;
 using StbImageWriteSharp;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// A CPU-side RGBA image. Pixels are addressed with x from the left and y from the bottom, the way texture
@@ -12,9 +14,9 @@ public sealed class Texture2D : Texture
     private byte[] _pixels;
 
     public Texture2D(int width, int height, string name = "")
-        : base(Math.Max(1, width), Math.Max(1, height), name)
+        : base(System.Math.Max(1, width), System.Math.Max(1, height), name)
     {
-        _pixels = new byte[Width * Height * 4];
+        _pixels = new byte[base.width * base.height * 4];
     }
 
     private Texture2D(int width, int height, byte[] rgbaTopFirst, string name) : base(width, height, name)
@@ -23,10 +25,10 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Linear filtering when scaled (false: nearest, for pixel art and glyph-exact checks).</summary>
-    public bool Smooth { get; set; } = true;
+    public bool smooth { get; set; } = true;
 
     /// <summary>RGBA bytes, top row first. Call <see cref="Apply"/> after writing into it.</summary>
-    public byte[] RawPixels => _pixels;
+    public byte[] rawPixels => _pixels;
 
     /// <summary>
     /// Decodes a PNG or JPEG (or any format StbImage reads). Undecodable data is logged and gives null,
@@ -75,19 +77,19 @@ public sealed class Texture2D : Texture
     /// <summary>Replaces the contents by a decoded image; false (and unchanged) when the data does not decode.</summary>
     public bool LoadImage(ReadOnlySpan<byte> data)
     {
-        var decoded = Decode(data, Name);
+        var decoded = Decode(data, name);
         if (decoded == null) return false;
-        Width = decoded.Width;
-        Height = decoded.Height;
+        width = decoded.width;
+        height = decoded.height;
         _pixels = decoded._pixels;
-        Version++;
+        version++;
         return true;
     }
 
     public byte[] EncodeToPNG()
     {
         using var stream = new MemoryStream();
-        new ImageWriter().WritePng(_pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        new ImageWriter().WritePng(_pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
         return stream.ToArray();
     }
 
@@ -95,8 +97,8 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToJPG(int quality = 75)
     {
         using var stream = new MemoryStream();
-        new ImageWriter().WriteJpg(_pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream,
-            Math.Clamp(quality, 1, 100));
+        new ImageWriter().WriteJpg(_pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream,
+            System.Math.Clamp(quality, 1, 100));
         return stream.ToArray();
     }
 
@@ -104,7 +106,7 @@ public sealed class Texture2D : Texture
     public static Texture2D FromRgba(int width, int height, ReadOnlySpan<byte> rgbaTopFirst, string name = "")
     {
         if (width < 1 || height < 1 || rgbaTopFirst.Length != width * height * 4)
-            throw new ArgumentException($"{width}x{height} RGBA needs {Math.Max(0, width * height * 4)} bytes, got {rgbaTopFirst.Length}");
+            throw new ArgumentException($"{width}x{height} RGBA needs {System.Math.Max(0, width * height * 4)} bytes, got {rgbaTopFirst.Length}");
         return new Texture2D(width, height, rgbaTopFirst.ToArray(), name);
     }
 
@@ -124,12 +126,12 @@ public sealed class Texture2D : Texture
     /// <summary>All pixels, bottom row first (the order of <see cref="GetPixel"/>'s y).</summary>
     public Color32[] GetPixels32()
     {
-        var result = new Color32[Width * Height];
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
+        var result = new Color32[width * height];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
             {
                 var (r, g, b, a) = GetPixelBytes(x, y);
-                result[y * Width + x] = new Color32(r, g, b, a);
+                result[y * width + x] = new Color32(r, g, b, a);
             }
         return result;
     }
@@ -137,11 +139,11 @@ public sealed class Texture2D : Texture
     /// <summary>Replaces all pixels (bottom row first) and applies them.</summary>
     public void SetPixels32(ReadOnlySpan<Color32> pixels)
     {
-        if (pixels.Length != Width * Height) throw new ArgumentException($"{Width}x{Height} needs {Width * Height} pixels, got {pixels.Length}");
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
+        if (pixels.Length != width * height) throw new ArgumentException($"{width}x{height} needs {width * height} pixels, got {pixels.Length}");
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
             {
-                var c = pixels[y * Width + x];
+                var c = pixels[y * width + x];
                 SetPixelBytes(x, y, c.r, c.g, c.b, c.a);
             }
         Apply();
@@ -178,20 +180,20 @@ public sealed class Texture2D : Texture
     /// <summary>Resizes, clearing the contents to transparent black.</summary>
     public void Reinitialize(int width, int height)
     {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-        _pixels = new byte[Width * Height * 4];
-        Version++;
+        base.width = System.Math.Max(1, width);
+        base.height = System.Math.Max(1, height);
+        _pixels = new byte[base.width * base.height * 4];
+        version++;
     }
 
     /// <summary>Marks the pixels changed so that hosts upload them again.</summary>
-    public void Apply() => Version++;
+    public void Apply() => version++;
 
     // Out-of-range coordinates clamp to the edge, as sampling does.
     private int Offset(int x, int y)
     {
-        x = Math.Clamp(x, 0, Width - 1);
-        y = Math.Clamp(y, 0, Height - 1);
-        return ((Height - 1 - y) * Width + x) * 4;
+        x = System.Math.Clamp(x, 0, width - 1);
+        y = System.Math.Clamp(y, 0, height - 1);
+        return ((height - 1 - y) * width + x) * 4;
     }
 }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Rendering;
 
 /// <summary>
 /// Structural checks of TrueType data before the rasteriser reads it. The rasteriser follows offsets from the

@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// What sliders and scroll bars share: a direction (left to right, right to left, bottom to top, top to
@@ -15,16 +18,16 @@ internal static class BarAxis
     /// <summary>Sets a rectangle's anchors, touching only what differs (a change relays the rectangle out).</summary>
     public static void SetAnchors(RectTransform rect, Vector2 min, Vector2 max)
     {
-        if (rect.AnchorMin != min) rect.AnchorMin = min;
-        if (rect.AnchorMax != max) rect.AnchorMax = max;
+        if (rect.anchorMin != min) rect.anchorMin = min;
+        if (rect.anchorMax != max) rect.anchorMax = max;
     }
 
     /// <summary>Anchors a handle covering <paramref name="share"/> of its container at <paramref name="fraction"/> of the way.</summary>
     public static void PlaceHandle(RectTransform handle, int direction, float fraction, float share)
     {
         var axis = Axis(direction);
-        var min = Vector2.Zero;
-        var max = Vector2.One;
+        var min = Vector2.zero;
+        var max = Vector2.one;
         var movement = fraction * (1f - share);
         if (Reversed(direction))
         {
@@ -48,12 +51,12 @@ internal static class BarAxis
     {
         fraction = 0f;
         var axis = Axis(direction);
-        var r = container.Rect;
-        var full = r.Size[axis];
+        var r = container.rect;
+        var full = r.size[axis];
         var length = full * (1f - share);
         if (length <= 0f) return false;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(container, eventData.position, eventData.pressEventCamera, out var local)) return false;
-        var handleLow = local[axis] - grab[axis] - r.Position[axis] - full * share * 0.5f;
+        var handleLow = local[axis] - grab[axis] - r.position[axis] - full * share * 0.5f;
         var n = Mathf.Clamp01(handleLow / length);
         fraction = Reversed(direction) ? 1f - n : n;
         return true;

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>What every UI event carries: the event system, the selected object, and whether a handler used it.</summary>
 public class BaseEventData

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>A selectable that raises <see cref="onClick"/> when tapped (press and release on it) or submitted.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
@@ -9,7 +11,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void Press()
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!isActiveAndEnabled || !IsInteractable()) return;
         onClick.Invoke();
     }
 
@@ -22,7 +24,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     public virtual void OnSubmit(BaseEventData eventData)
     {
         Press();
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!isActiveAndEnabled || !IsInteractable()) return;
         // Show the press briefly, as a tap would.
         DoStateTransition(SelectionState.Pressed, false);
         StartRoutine(FinishSubmit());
@@ -30,8 +32,8 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 
     private System.Collections.IEnumerator FinishSubmit()
     {
-        var end = Time.UnscaledTime + colors.fadeDuration;
-        while (Time.UnscaledTime < end) yield return null;
+        var end = Time.unscaledTime + colors.fadeDuration;
+        while (Time.unscaledTime < end) yield return null;
         EvaluateAndTransitionToSelectionState();
     }
 }

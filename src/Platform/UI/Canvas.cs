@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// The root of a UI tree. A root canvas in overlay mode covers the screen: its rectangle is the screen size
@@ -31,34 +34,34 @@ public sealed class Canvas : Component
         set => _scaleFactor = value > 0f ? value : 1f;
     }
 
-    public bool isRootCanvas => Transform.Parent == null || UIHierarchy.FindCanvas(Transform.Parent) == null;
+    public bool isRootCanvas => transform.parent == null || UIHierarchy.FindCanvas(transform.parent) == null;
 
     public Canvas rootCanvas
     {
         get
         {
             var top = this;
-            for (var t = Transform.Parent; t != null; t = t.Parent)
+            for (var t = transform.parent; t != null; t = t.parent)
             {
-                var c = UIHierarchy.Find<Canvas>(t.SceneObject);
-                if (c != null && c.Enabled) top = c;
+                var c = UIHierarchy.Find<Canvas>(t.sceneObject);
+                if (c != null && c.enabled) top = c;
             }
             return top;
         }
     }
 
     /// <summary>Sorting order as drawn: its own when root or overriding, else its parent canvas's.</summary>
-    public int EffectiveSortingOrder
+    public int effectiveSortingOrder
     {
         get
         {
             if (isRootCanvas || overrideSorting) return sortingOrder;
-            return UIHierarchy.FindCanvas(Transform.Parent)?.EffectiveSortingOrder ?? sortingOrder;
+            return UIHierarchy.FindCanvas(transform.parent)?.effectiveSortingOrder ?? sortingOrder;
         }
     }
 
     /// <summary>The screen area the canvas covers, in pixels.</summary>
-    public Rect pixelRect => new(0f, 0f, Screen.Width, Screen.Height);
+    public Rect pixelRect => new(0f, 0f, Screen.width, Screen.height);
 
     internal static IReadOnlyList<Canvas> ActiveCanvases => Active;
 
@@ -77,18 +80,18 @@ public sealed class Canvas : Component
     /// <summary>Sizes and places a root canvas over the screen at its scale factor.</summary>
     internal void FitToScreen()
     {
-        if (!isRootCanvas || Transform is not RectTransform rt) return;
+        if (!isRootCanvas || transform is not RectTransform rt) return;
         var scale = _scaleFactor;
-        var size = new Vector2(Screen.Width / scale, Screen.Height / scale);
-        if (rt.AnchorMin != Vector2.Zero) rt.AnchorMin = Vector2.Zero;
-        if (rt.AnchorMax != Vector2.Zero) rt.AnchorMax = Vector2.Zero;
-        if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
-        if (rt.SizeDelta != size) rt.SizeDelta = size;
-        var pos = new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 0f);
-        if (rt.Position != pos) rt.Position = pos;
+        var size = new Vector2(Screen.width / scale, Screen.height / scale);
+        if (rt.anchorMin != Vector2.zero) rt.anchorMin = Vector2.zero;
+        if (rt.anchorMax != Vector2.zero) rt.anchorMax = Vector2.zero;
+        if (rt.pivot != new Vector2(0.5f, 0.5f)) rt.pivot = new Vector2(0.5f, 0.5f);
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+        var pos = new Vector3(Screen.width * 0.5f, Screen.height * 0.5f, 0f);
+        if (rt.position != pos) rt.position = pos;
         var s = new Vector3(scale, scale, 1f);
-        if (rt.LocalScale != s) rt.LocalScale = s;
-        if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
+        if (rt.localScale != s) rt.localScale = s;
+        if (rt.localRotation != Quaternion.identity) rt.localRotation = Quaternion.identity;
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Fades, disables or makes click-through a whole subtree: its alpha multiplies every graphic below;
@@ -16,12 +18,12 @@ public sealed class CanvasGroup : Component
     /// <summary>Whether the groups on and above <paramref name="t"/> let selectables react.</summary>
     internal static bool AllowsInteraction(Transform? t)
     {
-        for (; t != null; t = t.Parent)
+        for (; t != null; t = t.parent)
         {
-            var list = t.SceneObject.ComponentList;
+            var list = t.sceneObject.ComponentList;
             for (var i = 0; i < list.Count; i++)
             {
-                if (list[i] is not CanvasGroup g || !g.Enabled) continue;
+                if (list[i] is not CanvasGroup g || !g.enabled) continue;
                 if (!g.interactable) return false;
                 if (g.ignoreParentGroups) return true;
             }

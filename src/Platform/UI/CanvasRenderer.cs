@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// The drawing side of a UI graphic: a tint and alpha applied on top of the graphic's own colour. Selectable
@@ -6,7 +8,7 @@ namespace Brigade.Platform;
 /// </summary>
 public sealed class CanvasRenderer
 {
-    private Color _color = Color.White;
+    private Color _color = Color.white;
 
     public Color GetColor() => _color;
 

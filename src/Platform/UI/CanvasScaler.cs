@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Chooses a root canvas's scale factor: a constant one, or one that makes a reference resolution fill the
@@ -49,6 +52,6 @@ public sealed class CanvasScaler : Component
     {
         var canvas = GetComponent<Canvas>();
         if (canvas == null || !canvas.isRootCanvas) return;
-        canvas.scaleFactor = ComputeScale(Screen.Width, Screen.Height);
+        canvas.scaleFactor = ComputeScale(Screen.width, Screen.height);
     }
 }

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// The text clipboard input fields copy to and paste from: the system's once a host connects it, otherwise

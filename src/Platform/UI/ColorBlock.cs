@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>The tints of a selectable's target graphic in each state, and how fast it changes between them.</summary>
 [Serializable]
@@ -14,7 +17,7 @@ public struct ColorBlock
     /// <summary>Seconds a tint change takes.</summary>
     public float fadeDuration;
 
-    public static ColorBlock DefaultColorBlock => new()
+    public static ColorBlock defaultColorBlock => new()
     {
         normalColor = new Color(1f, 1f, 1f, 1f),
         highlightedColor = new Color(245f / 255f, 245f / 255f, 245f / 255f, 1f),

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>Sizes its own rectangle to what its content wants (its layout group's or its text's size).</summary>
 [RequireComponent(typeof(RectTransform))]
@@ -31,14 +33,14 @@ public sealed class ContentSizeFitter : Component
     /// <summary>Applies the fit now.</summary>
     public void SetLayout()
     {
-        if (Transform is not RectTransform rt) return;
+        if (transform is not RectTransform rt) return;
         for (var axis = 0; axis < 2; axis++)
         {
             var mode = axis == 0 ? horizontalFit : verticalFit;
             if (mode == FitMode.Unconstrained) continue;
             LayoutUtility.GetSizes(rt, axis, out var min, out var preferred, out _);
             var size = mode == FitMode.MinSize ? min : preferred;
-            if (MathF.Abs(rt.Rect.Size[axis] - size) > 0.0001f)
+            if (MathF.Abs(rt.rect.size[axis] - size) > 0.0001f)
                 rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
         }
     }

@@ -1,4 +1,8 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Shows the chosen one of several options; a tap opens a popup list of all options above everything else,
@@ -50,11 +54,11 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public void SetValueWithoutNotify(int input) => Set(input, false);
 
     /// <summary>Whether the popup list is open.</summary>
-    public bool IsExpanded => _list != null && !_list.IsDestroyed;
+    public bool isExpanded => _list != null && !_list.isDestroyed;
 
     private void Set(int input, bool notify)
     {
-        var v = options.Count == 0 ? 0 : Math.Clamp(input, 0, options.Count - 1);
+        var v = options.Count == 0 ? 0 : System.Math.Clamp(input, 0, options.Count - 1);
         if (v == m_Value) return;
         m_Value = v;
         RefreshShownValue();
@@ -88,14 +92,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         if (captionImage != null)
         {
             captionImage.sprite = option?.image;
-            captionImage.Enabled = option?.image != null;
+            captionImage.enabled = option?.image != null;
         }
     }
 
     protected override void Awake()
     {
         base.Awake();
-        if (template != null && template.SceneObject.ActiveSelf) template.SceneObject.SetActive(false);
+        if (template != null && template.sceneObject.activeSelf) template.sceneObject.SetActive(false);
     }
 
     protected override void OnEnable()
@@ -122,8 +126,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     /// <summary>Opens the popup list.</summary>
     public void Show()
     {
-        if (!IsActiveAndEnabled || !IsInteractable() || IsExpanded) return;
-        var root = UIHierarchy.FindCanvas(Transform)?.rootCanvas;
+        if (!isActiveAndEnabled || !IsInteractable() || isExpanded) return;
+        var root = UIHierarchy.FindCanvas(transform)?.rootCanvas;
         if (root == null) return;
         _blocker = CreateBlocker(root);
         _list = template != null ? BuildFromTemplate() : BuildPlainList();
@@ -137,7 +141,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         canvas.overrideSorting = true;
         canvas.sortingOrder = 30000;
         if (UIHierarchy.Find<GraphicRaycaster>(_list) == null) _list.AddComponent<GraphicRaycaster>();
-        if (template != null) KeepOnScreen((RectTransform)_list.Transform, root);
+        if (template != null) KeepOnScreen((RectTransform)_list.transform, root);
         ScrollToValue(_list);
     }
 
@@ -146,26 +150,26 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     private void KeepOnScreen(RectTransform list, Canvas root)
     {
         RectTransform.UpdateLayout();
-        var screen = RectTransformUtility.GetScreenRect((RectTransform)root.Transform);
+        var screen = RectTransformUtility.GetScreenRect((RectTransform)root.transform);
         var shown = RectTransformUtility.GetScreenRect(list);
-        var over = MathF.Max(0f, screen.y - shown.y) + MathF.Max(0f, shown.YMax - screen.YMax);
+        var over = MathF.Max(0f, screen.y - shown.y) + MathF.Max(0f, shown.yMax - screen.yMax);
         if (over <= 0f) return;
         Flip(list);
         RectTransform.UpdateLayout();
         var flipped = RectTransformUtility.GetScreenRect(list);
-        var overFlipped = MathF.Max(0f, screen.y - flipped.y) + MathF.Max(0f, flipped.YMax - screen.YMax);
+        var overFlipped = MathF.Max(0f, screen.y - flipped.y) + MathF.Max(0f, flipped.yMax - screen.yMax);
         if (overFlipped >= over) Flip(list);
     }
 
     // Mirrors a rectangle's vertical placement in its parent: below becomes above.
     private static void Flip(RectTransform rt)
     {
-        var min = rt.AnchorMin;
-        var max = rt.AnchorMax;
-        rt.AnchorMin = new Vector2(min.x, 1f - max.y);
-        rt.AnchorMax = new Vector2(max.x, 1f - min.y);
-        rt.Pivot = new Vector2(rt.Pivot.x, 1f - rt.Pivot.y);
-        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.x, -rt.AnchoredPosition.y);
+        var min = rt.anchorMin;
+        var max = rt.anchorMax;
+        rt.anchorMin = new Vector2(min.x, 1f - max.y);
+        rt.anchorMax = new Vector2(max.x, 1f - min.y);
+        rt.pivot = new Vector2(rt.pivot.x, 1f - rt.pivot.y);
+        rt.anchoredPosition = new Vector2(rt.anchoredPosition.x, -rt.anchoredPosition.y);
     }
 
     // The chosen option is in view when the list opens (the first at the top, the last at the bottom).
@@ -181,14 +185,14 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     /// <summary>Closes the popup list.</summary>
     public void Hide()
     {
-        var wasOpen = IsExpanded;
-        if (_list != null && !_list.IsDestroyed) EngineObject.Destroy(_list);
-        if (_blocker != null && !_blocker.IsDestroyed) EngineObject.Destroy(_blocker);
+        var wasOpen = isExpanded;
+        if (_list != null && !_list.isDestroyed) EngineObject.Destroy(_list);
+        if (_blocker != null && !_blocker.isDestroyed) EngineObject.Destroy(_blocker);
         _list = null;
         _blocker = null;
         // The selection comes back from the list's item (or the blocker) to the drop-down, so Enter opens
         // it again.
-        if (wasOpen && IsActiveAndEnabled) Select();
+        if (wasOpen && isActiveAndEnabled) Select();
     }
 
     private void OnSelectItem(int index)
@@ -200,18 +204,18 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     private SceneObject CreateBlocker(Canvas root)
     {
         var obj = new SceneObject("Blocker", typeof(RectTransform));
-        var rt = (RectTransform)obj.Transform;
-        rt.SetParent(root.Transform, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.SizeDelta = Vector2.Zero;
-        rt.AnchoredPosition = Vector2.Zero;
+        var rt = (RectTransform)obj.transform;
+        rt.SetParent(root.transform, false);
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.one;
+        rt.sizeDelta = Vector2.zero;
+        rt.anchoredPosition = Vector2.zero;
         var canvas = obj.AddComponent<Canvas>();
         canvas.overrideSorting = true;
         canvas.sortingOrder = 29999;
         obj.AddComponent<GraphicRaycaster>();
         var img = obj.AddComponent<Image>();
-        img.color = Color.Clear;
+        img.color = Color.clear;
         var button = obj.AddComponent<Button>();
         button.transition = Transition.None;
         button.onClick.AddListener(Hide);
@@ -221,59 +225,59 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     private SceneObject? BuildFromTemplate()
     {
         var tpl = template!;
-        var copy = EngineObject.Instantiate(tpl.SceneObject, tpl.Parent, false);
-        copy.Name = "Dropdown List";
+        var copy = EngineObject.Instantiate(tpl.sceneObject, tpl.parent, false);
+        copy.name = "Dropdown List";
         copy.SetActive(true);
         var item = copy.GetComponentInChildren<Toggle>(true);
         if (item == null)
         {
-            Log.Error($"Drop-down '{Name}': the template has no item with a toggle");
+            Log.Error($"Drop-down '{name}': the template has no item with a toggle");
             EngineObject.Destroy(copy);
             return null;
         }
         // The item's text and image the drop-down names, found again in each item's copy by their path.
-        var original = tpl.SceneObject.GetComponentInChildren<Toggle>(true);
-        var textPath = original != null && itemText != null ? PathBelow(original.Transform, itemText.Transform) : null;
-        var imagePath = original != null && itemImage != null ? PathBelow(original.Transform, itemImage.Transform) : null;
-        var itemRect = (RectTransform)item.Transform;
-        var itemParent = itemRect.Parent as RectTransform;
-        var height = itemRect.Rect.height;
-        var origin = itemRect.AnchoredPosition;
+        var original = tpl.sceneObject.GetComponentInChildren<Toggle>(true);
+        var textPath = original != null && itemText != null ? PathBelow(original.transform, itemText.transform) : null;
+        var imagePath = original != null && itemImage != null ? PathBelow(original.transform, itemImage.transform) : null;
+        var itemRect = (RectTransform)item.transform;
+        var itemParent = itemRect.parent as RectTransform;
+        var height = itemRect.rect.height;
+        var origin = itemRect.anchoredPosition;
         for (var i = 0; i < options.Count; i++)
         {
-            var clone = EngineObject.Instantiate(item.SceneObject, itemParent, false);
-            clone.Name = "Item " + i + ": " + options[i].text;
+            var clone = EngineObject.Instantiate(item.sceneObject, itemParent, false);
+            clone.name = "Item " + i + ": " + options[i].text;
             clone.SetActive(true);
-            var crt = (RectTransform)clone.Transform;
-            crt.AnchoredPosition = new Vector2(origin.x, origin.y - i * height);
-            var label = textPath != null ? Find<Text>(clone.Transform, textPath) : clone.GetComponentInChildren<Text>(true);
+            var crt = (RectTransform)clone.transform;
+            crt.anchoredPosition = new Vector2(origin.x, origin.y - i * height);
+            var label = textPath != null ? Find<Text>(clone.transform, textPath) : clone.GetComponentInChildren<Text>(true);
             if (label != null) label.text = options[i].text;
-            var picture = imagePath != null ? Find<Image>(clone.Transform, imagePath) : null;
+            var picture = imagePath != null ? Find<Image>(clone.transform, imagePath) : null;
             if (picture != null)
             {
                 picture.sprite = options[i].image;
-                picture.Enabled = options[i].image != null;
+                picture.enabled = options[i].image != null;
             }
             var toggle = clone.GetComponent<Toggle>()!;
             toggle.SetIsOnWithoutNotify(i == m_Value);
             var index = i;
             toggle.onValueChanged.AddListener(_ => OnSelectItem(index));
         }
-        item.SceneObject.SetActive(false);
-        if (itemParent != null && itemParent != copy.Transform)
+        item.sceneObject.SetActive(false);
+        if (itemParent != null && itemParent != copy.transform)
         {
             // The content grows to hold every item.
-            var size = itemParent.SizeDelta;
-            itemParent.SizeDelta = new Vector2(size.x, MathF.Max(size.y, height * options.Count));
+            var size = itemParent.sizeDelta;
+            itemParent.sizeDelta = new Vector2(size.x, MathF.Max(size.y, height * options.Count));
             // A list whose items take less room than its view shrinks to them.
-            var listRect = (RectTransform)copy.Transform;
+            var listRect = (RectTransform)copy.transform;
             var scroll = copy.GetComponentInChildren<ScrollView>(true);
-            if (scroll != null && ReferenceEquals(scroll.content, itemParent) && listRect.AnchorMin.y == listRect.AnchorMax.y)
+            if (scroll != null && ReferenceEquals(scroll.content, itemParent) && listRect.anchorMin.y == listRect.anchorMax.y)
             {
                 RectTransform.UpdateLayout();
-                var view = scroll.viewport ?? (RectTransform)scroll.Transform;
-                var extra = view.Rect.height - height * options.Count;
-                if (extra > 0f) listRect.SizeDelta = new Vector2(listRect.SizeDelta.x, listRect.SizeDelta.y - extra);
+                var view = scroll.viewport ?? (RectTransform)scroll.transform;
+                var extra = view.rect.height - height * options.Count;
+                if (extra > 0f) listRect.sizeDelta = new Vector2(listRect.sizeDelta.x, listRect.sizeDelta.y - extra);
             }
         }
         return copy;
@@ -283,53 +287,53 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     private static string? PathBelow(Transform top, Transform target)
     {
         var path = "";
-        for (var t = target; t != null; t = t.Parent)
+        for (var t = target; t != null; t = t.parent)
         {
             if (ReferenceEquals(t, top)) return path;
-            path = path.Length == 0 ? t.SceneObject.Name : t.SceneObject.Name + "/" + path;
+            path = path.Length == 0 ? t.sceneObject.name : t.sceneObject.name + "/" + path;
         }
         return null;
     }
 
     private static T? Find<T>(Transform top, string path) where T : Component =>
-        (path.Length == 0 ? top : top.Find(path))?.SceneObject.GetComponent<T>();
+        (path.Length == 0 ? top : top.Find(path))?.sceneObject.GetComponent<T>();
 
     private SceneObject BuildPlainList()
     {
-        var own = (RectTransform)Transform;
+        var own = (RectTransform)transform;
         var total = itemHeight * options.Count;
         // Room on screen below and above the drop-down, in its own units.
         var shown = RectTransformUtility.GetScreenRect(own);
-        var screen = UIHierarchy.FindCanvas(Transform)?.rootCanvas is { } rootCanvas
-            ? RectTransformUtility.GetScreenRect((RectTransform)rootCanvas.Transform)
-            : new Rect(0f, 0f, Screen.Width, Screen.Height);
-        var perUnit = own.Rect.height > 0f && shown.height > 0f ? shown.height / own.Rect.height : 1f;
+        var screen = UIHierarchy.FindCanvas(transform)?.rootCanvas is { } rootCanvas
+            ? RectTransformUtility.GetScreenRect((RectTransform)rootCanvas.transform)
+            : new Rect(0f, 0f, Screen.width, Screen.height);
+        var perUnit = own.rect.height > 0f && shown.height > 0f ? shown.height / own.rect.height : 1f;
         var below = MathF.Max(0f, (shown.y - screen.y) / perUnit);
-        var above = MathF.Max(0f, (screen.YMax - shown.YMax) / perUnit);
+        var above = MathF.Max(0f, (screen.yMax - shown.yMax) / perUnit);
         var up = total > below && above > below;
         var height = MathF.Min(total, up ? above : below);
 
         var list = new SceneObject("Dropdown List", typeof(RectTransform));
-        var rt = (RectTransform)list.Transform;
-        rt.SetParent(Transform, false);
-        rt.AnchorMin = new Vector2(0f, up ? 1f : 0f);
-        rt.AnchorMax = new Vector2(1f, up ? 1f : 0f);
-        rt.Pivot = new Vector2(0.5f, up ? 0f : 1f);
-        rt.SizeDelta = new Vector2(0f, height);
-        rt.AnchoredPosition = Vector2.Zero;
+        var rt = (RectTransform)list.transform;
+        rt.SetParent(transform, false);
+        rt.anchorMin = new Vector2(0f, up ? 1f : 0f);
+        rt.anchorMax = new Vector2(1f, up ? 1f : 0f);
+        rt.pivot = new Vector2(0.5f, up ? 0f : 1f);
+        rt.sizeDelta = new Vector2(0f, height);
+        rt.anchoredPosition = Vector2.zero;
         var bg = list.AddComponent<Image>();
-        bg.color = Color.White;
+        bg.color = Color.white;
         list.AddComponent<RectMask2D>();
 
         // The items stand on a content that scrolls inside the list when they do not all fit.
         var contentObj = new SceneObject("Content", typeof(RectTransform));
-        var content = (RectTransform)contentObj.Transform;
+        var content = (RectTransform)contentObj.transform;
         content.SetParent(rt, false);
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = new Vector2(0f, total);
-        content.AnchoredPosition = Vector2.Zero;
+        content.anchorMin = new Vector2(0f, 1f);
+        content.anchorMax = new Vector2(1f, 1f);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.sizeDelta = new Vector2(0f, total);
+        content.anchoredPosition = Vector2.zero;
         var scroll = list.AddComponent<ScrollView>();
         scroll.content = content;
         scroll.horizontal = false;
@@ -342,28 +346,28 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         for (var i = 0; i < options.Count; i++)
         {
             var itemObj = new SceneObject("Item " + i + ": " + options[i].text, typeof(RectTransform));
-            var irt = (RectTransform)itemObj.Transform;
+            var irt = (RectTransform)itemObj.transform;
             irt.SetParent(content, false);
-            irt.AnchorMin = new Vector2(0f, 1f);
-            irt.AnchorMax = new Vector2(1f, 1f);
-            irt.Pivot = new Vector2(0.5f, 1f);
-            irt.SizeDelta = new Vector2(0f, itemHeight);
-            irt.AnchoredPosition = new Vector2(0f, -i * itemHeight);
+            irt.anchorMin = new Vector2(0f, 1f);
+            irt.anchorMax = new Vector2(1f, 1f);
+            irt.pivot = new Vector2(0.5f, 1f);
+            irt.sizeDelta = new Vector2(0f, itemHeight);
+            irt.anchoredPosition = new Vector2(0f, -i * itemHeight);
             var img = itemObj.AddComponent<Image>();
-            img.color = i == m_Value ? new Color(0.85f, 0.85f, 0.85f, 1f) : Color.White;
+            img.color = i == m_Value ? new Color(0.85f, 0.85f, 0.85f, 1f) : Color.white;
             var button = itemObj.AddComponent<Button>();
             var index = i;
             button.onClick.AddListener(() => OnSelectItem(index));
             var labelObj = new SceneObject("Label", typeof(RectTransform));
-            var lrt = (RectTransform)labelObj.Transform;
+            var lrt = (RectTransform)labelObj.transform;
             lrt.SetParent(irt, false);
-            lrt.AnchorMin = Vector2.Zero;
-            lrt.AnchorMax = Vector2.One;
-            lrt.SizeDelta = new Vector2(-10f, 0f);
+            lrt.anchorMin = Vector2.zero;
+            lrt.anchorMax = Vector2.one;
+            lrt.sizeDelta = new Vector2(-10f, 0f);
             var label = labelObj.AddComponent<Text>();
             label.font = font;
             label.fontSize = size;
-            label.color = Color.Black;
+            label.color = Color.black;
             label.alignment = TextAnchor.MiddleLeft;
             label.raycastTarget = false;
             label.text = options[i].text;

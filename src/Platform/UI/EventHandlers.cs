@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>Marks a component that receives events from the UI event system.</summary>
 public interface IEventSystemHandler { }

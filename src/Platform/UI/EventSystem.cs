@@ -1,4 +1,8 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Turns touches into UI events. Each frame, for every finger: ray cast its position across the canvases,
@@ -35,7 +39,7 @@ public sealed class EventSystem : Component
 
     public bool sendNavigationEvents = true;
 
-    public SceneObject? currentSelectedObject => _selected != null && _selected.IsDestroyed ? null : _selected;
+    public SceneObject? currentSelectedObject => _selected != null && _selected.isDestroyed ? null : _selected;
 
     /// <summary>The selection as it was when the event system was enabled or first used.</summary>
     public SceneObject? firstSelectedObject;
@@ -75,7 +79,7 @@ public sealed class EventSystem : Component
     {
         if (_selecting)
         {
-            Log.Error($"Selecting '{selected?.Name}' while already selecting an object");
+            Log.Error($"Selecting '{selected?.name}' while already selecting an object");
             return;
         }
         if (ReferenceEquals(selected, currentSelectedObject)) return;
@@ -111,12 +115,12 @@ public sealed class EventSystem : Component
         Vector2? position = null;
         if (pointerId < 0)
         {
-            var m = Input.MousePosition;
+            var m = Input.mousePosition;
             position = new Vector2(m.x, m.y);
         }
         else
         {
-            for (var i = 0; i < Input.TouchCount; i++)
+            for (var i = 0; i < Input.touchCount; i++)
             {
                 var t = Input.GetTouch(i);
                 if (t.fingerId == pointerId) { position = t.position; break; }
@@ -144,7 +148,7 @@ public sealed class EventSystem : Component
 
     internal void ProcessTouches()
     {
-        var count = Input.TouchCount;
+        var count = Input.touchCount;
         for (var i = 0; i < count; i++)
         {
             var touch = Input.GetTouch(i);
@@ -162,7 +166,7 @@ public sealed class EventSystem : Component
                 ReleasePointer(data, data.pointerEnter);
             }
             data.Reset();
-            data.delta = pressed ? Vector2.Zero : touch.position - data.position;
+            data.delta = pressed ? Vector2.zero : touch.position - data.position;
             data.position = touch.position;
             data.button = PointerEventData.InputButton.Left;
             RaycastAll(touch.position, _hits);
@@ -222,12 +226,12 @@ public sealed class EventSystem : Component
     {
         if (!Input.MouseFed) return;
         _hover ??= new PointerEventData(this) { pointerId = -1 };
-        if (Input.TouchCount > 0)
+        if (Input.touchCount > 0)
         {
             if (_hover.pointerEnter != null) HandlePointerExitAndEnter(_hover, null);
             return;
         }
-        var m = Input.MousePosition;
+        var m = Input.mousePosition;
         var position = new Vector2(m.x, m.y);
         _hover.Reset();
         _hover.delta = position - _hover.position;
@@ -243,9 +247,9 @@ public sealed class EventSystem : Component
     // The mouse wheel scrolls whatever handles scrolling under the mouse.
     private void ProcessScroll()
     {
-        var delta = Input.MouseScrollDelta;
-        if (delta.SqrMagnitude <= 0f) return;
-        var m = Input.MousePosition;
+        var delta = Input.mouseScrollDelta;
+        if (delta.sqrMagnitude <= 0f) return;
+        var m = Input.mousePosition;
         _wheel ??= new PointerEventData(this) { pointerId = -1 };
         _wheel.Reset();
         _wheel.position = new Vector2(m.x, m.y);
@@ -259,7 +263,7 @@ public sealed class EventSystem : Component
     private void Press(PointerEventData data, SceneObject? over)
     {
         data.eligibleForClick = true;
-        data.delta = Vector2.Zero;
+        data.delta = Vector2.zero;
         data.dragging = false;
         data.useDragThreshold = true;
         data.pressPosition = data.position;
@@ -274,7 +278,7 @@ public sealed class EventSystem : Component
 
         var pressed = ExecuteEvents.ExecuteHierarchy(over, data, EventKind.PointerDown)
                       ?? ExecuteEvents.GetEventHandler(over, EventKind.PointerClick);
-        var now = Time.UnscaledTime;
+        var now = Time.unscaledTime;
         if (pressed != null && ReferenceEquals(pressed, data.lastPress) && now - data.clickTime < doubleClickTime)
             data.clickCount++;
         else
@@ -311,7 +315,7 @@ public sealed class EventSystem : Component
         if (!data.dragging && data.IsPointerMoving())
         {
             var threshold = (float)pixelDragThreshold;
-            if (!data.useDragThreshold || (data.pressPosition - data.position).SqrMagnitude >= threshold * threshold)
+            if (!data.useDragThreshold || (data.pressPosition - data.position).sqrMagnitude >= threshold * threshold)
             {
                 ExecuteEvents.Execute(data.pointerDrag, data, EventKind.BeginDrag);
                 data.dragging = true;
@@ -331,7 +335,7 @@ public sealed class EventSystem : Component
 
     private void HandlePointerExitAndEnter(PointerEventData data, SceneObject? newEnter)
     {
-        if (newEnter != null && newEnter.IsDestroyed) newEnter = null;
+        if (newEnter != null && newEnter.isDestroyed) newEnter = null;
         if (newEnter == null || data.pointerEnter == null)
         {
             for (var i = 0; i < data.hovered.Count; i++) ExecuteEvents.Execute(data.hovered[i], data, EventKind.PointerExit);
@@ -346,28 +350,28 @@ public sealed class EventSystem : Component
         var common = CommonRoot(data.pointerEnter, newEnter);
         if (data.pointerEnter != null)
         {
-            for (var t = data.pointerEnter.Transform; t != null; t = t.Parent)
+            for (var t = data.pointerEnter.transform; t != null; t = t.parent)
             {
-                if (common != null && ReferenceEquals(common.Transform, t)) break;
-                ExecuteEvents.Execute(t.SceneObject, data, EventKind.PointerExit);
-                data.hovered.Remove(t.SceneObject);
+                if (common != null && ReferenceEquals(common.transform, t)) break;
+                ExecuteEvents.Execute(t.sceneObject, data, EventKind.PointerExit);
+                data.hovered.Remove(t.sceneObject);
             }
         }
         data.pointerEnter = newEnter;
-        for (var t = newEnter.Transform; t != null; t = t.Parent)
+        for (var t = newEnter.transform; t != null; t = t.parent)
         {
-            if (common != null && ReferenceEquals(common.Transform, t)) break;
-            ExecuteEvents.Execute(t.SceneObject, data, EventKind.PointerEnter);
-            data.hovered.Add(t.SceneObject);
+            if (common != null && ReferenceEquals(common.transform, t)) break;
+            ExecuteEvents.Execute(t.sceneObject, data, EventKind.PointerEnter);
+            data.hovered.Add(t.sceneObject);
         }
     }
 
     private static SceneObject? CommonRoot(SceneObject? a, SceneObject? b)
     {
         if (a == null || b == null) return null;
-        for (var ta = a.Transform; ta != null; ta = ta.Parent)
-            for (var tb = b.Transform; tb != null; tb = tb.Parent)
-                if (ReferenceEquals(ta, tb)) return ta.SceneObject;
+        for (var ta = a.transform; ta != null; ta = ta.parent)
+            for (var tb = b.transform; tb != null; tb = tb.parent)
+                if (ReferenceEquals(ta, tb)) return ta.sceneObject;
         return null;
     }
 

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Delivers one event to an object's handlers. <see cref="Execute"/> runs the handlers on that object only;
@@ -14,7 +16,7 @@ public static class ExecuteEvents
     /// <summary>Runs the handlers of <paramref name="kind"/> on <paramref name="target"/> itself; true when there was one.</summary>
     public static bool Execute(SceneObject? target, BaseEventData eventData, EventKind kind)
     {
-        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
+        if (target == null || target.isDestroyed || !target.activeInHierarchy) return false;
         if (_depth == Scratch.Count) Scratch.Add(new List<Component>(8));
         var list = Scratch[_depth++];
         try
@@ -27,7 +29,7 @@ public static class ExecuteEvents
             for (var i = 0; i < list.Count; i++)
             {
                 var c = list[i];
-                if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                if (c.isDestroyed || !c.isActiveAndEnabled) continue;
                 handled = true;
                 try
                 {
@@ -59,20 +61,20 @@ public static class ExecuteEvents
     /// <summary>The nearest object, from <paramref name="root"/> upwards, with an active handler of the kind.</summary>
     public static SceneObject? GetEventHandler(SceneObject? root, EventKind kind)
     {
-        if (root == null || root.IsDestroyed) return null;
-        for (var t = root.Transform; t != null; t = t.Parent)
-            if (CanHandleEvent(t.SceneObject, kind)) return t.SceneObject;
+        if (root == null || root.isDestroyed) return null;
+        for (var t = root.transform; t != null; t = t.parent)
+            if (CanHandleEvent(t.sceneObject, kind)) return t.sceneObject;
         return null;
     }
 
     public static bool CanHandleEvent(SceneObject obj, EventKind kind)
     {
-        if (!obj.ActiveInHierarchy) return false;
+        if (!obj.activeInHierarchy) return false;
         var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsDestroyed && c.IsActiveAndEnabled && Handles(c, kind)) return true;
+            if (!c.isDestroyed && c.isActiveAndEnabled && Handles(c, kind)) return true;
         }
         return false;
     }

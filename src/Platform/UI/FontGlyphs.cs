@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Brigade.Platform.Rendering;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Lets text layout read a font asset: glyph metrics and atlas places from the font's rasteriser. One adapter
@@ -14,42 +15,42 @@ public sealed class FontGlyphs : IGlyphSource
 
     private FontGlyphs(Font font)
     {
-        Font = font;
+        this.font = font;
         font.AtlasRebuilt += _ => _rebuilds++;
     }
 
-    public Font Font { get; }
+    public Font font { get; }
 
     public static FontGlyphs For(Font font) => Adapters.GetValue(font, static f => new FontGlyphs(f));
 
-    public int AtlasVersion => _rebuilds * 65536 + Font.Atlas.Width;
+    public int atlasVersion => _rebuilds * 65536 + font.atlas.width;
 
-    public float GetAscent(int pixelSize) => Font.GetAscent(pixelSize);
+    public float GetAscent(int pixelSize) => font.GetAscent(pixelSize);
 
-    public float GetDescent(int pixelSize) => Font.GetDescent(pixelSize);
+    public float GetDescent(int pixelSize) => font.GetDescent(pixelSize);
 
-    public float GetLineHeight(int pixelSize) => Font.GetLineHeight(pixelSize);
+    public float GetLineHeight(int pixelSize) => font.GetLineHeight(pixelSize);
 
-    public float GetKerning(int left, int right, int pixelSize) => Font.GetKerning(left, right, pixelSize);
+    public float GetKerning(int left, int right, int pixelSize) => font.GetKerning(left, right, pixelSize);
 
     public bool TryGetGlyph(int codepoint, int pixelSize, FontStyle style, out GlyphMetrics glyph)
     {
-        if (!Font.TryGetGlyph(codepoint, pixelSize, out var g))
+        if (!font.TryGetGlyph(codepoint, pixelSize, out var g))
         {
             glyph = default;
             return false;
         }
         glyph = new GlyphMetrics
         {
-            advance = g.Advance,
-            minX = g.BearingX,
-            maxX = g.BearingX + g.Width,
-            maxY = g.BearingY,
-            minY = g.BearingY - g.Height,
-            u0 = g.U0,
-            v0 = g.V0,
-            u1 = g.U1,
-            v1 = g.V1,
+            advance = g.advance,
+            minX = g.bearingX,
+            maxX = g.bearingX + g.width,
+            maxY = g.bearingY,
+            minY = g.bearingY - g.height,
+            u0 = g.u0,
+            v0 = g.v0,
+            u1 = g.u1,
+            v1 = g.v1,
         };
         return true;
     }

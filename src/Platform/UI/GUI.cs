@@ -1,4 +1,8 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// The immediate-mode GUI for developer overlays: called from components' <c>OnGUI</c>, each call draws a
@@ -25,15 +29,15 @@ public static class GUI
     private static bool _pointerDown, _pointerUp;
     private static Vector2 _pointer;
 
-    public static Color color = Color.White;
+    public static Color color = Color.white;
     public static Color backgroundColor = new(0.25f, 0.25f, 0.25f, 0.85f);
-    public static Color contentColor = Color.White;
+    public static Color contentColor = Color.white;
     /// <summary>The font labels use; the UI's default (or the application's) font when none is set.</summary>
     public static Font? font;
     public static int fontSize = 14;
 
     /// <summary>Whether any control holds the pointer (a press that began on it is still down).</summary>
-    public static bool HasHotControl => _hotControl != 0;
+    public static bool hasHotControl => _hotControl != 0;
 
     /// <summary>Starts a frame of controls: reads the pointer once for all of them.</summary>
     internal static void BeginFrame()
@@ -42,8 +46,8 @@ public static class GUI
         _nextControl = 0;
         _pointerDown = Input.GetMouseButtonDown(0);
         _pointerUp = Input.GetMouseButtonUp(0);
-        var m = Input.MousePosition;
-        _pointer = new Vector2(m.x, Screen.Height - m.y);
+        var m = Input.mousePosition;
+        _pointer = new Vector2(m.x, Screen.height - m.y);
         if (!_pointerUp && !Input.GetMouseButton(0) && !_pointerDown) _hotControl = 0;
     }
 
@@ -51,7 +55,7 @@ public static class GUI
     public static bool Button(Rect position, string text)
     {
         var id = ++_nextControl;
-        var inside = position.Contains(_pointer) || (_pointer.x == position.XMax && _pointer.y >= position.y && _pointer.y <= position.YMax);
+        var inside = position.Contains(_pointer) || (_pointer.x == position.xMax && _pointer.y >= position.y && _pointer.y <= position.yMax);
         var clicked = false;
         if (_pointerDown && inside) _hotControl = id;
         if (_pointerUp && _hotControl == id)
@@ -115,7 +119,7 @@ public static class GUI
         if (Items.Count == 0) return;
         list.BeginOverlay();
         var f = font ?? Text.FallbackFont;
-        var h = Screen.Height;
+        var h = Screen.height;
         for (var k = 0; k < Items.Count; k++)
         {
             var item = Items[k];
@@ -135,19 +139,19 @@ public static class GUI
             if (f == null || item.Text.Length == 0) continue;
             while (Generators.Count <= k) Generators.Add(new TextGenerator());
             var gen = Generators[k];
-            var s = TextGenerationSettings.Default;
+            var s = TextGenerationSettings.@default;
             s.font = FontGlyphs.For(f);
             s.fontSize = item.FontSize;
             s.textAnchor = item.Alignment;
             s.generationExtents = new Vector2(r.width, r.height);
-            s.pivot = Vector2.Zero;
+            s.pivot = Vector2.zero;
             s.color = item.Content;
             s.richText = false;
             s.verticalOverflow = VerticalWrapMode.Overflow;
             gen.Populate(item.Text, s);
             var quads = gen.quads;
             if (quads.Count == 0) continue;
-            list.AddTriangles(f.Atlas, BlendMode.Alpha, null, new ClipRect((int)x0, (int)y0, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height)),
+            list.AddTriangles(f.atlas, BlendMode.Alpha, null, new ClipRect((int)x0, (int)y0, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height)),
                 null, quads.Count * 4, quads.Count * 6, out var verts, out var idx);
             for (var q = 0; q < quads.Count; q++)
             {
@@ -171,9 +175,9 @@ public static class GUI
         Generators.Clear();
         _nextControl = 0;
         _hotControl = 0;
-        color = Color.White;
+        color = Color.white;
         backgroundColor = new Color(0.25f, 0.25f, 0.25f, 0.85f);
-        contentColor = Color.White;
+        contentColor = Color.white;
         font = null;
         fontSize = 14;
     }

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// One glyph at one pixel size: its pen advance and its box relative to the pen on the baseline (y up),
@@ -10,7 +10,7 @@ public struct GlyphMetrics
     public float minX, minY, maxX, maxY;
     public float u0, v0, u1, v1;
 
-    public readonly bool HasPixels => maxX > minX && maxY > minY;
+    public readonly bool hasPixels => maxX > minX && maxY > minY;
 }
 
 /// <summary>
@@ -34,5 +34,5 @@ public interface IGlyphSource
     float GetKerning(int left, int right, int pixelSize);
 
     /// <summary>Bumped whenever the atlas was rebuilt, so texts laid out against the old atlas re-layout.</summary>
-    int AtlasVersion { get; }
+    int atlasVersion { get; }
 }

@@ -1,4 +1,8 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Something a canvas draws in its rectangle: a colour, an optional material, and whether pointer ray casts
@@ -8,7 +12,7 @@ namespace Brigade.Platform;
 [RequireComponent(typeof(RectTransform))]
 public abstract class Graphic : Component
 {
-    [SerializeField] private Color m_Color = Color.White;
+    [SerializeField] private Color m_Color = Color.white;
     [SerializeField] private Material? m_Material;
     private bool _verticesDirty = true;
     private readonly VertexHelper _mesh = new();
@@ -51,20 +55,20 @@ public abstract class Graphic : Component
     public virtual Material? defaultMaterial => null;
 
     /// <summary>The texture the mesh samples (null: plain colour).</summary>
-    public virtual Texture? mainTexture => m_Material?.MainTexture;
+    public virtual Texture? mainTexture => m_Material?.mainTexture;
 
     public CanvasRenderer canvasRenderer => _renderer;
 
-    public RectTransform rectTransform => (RectTransform)Transform;
+    public RectTransform rectTransform => (RectTransform)transform;
 
     /// <summary>The nearest canvas above (or on) this object.</summary>
-    public Canvas? canvas => UIHierarchy.FindCanvas(Transform);
+    public Canvas? canvas => UIHierarchy.FindCanvas(transform);
 
     /// <summary>Place in the last draw order of its canvas (-1 when it was not drawn).</summary>
     public int depth { get; internal set; } = -1;
 
     /// <summary>The mesh as last built, in the rectangle's local space.</summary>
-    public VertexHelper Mesh
+    public VertexHelper mesh
     {
         get
         {
@@ -96,7 +100,7 @@ public abstract class Graphic : Component
 
     internal bool RebuildIfDirty()
     {
-        var rect = rectTransform.Rect;
+        var rect = rectTransform.rect;
         if (!_verticesDirty && rect == _meshRect && !NeedsRebuild()) return false;
         _meshRect = rect;
         _verticesDirty = false;
@@ -110,7 +114,7 @@ public abstract class Graphic : Component
         {
             // One broken graphic must not take the rest of the canvas with it: it draws nothing instead.
             _mesh.Clear();
-            if (!_meshFailed) Log.Error($"UI graphic '{Name}' ({GetType().Name}) could not build its mesh: {ex}");
+            if (!_meshFailed) Log.Error($"UI graphic '{name}' ({GetType().Name}) could not build its mesh: {ex}");
             _meshFailed = true;
         }
         return true;
@@ -132,12 +136,12 @@ public abstract class Graphic : Component
         get
         {
             var c = m_Color;
-            if (m_Material != null) c *= m_Material.Color;
+            if (m_Material != null) c *= m_Material.color;
             return c;
         }
     }
 
-    public Rect GetPixelAdjustedRect() => rectTransform.Rect;
+    public Rect GetPixelAdjustedRect() => rectTransform.rect;
 
     /// <summary>Whether a point that lies in the rectangle hits this graphic (subclasses may refine it).</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera) => true;
@@ -151,7 +155,7 @@ public abstract class Graphic : Component
         var current = _renderer.GetColor();
         var target = new Color(useRgb ? targetColor.r : current.r, useRgb ? targetColor.g : current.g,
             useRgb ? targetColor.b : current.b, useAlpha ? targetColor.a : current.a);
-        if (duration <= 0f || !IsActiveAndEnabled)
+        if (duration <= 0f || !isActiveAndEnabled)
         {
             _fading = false;
             _renderer.SetColor(target);
@@ -178,7 +182,7 @@ public abstract class Graphic : Component
     internal void StepTint()
     {
         if (!_fading) return;
-        _fadeElapsed += _fadeIgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        _fadeElapsed += _fadeIgnoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
         var t = Mathf.Clamp01(_fadeElapsed / _fadeDuration);
         _renderer.SetColor(Color.LerpUnclamped(_fadeFrom, _fadeTo, t));
         if (t >= 1f) _fading = false;

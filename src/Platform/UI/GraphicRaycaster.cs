@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Makes a canvas's graphics hittable by the pointer. Graphics are tested topmost first; graphics that are

@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>Puts children in a grid of equal cells, row by row from the upper left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
@@ -24,12 +27,12 @@ public sealed class GridLayoutGroup : LayoutGroup
         switch (constraint)
         {
             case Constraint.FixedColumnCount:
-                return Math.Max(1, constraintCount);
+                return System.Math.Max(1, constraintCount);
             case Constraint.FixedRowCount:
-                return Math.Max(1, (count + Math.Max(1, constraintCount) - 1) / Math.Max(1, constraintCount));
+                return System.Math.Max(1, (count + System.Math.Max(1, constraintCount) - 1) / System.Math.Max(1, constraintCount));
             default:
                 var fit = (int)MathF.Floor((width - padding.horizontal + spacing.x + 0.001f) / (cellSize.x + spacing.x));
-                return Math.Clamp(fit, 1, count);
+                return System.Math.Clamp(fit, 1, count);
         }
     }
 
@@ -38,7 +41,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         if (kind == LayoutUtility.Kind.Flexible) return 0f;
         var n = rectChildren.Count;
         if (n == 0) return axis == 0 ? padding.horizontal : padding.vertical;
-        var columns = Columns(n, rectTransform.Rect.width);
+        var columns = Columns(n, rectTransform.rect.width);
         if (axis == 0)
         {
             // A flexible grid needs at least one column; it prefers all of them in one row.
@@ -55,7 +58,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         _placing.AddRange(rectChildren);
         var n = _placing.Count;
         if (n == 0) return;
-        var size = rectTransform.Rect.Size;
+        var size = rectTransform.rect.size;
         var columns = Columns(n, size.x);
         var rows = (n + columns - 1) / columns;
         var usedW = columns * cellSize.x + (columns - 1) * spacing.x;

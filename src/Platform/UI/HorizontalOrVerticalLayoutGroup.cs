@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Puts children in a row (horizontal) or a column (vertical) with spacing between them. With child control
@@ -29,7 +32,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            min = preferred = child.SizeDelta[axis];
+            min = preferred = child.sizeDelta[axis];
             flexible = 0f;
         }
         if (Expands(axis)) flexible = MathF.Max(flexible, 1f);
@@ -91,7 +94,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         var children = rectChildren;
         if (children.Count == 0) return;
-        var size = rectTransform.Rect.Size;
+        var size = rectTransform.rect.size;
         // Copy: measuring a child that is a group itself refills the shared list.
         _placing.Clear();
         _placing.AddRange(children);
@@ -104,7 +107,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             {
                 float totalMin = 0f, totalPref = 0f, totalFlex = 0f;
                 // Measured once: the sizes are summed first and then handed out.
-                if (_sizes.Length < list.Count * 3) _sizes = new float[Math.Max(list.Count * 3, _sizes.Length * 2)];
+                if (_sizes.Length < list.Count * 3) _sizes = new float[System.Math.Max(list.Count * 3, _sizes.Length * 2)];
                 for (var i = 0; i < list.Count; i++)
                 {
                     ChildSizes(list[i], axis, out var min, out var pref, out var flex);
@@ -134,7 +137,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 {
                     ChildSizes(list[i], axis, out var min, out var pref, out var flex);
                     var s = flex > 0f ? MathF.Max(min, available) : MathF.Max(min, MathF.Min(pref, available));
-                    if (!Controls(axis)) s = list[i].SizeDelta[axis];
+                    if (!Controls(axis)) s = list[i].sizeDelta[axis];
                     LayoutUtility.Place(list[i], axis, startPad + (available - s) * AlignmentOnAxis(axis), s);
                 }
             }

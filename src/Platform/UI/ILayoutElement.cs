@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.UI;
 
 /// <summary>What an element tells layout groups and fitters about the size it wants (-1: no opinion).</summary>
 public interface ILayoutElement

@@ -1,4 +1,8 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Draws a sprite (or plain colour without one) in its rectangle: stretched, nine-sliced, or filled by an
@@ -83,7 +87,7 @@ public class Image : Graphic
         get
         {
             var s = overrideSprite;
-            if (s != null) return s.Texture;
+            if (s != null) return s.texture;
             return base.mainTexture;
         }
     }
@@ -93,48 +97,48 @@ public class Image : Graphic
     {
         var s = overrideSprite;
         if (s == null) return;
-        rectTransform.SizeDelta = new Vector2(s.Rect.width, s.Rect.height);
+        rectTransform.sizeDelta = new Vector2(s.rect.width, s.rect.height);
         SetAllDirty();
     }
 
-    public float preferredWidth => overrideSprite?.Rect.width ?? 0f;
-    public float preferredHeight => overrideSprite?.Rect.height ?? 0f;
+    public float preferredWidth => overrideSprite?.rect.width ?? 0f;
+    public float preferredHeight => overrideSprite?.rect.height ?? 0f;
 
     protected override bool NeedsRebuild()
     {
         var tex = mainTexture;
-        return !ReferenceEquals(tex, _builtTexture) || (tex != null && tex.Version != _builtTextureVersion);
+        return !ReferenceEquals(tex, _builtTexture) || (tex != null && tex.version != _builtTextureVersion);
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         var s = overrideSprite;
         _builtTexture = mainTexture;
-        _builtTextureVersion = _builtTexture?.Version ?? 0;
-        if (s != null && !s.IsBound) return; // waiting for its atlas
+        _builtTextureVersion = _builtTexture?.version ?? 0;
+        if (s != null && !s.isBound) return; // waiting for its atlas
         var r = GetPixelAdjustedRect();
         float u0 = 0f, v0 = 0f, u1 = 1f, v1 = 1f;
-        var size = Vector2.Zero;
-        if (s != null && s.Texture != null)
+        var size = Vector2.zero;
+        if (s != null && s.texture != null)
         {
-            var tex = s.Texture;
-            var sr = s.Rect;
-            u0 = sr.x / tex.Width;
-            u1 = (sr.x + sr.width) / tex.Width;
+            var tex = s.texture;
+            var sr = s.rect;
+            u0 = sr.x / tex.width;
+            u1 = (sr.x + sr.width) / tex.width;
             // Sprite rectangles count rows from the bottom; draw-list uv from the top.
-            v0 = 1f - (sr.y + sr.height) / tex.Height;
-            v1 = 1f - sr.y / tex.Height;
+            v0 = 1f - (sr.y + sr.height) / tex.height;
+            v1 = 1f - sr.y / tex.height;
             size = new Vector2(sr.width, sr.height);
         }
         if (m_PreserveAspect && m_Type is ImageType.Simple or ImageType.Filled && s != null)
-            r = ImageGeometry.PreserveAspect(r, size, rectTransform.Pivot);
+            r = ImageGeometry.PreserveAspect(r, size, rectTransform.pivot);
         var col = DrawColor;
         switch (m_Type)
         {
             case ImageType.Sliced when s != null:
                 {
-                    var border = s.Border;
-                    if (border == Vector4.Zero) goto default;
+                    var border = s.border;
+                    if (border == Vector4.zero) goto default;
                     var uvBorder = new Vector4(
                         size.x > 0 ? border.x / size.x : 0f, size.y > 0 ? border.y / size.y : 0f,
                         size.x > 0 ? border.z / size.x : 0f, size.y > 0 ? border.w / size.y : 0f);

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>The mesh shapes of images: plain, nine-sliced and filled (linear and radial).</summary>
 public static class ImageGeometry

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// The blinking caret of a focused input field (drawn over its text, hidden while a range is selected), or
@@ -26,19 +28,19 @@ internal sealed class InputCaret : Graphic
         if (field == null || field.textComponent == null || selecting != Selection) return;
         if (!selecting && !_shownVisible) return;
         var text = field.textComponent;
-        var r = text.rectTransform.Rect;
+        var r = text.rectTransform.rect;
         var settings = text.GetGenerationSettings(new Vector2(r.width, r.height));
         var gen = text.cachedTextGenerator;
         gen.Populate(text.text, settings);
         var chars = gen.characters;
         if (selecting)
         {
-            AddSelection(vh, gen, Math.Min(field.CaretIndex, field.AnchorIndex), Math.Max(field.CaretIndex, field.AnchorIndex), field.selectionColor);
+            AddSelection(vh, gen, System.Math.Min(field.CaretIndex, field.AnchorIndex), System.Math.Max(field.CaretIndex, field.AnchorIndex), field.selectionColor);
             return;
         }
-        var index = Math.Clamp(field.CaretIndex, 0, Math.Max(0, chars.Count - 1));
+        var index = System.Math.Clamp(field.CaretIndex, 0, System.Math.Max(0, chars.Count - 1));
         float x, top, height;
-        var lineHeight = text.ActiveFont?.GetLineHeight(text.fontSize) ?? text.fontSize;
+        var lineHeight = text.activeFont?.GetLineHeight(text.fontSize) ?? text.fontSize;
         if (chars.Count > 0)
         {
             var ci = chars[index];
@@ -60,8 +62,8 @@ internal sealed class InputCaret : Graphic
     {
         var chars = gen.characters;
         var lines = gen.lines;
-        end = Math.Min(end, chars.Count - 1);
-        var i = Math.Max(start, 0);
+        end = System.Math.Min(end, chars.Count - 1);
+        var i = System.Math.Max(start, 0);
         while (i < end)
         {
             var line = chars[i].line;

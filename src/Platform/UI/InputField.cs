@@ -1,6 +1,9 @@
 using System.Text;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// An editable text. Tapping it selects and focuses it; while focused it takes the keyboard text the host
@@ -114,17 +117,17 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     /// <summary>The selected part of the text (empty when nothing is selected).</summary>
     public string selectedText => hasTextSelection ? m_Text[SelectionStart..SelectionEnd] : "";
 
-    private int SelectionStart => Math.Min(_anchor, _caret);
-    private int SelectionEnd => Math.Max(_anchor, _caret);
+    private int SelectionStart => System.Math.Min(_anchor, _caret);
+    private int SelectionEnd => System.Math.Max(_anchor, _caret);
 
     /// <summary>Selects the whole text, the caret at its end.</summary>
     public void SelectAll() => SetSelection(0, m_Text.Length);
 
     private void SetSelection(int anchor, int caret)
     {
-        _anchor = OffPairMiddle(Math.Clamp(anchor, 0, m_Text.Length));
-        _caret = OffPairMiddle(Math.Clamp(caret, 0, m_Text.Length));
-        _blinkStart = Time.UnscaledTime;
+        _anchor = OffPairMiddle(System.Math.Clamp(anchor, 0, m_Text.Length));
+        _caret = OffPairMiddle(System.Math.Clamp(caret, 0, m_Text.Length));
+        _blinkStart = Time.unscaledTime;
         UpdateLabel();
         _caretGraphic?.SetVerticesDirty();
         _selectionGraphic?.SetVerticesDirty();
@@ -137,7 +140,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         {
             if (textComponent == null) return 0f;
             var gen = textComponent.cachedTextGeneratorForLayout;
-            return gen.GetPreferredWidth(DisplayText, textComponent.GetGenerationSettings(Vector2.Zero));
+            return gen.GetPreferredWidth(DisplayText, textComponent.GetGenerationSettings(Vector2.zero));
         }
     }
 
@@ -148,7 +151,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         {
             if (textComponent == null) return 0f;
             var gen = textComponent.cachedTextGeneratorForLayout;
-            var width = textComponent.rectTransform.Rect.width;
+            var width = textComponent.rectTransform.rect.width;
             return gen.GetPreferredHeight(DisplayText, textComponent.GetGenerationSettings(new Vector2(width, 0f)));
         }
     }
@@ -161,8 +164,8 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         var cleaned = Clean(value);
         if (cleaned == m_Text) return;
         m_Text = cleaned;
-        _caret = Math.Clamp(_caret, 0, m_Text.Length);
-        _anchor = Math.Clamp(_anchor, 0, m_Text.Length);
+        _caret = System.Math.Clamp(_caret, 0, m_Text.Length);
+        _anchor = System.Math.Clamp(_anchor, 0, m_Text.Length);
         UpdateLabel();
         if (notify) onValueChanged.Invoke(m_Text);
     }
@@ -225,7 +228,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             else FitWindow(display);
             textComponent.text = _drawStart == 0 && _drawEnd == display.Length ? display : display[_drawStart.._drawEnd];
         }
-        if (placeholder != null) placeholder.Enabled = m_Text.Length == 0;
+        if (placeholder != null) placeholder.enabled = m_Text.Length == 0;
         _caretGraphic?.SetVerticesDirty();
         _selectionGraphic?.SetVerticesDirty();
     }
@@ -234,7 +237,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private TextGenerator MeasureFull(string display, HorizontalWrapMode horizontal)
     {
         var tc = textComponent!;
-        var r = tc.rectTransform.Rect;
+        var r = tc.rectTransform.rect;
         _measure ??= new TextGenerator();
         var settings = tc.GetGenerationSettings(new Vector2(r.width, r.height));
         settings.horizontalOverflow = horizontal;
@@ -249,18 +252,18 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private void FitLines(string display)
     {
         var tc = textComponent!;
-        var height = tc.rectTransform.Rect.height;
+        var height = tc.rectTransform.rect.height;
         var len = display.Length;
         _drawStart = 0;
         _drawEnd = len;
-        if (height <= 0f || len == 0 || tc.ActiveFont == null) return;
+        if (height <= 0f || len == 0 || tc.activeFont == null) return;
         var gen = MeasureFull(display, tc.horizontalOverflow);
         var lines = gen.lines;
         var chars = gen.characters;
         if (lines.Count <= 1 || chars.Count < len + 1) return;
         float Span(int from, int to) => lines[from].topY - (lines[to].topY - lines[to].height);
         if (Span(0, lines.Count - 1) <= height + 0.01f) return;
-        var caretLine = _focused ? Math.Max(0, chars[Math.Clamp(_caret, 0, len)].line) : 0;
+        var caretLine = _focused ? System.Math.Max(0, chars[System.Math.Clamp(_caret, 0, len)].line) : 0;
         var first = 0;
         while (first + 1 < lines.Count && lines[first + 1].startCharIdx <= _drawStartShown) first++;
         if (caretLine < first) first = caretLine;
@@ -279,9 +282,9 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private void FitWindow(string display)
     {
         var tc = textComponent!;
-        var width = tc.rectTransform.Rect.width;
+        var width = tc.rectTransform.rect.width;
         var len = display.Length;
-        if (width <= 0f || len == 0 || tc.ActiveFont == null)
+        if (width <= 0f || len == 0 || tc.activeFont == null)
         {
             _drawStart = 0;
             _drawEnd = len;
@@ -295,8 +298,8 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             return;
         }
         bool Fits(int from, int to) => chars[to].cursorPos.x - chars[from].cursorPos.x <= width + 0.01f;
-        var caret = _focused ? Math.Clamp(_caret, 0, len) : 0;
-        var start = Math.Clamp(_drawStart, 0, len);
+        var caret = _focused ? System.Math.Clamp(_caret, 0, len) : 0;
+        var start = System.Math.Clamp(_drawStart, 0, len);
         if (caret < start) start = caret;
         var end = start;
         while (end < len && Fits(start, end + 1)) end++;
@@ -316,18 +319,18 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     public void ActivateInputField()
     {
         // A read-only field still takes focus, so its text can be selected and copied.
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
-        if (EventSystem.current != null && EventSystem.current.currentSelectedObject != SceneObject) Select();
+        if (!isActiveAndEnabled || !IsInteractable()) return;
+        if (EventSystem.current != null && EventSystem.current.currentSelectedObject != sceneObject) Select();
         if (_focused) return;
         _focused = true;
         _originalText = m_Text;
         _caret = _anchor = m_Text.Length;
-        _blinkStart = Time.UnscaledTime;
+        _blinkStart = Time.unscaledTime;
         UpdateLabel();
         EnsureCaret();
-        _caretGraphic!.Enabled = true;
+        _caretGraphic!.enabled = true;
         _caretGraphic.SetVerticesDirty();
-        _selectionGraphic!.Enabled = true;
+        _selectionGraphic!.enabled = true;
         _selectionGraphic.SetVerticesDirty();
     }
 
@@ -339,33 +342,33 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         _dragSelecting = false;
         _anchor = _caret;
         UpdateLabel();
-        if (_caretGraphic != null && !_caretGraphic.IsDestroyed) _caretGraphic.Enabled = false;
-        if (_selectionGraphic != null && !_selectionGraphic.IsDestroyed) _selectionGraphic.Enabled = false;
+        if (_caretGraphic != null && !_caretGraphic.isDestroyed) _caretGraphic.enabled = false;
+        if (_selectionGraphic != null && !_selectionGraphic.isDestroyed) _selectionGraphic.enabled = false;
         onEndEdit.Invoke(m_Text);
     }
 
     private void EnsureCaret()
     {
-        if (_caretGraphic != null && !_caretGraphic.IsDestroyed) return;
+        if (_caretGraphic != null && !_caretGraphic.isDestroyed) return;
         if (textComponent == null) return;
         // The caret is drawn just above the text; the selection band just below it, so the glyphs stay readable.
-        _selectionGraphic = MakeOverlay(" Input Selection", textComponent.Transform.GetSiblingIndex(), true);
-        _caretGraphic = MakeOverlay(" Input Caret", textComponent.Transform.GetSiblingIndex() + 1, false);
+        _selectionGraphic = MakeOverlay(" Input Selection", textComponent.transform.GetSiblingIndex(), true);
+        _caretGraphic = MakeOverlay(" Input Caret", textComponent.transform.GetSiblingIndex() + 1, false);
     }
 
     // A graphic next to the text that fills the text's rectangle.
     private InputCaret MakeOverlay(string suffix, int siblingIndex, bool selection)
     {
-        var obj = new SceneObject(Name + suffix, typeof(RectTransform));
-        var rt = (RectTransform)obj.Transform;
-        rt.SetParent(textComponent!.Transform.Parent ?? Transform, false);
+        var obj = new SceneObject(name + suffix, typeof(RectTransform));
+        var rt = (RectTransform)obj.transform;
+        rt.SetParent(textComponent!.transform.parent ?? transform, false);
         rt.SetSiblingIndex(siblingIndex);
         var trt = textComponent.rectTransform;
-        rt.AnchorMin = trt.AnchorMin;
-        rt.AnchorMax = trt.AnchorMax;
-        rt.Pivot = trt.Pivot;
-        rt.SizeDelta = trt.SizeDelta;
-        rt.AnchoredPosition = trt.AnchoredPosition;
+        rt.anchorMin = trt.anchorMin;
+        rt.anchorMax = trt.anchorMax;
+        rt.pivot = trt.pivot;
+        rt.sizeDelta = trt.sizeDelta;
+        rt.anchoredPosition = trt.anchoredPosition;
         var g = obj.AddComponent<InputCaret>();
         g.Field = this;
         g.Selection = selection;
@@ -381,13 +384,13 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
             if (!_focused) return false;
             if (caretBlinkRate <= 0f) return true;
             var period = 1f / caretBlinkRate;
-            return (Time.UnscaledTime - _blinkStart) % period < period * 0.5f;
+            return (Time.unscaledTime - _blinkStart) % period < period * 0.5f;
         }
     }
 
     /// <summary>The caret and the selection's anchor as indices into the text shown (the visible stretch).</summary>
-    internal int CaretIndex => Math.Clamp(_caret - _drawStart, 0, _drawEnd - _drawStart);
-    internal int AnchorIndex => Math.Clamp(_anchor - _drawStart, 0, _drawEnd - _drawStart);
+    internal int CaretIndex => System.Math.Clamp(_caret - _drawStart, 0, _drawEnd - _drawStart);
+    internal int AnchorIndex => System.Math.Clamp(_anchor - _drawStart, 0, _drawEnd - _drawStart);
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -410,7 +413,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (_dragSelecting) return;
         // A drag that starts on a field not being edited yet moves what holds the field (a scroll view of
         // a form), as if the field were not there; selecting by drag is for a field already in editing.
-        var parent = Transform.Parent == null ? null : ExecuteEvents.GetEventHandler(Transform.Parent.SceneObject, EventKind.Drag);
+        var parent = transform.parent == null ? null : ExecuteEvents.GetEventHandler(transform.parent.sceneObject, EventKind.Drag);
         if (parent == null) return;
         eventData.pointerDrag = parent;
         ExecuteEvents.Execute(parent, eventData, EventKind.InitializePotentialDrag);
@@ -442,7 +445,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     public virtual void OnSubmit(BaseEventData eventData)
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!isActiveAndEnabled || !IsInteractable()) return;
         if (!_focused) ActivateInputField();
     }
 
@@ -465,7 +468,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     {
         if (!_focused) return;
         eventData.Use();
-        var typed = Input.InputString;
+        var typed = Input.inputString;
         // Control with Alt is AltGr on many keyboards (it types characters such as @ or ą): no shortcut then.
         var ctrl = (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl)) &&
                    !(Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt));
@@ -546,7 +549,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     private int PreviousWordStart(int from)
     {
-        var i = Math.Min(from, m_Text.Length);
+        var i = System.Math.Min(from, m_Text.Length);
         while (i > 0 && !char.IsLetterOrDigit(m_Text[i - 1])) i--;
         while (i > 0 && char.IsLetterOrDigit(m_Text[i - 1])) i--;
         return i;
@@ -554,7 +557,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
 
     private int NextWordEnd(int from)
     {
-        var i = Math.Max(from, 0);
+        var i = System.Math.Max(from, 0);
         while (i < m_Text.Length && !char.IsLetterOrDigit(m_Text[i])) i++;
         while (i < m_Text.Length && char.IsLetterOrDigit(m_Text[i])) i++;
         return i;
@@ -585,7 +588,7 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
     private TextGenerator PopulateShown()
     {
         var tc = textComponent!;
-        var r = tc.rectTransform.Rect;
+        var r = tc.rectTransform.rect;
         var gen = tc.cachedTextGenerator;
         gen.Populate(tc.text, tc.GetGenerationSettings(new Vector2(r.width, r.height)));
         return gen;
@@ -679,9 +682,9 @@ public class InputField : Selectable, IPointerClickHandler, ISubmitHandler, IUpd
         if (chars.Count == 0) return _drawStart;
         var shown = _drawEnd - _drawStart;
         // Past an edge of a scrolled single line: one character further, so a drag there scrolls on.
-        var r = tc.rectTransform.Rect;
+        var r = tc.rectTransform.rect;
         if (!multiLine && local.x < r.x && _drawStart > 0) return _drawStart - 1;
-        if (!multiLine && local.x > r.XMax && _drawEnd < DisplayText.Length) return _drawEnd + 1;
+        if (!multiLine && local.x > r.xMax && _drawEnd < DisplayText.Length) return _drawEnd + 1;
         var lines = gen.lines;
         var line = 0;
         for (var i = 0; i < lines.Count; i++)

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>Overrides the sizes an element reports to layout groups, or takes it out of layout altogether.</summary>
 public sealed class LayoutElement : Component, ILayoutElement

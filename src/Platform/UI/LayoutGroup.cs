@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Places the active children of its object (those that do not ignore layout). Layout runs every frame before
@@ -16,17 +18,17 @@ public abstract class LayoutGroup : Component, ILayoutElement
 
     internal static IReadOnlyList<LayoutGroup> ActiveGroups => Active;
 
-    public RectTransform rectTransform => (RectTransform)Transform;
+    public RectTransform rectTransform => (RectTransform)transform;
 
     protected List<RectTransform> rectChildren
     {
         get
         {
             _children.Clear();
-            var t = Transform;
-            for (var i = 0; i < t.ChildCount; i++)
+            var t = transform;
+            for (var i = 0; i < t.childCount; i++)
             {
-                if (t.GetChild(i) is not RectTransform rt || !rt.SceneObject.ActiveSelf) continue;
+                if (t.GetChild(i) is not RectTransform rt || !rt.sceneObject.activeSelf) continue;
                 if (LayoutUtility.IgnoresLayout(rt)) continue;
                 _children.Add(rt);
             }

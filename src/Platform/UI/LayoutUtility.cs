@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Reads the sizes an element wants along an axis (0 horizontal, 1 vertical) from everything on it that has an
@@ -19,20 +22,20 @@ public static class LayoutUtility
 
     internal static bool IgnoresLayout(RectTransform rect)
     {
-        var list = rect.SceneObject.ComponentList;
+        var list = rect.sceneObject.ComponentList;
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is LayoutElement { ignoreLayout: true } e && e.Enabled) return true;
+            if (list[i] is LayoutElement { ignoreLayout: true } e && e.enabled) return true;
         return false;
     }
 
     internal static float Get(RectTransform rect, int axis, Kind kind)
     {
         var best = new Best();
-        var list = rect.SceneObject.ComponentList;
+        var list = rect.sceneObject.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c.isDestroyed || !c.enabled) continue;
             if (Opinion(c, axis, kind, out var value, out var priority)) best.Offer(value, priority);
         }
         return best.Value;
@@ -45,11 +48,11 @@ public static class LayoutUtility
     internal static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
     {
         Best bestMin = new(), bestPreferred = new(), bestFlexible = new();
-        var list = rect.SceneObject.ComponentList;
+        var list = rect.sceneObject.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsDestroyed || !c.Enabled) continue;
+            if (c.isDestroyed || !c.enabled) continue;
             if (c is LayoutGroup group)
             {
                 // A group measures its children once for all three.
@@ -136,28 +139,28 @@ public static class LayoutUtility
     internal static void Place(RectTransform child, int axis, float inset, float size)
     {
         var anchor = axis == 0 ? 0f : 1f;
-        var min = child.AnchorMin;
-        var max = child.AnchorMax;
+        var min = child.anchorMin;
+        var max = child.anchorMax;
         if (min[axis] != anchor || max[axis] != anchor)
         {
             min[axis] = anchor;
             max[axis] = anchor;
-            child.AnchorMin = min;
-            child.AnchorMax = max;
+            child.anchorMin = min;
+            child.anchorMax = max;
         }
-        var delta = child.SizeDelta;
+        var delta = child.sizeDelta;
         if (delta[axis] != size)
         {
             delta[axis] = size;
-            child.SizeDelta = delta;
+            child.sizeDelta = delta;
         }
-        var pivot = child.Pivot[axis];
-        var pos = child.AnchoredPosition;
+        var pivot = child.pivot[axis];
+        var pos = child.anchoredPosition;
         var wanted = axis == 0 ? inset + size * pivot : -inset - size * (1f - pivot);
         if (pos[axis] != wanted)
         {
             pos[axis] = wanted;
-            child.AnchoredPosition = pos;
+            child.anchoredPosition = pos;
         }
     }
 }

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Clips drawing and pointer hits of everything below to this object's rectangle (as seen on screen).
@@ -10,5 +12,5 @@ public class Mask : Component
     public bool showMaskGraphic = true;
 
     /// <summary>Whether this mask clips at all.</summary>
-    public virtual bool MaskEnabled() => Enabled && IsActiveAndEnabled;
+    public virtual bool MaskEnabled() => enabled && isActiveAndEnabled;
 }

@@ -1,4 +1,9 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Physics;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Makes 3D colliders seen by this object's camera hit-testable by the pointer, so objects in the scene
@@ -29,19 +34,19 @@ public sealed class PhysicsRaycaster : Component
         foreach (var caster in Active)
         {
             var cam = caster.eventCamera;
-            if (cam == null || !cam.IsActiveAndEnabled || cam.TargetTexture != null) continue;
+            if (cam == null || !cam.isActiveAndEnabled || cam.targetTexture != null) continue;
             var ray = cam.ScreenPointToRay(new Vector3(screenPoint.x, screenPoint.y, 0f));
-            var hits = Physics.RaycastAll(ray, cam.FarClipPlane, caster.eventMask & cam.CullingMask);
+            var hits = Physics.Physics.RaycastAll(ray, cam.farClipPlane, caster.eventMask & cam.cullingMask);
             foreach (var hit in hits)
             {
                 results.Add(new RaycastResult
                 {
-                    sceneObject = hit.SceneObject,
+                    sceneObject = hit.sceneObject,
                     module = caster,
-                    distance = hit.Distance,
-                    depth = (int)cam.Depth,
+                    distance = hit.distance,
+                    depth = (int)cam.depth,
                     screenPosition = screenPoint,
-                    worldPosition = hit.Point,
+                    worldPosition = hit.point,
                 });
             }
         }

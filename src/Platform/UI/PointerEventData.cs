@@ -1,4 +1,8 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// One pointer (a finger, or the mouse) as the event system tracks it: where it is and was pressed, what it is
@@ -59,10 +63,10 @@ public class PointerEventData : BaseEventData
     public int clickCount { get; set; }
     public float clickTime { get; set; }
 
-    public bool IsPointerMoving() => delta.SqrMagnitude > 0f;
+    public bool IsPointerMoving() => delta.sqrMagnitude > 0f;
 
-    public bool IsScrolling() => scrollDelta.SqrMagnitude > 0f;
+    public bool IsScrolling() => scrollDelta.sqrMagnitude > 0f;
 
     public override string ToString() =>
-        $"pointer {pointerId} at {position} (pressed at {pressPosition}) over {pointerEnter?.Name ?? "nothing"}, press {pointerPress?.Name ?? "none"}, drag {pointerDrag?.Name ?? "none"}{(dragging ? " dragging" : "")}";
+        $"pointer {pointerId} at {position} (pressed at {pressPosition}) over {pointerEnter?.name ?? "nothing"}, press {pointerPress?.name ?? "none"}, drag {pointerDrag?.name ?? "none"}{(dragging ? " dragging" : "")}";
 }

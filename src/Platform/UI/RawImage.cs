@@ -1,4 +1,8 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>Draws any texture (an image, a render texture) over its rectangle, showing the part given by <see cref="uvRect"/>.</summary>
 public class RawImage : Graphic
@@ -25,14 +29,14 @@ public class RawImage : Graphic
     public void SetNativeSize()
     {
         if (m_Texture == null) return;
-        rectTransform.SizeDelta = new Vector2(m_Texture.Width * m_UVRect.width, m_Texture.Height * m_UVRect.height);
+        rectTransform.sizeDelta = new Vector2(m_Texture.width * m_UVRect.width, m_Texture.height * m_UVRect.height);
     }
 
-    protected override bool NeedsRebuild() => m_Texture != null && m_Texture.Version != _builtVersion;
+    protected override bool NeedsRebuild() => m_Texture != null && m_Texture.version != _builtVersion;
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        _builtVersion = m_Texture?.Version ?? -1;
+        _builtVersion = m_Texture?.version ?? -1;
         var r = GetPixelAdjustedRect();
         var u = m_UVRect;
         vh.AddQuad(r.x, r.y, r.x + r.width, r.y + r.height, u.x, 1f - (u.y + u.height), u.x + u.width, 1f - u.y, DrawColor);

@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>One thing under the pointer: the object hit, the graphic that was hit and where it stands in drawing order.</summary>
 public struct RaycastResult
@@ -16,9 +19,9 @@ public struct RaycastResult
     public Vector2 screenPosition;
     public Vector3 worldPosition;
 
-    public readonly bool isValid => sceneObject != null && !sceneObject.IsDestroyed;
+    public readonly bool isValid => sceneObject != null && !sceneObject.isDestroyed;
 
     public void Clear() => this = default;
 
-    public override readonly string ToString() => sceneObject == null ? "(no hit)" : $"{sceneObject.Name} (depth {depth}, order {sortingOrder})";
+    public override readonly string ToString() => sceneObject == null ? "(no hit)" : $"{sceneObject.name} (depth {depth}, order {sortingOrder})";
 }

@@ -1,4 +1,8 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Conversions between screen points and UI rectangles. Overlay canvases have no camera: screen pixels are
@@ -12,12 +16,12 @@ public static class RectTransformUtility
         if (camera == null)
         {
             // Overlay: the plane through the rectangle, seen straight on.
-            var planePoint = rect.Position;
-            var normal = rect.Rotation * Vector3.Back;
+            var planePoint = rect.position;
+            var normal = rect.rotation * Vector3.back;
             var origin = new Vector3(screenPoint.x, screenPoint.y, planePoint.z);
             if (MathF.Abs(normal.z) < 1e-6f)
             {
-                worldPoint = Vector3.Zero;
+                worldPoint = Vector3.zero;
                 return false;
             }
             // Move along z from the screen point until the plane is met.
@@ -26,17 +30,17 @@ public static class RectTransformUtility
             return true;
         }
         var ray = camera.ScreenPointToRay(new Vector3(screenPoint.x, screenPoint.y, 0f));
-        var n = rect.Rotation * Vector3.Back;
+        var n = rect.rotation * Vector3.back;
         var denom = Vector3.Dot(ray.direction, n);
         if (MathF.Abs(denom) < 1e-6f)
         {
-            worldPoint = Vector3.Zero;
+            worldPoint = Vector3.zero;
             return false;
         }
-        var t = Vector3.Dot(rect.Position - ray.origin, n) / denom;
+        var t = Vector3.Dot(rect.position - ray.origin, n) / denom;
         if (t < 0f)
         {
-            worldPoint = Vector3.Zero;
+            worldPoint = Vector3.zero;
             return false;
         }
         worldPoint = ray.origin + ray.direction * t;
@@ -48,7 +52,7 @@ public static class RectTransformUtility
     {
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world))
         {
-            localPoint = Vector2.Zero;
+            localPoint = Vector2.zero;
             return false;
         }
         var local = rect.InverseTransformPoint(world);
@@ -60,7 +64,7 @@ public static class RectTransformUtility
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera = null)
     {
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local)) return false;
-        var r = rect.Rect;
+        var r = rect.rect;
         return local.x >= r.x && local.x <= r.x + r.width && local.y >= r.y && local.y <= r.y + r.height;
     }
 

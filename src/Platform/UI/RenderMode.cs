@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.UI;
 
 public enum RenderMode
 {

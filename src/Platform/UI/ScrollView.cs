@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Scrolls a content rectangle inside a viewport by dragging: along the enabled axes only, with elastic
@@ -57,7 +60,7 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public bool isDragging => _dragging;
 
-    private RectTransform ViewRect => viewport ?? (RectTransform)Transform;
+    private RectTransform ViewRect => viewport ?? (RectTransform)transform;
 
     protected override void OnEnable()
     {
@@ -68,7 +71,7 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     protected override void OnDisable()
     {
         _dragging = false;
-        _velocity = Vector2.Zero;
+        _velocity = Vector2.zero;
     }
 
     // Scroll bars may be set or swapped at any time; listen to the ones set now.
@@ -91,21 +94,21 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     }
 
     /// <summary>Stops gliding at once.</summary>
-    public void StopMovement() => _velocity = Vector2.Zero;
+    public void StopMovement() => _velocity = Vector2.zero;
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
-        _velocity = Vector2.Zero;
+        _velocity = Vector2.zero;
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerEventData.InputButton.Left || !IsActiveAndEnabled || content == null) return;
+        if (eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || content == null) return;
         UpdateBounds();
-        _pointerStartLocal = Vector2.Zero;
+        _pointerStartLocal = Vector2.zero;
         RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.position, eventData.pressEventCamera, out _pointerStartLocal);
-        _contentStartPosition = content.AnchoredPosition;
+        _contentStartPosition = content.anchoredPosition;
         _dragging = true;
     }
 
@@ -117,13 +120,13 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!_dragging || eventData.button != PointerEventData.InputButton.Left || !IsActiveAndEnabled || content == null) return;
+        if (!_dragging || eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || content == null) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.position, eventData.pressEventCamera, out var local)) return;
         UpdateBounds();
         var pointerDelta = local - _pointerStartLocal;
         var position = _contentStartPosition + pointerDelta;
         // Keep the content where it would be after the move, then let elasticity resist the overshoot.
-        var offset = CalculateOffset(position - content.AnchoredPosition);
+        var offset = CalculateOffset(position - content.anchoredPosition);
         position += offset;
         if (movementType == MovementType.Elastic)
         {
@@ -135,7 +138,7 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnScroll(PointerEventData data)
     {
-        if (!IsActiveAndEnabled || content == null) return;
+        if (!isActiveAndEnabled || content == null) return;
         UpdateBounds();
         var delta = data.scrollDelta;
         delta.y *= -1f;
@@ -149,8 +152,8 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
             if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
             delta.y = 0f;
         }
-        var position = content.AnchoredPosition + delta * scrollSensitivity;
-        if (movementType == MovementType.Clamped) position += CalculateOffset(position - content.AnchoredPosition);
+        var position = content.anchoredPosition + delta * scrollSensitivity;
+        if (movementType == MovementType.Clamped) position += CalculateOffset(position - content.anchoredPosition);
         SetContentAnchoredPosition(position);
         UpdateBounds();
     }
@@ -159,13 +162,13 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     protected virtual void SetContentAnchoredPosition(Vector2 position)
     {
         if (content == null) return;
-        var current = content.AnchoredPosition;
+        var current = content.anchoredPosition;
         if (!horizontal) position.x = current.x;
         if (!vertical) position.y = current.y;
-        if (position.x != current.x || position.y != current.y) content.AnchoredPosition = position;
+        if (position.x != current.x || position.y != current.y) content.anchoredPosition = position;
     }
 
-    protected override void LateUpdate() => Step(Time.UnscaledDeltaTime);
+    protected override void LateUpdate() => Step(Time.unscaledDeltaTime);
 
     /// <summary>One frame of gliding and springing back, then change reports.</summary>
     internal void Step(float dt)
@@ -173,10 +176,10 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         HookScrollbars();
         if (content == null) return;
         UpdateBounds();
-        var offset = CalculateOffset(Vector2.Zero);
-        if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero) && dt > 0f)
+        var offset = CalculateOffset(Vector2.zero);
+        if (!_dragging && (offset != Vector2.zero || _velocity != Vector2.zero) && dt > 0f)
         {
-            var position = content.AnchoredPosition;
+            var position = content.anchoredPosition;
             for (var axis = 0; axis < 2; axis++)
             {
                 if (movementType == MovementType.Elastic && offset[axis] != 0f)
@@ -201,7 +204,7 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
             }
             if (movementType == MovementType.Clamped)
             {
-                offset = CalculateOffset(position - content.AnchoredPosition);
+                offset = CalculateOffset(position - content.anchoredPosition);
                 position += offset;
             }
             if (!horizontal) _velocity.x = 0f;
@@ -210,18 +213,18 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
         }
         if (_dragging && inertia && dt > 0f && _hasPrev)
         {
-            var newVelocity = (content.AnchoredPosition - _prevPosition) / dt;
+            var newVelocity = (content.anchoredPosition - _prevPosition) / dt;
             _velocity = Vector2.Lerp(_velocity, newVelocity, dt * 10f);
             if (!horizontal) _velocity.x = 0f;
             if (!vertical) _velocity.y = 0f;
         }
         UpdateBounds();
-        if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || content.AnchoredPosition != _prevPosition)
+        if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || content.anchoredPosition != _prevPosition)
         {
             UpdateScrollbars();
             if (_hasPrev) onValueChanged.Invoke(normalizedPosition);
         }
-        _prevPosition = content.AnchoredPosition;
+        _prevPosition = content.anchoredPosition;
         _prevViewBounds = _viewBounds;
         _prevContentBounds = _contentBounds;
         _hasPrev = true;
@@ -234,23 +237,23 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     protected void UpdateBounds()
     {
         var view = ViewRect;
-        _viewBounds = view.Rect;
+        _viewBounds = view.rect;
         if (content == null)
         {
             _contentBounds = default;
             return;
         }
         // The content's rectangle seen from the viewport.
-        var r = content.Rect;
-        var m = view.WorldToLocalMatrix * content.LocalToWorldMatrix;
+        var r = content.rect;
+        var m = view.worldToLocalMatrix * content.localToWorldMatrix;
         var a = m.MultiplyPoint3x4(new Vector3(r.x, r.y, 0f));
         var b = m.MultiplyPoint3x4(new Vector3(r.x + r.width, r.y + r.height, 0f));
         var min = new Vector2(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y));
         var max = new Vector2(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
         // Content smaller than the view stays put where its pivot says.
         var size = max - min;
-        var viewSize = _viewBounds.Size;
-        var pivot = content.Pivot;
+        var viewSize = _viewBounds.size;
+        var pivot = content.pivot;
         if (size.x < viewSize.x)
         {
             var extra = viewSize.x - size.x;
@@ -269,19 +272,19 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>How far the content must move (after moving it by <paramref name="delta"/>) to stand inside its limits.</summary>
     private Vector2 CalculateOffset(Vector2 delta)
     {
-        var offset = Vector2.Zero;
+        var offset = Vector2.zero;
         if (movementType == MovementType.Unrestricted) return offset;
-        var min = _contentBounds.Min + delta;
-        var max = _contentBounds.Max + delta;
+        var min = _contentBounds.min + delta;
+        var max = _contentBounds.max + delta;
         if (horizontal)
         {
-            if (min.x > _viewBounds.XMin) offset.x = _viewBounds.XMin - min.x;
-            else if (max.x < _viewBounds.XMax) offset.x = _viewBounds.XMax - max.x;
+            if (min.x > _viewBounds.xMin) offset.x = _viewBounds.xMin - min.x;
+            else if (max.x < _viewBounds.xMax) offset.x = _viewBounds.xMax - max.x;
         }
         if (vertical)
         {
-            if (max.y < _viewBounds.YMax) offset.y = _viewBounds.YMax - max.y;
-            else if (min.y > _viewBounds.YMin) offset.y = _viewBounds.YMin - min.y;
+            if (max.y < _viewBounds.yMax) offset.y = _viewBounds.yMax - max.y;
+            else if (min.y > _viewBounds.yMin) offset.y = _viewBounds.yMin - min.y;
         }
         return offset;
     }
@@ -313,10 +316,10 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     private float GetNormalizedPosition(int axis)
     {
         UpdateBounds();
-        var contentSize = _contentBounds.Size[axis];
-        var viewSize = _viewBounds.Size[axis];
-        var contentMin = _contentBounds.Min[axis];
-        var viewMin = _viewBounds.Min[axis];
+        var contentSize = _contentBounds.size[axis];
+        var viewSize = _viewBounds.size[axis];
+        var contentMin = _contentBounds.min[axis];
+        var viewMin = _viewBounds.min[axis];
         if (contentSize <= viewSize) return viewMin > contentMin ? 1f : 0f;
         return (viewMin - contentMin) / (contentSize - viewSize);
     }
@@ -325,19 +328,19 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         if (content == null) return;
         UpdateBounds();
-        var hidden = _contentBounds.Size[axis] - _viewBounds.Size[axis];
-        var contentMinWanted = _viewBounds.Min[axis] - value * hidden;
-        var move = contentMinWanted - _contentBounds.Min[axis];
+        var hidden = _contentBounds.size[axis] - _viewBounds.size[axis];
+        var contentMinWanted = _viewBounds.min[axis] - value * hidden;
+        var move = contentMinWanted - _contentBounds.min[axis];
         // The viewport's axes and the content's parent's axes are the same in every ordinary setup.
-        var position = content.AnchoredPosition;
+        var position = content.anchoredPosition;
         if (MathF.Abs(move) > 0.0001f)
         {
             position[axis] += move;
-            var current = content.AnchoredPosition;
+            var current = content.anchoredPosition;
             if (axis == 0 && !horizontal || axis == 1 && !vertical)
             {
                 // The axis is switched off for dragging, but code may still place the content on it.
-                content.AnchoredPosition = position;
+                content.anchoredPosition = position;
             }
             else
             {
@@ -353,12 +356,12 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         if (horizontalScrollbar != null)
         {
-            horizontalScrollbar.size = _contentBounds.width > 0f ? Mathf.Clamp01((_viewBounds.width - MathF.Abs(CalculateOffset(Vector2.Zero).x)) / _contentBounds.width) : 1f;
+            horizontalScrollbar.size = _contentBounds.width > 0f ? Mathf.Clamp01((_viewBounds.width - MathF.Abs(CalculateOffset(Vector2.zero).x)) / _contentBounds.width) : 1f;
             horizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
         }
         if (verticalScrollbar != null)
         {
-            verticalScrollbar.size = _contentBounds.height > 0f ? Mathf.Clamp01((_viewBounds.height - MathF.Abs(CalculateOffset(Vector2.Zero).y)) / _contentBounds.height) : 1f;
+            verticalScrollbar.size = _contentBounds.height > 0f ? Mathf.Clamp01((_viewBounds.height - MathF.Abs(CalculateOffset(Vector2.zero).y)) / _contentBounds.height) : 1f;
             verticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
         }
     }

@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// A bar whose handle shows a position (<see cref="value"/>, 0 to 1) and a visible share (<see cref="size"/>);
@@ -80,26 +83,26 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializ
     private void UpdateDrag(PointerEventData eventData)
     {
         // The handle's container is the bar's sliding area.
-        if (m_HandleRect?.Parent is RectTransform container &&
+        if (m_HandleRect?.parent is RectTransform container &&
             BarAxis.TryPointerFraction(container, eventData, _offset, (int)direction, m_Size, out var v))
             value = v;
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (!IsActiveAndEnabled || !IsInteractable() || m_HandleRect == null) return;
-        _offset = Vector2.Zero;
+        if (!isActiveAndEnabled || !IsInteractable() || m_HandleRect == null) return;
+        _offset = Vector2.zero;
         // Where the handle was grabbed: the drag begins only once the pointer has moved, so the current
         // position would already include that first move and the handle would lag behind the finger.
         var grab = eventData.pressPosition;
         if (RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, grab, eventData.pressEventCamera) &&
             RectTransformUtility.ScreenPointToLocalPointInRectangle(m_HandleRect, grab, eventData.pressEventCamera, out var local))
-            _offset = local - m_HandleRect.Rect.Center;
+            _offset = local - m_HandleRect.rect.center;
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!isActiveAndEnabled || !IsInteractable()) return;
         UpdateDrag(eventData);
     }
 

@@ -1,4 +1,8 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// The base of UI controls: an interactable flag (also off under a non-interactable canvas group), a state
@@ -26,7 +30,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     }
 
     [SerializeField] private bool m_Interactable = true;
-    [SerializeField] private ColorBlock m_Colors = ColorBlock.DefaultColorBlock;
+    [SerializeField] private ColorBlock m_Colors = ColorBlock.defaultColorBlock;
     [SerializeField] private Graphic? m_TargetGraphic;
     private bool _lastInteractable = true;
 
@@ -77,9 +81,9 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     protected bool hasSelection { get; private set; }
 
     /// <summary>Interactable and not held back by a canvas group above.</summary>
-    public virtual bool IsInteractable() => m_Interactable && CanvasGroup.AllowsInteraction(Transform);
+    public virtual bool IsInteractable() => m_Interactable && CanvasGroup.AllowsInteraction(transform);
 
-    protected bool IsPressed() => IsActiveAndEnabled && isPointerDown && isPointerInside;
+    protected bool IsPressed() => isActiveAndEnabled && isPointerDown && isPointerInside;
 
     protected SelectionState currentSelectionState
     {
@@ -101,7 +105,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     protected override void OnEnable()
     {
         _lastInteractable = IsInteractable();
-        if (EventSystem.current?.currentSelectedObject == SceneObject) hasSelection = true;
+        if (EventSystem.current?.currentSelectedObject == sceneObject) hasSelection = true;
         isPointerDown = false;
         DoStateTransition(currentSelectionState, true);
     }
@@ -125,7 +129,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     private void OnSetProperty()
     {
-        if (SceneObjectOrNull == null || !IsActiveAndEnabled) return;
+        if (SceneObjectOrNull == null || !isActiveAndEnabled) return;
         _lastInteractable = IsInteractable();
         DoStateTransition(currentSelectionState, false);
     }
@@ -137,7 +141,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         switch (transition)
         {
             case Transition.ColorTint:
-                StartColorTween(Color.White, true);
+                StartColorTween(Color.white, true);
                 break;
             case Transition.SpriteSwap:
                 DoSpriteSwap(null);
@@ -147,7 +151,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected virtual void DoStateTransition(SelectionState state, bool instant)
     {
-        if (!IsActiveAndEnabled) return;
+        if (!isActiveAndEnabled) return;
         Color tint;
         Sprite? sprite;
         switch (state)
@@ -182,13 +186,13 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     {
         var es = EventSystem.current;
         if (es == null || es.alreadySelecting) return;
-        es.SetSelectedObject(SceneObject);
+        es.SetSelectedObject(sceneObject);
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left) return;
-        if (IsInteractable() && eventData.eventSystem != null) eventData.eventSystem.SetSelectedObject(SceneObject, eventData);
+        if (IsInteractable() && eventData.eventSystem != null) eventData.eventSystem.SetSelectedObject(sceneObject, eventData);
         isPointerDown = true;
         EvaluateAndTransitionToSelectionState();
     }

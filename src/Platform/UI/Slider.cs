@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// A value between <see cref="minValue"/> and <see cref="maxValue"/> (optionally whole numbers), set by
@@ -113,9 +116,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (m_FillRect != null)
         {
             var axis = BarAxis.Axis(direction);
-            var min = Vector2.Zero;
-            var max = Vector2.One;
-            if (m_FillRect.SceneObject.GetComponent<Image>() is { type: ImageType.Filled } filled)
+            var min = Vector2.zero;
+            var max = Vector2.one;
+            if (m_FillRect.sceneObject.GetComponent<Image>() is { type: ImageType.Filled } filled)
                 filled.fillAmount = n;
             else if (BarAxis.Reversed(direction))
                 min[axis] = 1f - n;
@@ -130,19 +133,19 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     // The value under the pointer, measured along the handle's (or else the fill's) container.
     private void UpdateDrag(PointerEventData eventData)
     {
-        if ((m_HandleRect?.Parent ?? m_FillRect?.Parent ?? Transform) is RectTransform container &&
+        if ((m_HandleRect?.parent ?? m_FillRect?.parent ?? transform) is RectTransform container &&
             BarAxis.TryPointerFraction(container, eventData, _offset, (int)m_Direction, 0f, out var n))
             normalizedValue = n;
     }
 
     private bool MayDrag(PointerEventData eventData) =>
-        IsActiveAndEnabled && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
+        isActiveAndEnabled && IsInteractable() && eventData.button == PointerEventData.InputButton.Left;
 
     public override void OnPointerDown(PointerEventData eventData)
     {
         if (!MayDrag(eventData)) return;
         base.OnPointerDown(eventData);
-        _offset = Vector2.Zero;
+        _offset = Vector2.zero;
         if (m_HandleRect != null && RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.position, eventData.enterEventCamera))
         {
             // Grabbing the handle keeps it under the finger where it was grabbed.

@@ -1,4 +1,9 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// A UI text: laid out in its rectangle with the font's real metrics (wrapping, alignment, line spacing,
@@ -21,7 +26,7 @@ public class Text : Graphic
     private float _builtScale = -1f;
 
     /// <summary>The font used by texts that have none of their own (a host or scene may set it).</summary>
-    public static Font? DefaultFont { get; set; }
+    public static Font? defaultFont { get; set; }
 
     public virtual string text
     {
@@ -85,10 +90,10 @@ public class Text : Graphic
     }
 
     /// <summary>The font drawn with: this text's own, else the default, else the application's first font.</summary>
-    public Font? ActiveFont => m_Font ?? FallbackFont;
+    public Font? activeFont => m_Font ?? FallbackFont;
 
     /// <summary>The font used where none was chosen: the default one, else the application's first font.</summary>
-    internal static Font? FallbackFont => DefaultFont ?? ApplicationFont();
+    internal static Font? FallbackFont => defaultFont ?? ApplicationFont();
 
     private static string? _appFontFolder;
     private static Font? _appFont;
@@ -96,8 +101,8 @@ public class Text : Graphic
     // The application folder's "fonts" folder may hold the font texts use when nobody chose one.
     private static Font? ApplicationFont()
     {
-        if (!Application.IsConfigured) return null;
-        var folder = Path.Combine(Application.AppFolder, "fonts");
+        if (!Application.isConfigured) return null;
+        var folder = Path.Combine(Application.appFolder, "fonts");
         if (folder == _appFontFolder) return _appFont;
         _appFontFolder = folder;
         _appFont = null;
@@ -119,7 +124,7 @@ public class Text : Graphic
     /// <summary>A generator for measuring, so measuring does not disturb what is drawn.</summary>
     public TextGenerator cachedTextGeneratorForLayout => _layoutGenerator ??= new TextGenerator();
 
-    public override Texture? mainTexture => ActiveFont?.Atlas ?? base.mainTexture;
+    public override Texture? mainTexture => activeFont?.atlas ?? base.mainTexture;
 
     /// <summary>Units per glyph pixel: glyphs are rasterised at the canvas scale so they stay sharp.</summary>
     public float pixelsPerUnit
@@ -134,8 +139,8 @@ public class Text : Graphic
     /// <summary>The settings this text lays out with, for a rectangle of the given size.</summary>
     public TextGenerationSettings GetGenerationSettings(Vector2 extents)
     {
-        var s = TextGenerationSettings.Default;
-        var f = ActiveFont;
+        var s = TextGenerationSettings.@default;
+        var f = activeFont;
         s.font = f != null ? FontGlyphs.For(f) : null;
         s.fontSize = m_FontSize;
         s.fontStyle = m_FontStyle;
@@ -145,7 +150,7 @@ public class Text : Graphic
         s.horizontalOverflow = m_HorizontalOverflow;
         s.verticalOverflow = m_VerticalOverflow;
         s.generationExtents = extents;
-        s.pivot = Transform is RectTransform rt ? rt.Pivot : new Vector2(0.5f, 0.5f);
+        s.pivot = transform is RectTransform rt ? rt.pivot : new Vector2(0.5f, 0.5f);
         s.color = color;
         s.scaleFactor = pixelsPerUnit;
         return s;
@@ -153,34 +158,34 @@ public class Text : Graphic
 
     /// <summary>Width the text needs without wrapping.</summary>
     public virtual float preferredWidth =>
-        cachedTextGeneratorForLayout.GetPreferredWidth(m_Text, GetGenerationSettings(Vector2.Zero));
+        cachedTextGeneratorForLayout.GetPreferredWidth(m_Text, GetGenerationSettings(Vector2.zero));
 
     /// <summary>Height the text needs at the rectangle's current width.</summary>
     public virtual float preferredHeight =>
-        cachedTextGeneratorForLayout.GetPreferredHeight(m_Text, GetGenerationSettings(new Vector2(rectTransform.Rect.width, 0f)));
+        cachedTextGeneratorForLayout.GetPreferredHeight(m_Text, GetGenerationSettings(new Vector2(rectTransform.rect.width, 0f)));
 
     protected override bool NeedsRebuild()
     {
-        var f = ActiveFont;
-        var version = f != null ? FontGlyphs.For(f).AtlasVersion : -1;
+        var f = activeFont;
+        var version = f != null ? FontGlyphs.For(f).atlasVersion : -1;
         return version != _builtAtlasVersion || pixelsPerUnit != _builtScale;
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        var f = ActiveFont;
+        var f = activeFont;
         _builtScale = pixelsPerUnit;
         if (f == null)
         {
             _builtAtlasVersion = -1;
             return;
         }
-        var r = rectTransform.Rect;
+        var r = rectTransform.rect;
         var settings = GetGenerationSettings(new Vector2(r.width, r.height));
         var gen = cachedTextGenerator;
         gen.Populate(m_Text, settings);
-        _builtAtlasVersion = FontGlyphs.For(f).AtlasVersion;
-        var tint = material != null ? material.Color : Color.White;
+        _builtAtlasVersion = FontGlyphs.For(f).atlasVersion;
+        var tint = material != null ? material.color : Color.white;
         var quads = gen.quads;
         for (var i = 0; i < quads.Count; i++)
         {
@@ -191,7 +196,7 @@ public class Text : Graphic
 
     internal static void Reset()
     {
-        DefaultFont = null;
+        defaultFont = null;
         _appFontFolder = null;
         _appFont = null;
     }

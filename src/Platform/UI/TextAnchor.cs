@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.UI;
 
 /// <summary>Where text sits inside its rectangle: three rows by three columns.</summary>
 public enum TextAnchor

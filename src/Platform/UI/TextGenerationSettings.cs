@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>Everything that decides how a text is laid out, apart from the text itself.</summary>
 public struct TextGenerationSettings
@@ -21,7 +23,7 @@ public struct TextGenerationSettings
     /// <summary>Glyphs are rasterised at fontSize × scaleFactor pixels and laid out back in rectangle units.</summary>
     public float scaleFactor;
 
-    public static TextGenerationSettings Default => new()
+    public static TextGenerationSettings @default => new()
     {
         fontSize = 14,
         lineSpacing = 1f,
@@ -30,7 +32,7 @@ public struct TextGenerationSettings
         horizontalOverflow = HorizontalWrapMode.Wrap,
         verticalOverflow = VerticalWrapMode.Truncate,
         pivot = new Vector2(0.5f, 0.5f),
-        color = Color.White,
+        color = Color.white,
         scaleFactor = 1f,
     };
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Brigade.Platform.Math;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Lays text out with a font's real metrics: line breaks at word boundaries (or inside words longer than the
@@ -46,7 +47,7 @@ public sealed class TextGenerator
     public void Populate(string? text, in TextGenerationSettings settings)
     {
         text ??= "";
-        var version = settings.font?.AtlasVersion ?? 0;
+        var version = settings.font?.atlasVersion ?? 0;
         if (ReferenceEquals(text, _lastText) || text == _lastText)
         {
             if (SameSettings(settings, _lastSettings) && version == _lastAtlasVersion) return;
@@ -55,7 +56,7 @@ public sealed class TextGenerator
         _lastSettings = settings;
         Layout(text, settings, emit: true);
         // Rasterising new glyphs may have grown the atlas and moved the earlier ones: lay out once more.
-        var after = settings.font?.AtlasVersion ?? 0;
+        var after = settings.font?.atlasVersion ?? 0;
         if (after != version) Layout(text, settings, emit: true);
         _lastAtlasVersion = after;
     }
@@ -124,10 +125,10 @@ public sealed class TextGenerator
         layoutHeight = 0f;
         var font = s.font;
         var n = text.Length;
-        if (_slots.Length < n) _slots = new CharSlot[Math.Max(n, _slots.Length * 2)];
+        if (_slots.Length < n) _slots = new CharSlot[System.Math.Max(n, _slots.Length * 2)];
 
         var scale = s.scaleFactor > 0f ? s.scaleFactor : 1f;
-        var baseSize = Math.Max(1, (int)MathF.Round((s.fontSize > 0 ? s.fontSize : 14) * scale));
+        var baseSize = System.Math.Max(1, (int)MathF.Round((s.fontSize > 0 ? s.fontSize : 14) * scale));
         var spacing = s.lineSpacing;
         MeasureCharacters(text, s, font, baseSize);
 
@@ -248,7 +249,7 @@ public sealed class TextGenerator
                     charWidth = c.advance / scale,
                     line = visible ? li : -1,
                 });
-                if (!visible || !c.hasGlyph || c.isMarkup || !c.glyph.HasPixels) continue;
+                if (!visible || !c.hasGlyph || c.isMarkup || !c.glyph.hasPixels) continue;
                 var g = c.glyph;
                 var quad = new UIGlyphQuad
                 {
@@ -367,7 +368,7 @@ public sealed class TextGenerator
                         break;
                     case "size":
                         if (closing) size = _sizeStack.Count > 0 ? _sizeStack.Pop() : baseSize;
-                        else if (int.TryParse(arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out var px) && px > 0) { _sizeStack.Push(size); size = Math.Max(1, (int)MathF.Round(px * scale)); }
+                        else if (int.TryParse(arg, NumberStyles.Integer, CultureInfo.InvariantCulture, out var px) && px > 0) { _sizeStack.Push(size); size = System.Math.Max(1, (int)MathF.Round(px * scale)); }
                         else applied = false;
                         break;
                     default:

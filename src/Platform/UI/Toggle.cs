@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// An on/off control: a tap flips it, <see cref="onValueChanged"/> reports the new state, and its
@@ -32,7 +34,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
             if (ReferenceEquals(m_Group, value)) return;
             m_Group?.UnregisterToggle(this);
             m_Group = value;
-            if (m_Group != null && IsActiveAndEnabled)
+            if (m_Group != null && isActiveAndEnabled)
             {
                 m_Group.RegisterToggle(this);
                 if (m_IsOn) m_Group.NotifyToggleOn(this);
@@ -53,7 +55,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     {
         if (m_IsOn == value) return;
         m_IsOn = value;
-        if (m_Group != null && IsActiveAndEnabled)
+        if (m_Group != null && isActiveAndEnabled)
         {
             if (m_IsOn || (!m_Group.AnyTogglesOn() && !m_Group.allowSwitchOff))
             {
@@ -92,7 +94,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void InternalToggle()
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!isActiveAndEnabled || !IsInteractable()) return;
         isOn = !isOn;
     }
 

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>Keeps at most one of its toggles on (exactly one unless <see cref="allowSwitchOff"/>).</summary>
 public class ToggleGroup : Component

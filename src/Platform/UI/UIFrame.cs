@@ -1,4 +1,8 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// One snapshot of what the canvases show, in drawing order: per canvas unit (a root canvas, or a nested one
@@ -62,7 +66,7 @@ internal sealed class UIFrame
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.IsDestroyed || !c.IsActiveAndEnabled || !c.isRootCanvas) continue;
+            if (c.isDestroyed || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
             _roots.Add(c);
         }
         foreach (var root in _roots)
@@ -82,15 +86,15 @@ internal sealed class UIFrame
             First = Items.Count,
         };
         _discovery++;
-        Visit(start.Canvas.Transform, start.Canvas, start.Clipped, start.Clip, start.Alpha, start.BlocksRaycasts, start.Raycastable);
+        Visit(start.Canvas.transform, start.Canvas, start.Clipped, start.Clip, start.Alpha, start.BlocksRaycasts, start.Raycastable);
         unit.Count = Items.Count - unit.First;
         Units.Add(unit);
     }
 
     private void Visit(Transform t, Canvas unitCanvas, bool clipped, Rect clip, float alpha, bool blocks, bool raycastable)
     {
-        var obj = t.SceneObject;
-        if (!obj.ActiveInHierarchy) return;
+        var obj = t.sceneObject;
+        if (!obj.activeInHierarchy) return;
         // The object's own list, read without an interface call per component (this walk runs every frame).
         var list = (List<Component>)obj.ComponentList;
         Graphic? graphic = null;
@@ -98,7 +102,7 @@ internal sealed class UIFrame
         for (var i = 0; i < list.Count; i++)
         {
             var comp = list[i];
-            if (comp is Transform || comp.IsDestroyed || !comp.Enabled) continue;
+            if (comp is Transform || comp.isDestroyed || !comp.enabled) continue;
             switch (comp)
             {
                 case Canvas nested when !ReferenceEquals(nested, unitCanvas):
@@ -141,7 +145,7 @@ internal sealed class UIFrame
                     break;
             }
         }
-        if (graphic != null && graphic.Transform is RectTransform)
+        if (graphic != null && graphic.transform is RectTransform)
         {
             Items.Add(new Item
             {
@@ -160,7 +164,7 @@ internal sealed class UIFrame
             clip = clipped ? Intersect(clip, r) : r;
             clipped = true;
         }
-        var n = t.ChildCount;
+        var n = t.childCount;
         for (var c = 0; c < n; c++) Visit(t.GetChild(c), unitCanvas, clipped, clip, alpha, blocks, raycastable);
     }
 
@@ -168,15 +172,15 @@ internal sealed class UIFrame
     {
         var list = obj.ComponentList;
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is GraphicRaycaster r && r.Enabled) return true;
+            if (list[i] is GraphicRaycaster r && r.enabled) return true;
         return false;
     }
 
     /// <summary>The screen-space bounding box of a rectangle.</summary>
     public static Rect ScreenRect(RectTransform rt)
     {
-        var r = rt.Rect;
-        var m = rt.LocalToWorldMatrix;
+        var r = rt.rect;
+        var m = rt.localToWorldMatrix;
         var p0 = m.MultiplyPoint3x4(new Vector3(r.x, r.y, 0f));
         var p1 = m.MultiplyPoint3x4(new Vector3(r.x + r.width, r.y, 0f));
         var p2 = m.MultiplyPoint3x4(new Vector3(r.x + r.width, r.y + r.height, 0f));
@@ -200,7 +204,7 @@ internal sealed class UIFrame
     private void SortUnits()
     {
         var n = Units.Count;
-        if (SortedUnits.Length < n) SortedUnits = new int[Math.Max(n, SortedUnits.Length * 2)];
+        if (SortedUnits.Length < n) SortedUnits = new int[System.Math.Max(n, SortedUnits.Length * 2)];
         for (var i = 0; i < n; i++) SortedUnits[i] = i;
         // Insertion sort: few units, stable, no allocation.
         for (var i = 1; i < n; i++)

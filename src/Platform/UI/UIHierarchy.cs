@@ -1,15 +1,17 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>Walks up the hierarchy for the UI's owners: the nearest canvas, mask or canvas group.</summary>
 internal static class UIHierarchy
 {
     public static Canvas? FindCanvas(Transform? t)
     {
-        for (; t != null; t = t.Parent)
+        for (; t != null; t = t.parent)
         {
-            var list = t.SceneObject.ComponentList;
+            var list = t.sceneObject.ComponentList;
             for (var i = 0; i < list.Count; i++)
-                if (list[i] is Canvas c && c.Enabled && !c.IsDestroyed) return c;
+                if (list[i] is Canvas c && c.enabled && !c.isDestroyed) return c;
         }
         return null;
     }
@@ -18,7 +20,7 @@ internal static class UIHierarchy
     {
         var list = obj.ComponentList;
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is T t && !list[i].IsDestroyed) return t;
+            if (list[i] is T t && !list[i].isDestroyed) return t;
         return null;
     }
 }

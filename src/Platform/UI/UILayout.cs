@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// Runs the layout controllers once per frame, before the layout pass: fitters from the deepest up (a fitted
@@ -15,11 +17,11 @@ internal static class UILayout
         var groups = LayoutGroup.ActiveGroups;
         if (fitters.Count == 0 && groups.Count == 0) return;
         Order.Clear();
-        foreach (var f in fitters) if (f.IsActiveAndEnabled) Order.Add((Depth(f.Transform), f));
+        foreach (var f in fitters) if (f.isActiveAndEnabled) Order.Add((Depth(f.transform), f));
         SortByDepth(descending: true);
         foreach (var (_, c) in Order) Guard((ContentSizeFitter)c);
         Order.Clear();
-        foreach (var g in groups) if (g.IsActiveAndEnabled) Order.Add((Depth(g.Transform), g));
+        foreach (var g in groups) if (g.isActiveAndEnabled) Order.Add((Depth(g.transform), g));
         SortByDepth(descending: false);
         foreach (var (_, c) in Order) Guard((LayoutGroup)c);
         Order.Clear();
@@ -40,7 +42,7 @@ internal static class UILayout
     private static int Depth(Transform t)
     {
         var d = 0;
-        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        for (var p = t.parent; p != null; p = p.parent) d++;
         return d;
     }
 

@@ -1,4 +1,7 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>Hooks the UI into the frame loop once per process, and puts its class-wide state back for tests.</summary>
 public static class UIRuntime
@@ -25,7 +28,7 @@ public static class UIRuntime
         RenderPipeline.Overlay += UISystem.BuildOverlay;
     }
 
-    private static void AppendGui() => GUI.AppendTo(RenderPipeline.DrawList);
+    private static void AppendGui() => GUI.AppendTo(RenderPipeline.drawList);
 
     /// <summary>Every class-wide state of the UI toolkit back to the start-up state.</summary>
     internal static void Reset()

@@ -1,4 +1,8 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// The per-frame work of the UI: fit root canvases to the screen, advance tint fades, and append every
@@ -16,9 +20,9 @@ public static class UISystem
         Scratch.AddRange(Canvas.ActiveCanvases);
         foreach (var c in Scratch)
         {
-            if (c.IsDestroyed || !c.isRootCanvas) continue;
-            var scaler = UIHierarchy.Find<CanvasScaler>(c.SceneObject);
-            if (scaler != null && scaler.Enabled) scaler.Apply();
+            if (c.isDestroyed || !c.isRootCanvas) continue;
+            var scaler = UIHierarchy.Find<CanvasScaler>(c.sceneObject);
+            if (scaler != null && scaler.enabled) scaler.Apply();
             c.FitToScreen();
         }
     }
@@ -39,9 +43,9 @@ public static class UISystem
             g.StepTint();
             it.Draws = Drawn(it) && g.RebuildIfDirtyAndCount() > 0;
             it.Texture = g.mainTexture;
-            var shader = g.material?.Shader;
-            it.Blend = shader?.Blend ?? BlendMode.Alpha;
-            it.Gray = shader?.Grayscale ?? false;
+            var shader = g.material?.shader;
+            it.Blend = shader?.blend ?? BlendMode.Alpha;
+            it.Gray = shader?.grayscale ?? false;
             items[i] = it;
         }
         // A text laid out later in the pass may have grown a font atlas and moved the glyphs of one laid out
@@ -85,7 +89,7 @@ public static class UISystem
                 {
                     ClipRect? clip = first.Clipped ? ToClipRect(first.Clip) : null;
                     list.AddTriangles(texture, first.Blend, null, clip, source, vcount, icount, out var verts, out var idx);
-                    if (first.Gray) list.Last.Grayscale = true;
+                    if (first.Gray) list.last.grayscale = true;
                     var vo = 0;
                     var io = 0;
                     for (var k = i; k < j; k++)
@@ -106,13 +110,13 @@ public static class UISystem
     {
         var g = it.Graphic;
         var mesh = g.BuiltMesh;
-        var m = g.Transform.LocalToWorldMatrix;
+        var m = g.transform.localToWorldMatrix;
         var tint = g.canvasRenderer.GetColor();
         var tr = tint.r;
         var tg = tint.g;
         var tb = tint.b;
         var ta = tint.a * it.Alpha;
-        var src = mesh.Vertices;
+        var src = mesh.vertices;
         var baseIndex = vo;
         for (var v = 0; v < src.Length; v++)
         {
@@ -125,7 +129,7 @@ public static class UISystem
                 sv.uv.x, sv.uv.y,
                 Mul(sv.color.r, tr), Mul(sv.color.g, tg), Mul(sv.color.b, tb), Mul(sv.color.a, ta));
         }
-        var si = mesh.Indices;
+        var si = mesh.indices;
         for (var k = 0; k < si.Length; k++) idx[io++] = si[k] + baseIndex;
     }
 
@@ -141,7 +145,7 @@ public static class UISystem
         var y0 = (int)MathF.Floor(r.y + 0.001f);
         var x1 = (int)MathF.Ceiling(r.x + r.width - 0.001f);
         var y1 = (int)MathF.Ceiling(r.y + r.height - 0.001f);
-        return new ClipRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return new ClipRect(x0, y0, System.Math.Max(0, x1 - x0), System.Math.Max(0, y1 - y0));
     }
 
     /// <summary>
@@ -163,10 +167,10 @@ public static class UISystem
                 var it = items[i];
                 if (!it.Raycastable || !it.BlocksRaycasts) continue;
                 var g = it.Graphic;
-                if (!g.raycastTarget || g.canvasRenderer.cull || !g.IsActiveAndEnabled) continue;
+                if (!g.raycastTarget || g.canvasRenderer.cull || !g.isActiveAndEnabled) continue;
                 if (it.Clipped && !Contains(it.Clip, screenPoint)) continue;
                 var rt = g.rectTransform;
-                var m = rt.LocalToWorldMatrix;
+                var m = rt.localToWorldMatrix;
                 var raycaster = FindRaycaster(unit.Canvas);
                 if (raycaster is { ignoreReversedGraphics: true })
                 {
@@ -175,12 +179,12 @@ public static class UISystem
                     if (cross < 0f) continue;
                 }
                 var local = rt.InverseTransformPoint(new Vector3(screenPoint.x, screenPoint.y, 0f));
-                var r = rt.Rect;
+                var r = rt.rect;
                 if (local.x < r.x || local.x > r.x + r.width || local.y < r.y || local.y > r.y + r.height) continue;
                 if (!g.Raycast(screenPoint, null)) continue;
                 results.Add(new RaycastResult
                 {
-                    sceneObject = g.SceneObject,
+                    sceneObject = g.sceneObject,
                     graphic = g,
                     module = raycaster,
                     depth = i - unit.First,
@@ -195,10 +199,10 @@ public static class UISystem
 
     private static GraphicRaycaster? FindRaycaster(Canvas canvas)
     {
-        for (var t = canvas.Transform; t != null; t = t.Parent)
+        for (var t = canvas.transform; t != null; t = t.parent)
         {
-            var r = UIHierarchy.Find<GraphicRaycaster>(t.SceneObject);
-            if (r != null && r.Enabled) return r;
+            var r = UIHierarchy.Find<GraphicRaycaster>(t.sceneObject);
+            if (r != null && r.enabled) return r;
         }
         return null;
     }

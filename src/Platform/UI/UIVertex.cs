@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>One vertex of a UI graphic's mesh, in the graphic's own rectangle space (pivot-relative, y up).</summary>
 public struct UIVertex

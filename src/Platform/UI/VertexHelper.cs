@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Math;
+
+namespace Brigade.Platform.UI;
 
 /// <summary>
 /// The growing vertex and index buffer a graphic fills when its mesh is rebuilt. It is kept by the graphic
@@ -12,8 +14,8 @@ public sealed class VertexHelper
     public int currentVertCount { get; private set; }
     public int currentIndexCount { get; private set; }
 
-    public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, currentVertCount);
-    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, currentIndexCount);
+    public ReadOnlySpan<UIVertex> vertices => _vertices.AsSpan(0, currentVertCount);
+    public ReadOnlySpan<int> indices => _indices.AsSpan(0, currentIndexCount);
 
     public void Clear()
     {

@@ -6,15 +6,18 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Rendering;
 
-namespace Brigade.Platform;
+namespace Brigade.Platform.Web;
 
 /// <summary>
 /// One transfer: a file (<c>file://</c> or a plain absolute path), an entry of a zip archive
 /// (<c>jar:file://&lt;zip&gt;!/&lt;entry&gt;</c>) or an HTTP(S) resource, fetched with GET or sent with POST.
 /// <para>
 /// The transfer runs off the main thread. Its outcome becomes visible on the main thread between frames,
-/// when the frame loop drains <see cref="MainThreadQueue"/>: until then <see cref="IsDone"/> is false and the
+/// when the frame loop drains <see cref="MainThreadQueue"/>: until then <see cref="isDone"/> is false and the
 /// results are empty. <see cref="WebRequestOperation.WaitForCompletion"/> is the one blocking wait.
 /// </para>
 /// <para>
@@ -23,10 +26,10 @@ namespace Brigade.Platform;
 /// the settings' overall deadline (a trickle of a byte every few seconds), so no transfer hangs forever.
 /// </para>
 /// <para>
-/// Bodies are bounded: a response larger than <see cref="MaxBodyBytes"/> (after decompression) fails while it
+/// Bodies are bounded: a response larger than <see cref="maxBodyBytes"/> (after decompression) fails while it
 /// is read, and a declared length is never allocated up front. Redirects are followed up to
 /// <see cref="MaxRedirects"/>, never from https to http, and only on the same host when
-/// <see cref="SameHostRedirectsOnly"/> is set; a redirect that is not followed is a failure, not a result.
+/// <see cref="sameHostRedirectsOnly"/> is set; a redirect that is not followed is a failure, not a result.
 /// </para>
 /// </summary>
 public sealed class WebRequest : IDisposable
@@ -91,8 +94,8 @@ public sealed class WebRequest : IDisposable
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(method);
-        Url = url;
-        Method = new HttpMethod(method).Method;
+        this.url = url;
+        this.method = new HttpMethod(method).Method;
         _url = WebUrl.Parse(url);
         _publish = Publish;
     }
@@ -105,20 +108,20 @@ public sealed class WebRequest : IDisposable
 
     public static WebRequest Post(string url, byte[] body, string? contentType = null)
     {
-        var request = new WebRequest(url, "POST") { UploadData = body };
+        var request = new WebRequest(url, "POST") { uploadData = body };
         if (contentType is not null) request.SetRequestHeader("Content-Type", contentType);
         return request;
     }
 
-    public string Url { get; }
+    public string url { get; }
 
-    public string Method { get; }
+    public string method { get; }
 
     /// <summary>The request body (HTTP only); POST and PUT send an empty body when none is set.</summary>
-    public byte[]? UploadData { get; set; }
+    public byte[]? uploadData { get; set; }
 
     /// <summary>Whole seconds the transfer may take; 0 (the default) sets none and the stall time-out applies.</summary>
-    public int Timeout
+    public int timeout
     {
         get => _timeout;
         set
@@ -133,9 +136,9 @@ public sealed class WebRequest : IDisposable
     /// The largest response body accepted, in bytes (after decompression); a larger one fails with
     /// "Response too large". Defaults to the settings' "webMaxBodyBytes".
     /// </summary>
-    public long MaxBodyBytes
+    public long maxBodyBytes
     {
-        get => _maxBodyBytes >= 0 ? _maxBodyBytes : AppSettings.Current.WebMaxBodyBytes;
+        get => _maxBodyBytes >= 0 ? _maxBodyBytes : AppSettings.current.webMaxBodyBytes;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
@@ -145,56 +148,56 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Follow redirects only to the same scheme, host and port (content downloads set this).</summary>
-    public bool SameHostRedirectsOnly { get; set; }
+    public bool sameHostRedirectsOnly { get; set; }
 
     /// <summary>
-    /// With <see cref="DownloadFilePath"/>: the MD5 digest (lower-case hex) the body must have. It is computed
+    /// With <see cref="downloadFilePath"/>: the MD5 digest (lower-case hex) the body must have. It is computed
     /// while the body arrives; a body with another digest never replaces the file and fails with
     /// "Digest mismatch".
     /// </summary>
-    public string? ExpectedMd5 { get; set; }
+    public string? expectedMd5 { get; set; }
 
     /// <summary>The file write that failed a download (a full disk, no permission), when that was the failure.</summary>
-    public IOException? WriteError => _published ? _writeError : null;
+    public IOException? writeError => _published ? _writeError : null;
 
     /// <summary>
     /// When set, the response body is written to this file instead of memory: through a temporary file beside
     /// it that replaces the file only when the whole body has arrived. An HTTP error leaves the file alone and
     /// keeps the error body in memory.
     /// </summary>
-    public string? DownloadFilePath { get; set; }
+    public string? downloadFilePath { get; set; }
 
     /// <summary>True once the outcome is visible on the main thread.</summary>
-    public bool IsDone => _published;
+    public bool isDone => _published;
 
     /// <summary>Download progress from 0 to 1 (0 while the length is unknown).</summary>
-    public float Progress
+    public float progress
     {
         get
         {
             if (_published) return 1f;
             var expected = Volatile.Read(ref _expected);
-            return expected > 0 ? Math.Min(1f, (float)Volatile.Read(ref _received) / expected) : 0f;
+            return expected > 0 ? System.Math.Min(1f, (float)Volatile.Read(ref _received) / expected) : 0f;
         }
     }
 
     /// <summary>Bytes of the response body received so far.</summary>
-    public long DownloadedBytes => Volatile.Read(ref _received);
+    public long downloadedBytes => Volatile.Read(ref _received);
 
     /// <summary>"" on success; otherwise what went wrong ("HTTP/1.1 404 Not Found", "Request timeout ...").</summary>
-    public string Error => _published ? _error : "";
+    public string error => _published ? _error : "";
 
     /// <summary>The HTTP status; 200 for a file or archive entry that was read, 0 when nothing answered.</summary>
-    public long ResponseCode => _published ? _responseCode : 0;
+    public long responseCode => _published ? _responseCode : 0;
 
     /// <summary>The transfer itself failed: nothing answered, or it was cut off, timed out or aborted.</summary>
-    public bool IsNetworkError => _published && _error.Length > 0 && _responseCode < 400;
+    public bool isNetworkError => _published && _error.Length > 0 && _responseCode < 400;
 
     /// <summary>The server answered with an HTTP error status (400 or above).</summary>
-    public bool IsHttpError => _published && _responseCode >= 400;
+    public bool isHttpError => _published && _responseCode >= 400;
 
-    /// <summary>The response body (empty when it went to <see cref="DownloadFilePath"/>).</summary>
-    public byte[] Bytes
+    /// <summary>The response body (empty when it went to <see cref="downloadFilePath"/>).</summary>
+    public byte[] bytes
     {
         get
         {
@@ -204,7 +207,7 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>The response body as UTF-8 text, without a leading byte-order mark.</summary>
-    public string Text
+    public string text
     {
         get
         {
@@ -218,7 +221,7 @@ public sealed class WebRequest : IDisposable
     /// The response body decoded as an image (PNG, JPEG, ...), decoded once on first use; null when the
     /// request failed or the body is not an image (the decoder logs why).
     /// </summary>
-    public Texture2D? Texture
+    public Texture2D? texture
     {
         get
         {
@@ -234,12 +237,12 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    public IReadOnlyDictionary<string, string> ResponseHeaders =>
+    public IReadOnlyDictionary<string, string> responseHeaders =>
         _published && _responseHeaders is not null ? _responseHeaders : EmptyHeaders;
 
     private static readonly Dictionary<string, string> EmptyHeaders = new();
 
-    public string? GetResponseHeader(string name) => ResponseHeaders.GetValueOrDefault(name);
+    public string? GetResponseHeader(string name) => responseHeaders.GetValueOrDefault(name);
 
     public void SetRequestHeader(string name, string value)
     {
@@ -254,9 +257,9 @@ public sealed class WebRequest : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Interlocked.Exchange(ref _started, 1) != 0) throw new InvalidOperationException("a web request can be sent only once");
-        _stallSeconds = _timeout > 0 ? 0 : AppSettings.Current.WebStallTimeoutSeconds;
-        _deadlineSeconds = _timeout > 0 ? 0 : AppSettings.Current.WebDeadlineSeconds;
-        _maxBodyBytes = MaxBodyBytes;
+        _stallSeconds = _timeout > 0 ? 0 : AppSettings.current.webStallTimeoutSeconds;
+        _deadlineSeconds = _timeout > 0 ? 0 : AppSettings.current.webDeadlineSeconds;
+        _maxBodyBytes = maxBodyBytes;
         _operation = new WebRequestOperation(this);
         _ = Task.Run(TransferAsync);
         return _operation;
@@ -357,7 +360,7 @@ public sealed class WebRequest : IDisposable
         catch (WriteFailedException ex)
         {
             _writeError = ex.Cause;
-            _error = "Cannot write '" + DownloadFilePath + "': " + ex.Cause.Message;
+            _error = "Cannot write '" + downloadFilePath + "': " + ex.Cause.Message;
             DropBody();
         }
         catch (RedirectRefusedException ex)
@@ -396,11 +399,11 @@ public sealed class WebRequest : IDisposable
 
     private async Task HttpAsync(CancellationToken token)
     {
-        var location = new Uri(Url);
-        var method = Method;
+        var location = new Uri(url);
+        var verb = method;
         for (var hop = 0; ; hop++)
         {
-            using var message = BuildMessage(location, method);
+            using var message = BuildMessage(location, verb);
             using var response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             if (code is >= 300 and < 400 && code != 304)
@@ -408,15 +411,15 @@ public sealed class WebRequest : IDisposable
                 var next = response.Headers.Location;
                 if (next is null) throw new RedirectRefusedException("Redirect without a location: " + StatusLine(response));
                 next = next.IsAbsoluteUri ? next : new Uri(location, next);
-                if (hop >= MaxRedirects) throw new RedirectRefusedException("Too many redirects: more than " + MaxRedirects + " from " + Url);
+                if (hop >= MaxRedirects) throw new RedirectRefusedException("Too many redirects: more than " + MaxRedirects + " from " + url);
                 if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
                     throw new RedirectRefusedException("Redirect to an unsupported address refused: " + next.Scheme + "://");
                 if (location.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
                     throw new RedirectRefusedException("Redirect from https to plain http refused: " + next.GetLeftPart(UriPartial.Authority));
-                if (SameHostRedirectsOnly && (next.Scheme != location.Scheme || !string.Equals(next.Host, location.Host, StringComparison.OrdinalIgnoreCase) || next.Port != location.Port))
+                if (sameHostRedirectsOnly && (next.Scheme != location.Scheme || !string.Equals(next.Host, location.Host, StringComparison.OrdinalIgnoreCase) || next.Port != location.Port))
                     throw new RedirectRefusedException("Redirect to another host refused: " + next.GetLeftPart(UriPartial.Authority));
                 // 303, and 301/302 after a POST as browsers do, turn into a GET without a body.
-                if (code == 303 || (code is 301 or 302 && method == "POST")) method = "GET";
+                if (code == 303 || (code is 301 or 302 && verb == "POST")) verb = "GET";
                 location = next;
                 continue;
             }
@@ -435,9 +438,9 @@ public sealed class WebRequest : IDisposable
     private HttpRequestMessage BuildMessage(Uri location, string method)
     {
         var message = new HttpRequestMessage(new HttpMethod(method), location);
-        if (method != "GET" && (UploadData is not null || method is "POST" or "PUT" or "PATCH"))
+        if (method != "GET" && (uploadData is not null || method is "POST" or "PUT" or "PATCH"))
         {
-            message.Content = new ByteArrayContent(UploadData ?? []);
+            message.Content = new ByteArrayContent(uploadData ?? []);
         }
 
         var userAgentSet = false;
@@ -454,7 +457,7 @@ public sealed class WebRequest : IDisposable
             }
         }
 
-        if (!userAgentSet) message.Headers.TryAddWithoutValidation("User-Agent", "Brigade/" + Application.Version);
+        if (!userAgentSet) message.Headers.TryAddWithoutValidation("User-Agent", "Brigade/" + Application.version);
         return message;
     }
 
@@ -473,7 +476,7 @@ public sealed class WebRequest : IDisposable
             return;
         }
 
-        if (DownloadFilePath is null)
+        if (downloadFilePath is null)
         {
             ReadWholeFile(path, token);
         }
@@ -501,7 +504,7 @@ public sealed class WebRequest : IDisposable
         while (filled < bytes.Length)
         {
             token.ThrowIfCancellationRequested();
-            var read = RandomAccess.Read(handle, bytes.AsSpan(filled, Math.Min(FileChunkSize, bytes.Length - filled)), filled);
+            var read = RandomAccess.Read(handle, bytes.AsSpan(filled, System.Math.Min(FileChunkSize, bytes.Length - filled)), filled);
             if (read == 0) break;
             filled += read;
             Received(read);
@@ -550,7 +553,7 @@ public sealed class WebRequest : IDisposable
     {
         Volatile.Write(ref _expected, length ?? -1);
         if (length > _maxBodyBytes) throw BodyTooLargeException.Declared(length.Value, _maxBodyBytes);
-        if (toFile && DownloadFilePath is { } target)
+        if (toFile && downloadFilePath is { } target)
         {
             await ReceiveToFileAsync(source, target, token).ConfigureAwait(false);
             return;
@@ -563,7 +566,7 @@ public sealed class WebRequest : IDisposable
             var filled = 0;
             while (filled < bytes.Length)
             {
-                var read = await source.ReadAsync(bytes.AsMemory(filled, Math.Min(ChunkSize, bytes.Length - filled)), token).ConfigureAwait(false);
+                var read = await source.ReadAsync(bytes.AsMemory(filled, System.Math.Min(ChunkSize, bytes.Length - filled)), token).ConfigureAwait(false);
                 if (read == 0) break;
                 filled += read;
                 Received(read);
@@ -577,7 +580,7 @@ public sealed class WebRequest : IDisposable
         try
         {
             // A declared length is a hint for the first allocation only: the body must really arrive to grow it.
-            using var memory = new MemoryStream((int)Math.Min(length ?? 0, TrustedLengthBytes));
+            using var memory = new MemoryStream((int)System.Math.Min(length ?? 0, TrustedLengthBytes));
             int count;
             while ((count = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
             {
@@ -598,7 +601,7 @@ public sealed class WebRequest : IDisposable
         var full = Path.GetFullPath(target);
         var temp = AtomicFile.TempNameFor(full);
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
-        using var md5 = ExpectedMd5 is null ? null : System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+        using var md5 = expectedMd5 is null ? null : System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
         try
         {
             FileStream file;
@@ -641,8 +644,8 @@ public sealed class WebRequest : IDisposable
             if (md5 is not null)
             {
                 var digest = Convert.ToHexStringLower(md5.GetHashAndReset());
-                if (!string.Equals(digest, ExpectedMd5, StringComparison.Ordinal))
-                    throw new DigestMismatchException("Digest mismatch: MD5 " + digest + ", expected " + ExpectedMd5);
+                if (!string.Equals(digest, expectedMd5, StringComparison.Ordinal))
+                    throw new DigestMismatchException("Digest mismatch: MD5 " + digest + ", expected " + expectedMd5);
             }
             try
             {
@@ -672,12 +675,12 @@ public sealed class WebRequest : IDisposable
     }
 
     // Timers take at most about 49 days; a longer limit is as good as that one.
-    private static TimeSpan TimerSpan(double seconds) => TimeSpan.FromMilliseconds(Math.Min(seconds * 1000.0, uint.MaxValue - 1.0));
+    private static TimeSpan TimerSpan(double seconds) => TimeSpan.FromMilliseconds(System.Math.Min(seconds * 1000.0, uint.MaxValue - 1.0));
 
     // The last path segment without query: names the texture in decoder messages, never the whole URL.
     private string TextureName()
     {
-        var path = Url;
+        var path = url;
         var query = path.IndexOfAny(['?', '#']);
         if (query >= 0) path = path[..query];
         return path[(path.LastIndexOfAny(['/', '\\', '!']) + 1)..];

@@ -1,4 +1,6 @@
-namespace Brigade.Platform;
+using Brigade.Platform.Core;
+
+namespace Brigade.Platform.Web;
 
 /// <summary>
 /// A sent web request, as routines wait on it: <c>yield return request.SendWebRequest();</c> resumes the
@@ -8,22 +10,22 @@ public sealed class WebRequestOperation : IYieldInstruction
 {
     private Action<WebRequestOperation>? _completed;
 
-    internal WebRequestOperation(WebRequest request) => Request = request;
+    internal WebRequestOperation(WebRequest request) => this.request = request;
 
-    public WebRequest Request { get; }
+    public WebRequest request { get; }
 
-    public bool IsDone => Request.IsDone;
+    public bool isDone => request.isDone;
 
-    public bool KeepWaiting => !Request.IsDone;
+    public bool keepWaiting => !request.isDone;
 
-    public float Progress => Request.Progress;
+    public float progress => request.progress;
 
     /// <summary>Raised on the main thread when the outcome becomes visible; at once if it already is.</summary>
     public event Action<WebRequestOperation> Completed
     {
         add
         {
-            if (Request.IsDone) value(this);
+            if (request.isDone) value(this);
             else _completed += value;
         }
         remove => _completed -= value;
@@ -35,8 +37,8 @@ public sealed class WebRequestOperation : IYieldInstruction
     /// </summary>
     public WebRequest WaitForCompletion()
     {
-        Request.WaitAndPublish();
-        return Request;
+        request.WaitAndPublish();
+        return request;
     }
 
     internal void RaiseCompleted()

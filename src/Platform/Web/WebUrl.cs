@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Web;
 
 /// <summary>
 /// What a web request's URL points at. Accepted forms:

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Web;
 
 internal enum WebUrlKind
 {

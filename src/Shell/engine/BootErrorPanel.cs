@@ -24,14 +24,14 @@ public static class BootErrorPanel
     {
         Message = FirstLine(error);
         Log.Error(Title + ": " + Message + " (" + hint + ")");
-        if (_panel is { IsDestroyed: false }) SceneObject.Destroy(_panel);
+        if (_panel is { isDestroyed: false }) SceneObject.Destroy(_panel);
 
         var canvasObject = new SceneObject(ObjectName, typeof(RectTransform));
         _panel = canvasObject;
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.sortingOrder = short.MaxValue;
         canvas.overrideSorting = true;
-        var root = canvasObject.Transform;
+        var root = canvasObject.transform;
 
         var shade = Stretch<Image>("Shade", root);
         shade.color = new Color(0.09f, 0.09f, 0.11f, 1f);
@@ -46,7 +46,7 @@ public static class BootErrorPanel
         message.text = Message;
         message.fontSize = 24;
         message.alignment = TextAnchor.UpperCenter;
-        message.color = Color.White;
+        message.color = Color.white;
 
         var where = Stretch<Text>("Hint", root, top: 0.3f, bottom: 0.2f);
         where.text = hint;
@@ -58,7 +58,7 @@ public static class BootErrorPanel
     /// <summary>Removes the panel (a restart that is about to try again).</summary>
     public static void Hide()
     {
-        if (_panel is { IsDestroyed: false }) SceneObject.Destroy(_panel);
+        if (_panel is { isDestroyed: false }) SceneObject.Destroy(_panel);
         _panel = null;
         Message = null;
     }
@@ -74,17 +74,17 @@ public static class BootErrorPanel
     private static T Stretch<T>(string name, Transform parent, float top = 1f, float bottom = 0f) where T : Component
     {
         var obj = new SceneObject(name, typeof(RectTransform));
-        var rt = (RectTransform)obj.Transform;
+        var rt = (RectTransform)obj.transform;
         rt.SetParent(parent, false);
-        rt.AnchorMin = new Vector2(0.05f, bottom);
-        rt.AnchorMax = new Vector2(0.95f, top);
+        rt.anchorMin = new Vector2(0.05f, bottom);
+        rt.anchorMax = new Vector2(0.95f, top);
         if (typeof(T) == typeof(Image))
         {
-            rt.AnchorMin = Vector2.Zero;
-            rt.AnchorMax = Vector2.One;
+            rt.anchorMin = Vector2.zero;
+            rt.anchorMax = Vector2.one;
         }
-        rt.SizeDelta = Vector2.Zero;
-        rt.AnchoredPosition = Vector2.Zero;
+        rt.sizeDelta = Vector2.zero;
+        rt.anchoredPosition = Vector2.zero;
         return obj.AddComponent<T>();
     }
 

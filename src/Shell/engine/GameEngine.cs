@@ -78,7 +78,7 @@ public class GameEngine : Component
     {
         Log.Info("UDID:" + UDIDMgr.GetUDID());
         // From here on only warnings and errors are written.
-        Log.Threshold = LogLevel.Warning;
+        Log.threshold = LogLevel.Warning;
     }
 
     protected override void Start()
@@ -103,7 +103,7 @@ public class GameEngine : Component
     public static bool IsDebugMode() => false;
 
     /// <summary>The application's version (major.minor.patch) as major × 1,000,000 + minor × 1,000 + patch.</summary>
-    public static int EngineVersion() => LuaExtension.ParseIdentifier(Application.Version);
+    public static int EngineVersion() => LuaExtension.ParseIdentifier(Application.version);
 
     /// <summary>
     /// Starts, as a routine of this component, the check for updated resources; <paramref name="callBack"/> gets
@@ -187,8 +187,8 @@ public class GameEngine : Component
         }
 
         RegistAllEvent();
-        m_lastUpdateTime = Time.RealtimeSinceStartup;
-        Screen.SleepTimeout = Screen.NeverSleep;
+        m_lastUpdateTime = Time.realtimeSinceStartup;
+        Screen.sleepTimeout = Screen.NeverSleep;
     }
 
     /// <summary>(Re)reads the callback handles from the Lua globals; a missing global leaves its handle empty.</summary>
@@ -333,7 +333,7 @@ public class GameEngine : Component
         if (m_luaEnv is null) return;
         try
         {
-            var now = Time.RealtimeSinceStartup;
+            var now = Time.realtimeSinceStartup;
             var dt = now - m_lastUpdateTime;
             m_lastUpdateTime = now;
             m_luaUpdate?.Invoke(dt);
@@ -346,7 +346,7 @@ public class GameEngine : Component
                 m_lastGCTime = now;
             }
 
-            if (Application.Platform == RuntimePlatform.Android && Input.GetKeyDown(KeyCode.Escape))
+            if (Application.platform == RuntimePlatform.Android && Input.GetKeyDown(KeyCode.Escape))
             {
                 m_onBackKey?.Invoke();
             }
@@ -407,7 +407,7 @@ public class GameEngine : Component
     /// </summary>
     private static string? EnsureSourceKey()
     {
-        var key = AppSettings.Current.GetString(LuaCrypt.KeySetting);
+        var key = AppSettings.current.GetString(LuaCrypt.KeySetting);
         try
         {
             LuaCrypt.SetKey(key);
@@ -424,10 +424,10 @@ public class GameEngine : Component
     // Where a player or developer finds out more about a failed start.
     private static string BootHint(bool settingsAtFault)
     {
-        var settings = AppSettings.Current.SourcePath;
+        var settings = AppSettings.current.sourcePath;
         if (settings == null)
         {
-            var expected = Application.IsConfigured ? Path.Combine(Application.AppFolder, AppSettings.FileName) : AppSettings.FileName;
+            var expected = Application.isConfigured ? Path.Combine(Application.appFolder, AppSettings.FileName) : AppSettings.FileName;
             return "No settings file: " + expected + " is missing. The full error is in the log (console).";
         }
         return settingsAtFault

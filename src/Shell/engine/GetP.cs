@@ -19,12 +19,12 @@ public class GetP : Component
             var child = FindDirectChild(name);
             if (child is null)
             {
-                Log.Warning("GetP on '" + SceneObject.Name + "': no direct child named \"" + name + "\"");
+                Log.Warning("GetP on '" + sceneObject.name + "': no direct child named \"" + name + "\"");
                 return;
             }
 
             if (i > 1) text.Append(';');
-            var p = child.LocalPosition;
+            var p = child.localPosition;
             text.Append(p.x.ToString(CultureInfo.InvariantCulture)).Append(',').Append(p.y.ToString(CultureInfo.InvariantCulture));
         }
 
@@ -33,10 +33,10 @@ public class GetP : Component
 
     private Transform? FindDirectChild(string name)
     {
-        for (var i = 0; i < Transform.ChildCount; i++)
+        for (var i = 0; i < transform.childCount; i++)
         {
-            var child = Transform.GetChild(i);
-            if (child.SceneObject.Name == name) return child;
+            var child = transform.GetChild(i);
+            if (child.sceneObject.name == name) return child;
         }
 
         return null;

@@ -93,13 +93,13 @@ public static class LuaExtension
     /// </summary>
     public static int GetDeviceLanguageCode()
     {
-        var code = (int)Application.SystemLanguage;
+        var code = (int)Application.systemLanguage;
         return code is >= 0 and < (int)SystemLanguage.Unknown ? code : (int)SystemLanguage.Unknown;
     }
 
     /// <summary>True when the device reports internet reachability through a carrier network or a local network.</summary>
     public static bool IsNetworkReachble() =>
-        Application.InternetReachability is NetworkReachability.ViaCarrierDataNetwork
+        Application.internetReachability is NetworkReachability.ViaCarrierDataNetwork
             or NetworkReachability.ViaLocalAreaNetwork;
 
     /// <summary>An application fact by name (exact, case-sensitive match); "" for any other key.</summary>
@@ -126,8 +126,8 @@ public static class LuaExtension
     public static Hashtable LuaTableToHashTable(LuaTableRef table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        var result = new Hashtable((int)Math.Clamp(table.Length, 0, int.MaxValue));
-        var walker = PairsWalkers.GetValue(table.Host, static host =>
+        var result = new Hashtable((int)Math.Clamp(table.length, 0, int.MaxValue));
+        var walker = PairsWalkers.GetValue(table.host, static host =>
             (LuaFunctionRef)host.DoString(
                 "return function(t) local ks, vs, n = {}, {}, 0 for k, v in pairs(t) do n = n + 1 ks[n] = k vs[n] = v end return ks, vs, n end",
                 "=LuaTableToHashTable")[0]!);
@@ -152,15 +152,15 @@ public static class LuaExtension
     {
         ArgumentNullException.ThrowIfNull(transform);
         ArgumentNullException.ThrowIfNull(table);
-        var count = transform.ChildCount;
+        var count = transform.childCount;
         for (var i = 0; i < count; i++)
         {
-            table.Set(i + 1, transform.GetChild(i).SceneObject);
+            table.Set(i + 1, transform.GetChild(i).sceneObject);
         }
     }
 
     /// <summary>True when there is no object or the engine object behind the reference has been destroyed.</summary>
-    public static bool IsEngineObjectNull(EngineObject? go) => go is null || go.IsDestroyed;
+    public static bool IsEngineObjectNull(EngineObject? go) => go is null || go.isDestroyed;
 
     // The overlap query writes into one buffer of ten; main thread only, like every caller.
     private static readonly Collider2D[] OverlapBuffer = new Collider2D[10];

@@ -6,5 +6,5 @@ namespace Brigade.Shell;
 [LuaCallable]
 public static class UDIDMgr
 {
-    public static string GetUDID() => DeviceInfo.UniqueIdentifier;
+    public static string GetUDID() => DeviceInfo.uniqueIdentifier;
 }

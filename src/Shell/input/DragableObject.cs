@@ -35,9 +35,9 @@ public class DragableObject : Component, IBeginDragHandler, IDragHandler, IEndDr
     {
         if (hasBeginDrag) return;
         hasBeginDrag = true;
-        originalPostion = Transform.Position;
+        originalPostion = transform.position;
         FollowPointer(eventData);
-        OnEventHappen?.Invoke(SceneObject, "DragStart", dragParams);
+        OnEventHappen?.Invoke(sceneObject, "DragStart", dragParams);
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -63,7 +63,7 @@ public class DragableObject : Component, IBeginDragHandler, IDragHandler, IEndDr
             OnEventHappen?.Invoke(null, "DragDropAbort", "");
         }
 
-        Transform.Position = originalPostion;
+        transform.position = originalPostion;
     }
 
     /// <summary>A drop on the item itself ends the drag here: the end-drag that follows does nothing.</summary>
@@ -74,10 +74,10 @@ public class DragableObject : Component, IBeginDragHandler, IDragHandler, IEndDr
 
     private void FollowPointer(PointerEventData eventData)
     {
-        if (SceneObject.RectTransform is not { } rect) return;
+        if (sceneObject.rectTransform is not { } rect) return;
         if (RectTransformUtility.ScreenPointToWorldPointInRectangle(rect, eventData.position, eventData.pressEventCamera, out var world))
         {
-            Transform.Position = world;
+            transform.position = world;
         }
     }
 
@@ -126,5 +126,5 @@ public class DragableObject : Component, IBeginDragHandler, IDragHandler, IEndDr
         return found;
     }
 
-    private static string DropParamOf(SceneObject area) => area.IsDestroyed ? "" : area.GetComponent<DropableObject>()?.dropParam ?? "";
+    private static string DropParamOf(SceneObject area) => area.isDestroyed ? "" : area.GetComponent<DropableObject>()?.dropParam ?? "";
 }

@@ -75,7 +75,7 @@ public class HitZoneLayerCast : Component, IPointerDownHandler, IPointerUpHandle
             for (var i = 0; i < _hits.Count; i++)
             {
                 var target = _hits[i].sceneObject;
-                if (target is null || target.Layer != guide || ReferenceEquals(target, current)) continue;
+                if (target is null || target.layer != guide || ReferenceEquals(target, current)) continue;
                 ExecuteEvents.Execute(target, data, kind);
             }
         }
@@ -96,7 +96,7 @@ public class HitZoneLayerCast : Component, IPointerDownHandler, IPointerUpHandle
         for (var i = 0; i < _hits.Count && found is null; i++)
         {
             var target = _hits[i].sceneObject;
-            if (target is not null && target.Layer == guide && !ReferenceEquals(target, current)) found = target;
+            if (target is not null && target.layer == guide && !ReferenceEquals(target, current)) found = target;
         }
 
         _hits.Clear();

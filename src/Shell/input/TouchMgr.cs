@@ -28,10 +28,10 @@ public class TouchMgr : Component
     [LuaHidden] public static float _moveDistance = 0f;
 
     /// <summary>Screen position of the previous sample of the touch.</summary>
-    [LuaHidden] public static Vector3 _lastPostion = Vector3.Zero;
+    [LuaHidden] public static Vector3 _lastPostion = Vector3.zero;
 
     /// <summary>Scratch screen point for conversion to the world; its depth stays 0.</summary>
-    [LuaHidden] public static Vector3 _touchPosition = Vector3.Zero;
+    [LuaHidden] public static Vector3 _touchPosition = Vector3.zero;
 
     /// <summary>Velocity samples, oldest first: (move x, move y, seconds since the previous sample).</summary>
     [LuaHidden] public static List<Vector3> _touchs = [];
@@ -40,7 +40,7 @@ public class TouchMgr : Component
     [LuaHidden] public static float _lastRecordTime = 0f;
 
     /// <summary>Fling speed in screen pixels per 1/40 second; set on release, zeroed on press.</summary>
-    [LuaHidden] public static Vector2 _autoMoveSpeed = Vector2.Zero;
+    [LuaHidden] public static Vector2 _autoMoveSpeed = Vector2.zero;
 
     /// <summary>A pinch is in progress; blocks single-finger handling.</summary>
     [LuaHidden] public static bool haveZoomThisTouch = false;
@@ -96,13 +96,13 @@ public class TouchMgr : Component
     public static float _scale = 1f;
 
     /// <summary>The camera position as the controller keeps it, always clamped into the bounds.</summary>
-    [LuaHidden] public static Vector3 _mainCameraPosition = Vector3.Zero;
+    [LuaHidden] public static Vector3 _mainCameraPosition = Vector3.zero;
 
     /// <summary>Target of an animated move, world units.</summary>
-    [LuaHidden] public static Vector2 _destPosition = Vector2.Zero;
+    [LuaHidden] public static Vector2 _destPosition = Vector2.zero;
 
     /// <summary>Velocity of an animated move, world units per second.</summary>
-    [LuaHidden] public static Vector2 _moveSpeed = Vector2.Zero;
+    [LuaHidden] public static Vector2 _moveSpeed = Vector2.zero;
 
     /// <summary>Remaining seconds of an animated move; positive while one runs.</summary>
     [LuaHidden] public static float _moveTime = 0f;
@@ -134,7 +134,7 @@ public class TouchMgr : Component
 
     // ---- life cycle -------------------------------------------------------------------------------------------
 
-    protected override void Awake() => Application.TargetFrameRate = 30;
+    protected override void Awake() => Application.targetFrameRate = 30;
 
     protected override void Start() => InitAll();
 
@@ -150,7 +150,7 @@ public class TouchMgr : Component
         var touchType = getTouchType();
         if (lockTouchLeaveTime > 0f)
         {
-            lockTouchLeaveTime -= Time.DeltaTime;
+            lockTouchLeaveTime -= Time.deltaTime;
             // Without the UI root the lock renews itself briefly and tries again.
             if (lockTouchLeaveTime <= 0f && !SetCanvasHitTest(true)) lockTouchLeaveTime = 0.1f;
         }
@@ -203,7 +203,7 @@ public class TouchMgr : Component
     /// <summary>The first touch's screen position while it is down, else (0, 0, -100).</summary>
     public static Vector3 GetPressedPosition()
     {
-        if (Input.TouchCount > 0)
+        if (Input.touchCount > 0)
         {
             var touch = Input.GetTouch(0);
             if (touch.phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary)
@@ -238,16 +238,16 @@ public class TouchMgr : Component
         isZoom = 0;
         haveZoomThisTouch = false;
         _isLimiteTouchLayer = false;
-        _cameraDefaultSize = _piexl2Meter * Screen.Height * 0.5f;
-        var camera = Camera.Main;
+        _cameraDefaultSize = _piexl2Meter * Screen.height * 0.5f;
+        var camera = Camera.main;
         if (camera is not null)
         {
-            camera.OrthographicSize = _cameraDefaultSize;
-            camera.Transform.Position = new Vector3(0f, 0f, -10f);
-            _mainCameraPosition = camera.Transform.Position;
+            camera.orthographicSize = _cameraDefaultSize;
+            camera.transform.position = new Vector3(0f, 0f, -10f);
+            _mainCameraPosition = camera.transform.position;
         }
 
-        _touchPosition = Vector3.Zero;
+        _touchPosition = Vector3.zero;
         CalcScale();
     }
 
@@ -257,7 +257,7 @@ public class TouchMgr : Component
     /// </summary>
     public static void AdjustCameraPosition(float x, float y, bool animate = false, float time = 0.2f)
     {
-        _autoMoveSpeed = Vector2.Zero;
+        _autoMoveSpeed = Vector2.zero;
         if (!animate)
         {
             _mainCameraPosition.x = x;
@@ -293,7 +293,7 @@ public class TouchMgr : Component
     /// </summary>
     public static void SetZoomValue(float min, float max)
     {
-        var k = ScreenViewH / (float)Screen.Height;
+        var k = ScreenViewH / (float)Screen.height;
         var a = k * (_cameraDefaultSize * min);
         var b = k * (_cameraDefaultSize * max);
         _sizeMax = MathF.Max(a, b);
@@ -307,9 +307,9 @@ public class TouchMgr : Component
     /// <summary>The world point at the centre of the screen.</summary>
     public static Vector3 GetCurScreenCenterPostionInWorld()
     {
-        var camera = Camera.Main;
-        if (camera is null) return Vector3.Zero;
-        return camera.ScreenToWorldPoint(new Vector3(Screen.Width / 2, Screen.Height / 2, 0f));
+        var camera = Camera.main;
+        if (camera is null) return Vector3.zero;
+        return camera.ScreenToWorldPoint(new Vector3(Screen.width / 2, Screen.height / 2, 0f));
     }
 
     // ---- touch handling ---------------------------------------------------------------------------------------
@@ -317,7 +317,7 @@ public class TouchMgr : Component
     /// <summary>0 nothing, 1 press, 2 move, 3 release; two or more fingers are left to the pinch.</summary>
     internal int getTouchType()
     {
-        if (Input.TouchCount != 1) return 0;
+        if (Input.touchCount != 1) return 0;
         var touch = Input.GetTouch(0);
         if (touch.fingerId != preTouch.fingerId)
         {
@@ -339,7 +339,7 @@ public class TouchMgr : Component
     internal static bool isTouchOnUI()
     {
         var events = EventSystem.current;
-        if (events is null || Input.TouchCount == 0) return false;
+        if (events is null || Input.touchCount == 0) return false;
         if (!events.IsPointerOverGameObject(Input.GetTouch(0).fingerId)) return false;
         var selected = events.currentSelectedObject;
         if (selected is not null)
@@ -369,15 +369,15 @@ public class TouchMgr : Component
     private static void Press()
     {
         _isMousePressed = true;
-        _lastRecordTime = Time.FixedTime;
+        _lastRecordTime = Time.fixedTime;
         _moveDistance = 0f;
-        _lastPostion = Input.MousePosition;
+        _lastPostion = Input.mousePosition;
         _isMouseMoved = false;
         _touchs.Clear();
-        _autoMoveSpeed = Vector2.Zero;
+        _autoMoveSpeed = Vector2.zero;
         var world = GetTouchPositionWorld();
         SceneObject? hited = null;
-        var camera = Camera.Main;
+        var camera = Camera.main;
         if (_isLimiteTouchLayer)
         {
             // With a limit only that layer can take a press; a press that hits nothing there is dropped.
@@ -388,7 +388,7 @@ public class TouchMgr : Component
                 return;
             }
 
-            hited = hit.SceneObject;
+            hited = hit.sceneObject;
         }
         else
         {
@@ -434,7 +434,7 @@ public class TouchMgr : Component
         {
             var world = GetTouchPositionWorld();
             // The tap reports what lies under the finger on every layer, also under a layer limit.
-            GameEngine.HandleTouchRelease(world.x, world.y, world.z, HitObject(Camera.Main));
+            GameEngine.HandleTouchRelease(world.x, world.y, world.z, HitObject(Camera.main));
             return;
         }
 
@@ -449,13 +449,13 @@ public class TouchMgr : Component
     {
         if (camera is null) return null;
         var ray = camera.ScreenPointToRay(GetMousePositionScreen());
-        return Physics.Raycast(ray, out var hit, RayLength, Physics.DefaultRaycastLayers) ? hit.SceneObject : null;
+        return Physics.Raycast(ray, out var hit, RayLength, Physics.defaultRaycastLayers) ? hit.sceneObject : null;
     }
 
     /// <summary>Adds a velocity sample (move in pixels, seconds since the last sample); the newest six are kept.</summary>
     internal static void RecodeTouch(float x, float y)
     {
-        var now = Time.FixedTime;
+        var now = Time.fixedTime;
         var elapsed = now - _lastRecordTime;
         _lastRecordTime = now;
         if (_touchs.Count >= SampleWindow) _touchs.RemoveAt(0);
@@ -474,7 +474,7 @@ public class TouchMgr : Component
             t += sample.z;
         }
 
-        if (t == 0f || t > 0.5f) return Vector2.Zero;
+        if (t == 0f || t > 0.5f) return Vector2.zero;
         var divisor = MathF.Max(0.05f, t) * 40f;
         return new Vector2(x / divisor, y / divisor);
     }
@@ -482,7 +482,7 @@ public class TouchMgr : Component
     /// <summary>The first touch's screen position, depth 0.</summary>
     internal static Vector3 GetMousePositionScreen()
     {
-        if (Input.TouchCount == 0) return Input.MousePosition;
+        if (Input.touchCount == 0) return Input.mousePosition;
         var position = Input.GetTouch(0).position;
         return new Vector3(position.x, position.y, 0f);
     }
@@ -490,10 +490,10 @@ public class TouchMgr : Component
     /// <summary>The world point under the pointer; with the map camera at depth -10 it lies at z = -10.</summary>
     internal static Vector3 GetTouchPositionWorld()
     {
-        var pointer = Input.MousePosition;
+        var pointer = Input.mousePosition;
         _touchPosition.x = pointer.x;
         _touchPosition.y = pointer.y;
-        var camera = Camera.Main;
+        var camera = Camera.main;
         return camera is null ? _touchPosition : camera.ScreenToWorldPoint(_touchPosition);
     }
 
@@ -506,18 +506,18 @@ public class TouchMgr : Component
         else if (position.x > _maxX) position.x = _maxX;
         if (position.y < _minY) position.y = _minY;
         else if (position.y > _maxY) position.y = _maxY;
-        var camera = Camera.Main;
-        if (camera is not null) camera.Transform.Position = position;
+        var camera = Camera.main;
+        if (camera is not null) camera.transform.position = position;
     }
 
     /// <summary>Zoom scale and camera bounds from the view size, the screen and the map; then clamp and apply.</summary>
     internal static void CalcScale()
     {
-        var camera = Camera.Main;
+        var camera = Camera.main;
         if (camera is null) return;
-        _scale = camera.OrthographicSize / _cameraDefaultSize;
-        var halfW = _piexl2Meter * (Screen.Width / 2) * _scale;
-        var halfH = _piexl2Meter * (Screen.Height / 2) * _scale;
+        _scale = camera.orthographicSize / _cameraDefaultSize;
+        var halfW = _piexl2Meter * (Screen.width / 2) * _scale;
+        var halfH = _piexl2Meter * (Screen.height / 2) * _scale;
         _minX = halfW + _startX;
         _maxX = _mapW - halfW;
         _minY = halfH + _startY;
@@ -537,7 +537,7 @@ public class TouchMgr : Component
     /// <summary>Two-finger pinch: the change of finger distance since the last frame zooms the view.</summary>
     internal static void dealMapZoom()
     {
-        if (Input.TouchCount < 2)
+        if (Input.touchCount < 2)
         {
             isZoom = 0;
             haveZoomThisTouch = false;
@@ -563,16 +563,16 @@ public class TouchMgr : Component
     /// <summary>Changes the view size by <paramref name="zMove"/> within the zoom range, then rescales.</summary>
     internal static void Zoom(float zMove)
     {
-        var camera = Camera.Main;
+        var camera = Camera.main;
         if (camera is null) return;
         // Before the scripts set a zoom range (both ends 0) the view keeps its size: clamping into the empty
         // range would shrink it to nothing.
         if (_sizeMax > 0f)
         {
-            var size = camera.OrthographicSize + zMove;
+            var size = camera.orthographicSize + zMove;
             if (size < _sizeMin) size = _sizeMin;
             else if (size > _sizeMax) size = _sizeMax;
-            camera.OrthographicSize = size;
+            camera.orthographicSize = size;
         }
 
         CalcScale();
@@ -581,16 +581,16 @@ public class TouchMgr : Component
     /// <summary>One frame of a fling: the speed decays by 1.15 and pans; it stops at 3 pixels per step.</summary>
     internal static void UpdateAutoMoving()
     {
-        if (_autoMoveSpeed == Vector2.Zero) return;
+        if (_autoMoveSpeed == Vector2.zero) return;
         _autoMoveSpeed /= 1.15f;
         Pan(_autoMoveSpeed.x, _autoMoveSpeed.y);
-        if (MathF.Abs(_autoMoveSpeed.x) <= 3f && MathF.Abs(_autoMoveSpeed.y) <= 3f) _autoMoveSpeed = Vector2.Zero;
+        if (MathF.Abs(_autoMoveSpeed.x) <= 3f && MathF.Abs(_autoMoveSpeed.y) <= 3f) _autoMoveSpeed = Vector2.zero;
     }
 
     /// <summary>One frame of an animated move; the last frame lands exactly on the (clamped) target.</summary>
     internal static void UpdateCameraMove()
     {
-        var dt = Time.DeltaTime;
+        var dt = Time.deltaTime;
         _moveTime -= dt;
         if (_moveTime <= 0f)
         {
@@ -612,7 +612,7 @@ public class TouchMgr : Component
         var canvas = SceneObject.Find("Game/Canvas");
         if (canvas is null) return false;
         var raycaster = canvas.GetComponent<GraphicRaycaster>();
-        if (raycaster is not null) raycaster.Enabled = on;
+        if (raycaster is not null) raycaster.enabled = on;
         return true;
     }
 
@@ -624,11 +624,11 @@ public class TouchMgr : Component
         _isMousePressed = false;
         _isMouseMoved = false;
         _moveDistance = 0f;
-        _lastPostion = Vector3.Zero;
-        _touchPosition = Vector3.Zero;
+        _lastPostion = Vector3.zero;
+        _touchPosition = Vector3.zero;
         _touchs = [];
         _lastRecordTime = 0f;
-        _autoMoveSpeed = Vector2.Zero;
+        _autoMoveSpeed = Vector2.zero;
         haveZoomThisTouch = false;
         _isLimiteTouchLayer = false;
         _limitedTouchLayerMask = 0;
@@ -648,9 +648,9 @@ public class TouchMgr : Component
         _moveSacle = 0.01f;
         _cameraDefaultSize = 0f;
         _scale = 1f;
-        _mainCameraPosition = Vector3.Zero;
-        _destPosition = Vector2.Zero;
-        _moveSpeed = Vector2.Zero;
+        _mainCameraPosition = Vector3.zero;
+        _destPosition = Vector2.zero;
+        _moveSpeed = Vector2.zero;
         _moveTime = 0f;
         lastDistance = 0f;
         curDistance = 0f;

@@ -24,10 +24,10 @@ public class TouchMgr_perspective : Component
     /// <summary>Screen pixels travelled since the press (|dx| + |dy| per move).</summary>
     [LuaHidden] public static float _moveDistance = 0f;
 
-    [LuaHidden] public static Vector3 _lastPostion = Vector3.Zero;
+    [LuaHidden] public static Vector3 _lastPostion = Vector3.zero;
 
     /// <summary>Scratch screen point for conversion to the world; its depth is the camera's distance to the map.</summary>
-    [LuaHidden] public static Vector3 _touchPosition = Vector3.Zero;
+    [LuaHidden] public static Vector3 _touchPosition = Vector3.zero;
 
     /// <summary>Velocity samples, oldest first: (move x, move y, seconds since the previous sample).</summary>
     [LuaHidden] public static List<Vector3> _touchs = [];
@@ -36,7 +36,7 @@ public class TouchMgr_perspective : Component
     [LuaHidden] public static float _lastRecordTime = 0f;
 
     /// <summary>Fling speed in screen pixels per 1/40 second.</summary>
-    [LuaHidden] public static Vector2 _autoMoveSpeed = Vector2.Zero;
+    [LuaHidden] public static Vector2 _autoMoveSpeed = Vector2.zero;
 
     [LuaHidden] public static bool _isLimiteTouchLayer = false;
 
@@ -79,13 +79,13 @@ public class TouchMgr_perspective : Component
     public static float _scale = 1f;
 
     /// <summary>The screen centre with the camera's distance to the map as its depth.</summary>
-    [LuaHidden] public static Vector3 _screenCenterPosition = Vector3.Zero;
+    [LuaHidden] public static Vector3 _screenCenterPosition = Vector3.zero;
 
-    [LuaHidden] public static Vector3 _mainCameraPosition = Vector3.Zero;
+    [LuaHidden] public static Vector3 _mainCameraPosition = Vector3.zero;
 
-    [LuaHidden] public static Vector2 _destPosition = Vector2.Zero;
+    [LuaHidden] public static Vector2 _destPosition = Vector2.zero;
 
-    [LuaHidden] public static Vector2 _moveSpeed = Vector2.Zero;
+    [LuaHidden] public static Vector2 _moveSpeed = Vector2.zero;
 
     [LuaHidden] public static float _moveTime = 0f;
 
@@ -107,14 +107,14 @@ public class TouchMgr_perspective : Component
 
     protected override void Awake()
     {
-        var camera = Camera.Main;
+        var camera = Camera.main;
         if (camera is null) return;
-        var halfHeight = Screen.Height * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * 0.017453292f);
-        _cameraDefaultZ = -(halfHeight * _piexl2Meter - camera.NearClipPlane);
-        camera.Transform.Position = new Vector3(0f, 0f, _cameraDefaultZ);
-        _mainCameraPosition = camera.Transform.Position;
+        var halfHeight = Screen.height * 0.5f / MathF.Tan(camera.fieldOfView * 0.5f * 0.017453292f);
+        _cameraDefaultZ = -(halfHeight * _piexl2Meter - camera.nearClipPlane);
+        camera.transform.position = new Vector3(0f, 0f, _cameraDefaultZ);
+        _mainCameraPosition = camera.transform.position;
         var depth = MathF.Abs(_mainCameraPosition.z);
-        _screenCenterPosition = new Vector3(Screen.Width / 2, Screen.Height / 2, depth);
+        _screenCenterPosition = new Vector3(Screen.width / 2, Screen.height / 2, depth);
         _touchPosition = new Vector3(0f, 0f, depth);
     }
 
@@ -196,8 +196,8 @@ public class TouchMgr_perspective : Component
     /// <summary>The map point at the centre of the screen.</summary>
     public static Vector3 GetCurScreenCenterPostionInWorld()
     {
-        var camera = Camera.Main;
-        return camera is null ? Vector3.Zero : camera.ScreenToWorldPoint(_screenCenterPosition);
+        var camera = Camera.main;
+        return camera is null ? Vector3.zero : camera.ScreenToWorldPoint(_screenCenterPosition);
     }
 
     // ---- touch handling ---------------------------------------------------------------------------------------
@@ -205,7 +205,7 @@ public class TouchMgr_perspective : Component
     /// <summary>0 nothing, 1 press, 2 move, 3 release, by the phase of the only finger.</summary>
     internal static int getTouchType()
     {
-        if (Input.TouchCount != 1) return 0;
+        if (Input.touchCount != 1) return 0;
         return Input.GetTouch(0).phase switch
         {
             TouchPhase.Began => 1,
@@ -218,7 +218,7 @@ public class TouchMgr_perspective : Component
     internal static bool isTouchOnUI()
     {
         var events = EventSystem.current;
-        if (events is null || Input.TouchCount == 0) return false;
+        if (events is null || Input.touchCount == 0) return false;
         return events.IsPointerOverGameObject(Input.GetTouch(0).fingerId) && !_isLimiteTouchLayer;
     }
 
@@ -236,13 +236,13 @@ public class TouchMgr_perspective : Component
     {
         // Unlike the orthographic controller a press keeps the samples and the fling.
         _isMousePressed = true;
-        _lastRecordTime = Time.GameTime;
+        _lastRecordTime = Time.gameTime;
         _moveDistance = 0f;
-        _lastPostion = Input.MousePosition;
+        _lastPostion = Input.mousePosition;
         _isMouseMoved = false;
         var world = GetTouchPositionWorld();
         SceneObject? hited;
-        var camera = Camera.Main;
+        var camera = Camera.main;
         if (_isLimiteTouchLayer)
         {
             if (camera is null || !Physics.Raycast(camera.ScreenPointToRay(TouchMgr.GetMousePositionScreen()), out var hit,
@@ -252,7 +252,7 @@ public class TouchMgr_perspective : Component
                 return;
             }
 
-            hited = hit.SceneObject;
+            hited = hit.sceneObject;
         }
         else
         {
@@ -296,7 +296,7 @@ public class TouchMgr_perspective : Component
         if (_moveDistance <= TapDistance)
         {
             var world = GetTouchPositionWorld();
-            GameEngine.HandleTouchRelease(world.x, world.y, world.z, HitObject(Camera.Main));
+            GameEngine.HandleTouchRelease(world.x, world.y, world.z, HitObject(Camera.main));
             return;
         }
 
@@ -307,12 +307,12 @@ public class TouchMgr_perspective : Component
     {
         if (camera is null) return null;
         var ray = camera.ScreenPointToRay(TouchMgr.GetMousePositionScreen());
-        return Physics.Raycast(ray, out var hit, RayLength, Physics.DefaultRaycastLayers) ? hit.SceneObject : null;
+        return Physics.Raycast(ray, out var hit, RayLength, Physics.defaultRaycastLayers) ? hit.sceneObject : null;
     }
 
     internal static void RecodeTouch(float x, float y)
     {
-        var now = Time.GameTime;
+        var now = Time.gameTime;
         var elapsed = now - _lastRecordTime;
         _lastRecordTime = now;
         if (_touchs.Count >= SampleWindow) _touchs.RemoveAt(0);
@@ -330,7 +330,7 @@ public class TouchMgr_perspective : Component
             t += sample.z;
         }
 
-        if (t == 0f || t > 0.5f) return Vector2.Zero;
+        if (t == 0f || t > 0.5f) return Vector2.zero;
         var divisor = MathF.Max(0.05f, t) * 40f;
         return new Vector2(x / divisor, y / divisor);
     }
@@ -338,10 +338,10 @@ public class TouchMgr_perspective : Component
     /// <summary>The map point under the pointer (the pointer at the camera's distance to the map).</summary>
     internal static Vector3 GetTouchPositionWorld()
     {
-        var pointer = Input.MousePosition;
+        var pointer = Input.mousePosition;
         _touchPosition.x = pointer.x;
         _touchPosition.y = pointer.y;
-        var camera = Camera.Main;
+        var camera = Camera.main;
         return camera is null ? _touchPosition : camera.ScreenToWorldPoint(_touchPosition);
     }
 
@@ -353,18 +353,18 @@ public class TouchMgr_perspective : Component
         else if (position.x > _maxX) position.x = _maxX;
         if (position.y < _minY) position.y = _minY;
         else if (position.y > _maxY) position.y = _maxY;
-        var camera = Camera.Main;
-        if (camera is not null) camera.Transform.Position = position;
+        var camera = Camera.main;
+        if (camera is not null) camera.transform.position = position;
     }
 
     /// <summary>Bounds from the visible half-height at the map plane, and the scale from the depth.</summary>
     internal static void CalcScale()
     {
-        var camera = Camera.Main;
+        var camera = Camera.main;
         if (camera is null) return;
-        var z = camera.Transform.Position.z;
-        var half = (camera.NearClipPlane - z) * MathF.Tan(camera.FieldOfView * 0.5f * (MathF.PI / 180f));
-        var halfW = half * camera.Aspect;
+        var z = camera.transform.position.z;
+        var half = (camera.nearClipPlane - z) * MathF.Tan(camera.fieldOfView * 0.5f * (MathF.PI / 180f));
+        var halfW = half * camera.aspect;
         _minX = halfW + _startX;
         _maxX = _mapW - halfW;
         _minY = half + _startY;
@@ -387,7 +387,7 @@ public class TouchMgr_perspective : Component
     /// </summary>
     internal void dealMapZoom()
     {
-        var count = Input.TouchCount;
+        var count = Input.touchCount;
         if (count == 0)
         {
             isZoom = 0;
@@ -413,7 +413,7 @@ public class TouchMgr_perspective : Component
     /// <summary>Moves the camera along its depth within the depth range, then rescales.</summary>
     internal static void Zoom(float zMove)
     {
-        var camera = Camera.Main;
+        var camera = Camera.main;
         if (camera is null) return;
         // Before the scripts set a depth range (both ends 0) the camera keeps its depth: the empty range would
         // put it on the map plane, where the scale has no finite value.
@@ -425,7 +425,7 @@ public class TouchMgr_perspective : Component
             _mainCameraPosition.z = z;
         }
 
-        camera.Transform.Position = _mainCameraPosition;
+        camera.transform.position = _mainCameraPosition;
         var depth = MathF.Abs(_mainCameraPosition.z);
         _screenCenterPosition.z = depth;
         _touchPosition.z = depth;
@@ -435,15 +435,15 @@ public class TouchMgr_perspective : Component
     /// <summary>One frame of a fling: the speed decays by 1.2 and pans; it stops at 3 pixels per step.</summary>
     internal static void UpdateAutoMoving()
     {
-        if (_autoMoveSpeed == Vector2.Zero) return;
+        if (_autoMoveSpeed == Vector2.zero) return;
         _autoMoveSpeed /= 1.2f;
         Pan(_autoMoveSpeed.x, _autoMoveSpeed.y);
-        if (MathF.Abs(_autoMoveSpeed.x) <= 3f && MathF.Abs(_autoMoveSpeed.y) <= 3f) _autoMoveSpeed = Vector2.Zero;
+        if (MathF.Abs(_autoMoveSpeed.x) <= 3f && MathF.Abs(_autoMoveSpeed.y) <= 3f) _autoMoveSpeed = Vector2.zero;
     }
 
     internal static void UpdateCameraMove()
     {
-        var dt = Time.DeltaTime;
+        var dt = Time.deltaTime;
         _moveTime -= dt;
         if (_moveTime <= 0f)
         {
@@ -466,11 +466,11 @@ public class TouchMgr_perspective : Component
         _isMousePressed = false;
         _isMouseMoved = false;
         _moveDistance = 0f;
-        _lastPostion = Vector3.Zero;
-        _touchPosition = Vector3.Zero;
+        _lastPostion = Vector3.zero;
+        _touchPosition = Vector3.zero;
         _touchs = [];
         _lastRecordTime = 0f;
-        _autoMoveSpeed = Vector2.Zero;
+        _autoMoveSpeed = Vector2.zero;
         _isLimiteTouchLayer = false;
         _limitedTouchLayerMask = 0;
         _piexl2Meter = 0.01f;
@@ -488,10 +488,10 @@ public class TouchMgr_perspective : Component
         _cameraZSpeed = 0.5f;
         _cameraDefaultZ = 0f;
         _scale = 1f;
-        _screenCenterPosition = Vector3.Zero;
-        _mainCameraPosition = Vector3.Zero;
-        _destPosition = Vector2.Zero;
-        _moveSpeed = Vector2.Zero;
+        _screenCenterPosition = Vector3.zero;
+        _mainCameraPosition = Vector3.zero;
+        _destPosition = Vector2.zero;
+        _moveSpeed = Vector2.zero;
         _moveTime = 0f;
     }
 }

@@ -24,7 +24,7 @@ public class UIClickEvent : Component
         var inside = false;
         Hits.Clear();
         if (events is not null) events.RaycastAll(_probe, Hits);
-        var self = SceneObject;
+        var self = sceneObject;
         for (var i = 0; i < Hits.Count && !inside; i++) inside = ReferenceEquals(Hits[i].sceneObject, self);
         Hits.Clear();
         if (!inside) OnClickInOutSide?.Invoke();
@@ -33,14 +33,14 @@ public class UIClickEvent : Component
     /// <summary>The first touch began this frame (or, without touches, the left mouse button went down).</summary>
     private static bool PrimaryPointerDown(out Vector2 position)
     {
-        if (Input.TouchCount > 0)
+        if (Input.touchCount > 0)
         {
             var touch = Input.GetTouch(0);
             position = touch.position;
             return touch.phase == TouchPhase.Began;
         }
 
-        var mouse = Input.MousePosition;
+        var mouse = Input.mousePosition;
         position = new Vector2(mouse.x, mouse.y);
         return Input.GetMouseButtonDown(0);
     }

@@ -42,12 +42,12 @@ public sealed class HttpMsg : Component
     private IEnumerator SendRoutine(string url, string msg)
     {
         Log.Info(SendLogLine);
-        using var request = new WebRequest(url, "POST") { UploadData = Encoding.UTF8.GetBytes(msg) };
+        using var request = new WebRequest(url, "POST") { uploadData = Encoding.UTF8.GetBytes(msg) };
         request.SetRequestHeader("Content-Type", "application/json");
         var transfer = Begin(request, null);
         yield return request.SendWebRequest();
         _inFlight.Remove(transfer);
-        Log.Info("Status Code: " + request.ResponseCode.ToString(CultureInfo.InvariantCulture) + request.Text);
+        Log.Info("Status Code: " + request.responseCode.ToString(CultureInfo.InvariantCulture) + request.text);
     }
 
     private IEnumerator LoadRoutine(string url, string savePath, LuaFunctionRef? onReturn)
@@ -75,13 +75,13 @@ public sealed class HttpMsg : Component
         yield return request.SendWebRequest();
         _inFlight.Remove(transfer);
 
-        if (request.Error.Length > 0)
+        if (request.error.Length > 0)
         {
-            Report(onReturn, false, request.Error);
+            Report(onReturn, false, request.error);
             yield break;
         }
 
-        if (target.Length > 0 && !Store(target, request.Bytes)) yield break;
+        if (target.Length > 0 && !Store(target, request.bytes)) yield break;
 
         var response = new HttpMsgResponse(request, target);
         try
@@ -192,7 +192,7 @@ public sealed class HttpMsg : Component
     private static void Report(LuaFunctionRef? onReturn, bool ok, object result)
     {
         if (onReturn is null) return;
-        if (!onReturn.IsAlive)
+        if (!onReturn.isAlive)
         {
             Log.Warning("HttpMsg: the download finished after its Lua environment was closed; onReturn is not called");
             return;
@@ -212,7 +212,7 @@ public sealed class HttpMsg : Component
     // A component that is merely disabled keeps its routines, and so its transfers.
     protected override void OnDisable()
     {
-        if (!SceneObject.ActiveInHierarchy) AbortAll();
+        if (!sceneObject.activeInHierarchy) AbortAll();
     }
 
     protected override void OnDestroy() => AbortAll();

@@ -18,7 +18,7 @@ public sealed class HttpMsgResponse
     internal HttpMsgResponse(WebRequest request, string filePath)
     {
         _request = request;
-        _url = request.Url;
+        _url = request.url;
         _filePath = filePath;
     }
 
@@ -26,16 +26,16 @@ public sealed class HttpMsgResponse
     public bool IsAlive => _request is not null;
 
     /// <summary>The HTTP status code; 200 for a local file that was read.</summary>
-    public long ResponseCode => Request.ResponseCode;
+    public long ResponseCode => Request.responseCode;
 
     /// <summary>The response body as UTF-8 text.</summary>
-    public string Text => Request.Text;
+    public string Text => Request.text;
 
     /// <summary>The response body as it arrived.</summary>
-    public byte[] Bytes => Request.Bytes;
+    public byte[] Bytes => Request.bytes;
 
     /// <summary>"" for a completed download.</summary>
-    public string Error => Request.Error;
+    public string Error => Request.error;
 
     public string Url
     {
@@ -59,7 +59,7 @@ public sealed class HttpMsgResponse
     /// <summary>A response header (case does not matter), or nil.</summary>
     public string? GetResponseHeader(string name) => Request.GetResponseHeader(name);
 
-    public override string ToString() => _request is null ? "HttpMsgResponse (released)" : "HttpMsgResponse " + _request.ResponseCode;
+    public override string ToString() => _request is null ? "HttpMsgResponse (released)" : "HttpMsgResponse " + _request.responseCode;
 
     /// <summary>Drops the request and its body; every later read fails with a clear message.</summary>
     internal void Release()

@@ -51,7 +51,7 @@ public static unsafe class Network
     /// The game server's public key from the application's settings ("gameServerPublicKey", Base64), for the
     /// scripts to pass to <c>CConnectionMgr_initCrypto</c> before an encrypted connect; "" when none is set.
     /// </summary>
-    public static string GetServerPublicKey() => AppSettings.Current.GetString(ServerPublicKeySetting, "").Trim();
+    public static string GetServerPublicKey() => AppSettings.current.GetString(ServerPublicKeySetting, "").Trim();
 
     /// <summary>The current string field as text; the bytes stay the library's.</summary>
     public static string readString(IntPtr msgPtr)

@@ -5,7 +5,7 @@ namespace Brigade.Shell;
 /// atlases have a bundle of their own (named from the whole path); every other type shares the bundle of its
 /// folder. Values outside the list count as <see cref="Res_Prefab"/>.
 /// </summary>
-[Brigade.Platform.LuaCallable]
+[LuaCallable]
 public enum ABRes_Type
 {
     Res_Prefab = 1,

@@ -1,7 +1,7 @@
 namespace Brigade.Shell;
 
 /// <summary>Distribution channels; this build is of <see cref="googlePlay"/>.</summary>
-[Brigade.Platform.LuaCallable]
+[LuaCallable]
 public enum AppChannel
 {
     googlePlay = 1,

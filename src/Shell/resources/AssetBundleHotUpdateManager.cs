@@ -109,16 +109,16 @@ public class AssetBundleHotUpdateManager
         {
             var url = Config.remoteGateConfigUrl + "?" + GateQueryNumber().ToString(CultureInfo.InvariantCulture);
             using var request = ContentRequest(url, MaxGatewayBytes);
-            request.Timeout = GateTimeoutSeconds;
+            request.timeout = GateTimeoutSeconds;
             yield return request.SendWebRequest();
-            if (request.Error.Length > 0)
+            if (request.error.Length > 0)
             {
-                Log.Error("无法获取网关文件:" + request.Error);
+                Log.Error("无法获取网关文件:" + request.error);
                 invalid = "";
                 continue;
             }
             // An answer that is not a gateway record is simply tried again.
-            m_serverInfo = ServerGateInfo.Parse(request.Text, out invalid);
+            m_serverInfo = ServerGateInfo.Parse(request.text, out invalid);
         }
 
         var info = m_serverInfo;
@@ -208,13 +208,13 @@ public class AssetBundleHotUpdateManager
         var url = Config.streamingAssetPathUrl + "/" + AssetBundleManager.PackagedFolderName + "/" + HotUpdateConfig.versionConfigFileName;
         using var request = WebRequest.Get(url);
         yield return request.SendWebRequest();
-        if (request.Error.Length > 0)
+        if (request.error.Length > 0)
         {
-            Log.Error("www Load Error:" + request.Error);
+            Log.Error("www Load Error:" + request.error);
             Stop("localFileError");
             yield break;
         }
-        if (!m_streamingManifest.TryLoadFromString(request.Text, url))
+        if (!m_streamingManifest.TryLoadFromString(request.text, url))
         {
             Stop("localFileError");
         }
@@ -226,8 +226,8 @@ public class AssetBundleHotUpdateManager
         var url = Config.externalStorePathUrl + "/" + AssetBundleManager.StoreFolderName + "/" + HotUpdateConfig.versionConfigFileName;
         using var request = WebRequest.Get(url);
         yield return request.SendWebRequest();
-        if (request.Error.Length > 0) yield break;
-        if (!m_externalManifest.TryLoadFromString(request.Text, url)) m_externalManifest = new Manifest();
+        if (request.error.Length > 0) yield break;
+        if (!m_externalManifest.TryLoadFromString(request.text, url)) m_externalManifest = new Manifest();
     }
 
     /// <summary>
@@ -237,7 +237,7 @@ public class AssetBundleHotUpdateManager
     /// </summary>
     private static IEnumerator CheckReleaseSignature(string manifestUrl, byte[] manifest, StrongBox<string?> refused)
     {
-        var publicKey = ReleaseSignature.ConfiguredPublicKey(AppSettings.Current);
+        var publicKey = ReleaseSignature.ConfiguredPublicKey(AppSettings.current);
         if (publicKey is null)
         {
             Log.Warning("releases are not verified: the settings have no \"" + ReleaseSignature.PublicKeySetting +
@@ -247,8 +247,8 @@ public class AssetBundleHotUpdateManager
         var signatureUrl = manifestUrl + ReleaseSignature.FileSuffix;
         using var signature = ContentRequest(signatureUrl, ReleaseSignature.MaxSignatureFileBytes);
         yield return signature.SendWebRequest();
-        if (signature.Error.Length > 0) refused.Value = "its signature " + signatureUrl + " cannot be read: " + signature.Error;
-        else if (!ReleaseSignature.Verify(publicKey, manifest, signature.Text, out var why)) refused.Value = why;
+        if (signature.error.Length > 0) refused.Value = "its signature " + signatureUrl + " cannot be read: " + signature.error;
+        else if (!ReleaseSignature.Verify(publicKey, manifest, signature.text, out var why)) refused.Value = why;
     }
 
     /// <summary>Reads the server manifest of the gateway's resource version and stores a copy; unreadable or unparsable: "netError".</summary>
@@ -257,22 +257,22 @@ public class AssetBundleHotUpdateManager
         var url = Config.GetDownLoadPathByServerInfo(m_serverInfo) + "/" + HotUpdateConfig.versionConfigFileName;
         using var request = ContentRequest(url, MaxManifestBytes);
         yield return request.SendWebRequest();
-        if (request.Error.Length > 0)
+        if (request.error.Length > 0)
         {
-            Log.Error("the server manifest " + url + " cannot be read: " + request.Error);
+            Log.Error("the server manifest " + url + " cannot be read: " + request.error);
             Stop("netError");
             yield break;
         }
         // The publisher's signature, before anything of the manifest is used or stored.
         var refused = new StrongBox<string?>();
-        yield return CheckReleaseSignature(url, request.Bytes, refused);
+        yield return CheckReleaseSignature(url, request.bytes, refused);
         if (refused.Value is { } problem)
         {
             Log.Error("the server manifest " + url + " is refused: " + problem + "; nothing of this release is used");
             Stop("netError");
             yield break;
         }
-        if (!m_webServerManifest.TryLoadFromString(request.Text, url))
+        if (!m_webServerManifest.TryLoadFromString(request.text, url))
         {
             Stop("netError");
             yield break;
@@ -284,7 +284,7 @@ public class AssetBundleHotUpdateManager
             Log.Warning("the content server's manifest " + url + " is release " + m_webServerManifest.version +
                         ", older than release " + gatewayVersion + " that the gateway record names; publish the release again");
         }
-        if (m_streamingManifest.version < m_webServerManifest.version && !SaveDownloadFile(HotUpdateConfig.versionConfigFileName, request.Bytes))
+        if (m_streamingManifest.version < m_webServerManifest.version && !SaveDownloadFile(HotUpdateConfig.versionConfigFileName, request.bytes))
         {
             m_stop = true;
             ReportWriteFailure();
@@ -359,22 +359,22 @@ public class AssetBundleHotUpdateManager
         }
         // Off the main thread: received into a temporary file beside the target while its digest is computed,
         // renamed over the target only when the digest matches the server manifest. Nothing is held in memory.
-        using var request = ContentRequest(url, AppSettings.Current.WebMaxBodyBytes);
-        request.DownloadFilePath = target;
-        request.ExpectedMd5 = entry.md5;
+        using var request = ContentRequest(url, AppSettings.current.webMaxBodyBytes);
+        request.downloadFilePath = target;
+        request.expectedMd5 = entry.md5;
         yield return request.SendWebRequest();
-        if (request.WriteError is { } writeError)
+        if (request.writeError is { } writeError)
         {
             RecordWriteFailure(target, writeError);
             m_stop = true;
             ReportWriteFailure();
             yield break;
         }
-        if (request.Error.Length > 0)
+        if (request.error.Length > 0)
         {
-            Log.Error(request.Error.StartsWith("Digest mismatch", StringComparison.Ordinal)
-                ? "the bundle " + url + " does not match the server manifest (" + request.Error + "); it is not saved"
-                : "the bundle " + url + " cannot be downloaded: " + request.Error);
+            Log.Error(request.error.StartsWith("Digest mismatch", StringComparison.Ordinal)
+                ? "the bundle " + url + " does not match the server manifest (" + request.error + "); it is not saved"
+                : "the bundle " + url + " cannot be downloaded: " + request.error);
             Stop("netError");
             yield break;
         }
@@ -419,7 +419,7 @@ public class AssetBundleHotUpdateManager
     // Content comes from the content server itself: a redirect elsewhere is refused, and no body may grow
     // past what such a file can be.
     private static WebRequest ContentRequest(string url, long maxBytes) =>
-        new(url) { SameHostRedirectsOnly = true, MaxBodyBytes = maxBytes };
+        new(url) { sameHostRedirectsOnly = true, maxBodyBytes = maxBytes };
 
     /// <summary>The extra value of a "netError" that came from the store's disk rather than the network.</summary>
     public const string DiskFull = "diskFull";

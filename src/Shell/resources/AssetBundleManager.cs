@@ -53,7 +53,7 @@ public static class AssetBundleManager
     }
 
     /// <summary>The full path of the packaged copy of a bundle.</summary>
-    public static string PackagedPath(string name) => JoinPath(Application.StreamingAssetsPath, PackagedFolderName, name);
+    public static string PackagedPath(string name) => JoinPath(Application.streamingAssetsPath, PackagedFolderName, name);
 
     /// <summary>The store folder: the data folder + "/autoUpdate".</summary>
     public static string StoreFolder => Singleton<HotUpdateConfig>.Instance.externalStorePath + "/" + StoreFolderName;
@@ -83,7 +83,7 @@ public static class AssetBundleManager
         var bundle = AssetBundle.LoadFromFile(file);
         loadedABs[file] = bundle;
         // Once bundles are in use, templates find the assets they name in them.
-        Template.DefaultResolver ??= AssetBundleAssetResolver.Instance;
+        Template.defaultResolver ??= AssetBundleAssetResolver.instance;
         return bundle;
     }
 
@@ -177,15 +177,15 @@ public static class AssetBundleManager
         var url = config.externalStorePathUrl + "/" + StoreFolderName + "/" + HotUpdateConfig.versionConfigFileName;
         using var request = WebRequest.Get(url);
         yield return request.SendWebRequest();
-        if (request.Error.Length > 0)
+        if (request.error.Length > 0)
         {
             // The usual case when the packaged resources are current (the store was emptied): not worth a warning.
-            Log.Info("the stored manifest " + url + " cannot be read (" + request.Error + "); packaged resources stay in use");
+            Log.Info("the stored manifest " + url + " cannot be read (" + request.error + "); packaged resources stay in use");
             yield break;
         }
         var stored = new Manifest();
         // A stored manifest that does not parse is no better than none: packaged mode stays.
-        if (!stored.TryLoadFromString(request.Text, url)) yield break;
+        if (!stored.TryLoadFromString(request.text, url)) yield break;
         m_useExternalStore = true;
         manifest = stored;
         foreach (var file in ListStoredBundles())
@@ -241,21 +241,21 @@ public static class AssetBundleManager
                 Log.Error(error);
                 return null;
             }
-            if (LoadABObj(path, ABRes_Type.Res_Text) is TextAsset text) return text.Text;
+            if (LoadABObj(path, ABRes_Type.Res_Text) is TextAsset text) return text.text;
             Log.Error("Lua module '" + fileName + "' is not in its bundle (" + GetResABName(path, ABRes_Type.Res_Text) + ", asset " +
                       path[(path.LastIndexOf('/') + 1)..] + ")");
             return null;
         }
 
-        var location = Application.StreamingAssetsPath + "/entry/" + fileName + ".bytes";
+        var location = Application.streamingAssetsPath + "/entry/" + fileName + ".bytes";
         using var request = WebRequest.Get(location);
         request.SendWebRequest().WaitForCompletion();
-        if (request.Error.Length > 0)
+        if (request.error.Length > 0)
         {
-            Log.Warning("Lua entry module " + location + " cannot be read: " + request.Error);
+            Log.Warning("Lua entry module " + location + " cannot be read: " + request.error);
         }
 
-        return request.Text;
+        return request.text;
     }
 
     /// <summary>The resource path of a module in the Lua bundles: "lua/" + its index prefix + its name.</summary>
@@ -267,7 +267,7 @@ public static class AssetBundleManager
     /// <summary>Forgets the module index, so the next module load reads it again.</summary>
     public static void ClearLuaKv() => luaFileKvs.ClearLuaKv();
 
-    private static string? ReadLuaIndexText() => (LoadABObj(LuaModuleIndex.IndexPath, ABRes_Type.Res_Text) as TextAsset)?.Text;
+    private static string? ReadLuaIndexText() => (LoadABObj(LuaModuleIndex.IndexPath, ABRes_Type.Res_Text) as TextAsset)?.text;
 
     // ---- helpers ----------------------------------------------------------------------------------------------
 

@@ -35,10 +35,10 @@ public class HotUpdateConfig
     private readonly string _remoteGateUrl;
     private readonly RuntimePlatform _platform;
 
-    /// <summary>From the application in force (<see cref="Application"/> and <see cref="AppSettings.Current"/>).</summary>
+    /// <summary>From the application in force (<see cref="Application"/> and <see cref="AppSettings.current"/>).</summary>
     public HotUpdateConfig()
-        : this(AppSettings.Current, Application.Platform, Application.DataPath, Application.StreamingAssetsPath,
-            Application.PersistentDataPath)
+        : this(AppSettings.current, Application.platform, Application.dataPath, Application.streamingAssetsPath,
+            Application.persistentDataPath)
     {
     }
 
@@ -125,7 +125,7 @@ public class HotUpdateConfig
 
     private static string ContentServerUrl(AppSettings settings)
     {
-        var source = settings.SourcePath ?? "(built-in)";
+        var source = settings.sourcePath ?? "(built-in)";
         var text = settings.GetString(ContentServerSetting, "").Trim();
         if (text.Length == 0)
         {

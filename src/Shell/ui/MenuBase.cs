@@ -34,24 +34,24 @@ public class MenuBase : Component
     protected override void Awake()
     {
         // 1. The table, and the root under "root".
-        GetLuaMenuTable()?.Set("root", SceneObject);
+        GetLuaMenuTable()?.Set("root", sceneObject);
 
         // 2. Every exported element below (inactive ones and the root included), in subtree order.
-        foreach (var item in SceneObject.GetComponentsInChildren<MenuItemExport>(includeInactive: true))
+        foreach (var item in sceneObject.GetComponentsInChildren<MenuItemExport>(includeInactive: true))
         {
             item.menu = this;
-            Export(item.exportName, item.SceneObject);
+            Export(item.exportName, item.sceneObject);
         }
 
         // 3. Drag-and-drop items report to this menu.
-        foreach (var dragable in SceneObject.GetComponentsInChildren<DragableObject>(includeInactive: true))
+        foreach (var dragable in sceneObject.GetComponentsInChildren<DragableObject>(includeInactive: true))
         {
             dragable.OnEventHappen += _dragEvent;
         }
 
         // 4. The root sits where its parent puts it, at its own size.
-        Transform.LocalScale = Vector3.One;
-        if (SceneObject.RectTransform is { } rect) rect.AnchoredPosition = Vector2.Zero;
+        transform.localScale = Vector3.one;
+        if (sceneObject.rectTransform is { } rect) rect.anchoredPosition = Vector2.zero;
     }
 
     protected override void Start()
@@ -69,14 +69,14 @@ public class MenuBase : Component
         var cached = luaTable;
         if (cached is not null)
         {
-            if (cached.IsAlive) return cached;
+            if (cached.isAlive) return cached;
             // The Lua side that held it has been rebuilt: look the global up in the new one.
             luaTable = null;
         }
 
         LuaTableRef? table = null;
         var env = GameEngine.GetLuaEnv();
-        if (env is not null && !env.IsDisposed && !string.IsNullOrEmpty(luaTableName))
+        if (env is not null && !env.isDisposed && !string.IsNullOrEmpty(luaTableName))
         {
             try
             {
@@ -194,7 +194,7 @@ public class MenuBase : Component
     private LuaTableRef? TableForCall()
     {
         var cached = luaTable;
-        return cached is not null && cached.IsAlive ? cached : GetLuaMenuTable();
+        return cached is not null && cached.isAlive ? cached : GetLuaMenuTable();
     }
 
     private void Report(MenuLuaCall.Outcome outcome, string luaFuncName)

@@ -54,7 +54,7 @@ public class MenuItemExport : Component
             if (GetComponent<Text>() is null)
                 Log.Warning("在一个不包含文本组件的对象上设置了文本Key " + exportName + "," + textKey);
             else
-                LuaExtension.SetTextEx(SceneObject, GameEngine.GetText(textKey));
+                LuaExtension.SetTextEx(sceneObject, GameEngine.GetText(textKey));
         }
 
         if (!string.IsNullOrEmpty(clickCallback))
@@ -117,8 +117,8 @@ public class MenuItemExport : Component
     private MenuBase? MenuOrWarn(string? function)
     {
         var m = menu;
-        if (m is not null && !m.IsDestroyed) return m;
-        Log.Warning("MenuItemExport \"" + Name + "\" belongs to no menu; " + function + " is not called (give it one with SetMenu)");
+        if (m is not null && !m.isDestroyed) return m;
+        Log.Warning("MenuItemExport \"" + name + "\" belongs to no menu; " + function + " is not called (give it one with SetMenu)");
         return null;
     }
 }

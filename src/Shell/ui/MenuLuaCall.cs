@@ -1,5 +1,5 @@
 using Brigade.Platform;
-using static Brigade.Platform.LuaNative;
+using static Brigade.Platform.Lua.LuaNative;
 
 namespace Brigade.Shell;
 
@@ -20,13 +20,13 @@ internal static class MenuLuaCall
     public static Outcome Call(LuaTableRef table, string name)
     {
         if (!Begin(table, name, out var L, out var top, out var outcome)) return outcome;
-        return Finish(table.Host, L, top, 1);
+        return Finish(table.host, L, top, 1);
     }
 
     public static Outcome Call<T1>(LuaTableRef table, string name, T1 a1)
     {
         if (!Begin(table, name, out var L, out var top, out var outcome)) return outcome;
-        var host = table.Host;
+        var host = table.host;
         try
         {
             LuaPusher<T1>.Push(host, L, a1);
@@ -41,7 +41,7 @@ internal static class MenuLuaCall
     public static Outcome Call<T1, T2>(LuaTableRef table, string name, T1 a1, T2 a2)
     {
         if (!Begin(table, name, out var L, out var top, out var outcome)) return outcome;
-        var host = table.Host;
+        var host = table.host;
         try
         {
             LuaPusher<T1>.Push(host, L, a1);
@@ -57,7 +57,7 @@ internal static class MenuLuaCall
     public static Outcome Call<T1, T2, T3>(LuaTableRef table, string name, T1 a1, T2 a2, T3 a3)
     {
         if (!Begin(table, name, out var L, out var top, out var outcome)) return outcome;
-        var host = table.Host;
+        var host = table.host;
         try
         {
             LuaPusher<T1>.Push(host, L, a1);
@@ -74,8 +74,8 @@ internal static class MenuLuaCall
     /// <summary>Calls a Lua function with one value; its results are ignored.</summary>
     public static Outcome CallFunction<T1>(LuaFunctionRef function, T1 a1)
     {
-        if (!function.IsAlive) return Outcome.NoFunction;
-        var host = function.Host;
+        if (!function.isAlive) return Outcome.NoFunction;
+        var host = function.host;
         var top = function.Enter(out var L);
         try
         {
@@ -91,8 +91,8 @@ internal static class MenuLuaCall
     /// <summary>Calls a Lua function with two values; its results are ignored.</summary>
     public static Outcome CallFunction<T1, T2>(LuaFunctionRef function, T1 a1, T2 a2)
     {
-        if (!function.IsAlive) return Outcome.NoFunction;
-        var host = function.Host;
+        if (!function.isAlive) return Outcome.NoFunction;
+        var host = function.host;
         var top = function.Enter(out var L);
         try
         {
@@ -112,7 +112,7 @@ internal static class MenuLuaCall
     /// </summary>
     private static bool Begin(LuaTableRef table, string name, out IntPtr L, out int top, out Outcome outcome)
     {
-        var host = table.Host;
+        var host = table.host;
         top = table.Enter(out L);
         try
         {

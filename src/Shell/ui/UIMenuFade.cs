@@ -70,7 +70,7 @@ public class UIMenuFade : Component
     /// <summary>Shows the object again with its entrance.</summary>
     public void Display(bool b)
     {
-        SceneObject.SetActive(b);
+        sceneObject.SetActive(b);
         var player = Player();
         if (fadeIn is not null && player.GetClip(FadeInClip) is null) player.AddClip(fadeIn, FadeInClip);
         // Without any entrance clip there is nothing to play; the mask still fades in.
@@ -96,7 +96,7 @@ public class UIMenuFade : Component
         m_blackMaskFadeOut = 0f;
         m_menuState = StateOut;
         // A routine runs only on an object active in the scene; one switched off above would never report.
-        if (SceneObject.ActiveSelf && SceneObject.ActiveInHierarchy)
+        if (sceneObject.activeSelf && sceneObject.activeInHierarchy)
             StartRoutine(ReportAfter(maskFadeTime, callback));
         else
             Report(callback);
@@ -109,7 +109,7 @@ public class UIMenuFade : Component
 
     protected override void OnEnable()
     {
-        if (blackMask > 0f && (m_maskObj is null || m_maskObj.IsDestroyed)) CreateMask();
+        if (blackMask > 0f && (m_maskObj is null || m_maskObj.isDestroyed)) CreateMask();
 
         if (playType == PlayType.Type_Enable || !m_isPlayed)
         {
@@ -142,12 +142,12 @@ public class UIMenuFade : Component
 
     protected override void OnDisable()
     {
-        if (m_maskObj is not null && !m_maskObj.IsDestroyed) m_maskObj.SetActive(false);
+        if (m_maskObj is not null && !m_maskObj.isDestroyed) m_maskObj.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (m_maskObj is not null && !m_maskObj.IsDestroyed) Destroy(m_maskObj);
+        if (m_maskObj is not null && !m_maskObj.isDestroyed) Destroy(m_maskObj);
         m_maskObj = null;
         _maskImage = null;
     }
@@ -155,7 +155,7 @@ public class UIMenuFade : Component
     protected override void Update()
     {
         var mask = m_maskObj;
-        if (mask is not null && mask.IsDestroyed)
+        if (mask is not null && mask.isDestroyed)
         {
             m_maskObj = mask = null;
             _maskImage = null;
@@ -163,13 +163,13 @@ public class UIMenuFade : Component
 
         if (mask is not null)
         {
-            var own = Transform;
-            var parent = own.Parent;
-            var maskTransform = mask.Transform;
-            if (parent is not null && !ReferenceEquals(parent, maskTransform.Parent)) maskTransform.SetParent(parent, true);
+            var own = transform;
+            var parent = own.parent;
+            var maskTransform = mask.transform;
+            if (parent is not null && !ReferenceEquals(parent, maskTransform.parent)) maskTransform.SetParent(parent, true);
 
             // Just before the object among its siblings, so it is drawn right behind it.
-            if (ReferenceEquals(own.Parent, maskTransform.Parent))
+            if (ReferenceEquals(own.parent, maskTransform.parent))
             {
                 var index = own.GetSiblingIndex();
                 var target = maskTransform.GetSiblingIndex() < index ? index - 1 : index;
@@ -181,7 +181,7 @@ public class UIMenuFade : Component
 
         if (m_menuState == StateIn && m_blackMaskFadeIn < maskFadeTime)
         {
-            m_blackMaskFadeIn += Time.DeltaTime;
+            m_blackMaskFadeIn += Time.deltaTime;
             if (m_blackMaskFadeIn >= maskFadeTime)
             {
                 m_blackMaskFadeIn = maskFadeTime;
@@ -199,7 +199,7 @@ public class UIMenuFade : Component
                 return;
             }
 
-            m_blackMaskFadeOut += Time.DeltaTime;
+            m_blackMaskFadeOut += Time.deltaTime;
             if (m_blackMaskFadeOut >= maskFadeTime)
             {
                 m_blackMaskFadeOut = maskFadeTime;
@@ -214,7 +214,7 @@ public class UIMenuFade : Component
     private void OnMaskClicked()
     {
         if (m_menuState != StateReady) return;
-        var menu = m_menuBase is not null && !m_menuBase.IsDestroyed ? m_menuBase : m_menuBase = FindMenu();
+        var menu = m_menuBase is not null && !m_menuBase.isDestroyed ? m_menuBase : m_menuBase = FindMenu();
         if (menu is not null)
         {
             var (name, param) = MenuBase.SplitCallback(clickMaskCallBack);
@@ -237,9 +237,9 @@ public class UIMenuFade : Component
     /// <summary>The first menu on this object or, going up, on one of its ancestors (active or not).</summary>
     private MenuBase? FindMenu()
     {
-        for (var t = Transform; t is not null; t = t.Parent)
+        for (var t = transform; t is not null; t = t.parent)
         {
-            var menu = t.SceneObject.GetComponent<MenuBase>();
+            var menu = t.sceneObject.GetComponent<MenuBase>();
             if (menu is not null) return menu;
         }
 
@@ -248,12 +248,12 @@ public class UIMenuFade : Component
 
     private void CreateMask()
     {
-        var mask = new SceneObject("BlackMask", typeof(RectTransform)) { Layer = SceneObject.Layer };
-        var rect = mask.RectTransform!;
-        var width = Screen.Width;
-        var height = Screen.Height;
-        rect.SizeDelta = new Vector2(width, height);
-        rect.Position = new Vector3(width / 2, height / 2, 0f);
+        var mask = new SceneObject("BlackMask", typeof(RectTransform)) { layer = sceneObject.layer };
+        var rect = mask.rectTransform!;
+        var width = Screen.width;
+        var height = Screen.height;
+        rect.sizeDelta = new Vector2(width, height);
+        rect.position = new Vector3(width / 2, height / 2, 0f);
 
         var image = mask.AddComponent<Image>();
         image.raycastTarget = true;
@@ -274,11 +274,11 @@ public class UIMenuFade : Component
     private void SetMaskAlpha(float alpha)
     {
         var image = _maskImage;
-        if (image is null || image.IsDestroyed) return;
+        if (image is null || image.isDestroyed) return;
         image.color = new Color(0f, 0f, 0f, alpha);
     }
 
-    private Animation Player() => GetComponent<Animation>() ?? SceneObject.AddComponent<Animation>();
+    private Animation Player() => GetComponent<Animation>() ?? sceneObject.AddComponent<Animation>();
 
     private void PlayClip(AnimationClip clip, string name)
     {

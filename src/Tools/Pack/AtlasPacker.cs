@@ -15,7 +15,7 @@ internal static class AtlasPacker
     public static (Texture2D Image, List<AssetBundleSpriteEntry> Sprites) Pack(string tag, IReadOnlyList<(string Name, Texture2D Image)> images,
         string folder)
     {
-        var order = images.OrderByDescending(i => i.Image.Height).ThenBy(i => i.Name, StringComparer.Ordinal).ToList();
+        var order = images.OrderByDescending(i => i.Image.height).ThenBy(i => i.Name, StringComparer.Ordinal).ToList();
         for (var width = 64; width <= MaxSize; width *= 2)
         {
             for (var height = width / 2 < 64 ? 64 : width / 2; height <= width; height *= 2)
@@ -33,17 +33,17 @@ internal static class AtlasPacker
         int x = Padding, top = Padding, rowHeight = 0;
         foreach (var (_, image) in order)
         {
-            if (image.Width + 2 * Padding > width) return null;
-            if (x + image.Width + Padding > width)
+            if (image.width + 2 * Padding > width) return null;
+            if (x + image.width + Padding > width)
             {
                 x = Padding;
                 top += rowHeight + Padding;
                 rowHeight = 0;
             }
-            if (top + image.Height + Padding > height) return null;
+            if (top + image.height + Padding > height) return null;
             places.Add((x, top));
-            x += image.Width + Padding;
-            rowHeight = Math.Max(rowHeight, image.Height);
+            x += image.width + Padding;
+            rowHeight = Math.Max(rowHeight, image.height);
         }
         return places;
     }
@@ -53,29 +53,29 @@ internal static class AtlasPacker
     {
         var atlas = new Texture2D(width, height, tag);
         var sprites = new List<AssetBundleSpriteEntry>(order.Count);
-        var target = atlas.RawPixels;
+        var target = atlas.rawPixels;
         for (var i = 0; i < order.Count; i++)
         {
             var (name, image) = order[i];
             var (x, top) = places[i];
-            var source = image.RawPixels;
+            var source = image.rawPixels;
             // Raw pixels run top row first in both images.
-            for (var row = 0; row < image.Height; row++)
+            for (var row = 0; row < image.height; row++)
             {
-                Array.Copy(source, row * image.Width * 4, target, ((top + row) * width + x) * 4, image.Width * 4);
+                Array.Copy(source, row * image.width * 4, target, ((top + row) * width + x) * 4, image.width * 4);
             }
             // Sprite rectangles count from the bottom-left.
             sprites.Add(new AssetBundleSpriteEntry
             {
-                Name = name,
-                X = x,
-                Y = height - top - image.Height,
-                Width = image.Width,
-                Height = image.Height,
+                name = name,
+                x = x,
+                y = height - top - image.height,
+                width = image.width,
+                height = image.height,
             });
         }
         atlas.Apply();
-        sprites.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        sprites.Sort((a, b) => string.CompareOrdinal(a.name, b.name));
         return (atlas, sprites);
     }
 }

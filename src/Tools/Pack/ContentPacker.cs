@@ -248,7 +248,7 @@ internal sealed class ContentPacker
             var shader = File.ReadAllText(full).Trim();
             if (Shader.Find(shader) == null)
             {
-                throw new PackException(file, $"\"{shader}\" is not a built-in shader (built in: {string.Join(", ", Shader.Names)})");
+                throw new PackException(file, $"\"{shader}\" is not a built-in shader (built in: {string.Join(", ", Shader.names)})");
             }
             plan.Add(file, AssetBundleAssetKind.Shader, asset, w => w.AddShader(asset, shader));
         }
@@ -432,7 +432,7 @@ internal sealed class ContentPacker
         {
             throw new PackException(file, ex.Message);
         }
-        if (template.IsScene) throw new PackException(file, "a template has one \"root\" object (scenes ship with the application, not in bundles)");
+        if (template.isScene) throw new PackException(file, "a template has one \"root\" object (scenes ship with the application, not in bundles)");
         return json;
     }
 
@@ -447,7 +447,7 @@ internal sealed class ContentPacker
         try
         {
             var result = decode();
-            var message = capture.Messages.LastOrDefault();
+            var message = capture.messages.LastOrDefault();
             why = message == null ? "" : " (" + message + ")";
             return result;
         }
@@ -638,7 +638,7 @@ internal sealed class ContentPacker
     /// <summary>Under Android emulation the streaming assets are read from the application package: a zip with them under assets/.</summary>
     private void WriteAndroidPackage(string streaming)
     {
-        var package = Path.Combine(_app, AppSettings.Load(_app).AndroidPackage);
+        var package = Path.Combine(_app, AppSettings.Load(_app).androidPackage);
         var temp = package + ".tmp";
         using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
         {

@@ -27,15 +27,15 @@ public sealed class AnimationClipJsonTests
         var group = menu.AddComponent<CanvasGroup>();
         var sink = menu.AddComponent<KeySink>();
         var panel = new SceneObject("Panel", typeof(RectTransform));
-        panel.Transform.SetParent(menu.Transform, false);
+        panel.transform.SetParent(menu.transform, false);
         panel.SetActive(false);
-        var player = menu.AddComponent<Brigade.Platform.Animation>();
+        var player = menu.AddComponent<Brigade.Platform.Animation.Animation>();
         player.AddClip(clip, "fadeIn");
         player.Play("fadeIn");
         host.Step(0.1f);
         Assert.Equal(0.5f, group.alpha, 3);
-        Assert.Equal(1.2f, panel.Transform.LocalScale.x, 3);
-        Assert.True(panel.ActiveSelf);
+        Assert.Equal(1.2f, panel.transform.localScale.x, 3);
+        Assert.True(panel.activeSelf);
         host.Step(0.1f);
         Assert.Equal(1f, group.alpha, 3);
         Assert.Equal(["FadeInEnd"], sink.Calls);
@@ -49,10 +49,10 @@ public sealed class AnimationClipJsonTests
         Assert.Equal(clip.curves.Count, again.curves.Count);
         for (var i = 0; i < clip.curves.Count; i++)
         {
-            Assert.Equal((clip.curves[i].Path, clip.curves[i].Property, clip.curves[i].ComponentType),
-                (again.curves[i].Path, again.curves[i].Property, again.curves[i].ComponentType));
+            Assert.Equal((clip.curves[i].path, clip.curves[i].property, clip.curves[i].componentType),
+                (again.curves[i].path, again.curves[i].property, again.curves[i].componentType));
             foreach (var t in new[] { 0f, 0.04f, 0.06f, 0.15f, 0.3f })
-                Assert.Equal(clip.curves[i].Curve.Evaluate(t), again.curves[i].Curve.Evaluate(t), 4);
+                Assert.Equal(clip.curves[i].curve.Evaluate(t), again.curves[i].curve.Evaluate(t), 4);
         }
         Assert.Equal("FadeInEnd", again.events.Single().stringParameter);
     }

@@ -9,16 +9,16 @@ public sealed class AnimationPlayerTests
         public void OnOther(string arg) => Calls.Add("OnOther(" + arg + ")");
     }
 
-    private static (HeadlessHost host, Brigade.Platform.Animation player, SceneObject root) Scene()
+    private static (HeadlessHost host, Brigade.Platform.Animation.Animation player, SceneObject root) Scene()
     {
         var host = new HeadlessHost(800, 600);
         var root = new SceneObject("Root", typeof(RectTransform));
         var child = new SceneObject("Child", typeof(RectTransform));
-        child.Transform.SetParent(root.Transform, false);
+        child.transform.SetParent(root.transform, false);
         var grand = new SceneObject("Grand", typeof(RectTransform));
-        grand.Transform.SetParent(child.Transform, false);
+        grand.transform.SetParent(child.transform, false);
         grand.AddComponent<Image>();
-        var player = root.AddComponent<Brigade.Platform.Animation>();
+        var player = root.AddComponent<Brigade.Platform.Animation.Animation>();
         player.playAutomatically = false;
         return (host, player, root);
     }
@@ -51,15 +51,15 @@ public sealed class AnimationPlayerTests
             player.Play("move");
             player["move"]!.time = time;
             player.Sample();
-            var child = (RectTransform)root.Transform.Find("Child")!;
+            var child = (RectTransform)root.transform.Find("Child")!;
             var grand = child.Find("Grand")!;
-            Assert.Equal(x, root.Transform.LocalPosition.x, 3);
-            Assert.Equal(anchoredY, child.AnchoredPosition.y, 3);
-            Assert.Equal(width, child.SizeDelta.x, 3);
-            Assert.Equal(angle, child.LocalEulerAngles.z, 2);
-            Assert.Equal(scaleY, child.LocalScale.y, 3);
-            Assert.Equal(alpha, grand.SceneObject.GetComponent<Image>()!.color.a, 3);
-            Assert.Equal(active, grand.SceneObject.ActiveSelf);
+            Assert.Equal(x, root.transform.localPosition.x, 3);
+            Assert.Equal(anchoredY, child.anchoredPosition.y, 3);
+            Assert.Equal(width, child.sizeDelta.x, 3);
+            Assert.Equal(angle, child.localEulerAngles.z, 2);
+            Assert.Equal(scaleY, child.localScale.y, 3);
+            Assert.Equal(alpha, grand.sceneObject.GetComponent<Image>()!.color.a, 3);
+            Assert.Equal(active, grand.sceneObject.activeSelf);
             // Sampling does not move time on.
             Assert.Equal(time, player["move"]!.time);
         }
@@ -74,10 +74,10 @@ public sealed class AnimationPlayerTests
             player.AddClip(MoveClip(), "move");
             player.Play("move");
             host.StepFrames(3, 0.1f);
-            Assert.Equal(30f, root.Transform.LocalPosition.x, 2);
+            Assert.Equal(30f, root.transform.localPosition.x, 2);
             Assert.True(player.IsPlaying("move"));
             host.StepFrames(10, 0.1f);
-            Assert.Equal(100f, root.Transform.LocalPosition.x, 2);
+            Assert.Equal(100f, root.transform.localPosition.x, 2);
             Assert.False(player.IsPlaying("move"));
             Assert.Equal(0f, player["move"]!.time);
         }
@@ -96,7 +96,7 @@ public sealed class AnimationPlayerTests
             player["move"]!.wrapMode = mode;
             player.Play("move");
             host.StepFrames((int)MathF.Round(seconds / 0.05f), 0.05f);
-            Assert.Equal(expectedX, root.Transform.LocalPosition.x, 1);
+            Assert.Equal(expectedX, root.transform.localPosition.x, 1);
             Assert.True(player.IsPlaying("move"));
         }
     }
@@ -117,10 +117,10 @@ public sealed class AnimationPlayerTests
             Assert.False(player.IsPlaying("a"));
             Assert.Equal(0f, player["a"]!.time);
             host.StepFrames(2, 0.1f);
-            Assert.Equal(20f, root.Transform.LocalPosition.x, 2); // left where "a" was stopped
-            Assert.Equal(-20f, root.Transform.LocalPosition.y, 2);
+            Assert.Equal(20f, root.transform.localPosition.x, 2); // left where "a" was stopped
+            Assert.Equal(-20f, root.transform.localPosition.y, 2);
             Assert.False(player.Play("missing"));
-            Assert.Contains(host.LogCapture.Entries, e => e.Message.Contains("missing"));
+            Assert.Contains(host.logCapture.entries, e => e.message.Contains("missing"));
         }
     }
 
@@ -149,13 +149,13 @@ public sealed class AnimationPlayerTests
             Assert.Equal(["OnKey(start)", "OnKey(quarter)", "OnOther(half,param)", "OnKey(end)"], sink.Calls);
             host.StepFrames(3, 0.1f);
             Assert.Equal(4, sink.Calls.Count);
-            Assert.DoesNotContain(host.LogCapture.Entries, e => e.Level >= LogLevel.Error);
+            Assert.DoesNotContain(host.logCapture.entries, e => e.level >= LogLevel.Error);
 
             // An event naming a method no component has is reported.
             clip.AddEvent(new AnimationEvent(0.1f, "Nobody", "x"));
             player.Play("e");
             host.StepFrames(2, 0.1f);
-            Assert.Contains(host.LogCapture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Nobody"));
+            Assert.Contains(host.logCapture.entries, e => e.level == LogLevel.Error && e.message.Contains("Nobody"));
         }
     }
 
@@ -186,12 +186,12 @@ public sealed class AnimationPlayerTests
         {
             var auto = new SceneObject("Auto", typeof(RectTransform));
             auto.SetActive(false);
-            var p = auto.AddComponent<Brigade.Platform.Animation>();
+            var p = auto.AddComponent<Brigade.Platform.Animation.Animation>();
             p.clip = MoveClip("intro");
             auto.SetActive(true);
             Assert.True(p.IsPlaying("intro"));
             host.StepFrames(2, 0.25f);
-            Assert.Equal(50f, auto.Transform.LocalPosition.x, 2);
+            Assert.Equal(50f, auto.transform.localPosition.x, 2);
             auto.SetActive(false);
             p.Stop();
             p.playAutomatically = false;
@@ -216,12 +216,12 @@ public sealed class AnimationPlayerTests
             animator.Play("walk");
             host.StepFrames(2, 0.25f);
             Assert.True(animator.IsInState("walk"));
-            Assert.Equal(50f, root.Transform.LocalPosition.x, 2);
+            Assert.Equal(50f, root.transform.localPosition.x, 2);
             animator.Play("jump");
             host.Step(0.25f);
-            Assert.Equal("jump", animator.CurrentStateName);
-            Assert.Equal(2.5f, root.Transform.LocalPosition.y, 2);
-            Assert.Equal(50f, root.Transform.LocalPosition.x, 2);
+            Assert.Equal("jump", animator.currentStateName);
+            Assert.Equal(2.5f, root.transform.localPosition.y, 2);
+            Assert.Equal(50f, root.transform.localPosition.x, 2);
             Assert.False(animator.Play("fly"));
         }
     }
@@ -236,7 +236,7 @@ public sealed class AnimationPlayerTests
         clip.SetCurve("", null, "color.g", AnimationCurve.Linear(0f, 1f, 1f, 0f));
         clip.SetCurve("", null, "color.a", AnimationCurve.Linear(0f, 1f, 1f, 0.5f));
         clip.SampleAnimation(obj, 0.5f);
-        Assert.Equal(new Color(1f, 0.5f, 1f, 0.75f), sr.Color);
+        Assert.Equal(new Color(1f, 0.5f, 1f, 0.75f), sr.color);
     }
 
     // Turning about x past 90 degrees, alone or with other axes, frame after frame.
@@ -255,13 +255,13 @@ public sealed class AnimationPlayerTests
             if (withZ) clip.SetCurve("Child", null, "localEulerAngles.z", AnimationCurve.Linear(0f, 0f, 1f, 20f));
             player.AddClip(clip, "turn");
             player.Play("turn");
-            var child = root.Transform.Find("Child")!;
+            var child = root.transform.Find("Child")!;
             foreach (var t in new[] { 0.3f, 0.6f, 0.7f, 0.8f, 0.9f })
             {
                 player["turn"]!.time = t;
                 player.Sample();
                 var expected = Quaternion.Euler(180f * t, withY ? 40f * t : 0f, withZ ? 20f * t : 0f);
-                Assert.True(Quaternion.Angle(expected, child.LocalRotation) < 0.1f, $"at {t}: {child.LocalEulerAngles}");
+                Assert.True(Quaternion.Angle(expected, child.localRotation) < 0.1f, $"at {t}: {child.localEulerAngles}");
             }
         }
     }

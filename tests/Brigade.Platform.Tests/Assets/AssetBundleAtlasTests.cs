@@ -15,14 +15,14 @@ public sealed class AssetBundleAtlasTests : IDisposable
         var writer = new AssetBundleWriter();
         writer.AddSpriteAtlas("Main", new Texture2D(16, 8).EncodeToPNG(),
         [
-            new AssetBundleSpriteEntry { Name = "coin", X = 0, Y = 0, Width = 4, Height = 4 },
-            new AssetBundleSpriteEntry { Name = "wrapped", X = x, Y = y, Width = width, Height = height },
+            new AssetBundleSpriteEntry { name = "coin", x = 0, y = 0, width = 4, height = 4 },
+            new AssetBundleSpriteEntry { name = "wrapped", x = x, y = y, width = width, height = height },
         ]);
 
         var atlas = AssetBundle.LoadFromMemory(writer.ToBytes(), "atlas.ab")!.LoadAsset<SpriteAtlas>("Main", AssetBundleAssetKind.SpriteAtlas)!;
 
         Assert.NotNull(atlas.GetSprite("coin"));
         Assert.Null(atlas.GetSprite("wrapped"));
-        Assert.True(_host.LogCapture.Contains("sprite 'wrapped' of atlas 'Main' lies outside its image"));
+        Assert.True(_host.logCapture.Contains("sprite 'wrapped' of atlas 'Main' lies outside its image"));
     }
 }

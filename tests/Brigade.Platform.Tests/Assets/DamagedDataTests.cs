@@ -60,7 +60,7 @@ public sealed class DamagedDataTests : IDisposable
         if (bundle == null) return;
         try
         {
-            foreach (var entry in bundle.Index.Assets) bundle.LoadAsset(entry.Name, entry.Kind);
+            foreach (var entry in bundle.index.assets) bundle.LoadAsset(entry.name, entry.kind);
         }
         finally
         {
@@ -97,7 +97,7 @@ public sealed class DamagedDataTests : IDisposable
 
         Assert.NotNull(bundle);
         Assert.Null(bundle!.LoadAsset("Note", AssetBundleAssetKind.Text));
-        Assert.Contains(_app.Capture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("declares 2147483648 bytes", StringComparison.Ordinal));
+        Assert.Contains(_app.Capture.entries, e => e.level == LogLevel.Error && e.message.Contains("declares 2147483648 bytes", StringComparison.Ordinal));
     }
 
     private static void PatchUncompressedSize(byte[] zip, string entryNamePart, uint size)
@@ -167,10 +167,10 @@ public sealed class DamagedDataTests : IDisposable
         Assert.True(font.TryGetGlyph('A', 40, out var a));
         Assert.True(font.TryGetGlyph('B', 40, out var b));
 
-        Assert.Equal((0, 0), (a.Width, a.Height));
-        Assert.Equal((0, 0), (b.Width, b.Height));
-        Assert.True(a.Advance > 0);
-        Assert.Single(_app.Capture.Entries, e => e.Message.Contains("far larger or more complex than a real glyph", StringComparison.Ordinal));
+        Assert.Equal((0, 0), (a.width, a.height));
+        Assert.Equal((0, 0), (b.width, b.height));
+        Assert.True(a.advance > 0);
+        Assert.Single(_app.Capture.entries, e => e.message.Contains("far larger or more complex than a real glyph", StringComparison.Ordinal));
     }
 
     [Fact]

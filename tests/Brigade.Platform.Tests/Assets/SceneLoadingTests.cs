@@ -8,7 +8,7 @@ public sealed class SceneLoadingTests : IDisposable
     public SceneLoadingTests()
     {
         ShopPanel.Journal.Clear();
-        SceneManager.ScenesFolder = _folder;
+        SceneManager.scenesFolder = _folder;
         Write("boot", """{ "name": "boot", "roots": [ { "name": "Boot", "components": [ { "type": "SceneSwitcher" } ] } ] }""");
         Write("default", """
             { "name": "default", "roots": [
@@ -47,17 +47,17 @@ public sealed class SceneLoadingTests : IDisposable
         EngineObject.DontDestroyOnLoad(kept);
 
         Assert.True(SceneManager.LoadScene(0));
-        Assert.Equal("boot", SceneManager.ActiveScene.Name);
-        Assert.Equal(0, SceneManager.ActiveScene.BuildIndex);
-        Assert.True(stray.IsDestroyed);
-        Assert.False(kept.IsDestroyed);
+        Assert.Equal("boot", SceneManager.activeScene.name);
+        Assert.Equal(0, SceneManager.activeScene.buildIndex);
+        Assert.True(stray.isDestroyed);
+        Assert.False(kept.isDestroyed);
         Assert.NotNull(SceneObject.Find("Boot"));
 
         _host.Step();
 
         // Asked for during the frame, the switch happened at its end.
-        Assert.Equal("default", SceneManager.ActiveScene.Name);
-        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
+        Assert.Equal("default", SceneManager.activeScene.name);
+        Assert.Equal(1, SceneManager.activeScene.buildIndex);
         Assert.Null(SceneObject.Find("Boot"));
         var canvas = SceneObject.Find("Game/Canvas")!;
         Assert.Same(SceneObject.FindByName("Pool", includeInactive: true), canvas.GetComponent<ShopPanel>()!.list);
@@ -74,13 +74,13 @@ public sealed class SceneLoadingTests : IDisposable
     {
         Write("broken", """{ "name": "broken", "roots": [ { "name": "Game", "components": [ { "type": "Nothing" } ] } ] }""");
         SceneManager.LoadScene("default");
-        var before = SceneManager.ActiveScene;
+        var before = SceneManager.activeScene;
 
         Assert.False(SceneManager.LoadScene(name));
 
-        Assert.Same(before, SceneManager.ActiveScene);
+        Assert.Same(before, SceneManager.activeScene);
         Assert.NotNull(SceneObject.Find("Game/Canvas"));
-        Assert.True(_host.LogCapture.Contains(message), string.Join("\n", _host.LogCapture.Messages));
+        Assert.True(_host.logCapture.Contains(message), string.Join("\n", _host.logCapture.messages));
     }
 
     [Fact]
@@ -88,19 +88,19 @@ public sealed class SceneLoadingTests : IDisposable
     {
         var heard = new List<string>();
         SceneManager.SceneUnloaded += _ => throw new InvalidOperationException("unload listener failed");
-        SceneManager.SceneUnloaded += s => heard.Add("unloaded " + s.Name);
+        SceneManager.SceneUnloaded += s => heard.Add("unloaded " + s.name);
         SceneManager.SceneLoaded += _ => throw new InvalidOperationException("load listener failed");
-        SceneManager.SceneLoaded += s => heard.Add("loaded " + s.Name);
+        SceneManager.SceneLoaded += s => heard.Add("loaded " + s.name);
         Assert.True(SceneManager.LoadScene("boot"));
         heard.Clear();
 
         // The boot object asks for "default" during the frame; the switch and its listeners run at the frame's end.
         _host.Step();
 
-        Assert.Equal("default", SceneManager.ActiveScene.Name);
+        Assert.Equal("default", SceneManager.activeScene.name);
         Assert.Equal(["unloaded boot", "loaded default"], heard);
-        Assert.True(_host.LogCapture.Contains("load listener failed"));
-        Assert.True(_host.LogCapture.Contains("unload listener failed"));
+        Assert.True(_host.logCapture.Contains("load listener failed"));
+        Assert.True(_host.logCapture.Contains("unload listener failed"));
         _host.Step();
     }
 
@@ -108,7 +108,7 @@ public sealed class SceneLoadingTests : IDisposable
     public void Build_index_out_of_range_is_reported()
     {
         Assert.False(SceneManager.LoadScene(5));
-        Assert.True(_host.LogCapture.Contains("No scene with build index 5"));
+        Assert.True(_host.logCapture.Contains("No scene with build index 5"));
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class SceneLoadingTests : IDisposable
         Write("attic", """{ "roots": [] }""");
         Assert.Equal(["attic", "boot", "default"], SceneManager.GetSceneNames());
         Assert.True(SceneManager.LoadScene(2));
-        Assert.Equal("default", SceneManager.ActiveScene.Name);
+        Assert.Equal("default", SceneManager.activeScene.name);
     }
 }
 
@@ -137,10 +137,10 @@ public sealed class SceneWritingTests : IDisposable
                 { "name": "Shop", "children": [ { "name": "Shelf" } ] } ] }
             """;
         var template = Template.Parse(json, "town");
-        var scene = SceneManager.ActiveScene;
+        var scene = SceneManager.activeScene;
         var roots = template.BuildInto(scene, null);
 
-        Assert.Same(roots[1].Transform.GetChild(0).SceneObject, roots[0].GetComponent<ShopPanel>()!.list);
+        Assert.Same(roots[1].transform.GetChild(0).sceneObject, roots[0].GetComponent<ShopPanel>()!.list);
         var written = Template.ToJson(scene);
         Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(System.Text.Json.Nodes.JsonNode.Parse(json.Replace("\"town\"", "\"Untitled\"")), System.Text.Json.Nodes.JsonNode.Parse(written)), written);
     }

@@ -28,7 +28,7 @@ public sealed class ShopPanel : Component
     public int slots;
     public float ratio = 1f;
     public ShopMode mode;
-    public Color tint = Color.White;
+    public Color tint = Color.white;
     public Vector3 offset;
     public ShopButton? closeButton;
     public SceneObject? list;
@@ -38,7 +38,7 @@ public sealed class ShopPanel : Component
     public CoinArt? coin;
     public string? closedWith;
 
-    protected override void Awake() => Journal.Add($"{Name}.Awake");
+    protected override void Awake() => Journal.Add($"{name}.Awake");
 
     public void Close(string argument) => closedWith = argument;
 }
@@ -57,7 +57,7 @@ public sealed class DictionaryResolver : IAssetResolver
         Assets.TryGetValue(reference, out var asset) && assetType.IsInstanceOfType(asset) ? asset : null;
 
     public AssetReference? Describe(object asset) =>
-        Assets.FirstOrDefault(pair => ReferenceEquals(pair.Value, asset)).Key is { Name: not null } key ? key : null;
+        Assets.FirstOrDefault(pair => ReferenceEquals(pair.Value, asset)).Key is { name: not null } key ? key : null;
 }
 
 public sealed class FragileWidget : Component

@@ -24,12 +24,12 @@ public sealed class TemplateTests : IDisposable
         var shop = Template.Parse(ShopJson, "shop").Instantiate(resolver: _resolver);
 
         var panel = shop.GetComponent<ShopPanel>()!;
-        var close = shop.Transform.Find("Close")!.SceneObject;
-        var list = shop.Transform.Find("List")!.SceneObject;
-        Assert.Equal(5, shop.Layer);
-        Assert.IsType<RectTransform>(shop.Transform);
-        Assert.Equal(Vector2.One, shop.RectTransform!.AnchorMax);
-        Assert.Equal(new Vector2(-10, -10), ((RectTransform)close.Transform).AnchoredPosition);
+        var close = shop.transform.Find("Close")!.sceneObject;
+        var list = shop.transform.Find("List")!.sceneObject;
+        Assert.Equal(5, shop.layer);
+        Assert.IsType<RectTransform>(shop.transform);
+        Assert.Equal(Vector2.one, shop.rectTransform!.anchorMax);
+        Assert.Equal(new Vector2(-10, -10), ((RectTransform)close.transform).anchoredPosition);
         Assert.Equal("Market", panel.title);
         Assert.Equal(3, panel.slots);
         Assert.Equal(0.75f, panel.ratio);
@@ -38,14 +38,14 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), panel.offset);
         Assert.Same(close.GetComponent<ShopButton>(), panel.closeButton);
         Assert.Same(list, panel.list);
-        Assert.Same(list.Transform.GetChild(1).SceneObject, panel.secondItem);
+        Assert.Same(list.transform.GetChild(1).sceneObject, panel.secondItem);
         Assert.Equal([5, 10, 20], panel.prices);
-        Assert.Same(list.Transform.GetChild(0).SceneObject, panel.entries[0].icon);
+        Assert.Same(list.transform.GetChild(0).sceneObject, panel.entries[0].icon);
         Assert.Equal("apple", panel.entries[0].label);
         Assert.Same(_coin, panel.coin);
-        Assert.False(list.ActiveSelf);
-        Assert.Equal("Second", panel.secondItem!.Tag);
-        Assert.False(close.GetComponent<ShopButton>()!.Enabled);
+        Assert.False(list.activeSelf);
+        Assert.Equal("Second", panel.secondItem!.tag);
+        Assert.False(close.GetComponent<ShopButton>()!.enabled);
 
         close.GetComponent<ShopButton>()!.onClick.Invoke();
         Assert.Equal("shop", panel.closedWith);
@@ -126,18 +126,18 @@ public sealed class TemplateTests : IDisposable
     {
         var original = Template.Parse(ShopJson, "shop").CreateOriginal(_resolver);
         Assert.Empty(ShopPanel.Journal);
-        Assert.False(original.ActiveInHierarchy);
+        Assert.False(original.activeInHierarchy);
         Assert.Null(SceneObject.Find("Shop"));
         var parent = new SceneObject("Canvas", typeof(RectTransform));
 
-        var first = EngineObject.Instantiate(original, parent.Transform);
-        var second = EngineObject.Instantiate(original, parent.Transform);
+        var first = EngineObject.Instantiate(original, parent.transform);
+        var second = EngineObject.Instantiate(original, parent.transform);
 
         Assert.Equal(["Shop.Awake", "Shop.Awake"], ShopPanel.Journal);
-        Assert.Same(first.Transform.Find("Close")!.SceneObject.GetComponent<ShopButton>(), first.GetComponent<ShopPanel>()!.closeButton);
-        Assert.Same(second.Transform.Find("List")!.SceneObject, second.GetComponent<ShopPanel>()!.list);
+        Assert.Same(first.transform.Find("Close")!.sceneObject.GetComponent<ShopButton>(), first.GetComponent<ShopPanel>()!.closeButton);
+        Assert.Same(second.transform.Find("List")!.sceneObject, second.GetComponent<ShopPanel>()!.list);
         Assert.Same(_coin, second.GetComponent<ShopPanel>()!.coin);
-        second.Transform.Find("Close")!.SceneObject.GetComponent<ShopButton>()!.onClick.Invoke();
+        second.transform.Find("Close")!.sceneObject.GetComponent<ShopButton>()!.onClick.Invoke();
         Assert.Equal("shop", second.GetComponent<ShopPanel>()!.closedWith);
         Assert.Null(first.GetComponent<ShopPanel>()!.closedWith);
         Assert.Null(original.GetComponent<ShopPanel>()!.closedWith);
@@ -149,7 +149,7 @@ public sealed class TemplateTests : IDisposable
     {
         var shop = Template.Parse(ShopJson, "shop").Instantiate(resolver: new DictionaryResolver());
         Assert.Null(shop.GetComponent<ShopPanel>()!.coin);
-        Assert.True(_host.LogCapture.Contains("CoinArt \"ui/coin\" not found"));
+        Assert.True(_host.logCapture.Contains("CoinArt \"ui/coin\" not found"));
     }
 
     [Theory]
@@ -169,15 +169,15 @@ public sealed class TemplateTests : IDisposable
             { "name": "bad", "root": { "name": "Shop", "components": [ { "type": "ShopPanel" } ],
               "children": [ { "name": "Close", "components": [ {{component}} ] }, { "name": "After" } ] } }
             """;
-        var before = SceneManager.ActiveScene.RootCount;
+        var before = SceneManager.activeScene.rootCount;
 
         var error = Assert.Throws<TemplateException>(() => Template.Parse(json, "bad").Instantiate(resolver: _resolver));
 
-        Assert.Equal("bad", error.Template);
-        Assert.Equal(path, error.Path);
+        Assert.Equal("bad", error.template);
+        Assert.Equal(path, error.path);
         Assert.Contains(problem, error.Message);
         Assert.StartsWith($"Template \"bad\" at \"{path}\": ", error.Message);
-        Assert.Equal(before, SceneManager.ActiveScene.RootCount);
+        Assert.Equal(before, SceneManager.activeScene.rootCount);
         Assert.Null(SceneObject.FindByName("Close", includeInactive: true));
         Assert.Empty(ShopPanel.Journal);
     }
@@ -192,7 +192,7 @@ public sealed class TemplateTests : IDisposable
     public void Malformed_files_are_refused_when_read(string json, string path, string problem)
     {
         var error = Assert.Throws<TemplateException>(() => Template.Parse(json, "bad"));
-        Assert.Equal(path, error.Path);
+        Assert.Equal(path, error.path);
         Assert.Contains(problem, error.Message);
     }
 
@@ -210,6 +210,6 @@ public sealed class TemplateTests : IDisposable
         var fields = json["root"]!["components"]![0]!["fields"]!.AsObject();
         Assert.False(fields.ContainsKey("list") && fields["list"] is not null);
         Assert.Equal(2, (int)fields["slots"]!);
-        Assert.True(_host.LogCapture.Contains("\"Elsewhere\" is outside the tree"));
+        Assert.True(_host.logCapture.Contains("\"Elsewhere\" is outside the tree"));
     }
 }

@@ -64,7 +64,7 @@ public sealed class EngineEventTests : IDisposable
         evt.AddListener(() => reached = true);
         evt.Invoke();
         Assert.True(reached);
-        Assert.True(_host.LogCapture.Contains("listener broke"));
+        Assert.True(_host.logCapture.Contains("listener broke"));
     }
 
     [Fact]
@@ -91,10 +91,10 @@ public sealed class EngineEventTests : IDisposable
         var evt = new EngineEvent();
         evt.AddPersistentListener(receiver, "Nope", "x");
         evt.Invoke();
-        Assert.True(_host.LogCapture.Contains("Receiver.Nope does not exist"));
+        Assert.True(_host.logCapture.Contains("Receiver.Nope does not exist"));
         evt.RemovePersistentListeners();
         evt.AddPersistentListener(receiver, nameof(Receiver.OnPlain));
-        EngineObject.DestroyImmediate(receiver.SceneObject);
+        EngineObject.DestroyImmediate(receiver.sceneObject);
         evt.Invoke();
         Assert.Empty(receiver.Calls);
     }

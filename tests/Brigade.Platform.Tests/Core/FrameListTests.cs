@@ -15,7 +15,7 @@ public sealed class FrameListTests : IDisposable
     {
         var resting = Enumerable.Range(0, parked).Select(i => new SceneObject($"r{i}").AddComponent<Probe>()).ToList();
         _host.Step();
-        foreach (var probe in resting) probe.Enabled = false;
+        foreach (var probe in resting) probe.enabled = false;
         _host.Step();
         var probes = Enumerable.Range(0, existing).Select(i => new SceneObject($"p{i}").AddComponent<Probe>()).ToList();
         _host.Step();
@@ -24,14 +24,14 @@ public sealed class FrameListTests : IDisposable
         probes[0].OnUpdate = _ =>
         {
             probes[0].OnUpdate = null;
-            foreach (var probe in resting) probe.Enabled = true;
-            last.Enabled = false;
+            foreach (var probe in resting) probe.enabled = true;
+            last.enabled = false;
         };
 
         _host.Step();
 
         var updates = Probe.Journal.Where(e => e.EndsWith(".Update")).ToList();
-        Assert.DoesNotContain($"{last.Name}.Update", updates);
+        Assert.DoesNotContain($"{last.name}.Update", updates);
         Assert.DoesNotContain(updates, e => e.StartsWith('r'));
         Assert.Equal(existing - 1, updates.Count);
         Probe.Journal.Clear();
@@ -50,7 +50,7 @@ public sealed class FrameListTests : IDisposable
         var b = new SceneObject("b").AddComponent<Probe>();
         _host.Step();
         Probe.Journal.Clear();
-        a.OnUpdate = _ => EngineObject.Destroy(b.SceneObject);
+        a.OnUpdate = _ => EngineObject.Destroy(b.sceneObject);
         _host.Step();
         Assert.Equal(["a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "b.OnDisable", "b.OnDestroy"], Probe.Journal);
         Probe.Journal.Clear();

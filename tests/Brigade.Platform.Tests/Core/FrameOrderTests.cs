@@ -22,7 +22,7 @@ public sealed class FrameOrderTests : IDisposable
             Order.Add("Update");
             if (!Resized) return;
             Resized = false;
-            Transform.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1, 2);
+            transform.GetComponent<RectTransform>()!.sizeDelta = new Vector2(1, 2);
         }
         protected override void LateUpdate() => Order.Add("LateUpdate");
         protected override void OnGUI() => Order.Add("OnGUI");
@@ -35,7 +35,7 @@ public sealed class FrameOrderTests : IDisposable
         {
             yield return null;
             Order.Add("routine");
-            yield return WaitForEndOfFrame.Instance;
+            yield return WaitForEndOfFrame.instance;
             Order.Add("end-of-frame routine");
         }
     }
@@ -74,7 +74,7 @@ public sealed class FrameOrderTests : IDisposable
     {
         new SceneObject("on").AddComponent<Staged>();
         var off = new SceneObject("off").AddComponent<Staged>();
-        off.Enabled = false;
+        off.enabled = false;
         var hidden = new SceneObject("hidden");
         hidden.AddComponent<Staged>();
         hidden.SetActive(false);
@@ -104,9 +104,9 @@ public sealed class FrameOrderTests : IDisposable
     public void Fixed_steps_stay_one_per_step_after_days_of_game_time()
     {
         // Two days in one jump: far enough that game seconds no longer fit a float to a fixed step's precision.
-        Time.MaximumDeltaTime = 200_000f;
+        Time.maximumDeltaTime = 200_000f;
         _host.Step(172_800f);
-        Time.MaximumDeltaTime = 1f / 3f;
+        Time.maximumDeltaTime = 1f / 3f;
         new SceneObject("s").AddComponent<Staged>();
         _host.Step(0.02f);
         Order.Clear();
@@ -123,6 +123,6 @@ public sealed class FrameOrderTests : IDisposable
         EngineLoop.AddStage(FrameStage.FrameStart, () => throw new InvalidOperationException("hook failed"));
         _host.Step();
         Assert.Contains("LateUpdate", Order);
-        Assert.True(_host.LogCapture.Contains("hook failed"));
+        Assert.True(_host.logCapture.Contains("hook failed"));
     }
 }

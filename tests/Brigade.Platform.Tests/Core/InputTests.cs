@@ -14,7 +14,7 @@ public sealed class InputTests : IDisposable
         Assert.Equal(TouchPhase.Began, Input.GetTouch(0).phase);
         Assert.Equal(3, Input.GetTouch(0).fingerId);
         Assert.True(Input.GetMouseButtonDown(0));
-        Assert.Equal(new Vector3(10, 10, 0), Input.MousePosition);
+        Assert.Equal(new Vector3(10, 10, 0), Input.mousePosition);
 
         _host.TouchMove(3, new Vector2(15, 12));
         _host.Step();
@@ -25,7 +25,7 @@ public sealed class InputTests : IDisposable
 
         _host.Step();
         Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).phase);
-        Assert.Equal(Vector2.Zero, Input.GetTouch(0).deltaPosition);
+        Assert.Equal(Vector2.zero, Input.GetTouch(0).deltaPosition);
 
         _host.TouchEnd(3, new Vector2(15, 12));
         _host.Step();
@@ -33,7 +33,7 @@ public sealed class InputTests : IDisposable
         Assert.True(Input.GetMouseButtonUp(0));
 
         _host.Step();
-        Assert.Equal(0, Input.TouchCount);
+        Assert.Equal(0, Input.touchCount);
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public sealed class InputTests : IDisposable
         _host.Step();
         Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
         _host.Step();
-        Assert.Equal(0, Input.TouchCount);
+        Assert.Equal(0, Input.touchCount);
     }
 
     [Fact]
@@ -57,7 +57,7 @@ public sealed class InputTests : IDisposable
         _host.Step();
         _host.TouchMove(1, new Vector2(120, 0));
         _host.Step();
-        Assert.Equal(2, Input.TouchCount);
+        Assert.Equal(2, Input.touchCount);
         Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).phase);
         Assert.Equal(TouchPhase.Moved, Input.GetTouch(1).phase);
         Assert.Equal(new Vector2(20, 0), Input.GetTouch(1).deltaPosition);
@@ -98,10 +98,10 @@ public sealed class InputTests : IDisposable
         _host.TypeText("ab");
         _host.Scroll(new Vector2(0, 2));
         _host.Step();
-        Assert.Equal("ab", Input.InputString);
-        Assert.Equal(new Vector2(0, 2), Input.MouseScrollDelta);
+        Assert.Equal("ab", Input.inputString);
+        Assert.Equal(new Vector2(0, 2), Input.mouseScrollDelta);
         _host.Step();
-        Assert.Equal("", Input.InputString);
-        Assert.Equal(Vector2.Zero, Input.MouseScrollDelta);
+        Assert.Equal("", Input.inputString);
+        Assert.Equal(Vector2.zero, Input.mouseScrollDelta);
     }
 }

@@ -42,14 +42,14 @@ public sealed class InstantiateTests : IDisposable
         var outside = new SceneObject("outside");
         var root = new SceneObject("root");
         var child = new SceneObject("child");
-        child.Transform.SetParent(root.Transform, false);
-        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        child.transform.SetParent(root.transform, false);
+        child.transform.localPosition = new Vector3(1, 2, 3);
         var rootLinker = root.AddComponent<Linker>();
         var childLinker = child.AddComponent<Linker>();
         rootLinker.inside = child;
         rootLinker.peer = childLinker;
-        rootLinker.outsideTransform = outside.Transform;
-        rootLinker.many = [childLinker, outside.Transform, rootLinker];
+        rootLinker.outsideTransform = outside.transform;
+        rootLinker.many = [childLinker, outside.transform, rootLinker];
         rootLinker.slots = [new Slot { title = "one", icon = child }, new Slot { title = "two", icon = outside }];
         rootLinker.count = 7;
         rootLinker.offset = new Vector3(4, 5, 6);
@@ -61,13 +61,13 @@ public sealed class InstantiateTests : IDisposable
         var copy = EngineObject.Instantiate(root);
 
         var copyLinker = copy.GetComponent<Linker>()!;
-        var copyChild = copy.Transform.GetChild(0).SceneObject;
+        var copyChild = copy.transform.GetChild(0).sceneObject;
         var copyChildLinker = copyChild.GetComponent<Linker>()!;
         Assert.NotSame(root, copy);
         Assert.Same(copyChild, copyLinker.inside);
         Assert.Same(copyChildLinker, copyLinker.peer);
-        Assert.Same(outside.Transform, copyLinker.outsideTransform);
-        Assert.Equal<object>([copyChildLinker, outside.Transform, copyLinker], copyLinker.many);
+        Assert.Same(outside.transform, copyLinker.outsideTransform);
+        Assert.Equal<object>([copyChildLinker, outside.transform, copyLinker], copyLinker.many);
         Assert.NotSame(rootLinker.many, copyLinker.many);
         Assert.Same(copyChild, copyLinker.slots[0].icon);
         Assert.Same(outside, copyLinker.slots[1].icon);
@@ -76,10 +76,10 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal(new Vector3(4, 5, 6), copyLinker.offset);
         Assert.Equal("kept", copyLinker.Secret);
         Assert.Null(copyLinker.runtimeOnly);
-        Assert.Equal(new Vector3(1, 2, 3), copyChild.Transform.LocalPosition);
+        Assert.Equal(new Vector3(1, 2, 3), copyChild.transform.localPosition);
 
         // The saved listener now targets the copy; run-time listeners are not copied.
-        Assert.Equal(0, copyLinker.clicked.ListenerCount);
+        Assert.Equal(0, copyLinker.clicked.listenerCount);
         copyLinker.clicked.Invoke();
         Assert.Equal("pressed", copyChildLinker.LastHit);
         Assert.Null(childLinker.LastHit);
@@ -91,18 +91,18 @@ public sealed class InstantiateTests : IDisposable
         var template = new SceneObject("t");
         template.SetActive(false);
         var inner = new SceneObject("inner");
-        inner.Transform.SetParent(template.Transform, false);
+        inner.transform.SetParent(template.transform, false);
         template.AddComponent<Probe>();
         inner.AddComponent<Probe>();
         var holder = new SceneObject("holder");
         template.SetActive(true);
         Probe.Journal.Clear();
 
-        var copy = EngineObject.Instantiate(template, holder.Transform);
+        var copy = EngineObject.Instantiate(template, holder.transform);
 
         Assert.Equal(["t.Awake", "t.OnEnable", "inner.Awake", "inner.OnEnable"], Probe.Journal);
-        Assert.Same(holder.Transform, copy.Transform.Parent);
-        Assert.Equal("t", copy.Name);
+        Assert.Same(holder.transform, copy.transform.parent);
+        Assert.Equal("t", copy.name);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public sealed class InstantiateTests : IDisposable
         original.SetActive(false);
         Probe.Journal.Clear();
         var copy = EngineObject.Instantiate(original);
-        Assert.False(copy.ActiveSelf);
+        Assert.False(copy.activeSelf);
         Assert.Empty(Probe.Journal);
     }
 
@@ -126,7 +126,7 @@ public sealed class InstantiateTests : IDisposable
         second.count = 2;
         var copy = EngineObject.Instantiate(second);
         Assert.Equal(2, copy.count);
-        Assert.NotSame(original, copy.SceneObject);
+        Assert.NotSame(original, copy.sceneObject);
     }
 
     public sealed class PlaceWitness : Component
@@ -136,8 +136,8 @@ public sealed class InstantiateTests : IDisposable
 
         protected override void Awake()
         {
-            AwokeAt = Transform.Position;
-            AwokeTurned = Transform.Rotation;
+            AwokeAt = transform.position;
+            AwokeTurned = transform.rotation;
         }
     }
 
@@ -145,19 +145,19 @@ public sealed class InstantiateTests : IDisposable
     public void A_copy_placed_at_a_position_is_there_when_it_wakes()
     {
         var holder = new SceneObject("holder");
-        holder.Transform.LocalPosition = new Vector3(10, 0, 0);
-        holder.Transform.LocalScale = new Vector3(2, 2, 2);
+        holder.transform.localPosition = new Vector3(10, 0, 0);
+        holder.transform.localScale = new Vector3(2, 2, 2);
         var original = new SceneObject("o");
         original.SetActive(false);
         original.AddComponent<PlaceWitness>();
         original.SetActive(true);
         var turn = Quaternion.Euler(0, 90, 0);
 
-        var copy = EngineObject.Instantiate(original, new Vector3(7, 8, 9), turn, holder.Transform);
+        var copy = EngineObject.Instantiate(original, new Vector3(7, 8, 9), turn, holder.transform);
 
         MathAssert.Near(new Vector3(7, 8, 9), PlaceWitness.AwokeAt);
         Assert.True(Quaternion.Angle(turn, PlaceWitness.AwokeTurned) < 0.01f);
-        MathAssert.Near(new Vector3(7, 8, 9), copy.Transform.Position);
-        Assert.Same(holder.Transform, copy.Transform.Parent);
+        MathAssert.Near(new Vector3(7, 8, 9), copy.transform.position);
+        Assert.Same(holder.transform, copy.transform.parent);
     }
 }

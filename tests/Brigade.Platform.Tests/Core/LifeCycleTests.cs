@@ -34,16 +34,16 @@ public sealed class LifeCycleTests : IDisposable
         root.SetActive(false);
         root.AddComponent<Probe>();
         var a = new SceneObject("a");
-        a.Transform.SetParent(root.Transform);
+        a.transform.SetParent(root.transform);
         a.AddComponent<Probe>();
         var a1 = new SceneObject("a1");
-        a1.Transform.SetParent(a.Transform);
+        a1.transform.SetParent(a.transform);
         a1.AddComponent<Probe>();
         var b = new SceneObject("b");
-        b.Transform.SetParent(root.Transform);
+        b.transform.SetParent(root.transform);
         b.AddComponent<Probe>();
         var off = new SceneObject("off");
-        off.Transform.SetParent(root.Transform);
+        off.transform.SetParent(root.transform);
         off.AddComponent<Probe>();
         off.SetActive(false);
         Assert.Empty(Take());
@@ -53,8 +53,8 @@ public sealed class LifeCycleTests : IDisposable
         Assert.Equal(
             ["root.Awake", "root.OnEnable", "a.Awake", "a.OnEnable", "a1.Awake", "a1.OnEnable", "b.Awake", "b.OnEnable"],
             Take());
-        Assert.True(a1.ActiveInHierarchy);
-        Assert.False(off.ActiveInHierarchy);
+        Assert.True(a1.activeInHierarchy);
+        Assert.False(off.activeInHierarchy);
         _host.Step();
         Assert.DoesNotContain("off.Start", Take());
     }
@@ -86,15 +86,15 @@ public sealed class LifeCycleTests : IDisposable
         var root = new SceneObject("root");
         root.AddComponent<Probe>();
         var child = new SceneObject("child");
-        child.Transform.SetParent(root.Transform);
+        child.transform.SetParent(root.transform);
         child.AddComponent<Probe>();
         _host.Step();
         Take();
 
         root.SetActive(false);
         Assert.Equal(["root.OnDisable", "child.OnDisable"], Take());
-        Assert.False(child.ActiveInHierarchy);
-        Assert.True(child.ActiveSelf);
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
         _host.Step();
         Assert.Empty(Take());
 
@@ -109,10 +109,10 @@ public sealed class LifeCycleTests : IDisposable
     {
         var obj = new SceneObject("a");
         var probe = obj.AddComponent<Probe>();
-        probe.Enabled = false;
+        probe.enabled = false;
         _host.Step();
         Assert.Equal(["a.Awake", "a.OnEnable", "a.OnDisable"], Take());
-        probe.Enabled = true;
+        probe.enabled = true;
         _host.Step();
         Assert.Equal(["a.OnEnable", "a.Start", "a.Update", "a.LateUpdate"], Take());
     }
@@ -123,7 +123,7 @@ public sealed class LifeCycleTests : IDisposable
         var root = new SceneObject("root");
         root.AddComponent<Probe>();
         var child = new SceneObject("child");
-        child.Transform.SetParent(root.Transform);
+        child.transform.SetParent(root.transform);
         child.AddComponent<Probe>();
         var killer = new SceneObject("killer").AddComponent<Probe>();
         _host.Step();
@@ -131,8 +131,8 @@ public sealed class LifeCycleTests : IDisposable
         killer.OnUpdate = _ =>
         {
             EngineObject.Destroy(root);
-            Assert.False(root.IsDestroyed);
-            Assert.True(root.IsDestroyPending);
+            Assert.False(root.isDestroyed);
+            Assert.True(root.isDestroyPending);
         };
 
         _host.Step();
@@ -142,11 +142,11 @@ public sealed class LifeCycleTests : IDisposable
         Assert.Contains("root.LateUpdate", calls);
         Assert.True(calls.IndexOf("root.LateUpdate") < calls.IndexOf("root.OnDisable"));
         Assert.Equal(["root.OnDisable", "child.OnDisable", "child.OnDestroy", "root.OnDestroy"], calls.Where(c => c.Contains("OnD")).ToList());
-        Assert.True(root.IsDestroyed);
-        Assert.True(child.IsDestroyed);
+        Assert.True(root.isDestroyed);
+        Assert.True(child.isDestroyed);
         Assert.True(root.GetComponent<Probe>() is null);
         Assert.Null(SceneObject.Find("root"));
-        Assert.DoesNotContain(root, SceneManager.ActiveScene.GetRootObjects());
+        Assert.DoesNotContain(root, SceneManager.activeScene.GetRootObjects());
         _host.Step();
         Assert.DoesNotContain(Take(), c => c.StartsWith("root.") || c.StartsWith("child."));
     }
@@ -163,7 +163,7 @@ public sealed class LifeCycleTests : IDisposable
         _host.Step();
         Assert.Equal(["a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy"], Take());
         Assert.Null(obj.GetComponent<Probe>());
-        Assert.False(obj.IsDestroyed);
+        Assert.False(obj.isDestroyed);
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public sealed class LifeCycleTests : IDisposable
         EngineObject.Destroy(obj);
         _host.Step();
         Assert.Empty(Take());
-        Assert.True(obj.IsDestroyed);
+        Assert.True(obj.isDestroyed);
     }
 
     [Fact]
@@ -184,9 +184,9 @@ public sealed class LifeCycleTests : IDisposable
         var obj = new SceneObject("a");
         EngineObject.Destroy(obj, 0.25f);
         _host.StepFrames(2, 0.1f);
-        Assert.False(obj.IsDestroyed);
+        Assert.False(obj.isDestroyed);
         _host.Step(0.1f);
-        Assert.True(obj.IsDestroyed);
+        Assert.True(obj.isDestroyed);
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public sealed class LifeCycleTests : IDisposable
         new SceneObject("good").AddComponent<Probe>();
         _host.Step();
         Assert.Contains("good.Update", Take());
-        Assert.True(_host.LogCapture.Contains("boom"));
+        Assert.True(_host.logCapture.Contains("boom"));
     }
 
     [Fact]
@@ -208,9 +208,9 @@ public sealed class LifeCycleTests : IDisposable
         var obj = new SceneObject("a");
         obj.AddComponent<Probe>();
         Take();
-        obj.Transform.SetParent(parked.Transform);
+        obj.transform.SetParent(parked.transform);
         Assert.Equal(["a.OnDisable"], Take());
-        obj.Transform.SetParent(null);
+        obj.transform.SetParent(null);
         Assert.Equal(["a.OnEnable"], Take());
     }
 
@@ -225,12 +225,12 @@ public sealed class LifeCycleTests : IDisposable
         var root = new SceneObject("root");
         if (activating) root.SetActive(false);
         var a = new SceneObject("a");
-        a.Transform.SetParent(root.Transform);
+        a.transform.SetParent(root.transform);
         var mover = a.AddComponent<Probe>();
         var b = new SceneObject("b");
-        b.Transform.SetParent(root.Transform);
+        b.transform.SetParent(root.transform);
         b.AddComponent<Probe>();
-        void Move(Probe _) => b.Transform.SetParent(elsewhere.Transform);
+        void Move(Probe _) => b.transform.SetParent(elsewhere.transform);
         if (activating) mover.OnAwakeDo = Move;
         else mover.OnDisableDo = Move;
         _host.Step();
@@ -238,7 +238,7 @@ public sealed class LifeCycleTests : IDisposable
 
         root.SetActive(activating);
 
-        Assert.Equal(!activating, b.ActiveInHierarchy);
+        Assert.Equal(!activating, b.activeInHierarchy);
         Assert.DoesNotContain(Take(), c => c.StartsWith("b."));
         _host.Step();
         Assert.Equal(!activating, Take().Contains("b.Update"));
@@ -254,15 +254,15 @@ public sealed class LifeCycleTests : IDisposable
         first.OnDisableDo = p =>
         {
             p.OnDisableDo = null;
-            p.SceneObject.SetActive(true);
+            p.sceneObject.SetActive(true);
         };
         Take();
 
         obj.SetActive(false);
 
-        Assert.True(obj.ActiveInHierarchy);
-        Assert.True(first.IsActiveAndEnabled);
-        Assert.True(second.IsActiveAndEnabled);
+        Assert.True(obj.activeInHierarchy);
+        Assert.True(first.isActiveAndEnabled);
+        Assert.True(second.isActiveAndEnabled);
         _host.Step();
         Assert.Equal(2, Take().Count(c => c == "a.Update"));
     }

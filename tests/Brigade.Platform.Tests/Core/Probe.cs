@@ -10,7 +10,7 @@ public class Probe : Component
     public Action<Probe>? OnDisableDo;
     public Action<Probe>? OnDestroyDo;
 
-    private void Note(string call) => Journal.Add($"{Name}.{call}");
+    private void Note(string call) => Journal.Add($"{name}.{call}");
 
     protected override void Awake()
     {

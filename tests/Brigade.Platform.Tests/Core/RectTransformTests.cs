@@ -17,14 +17,14 @@ public sealed class RectTransformTests : IDisposable
     private static RectTransform Rect(string name, RectTransform? parent = null)
     {
         var obj = new SceneObject(name, typeof(RectTransform));
-        if (parent is not null) obj.Transform.SetParent(parent, false);
-        return (RectTransform)obj.Transform;
+        if (parent is not null) obj.transform.SetParent(parent, false);
+        return (RectTransform)obj.transform;
     }
 
     private static RectTransform Root()
     {
         var root = Rect("root");
-        root.SizeDelta = new Vector2(800, 600);
+        root.sizeDelta = new Vector2(800, 600);
         return root;
     }
 
@@ -39,15 +39,15 @@ public sealed class RectTransformTests : IDisposable
         float posX, float posY, float sizeX, float sizeY, float rectW, float rectH, float localX, float localY)
     {
         var child = Rect("c", Root());
-        child.AnchorMin = new Vector2(aminX, aminY);
-        child.AnchorMax = new Vector2(amaxX, amaxY);
-        child.Pivot = new Vector2(pivotX, pivotY);
-        child.AnchoredPosition = new Vector2(posX, posY);
-        child.SizeDelta = new Vector2(sizeX, sizeY);
+        child.anchorMin = new Vector2(aminX, aminY);
+        child.anchorMax = new Vector2(amaxX, amaxY);
+        child.pivot = new Vector2(pivotX, pivotY);
+        child.anchoredPosition = new Vector2(posX, posY);
+        child.sizeDelta = new Vector2(sizeX, sizeY);
 
-        Assert.Equal(new Vector2(rectW, rectH), child.Rect.Size);
-        Assert.Equal(new Vector2(-pivotX * rectW, -pivotY * rectH), child.Rect.Position);
-        MathAssert.Near(new Vector3(localX, localY, 0), child.LocalPosition);
+        Assert.Equal(new Vector2(rectW, rectH), child.rect.size);
+        Assert.Equal(new Vector2(-pivotX * rectW, -pivotY * rectH), child.rect.position);
+        MathAssert.Near(new Vector3(localX, localY, 0), child.localPosition);
     }
 
     [Fact]
@@ -55,28 +55,28 @@ public sealed class RectTransformTests : IDisposable
     {
         var root = Root();
         var child = Rect("c", root);
-        child.AnchorMin = Vector2.Zero;
-        child.AnchorMax = Vector2.One;
-        child.SizeDelta = Vector2.Zero;
-        var listener = child.SceneObject.AddComponent<SizeListener>();
+        child.anchorMin = Vector2.zero;
+        child.anchorMax = Vector2.one;
+        child.sizeDelta = Vector2.zero;
+        var listener = child.sceneObject.AddComponent<SizeListener>();
         _host.Step();
         listener.Calls = 0;
 
-        root.SizeDelta = new Vector2(1000, 500);
+        root.sizeDelta = new Vector2(1000, 500);
 
-        Assert.Equal(new Vector2(1000, 500), child.Rect.Size);
+        Assert.Equal(new Vector2(1000, 500), child.rect.size);
         Assert.Equal(0, listener.Calls);
         _host.Step();
         Assert.Equal(1, listener.Calls);
         _host.Step();
         Assert.Equal(1, listener.Calls);
 
-        root.SizeDelta = new Vector2(10, 10);
+        root.sizeDelta = new Vector2(10, 10);
         child.ForceUpdateRectTransforms();
         Assert.Equal(2, listener.Calls);
 
         // Moving without resizing is not a dimension change.
-        child.AnchoredPosition = new Vector2(3, 3);
+        child.anchoredPosition = new Vector2(3, 3);
         _host.Step();
         Assert.Equal(2, listener.Calls);
     }
@@ -85,32 +85,32 @@ public sealed class RectTransformTests : IDisposable
     public void Setting_local_position_moves_the_anchored_position()
     {
         var child = Rect("c", Root());
-        child.AnchorMin = child.AnchorMax = Vector2.Zero;
-        child.LocalPosition = new Vector3(-300, -200, 7);
-        Assert.Equal(new Vector2(100, 100), child.AnchoredPosition);
-        Assert.Equal(7f, child.AnchoredPosition3D.z);
+        child.anchorMin = child.anchorMax = Vector2.zero;
+        child.localPosition = new Vector3(-300, -200, 7);
+        Assert.Equal(new Vector2(100, 100), child.anchoredPosition);
+        Assert.Equal(7f, child.anchoredPosition3D.z);
     }
 
     [Fact]
     public void Offsets_move_edges_independently()
     {
         var child = Rect("c", Root());
-        child.AnchorMin = Vector2.Zero;
-        child.AnchorMax = Vector2.One;
-        child.OffsetMin = new Vector2(10, 20);
-        child.OffsetMax = new Vector2(-30, -40);
-        Assert.Equal(new Vector2(760, 540), child.Rect.Size);
-        Assert.Equal(new Vector2(10, 20), child.OffsetMin);
-        Assert.Equal(new Vector2(-30, -40), child.OffsetMax);
+        child.anchorMin = Vector2.zero;
+        child.anchorMax = Vector2.one;
+        child.offsetMin = new Vector2(10, 20);
+        child.offsetMax = new Vector2(-30, -40);
+        Assert.Equal(new Vector2(760, 540), child.rect.size);
+        Assert.Equal(new Vector2(10, 20), child.offsetMin);
+        Assert.Equal(new Vector2(-30, -40), child.offsetMax);
     }
 
     [Fact]
     public void World_corners_include_parent_placement()
     {
         var root = Root();
-        root.LocalPosition = new Vector3(400, 300, 0);
+        root.localPosition = new Vector3(400, 300, 0);
         var child = Rect("c", root);
-        child.SizeDelta = new Vector2(100, 50);
+        child.sizeDelta = new Vector2(100, 50);
         var corners = new Vector3[4];
         child.GetWorldCorners(corners);
         MathAssert.Near(new Vector3(350, 275, 0), corners[0]);
@@ -124,10 +124,10 @@ public sealed class RectTransformTests : IDisposable
     {
         var root = Root();
         var item = Rect("item");
-        item.AnchorMin = item.AnchorMax = new Vector2(0, 1);
-        item.AnchoredPosition = new Vector2(10, -10);
+        item.anchorMin = item.anchorMax = new Vector2(0, 1);
+        item.anchoredPosition = new Vector2(10, -10);
         item.SetParent(root, false);
-        Assert.Equal(new Vector2(10, -10), item.AnchoredPosition);
-        MathAssert.Near(new Vector3(-390, 290, 0), item.LocalPosition);
+        Assert.Equal(new Vector2(10, -10), item.anchoredPosition);
+        MathAssert.Near(new Vector3(-390, 290, 0), item.localPosition);
     }
 }

@@ -20,7 +20,7 @@ public sealed class RoutineTests : IDisposable
         public void Tick()
         {
             Ticks++;
-            Log?.Add($"tick@{Time.FrameCount}");
+            Log?.Add($"tick@{Time.frameCount}");
         }
 
         public IEnumerator Named()
@@ -40,7 +40,7 @@ public sealed class RoutineTests : IDisposable
     private IEnumerator WaitThenMark(object wait, string mark)
     {
         yield return wait;
-        _log.Add($"{mark}@{Time.FrameCount}");
+        _log.Add($"{mark}@{Time.frameCount}");
     }
 
     [Theory]
@@ -51,7 +51,7 @@ public sealed class RoutineTests : IDisposable
     public void Game_time_waits_scale_with_the_time_scale(float timeScale, int expectedFrame)
     {
         var runner = NewRunner();
-        Time.TimeScale = timeScale;
+        Time.timeScale = timeScale;
         runner.StartRoutine(WaitThenMark(new WaitForSeconds(1f), "game"));
         runner.StartRoutine(WaitThenMark(new WaitForSecondsRealtime(1f), "real"));
         _host.StepFrames(25, 0.1f);
@@ -63,7 +63,7 @@ public sealed class RoutineTests : IDisposable
     public void Game_time_waits_never_end_while_time_stands_still()
     {
         var runner = NewRunner();
-        Time.TimeScale = 0f;
+        Time.timeScale = 0f;
         runner.StartRoutine(WaitThenMark(new WaitForSeconds(0.5f), "game"));
         runner.StartRoutine(WaitThenMark(new WaitForSecondsRealtime(0.5f), "real"));
         _host.StepFrames(10, 0.1f);
@@ -95,17 +95,17 @@ public sealed class RoutineTests : IDisposable
         var runner = NewRunner();
         IEnumerator Inner()
         {
-            _log.Add($"inner-start@{Time.FrameCount}");
+            _log.Add($"inner-start@{Time.frameCount}");
             yield return null;
             yield return null;
-            _log.Add($"inner-end@{Time.FrameCount}");
+            _log.Add($"inner-end@{Time.frameCount}");
         }
         IEnumerator Outer()
         {
             yield return Inner();
-            _log.Add($"outer-after-inner@{Time.FrameCount}");
+            _log.Add($"outer-after-inner@{Time.frameCount}");
             yield return runner.StartRoutine(Inner());
-            _log.Add($"outer-after-handle@{Time.FrameCount}");
+            _log.Add($"outer-after-handle@{Time.frameCount}");
         }
         runner.StartRoutine(Outer());
         _host.StepFrames(6);
@@ -133,14 +133,14 @@ public sealed class RoutineTests : IDisposable
         deactivated.InvokeRepeating(nameof(Runner.Tick), 0f, 0.1f);
         _host.Step();
 
-        deactivated.SceneObject.SetActive(false);
-        EngineObject.Destroy(destroyed.SceneObject);
-        disabledOnly.Enabled = false;
+        deactivated.sceneObject.SetActive(false);
+        EngineObject.Destroy(destroyed.sceneObject);
+        disabledOnly.enabled = false;
         _host.Step();
         _log.Clear();
         _host.StepFrames(3);
 
-        Assert.True(routineA.IsDone);
+        Assert.True(routineA.isDone);
         Assert.DoesNotContain("a", _log);
         Assert.DoesNotContain("b", _log);
         Assert.DoesNotContain(_log, e => e.StartsWith("tick"));
@@ -148,7 +148,7 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(3, _log.Count(e => e == "c"));
         Assert.False(deactivated.IsInvoking());
 
-        deactivated.SceneObject.SetActive(true);
+        deactivated.sceneObject.SetActive(true);
         _host.Step();
         Assert.DoesNotContain("a", _log);
     }
@@ -188,8 +188,8 @@ public sealed class RoutineTests : IDisposable
 
         switch (how)
         {
-            case "deactivate": runner.SceneObject.SetActive(false); break;
-            case "destroy": EngineObject.Destroy(runner.SceneObject); break;
+            case "deactivate": runner.sceneObject.SetActive(false); break;
+            case "destroy": EngineObject.Destroy(runner.sceneObject); break;
             default: runner.StopRoutine(routine); break;
         }
         _host.Step();
@@ -201,10 +201,10 @@ public sealed class RoutineTests : IDisposable
     public void Starting_on_an_inactive_object_is_refused_with_a_warning()
     {
         var runner = NewRunner();
-        runner.SceneObject.SetActive(false);
+        runner.sceneObject.SetActive(false);
         var handle = runner.StartRoutine(WaitThenMark(null!, "x"));
-        Assert.True(handle.IsDone);
-        Assert.True(_host.LogCapture.Contains("Routine not started"));
+        Assert.True(handle.isDone);
+        Assert.True(_host.logCapture.Contains("Routine not started"));
     }
 
     [Fact]
@@ -243,8 +243,8 @@ public sealed class RoutineTests : IDisposable
         }
         var handle = runner.StartRoutine(Bad());
         _host.StepFrames(2);
-        Assert.True(handle.IsDone);
-        Assert.True(_host.LogCapture.Contains("routine failed"));
+        Assert.True(handle.isDone);
+        Assert.True(_host.logCapture.Contains("routine failed"));
     }
 
     [Fact]
@@ -270,7 +270,7 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(["tick@2"], _log.Where(e => e.StartsWith("tick")));
         Assert.False(runner.IsInvoking());
         runner.Invoke("NoSuchMethod", 0f);
-        Assert.True(_host.LogCapture.Contains("\"NoSuchMethod\" not found on Runner"));
+        Assert.True(_host.logCapture.Contains("\"NoSuchMethod\" not found on Runner"));
     }
 
     [Fact]
@@ -316,7 +316,7 @@ public sealed class RoutineTests : IDisposable
 
         Assert.Empty(_log);
         Assert.DoesNotContain("p.Ping", Probe.Journal);
-        Assert.True(probe.IsDestroyed);
+        Assert.True(probe.isDestroyed);
     }
 
     [Theory]
@@ -336,7 +336,7 @@ public sealed class RoutineTests : IDisposable
                 {
                     case "StopRoutine": runner.StopRoutine(self); break;
                     case "StopAllRoutines": runner.StopAllRoutines(); break;
-                    default: runner.SceneObject.SetActive(false); break;
+                    default: runner.sceneObject.SetActive(false); break;
                 }
                 _log.Add("rest of the step");
                 yield return null;
@@ -364,6 +364,6 @@ public sealed class RoutineTests : IDisposable
         _host.StepFrames(3);
 
         Assert.Equal(["rest of the step", "inner finally", "outer finally"], _log.Where(e => !e.Contains("Update")));
-        Assert.True(self.IsDone);
+        Assert.True(self.isDone);
     }
 }

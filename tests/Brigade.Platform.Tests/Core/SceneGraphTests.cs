@@ -11,7 +11,7 @@ public sealed class SceneGraphTests : IDisposable
     private static SceneObject Make(string name, SceneObject? parent = null)
     {
         var obj = new SceneObject(name);
-        if (parent is not null) obj.Transform.SetParent(parent.Transform, false);
+        if (parent is not null) obj.transform.SetParent(parent.transform, false);
         return obj;
     }
 
@@ -29,22 +29,22 @@ public sealed class SceneGraphTests : IDisposable
     public void World_values_follow_the_parent_chain()
     {
         var parent = Make("p");
-        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
-        parent.Transform.LocalRotation = Quaternion.Euler(0, 90, 0);
-        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        parent.transform.localPosition = new Vector3(10, 0, 0);
+        parent.transform.localRotation = Quaternion.Euler(0, 90, 0);
+        parent.transform.localScale = new Vector3(2, 2, 2);
         var child = Make("c", parent);
-        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        child.transform.localPosition = new Vector3(1, 0, 0);
 
-        MathAssert.Near(new Vector3(10, 0, -2), child.Transform.Position);
-        MathAssert.Near(new Vector3(2, 2, 2), child.Transform.LossyScale);
-        Assert.True(Quaternion.Euler(0, 90, 0) == child.Transform.Rotation);
-        MathAssert.Near(new Vector3(1, 0, 0), parent.Transform.InverseTransformPoint(child.Transform.Position));
-        MathAssert.Near(Vector3.Zero, child.Transform.InverseTransformPoint(child.Transform.Position));
+        MathAssert.Near(new Vector3(10, 0, -2), child.transform.position);
+        MathAssert.Near(new Vector3(2, 2, 2), child.transform.lossyScale);
+        Assert.True(Quaternion.Euler(0, 90, 0) == child.transform.rotation);
+        MathAssert.Near(new Vector3(1, 0, 0), parent.transform.InverseTransformPoint(child.transform.position));
+        MathAssert.Near(Vector3.zero, child.transform.InverseTransformPoint(child.transform.position));
 
         // Moving the parent moves the child's cached world position too.
-        parent.Transform.Position = new Vector3(0, 5, 0);
-        MathAssert.Near(new Vector3(0, 5, -2), child.Transform.Position);
-        MathAssert.Near(new Vector3(0, 0, -2), child.Transform.TransformVector(Vector3.Right));
+        parent.transform.position = new Vector3(0, 5, 0);
+        MathAssert.Near(new Vector3(0, 5, -2), child.transform.position);
+        MathAssert.Near(new Vector3(0, 0, -2), child.transform.TransformVector(Vector3.right));
     }
 
     [Theory]
@@ -53,25 +53,25 @@ public sealed class SceneGraphTests : IDisposable
     public void SetParent_keeps_world_or_local_values(bool worldPositionStays)
     {
         var parent = Make("p");
-        parent.Transform.Position = new Vector3(5, 5, 5);
-        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        parent.transform.position = new Vector3(5, 5, 5);
+        parent.transform.localScale = new Vector3(2, 2, 2);
         var obj = Make("o");
-        obj.Transform.Position = new Vector3(1, 2, 3);
+        obj.transform.position = new Vector3(1, 2, 3);
 
-        obj.Transform.SetParent(parent.Transform, worldPositionStays);
+        obj.transform.SetParent(parent.transform, worldPositionStays);
 
         if (worldPositionStays)
         {
-            MathAssert.Near(new Vector3(1, 2, 3), obj.Transform.Position);
-            MathAssert.Near(Vector3.One, obj.Transform.LossyScale);
+            MathAssert.Near(new Vector3(1, 2, 3), obj.transform.position);
+            MathAssert.Near(Vector3.one, obj.transform.lossyScale);
         }
         else
         {
-            MathAssert.Near(new Vector3(1, 2, 3), obj.Transform.LocalPosition);
-            MathAssert.Near(new Vector3(7, 9, 11), obj.Transform.Position);
+            MathAssert.Near(new Vector3(1, 2, 3), obj.transform.localPosition);
+            MathAssert.Near(new Vector3(7, 9, 11), obj.transform.position);
         }
-        Assert.Same(parent.Transform, obj.Transform.Parent);
-        Assert.DoesNotContain(obj, SceneManager.ActiveScene.GetRootObjects());
+        Assert.Same(parent.transform, obj.transform.parent);
+        Assert.DoesNotContain(obj, SceneManager.activeScene.GetRootObjects());
     }
 
     [Fact]
@@ -79,9 +79,9 @@ public sealed class SceneGraphTests : IDisposable
     {
         var a = Make("a");
         var b = Make("b", a);
-        a.Transform.SetParent(b.Transform);
-        Assert.Null(a.Transform.Parent);
-        Assert.True(_host.LogCapture.Contains("inside its own subtree"));
+        a.transform.SetParent(b.transform);
+        Assert.Null(a.transform.parent);
+        Assert.True(_host.logCapture.Contains("inside its own subtree"));
     }
 
     [Fact]
@@ -91,12 +91,12 @@ public sealed class SceneGraphTests : IDisposable
         var a = Make("a", parent);
         var b = Make("b", parent);
         var c = Make("c", parent);
-        c.Transform.SetSiblingIndex(0);
-        Assert.Equal(["c", "a", "b"], Enumerable.Range(0, 3).Select(i => parent.Transform.GetChild(i).Name));
-        Assert.Equal(2, b.Transform.GetSiblingIndex());
-        a.Transform.SetAsLastSibling();
-        Assert.Equal(["c", "b", "a"], parent.Transform.Select(t => t.Name));
-        Assert.Equal(3, parent.Transform.ChildCount);
+        c.transform.SetSiblingIndex(0);
+        Assert.Equal(["c", "a", "b"], Enumerable.Range(0, 3).Select(i => parent.transform.GetChild(i).name));
+        Assert.Equal(2, b.transform.GetSiblingIndex());
+        a.transform.SetAsLastSibling();
+        Assert.Equal(["c", "b", "a"], parent.transform.Select(t => t.name));
+        Assert.Equal(3, parent.transform.childCount);
     }
 
     [Fact]
@@ -116,9 +116,9 @@ public sealed class SceneGraphTests : IDisposable
         Assert.Null(SceneObject.Find("Game/Canvas/Hidden"));
         Assert.Same(hidden, SceneObject.FindByName("Hidden", includeInactive: true));
         // A transform's own relative lookup sees inactive children.
-        Assert.Same(hidden.Transform, game.Transform.Find("Canvas/Hidden"));
-        Assert.Same(game.Transform, hidden.Transform.Find("../.."));
-        Assert.Null(game.Transform.Find("Canvas/Nothing"));
+        Assert.Same(hidden.transform, game.transform.Find("Canvas/Hidden"));
+        Assert.Same(game.transform, hidden.transform.Find("../.."));
+        Assert.Null(game.transform.Find("Canvas/Nothing"));
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public sealed class SceneGraphTests : IDisposable
         var a = Make("a", root);
         var a1 = Make("a1", a);
         var b = Make("b", root);
-        foreach (var o in new[] { root, a, a1, b }) o.AddComponent<Marker>().label = o.Name;
+        foreach (var o in new[] { root, a, a1, b }) o.AddComponent<Marker>().label = o.name;
         a1.AddComponent<Marker>().label = "a1-second";
         a.SetActive(false);
 
@@ -138,7 +138,7 @@ public sealed class SceneGraphTests : IDisposable
         Assert.Equal("b", b.GetComponentInChildren<Marker>()!.label);
         Assert.Null(a1.GetComponentInChildren<Marker>());
         Assert.Equal("a1", a1.GetComponentInChildren<Marker>(includeInactive: true)!.label);
-        Assert.Same(b.GetComponent<Transform>(), b.Transform);
+        Assert.Same(b.GetComponent<Transform>(), b.transform);
         Assert.Equal(2, a1.GetComponents<Marker>().Length);
     }
 
@@ -155,12 +155,12 @@ public sealed class SceneGraphTests : IDisposable
         Assert.Equal("hello", first.lastMessage);
         Assert.Equal("hello", second.lastMessage);
         Assert.Equal(1, first.plainCalls);
-        Assert.False(_host.LogCapture.Contains("no receiver"));
+        Assert.False(_host.logCapture.Contains("no receiver"));
         obj.SendMessage("Missing", "x");
-        Assert.True(_host.LogCapture.Contains("SendMessage Missing has no receiver on \"o\""));
-        _host.LogCapture.Clear();
+        Assert.True(_host.logCapture.Contains("SendMessage Missing has no receiver on \"o\""));
+        _host.logCapture.Clear();
         obj.SendMessage("Missing", "x", SendMessageOptions.DontRequireReceiver);
-        Assert.Empty(_host.LogCapture.Entries);
+        Assert.Empty(_host.logCapture.entries);
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public sealed class SceneGraphTests : IDisposable
         Assert.NotEqual(a.GetInstanceID(), b.GetInstanceID());
         EngineObject.DestroyImmediate(a);
         Assert.NotNull(a);
-        Assert.True(a.IsDestroyed);
+        Assert.True(a.isDestroyed);
     }
 
     [Fact]
@@ -180,16 +180,16 @@ public sealed class SceneGraphTests : IDisposable
         var parent = Make("p");
         var obj = Make("o", parent);
         var child = Make("c", obj);
-        obj.Transform.LocalPosition = new Vector3(3, 4, 5);
+        obj.transform.localPosition = new Vector3(3, 4, 5);
 
         var rect = obj.AddComponent<RectTransform>();
 
-        Assert.Same(rect, obj.Transform);
-        Assert.Same(parent.Transform, rect.Parent);
-        Assert.Same(rect, child.Transform.Parent);
+        Assert.Same(rect, obj.transform);
+        Assert.Same(parent.transform, rect.parent);
+        Assert.Same(rect, child.transform.parent);
         Assert.Equal(0, rect.GetSiblingIndex());
-        MathAssert.Near(new Vector3(3, 4, 5), rect.LocalPosition);
-        Assert.Equal(new Vector2(3, 4), rect.AnchoredPosition);
+        MathAssert.Near(new Vector3(3, 4, 5), rect.localPosition);
+        Assert.Equal(new Vector2(3, 4), rect.anchoredPosition);
     }
 
     [Fact]
@@ -216,32 +216,32 @@ public sealed class TransformMotionTests : IDisposable
     public void Translate_moves_along_own_or_world_axes(Space space, float x, float y, float z)
     {
         var obj = new SceneObject("o");
-        obj.Transform.Rotation = Quaternion.Euler(0, -90, 0);
-        obj.Transform.Translate(new Vector3(0, 0, 1), space);
-        Brigade.Platform.Tests.Math.MathAssert.Near(new Vector3(x, y, z), obj.Transform.Position);
+        obj.transform.rotation = Quaternion.Euler(0, -90, 0);
+        obj.transform.Translate(new Vector3(0, 0, 1), space);
+        Brigade.Platform.Tests.Math.MathAssert.Near(new Vector3(x, y, z), obj.transform.position);
     }
 
     [Fact]
     public void Rotate_in_self_space_composes_after_the_current_rotation()
     {
         var obj = new SceneObject("o");
-        obj.Transform.Rotation = Quaternion.Euler(90, 0, 0);
-        obj.Transform.Rotate(0, 90, 0, Space.Self);
-        Brigade.Platform.Tests.Math.MathAssert.Near((Quaternion.Euler(90, 0, 0) * Quaternion.Euler(0, 90, 0)) * Vector3.Forward, obj.Transform.Forward);
-        obj.Transform.Rotation = Quaternion.Euler(90, 0, 0);
-        obj.Transform.Rotate(0, 90, 0, Space.World);
-        Brigade.Platform.Tests.Math.MathAssert.Near((Quaternion.Euler(0, 90, 0) * Quaternion.Euler(90, 0, 0)) * Vector3.Forward, obj.Transform.Forward);
+        obj.transform.rotation = Quaternion.Euler(90, 0, 0);
+        obj.transform.Rotate(0, 90, 0, Space.Self);
+        Brigade.Platform.Tests.Math.MathAssert.Near((Quaternion.Euler(90, 0, 0) * Quaternion.Euler(0, 90, 0)) * Vector3.forward, obj.transform.forward);
+        obj.transform.rotation = Quaternion.Euler(90, 0, 0);
+        obj.transform.Rotate(0, 90, 0, Space.World);
+        Brigade.Platform.Tests.Math.MathAssert.Near((Quaternion.Euler(0, 90, 0) * Quaternion.Euler(90, 0, 0)) * Vector3.forward, obj.transform.forward);
     }
 
     [Fact]
     public void LookAt_turns_forward_towards_the_target_under_a_rotated_parent()
     {
         var parent = new SceneObject("p");
-        parent.Transform.Rotation = Quaternion.Euler(0, 45, 0);
+        parent.transform.rotation = Quaternion.Euler(0, 45, 0);
         var obj = new SceneObject("o");
-        obj.Transform.SetParent(parent.Transform, false);
-        obj.Transform.LookAt(new Vector3(0, 0, -10));
-        Brigade.Platform.Tests.Math.MathAssert.Near(Vector3.Back, obj.Transform.Forward);
-        Brigade.Platform.Tests.Math.MathAssert.Near(Vector3.Up, obj.Transform.Up);
+        obj.transform.SetParent(parent.transform, false);
+        obj.transform.LookAt(new Vector3(0, 0, -10));
+        Brigade.Platform.Tests.Math.MathAssert.Near(Vector3.back, obj.transform.forward);
+        Brigade.Platform.Tests.Math.MathAssert.Near(Vector3.up, obj.transform.up);
     }
 }

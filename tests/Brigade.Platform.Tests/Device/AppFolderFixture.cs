@@ -35,7 +35,7 @@ public sealed class AppFolderFixture : IDisposable
     }
 
     public IEnumerable<string> Lines(LogLevel level) =>
-        Capture.Entries.Where(e => e.Level == level).Select(e => e.Message);
+        Capture.entries.Where(e => e.level == level).Select(e => e.message);
 
     public void Dispose()
     {

@@ -13,12 +13,12 @@ public sealed class AppSettingsTests : IDisposable
 
         var warning = Assert.Single(_app.Lines(LogLevel.Warning));
         Assert.Contains(Path.Combine(_app.AppFolder, "settings.json"), warning);
-        Assert.Null(settings.SourcePath);
-        Assert.Equal((1334, 750), (settings.DesignWidth, settings.DesignHeight));
-        Assert.Equal(30.0, settings.WebStallTimeoutSeconds);
-        Assert.Equal("1.0.0", settings.ApplicationVersion);
-        Assert.Equal(["Default"], settings.SortingLayers);
-        Assert.Equal("UI", settings.Layers[5]);
+        Assert.Null(settings.sourcePath);
+        Assert.Equal((1334, 750), (settings.designWidth, settings.designHeight));
+        Assert.Equal(30.0, settings.webStallTimeoutSeconds);
+        Assert.Equal("1.0.0", settings.applicationVersion);
+        Assert.Equal(["Default"], settings.sortingLayers);
+        Assert.Equal("UI", settings.layers[5]);
     }
 
     [Fact]
@@ -37,11 +37,11 @@ public sealed class AppSettingsTests : IDisposable
 
         var s = AppSettings.Load(_app.AppFolder);
 
-        Assert.Equal(("Kitchen", "Bracken", "2.0.10"), (s.ProductName, s.CompanyName, s.ApplicationVersion));
-        Assert.Equal((1920, 1080, 30), (s.DesignWidth, s.DesignHeight, s.TargetFrameRate));
-        Assert.Equal(1.5, s.WebStallTimeoutSeconds);
-        Assert.Equal(["Default", "Ground", "Characters"], s.SortingLayers);
-        Assert.Equal("Map", s.Layers[8]);
+        Assert.Equal(("Kitchen", "Bracken", "2.0.10"), (s.productName, s.companyName, s.applicationVersion));
+        Assert.Equal((1920, 1080, 30), (s.designWidth, s.designHeight, s.targetFrameRate));
+        Assert.Equal(1.5, s.webStallTimeoutSeconds);
+        Assert.Equal(["Default", "Ground", "Characters"], s.sortingLayers);
+        Assert.Equal("Map", s.layers[8]);
         Assert.Empty(_app.Lines(LogLevel.Warning));
     }
 
@@ -159,7 +159,7 @@ public sealed class AppSettingsTests : IDisposable
     {
         var settings = AppSettings.Parse("{ \"webStallTimeoutSeconds\": " + value + " }", "settings.json");
 
-        Assert.Equal(AppSettings.DefaultWebStallTimeoutSeconds, settings.WebStallTimeoutSeconds);
+        Assert.Equal(AppSettings.DefaultWebStallTimeoutSeconds, settings.webStallTimeoutSeconds);
         Assert.Contains(_app.Lines(LogLevel.Warning), line => line.Contains("'webStallTimeoutSeconds'"));
     }
 }

@@ -11,16 +11,16 @@ public sealed class ApplicationTests : IDisposable
     {
         _app.Configure();
 
-        Assert.True(Application.IsConfigured);
-        Assert.Equal(RuntimePlatform.WindowsPlayer, Application.Platform);
-        Assert.False(Application.IsMobilePlatform);
-        Assert.Equal(("1.12.3", "Kitchen", "Bracken"), (Application.Version, Application.ProductName, Application.CompanyName));
-        Assert.Equal(_app.AppFolder, Application.AppFolder);
-        Assert.Equal(_app.AppFolder, Application.DataPath);
-        Assert.Equal(Path.Combine(_app.AppFolder, "StreamingAssets"), Application.StreamingAssetsPath);
-        Assert.Equal(_app.DataFolder, Application.PersistentDataPath);
+        Assert.True(Application.isConfigured);
+        Assert.Equal(RuntimePlatform.WindowsPlayer, Application.platform);
+        Assert.False(Application.isMobilePlatform);
+        Assert.Equal(("1.12.3", "Kitchen", "Bracken"), (Application.version, Application.productName, Application.companyName));
+        Assert.Equal(_app.AppFolder, Application.appFolder);
+        Assert.Equal(_app.AppFolder, Application.dataPath);
+        Assert.Equal(Path.Combine(_app.AppFolder, "StreamingAssets"), Application.streamingAssetsPath);
+        Assert.Equal(_app.DataFolder, Application.persistentDataPath);
         Assert.True(Directory.Exists(_app.DataFolder));
-        Assert.Equal(45, Application.TargetFrameRate);
+        Assert.Equal(45, Application.targetFrameRate);
     }
 
     [Fact]
@@ -31,10 +31,10 @@ public sealed class ApplicationTests : IDisposable
         _app.Configure(RuntimePlatform.Android);
 
         var apk = Path.Combine(_app.AppFolder, "brigade.apk");
-        Assert.True(Application.IsMobilePlatform);
-        Assert.Equal(apk, Application.DataPath);
-        Assert.Equal("jar:file://" + apk + "!/assets", Application.StreamingAssetsPath);
-        Assert.Equal(_app.DataFolder, Application.PersistentDataPath);
+        Assert.True(Application.isMobilePlatform);
+        Assert.Equal(apk, Application.dataPath);
+        Assert.Equal("jar:file://" + apk + "!/assets", Application.streamingAssetsPath);
+        Assert.Equal(_app.DataFolder, Application.persistentDataPath);
         Assert.Empty(_app.Lines(LogLevel.Warning));
     }
 
@@ -50,12 +50,12 @@ public sealed class ApplicationTests : IDisposable
     public void Target_frame_rate_can_be_changed_and_a_new_configuration_restores_the_setting()
     {
         _app.Configure();
-        Application.TargetFrameRate = 30;
-        Assert.Equal(30, Application.TargetFrameRate);
+        Application.targetFrameRate = 30;
+        Assert.Equal(30, Application.targetFrameRate);
 
         _app.Restart();
 
-        Assert.Equal(45, Application.TargetFrameRate);
+        Assert.Equal(45, Application.targetFrameRate);
     }
 
     [Theory]
@@ -70,15 +70,15 @@ public sealed class ApplicationTests : IDisposable
         var error = Assert.Throws<AppSettingsException>(() => _app.Configure());
 
         Assert.Contains("applicationVersion", error.Message);
-        Assert.False(Application.IsConfigured);
+        Assert.False(Application.isConfigured);
     }
 
     [Fact]
     public void Folders_cannot_be_used_before_configuration()
     {
-        Assert.False(Application.IsConfigured);
-        Assert.Throws<InvalidOperationException>(() => Application.PersistentDataPath);
-        Assert.Throws<InvalidOperationException>(() => Application.StreamingAssetsPath);
+        Assert.False(Application.isConfigured);
+        Assert.Throws<InvalidOperationException>(() => Application.persistentDataPath);
+        Assert.Throws<InvalidOperationException>(() => Application.streamingAssetsPath);
     }
 
     [Theory]
@@ -111,8 +111,8 @@ public sealed class ApplicationTests : IDisposable
 
             Application.Configure(_app.AppFolder, null, RuntimePlatform.WindowsPlayer);
 
-            Assert.Equal(Path.Combine(_app.Root, "xdg", "brigade", "Kitchen"), Application.PersistentDataPath);
-            Assert.True(Directory.Exists(Application.PersistentDataPath));
+            Assert.Equal(Path.Combine(_app.Root, "xdg", "brigade", "Kitchen"), Application.persistentDataPath);
+            Assert.True(Directory.Exists(Application.persistentDataPath));
         }
         finally
         {
@@ -151,7 +151,7 @@ public sealed class ApplicationTests : IDisposable
 
         Application.Configure(_app.AppFolder, _app.DataFolder);
 
-        Assert.Equal(expected, Application.Platform);
+        Assert.Equal(expected, Application.platform);
     }
 
     [Fact]

@@ -36,12 +36,12 @@ public sealed class DeviceInfoTests : IDisposable
     public void The_identifier_is_generated_once_and_reused_by_a_later_start_over_the_same_data_folder()
     {
         _app.Configure();
-        var first = DeviceInfo.UniqueIdentifier;
+        var first = DeviceInfo.uniqueIdentifier;
 
         _app.Restart();
 
         Assert.Matches("^[0-9a-f]{32}$", first);
-        Assert.Equal(first, DeviceInfo.UniqueIdentifier);
+        Assert.Equal(first, DeviceInfo.uniqueIdentifier);
         Assert.Equal(first, File.ReadAllText(Path.Combine(_app.DataFolder, DeviceInfo.IdentifierFileName)));
     }
 
@@ -49,12 +49,12 @@ public sealed class DeviceInfoTests : IDisposable
     public void Another_data_folder_is_another_device()
     {
         _app.Configure();
-        var first = DeviceInfo.UniqueIdentifier;
+        var first = DeviceInfo.uniqueIdentifier;
 
         Application.Reset();
         Application.Configure(_app.AppFolder, Path.Combine(_app.Root, "other"), RuntimePlatform.WindowsPlayer);
 
-        Assert.NotEqual(first, DeviceInfo.UniqueIdentifier);
+        Assert.NotEqual(first, DeviceInfo.uniqueIdentifier);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class DeviceInfoTests : IDisposable
         File.WriteAllText(Path.Combine(_app.DataFolder, DeviceInfo.IdentifierFileName), "not-an-id");
         _app.Configure();
 
-        var id = DeviceInfo.UniqueIdentifier;
+        var id = DeviceInfo.uniqueIdentifier;
 
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Contains(_app.Lines(LogLevel.Warning), l => l.Contains(DeviceInfo.IdentifierFileName));
@@ -76,18 +76,18 @@ public sealed class DeviceInfoTests : IDisposable
     {
         _app.Configure();
         DeviceInfo.OverrideIdentifier("test-device");
-        DeviceInfo.ReachabilityOverride = NetworkReachability.NotReachable;
-        DeviceInfo.LanguageOverride = SystemLanguage.Persian;
+        DeviceInfo.reachabilityOverride = NetworkReachability.NotReachable;
+        DeviceInfo.languageOverride = SystemLanguage.Persian;
 
-        Assert.Equal("test-device", DeviceInfo.UniqueIdentifier);
-        Assert.Equal(NetworkReachability.NotReachable, Application.InternetReachability);
-        Assert.Equal(SystemLanguage.Persian, Application.SystemLanguage);
+        Assert.Equal("test-device", DeviceInfo.uniqueIdentifier);
+        Assert.Equal(NetworkReachability.NotReachable, Application.internetReachability);
+        Assert.Equal(SystemLanguage.Persian, Application.systemLanguage);
 
         _app.Restart();
 
-        Assert.NotEqual("test-device", DeviceInfo.UniqueIdentifier);
-        Assert.Null(DeviceInfo.ReachabilityOverride);
-        Assert.Null(DeviceInfo.LanguageOverride);
+        Assert.NotEqual("test-device", DeviceInfo.uniqueIdentifier);
+        Assert.Null(DeviceInfo.reachabilityOverride);
+        Assert.Null(DeviceInfo.languageOverride);
     }
 
     [Fact]
@@ -100,6 +100,6 @@ public sealed class DeviceInfoTests : IDisposable
             ? NetworkReachability.ViaLocalAreaNetwork
             : NetworkReachability.NotReachable;
 
-        Assert.Equal(expected, Application.InternetReachability);
+        Assert.Equal(expected, Application.internetReachability);
     }
 }

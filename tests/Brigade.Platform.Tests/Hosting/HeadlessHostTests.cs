@@ -10,23 +10,23 @@ public sealed class HeadlessHostTests
         using (var first = new HeadlessHost(800, 600))
         {
             new SceneObject("leftover").AddComponent<Probe>();
-            Time.TimeScale = 3f;
+            Time.timeScale = 3f;
             first.KeyDown(KeyCode.A);
             first.StepFrames(4);
             EngineLoop.AddStage(FrameStage.AfterUpdate, () => throw new InvalidOperationException("old hook"));
-            SceneManager.ScenesFolder = "/nowhere";
+            SceneManager.scenesFolder = "/nowhere";
         }
         using var second = new HeadlessHost(320, 240);
-        Assert.Equal(320, Screen.Width);
-        Assert.Equal(0, Time.FrameCount);
-        Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(0, SceneManager.ActiveScene.RootCount);
+        Assert.Equal(320, Screen.width);
+        Assert.Equal(0, Time.frameCount);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, SceneManager.activeScene.rootCount);
         Assert.Null(SceneObject.Find("leftover"));
-        Assert.Null(SceneManager.ScenesFolder);
+        Assert.Null(SceneManager.scenesFolder);
         second.Step();
         Assert.False(Input.GetKey(KeyCode.A));
-        Assert.Equal(0, EngineLoop.UpdateCount);
-        Assert.False(second.LogCapture.Contains("old hook"));
+        Assert.Equal(0, EngineLoop.updateCount);
+        Assert.False(second.logCapture.Contains("old hook"));
     }
 
     [Fact]
@@ -73,27 +73,27 @@ public sealed class HeadlessHostTests
 
         host.Resize(1024, 768);
 
-        Assert.Equal((1024, 768), (Screen.Width, Screen.Height));
+        Assert.Equal((1024, 768), (Screen.width, Screen.height));
         Assert.Equal(1, heard);
-        Assert.True(host.LogCapture.Contains("resize listener failed"));
+        Assert.True(host.logCapture.Contains("resize listener failed"));
     }
 
     [Fact]
     public void Clock_advances_by_the_chosen_deltas()
     {
         using var host = new HeadlessHost();
-        Time.TimeScale = 0.5f;
+        Time.timeScale = 0.5f;
         host.StepFrames(10, 0.1f);
-        Assert.Equal(10, Time.FrameCount);
-        Assert.Equal(0.5f, Time.GameTime, 4);
-        Assert.Equal(1f, Time.UnscaledTime, 4);
-        Assert.Equal(1f, Time.RealtimeSinceStartup, 4);
-        Assert.Equal(0.05f, Time.DeltaTime, 5);
+        Assert.Equal(10, Time.frameCount);
+        Assert.Equal(0.5f, Time.gameTime, 4);
+        Assert.Equal(1f, Time.unscaledTime, 4);
+        Assert.Equal(1f, Time.realtimeSinceStartup, 4);
+        Assert.Equal(0.05f, Time.deltaTime, 5);
         // The fixed-step clock trails game time by less than a step.
-        Assert.Equal(0.5f, Time.FixedTime, 4);
+        Assert.Equal(0.5f, Time.fixedTime, 4);
         host.Step(5f);
-        Assert.Equal(Time.MaximumDeltaTime * 0.5f, Time.DeltaTime, 5);
-        Assert.Equal(6f, Time.RealtimeSinceStartup, 4);
+        Assert.Equal(Time.maximumDeltaTime * 0.5f, Time.deltaTime, 5);
+        Assert.Equal(6f, Time.realtimeSinceStartup, 4);
     }
 
     [Fact]
@@ -106,11 +106,11 @@ public sealed class HeadlessHostTests
             File.WriteAllText(Path.Combine(app, "settings.json"), """{ "productName": "Kitchen", "applicationVersion": "1.2.3" }""");
             using (var host = new HeadlessHost(appFolder: app, dataFolder: data))
             {
-                Assert.True(Application.IsConfigured);
-                Assert.Equal(Path.GetFullPath(data), Application.PersistentDataPath);
-                Assert.Equal(Path.Combine(Path.GetFullPath(app), "scenes"), SceneManager.ScenesFolder);
+                Assert.True(Application.isConfigured);
+                Assert.Equal(Path.GetFullPath(data), Application.persistentDataPath);
+                Assert.Equal(Path.Combine(Path.GetFullPath(app), "scenes"), SceneManager.scenesFolder);
             }
-            Assert.False(Application.IsConfigured);
+            Assert.False(Application.isConfigured);
         }
         finally
         {
@@ -131,7 +131,7 @@ public sealed class HeadlessHostStartFailureTests
             Assert.ThrowsAny<Exception>(() => new HeadlessHost(appFolder: app, dataFolder: Path.Combine(app, "data")));
             using var next = new HeadlessHost();
             next.Step();
-            Assert.Equal(1, Time.FrameCount);
+            Assert.Equal(1, Time.frameCount);
         }
         finally
         {

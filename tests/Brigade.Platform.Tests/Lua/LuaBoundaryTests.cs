@@ -112,7 +112,7 @@ public sealed class LuaBoundaryTests : LuaTestBase
     private void DropHandle()
     {
         var t = (LuaTableRef)Host.DoString("local t = {} probe[1] = t return t")[0]!;
-        Assert.True(t.IsAlive);
+        Assert.True(t.isAlive);
     }
 
     [Fact]

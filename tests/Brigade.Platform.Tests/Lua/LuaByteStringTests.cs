@@ -63,7 +63,7 @@ public sealed class LuaByteStringTests : LuaTestBase
         using var host = Prepared(native, bytes);
         host.SetGlobal("obj", new SampleBytes { Body = bytes, data = bytes });
         host.SetGlobal("typed", bytes);
-        host.Global.Set<object>("untyped", bytes);
+        host.global.Set<object>("untyped", bytes);
 
         var seen = host.DoString("""
             return describe(obj.Body), describe(obj:GetBody()), describe(obj.data),

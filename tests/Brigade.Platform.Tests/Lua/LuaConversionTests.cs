@@ -20,11 +20,11 @@ public sealed class LuaConversionTests : LuaTestBase
     [MemberData(nameof(ToLua))]
     public void CSharp_values_arrive_in_Lua_as_the_matching_Lua_type(string kind, object value, string luaType, string shown)
     {
-        Host.Global.Set("v", value);
+        Host.global.Set("v", value);
         Assert.Equal(new object?[] { luaType, shown }, Host.DoString("return type(v), tostring(v)"));
         // and back, as the same C# value
         var back = typeof(LuaTableRef).GetMethod(nameof(LuaTableRef.Get), [typeof(string)])!.MakeGenericMethod(value.GetType());
-        Assert.Equal(value, back.Invoke(Host.Global, ["v"]));
+        Assert.Equal(value, back.Invoke(Host.global, ["v"]));
         Assert.NotEmpty(kind);
     }
 
@@ -51,11 +51,11 @@ public sealed class LuaConversionTests : LuaTestBase
         Assert.Equal(SampleKind.Customer, t.Get<SampleKind>("e"));
         Assert.Same(node, t.Get<SampleNode>("node"));
         Assert.Equal(new SampleVec(3, 4), t.Get<SampleVec>("vec"));
-        Assert.Equal(3, t.Get<LuaTableRef>("sub")!.Length);
+        Assert.Equal(3, t.Get<LuaTableRef>("sub")!.length);
         Assert.Equal("text:k", t.Get<SampleGetText>("fn")!("k"));
         Assert.Equal("text:j", t.Get<LuaFunctionRef>("fn")!.Call<string>("j"));
         Assert.Equal("second", t.Get<string>(2));
-        Assert.Equal(2, t.Length);
+        Assert.Equal(2, t.length);
         Assert.Equal(12, t.Keys().Count);
         Assert.Contains("node", t.Keys());
         Assert.Contains(1L, t.Keys());
@@ -106,7 +106,7 @@ public sealed class LuaConversionTests : LuaTestBase
         var t = Host.GetGlobal<LuaTableRef>("t")!;
         Assert.Equal("hi", t.Get<LuaFunctionRef>("greet")!.Call<string>());
         t.Set("x", 1);
-        Assert.Equal(99, t.Length);
+        Assert.Equal(99, t.length);
         Assert.Equal("x", Host.GetGlobal<LuaTableRef>("log")!.Get<string>(1));
         var ex = Assert.Throws<LuaException>(() => Host.GetGlobal<LuaTableRef>("bad")!.Get<int>("k"));
         Assert.Contains("no k", ex.Message);

@@ -151,9 +151,9 @@ public sealed class LuaErrorPathTests : IDisposable
 
         Assert.False(LuaErrorTrampoline.Available);
         Assert.Equal(failingStep == "protect" ? 1 : 0, unmapped);
-        var warning = Assert.Single(_capture.Entries);
-        Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.Contains("using Lua wrappers", warning.Message);
+        var warning = Assert.Single(_capture.entries);
+        Assert.Equal(LogLevel.Warning, warning.level);
+        Assert.Contains("using Lua wrappers", warning.message);
 
         using var host = new LuaHost();
         Assert.False(host.NativeErrors);

@@ -17,8 +17,8 @@ public sealed class LuaHostTests : LuaTestBase
     {
         var ex = Assert.Throws<LuaException>(() => Host.DoString("local x = nil\nreturn x.y", "=mychunk"));
         Assert.StartsWith("mychunk:2:", ex.Message);
-        Assert.NotNull(ex.LuaTraceback);
-        Assert.StartsWith("stack traceback:", ex.LuaTraceback);
+        Assert.NotNull(ex.luaTraceback);
+        Assert.StartsWith("stack traceback:", ex.luaTraceback);
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public sealed class LuaHostTests : LuaTestBase
         Assert.Equal(3.0f, Host.GetGlobal<float>("f2"));
         Assert.Equal("text!", Host.GetGlobal<string>("s2"));
         Assert.False(Host.GetGlobal<bool>("b2"));
-        Assert.Equal(2, Host.GetGlobal<LuaTableRef>("t")!.Length);
+        Assert.Equal(2, Host.GetGlobal<LuaTableRef>("t")!.length);
         Assert.Null(Host.GetGlobal<string>("missing"));
         Assert.Equal(0, Host.GetGlobal<int>("missing"));
         Assert.Throws<InvalidCastException>(() => Host.GetGlobal<int>("s"));
@@ -95,10 +95,10 @@ public sealed class LuaHostTests : LuaTestBase
         var update = Host.GetGlobal<SampleUpdate>("update")!;
         var ex = Assert.Throws<LuaException>(() => update(0.1f));
         Assert.Equal("game.lua:1: bad thing", ex.Message);
-        var line = Assert.Single(Capture.Entries, e => e.Level == LogLevel.Error);
-        Assert.Contains("game.lua:1: bad thing", line.Message);
-        Assert.Contains("stack traceback:", line.Message);
-        Assert.Contains("in function 'inner'", line.Message);
+        var line = Assert.Single(Capture.entries, e => e.level == LogLevel.Error);
+        Assert.Contains("game.lua:1: bad thing", line.message);
+        Assert.Contains("stack traceback:", line.message);
+        Assert.Contains("in function 'inner'", line.message);
         Assert.Equal(0, StackTop);
         // Still usable.
         Host.DoString("function update(dt) last = dt end");
@@ -129,8 +129,8 @@ public sealed class LuaHostTests : LuaTestBase
         var t = Host.NewTable();
         var f = (LuaFunctionRef)Host.DoString("return function() return 1 end")[0]!;
         Host.Dispose();
-        Assert.True(Host.IsDisposed);
-        Assert.False(t.IsAlive);
+        Assert.True(Host.isDisposed);
+        Assert.False(t.isAlive);
         Assert.Throws<ObjectDisposedException>(() => t.Get<int>("x"));
         Assert.Throws<ObjectDisposedException>(() => f.Call());
         Assert.Throws<ObjectDisposedException>(() => Host.DoString("return 1"));
@@ -146,12 +146,12 @@ public sealed class LuaHostTests : LuaTestBase
         Host.SetGlobal("obj", sample);
         Host.DoString("function update(dt) end obj.onChanged = function(v) end");
         var update = Host.GetGlobal<SampleUpdate>("update")!;
-        var global = Host.Global;
+        var global = Host.global;
         Host.Dispose();
         Assert.Throws<ObjectDisposedException>(() => update(1));
         Assert.Throws<ObjectDisposedException>(() => sample.Fire(1));
         Assert.Throws<ObjectDisposedException>(() => global.Keys());
-        Assert.Throws<ObjectDisposedException>(() => global.Length);
+        Assert.Throws<ObjectDisposedException>(() => global.length);
         Assert.Throws<ObjectDisposedException>(() => global.Set("x", 1));
     }
 
@@ -159,10 +159,10 @@ public sealed class LuaHostTests : LuaTestBase
     public void Disposing_during_a_call_lets_the_call_finish_then_closes()
     {
         var host = Host;
-        Host.Global.Set("dropHost", new Action(host.Dispose));
+        Host.global.Set("dropHost", new Action(host.Dispose));
         var r = Host.DoString("dropHost() local t = {} for i = 1, 100 do t[i] = i end return #t");
         Assert.Equal(100L, r[0]);
-        Assert.True(Host.IsDisposed);
+        Assert.True(Host.isDisposed);
         Assert.Throws<ObjectDisposedException>(() => Host.DoString("return 1"));
     }
 }

@@ -152,7 +152,7 @@ public sealed class LuaPublicationTests : LuaTestBase
         Host.DoString("seen = {} obj.onChanged = function(v) seen[#seen + 1] = v end");
         _sample.Fire(3);
         _sample.Fire(4);
-        Assert.Equal(2, Host.GetGlobal<LuaTableRef>("seen")!.Length);
+        Assert.Equal(2, Host.GetGlobal<LuaTableRef>("seen")!.length);
         Assert.Equal(4, Host.GetGlobal<LuaTableRef>("seen")!.Get<int>(2));
         // The delegate made for a Lua function goes back to Lua as that function.
         Assert.Equal(true, Eval("local f = function() end obj.onChanged = f return obj.onChanged == f"));

@@ -22,10 +22,10 @@ public sealed class LuaSceneTests : LuaTestBase
             text.text = 'hello'
             local byType = go:GetComponent(CS.typeof(CS.Text))
             local child = CS.SceneObject('Hat')
-            child.Transform:SetParent(go.Transform)
-            child.Transform.LocalPosition = CS.Vector3(1, 2, 3)
-            return text == byType, go.Name, go.Transform.ChildCount, child.Transform.Parent == go.Transform,
-                   child.Transform.LocalPosition.y, go:GetComponent('Text') == text
+            child.transform:SetParent(go.transform)
+            child.transform.localPosition = CS.Vector3(1, 2, 3)
+            return text == byType, go.name, go.transform.childCount, child.transform.parent == go.transform,
+                   child.transform.localPosition.y, go:GetComponent('Text') == text
             """);
         Assert.Equal(new object?[] { true, "Chef", 1L, true, 2.0, true }, r);
         Assert.Equal("hello", go.GetComponent<Text>()!.text);
@@ -36,9 +36,9 @@ public sealed class LuaSceneTests : LuaTestBase
     {
         var go = new SceneObject("gone");
         Host.SetGlobal("go", go);
-        Assert.Equal(false, Eval("return go.IsDestroyed"));
+        Assert.Equal(false, Eval("return go.isDestroyed"));
         EngineObject.DestroyImmediate(go);
-        Assert.Equal(true, Eval("return go.IsDestroyed"));
+        Assert.Equal(true, Eval("return go.isDestroyed"));
     }
 
     [Fact]
@@ -60,6 +60,6 @@ public sealed class LuaSceneTests : LuaTestBase
         Host.DoString("evt:RemoveListener(onClick)");
         evt.Invoke();
         Assert.Equal(new object?[] { 2L, 0.5 }, Host.DoString("return count, last"));
-        Assert.Equal(0, evt.ListenerCount);
+        Assert.Equal(0, evt.listenerCount);
     }
 }

@@ -8,9 +8,9 @@ public sealed class MatrixTests
     public void TRS_scales_then_rotates_then_translates()
     {
         // (1,0,0) scaled to (2,0,0), yawed to (0,0,-2), moved by (1,2,3)
-        MathAssert.Near(new Vector3(1, 2, 1), Trs.MultiplyPoint3x4(Vector3.Right));
-        MathAssert.Near(new Vector3(1, 2, 1), Trs.MultiplyPoint(Vector3.Right));
-        MathAssert.Near(new Vector3(0, 0, -2), Trs.MultiplyVector(Vector3.Right));
+        MathAssert.Near(new Vector3(1, 2, 1), Trs.MultiplyPoint3x4(Vector3.right));
+        MathAssert.Near(new Vector3(1, 2, 1), Trs.MultiplyPoint(Vector3.right));
+        MathAssert.Near(new Vector3(0, 0, -2), Trs.MultiplyVector(Vector3.right));
     }
 
     [Fact]
@@ -18,25 +18,25 @@ public sealed class MatrixTests
     {
         var t = Matrix4x4.Translate(new Vector3(5, 0, 0));
         var s = Matrix4x4.Scale(new Vector3(3, 3, 3));
-        MathAssert.Near(new Vector3(8, 0, 0), (t * s).MultiplyPoint(Vector3.Right));
-        MathAssert.Near(new Vector3(18, 0, 0), (s * t).MultiplyPoint(Vector3.Right));
+        MathAssert.Near(new Vector3(8, 0, 0), (t * s).MultiplyPoint(Vector3.right));
+        MathAssert.Near(new Vector3(18, 0, 0), (s * t).MultiplyPoint(Vector3.right));
     }
 
     [Fact]
     public void Inverse_undoes_the_transform_and_singular_gives_zero()
     {
         var p = new Vector3(-4, 7, 0.5f);
-        MathAssert.Near(p, Trs.Inverse.MultiplyPoint(Trs.MultiplyPoint(p)));
-        Assert.True(Approx(Trs * Trs.Inverse, Matrix4x4.Identity));
-        Assert.Equal(Matrix4x4.Zero, Matrix4x4.Scale(new Vector3(1, 0, 1)).Inverse);
+        MathAssert.Near(p, Trs.inverse.MultiplyPoint(Trs.MultiplyPoint(p)));
+        Assert.True(Approx(Trs * Trs.inverse, Matrix4x4.identity));
+        Assert.Equal(Matrix4x4.zero, Matrix4x4.Scale(new Vector3(1, 0, 1)).inverse);
     }
 
     [Fact]
     public void Decomposes_back_into_position_rotation_and_scale()
     {
         MathAssert.Near(new Vector3(1, 2, 3), Trs.GetPosition());
-        MathAssert.Near(new Vector3(2, 2, 2), Trs.LossyScale);
-        Assert.True(Quaternion.Euler(0, 90, 0) == Trs.Rotation);
+        MathAssert.Near(new Vector3(2, 2, 2), Trs.lossyScale);
+        Assert.True(Quaternion.Euler(0, 90, 0) == Trs.rotation);
     }
 
     [Fact]

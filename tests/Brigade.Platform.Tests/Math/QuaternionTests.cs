@@ -23,21 +23,21 @@ public sealed class QuaternionTests
     [InlineData(80, 10, 200)]
     public void Euler_angles_round_trip(float x, float y, float z)
     {
-        var euler = Quaternion.Euler(x, y, z).EulerAngles;
+        var euler = Quaternion.Euler(x, y, z).eulerAngles;
         MathAssert.Near(new Vector3(x, y, z), euler, 1e-2f);
     }
 
     [Fact]
     public void Euler_angles_are_wrapped_into_0_to_360()
     {
-        MathAssert.Near(new Vector3(0, 270, 0), Quaternion.Euler(0, -90, 0).EulerAngles, 1e-2f);
+        MathAssert.Near(new Vector3(0, 270, 0), Quaternion.Euler(0, -90, 0).eulerAngles, 1e-2f);
     }
 
     [Fact]
     public void Euler_angles_survive_looking_straight_down()
     {
         var q = Quaternion.Euler(90, 30, 0);
-        var back = Quaternion.Euler(q.EulerAngles);
+        var back = Quaternion.Euler(q.eulerAngles);
         Assert.True(q == back, $"{q} vs {back}");
     }
 
@@ -50,22 +50,22 @@ public sealed class QuaternionTests
     {
         var direction = new Vector3(x, y, z);
         var q = Quaternion.LookRotation(direction);
-        MathAssert.Near(direction.Normalized, q * Vector3.Forward);
-        if (MathF.Abs(direction.Normalized.y) < 0.99f)
+        MathAssert.Near(direction.normalized, q * Vector3.forward);
+        if (MathF.Abs(direction.normalized.y) < 0.99f)
         {
             // Right stays horizontal when up is a usable hint.
-            MathAssert.Near(0f, (q * Vector3.Right).y);
+            MathAssert.Near(0f, (q * Vector3.right).y);
         }
     }
 
     [Fact]
     public void AngleAxis_and_multiplication_compose_in_order()
     {
-        var yaw = Quaternion.AngleAxis(90, Vector3.Up);
-        var pitch = Quaternion.AngleAxis(90, Vector3.Right);
+        var yaw = Quaternion.AngleAxis(90, Vector3.up);
+        var pitch = Quaternion.AngleAxis(90, Vector3.right);
         // pitch first, then yaw
-        MathAssert.Near(yaw * (pitch * Vector3.Forward), (yaw * pitch) * Vector3.Forward);
-        MathAssert.Near(Vector3.Down, (yaw * pitch) * Vector3.Forward);
+        MathAssert.Near(yaw * (pitch * Vector3.forward), (yaw * pitch) * Vector3.forward);
+        MathAssert.Near(Vector3.down, (yaw * pitch) * Vector3.forward);
     }
 
     [Fact]
@@ -82,8 +82,8 @@ public sealed class QuaternionTests
     [InlineData(2f, 90f)] // clamped
     public void Slerp_moves_at_constant_angle(float t, float expectedYaw)
     {
-        var q = Quaternion.Slerp(Quaternion.Identity, Quaternion.Euler(0, 90, 0), t);
-        MathAssert.Near(expectedYaw, Quaternion.Angle(Quaternion.Identity, q), 1e-2f);
+        var q = Quaternion.Slerp(Quaternion.identity, Quaternion.Euler(0, 90, 0), t);
+        MathAssert.Near(expectedYaw, Quaternion.Angle(Quaternion.identity, q), 1e-2f);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class QuaternionTests
         var a = Quaternion.Euler(0, 10, 0);
         var b = Quaternion.Euler(0, 350, 0);
         var mid = Quaternion.Slerp(a, b, 0.5f);
-        MathAssert.Near(Vector3.Forward, mid * Vector3.Forward);
+        MathAssert.Near(Vector3.forward, mid * Vector3.forward);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class QuaternionTests
     [Fact]
     public void FromToRotation_handles_opposite_directions()
     {
-        MathAssert.Near(Vector3.Left, Quaternion.FromToRotation(Vector3.Right, Vector3.Left) * Vector3.Right);
-        MathAssert.Near(Vector3.Up, Quaternion.FromToRotation(Vector3.Forward, Vector3.Up) * Vector3.Forward);
+        MathAssert.Near(Vector3.left, Quaternion.FromToRotation(Vector3.right, Vector3.left) * Vector3.right);
+        MathAssert.Near(Vector3.up, Quaternion.FromToRotation(Vector3.forward, Vector3.up) * Vector3.forward);
     }
 }

@@ -89,15 +89,15 @@ public sealed class ScalarAndShapeTests
     public void Rect_min_max_follow_negative_sizes()
     {
         var r = new Rect(10, 10, -4, -6);
-        Assert.Equal(new Vector2(6, 4), r.Min);
-        Assert.Equal(new Vector2(10, 10), r.Max);
+        Assert.Equal(new Vector2(6, 4), r.min);
+        Assert.Equal(new Vector2(10, 10), r.max);
     }
 
     [Fact]
     public void Color_lerp_clamps_and_converts_to_bytes()
     {
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), Color.Lerp(Color.Black, Color.White, 0.5f));
-        Assert.Equal(Color.White, Color.Lerp(Color.Black, Color.White, 3f));
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), Color.Lerp(Color.black, Color.white, 0.5f));
+        Assert.Equal(Color.white, Color.Lerp(Color.black, Color.white, 3f));
         Color32 bytes = new Color(1f, 0.5f, -1f, 2f);
         Assert.Equal(new Color32(255, 128, 0, 255), bytes);
     }
@@ -109,7 +109,7 @@ public sealed class ScalarAndShapeTests
     [InlineData(5, 0, 0, 1, 0, 0, false, 0f)]    // box is behind
     public void Bounds_ray_intersection(float ox, float oy, float oz, float dx, float dy, float dz, bool hit, float distance)
     {
-        var box = new Bounds(Vector3.Zero, new Vector3(2, 2, 2));
+        var box = new Bounds(Vector3.zero, new Vector3(2, 2, 2));
         Assert.Equal(hit, box.IntersectRay(new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz)), out var d));
         MathAssert.Near(distance, d);
     }
@@ -129,7 +129,7 @@ public sealed class ScalarAndShapeTests
         }
         Assert.True(new Vector3(1f, 2f, 3f) == new Vector3(1f, 2f, 3.000001f));
         Assert.False(new Vector3(1f, 2f, 3f) == new Vector3(1f, 2f, 3.001f));
-        Assert.Equal(Vector3.Zero, new Vector3(1e-7f, 0f, 0f).Normalized);
-        MathAssert.Near(Vector3.Forward, Vector3.Cross(Vector3.Right, Vector3.Up));
+        Assert.Equal(Vector3.zero, new Vector3(1e-7f, 0f, 0f).normalized);
+        MathAssert.Near(Vector3.forward, Vector3.Cross(Vector3.right, Vector3.up));
     }
 }

@@ -19,8 +19,8 @@ public sealed class PhysicsGeometryTests
     [MemberData(nameof(BoxRays))]
     public void Ray_against_a_scaled_box(Vector3 origin, Vector3 direction, bool hit, float distance)
     {
-        var world = Matrix4x4.TRS(new Vector3(0, 0, 5), Quaternion.Identity, new Vector3(2, 2, 2));
-        Assert.Equal(hit, PhysicsGeometry.RayBox(new Ray(origin, direction), world, Vector3.Zero, Vector3.One, out var d, out _));
+        var world = Matrix4x4.TRS(new Vector3(0, 0, 5), Quaternion.identity, new Vector3(2, 2, 2));
+        Assert.Equal(hit, PhysicsGeometry.RayBox(new Ray(origin, direction), world, Vector3.zero, Vector3.one, out var d, out _));
         if (hit) Assert.Equal(distance, d, 4);
     }
 
@@ -28,11 +28,11 @@ public sealed class PhysicsGeometryTests
     public void A_rotated_box_is_hit_on_its_rotated_face()
     {
         // A 2×1×1 box turned 90° about z: it now reaches 1 unit up and down, half a unit sideways.
-        var world = Matrix4x4.TRS(Vector3.Zero, Quaternion.Euler(0, 0, 90), Vector3.One);
-        Assert.True(PhysicsGeometry.RayBox(new Ray(new Vector3(0, 5, 0), new Vector3(0, -1, 0)), world, Vector3.Zero, new Vector3(2, 1, 1), out var d, out var n));
+        var world = Matrix4x4.TRS(Vector3.zero, Quaternion.Euler(0, 0, 90), Vector3.one);
+        Assert.True(PhysicsGeometry.RayBox(new Ray(new Vector3(0, 5, 0), new Vector3(0, -1, 0)), world, Vector3.zero, new Vector3(2, 1, 1), out var d, out var n));
         Assert.Equal(4f, d, 4);
         Approx.Equal(new Vector3(0, 1, 0), n);
-        Assert.False(PhysicsGeometry.RayBox(new Ray(new Vector3(0.8f, 5, 0), new Vector3(0, -1, 0)), world, Vector3.Zero, new Vector3(2, 1, 1), out _, out _));
+        Assert.False(PhysicsGeometry.RayBox(new Ray(new Vector3(0.8f, 5, 0), new Vector3(0, -1, 0)), world, Vector3.zero, new Vector3(2, 1, 1), out _, out _));
     }
 
     [Theory]
@@ -43,7 +43,7 @@ public sealed class PhysicsGeometryTests
     public void Ray_against_a_sphere(float x, float y, float z, bool hit, float distance)
     {
         var ray = new Ray(new Vector3(x, y, z), new Vector3(0, 0, 1));
-        Assert.Equal(hit, PhysicsGeometry.RaySphere(ray, Vector3.Zero, 1f, out var d, out _));
+        Assert.Equal(hit, PhysicsGeometry.RaySphere(ray, Vector3.zero, 1f, out var d, out _));
         if (hit) Assert.Equal(distance, d, 2);
     }
 

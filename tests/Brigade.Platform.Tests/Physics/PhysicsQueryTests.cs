@@ -10,8 +10,8 @@ public sealed class PhysicsQueryTests : IDisposable
 
     private static T Add<T>(string name, Vector3 position, int layer = 0) where T : Component
     {
-        var o = new SceneObject(name) { Layer = layer };
-        o.Transform.Position = position;
+        var o = new SceneObject(name) { layer = layer };
+        o.transform.position = position;
         return o.AddComponent<T>();
     }
 
@@ -36,13 +36,13 @@ public sealed class PhysicsQueryTests : IDisposable
     public void Ray_cast_returns_the_nearest_hit_within_distance_and_mask(float distance, int mask, string? expected, float at)
     {
         Scene();
-        var hit = Brigade.Platform.Physics.Raycast(new Ray(Vector3.Zero, new Vector3(0, 0, 2)), out var info, distance, mask);
+        var hit = Brigade.Platform.Physics.Physics.Raycast(new Ray(Vector3.zero, new Vector3(0, 0, 2)), out var info, distance, mask);
 
         Assert.Equal(expected != null, hit);
         if (expected == null) return;
-        Assert.Equal(expected, info.SceneObject!.Name);
-        Assert.Equal(at, info.Distance, 4);
-        Assert.Equal(at, info.Point.z, 4);
+        Assert.Equal(expected, info.sceneObject!.name);
+        Assert.Equal(at, info.distance, 4);
+        Assert.Equal(at, info.point.z, 4);
     }
 
     [Theory]
@@ -55,18 +55,18 @@ public sealed class PhysicsQueryTests : IDisposable
     public void A_ray_starting_inside_a_collider_does_not_hit_that_collider(float ox, float oy, float oz, float dx, float dy, float dz,
         string? expected, float at)
     {
-        Add<BoxCollider>("room", Vector3.Zero).Size = new Vector3(20, 20, 20);
+        Add<BoxCollider>("room", Vector3.zero).size = new Vector3(20, 20, 20);
         Add<BoxCollider>("crate", new Vector3(0, 0, 5));
         var bubble = Add<SphereCollider>("bubble", new Vector3(30, 0, 0));
-        bubble.Transform.LocalScale = new Vector3(1, 4, 1);
+        bubble.transform.localScale = new Vector3(1, 4, 1);
         var ray = new Ray(new Vector3(ox, oy, oz), new Vector3(dx, dy, dz));
 
-        var hit = Brigade.Platform.Physics.Raycast(ray, out var info, 1000f, -1);
+        var hit = Brigade.Platform.Physics.Physics.Raycast(ray, out var info, 1000f, -1);
 
-        Assert.Equal(expected, hit ? info.SceneObject!.Name : null);
-        if (hit) Assert.Equal(at, info.Distance, 4);
+        Assert.Equal(expected, hit ? info.sceneObject!.name : null);
+        if (hit) Assert.Equal(at, info.distance, 4);
         // Every hit, nearest first, leaves it out too.
-        Assert.Equal(expected, Brigade.Platform.Physics.RaycastAll(ray).Select(h => h.SceneObject!.Name).FirstOrDefault());
+        Assert.Equal(expected, Brigade.Platform.Physics.Physics.RaycastAll(ray).Select(h => h.sceneObject!.name).FirstOrDefault());
     }
 
     [Fact]
@@ -74,27 +74,27 @@ public sealed class PhysicsQueryTests : IDisposable
     {
         Scene();
         SceneObject.FindByName("near")!.SetActive(false);
-        SceneObject.FindByName("middle")!.GetComponent<SphereCollider>()!.Enabled = false;
+        SceneObject.FindByName("middle")!.GetComponent<SphereCollider>()!.enabled = false;
 
-        Assert.True(Brigade.Platform.Physics.Raycast(new Ray(Vector3.Zero, Vector3.Forward), out var hit));
-        Assert.Equal("far", hit.SceneObject!.Name);
+        Assert.True(Brigade.Platform.Physics.Physics.Raycast(new Ray(Vector3.zero, Vector3.forward), out var hit));
+        Assert.Equal("far", hit.sceneObject!.name);
     }
 
     [Fact]
     public void Overlap_queries_fill_the_buffer_up_to_its_length()
     {
-        var probe = Add<CircleCollider2D>("probe", Vector3.Zero);
-        probe.Radius = 1;
+        var probe = Add<CircleCollider2D>("probe", Vector3.zero);
+        probe.radius = 1;
         for (var i = 0; i < 5; i++) Add<BoxCollider2D>("box" + i, new Vector3(0.5f, i * 0.1f, 0));
         Add<BoxCollider2D>("away", new Vector3(10, 0, 0));
 
         var small = new Collider2D[3];
         Assert.Equal(3, probe.OverlapCollider(ContactFilter2D.NoFilter(), small));
-        Assert.All(small, c => Assert.StartsWith("box", c.SceneObject.Name));
+        Assert.All(small, c => Assert.StartsWith("box", c.sceneObject.name));
 
         var large = new Collider2D[10];
         Assert.Equal(5, Physics2D.OverlapCollider(probe, ContactFilter2D.NoFilter(), large));
-        Assert.DoesNotContain(large, c => c != null && c.SceneObject.Name is "away" or "probe");
+        Assert.DoesNotContain(large, c => c != null && c.sceneObject.name is "away" or "probe");
         Assert.Null(large[5]);
         Assert.Equal(0, Physics2D.OverlapCollider(probe, ContactFilter2D.NoFilter(), []));
     }
@@ -105,13 +105,13 @@ public sealed class PhysicsQueryTests : IDisposable
     [InlineData(0f, 1.2f, 0, 1)]
     public void Point_overlaps_follow_rotation_and_scale(float x, float y, int expected, int expectedTurned)
     {
-        Add<CircleCollider2D>("circle", Vector3.Zero); // radius 0.5
-        var box = Add<BoxCollider2D>("bar", Vector3.Zero);
-        box.Transform.LocalScale = new Vector3(3, 0.2f, 1); // 3 × 0.2, lying along x
+        Add<CircleCollider2D>("circle", Vector3.zero); // radius 0.5
+        var box = Add<BoxCollider2D>("bar", Vector3.zero);
+        box.transform.localScale = new Vector3(3, 0.2f, 1); // 3 × 0.2, lying along x
         var results = new Collider2D[4];
         Assert.Equal(expected, Physics2D.OverlapPointNonAlloc(new Vector2(x, y), results));
 
-        box.Transform.Rotation = Quaternion.Euler(0, 0, 90);
+        box.transform.rotation = Quaternion.Euler(0, 0, 90);
         Assert.Equal(expectedTurned, Physics2D.OverlapPointNonAlloc(new Vector2(x, y), results));
     }
 
@@ -123,8 +123,8 @@ public sealed class PhysicsQueryTests : IDisposable
         // Four shapes on the same spot; the steps below move entries around inside the set of enabled colliders.
         var all = new Dictionary<string, Component>();
         foreach (var name in new[] { "a", "b", "c", "d" })
-            all[name] = twoD ? Add<CircleCollider2D>(name, Vector3.Zero) : Add<SphereCollider>(name, Vector3.Zero);
-        void Switch(string name, bool on) => all[name].Enabled = on;
+            all[name] = twoD ? Add<CircleCollider2D>(name, Vector3.zero) : Add<SphereCollider>(name, Vector3.zero);
+        void Switch(string name, bool on) => all[name].enabled = on;
 
         Switch("a", false);
         Switch("b", false);
@@ -140,13 +140,13 @@ public sealed class PhysicsQueryTests : IDisposable
         if (twoD)
         {
             var results = new Collider2D[8];
-            var n = Physics2D.OverlapPointNonAlloc(Vector2.Zero, results);
-            seen = results.Take(n).Select(c => c.SceneObject.Name).ToArray();
+            var n = Physics2D.OverlapPointNonAlloc(Vector2.zero, results);
+            seen = results.Take(n).Select(c => c.sceneObject.name).ToArray();
         }
         else
         {
-            seen = Brigade.Platform.Physics.RaycastAll(new Ray(new Vector3(0, 0, -10), Vector3.Forward))
-                .Select(h => h.SceneObject!.Name).ToArray();
+            seen = Brigade.Platform.Physics.Physics.RaycastAll(new Ray(new Vector3(0, 0, -10), Vector3.forward))
+                .Select(h => h.sceneObject!.name).ToArray();
         }
         Assert.Equal(["a", "b"], seen.Order());
     }

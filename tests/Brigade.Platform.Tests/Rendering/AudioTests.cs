@@ -45,10 +45,10 @@ public sealed class AudioTests : IDisposable
         var clip = AudioClip.Decode(Wav(format, bits, channels, 22050, pcm), "beep");
 
         Assert.NotNull(clip);
-        Assert.Equal(channels, clip!.Channels);
-        Assert.Equal(22050, clip.Frequency);
-        Assert.Equal(expected.Length / channels, clip.Samples);
-        for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i], clip.Data[i], 5);
+        Assert.Equal(channels, clip!.channels);
+        Assert.Equal(22050, clip.frequency);
+        Assert.Equal(expected.Length / channels, clip.samples);
+        for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i], clip.data[i], 5);
     }
 
     [Fact]
@@ -58,13 +58,13 @@ public sealed class AudioTests : IDisposable
         var clip = AudioClip.Load(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Rendering", "tone.ogg"));
 
         Assert.NotNull(clip);
-        Assert.Equal((2, 8000), (clip!.Channels, clip.Frequency));
-        Assert.Equal(0.2f, clip.Length, 2);
+        Assert.Equal((2, 8000), (clip!.channels, clip.frequency));
+        Assert.Equal(0.2f, clip.length, 2);
         float left = 0, right = 0;
-        for (var i = 0; i + 1 < clip.Data.Length; i += 2)
+        for (var i = 0; i + 1 < clip.data.Length; i += 2)
         {
-            left = MathF.Max(left, MathF.Abs(clip.Data[i]));
-            right = MathF.Max(right, MathF.Abs(clip.Data[i + 1]));
+            left = MathF.Max(left, MathF.Abs(clip.data[i]));
+            right = MathF.Max(right, MathF.Abs(clip.data[i + 1]));
         }
         Assert.InRange(left, 0.35f, 0.65f); // written at 16000 / 32768
         Assert.True(right < 0.05f, $"right channel peak {right}");
@@ -77,14 +77,14 @@ public sealed class AudioTests : IDisposable
     public void Undecodable_sound_is_logged_and_gives_no_clip(byte[] data)
     {
         Assert.Null(AudioClip.Decode(data, "noise"));
-        Assert.Single(_host.LogCapture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("noise"));
+        Assert.Single(_host.logCapture.entries, e => e.level == LogLevel.Error && e.message.Contains("noise"));
     }
 
     private sealed class RecordingOutput : IAudioOutput
     {
         public readonly List<string> Calls = new();
         private int _next;
-        public int Play(AudioClip clip, float volume, float pitch, bool loop, float startTime) { Calls.Add($"play {clip.Name} {volume:0.##} {loop}"); return ++_next; }
+        public int Play(AudioClip clip, float volume, float pitch, bool loop, float startTime) { Calls.Add($"play {clip.name} {volume:0.##} {loop}"); return ++_next; }
         public void Stop(int voice) => Calls.Add("stop " + voice);
         public void Pause(int voice) => Calls.Add("pause " + voice);
         public void Resume(int voice) => Calls.Add("resume " + voice);
@@ -98,18 +98,18 @@ public sealed class AudioTests : IDisposable
     public void A_source_plays_through_the_output_and_finishes_after_the_clip_length()
     {
         var output = new RecordingOutput();
-        AudioOutput.Current = output;
+        AudioOutput.current = output;
         var clip = AudioClip.Create("half-second", new float[11025], 1, 22050);
         var source = new SceneObject("speaker").AddComponent<AudioSource>();
-        source.Clip = clip;
-        source.Volume = 0.5f;
+        source.clip = clip;
+        source.volume = 0.5f;
 
         source.Play();
-        Assert.True(source.IsPlaying);
+        Assert.True(source.isPlaying);
         _host.StepFrames(4, 0.1f);
-        Assert.True(source.IsPlaying);
+        Assert.True(source.isPlaying);
         _host.StepFrames(2, 0.1f);
-        Assert.False(source.IsPlaying);
+        Assert.False(source.isPlaying);
         Assert.Equal(new[] { "play half-second 0.5 False", "stop 1" }, output.Calls);
     }
 
@@ -117,18 +117,18 @@ public sealed class AudioTests : IDisposable
     public void Looping_switched_while_a_sound_plays_reaches_that_sound()
     {
         var output = new RecordingOutput();
-        AudioOutput.Current = output;
+        AudioOutput.current = output;
         var source = new SceneObject("speaker").AddComponent<AudioSource>();
-        source.Clip = AudioClip.Create("loop", new float[2205], 1, 22050); // 0.1 s
-        source.Loop = true;
+        source.clip = AudioClip.Create("loop", new float[2205], 1, 22050); // 0.1 s
+        source.loop = true;
         source.Play();
         _host.StepFrames(5, 0.05f);
-        Assert.True(source.IsPlaying);
+        Assert.True(source.isPlaying);
 
-        source.Loop = false;
+        source.loop = false;
         _host.StepFrames(3, 0.05f);
 
-        Assert.False(source.IsPlaying);
+        Assert.False(source.isPlaying);
         Assert.Equal(new[] { "play loop 1 True", "loop 1 False", "stop 1" }, output.Calls);
     }
 
@@ -138,21 +138,21 @@ public sealed class AudioTests : IDisposable
         var clip = AudioClip.Create("loop", new float[2205], 1, 22050); // 0.1 s
         var o = new SceneObject("speaker");
         var source = o.AddComponent<AudioSource>();
-        source.Clip = clip;
-        source.Loop = true;
+        source.clip = clip;
+        source.loop = true;
         source.Play();
 
         _host.StepFrames(10, 0.05f);
-        Assert.True(source.IsPlaying);
+        Assert.True(source.isPlaying);
         source.Pause();
-        var t = source.Time;
+        var t = source.time;
         _host.StepFrames(3, 0.05f);
-        Assert.Equal(t, source.Time);
-        Assert.False(source.IsPlaying);
+        Assert.Equal(t, source.time);
+        Assert.False(source.isPlaying);
         source.UnPause();
-        Assert.True(source.IsPlaying);
+        Assert.True(source.isPlaying);
         o.SetActive(false);
-        Assert.False(source.IsPlaying);
+        Assert.False(source.isPlaying);
     }
 
     [Fact]
@@ -161,11 +161,11 @@ public sealed class AudioTests : IDisposable
         var o = new SceneObject("music");
         o.SetActive(false);
         var source = o.AddComponent<AudioSource>();
-        source.Clip = AudioClip.Create("tune", new float[4410], 2, 22050); // 0.1 s of stereo
+        source.clip = AudioClip.Create("tune", new float[4410], 2, 22050); // 0.1 s of stereo
         o.SetActive(true);
 
-        Assert.True(source.IsPlaying);
+        Assert.True(source.isPlaying);
         _host.StepFrames(3, 0.05f);
-        Assert.False(source.IsPlaying);
+        Assert.False(source.isPlaying);
     }
 }

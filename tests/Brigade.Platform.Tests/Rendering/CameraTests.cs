@@ -11,11 +11,11 @@ public sealed class CameraTests : IDisposable
     private static Camera MapCamera()
     {
         // The map camera: orthographic at depth −10, 100 screen pixels per world unit on a 750-pixel-high screen.
-        var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        o.Transform.Position = new Vector3(0, 0, -10);
+        var o = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        o.transform.position = new Vector3(0, 0, -10);
         var camera = o.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = 3.75f;
+        camera.orthographic = true;
+        camera.orthographicSize = 3.75f;
         return camera;
     }
 
@@ -39,9 +39,9 @@ public sealed class CameraTests : IDisposable
         var camera = MapCamera();
         Approx.Equal(new Vector3(1, 0.5f, -10), camera.ScreenToWorldPoint(new Vector3(767, 425, 0)));
         var ray = camera.ScreenPointToRay(new Vector3(767, 425, 0));
-        Approx.Equal(new Vector3(1, 0.5f, -10 + camera.NearClipPlane), ray.origin);
+        Approx.Equal(new Vector3(1, 0.5f, -10 + camera.nearClipPlane), ray.origin);
         Approx.Equal(new Vector3(0, 0, 1), ray.direction);
-        Assert.Same(camera, Camera.Main);
+        Assert.Same(camera, Camera.main);
     }
 
     public static TheoryData<Vector3, Vector3> PerspectivePoints
@@ -66,15 +66,15 @@ public sealed class CameraTests : IDisposable
     {
         _host.Resize(1600, 900);
         var o = new SceneObject("eye");
-        o.Transform.Position = new Vector3(0, 0, -10);
+        o.transform.position = new Vector3(0, 0, -10);
         var camera = o.AddComponent<Camera>();
-        camera.Orthographic = false;
-        camera.FieldOfView = 60;
+        camera.orthographic = false;
+        camera.fieldOfView = 60;
 
         Approx.Equal(screen, camera.WorldToScreenPoint(world), 1e-2f);
         Approx.Equal(world, camera.ScreenToWorldPoint(screen), 1e-3f);
         var ray = camera.ScreenPointToRay(screen);
-        Approx.Equal((world - o.Transform.Position).Normalized, ray.direction);
+        Approx.Equal((world - o.transform.position).normalized, ray.direction);
     }
 
     [Fact]
@@ -82,10 +82,10 @@ public sealed class CameraTests : IDisposable
     {
         _host.Resize(1000, 1000);
         var o = new SceneObject("side");
-        o.Transform.Rotation = Quaternion.Euler(0, 90, 0); // forward is now +x, right is −z
+        o.transform.rotation = Quaternion.Euler(0, 90, 0); // forward is now +x, right is −z
         var camera = o.AddComponent<Camera>();
-        camera.Orthographic = false;
-        camera.FieldOfView = 90;
+        camera.orthographic = false;
+        camera.fieldOfView = 90;
 
         Approx.Equal(new Vector3(500, 500, 4), camera.WorldToScreenPoint(new Vector3(4, 0, 0)), 1e-2f);
         Approx.Equal(new Vector3(1000, 500, 4), camera.WorldToScreenPoint(new Vector3(4, 0, -4)), 1e-2f);
@@ -96,11 +96,11 @@ public sealed class CameraTests : IDisposable
     public void Aspect_follows_the_target_until_set_and_a_target_texture_sets_the_pixel_size()
     {
         var camera = MapCamera();
-        Assert.Equal(1334f / 750f, camera.Aspect, 4);
-        camera.TargetTexture = new RenderTexture(200, 100);
-        Assert.Equal(2f, camera.Aspect, 4);
-        Approx.Equal(new Vector3(100, 50, 10), camera.WorldToScreenPoint(Vector3.Zero));
-        camera.Aspect = 1;
-        Assert.Equal(1f, camera.Aspect);
+        Assert.Equal(1334f / 750f, camera.aspect, 4);
+        camera.targetTexture = new RenderTexture(200, 100);
+        Assert.Equal(2f, camera.aspect, 4);
+        Approx.Equal(new Vector3(100, 50, 10), camera.WorldToScreenPoint(Vector3.zero));
+        camera.aspect = 1;
+        Assert.Equal(1f, camera.aspect);
     }
 }

@@ -17,10 +17,10 @@ public sealed class DepthClipTests : IDisposable
     {
         var o = new SceneObject("Eye");
         _camera = o.AddComponent<Camera>();
-        _camera.FieldOfView = 90;
-        _camera.OrthographicSize = 5;
-        _camera.NearClipPlane = 1;
-        _camera.FarClipPlane = 100;
+        _camera.fieldOfView = 90;
+        _camera.orthographicSize = 5;
+        _camera.nearClipPlane = 1;
+        _camera.farClipPlane = 100;
     }
 
     public void Dispose() => _host.Dispose();
@@ -29,7 +29,7 @@ public sealed class DepthClipTests : IDisposable
     public readonly record struct Corner(float X, float Y, float U, float V, byte R, byte G, byte B);
 
     private static readonly Vector2[] TriangleUv = [new(0, 0), new(1, 0), new(0, 1)];
-    private static readonly Color[] TriangleColors = [Color.Red, Color.Green, Color.Blue];
+    private static readonly Color[] TriangleColors = [Color.red, Color.green, Color.blue];
 
     // The three corners of the triangle carry uv (0,0) (1,0) (0,1) and the colours red, green, blue; draw-list v
     // counts from the top, so a corner with mesh v = 0 shows V = 1.
@@ -101,14 +101,14 @@ public sealed class DepthClipTests : IDisposable
     [MemberData(nameof(TriangleCases))]
     public void A_mesh_triangle_draws_the_part_between_the_planes(string label, bool perspective, Vector3[] corners, Corner[] expected)
     {
-        _camera.Orthographic = !perspective;
+        _camera.orthographic = !perspective;
         var o = new SceneObject(label);
-        o.AddComponent<MeshFilter>().SharedMesh = new Mesh("triangle")
+        o.AddComponent<MeshFilter>().sharedMesh = new Mesh("triangle")
         {
-            Vertices = corners,
-            Uv = TriangleUv,
-            Colors = TriangleColors,
-            Triangles = [0, 1, 2],
+            vertices = corners,
+            uv = TriangleUv,
+            colors = TriangleColors,
+            triangles = [0, 1, 2],
         };
         var r = o.AddComponent<MeshRenderer>();
 
@@ -116,13 +116,13 @@ public sealed class DepthClipTests : IDisposable
 
         var drawn = Triangles(r);
         AssertCovers(expected, drawn);
-        Assert.Equal(expected.Length > 0, r.IsVisible);
+        Assert.Equal(expected.Length > 0, r.isVisible);
         if (expected.Length == 3 && corners.All(c => c.z >= 1 && c.z <= 100))
         {
             // Wholly inside: the mesh's own vertices and indices, as without clipping.
             var entry = Entry(r)!.Value;
-            Assert.Equal(3, entry.VertexCount);
-            Assert.Equal(new[] { 0, 1, 2 }, RenderPipeline.DrawList.IndicesOf(entry).ToArray());
+            Assert.Equal(3, entry.vertexCount);
+            Assert.Equal(new[] { 0, 1, 2 }, RenderPipeline.drawList.IndicesOf(entry).ToArray());
         }
     }
 
@@ -153,19 +153,19 @@ public sealed class DepthClipTests : IDisposable
     [MemberData(nameof(SpriteCases))]
     public void A_sprite_draws_the_part_between_the_planes(string label, bool perspective, Vector3 position, float tilt, Corner[] expected)
     {
-        _camera.Orthographic = !perspective;
+        _camera.orthographic = !perspective;
         var o = new SceneObject(label);
         // A 1 × 4 unit sprite tilted about x: its local up turns towards +z, its top towards the far end.
-        o.Transform.Position = position;
-        o.Transform.Rotation = Quaternion.Euler(tilt, 0, 0);
-        o.Transform.LocalScale = new Vector3(1, 4, 1);
+        o.transform.position = position;
+        o.transform.rotation = Quaternion.Euler(tilt, 0, 0);
+        o.transform.localScale = new Vector3(1, 4, 1);
         var r = o.AddComponent<SpriteRenderer>();
-        r.Sprite = Sprite.Create(RenderFixture.Texture(100, 100, "floor"), 100);
+        r.sprite = Sprite.Create(RenderFixture.Texture(100, 100, "floor"), 100);
 
         _host.Step();
 
         AssertCovers(expected, Triangles(r));
-        Assert.Equal(expected.Length > 0, r.IsVisible);
+        Assert.Equal(expected.Length > 0, r.isVisible);
     }
 
     public enum Kind { Mesh, SkinnedMesh }
@@ -175,11 +175,11 @@ public sealed class DepthClipTests : IDisposable
     [InlineData(Kind.SkinnedMesh)]
     public void Ground_running_under_a_perspective_camera_is_cut_at_the_near_plane_and_fills_the_view_below_the_horizon(Kind kind)
     {
-        _camera.Orthographic = false;
-        _camera.FieldOfView = 60;
-        _camera.NearClipPlane = 0.3f;
-        _camera.FarClipPlane = 1000;
-        _camera.Transform.Rotation = Quaternion.Euler(20, 0, 0); // looking 20° down; the top of the view is 10° up
+        _camera.orthographic = false;
+        _camera.fieldOfView = 60;
+        _camera.nearClipPlane = 0.3f;
+        _camera.farClipPlane = 1000;
+        _camera.transform.rotation = Quaternion.Euler(20, 0, 0); // looking 20° down; the top of the view is 10° up
         // Ground one unit below the eye, in big cells from 10 units behind it to 30 ahead.
         var vertices = new List<Vector3>();
         var triangles = new List<int>();
@@ -193,34 +193,34 @@ public sealed class DepthClipTests : IDisposable
                 var i = row * 3 + col;
                 triangles.AddRange([i, i + 3, i + 4, i + 4, i + 1, i]);
             }
-        var mesh = new Mesh("ground") { Vertices = [.. vertices], Triangles = [.. triangles] };
+        var mesh = new Mesh("ground") { vertices = [.. vertices], triangles = [.. triangles] };
         var o = new SceneObject("ground");
         Renderer r;
         if (kind == Kind.Mesh)
         {
-            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            o.AddComponent<MeshFilter>().sharedMesh = mesh;
             r = o.AddComponent<MeshRenderer>();
         }
         else
         {
             var skinned = o.AddComponent<SkinnedMeshRenderer>();
-            skinned.SharedMesh = mesh;
+            skinned.sharedMesh = mesh;
             r = skinned;
         }
 
         _host.Step();
 
         var entry = Entry(r)!.Value;
-        foreach (var v in RenderPipeline.DrawList.VerticesOf(entry))
-            Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.U) && float.IsFinite(v.V), v.ToString());
+        foreach (var v in RenderPipeline.drawList.VerticesOf(entry))
+            Assert.True(float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.u) && float.IsFinite(v.v), v.ToString());
         // Everything drawn is at least the near distance in front, so no corner lands further from the centre
         // than the farthest ground corner would on the near plane.
-        var farthest = vertices.Max(v => v.Magnitude);
+        var farthest = vertices.Max(v => v.magnitude);
         var limit = farthest / 0.3f * 500 / MathF.Tan(30 * Mathf.Deg2Rad);
         var drawn = Triangles(r);
         foreach (var t in drawn)
             foreach (var v in t)
-                Assert.True(MathF.Abs(v.X - 500) <= limit && MathF.Abs(v.Y - 500) <= limit, v.ToString());
+                Assert.True(MathF.Abs(v.x - 500) <= limit && MathF.Abs(v.y - 500) <= limit, v.ToString());
         // The ground seen from above: every piece keeps one winding.
         Assert.All(drawn, t => Assert.True(SignedArea(t[0], t[1], t[2]) < 0, "turned over: " + string.Join(" ", t)));
         // Just above the bottom edge the view looks at ground 0.8 units ahead, in the cell that reaches behind
@@ -234,21 +234,21 @@ public sealed class DepthClipTests : IDisposable
     [Fact]
     public void Building_a_frame_with_cut_geometry_allocates_nothing_once_warm()
     {
-        _camera.Orthographic = false;
+        _camera.orthographic = false;
         var mesh = new SceneObject("mesh");
-        mesh.AddComponent<MeshFilter>().SharedMesh = new Mesh("triangle")
+        mesh.AddComponent<MeshFilter>().sharedMesh = new Mesh("triangle")
         {
-            Vertices = [new(0, 0, -1), new(4, 0, 199), new(0, 2, 3)],
-            Uv = TriangleUv,
-            Colors = TriangleColors,
-            Triangles = [0, 1, 2],
+            vertices = [new(0, 0, -1), new(4, 0, 199), new(0, 2, 3)],
+            uv = TriangleUv,
+            colors = TriangleColors,
+            triangles = [0, 1, 2],
         };
         mesh.AddComponent<MeshRenderer>();
         var sprite = new SceneObject("sprite");
-        sprite.Transform.Position = new Vector3(0, -1, 1);
-        sprite.Transform.Rotation = Quaternion.Euler(90, 0, 0);
-        sprite.Transform.LocalScale = new Vector3(1, 4, 1);
-        sprite.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(RenderFixture.Texture(8, 8, "floor"), 8);
+        sprite.transform.position = new Vector3(0, -1, 1);
+        sprite.transform.rotation = Quaternion.Euler(90, 0, 0);
+        sprite.transform.localScale = new Vector3(1, 4, 1);
+        sprite.AddComponent<SpriteRenderer>().sprite = Sprite.Create(RenderFixture.Texture(8, 8, "floor"), 8);
         _host.StepFrames(3);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -256,13 +256,13 @@ public sealed class DepthClipTests : IDisposable
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.Equal(2, RenderPipeline.DrawList.Commands.ToArray().Count(c => c.Kind == DrawCommandKind.Triangles));
+        Assert.Equal(2, RenderPipeline.drawList.commands.ToArray().Count(c => c.kind == DrawCommandKind.Triangles));
     }
 
     private static DrawCommand? Entry(Renderer r)
     {
-        foreach (ref readonly var c in RenderPipeline.DrawList.Commands)
-            if (ReferenceEquals(c.Source, r) && c.Kind == DrawCommandKind.Triangles) return c;
+        foreach (ref readonly var c in RenderPipeline.drawList.commands)
+            if (ReferenceEquals(c.source, r) && c.kind == DrawCommandKind.Triangles) return c;
         return null;
     }
 
@@ -270,7 +270,7 @@ public sealed class DepthClipTests : IDisposable
     {
         var result = new List<DrawVertex[]>();
         if (Entry(r) is not { } entry) return result;
-        var list = RenderPipeline.DrawList;
+        var list = RenderPipeline.drawList;
         var v = list.VerticesOf(entry);
         var idx = list.IndicesOf(entry);
         for (var k = 0; k + 2 < idx.Length; k += 3) result.Add([v[idx[k]], v[idx[k + 1]], v[idx[k + 2]]]);
@@ -317,17 +317,17 @@ public sealed class DepthClipTests : IDisposable
     }
 
     private static bool Near(Corner p, DrawVertex v) =>
-        MathF.Abs(p.X - v.X) < 0.05f && MathF.Abs(p.Y - v.Y) < 0.05f && MathF.Abs(p.U - v.U) < 1e-3f && MathF.Abs(p.V - v.V) < 1e-3f &&
-        System.Math.Abs(p.R - v.R) <= 1 && System.Math.Abs(p.G - v.G) <= 1 && System.Math.Abs(p.B - v.B) <= 1;
+        MathF.Abs(p.X - v.x) < 0.05f && MathF.Abs(p.Y - v.y) < 0.05f && MathF.Abs(p.U - v.u) < 1e-3f && MathF.Abs(p.V - v.v) < 1e-3f &&
+        System.Math.Abs(p.R - v.r) <= 1 && System.Math.Abs(p.G - v.g) <= 1 && System.Math.Abs(p.B - v.b) <= 1;
 
     private static float SignedArea(DrawVertex a, DrawVertex b, DrawVertex c) =>
-        ((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5f;
+        ((b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y)) * 0.5f;
 
     private static bool Covered(List<DrawVertex[]> triangles, float x, float y)
     {
         foreach (var t in triangles)
         {
-            var p = new DrawVertex { X = x, Y = y };
+            var p = new DrawVertex { x = x, y = y };
             var d0 = SignedArea(t[0], t[1], p);
             var d1 = SignedArea(t[1], t[2], p);
             var d2 = SignedArea(t[2], t[0], p);

@@ -16,14 +16,14 @@ public sealed class DrawListBuildTests : IDisposable
         // 100×50 pixels at 100 per unit: a 1 × 0.5 unit quad around its centre.
         var sprite = Sprite.Create(sheet, new Rect(50, 25, 100, 50), new Vector2(0.5f, 0.5f), 100);
         var r = _f.Sprite("hero", new Vector3(2, 1, 0), sprite);
-        r.Color = new Color(1, 0.5f, 0, 1);
+        r.color = new Color(1, 0.5f, 0, 1);
 
         _f.Host.Step();
 
         var entry = _f.EntryOf(r);
-        Assert.Same(sheet, entry.Texture);
-        Assert.Equal(BlendMode.Alpha, entry.Blend);
-        Assert.Null(entry.Target);
+        Assert.Same(sheet, entry.texture);
+        Assert.Equal(BlendMode.Alpha, entry.blend);
+        Assert.Null(entry.target);
         var v = _f.List.VerticesOf(entry).ToArray();
         // Screen centre (667, 375) + 100 px per unit; draw-list v counts from the image's top.
         Assert.Equal(new DrawVertex(817, 450, 0.25f, 0.75f, 255, 128, 0, 255), v[0]);
@@ -32,24 +32,24 @@ public sealed class DrawListBuildTests : IDisposable
         Assert.Equal(new DrawVertex(817, 500, 0.25f, 0.25f, 255, 128, 0, 255), v[3]);
         Assert.Equal(new[] { 0, 1, 2, 2, 3, 0 }, _f.List.IndicesOf(entry).ToArray());
         // The camera's clear comes first, in its background colour.
-        Assert.Equal(DrawCommandKind.Clear, _f.List[0].Kind);
-        Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), _f.List[0].ClearColor);
+        Assert.Equal(DrawCommandKind.Clear, _f.List[0].kind);
+        Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), _f.List[0].clearColor);
     }
 
     [Fact]
     public void Flipping_mirrors_the_corners_but_not_the_picture_and_the_material_colour_tints()
     {
-        var r = _f.Sprite("flip", Vector3.Zero);
-        r.FlipX = true;
-        r.SharedMaterial = new Material(Shader.SpritesDefault) { Color = new Color(1, 1, 1, 0.5f) };
+        var r = _f.Sprite("flip", Vector3.zero);
+        r.flipX = true;
+        r.sharedMaterial = new Material(Shader.spritesDefault) { color = new Color(1, 1, 1, 0.5f) };
 
         _f.Host.Step();
 
         var v = _f.List.VerticesOf(_f.EntryOf(r)).ToArray();
         // Vertex 0 carries the picture's left edge (u = 0) but now sits on the right.
-        Assert.Equal((717f, 0f), (v[0].X, v[0].U));
-        Assert.Equal((617f, 1f), (v[1].X, v[1].U));
-        Assert.Equal(128, v[0].A);
+        Assert.Equal((717f, 0f), (v[0].x, v[0].u));
+        Assert.Equal((617f, 1f), (v[1].x, v[1].u));
+        Assert.Equal(128, v[0].a);
     }
 
     public static TheoryData<(string Name, string Layer, int Order)[], string[]> SortCases => new()
@@ -79,25 +79,25 @@ public sealed class DrawListBuildTests : IDisposable
     [Fact]
     public void A_copied_object_draws_as_its_own_renderer_after_the_original()
     {
-        var original = _f.Sprite("original", Vector3.Zero, order: 3);
-        original.Color = Color.Red;
-        var shared = new Material(Shader.SpritesDefault, "shared");
-        original.SharedMaterial = shared;
+        var original = _f.Sprite("original", Vector3.zero, order: 3);
+        original.color = Color.red;
+        var shared = new Material(Shader.spritesDefault, "shared");
+        original.sharedMaterial = shared;
 
-        var copy = EngineObject.Instantiate(original.SceneObject);
-        copy.Name = "copy";
-        copy.Transform.Position = new Vector3(1, 0, 0);
+        var copy = EngineObject.Instantiate(original.sceneObject);
+        copy.name = "copy";
+        copy.transform.position = new Vector3(1, 0, 0);
         _f.Host.Step();
 
         Assert.Equal(new[] { "original", "copy" }, _f.DrawnNames());
         var copied = copy.GetComponent<SpriteRenderer>()!;
-        Assert.Equal((3, Color.Red), (copied.SortingOrder, copied.Color));
-        Assert.Same(original.Sprite, copied.Sprite);
+        Assert.Equal((3, Color.red), (copied.sortingOrder, copied.color));
+        Assert.Same(original.sprite, copied.sprite);
         // The copy's own material leaves the original's alone.
-        copied.Material!.Color = Color.Blue;
-        Assert.Same(shared, original.SharedMaterial);
-        Assert.Equal(Color.White, shared.Color);
-        EngineObject.Destroy(original.SceneObject);
+        copied.material!.color = Color.blue;
+        Assert.Same(shared, original.sharedMaterial);
+        Assert.Equal(Color.white, shared.color);
+        EngineObject.Destroy(original.sceneObject);
         _f.Host.StepFrames(2);
         Assert.Equal(new[] { "copy" }, _f.DrawnNames());
     }
@@ -107,23 +107,23 @@ public sealed class DrawListBuildTests : IDisposable
     {
         // Created after the map camera, but with a lower depth: it draws first.
         var inset = new SceneObject("Inset Camera");
-        inset.Transform.Position = new Vector3(0, 0, -10);
+        inset.transform.position = new Vector3(0, 0, -10);
         var insetCamera = inset.AddComponent<Camera>();
-        insetCamera.Depth = -5;
-        insetCamera.ClearFlags = CameraClearFlags.Nothing;
-        insetCamera.CullingMask = 1 << 5;
-        insetCamera.OrthographicSize = 3.75f;
-        _f.Camera.CullingMask = ~(1 << 5);
+        insetCamera.depth = -5;
+        insetCamera.clearFlags = CameraClearFlags.Nothing;
+        insetCamera.cullingMask = 1 << 5;
+        insetCamera.orthographicSize = 3.75f;
+        _f.Camera.cullingMask = ~(1 << 5);
 
-        var badge = _f.Sprite("badge", Vector3.Zero, order: 50);
-        badge.SceneObject.Layer = 5;
-        _f.Sprite("ground", Vector3.Zero, order: -100);
+        var badge = _f.Sprite("badge", Vector3.zero, order: 50);
+        badge.sceneObject.layer = 5;
+        _f.Sprite("ground", Vector3.zero, order: -100);
 
         _f.Host.Step();
 
         Assert.Equal(new[] { "badge", "ground" }, _f.DrawnNames());
-        Assert.Equal(1, _f.List.Commands.ToArray().Count(c => c.Kind == DrawCommandKind.Clear));
-        Assert.True(badge.IsVisible);
+        Assert.Equal(1, _f.List.commands.ToArray().Count(c => c.kind == DrawCommandKind.Clear));
+        Assert.True(badge.isVisible);
     }
 
     [Fact]
@@ -131,46 +131,46 @@ public sealed class DrawListBuildTests : IDisposable
     {
         var rt = new RenderTexture(200, 100, "portrait");
         var o = new SceneObject("Portrait Camera");
-        o.Transform.Position = new Vector3(50, 0, -10);
+        o.transform.position = new Vector3(50, 0, -10);
         var cam = o.AddComponent<Camera>();
-        cam.TargetTexture = rt;
-        cam.OrthographicSize = 0.5f; // 100 pixels per unit in a 100-pixel-high texture
-        cam.CullingMask = 1 << 8;
-        cam.Depth = 10; // a high depth still draws before the screen cameras
+        cam.targetTexture = rt;
+        cam.orthographicSize = 0.5f; // 100 pixels per unit in a 100-pixel-high texture
+        cam.cullingMask = 1 << 8;
+        cam.depth = 10; // a high depth still draws before the screen cameras
         var face = _f.Sprite("face", new Vector3(50, 0, 0));
-        face.SceneObject.Layer = 8;
-        _f.Camera.CullingMask = ~(1 << 8);
-        var ground = _f.Sprite("ground", Vector3.Zero);
+        face.sceneObject.layer = 8;
+        _f.Camera.cullingMask = ~(1 << 8);
+        var ground = _f.Sprite("ground", Vector3.zero);
 
         _f.Host.Step();
 
         var faceEntry = _f.EntryOf(face);
-        Assert.Same(rt, faceEntry.Target);
+        Assert.Same(rt, faceEntry.target);
         var v = _f.List.VerticesOf(faceEntry).ToArray();
-        Assert.Equal((50f, 0f), (v[0].X, v[0].Y)); // the texture's own pixels: centre (100, 50)
-        Assert.Equal((150f, 100f), (v[2].X, v[2].Y));
-        Assert.Null(_f.EntryOf(ground).Target);
+        Assert.Equal((50f, 0f), (v[0].x, v[0].y)); // the texture's own pixels: centre (100, 50)
+        Assert.Equal((150f, 100f), (v[2].x, v[2].y));
+        Assert.Null(_f.EntryOf(ground).target);
         Assert.Equal(new[] { "face", "ground" }, _f.DrawnNames());
-        var clears = _f.List.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Clear).Select(c => c.Target).ToArray();
+        var clears = _f.List.commands.ToArray().Where(c => c.kind == DrawCommandKind.Clear).Select(c => c.target).ToArray();
         Assert.Equal(new[] { rt, null }, clears);
     }
 
     [Fact]
     public void A_camera_on_part_of_the_screen_clips_to_its_viewport_and_centres_there()
     {
-        _f.Camera.Rect = new Rect(0.5f, 0, 0.5f, 1); // the right half
-        var r = _f.Sprite("centre", Vector3.Zero);
+        _f.Camera.rect = new Rect(0.5f, 0, 0.5f, 1); // the right half
+        var r = _f.Sprite("centre", Vector3.zero);
 
         _f.Host.Step();
 
         var entry = _f.EntryOf(r);
-        Assert.True(entry.Clipped);
-        Assert.Equal(new ClipRect(667, 0, 667, 750), entry.Clip);
+        Assert.True(entry.clipped);
+        Assert.Equal(new ClipRect(667, 0, 667, 750), entry.clip);
         var v = _f.List.VerticesOf(entry).ToArray();
-        Assert.Equal((950.5f, 325f), (v[0].X, v[0].Y)); // centre of the right half: (1000.5, 375)
+        Assert.Equal((950.5f, 325f), (v[0].x, v[0].y)); // centre of the right half: (1000.5, 375)
         // The clear covers the viewport only: an opaque quad clipped like the entries.
         ref readonly var clear = ref _f.List[0];
-        Assert.Equal((DrawCommandKind.Triangles, BlendMode.Opaque, true), (clear.Kind, clear.Blend, clear.Clipped));
+        Assert.Equal((DrawCommandKind.Triangles, BlendMode.Opaque, true), (clear.kind, clear.blend, clear.clipped));
     }
 
     public static TheoryData<int, int, float[], int[]> TilingViewports => new()
@@ -188,12 +188,12 @@ public sealed class DrawListBuildTests : IDisposable
     public void Viewports_clip_to_whole_pixels_that_tile_the_screen(int width, int height, float[] rects, int[] clips)
     {
         _f.Host.Resize(width, height);
-        _f.Camera.Enabled = false;
+        _f.Camera.enabled = false;
         var cameras = new List<Camera>();
         for (var i = 0; i < rects.Length; i += 4)
         {
             var camera = new SceneObject("view " + i / 4).AddComponent<Camera>();
-            camera.Rect = new Rect(rects[i], rects[i + 1], rects[i + 2], rects[i + 3]);
+            camera.rect = new Rect(rects[i], rects[i + 1], rects[i + 2], rects[i + 3]);
             cameras.Add(camera);
         }
 
@@ -203,27 +203,27 @@ public sealed class DrawListBuildTests : IDisposable
         {
             // A partial viewport is cleared by a quad clipped to it.
             var clear = _f.EntryOf(cameras[k]);
-            Assert.True(clear.Clipped);
-            Assert.Equal(new ClipRect(clips[4 * k], clips[4 * k + 1], clips[4 * k + 2], clips[4 * k + 3]), clear.Clip);
+            Assert.True(clear.clipped);
+            Assert.Equal(new ClipRect(clips[4 * k], clips[4 * k + 1], clips[4 * k + 2], clips[4 * k + 3]), clear.clip);
         }
     }
 
     private static Mesh Quad() => new("quad")
     {
-        Vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
-        Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
-        Triangles = [0, 1, 2, 2, 3, 0],
+        vertices = [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+        uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+        triangles = [0, 1, 2, 2, 3, 0],
     };
 
     [Fact]
     public void A_mesh_draws_with_its_material_colour_and_the_property_blocks_texture()
     {
         var o = new SceneObject("tiles");
-        o.Transform.Position = new Vector3(-1, 0, 0);
-        o.AddComponent<MeshFilter>().SharedMesh = Quad();
+        o.transform.position = new Vector3(-1, 0, 0);
+        o.AddComponent<MeshFilter>().sharedMesh = Quad();
         var r = o.AddComponent<MeshRenderer>();
-        var shared = new Material(Shader.UnlitTransparent) { Color = new Color(1, 0, 0, 0.5f), MainTexture = RenderFixture.Texture(2, 2, "own") };
-        r.SharedMaterial = shared;
+        var shared = new Material(Shader.unlitTransparent) { color = new Color(1, 0, 0, 0.5f), mainTexture = RenderFixture.Texture(2, 2, "own") };
+        r.sharedMaterial = shared;
         var blockTexture = RenderFixture.Texture(8, 8, "block");
         var block = new MaterialPropertyBlock();
         block.SetTexture(Material.MainTexProperty, blockTexture);
@@ -232,20 +232,20 @@ public sealed class DrawListBuildTests : IDisposable
         _f.Host.Step();
 
         var entry = _f.EntryOf(r);
-        Assert.Same(blockTexture, entry.Texture);
+        Assert.Same(blockTexture, entry.texture);
         var v = _f.List.VerticesOf(entry).ToArray();
         Assert.Equal(new DrawVertex(467, 275, 0, 1, 255, 0, 0, 128), v[0]);
         Assert.Equal(new DrawVertex(667, 475, 1, 0, 255, 0, 0, 128), v[2]);
         Assert.Equal(new[] { 0, 1, 2, 2, 3, 0 }, _f.List.IndicesOf(entry).ToArray());
 
         // The renderer's own material is a copy: changing it leaves the shared one alone.
-        r.Material!.Color = Color.Green;
-        Assert.Equal(new Color(1, 0, 0, 0.5f), shared.Color);
+        r.material!.color = Color.green;
+        Assert.Equal(new Color(1, 0, 0, 0.5f), shared.color);
         r.SetPropertyBlock(null);
         _f.Host.Step();
         var after = _f.EntryOf(r);
-        Assert.Equal("own", after.Texture!.Name);
-        Assert.Equal(255, _f.List.VerticesOf(after)[0].G);
+        Assert.Equal("own", after.texture!.name);
+        Assert.Equal(255, _f.List.VerticesOf(after)[0].g);
     }
 
     [Fact]
@@ -254,38 +254,38 @@ public sealed class DrawListBuildTests : IDisposable
         var root = new SceneObject("character");
         var b0 = new SceneObject("hip");
         var b1 = new SceneObject("hand");
-        b0.Transform.SetParent(root.Transform);
-        b1.Transform.SetParent(root.Transform);
-        b1.Transform.LocalPosition = new Vector3(1, 0, 0);
+        b0.transform.SetParent(root.transform);
+        b1.transform.SetParent(root.transform);
+        b1.transform.localPosition = new Vector3(1, 0, 0);
         var mesh = Quad();
         // Left half follows the hip, right half the hand.
-        mesh.BoneWeights = [new(0, 1), new(1, 1), new(1, 1), new(0, 1)];
-        mesh.BindPoses = [b0.Transform.WorldToLocalMatrix, b1.Transform.WorldToLocalMatrix];
+        mesh.boneWeights = [new(0, 1), new(1, 1), new(1, 1), new(0, 1)];
+        mesh.bindPoses = [b0.transform.worldToLocalMatrix, b1.transform.worldToLocalMatrix];
         var skin = new SceneObject("body");
-        skin.Transform.SetParent(root.Transform);
+        skin.transform.SetParent(root.transform);
         var r = skin.AddComponent<SkinnedMeshRenderer>();
-        r.SharedMesh = mesh;
-        r.Bones = [b0.Transform, b1.Transform];
+        r.sharedMesh = mesh;
+        r.bones = [b0.transform, b1.transform];
 
         _f.Host.Step();
         var before = _f.List.VerticesOf(_f.EntryOf(r)).ToArray();
-        Assert.Equal((767f, 475f), (before[2].X, before[2].Y)); // bind pose: as modelled
+        Assert.Equal((767f, 475f), (before[2].x, before[2].y)); // bind pose: as modelled
 
-        b1.Transform.LocalPosition = new Vector3(1, 2, 0); // raise the hand 2 units
-        b0.Transform.LocalRotation = Quaternion.Euler(0, 0, 90); // turn the hip a quarter
+        b1.transform.localPosition = new Vector3(1, 2, 0); // raise the hand 2 units
+        b0.transform.localRotation = Quaternion.Euler(0, 0, 90); // turn the hip a quarter
         _f.Host.Step();
         var after = _f.List.VerticesOf(_f.EntryOf(r)).ToArray();
-        Assert.Equal((767f, 675f), (after[2].X, after[2].Y));
-        Assert.Equal((767f, 475f), (after[1].X, after[1].Y)); // (1, −1) moved up 2 with the hand
-        Assert.Equal(767f, after[0].X, 2); // (−1, −1) turned about the hip → (1, −1)
+        Assert.Equal((767f, 675f), (after[2].x, after[2].y));
+        Assert.Equal((767f, 475f), (after[1].x, after[1].y)); // (1, −1) moved up 2 with the hand
+        Assert.Equal(767f, after[0].x, 2); // (−1, −1) turned about the hip → (1, −1)
 
-        skin.Transform.Position = new Vector3(10, 0, 0); // the bake is in the renderer's own space
+        skin.transform.position = new Vector3(10, 0, 0); // the bake is in the renderer's own space
         var baked = new Mesh();
         r.BakeMesh(baked);
-        Approx.Equal(new Vector3(1 - 10, 3, 0), baked.Vertices[2]);
-        Approx.Equal(new Vector3(1 - 10, -1, 0), baked.Vertices[0]);
-        Assert.Empty(baked.BoneWeights);
-        Assert.Equal(mesh.Triangles, baked.Triangles);
+        Approx.Equal(new Vector3(1 - 10, 3, 0), baked.vertices[2]);
+        Approx.Equal(new Vector3(1 - 10, -1, 0), baked.vertices[0]);
+        Assert.Empty(baked.boneWeights);
+        Assert.Equal(mesh.triangles, baked.triangles);
     }
 
     [Fact]
@@ -294,9 +294,9 @@ public sealed class DrawListBuildTests : IDisposable
         var calls = new List<string>();
         Action<SpriteAtlas>? answer = null;
         SpriteAtlasManager.AtlasRequested += (tag, cb) => { calls.Add(tag); answer ??= cb; };
-        var a = _f.Sprite("a", Vector3.Zero, Sprite.CreateLate("Chars", "chef"));
-        var b = _f.Sprite("b", Vector3.One, Sprite.CreateLate("Chars", "chef"));
-        _f.Sprite("c", -Vector3.One, Sprite.CreateLate("Food", "pie"));
+        var a = _f.Sprite("a", Vector3.zero, Sprite.CreateLate("Chars", "chef"));
+        var b = _f.Sprite("b", Vector3.one, Sprite.CreateLate("Chars", "chef"));
+        _f.Sprite("c", -Vector3.one, Sprite.CreateLate("Food", "pie"));
 
         _f.Host.StepFrames(3);
         Assert.Equal(new[] { "Chars", "Food" }, calls);
@@ -321,19 +321,19 @@ public sealed class DrawListBuildTests : IDisposable
         {
             case Fault.DestroyedTexture:
                 var t = RenderFixture.Texture(4, 4, "gone");
-                _f.Sprite("bad", Vector3.Zero, Sprite.Create(t, 4));
+                _f.Sprite("bad", Vector3.zero, Sprite.Create(t, 4));
                 t.Destroy();
                 break;
             case Fault.UndecodableImage:
                 var decoded = Texture2D.Decode([1, 2, 3, 4, 5], "garbage");
-                var r = _f.Sprite("bad", Vector3.Zero);
-                r.Sprite = decoded == null ? null : Sprite.Create(decoded);
+                var r = _f.Sprite("bad", Vector3.zero);
+                r.sprite = decoded == null ? null : Sprite.Create(decoded);
                 break;
             case Fault.IndexOutOfRange:
                 var o = new SceneObject("bad");
                 var mesh = Quad();
-                mesh.Triangles = [0, 1, 2, 2, 3, 7];
-                o.AddComponent<MeshFilter>().SharedMesh = mesh;
+                mesh.triangles = [0, 1, 2, 2, 3, 7];
+                o.AddComponent<MeshFilter>().sharedMesh = mesh;
                 o.AddComponent<MeshRenderer>();
                 break;
         }
@@ -342,6 +342,6 @@ public sealed class DrawListBuildTests : IDisposable
         _f.Host.StepFrames(3);
 
         Assert.Equal(new[] { "before", "after" }, _f.DrawnNames());
-        Assert.Single(_f.Host.LogCapture.Entries, e => e.Level >= LogLevel.Error);
+        Assert.Single(_f.Host.logCapture.entries, e => e.level >= LogLevel.Error);
     }
 }

@@ -17,19 +17,19 @@ public sealed class DrawListTests
         for (var i = 0; i < 2000; i++)
             list.AddQuad(null, BlendMode.Additive, null, new ClipRect(1, 2, 3, 4), i, V(i, 0), V(i + 1, 0), V(i + 1, 1), V(i, 1));
 
-        Assert.Equal(2001, list.CommandCount);
-        Assert.Equal(2001 * 4, list.VertexCount);
+        Assert.Equal(2001, list.commandCount);
+        Assert.Equal(2001 * 4, list.vertexCount);
         ref readonly var a = ref list[0];
-        Assert.Same(first, a.Texture);
-        Assert.False(a.Clipped);
+        Assert.Same(first, a.texture);
+        Assert.False(a.clipped);
         Assert.Equal(new[] { 0, 1, 2, 2, 3, 0 }, list.IndicesOf(a).ToArray());
 
         ref readonly var last = ref list[2000];
-        Assert.Equal(BlendMode.Additive, last.Blend);
-        Assert.True(last.Clipped);
-        Assert.Equal(new ClipRect(1, 2, 3, 4), last.Clip);
-        Assert.Equal(1999f, list.VerticesOf(last)[0].X);
-        Assert.Equal(2000 * 4, last.VertexStart);
+        Assert.Equal(BlendMode.Additive, last.blend);
+        Assert.True(last.clipped);
+        Assert.Equal(new ClipRect(1, 2, 3, 4), last.clip);
+        Assert.Equal(1999f, list.VerticesOf(last)[0].x);
+        Assert.Equal(2000 * 4, last.vertexStart);
     }
 
     [Fact]
@@ -38,16 +38,16 @@ public sealed class DrawListTests
         var list = new DrawList();
         list.Reset(10, 10);
         list.AddClear(null, 1, 2, 3, 255);
-        Assert.Equal(1, list.OverlayStart); // no overlay yet: it would start after everything
+        Assert.Equal(1, list.overlayStart); // no overlay yet: it would start after everything
         list.BeginOverlay();
         list.AddQuad(null, BlendMode.Alpha, null, null, null, V(0, 0), V(1, 0), V(1, 1), V(0, 1));
-        Assert.Equal(1, list.OverlayStart);
-        Assert.Equal(DrawCommandKind.Clear, list[0].Kind);
-        Assert.Equal(((byte)1, (byte)2, (byte)3, (byte)255), list[0].ClearColor);
+        Assert.Equal(1, list.overlayStart);
+        Assert.Equal(DrawCommandKind.Clear, list[0].kind);
+        Assert.Equal(((byte)1, (byte)2, (byte)3, (byte)255), list[0].clearColor);
 
         list.Reset(20, 30);
-        Assert.Equal((0, 0, 0, 0), (list.CommandCount, list.VertexCount, list.IndexCount, list.OverlayStart));
-        Assert.Equal((20, 30), (list.ScreenWidth, list.ScreenHeight));
+        Assert.Equal((0, 0, 0, 0), (list.commandCount, list.vertexCount, list.indexCount, list.overlayStart));
+        Assert.Equal((20, 30), (list.screenWidth, list.screenHeight));
     }
 
     [Fact]
@@ -58,8 +58,8 @@ public sealed class DrawListTests
         list.AddQuad(null, BlendMode.Alpha, null, null, "kept", V(0, 0), V(1, 0), V(1, 1), V(0, 1));
         list.AddTriangles(null, BlendMode.Alpha, null, null, "dropped", 3, 3, out _, out _);
         list.RemoveLast();
-        Assert.Equal((1, 4, 6), (list.CommandCount, list.VertexCount, list.IndexCount));
-        Assert.Equal("kept", list[0].Source);
+        Assert.Equal((1, 4, 6), (list.commandCount, list.vertexCount, list.indexCount));
+        Assert.Equal("kept", list[0].source);
     }
 
     [Theory]
@@ -69,7 +69,7 @@ public sealed class DrawListTests
     public void Nested_clips_intersect(int ax, int ay, int aw, int ah, int bx, int by, int bw, int bh, int x, int y, int w, int h)
     {
         var result = new ClipRect(ax, ay, aw, ah).Intersect(new ClipRect(bx, by, bw, bh));
-        Assert.Equal((w, h), (result.Width, result.Height));
-        if (w > 0) Assert.Equal((x, y), (result.X, result.Y));
+        Assert.Equal((w, h), (result.width, result.height));
+        if (w > 0) Assert.Equal((x, y), (result.x, result.y));
     }
 }

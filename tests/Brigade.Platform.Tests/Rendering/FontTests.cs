@@ -35,21 +35,21 @@ public sealed class FontTests : IDisposable
         using var font = Sans();
         Assert.True(font.TryGetGlyph('H', 40, out var h));
 
-        Assert.True(h.HasBitmap);
+        Assert.True(h.hasBitmap);
         // A capital H stands on the baseline: top about the cap height, bottom at 0.
-        Assert.InRange(h.BearingY, 25, 32);
-        Assert.InRange(h.BearingY - h.Height, -1, 1);
-        Assert.Equal(font.GetAdvance('H', 40), h.Advance);
+        Assert.InRange(h.bearingY, 25, 32);
+        Assert.InRange(h.bearingY - h.height, -1, 1);
+        Assert.Equal(font.GetAdvance('H', 40), h.advance);
 
-        var atlas = font.Atlas;
-        Assert.Equal(h.AtlasX, (int)MathF.Round(h.U0 * atlas.Width));
-        Assert.Equal(h.AtlasY + h.Height, (int)MathF.Round(h.V1 * atlas.Height));
+        var atlas = font.atlas;
+        Assert.Equal(h.atlasX, (int)MathF.Round(h.u0 * atlas.width));
+        Assert.Equal(h.atlasY + h.height, (int)MathF.Round(h.v1 * atlas.height));
         // The left stem of the H is fully covered halfway up; the space beside the bitmap is empty.
-        var stem = ((h.AtlasY + h.Height / 2) * atlas.Width + h.AtlasX + 2) * 4;
-        Assert.Equal(255, atlas.RawPixels[stem + 3]);
-        Assert.Equal(255, atlas.RawPixels[stem]);
-        var outside = ((h.AtlasY + h.Height / 2) * atlas.Width + h.AtlasX + h.Width + 1) * 4;
-        Assert.Equal(0, atlas.RawPixels[outside + 3]);
+        var stem = ((h.atlasY + h.height / 2) * atlas.width + h.atlasX + 2) * 4;
+        Assert.Equal(255, atlas.rawPixels[stem + 3]);
+        Assert.Equal(255, atlas.rawPixels[stem]);
+        var outside = ((h.atlasY + h.height / 2) * atlas.width + h.atlasX + h.width + 1) * 4;
+        Assert.Equal(0, atlas.rawPixels[outside + 3]);
     }
 
     [Fact]
@@ -57,19 +57,19 @@ public sealed class FontTests : IDisposable
     {
         using var font = Sans();
         Assert.True(font.TryGetGlyph(' ', 20, out var space));
-        Assert.False(space.HasBitmap);
-        Assert.True(space.Advance > 3);
+        Assert.False(space.hasBitmap);
+        Assert.True(space.advance > 3);
 
         font.TryGetGlyph('a', 20, out var first);
-        var version = font.Atlas.Version;
+        var version = font.atlas.version;
         font.TryGetGlyph('a', 20, out var again);
-        Assert.Equal(version, font.Atlas.Version);
-        Assert.Equal((first.AtlasX, first.AtlasY), (again.AtlasX, again.AtlasY));
+        Assert.Equal(version, font.atlas.version);
+        Assert.Equal((first.atlasX, first.atlasY), (again.atlasX, again.atlasY));
 
         // Another size is another glyph.
         font.TryGetGlyph('a', 30, out var bigger);
-        Assert.NotEqual((first.AtlasX, first.AtlasY), (bigger.AtlasX, bigger.AtlasY));
-        Assert.True(bigger.Width > first.Width);
+        Assert.NotEqual((first.atlasX, first.atlasY), (bigger.atlasX, bigger.atlasY));
+        Assert.True(bigger.width > first.width);
     }
 
     [Fact]
@@ -85,15 +85,15 @@ public sealed class FontTests : IDisposable
     {
         using var font = Sans(atlasSize: 64);
         font.TryGetGlyph('W', 40, out var w);
-        var before = CopyRegion(font.Atlas, w);
+        var before = CopyRegion(font.atlas, w);
 
         font.RequestCharacters("ABCDEFGHIJKLMNOPQRSTUVXYZ0123456789", 40);
 
-        Assert.True(font.Atlas.Width > 64);
+        Assert.True(font.atlas.width > 64);
         Assert.True(font.TryGetGlyph('W', 40, out var after));
-        Assert.Equal((w.AtlasX, w.AtlasY), (after.AtlasX, after.AtlasY));
-        Assert.Equal(before, CopyRegion(font.Atlas, after));
-        Assert.Equal(after.AtlasX / (float)font.Atlas.Width, after.U0);
+        Assert.Equal((w.atlasX, w.atlasY), (after.atlasX, after.atlasY));
+        Assert.Equal(before, CopyRegion(font.atlas, after));
+        Assert.Equal(after.atlasX / (float)font.atlas.width, after.u0);
     }
 
     [Theory]
@@ -103,7 +103,7 @@ public sealed class FontTests : IDisposable
     public void Data_that_is_no_font_is_logged_and_gives_no_font(byte[] data)
     {
         Assert.Null(Font.Load(data, "junk"));
-        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("junk"));
+        Assert.Single(_log.entries, e => e.level == LogLevel.Error && e.message.Contains("junk"));
     }
 
     public enum Damage { Truncated, GlyphLocationOutside, CharacterMapOutside, TableOutside }
@@ -136,7 +136,7 @@ public sealed class FontTests : IDisposable
         }
 
         Assert.Null(Font.Load(data, "damaged"));
-        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("damaged"));
+        Assert.Single(_log.entries, e => e.level == LogLevel.Error && e.message.Contains("damaged"));
     }
 
     private static (int Offset, int Length) Table(byte[] data, string tag)
@@ -163,10 +163,10 @@ public sealed class FontTests : IDisposable
 
     private static byte[] CopyRegion(Texture2D atlas, GlyphInfo g)
     {
-        var result = new byte[g.Width * g.Height];
-        for (var y = 0; y < g.Height; y++)
-            for (var x = 0; x < g.Width; x++)
-                result[y * g.Width + x] = atlas.RawPixels[((g.AtlasY + y) * atlas.Width + g.AtlasX + x) * 4 + 3];
+        var result = new byte[g.width * g.height];
+        for (var y = 0; y < g.height; y++)
+            for (var x = 0; x < g.width; x++)
+                result[y * g.width + x] = atlas.rawPixels[((g.atlasY + y) * atlas.width + g.atlasX + x) * 4 + 3];
         return result;
     }
 }

@@ -7,7 +7,7 @@ public sealed class LayerTests : IDisposable
     private readonly HeadlessHost _host = new();
 
     public LayerTests() =>
-        AppSettings.Current = AppSettings.Parse("""
+        AppSettings.current = AppSettings.Parse("""
             { "sortingLayers": ["Background", "Default", "Foreground"],
               "layers": ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "", "Map"] }
             """, null);
@@ -27,20 +27,20 @@ public sealed class LayerTests : IDisposable
         Assert.Equal(value, SortingLayer.GetLayerValueFromName(name));
 
         var renderer = new SceneObject("r").AddComponent<SpriteRenderer>();
-        renderer.SortingLayerID = id;
-        Assert.Equal((name, value), (renderer.SortingLayerName, renderer.SortingLayerValue));
+        renderer.sortingLayerID = id;
+        Assert.Equal((name, value), (renderer.sortingLayerName, renderer.sortingLayerValue));
     }
 
     [Fact]
     public void Distinct_sorting_layers_have_distinct_ids_and_an_unknown_id_falls_back_to_default()
     {
-        var ids = SortingLayer.Names.Select(SortingLayer.NameToID).ToArray();
+        var ids = SortingLayer.names.Select(SortingLayer.NameToID).ToArray();
         Assert.Equal(ids.Length, ids.Distinct().Count());
         Assert.Null(SortingLayer.IDToName(12345));
         var renderer = new SceneObject("r").AddComponent<SpriteRenderer>();
-        renderer.SortingLayerName = "Foreground";
-        renderer.SortingLayerID = 12345;
-        Assert.Equal("Default", renderer.SortingLayerName);
+        renderer.sortingLayerName = "Foreground";
+        renderer.sortingLayerID = 12345;
+        Assert.Equal("Default", renderer.sortingLayerName);
     }
 
     [Theory]
@@ -59,7 +59,7 @@ public sealed class LayerTests : IDisposable
     public void Masks_combine_named_layers_and_the_default_ray_set_leaves_out_ignore_raycast()
     {
         Assert.Equal((1 << 0) | (1 << 5) | (1 << 8), LayerMask.GetMask("Default", "UI", "Map", "Nowhere"));
-        Assert.Equal(~(1 << 2), Brigade.Platform.Physics.DefaultRaycastLayers);
+        Assert.Equal(~(1 << 2), Brigade.Platform.Physics.Physics.defaultRaycastLayers);
         Assert.Equal("", LayerMask.LayerToName(40));
     }
 }

@@ -8,37 +8,37 @@ public sealed class MeshTests
     {
         var mesh = new Mesh(name)
         {
-            Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)],
-            Uv = [new(0, 0), new(1, 0), new(0, 1)],
-            Triangles = [0, 1, 2],
+            vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)],
+            uv = [new(0, 0), new(1, 0), new(0, 1)],
+            triangles = [0, 1, 2],
         };
-        if (color is { } c) mesh.Colors = [c, c, c];
-        if (weight is { } w) mesh.BoneWeights = [w, w, w];
+        if (color is { } c) mesh.colors = [c, c, c];
+        if (weight is { } w) mesh.boneWeights = [w, w, w];
         return mesh;
     }
 
     [Fact]
     public void Combining_with_matrices_moves_each_part_and_merges_into_one_sub_mesh()
     {
-        var a = Triangle("a", Color.Red, new BoneWeight(0, 1));
+        var a = Triangle("a", Color.red, new BoneWeight(0, 1));
         var b = Triangle("b", null, new BoneWeight(1, 0.25f, 2, 0.75f));
         var combined = new Mesh("both");
 
         combined.CombineMeshes([
             new CombineInstance(a, Matrix4x4.Translate(new Vector3(10, 0, 0))),
-            new CombineInstance(b, Matrix4x4.TRS(new Vector3(0, 5, 1), Quaternion.Identity, new Vector3(2, 3, 1))),
+            new CombineInstance(b, Matrix4x4.TRS(new Vector3(0, 5, 1), Quaternion.identity, new Vector3(2, 3, 1))),
         ]);
 
-        Assert.Equal(1, combined.SubMeshCount);
+        Assert.Equal(1, combined.subMeshCount);
         Assert.Equal(new Vector3[] { new(10, 0, 0), new(11, 0, 0), new(10, 1, 0), new(0, 5, 1), new(2, 5, 1), new(0, 8, 1) },
-            combined.Vertices);
-        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, combined.Triangles);
-        Assert.Equal(new Vector2(1, 0), combined.Uv[4]);
+            combined.vertices);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, combined.triangles);
+        Assert.Equal(new Vector2(1, 0), combined.uv[4]);
         // The part without colours gets white so that colours stay one per vertex.
-        Assert.Equal(new[] { Color.Red, Color.Red, Color.Red, Color.White, Color.White, Color.White }, combined.Colors);
-        Assert.Equal(new BoneWeight(1, 0.25f, 2, 0.75f), combined.BoneWeights[3]);
-        Assert.Equal(new Vector3(0, 0, 0), combined.Bounds.Min);
-        Assert.Equal(new Vector3(11, 8, 1), combined.Bounds.Max);
+        Assert.Equal(new[] { Color.red, Color.red, Color.red, Color.white, Color.white, Color.white }, combined.colors);
+        Assert.Equal(new BoneWeight(1, 0.25f, 2, 0.75f), combined.boneWeights[3]);
+        Assert.Equal(new Vector3(0, 0, 0), combined.bounds.min);
+        Assert.Equal(new Vector3(11, 8, 1), combined.bounds.max);
     }
 
     [Fact]
@@ -50,9 +50,9 @@ public sealed class MeshTests
             new CombineInstance(Triangle("b"), Matrix4x4.Translate(new Vector3(10, 0, 0))),
         ], mergeSubMeshes: false, useMatrices: false);
 
-        Assert.Equal(2, combined.SubMeshCount);
+        Assert.Equal(2, combined.subMeshCount);
         Assert.Equal(new[] { 3, 4, 5 }, combined.GetTriangles(1));
-        Assert.Equal(new Vector3(1, 0, 0), combined.Vertices[4]);
+        Assert.Equal(new Vector3(1, 0, 0), combined.vertices[4]);
     }
 
     [Theory]
@@ -61,33 +61,33 @@ public sealed class MeshTests
     [InlineData("sub-mesh without bounds", false)]
     public void Setting_triangles_fits_the_bounds_to_the_vertices(string how, bool fitted)
     {
-        var mesh = new Mesh { Vertices = [new(-1, 0, 2), new(3, 1, 2), new(0, 4, -2)] };
+        var mesh = new Mesh { vertices = [new(-1, 0, 2), new(3, 1, 2), new(0, 4, -2)] };
         switch (how)
         {
-            case "triangles": mesh.Triangles = [0, 1, 2]; break;
+            case "triangles": mesh.triangles = [0, 1, 2]; break;
             case "sub-mesh": mesh.SetTriangles([0, 1, 2], 1); break;
             default: mesh.SetTriangles([0, 1, 2], 0, calculateBounds: false); break;
         }
         using var host = new HeadlessHost();
         var o = new SceneObject("holder");
-        o.Transform.Position = new Vector3(10, 0, 0);
-        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        o.transform.position = new Vector3(10, 0, 0);
+        o.AddComponent<MeshFilter>().sharedMesh = mesh;
         var renderer = o.AddComponent<MeshRenderer>();
 
-        Assert.Equal(fitted ? new Vector3(-1, 0, -2) : Vector3.Zero, mesh.Bounds.Min);
-        Assert.Equal(fitted ? new Vector3(3, 4, 2) : Vector3.Zero, mesh.Bounds.Max);
-        Assert.Equal(fitted ? new Vector3(11, 2, 0) : new Vector3(10, 0, 0), renderer.Bounds.center);
+        Assert.Equal(fitted ? new Vector3(-1, 0, -2) : Vector3.zero, mesh.bounds.min);
+        Assert.Equal(fitted ? new Vector3(3, 4, 2) : Vector3.zero, mesh.bounds.max);
+        Assert.Equal(fitted ? new Vector3(11, 2, 0) : new Vector3(10, 0, 0), renderer.bounds.center);
     }
 
     [Fact]
     public void Array_properties_do_not_alias_the_callers_arrays()
     {
         var vertices = new Vector3[] { new(1, 2, 3) };
-        var mesh = new Mesh { Vertices = vertices };
+        var mesh = new Mesh { vertices = vertices };
         vertices[0] = default;
-        var read = mesh.Vertices;
+        var read = mesh.vertices;
         read[0] = new Vector3(9, 9, 9);
-        Assert.Equal(new Vector3(1, 2, 3), mesh.Vertices[0]);
+        Assert.Equal(new Vector3(1, 2, 3), mesh.vertices[0]);
     }
 
     [Theory]
@@ -98,7 +98,7 @@ public sealed class MeshTests
     public void Invalid_indices_are_found(int[] triangles, bool invalid, int expectedBad)
     {
         var mesh = Triangle("t");
-        mesh.Triangles = triangles;
+        mesh.triangles = triangles;
         Assert.Equal(invalid, mesh.HasInvalidIndices(out var bad));
         if (invalid) Assert.Equal(expectedBad, bad);
     }

@@ -11,15 +11,15 @@ internal sealed class RenderFixture : IDisposable
     public RenderFixture(string? sortingLayersJson = null, int width = 1334, int height = 750)
     {
         Host = new HeadlessHost(width, height);
-        if (sortingLayersJson != null) AppSettings.Current = AppSettings.Parse(sortingLayersJson, null);
-        var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        o.Transform.Position = new Vector3(0, 0, -10);
+        if (sortingLayersJson != null) AppSettings.current = AppSettings.Parse(sortingLayersJson, null);
+        var o = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        o.transform.position = new Vector3(0, 0, -10);
         Camera = o.AddComponent<Camera>();
-        Camera.OrthographicSize = height / 200f;
-        Camera.BackgroundColor = new Color(0, 0, 1, 1);
+        Camera.orthographicSize = height / 200f;
+        Camera.backgroundColor = new Color(0, 0, 1, 1);
     }
 
-    public DrawList List => RenderPipeline.DrawList;
+    public DrawList List => RenderPipeline.drawList;
 
     public static Texture2D Texture(int w = 4, int h = 4, string name = "tex")
     {
@@ -31,11 +31,11 @@ internal sealed class RenderFixture : IDisposable
     public SpriteRenderer Sprite(string name, Vector3 position, Sprite? sprite = null, string layer = "Default", int order = 0)
     {
         var o = new SceneObject(name);
-        o.Transform.Position = position;
+        o.transform.position = position;
         var r = o.AddComponent<SpriteRenderer>();
-        r.Sprite = sprite ?? Brigade.Platform.Sprite.Create(Texture(100, 100, name), 100);
-        r.SortingLayerName = layer;
-        r.SortingOrder = order;
+        r.sprite = sprite ?? Brigade.Platform.Rendering.Sprite.Create(Texture(100, 100, name), 100);
+        r.sortingLayerName = layer;
+        r.sortingOrder = order;
         return r;
     }
 
@@ -43,17 +43,17 @@ internal sealed class RenderFixture : IDisposable
     public List<string> DrawnNames(RenderTexture? target = null, bool anyTarget = true)
     {
         var names = new List<string>();
-        foreach (ref readonly var c in List.Commands)
-            if (c.Kind == DrawCommandKind.Triangles && (anyTarget || ReferenceEquals(c.Target, target)) && c.Source is Component comp)
-                names.Add(comp.SceneObject.Name);
+        foreach (ref readonly var c in List.commands)
+            if (c.kind == DrawCommandKind.Triangles && (anyTarget || ReferenceEquals(c.target, target)) && c.source is Component comp)
+                names.Add(comp.sceneObject.name);
         return names;
     }
 
     public DrawCommand EntryOf(Component source)
     {
-        foreach (ref readonly var c in List.Commands)
-            if (ReferenceEquals(c.Source, source) && c.Kind == DrawCommandKind.Triangles) return c;
-        throw new Xunit.Sdk.XunitException("no entry for " + source.Name);
+        foreach (ref readonly var c in List.commands)
+            if (ReferenceEquals(c.source, source) && c.kind == DrawCommandKind.Triangles) return c;
+        throw new Xunit.Sdk.XunitException("no entry for " + source.name);
     }
 
     public void Dispose() => Host.Dispose();

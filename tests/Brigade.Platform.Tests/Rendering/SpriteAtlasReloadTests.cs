@@ -25,7 +25,7 @@ public sealed class SpriteAtlasReloadTests : IDisposable
             // Each answer is a fresh load of the atlas, as a bundle loaded again after an unload gives.
             var sheet = new Texture2D(32, 32, "sheet " + sheets.Count);
             sheets.Add(sheet);
-            callback(new SpriteAtlas(tag, [Sprite.Create(sheet, new Rect(0, 0, 8, 8), Vector2.Zero, 100, "chef")]));
+            callback(new SpriteAtlas(tag, [Sprite.Create(sheet, new Rect(0, 0, 8, 8), Vector2.zero, 100, "chef")]));
         };
         var before = Sprite.CreateLate("Restaurant", "chef");
         Assert.True(SpriteAtlasManager.Resolve(before));
@@ -35,7 +35,7 @@ public sealed class SpriteAtlasReloadTests : IDisposable
 
         Assert.True(SpriteAtlasManager.Resolve(after));
         Assert.Equal(2, sheets.Count);
-        Assert.Same(sheets[1], after.Texture);
-        Assert.Same(sheets[1], SpriteAtlasManager.Get("Restaurant")!.GetSprite("chef")!.Texture);
+        Assert.Same(sheets[1], after.texture);
+        Assert.Same(sheets[1], SpriteAtlasManager.Get("Restaurant")!.GetSprite("chef")!.texture);
     }
 }

@@ -29,13 +29,13 @@ public sealed class SpriteTests : IDisposable
         var texture = new Texture2D(200, 100, "sheet");
         var sprite = Sprite.Create(texture, new Rect(x, y, w, h), new Vector2(px, py), ppu);
 
-        Assert.Equal(new Vector2(left, bottom), sprite.Vertices[0]);
-        Assert.Equal(new Vector2(right, top), sprite.Vertices[2]);
-        Assert.Equal(new Vector2(u0, v0), sprite.Uv[0]);
-        Assert.Equal(new Vector2(u1, v0), sprite.Uv[1]);
-        Assert.Equal(new Vector2(u1, v1), sprite.Uv[2]);
-        Assert.Equal(new Vector2(u0, v1), sprite.Uv[3]);
-        Assert.Equal(new Vector2(px * w, py * h), sprite.Pivot);
+        Assert.Equal(new Vector2(left, bottom), sprite.vertices[0]);
+        Assert.Equal(new Vector2(right, top), sprite.vertices[2]);
+        Assert.Equal(new Vector2(u0, v0), sprite.uv[0]);
+        Assert.Equal(new Vector2(u1, v0), sprite.uv[1]);
+        Assert.Equal(new Vector2(u1, v1), sprite.uv[2]);
+        Assert.Equal(new Vector2(u0, v1), sprite.uv[3]);
+        Assert.Equal(new Vector2(px * w, py * h), sprite.pivot);
     }
 
     [Fact]
@@ -61,9 +61,9 @@ public sealed class SpriteTests : IDisposable
 
         answer!(new SpriteAtlas("Items", [Sprite.Create(sheet, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 100, "coin")]));
         Assert.True(SpriteAtlasManager.Resolve(coin));
-        Assert.Same(sheet, coin.Texture);
-        Assert.Equal(new Rect(0, 0, 16, 16), coin.Rect);
-        Assert.False(button.IsBound);
+        Assert.Same(sheet, coin.texture);
+        Assert.Equal(new Rect(0, 0, 16, 16), coin.rect);
+        Assert.False(button.isBound);
         Assert.Equal(new[] { "UI", "Items" }, requests);
     }
 
@@ -72,7 +72,7 @@ public sealed class SpriteTests : IDisposable
     {
         var sheet = new Texture2D(32, 32);
         SpriteAtlasManager.AtlasRequested += (tag, callback) =>
-            callback(new SpriteAtlas(tag, [Sprite.Create(sheet, new Rect(0, 0, 8, 8), Vector2.Zero, 100, "a")]));
+            callback(new SpriteAtlas(tag, [Sprite.Create(sheet, new Rect(0, 0, 8, 8), Vector2.zero, 100, "a")]));
 
         Assert.True(SpriteAtlasManager.Resolve(Sprite.CreateLate("T", "a")));
         Assert.False(SpriteAtlasManager.Resolve(Sprite.CreateLate("T", "not-there")));
@@ -84,7 +84,7 @@ public sealed class SpriteTests : IDisposable
         var sprite = Sprite.CreateLate("Lost", "x");
         SpriteAtlasManager.Resolve(sprite);
         SpriteAtlasManager.Resolve(sprite);
-        Assert.Single(_log.Entries, e => e.Message.Contains("Lost"));
+        Assert.Single(_log.entries, e => e.message.Contains("Lost"));
     }
 
     [Fact]

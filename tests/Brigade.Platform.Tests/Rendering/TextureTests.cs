@@ -28,13 +28,13 @@ public sealed class TextureTests : IDisposable
         var decoded = Texture2D.Decode(Quadrants().EncodeToPNG(), "again");
 
         Assert.NotNull(decoded);
-        Assert.Equal((2, 2), (decoded!.Width, decoded.Height));
+        Assert.Equal((2, 2), (decoded!.width, decoded.height));
         Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), decoded.GetPixelBytes(0, 0));
         Assert.Equal(((byte)0, (byte)255, (byte)0, (byte)255), decoded.GetPixelBytes(1, 0));
         Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), decoded.GetPixelBytes(0, 1));
         Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)128), decoded.GetPixelBytes(1, 1));
         // The raw buffer keeps the file's order: the first pixel is the top-left one (blue).
-        Assert.Equal(new byte[] { 0, 0, 255, 255 }, decoded.RawPixels[..4]);
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, decoded.rawPixels[..4]);
     }
 
     [Fact]
@@ -46,12 +46,12 @@ public sealed class TextureTests : IDisposable
 
         t.SetPixel(1, 0, new Color(1, 0, 0, 0.5f));
         Assert.Equal(new Color32(255, 0, 0, 128), (Color32)t.GetPixel(1, 0));
-        Assert.Equal(new byte[] { 255, 0, 0, 128 }, t.RawPixels[12..16]);
+        Assert.Equal(new byte[] { 255, 0, 0, 128 }, t.rawPixels[12..16]);
 
-        var v = t.Version;
+        var v = t.version;
         t.SetPixels32([new(9, 9, 9, 9), new(8, 8, 8, 8), new(7, 7, 7, 7), new(6, 6, 6, 6)]);
-        Assert.True(t.Version > v);
-        Assert.Equal(new byte[] { 7, 7, 7, 7 }, t.RawPixels[..4]);
+        Assert.True(t.version > v);
+        Assert.Equal(new byte[] { 7, 7, 7, 7 }, t.rawPixels[..4]);
         Assert.Throws<ArgumentException>(() => Texture2D.FromRgba(2, 2, new byte[15]));
     }
 
@@ -78,35 +78,35 @@ public sealed class TextureTests : IDisposable
     public void Undecodable_data_is_logged_once_and_gives_no_texture(byte[] data)
     {
         Assert.Null(Texture2D.Decode(data, "broken"));
-        var error = Assert.Single(_log.Entries);
-        Assert.Equal(LogLevel.Error, error.Level);
-        Assert.Contains("broken", error.Message);
+        var error = Assert.Single(_log.entries);
+        Assert.Equal(LogLevel.Error, error.level);
+        Assert.Contains("broken", error.message);
     }
 
     [Fact]
     public void A_missing_file_is_logged_and_gives_no_texture()
     {
         Assert.Null(Texture2D.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid(), "x.png")));
-        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Single(_log.entries, e => e.level == LogLevel.Error);
     }
 
     [Fact]
     public void Changes_bump_the_version_and_a_failed_reload_keeps_the_contents()
     {
         var t = Quadrants();
-        var v = t.Version;
+        var v = t.version;
         t.SetPixelBytes(0, 0, 1, 2, 3, 4);
-        Assert.Equal(v, t.Version); // writes become visible on Apply
+        Assert.Equal(v, t.version); // writes become visible on Apply
         t.Apply();
-        Assert.True(t.Version > v);
+        Assert.True(t.version > v);
 
-        v = t.Version;
+        v = t.version;
         Assert.False(t.LoadImage(new byte[] { 9, 9, 9 }));
-        Assert.Equal(v, t.Version);
+        Assert.Equal(v, t.version);
         Assert.Equal(((byte)1, (byte)2, (byte)3, (byte)4), t.GetPixelBytes(0, 0));
 
         Assert.True(t.LoadImage(new Texture2D(5, 3).EncodeToPNG()));
-        Assert.Equal((5, 3), (t.Width, t.Height));
-        Assert.True(t.Version > v);
+        Assert.Equal((5, 3), (t.width, t.height));
+        Assert.True(t.version > v);
     }
 }

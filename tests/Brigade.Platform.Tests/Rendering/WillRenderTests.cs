@@ -21,13 +21,13 @@ public sealed class WillRenderTests : IDisposable
     [Fact]
     public void Components_beside_a_drawn_renderer_hear_of_each_frame_it_draws()
     {
-        var r = _f.Sprite("hero", Vector3.Zero);
-        var watcher = r.SceneObject.AddComponent<Watcher>();
+        var r = _f.Sprite("hero", Vector3.zero);
+        var watcher = r.sceneObject.AddComponent<Watcher>();
         _f.Host.StepFrames(3);
         Assert.Equal(3, watcher.Calls);
 
-        r.SceneObject.Layer = 9;
-        _f.Camera.CullingMask = ~(1 << 9);
+        r.sceneObject.layer = 9;
+        _f.Camera.cullingMask = ~(1 << 9);
         _f.Host.Step();
         Assert.Equal(3, watcher.Calls); // not filmed by any camera: no call
     }
@@ -36,13 +36,13 @@ public sealed class WillRenderTests : IDisposable
     public void A_listener_added_after_another_component_went_away_is_heard()
     {
         // The component list ends up as long as before, with a listener in place of a plain component.
-        var r = _f.Sprite("hero", Vector3.Zero);
-        var plain = r.SceneObject.AddComponent<Plain>();
+        var r = _f.Sprite("hero", Vector3.zero);
+        var plain = r.sceneObject.AddComponent<Plain>();
         _f.Host.Step();
         EngineObject.Destroy(plain);
         _f.Host.Step();
 
-        var watcher = r.SceneObject.AddComponent<Watcher>();
+        var watcher = r.sceneObject.AddComponent<Watcher>();
         _f.Host.StepFrames(2);
 
         Assert.Equal(2, watcher.Calls);

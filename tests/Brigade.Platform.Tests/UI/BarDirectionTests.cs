@@ -14,10 +14,10 @@ public sealed class BarDirectionTests
     {
         using var ui = new UiScene();
         var root = ui.Add<Image>("slider", 100, 100, 200, 200);
-        var slider = root.SceneObject.AddComponent<Slider>();
-        var fill = ui.Element("fill", 0, 0, 0, 0, root.Transform);
-        fill.SceneObject.AddComponent<Image>();
-        var handle = ui.Element("handle", 0, 0, 0, 0, root.Transform);
+        var slider = root.sceneObject.AddComponent<Slider>();
+        var fill = ui.Element("fill", 0, 0, 0, 0, root.transform);
+        fill.sceneObject.AddComponent<Image>();
+        var handle = ui.Element("handle", 0, 0, 0, 0, root.transform);
         slider.fillRect = fill;
         slider.handleRect = handle;
         slider.direction = direction;
@@ -32,11 +32,11 @@ public sealed class BarDirectionTests
 
         Assert.Equal(expected, slider.value, 3);
         Assert.Equal(expected, Assert.Single(reported), 3);
-        Assert.Equal(handleAt, handle.AnchorMin[axis], 3);
-        Assert.Equal(handleAt, handle.AnchorMax[axis], 3);
-        Assert.Equal((fillFrom, fillTo), (MathF.Round(fill.AnchorMin[axis], 3), MathF.Round(fill.AnchorMax[axis], 3)));
+        Assert.Equal(handleAt, handle.anchorMin[axis], 3);
+        Assert.Equal(handleAt, handle.anchorMax[axis], 3);
+        Assert.Equal((fillFrom, fillTo), (MathF.Round(fill.anchorMin[axis], 3), MathF.Round(fill.anchorMax[axis], 3)));
         // Across the bar the fill spans the whole height or width.
-        Assert.Equal((0f, 1f), (fill.AnchorMin[1 - axis], fill.AnchorMax[1 - axis]));
+        Assert.Equal((0f, 1f), (fill.anchorMin[1 - axis], fill.anchorMax[1 - axis]));
     }
 
     // The handle covers a quarter of the bar, so it has 150 pixels to travel; it starts at value 0, is
@@ -52,13 +52,13 @@ public sealed class BarDirectionTests
     {
         using var ui = new UiScene();
         var root = ui.Add<Image>("bar", 100, 100, 200, 200);
-        var bar = root.SceneObject.AddComponent<Scrollbar>();
-        var handle = ui.Element("handle", 0, 0, 0, 0, root.Transform);
-        handle.SceneObject.AddComponent<Image>();
+        var bar = root.sceneObject.AddComponent<Scrollbar>();
+        var handle = ui.Element("handle", 0, 0, 0, 0, root.transform);
+        handle.sceneObject.AddComponent<Image>();
         bar.direction = direction;
         bar.size = 0.25f;
         bar.handleRect = handle;
-        Assert.Equal(startMin, handle.AnchorMin[axis], 3);
+        Assert.Equal(startMin, handle.anchorMin[axis], 3);
         var values = new List<float>();
         bar.onValueChanged.AddListener(values.Add);
 
@@ -74,12 +74,12 @@ public sealed class BarDirectionTests
             ui.Host.Step();
             Assert.Equal(step * 10f / 150f, bar.value, 3);
             // The grabbed spot (10 pixels past the handle's centre) is still under the finger.
-            var centre = 100 + (handle.AnchorMin[axis] + handle.AnchorMax[axis]) * 100;
+            var centre = 100 + (handle.anchorMin[axis] + handle.anchorMax[axis]) * 100;
             Assert.Equal(moved[axis], centre + 10, 2);
         }
         ui.Host.TouchEnd(0, moved);
         ui.Host.Step();
         Assert.Equal(0.2f, values[^1], 3);
-        Assert.Equal(0.25f, handle.AnchorMax[axis] - handle.AnchorMin[axis], 3);
+        Assert.Equal(0.25f, handle.anchorMax[axis] - handle.anchorMin[axis], 3);
     }
 }

@@ -5,10 +5,10 @@ public sealed class CanvasDrawTests
     private static List<DrawVertex> VerticesOf(DrawList list, Graphic g)
     {
         var result = new List<DrawVertex>();
-        for (var c = list.OverlayStart; c < list.CommandCount; c++)
+        for (var c = list.overlayStart; c < list.commandCount; c++)
         {
             ref readonly var cmd = ref list[c];
-            if (ReferenceEquals(cmd.Source, g)) result.AddRange(list.VerticesOf(cmd).ToArray());
+            if (ReferenceEquals(cmd.source, g)) result.AddRange(list.VerticesOf(cmd).ToArray());
         }
         return result;
     }
@@ -21,26 +21,26 @@ public sealed class CanvasDrawTests
         img.color = new Color(1f, 0f, 0f, 0.5f);
         ui.Host.Step();
         // Built by the render stage, in the overlay part of the frame's list.
-        var list = RenderPipeline.DrawList;
+        var list = RenderPipeline.drawList;
         var v = VerticesOf(list, img);
         Assert.Equal(4, v.Count);
-        Assert.Equal((10f, 20f), (v.Min(p => p.X), v.Min(p => p.Y)));
-        Assert.Equal((110f, 70f), (v.Max(p => p.X), v.Max(p => p.Y)));
-        Assert.All(v, p => Assert.Equal((255, 0, 0, 128), (p.R, p.G, p.B, p.A)));
+        Assert.Equal((10f, 20f), (v.Min(p => p.x), v.Min(p => p.y)));
+        Assert.Equal((110f, 70f), (v.Max(p => p.x), v.Max(p => p.y)));
+        Assert.All(v, p => Assert.Equal((255, 0, 0, 128), (p.r, p.g, p.b, p.a)));
     }
 
     [Fact]
     public void The_scaler_maps_the_reference_resolution_to_the_screen()
     {
         using var ui = new UiScene(1600, 1200);
-        var scaler = ui.Canvas.SceneObject.AddComponent<CanvasScaler>();
+        var scaler = ui.Canvas.sceneObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(800, 600);
         var img = ui.Add<Image>("img", 100, 100, 100, 100);
         var v = VerticesOf(ui.Draw(), img);
         Assert.Equal(2f, ui.Canvas.scaleFactor);
-        Assert.Equal((200f, 400f), (v.Min(p => p.X), v.Max(p => p.X)));
-        Assert.Equal(new Vector2(800, 600), ui.Root.Rect.Size);
+        Assert.Equal((200f, 400f), (v.Min(p => p.x), v.Max(p => p.x)));
+        Assert.Equal(new Vector2(800, 600), ui.Root.rect.size);
     }
 
     [Theory]
@@ -51,7 +51,7 @@ public sealed class CanvasDrawTests
     public void Scale_matches_width_height_or_a_blend(float w, float h, float match, float expected)
     {
         using var ui = new UiScene();
-        var scaler = ui.Canvas.SceneObject.AddComponent<CanvasScaler>();
+        var scaler = ui.Canvas.sceneObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.matchWidthOrHeight = match;
         Assert.Equal(expected, scaler.ComputeScale(w, h), 4);
@@ -63,21 +63,21 @@ public sealed class CanvasDrawTests
         using var ui = new UiScene();
         var top = ui.NewCanvas("Top", 1);
         ui.Host.Step();
-        var onTop = ui.Add<Image>("on top", 0, 0, 10, 10, top.Transform);
+        var onTop = ui.Add<Image>("on top", 0, 0, 10, 10, top.transform);
         var first = ui.Add<Image>("first", 0, 0, 10, 10);
         var group = ui.Element("group", 0, 0, 10, 10);
-        group.SceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        group.sceneObject.AddComponent<CanvasGroup>().alpha = 0.5f;
         var faded = ui.Add<Image>("faded", 0, 0, 10, 10, group);
         var hidden = ui.Add<Image>("hidden", 0, 0, 10, 10);
-        hidden.SceneObject.SetActive(false);
+        hidden.sceneObject.SetActive(false);
         var list = ui.Draw();
         var order = new List<object?>();
-        for (var c = list.OverlayStart; c < list.CommandCount; c++) order.Add(list[c].Source);
+        for (var c = list.overlayStart; c < list.commandCount; c++) order.Add(list[c].source);
         // Same texture and clip: graphics of one canvas share an entry, in order.
         Assert.Equal([first, onTop], order);
-        var shared = list[list.OverlayStart];
-        Assert.Equal(8, shared.VertexCount);
-        var fadedAlpha = list.VerticesOf(shared)[4].A;
+        var shared = list[list.overlayStart];
+        Assert.Equal(8, shared.vertexCount);
+        var fadedAlpha = list.VerticesOf(shared)[4].a;
         Assert.Equal(128, fadedAlpha);
         _ = faded;
     }
@@ -87,29 +87,29 @@ public sealed class CanvasDrawTests
     {
         using var ui = new UiScene();
         var viewport = ui.Add<Image>("viewport", 100, 100, 200, 150);
-        var mask = viewport.SceneObject.AddComponent<Mask>();
-        var content = ui.Add<Image>("content", -50, -50, 500, 500, viewport.Transform);
+        var mask = viewport.sceneObject.AddComponent<Mask>();
+        var content = ui.Add<Image>("content", -50, -50, 500, 500, viewport.transform);
         var outside = ui.Add<Image>("outside", 0, 0, 10, 10);
         var list = ui.Draw();
         DrawCommand For(Graphic g)
         {
-            for (var c = list.OverlayStart; c < list.CommandCount; c++)
+            for (var c = list.overlayStart; c < list.commandCount; c++)
             {
                 var cmd = list[c];
                 var verts = list.VerticesOf(cmd);
-                if (ReferenceEquals(cmd.Source, g)) return cmd;
+                if (ReferenceEquals(cmd.source, g)) return cmd;
             }
-            throw new InvalidOperationException(g.Name + " not drawn");
+            throw new InvalidOperationException(g.name + " not drawn");
         }
-        Assert.False(For(viewport).Clipped);
-        Assert.True(For(content).Clipped);
-        Assert.Equal(new ClipRect(100, 100, 200, 150), For(content).Clip);
-        Assert.False(For(outside).Clipped);
+        Assert.False(For(viewport).clipped);
+        Assert.True(For(content).clipped);
+        Assert.Equal(new ClipRect(100, 100, 200, 150), For(content).clip);
+        Assert.False(For(outside).clipped);
 
         mask.showMaskGraphic = false;
         list = ui.Draw();
-        for (var c = list.OverlayStart; c < list.CommandCount; c++) Assert.NotSame(viewport, list[c].Source);
-        Assert.True(For(content).Clipped);
+        for (var c = list.overlayStart; c < list.commandCount; c++) Assert.NotSame(viewport, list[c].source);
+        Assert.True(For(content).clipped);
     }
 
     [Fact]
@@ -125,11 +125,11 @@ public sealed class CanvasDrawTests
         img.fillAmount = 0.5f;
         var list = ui.Draw();
         var v = VerticesOf(list, img);
-        Assert.Equal(100f, v.Max(p => p.X));
-        Assert.Equal(0.5f, v.Max(p => p.U), 4);
-        Assert.Same(tex, list[list.OverlayStart].Texture);
+        Assert.Equal(100f, v.Max(p => p.x));
+        Assert.Equal(0.5f, v.Max(p => p.u), 4);
+        Assert.Same(tex, list[list.overlayStart].texture);
         img.fillAmount = 1f;
-        Assert.Equal(200f, VerticesOf(ui.Draw(), img).Max(p => p.X));
+        Assert.Equal(200f, VerticesOf(ui.Draw(), img).Max(p => p.x));
     }
 
     [Fact]
@@ -137,15 +137,15 @@ public sealed class CanvasDrawTests
     {
         using var ui = new UiScene();
         var holder = ui.Element("holder", 400, 300, 0, 0);
-        holder.LocalScale = new Vector3(2, 2, 1);
-        holder.LocalEulerAngles = new Vector3(0, 0, 90);
+        holder.localScale = new Vector3(2, 2, 1);
+        holder.localEulerAngles = new Vector3(0, 0, 90);
         var img = ui.Add<Image>("img", 0, 0, 10, 5, holder);
         var v = VerticesOf(ui.Draw(), img);
         // (10, 5) scaled by 2 and turned a quarter counter-clockwise: x spans -10..0, y spans 0..20.
-        Assert.Equal(390f, v.Min(p => p.X), 2);
-        Assert.Equal(400f, v.Max(p => p.X), 2);
-        Assert.Equal(300f, v.Min(p => p.Y), 2);
-        Assert.Equal(320f, v.Max(p => p.Y), 2);
+        Assert.Equal(390f, v.Min(p => p.x), 2);
+        Assert.Equal(400f, v.Max(p => p.x), 2);
+        Assert.Equal(300f, v.Min(p => p.y), 2);
+        Assert.Equal(320f, v.Max(p => p.y), 2);
     }
 
     [Fact]
@@ -156,15 +156,15 @@ public sealed class CanvasDrawTests
         var grey = ui.Add<Image>("grey", 20, 0, 10, 10);
         var after = ui.Add<Image>("after", 40, 0, 10, 10);
         var list = ui.Draw();
-        Assert.Equal(1, list.CommandCount - list.OverlayStart);
-        grey.material = new Material(Shader.UIGray, "UI_Gray");
+        Assert.Equal(1, list.commandCount - list.overlayStart);
+        grey.material = new Material(Shader.uiGray, "UI_Gray");
         list = ui.Draw();
-        var entries = Enumerable.Range(list.OverlayStart, list.CommandCount - list.OverlayStart).Select(c => list[c]).ToArray();
-        Assert.Equal([normal, grey, after], entries.Select(e => e.Source));
-        Assert.Equal([false, true, false], entries.Select(e => e.Grayscale));
+        var entries = Enumerable.Range(list.overlayStart, list.commandCount - list.overlayStart).Select(c => list[c]).ToArray();
+        Assert.Equal([normal, grey, after], entries.Select(e => e.source));
+        Assert.Equal([false, true, false], entries.Select(e => e.grayscale));
         grey.material = grey.defaultMaterial;
         list = ui.Draw();
-        Assert.Equal(1, list.CommandCount - list.OverlayStart);
+        Assert.Equal(1, list.commandCount - list.overlayStart);
     }
 
     [Fact]
@@ -173,15 +173,15 @@ public sealed class CanvasDrawTests
         using var ui = new UiScene();
         var tex = new Texture2D(30, 30, "frame");
         var sprite = Sprite.Create(tex);
-        sprite.Border = new Vector4(10, 10, 10, 10);
+        sprite.border = new Vector4(10, 10, 10, 10);
         var img = ui.Add<Image>("frame", 100, 100, 300, 60);
         img.sprite = sprite;
         img.type = ImageType.Sliced;
         var v = VerticesOf(ui.Draw(), img);
         Assert.Equal(36, v.Count);
         // Column edges at 100, 110, 390, 400; the left column samples the sprite's left third.
-        Assert.Equal([100f, 110f, 390f, 400f], v.Select(p => p.X).Distinct().Order().ToArray());
-        Assert.Equal(1f / 3f, v.Where(p => p.X == 110f).Select(p => p.U).Distinct().Single(), 4);
+        Assert.Equal([100f, 110f, 390f, 400f], v.Select(p => p.x).Distinct().Order().ToArray());
+        Assert.Equal(1f / 3f, v.Where(p => p.x == 110f).Select(p => p.u).Distinct().Single(), 4);
         img.fillCenter = false;
         Assert.Equal(32, VerticesOf(ui.Draw(), img).Count);
     }
@@ -205,11 +205,11 @@ public sealed class BrokenGraphicTests
         ui.Add<BrokenGraphic>("broken", 0, 0, 10, 10);
         var fine = ui.Add<Image>("fine", 20, 0, 10, 10);
         ui.Host.StepFrames(3);
-        var list = RenderPipeline.DrawList;
+        var list = RenderPipeline.drawList;
         var drawn = new List<object?>();
-        for (var c = list.OverlayStart; c < list.CommandCount; c++) drawn.Add(list[c].Source);
+        for (var c = list.overlayStart; c < list.commandCount; c++) drawn.Add(list[c].source);
         Assert.Equal([fine], drawn);
-        Assert.Equal(4, list[list.OverlayStart].VertexCount);
-        Assert.Single(ui.Host.LogCapture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("broken"));
+        Assert.Equal(4, list[list.overlayStart].vertexCount);
+        Assert.Single(ui.Host.logCapture.entries, e => e.level == LogLevel.Error && e.message.Contains("broken"));
     }
 }

@@ -5,14 +5,14 @@ public sealed class DropdownListTests
 {
     private static Dropdown MakeDropdown(UiScene ui, float y, int count)
     {
-        var dd = ui.Add<Image>("dropdown", 100, y, 200, 30).SceneObject.AddComponent<Dropdown>();
-        dd.captionText = ui.Add<Text>("caption", 0, 0, 200, 30, dd.Transform);
+        var dd = ui.Add<Image>("dropdown", 100, y, 200, 30).sceneObject.AddComponent<Dropdown>();
+        dd.captionText = ui.Add<Text>("caption", 0, 0, 200, 30, dd.transform);
         dd.AddOptions(Enumerable.Range(0, count).Select(i => "option " + i));
         return dd;
     }
 
     private static Rect ListOnScreen(Dropdown dd) =>
-        RectTransformUtility.GetScreenRect((RectTransform)dd.Transform.Find("Dropdown List")!);
+        RectTransformUtility.GetScreenRect((RectTransform)dd.transform.Find("Dropdown List")!);
 
     // The plain list: 30-pixel items on a 600-pixel-high screen.
     [Theory]
@@ -25,9 +25,9 @@ public sealed class DropdownListTests
         using var ui = new UiScene();
         var dd = MakeDropdown(ui, y, count);
         ui.Host.Tap(new Vector2(150, y + 15));
-        Assert.True(dd.IsExpanded);
+        Assert.True(dd.isExpanded);
         var list = ListOnScreen(dd);
-        Assert.Equal((bottom, top), (list.y, list.YMax));
+        Assert.Equal((bottom, top), (list.y, list.yMax));
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class DropdownListTests
         Assert.Empty(ui.HitsAt(150, -5));
         // Dragging the list up by 150 pixels brings at least five more options in (then it glides on).
         ui.Host.Drag(new Vector2(150, 200), new Vector2(150, 350), 10);
-        Assert.True(dd.IsExpanded);
+        Assert.True(dd.isExpanded);
         Assert.Empty(values); // the drag picked nothing
         ui.Host.StepFrames(30);
         var top = ui.HitsAt(150, 385).First(n => n.StartsWith("Item "));
@@ -53,7 +53,7 @@ public sealed class DropdownListTests
         Assert.Equal([topIndex], values);
 
         ui.Host.Tap(new Vector2(150, 415));
-        Assert.True(dd.IsExpanded);
+        Assert.True(dd.isExpanded);
         // Opened scrolled so the chosen option is in view.
         Assert.Contains(Enumerable.Range(0, 14).SelectMany(k => ui.HitsAt(150, 15 + k * 28)), n => n.StartsWith($"Item {topIndex}:"));
         // The wheel moves one option per step; clamped at the end of the list.
@@ -72,37 +72,37 @@ public sealed class DropdownListTests
     private static Dropdown MakeTemplated(UiScene ui, int count, float y = 400f)
     {
         var dd = MakeDropdown(ui, y, count);
-        var template = ui.Element("Template", 0, 0, 0, 90, dd.Transform);
-        template.AnchorMin = Vector2.Zero;
-        template.AnchorMax = new Vector2(1f, 0f);
-        template.Pivot = new Vector2(0.5f, 1f);
-        template.SizeDelta = new Vector2(0f, 90f);
-        template.AnchoredPosition = Vector2.Zero;
-        template.SceneObject.AddComponent<Image>();
-        var scroll = template.SceneObject.AddComponent<ScrollView>();
+        var template = ui.Element("Template", 0, 0, 0, 90, dd.transform);
+        template.anchorMin = Vector2.zero;
+        template.anchorMax = new Vector2(1f, 0f);
+        template.pivot = new Vector2(0.5f, 1f);
+        template.sizeDelta = new Vector2(0f, 90f);
+        template.anchoredPosition = Vector2.zero;
+        template.sceneObject.AddComponent<Image>();
+        var scroll = template.sceneObject.AddComponent<ScrollView>();
         scroll.horizontal = false;
         scroll.movementType = ScrollView.MovementType.Clamped;
         scroll.inertia = false;
         var viewport = ui.Element("Viewport", 0, 0, 0, 0, template);
-        viewport.AnchorMax = Vector2.One;
-        viewport.SceneObject.AddComponent<RectMask2D>();
+        viewport.anchorMax = Vector2.one;
+        viewport.sceneObject.AddComponent<RectMask2D>();
         var content = ui.Element("Content", 0, 0, 0, 30, viewport);
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = Vector2.One;
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.AnchoredPosition = Vector2.Zero;
+        content.anchorMin = new Vector2(0f, 1f);
+        content.anchorMax = Vector2.one;
+        content.pivot = new Vector2(0.5f, 1f);
+        content.anchoredPosition = Vector2.zero;
         var item = ui.Element("Item", 0, 0, 0, 30, content);
-        item.AnchorMin = new Vector2(0f, 1f);
-        item.AnchorMax = Vector2.One;
-        item.Pivot = new Vector2(0.5f, 1f);
-        item.AnchoredPosition = Vector2.Zero;
-        item.SceneObject.AddComponent<Image>();
-        item.SceneObject.AddComponent<Toggle>();
+        item.anchorMin = new Vector2(0f, 1f);
+        item.anchorMax = Vector2.one;
+        item.pivot = new Vector2(0.5f, 1f);
+        item.anchoredPosition = Vector2.zero;
+        item.sceneObject.AddComponent<Image>();
+        item.sceneObject.AddComponent<Toggle>();
         ui.Add<Text>("Item Label", 0, 0, 200, 30, item).raycastTarget = false;
         scroll.viewport = viewport;
         scroll.content = content;
         dd.template = template;
-        template.SceneObject.SetActive(false);
+        template.sceneObject.SetActive(false);
         return dd;
     }
 
@@ -114,7 +114,7 @@ public sealed class DropdownListTests
         var values = new List<int>();
         dd.onValueChanged.AddListener(values.Add);
         ui.Host.Tap(new Vector2(150, 415));
-        Assert.True(dd.IsExpanded);
+        Assert.True(dd.isExpanded);
         ui.Host.Drag(new Vector2(150, 320), new Vector2(150, 470), 10);
         ui.Host.Tap(new Vector2(150, 385));
         Assert.Equal([5], values);
@@ -133,7 +133,7 @@ public sealed class DropdownListTests
         var dd = MakeTemplated(ui, 2);
         ui.Host.Tap(new Vector2(150, 415));
         var list = ListOnScreen(dd);
-        Assert.Equal((340f, 400f), (list.y, list.YMax));
+        Assert.Equal((340f, 400f), (list.y, list.yMax));
     }
 
     [Fact]
@@ -141,13 +141,13 @@ public sealed class DropdownListTests
     {
         using var ui = new UiScene();
         var view = ui.Add<RectMask2D>("view", 0, 380, 800, 100);
-        var dd = ui.Add<Image>("dropdown", 100, 20, 200, 30, view.Transform).SceneObject.AddComponent<Dropdown>();
-        dd.captionText = ui.Add<Text>("caption", 0, 0, 200, 30, dd.Transform);
+        var dd = ui.Add<Image>("dropdown", 100, 20, 200, 30, view.transform).sceneObject.AddComponent<Dropdown>();
+        dd.captionText = ui.Add<Text>("caption", 0, 0, 200, 30, dd.transform);
         dd.AddOptions(["zero", "one", "two"]);
         var values = new List<int>();
         dd.onValueChanged.AddListener(values.Add);
         ui.Host.Tap(new Vector2(150, 415));
-        Assert.True(dd.IsExpanded);
+        Assert.True(dd.isExpanded);
         // The list hangs 90 pixels below the drop-down's bottom (400), past the view's bottom edge (380).
         ui.Host.Tap(new Vector2(150, 325));
         Assert.Equal([2], values);
@@ -162,7 +162,7 @@ public sealed class DropdownListTests
         using var ui = new UiScene();
         var dd = MakeDropdown(ui, 400, 3);
         ui.Host.Tap(new Vector2(150, 415));
-        Assert.True(dd.IsExpanded);
+        Assert.True(dd.isExpanded);
         switch (how)
         {
             case "pick": ui.Host.Tap(new Vector2(150, 355)); break;
@@ -170,10 +170,10 @@ public sealed class DropdownListTests
             default: ui.Host.PressKey(KeyCode.Escape); break;
         }
         ui.Host.Step();
-        Assert.False(dd.IsExpanded);
-        Assert.Same(dd.SceneObject, ui.Events.currentSelectedObject);
+        Assert.False(dd.isExpanded);
+        Assert.Same(dd.sceneObject, ui.Events.currentSelectedObject);
         ui.Host.PressKey(KeyCode.Return);
-        Assert.True(dd.IsExpanded);
+        Assert.True(dd.isExpanded);
     }
 
     [Fact]
@@ -181,23 +181,23 @@ public sealed class DropdownListTests
     {
         using var ui = new UiScene();
         var dd = MakeTemplated(ui, 0);
-        var item = dd.template!.GetComponentInChildren<Toggle>(true)!.Transform;
+        var item = dd.template!.GetComponentInChildren<Toggle>(true)!.transform;
         var hint = ui.Add<Text>("Hint", 0, 0, 50, 30, item);
         hint.text = "hint";
         var icon = ui.Add<Image>("Icon", 0, 0, 30, 30, item);
-        dd.itemText = ui.Add<Text>("Caption", 0, 0, 100, 30, icon.Transform);
+        dd.itemText = ui.Add<Text>("Caption", 0, 0, 100, 30, icon.transform);
         dd.itemImage = icon;
         var sprite = Sprite.Create(new Texture2D(2, 2));
         dd.AddOptions([new Dropdown.OptionData("plain"), new Dropdown.OptionData("pictured", sprite)]);
         ui.Host.Tap(new Vector2(150, 415));
-        var list = dd.Transform.Find("Dropdown List")!;
-        Transform Item(int i) => list.SceneObject.GetComponentsInChildren<Toggle>().Single(t => t.Name.StartsWith($"Item {i}:")).Transform;
+        var list = dd.transform.Find("Dropdown List")!;
+        Transform Item(int i) => list.sceneObject.GetComponentsInChildren<Toggle>().Single(t => t.name.StartsWith($"Item {i}:")).transform;
         for (var i = 0; i < 2; i++)
         {
-            Assert.Equal(i == 0 ? "plain" : "pictured", Item(i).Find("Icon/Caption")!.SceneObject.GetComponent<Text>()!.text);
-            Assert.Equal("hint", Item(i).Find("Hint")!.SceneObject.GetComponent<Text>()!.text);
-            var picture = Item(i).Find("Icon")!.SceneObject.GetComponent<Image>()!;
-            Assert.Equal(i == 1, picture.Enabled);
+            Assert.Equal(i == 0 ? "plain" : "pictured", Item(i).Find("Icon/Caption")!.sceneObject.GetComponent<Text>()!.text);
+            Assert.Equal("hint", Item(i).Find("Hint")!.sceneObject.GetComponent<Text>()!.text);
+            var picture = Item(i).Find("Icon")!.sceneObject.GetComponent<Image>()!;
+            Assert.Equal(i == 1, picture.enabled);
             Assert.Same(i == 1 ? sprite : null, picture.sprite);
         }
     }
@@ -213,7 +213,7 @@ public sealed class DropdownListTests
         var dd = MakeTemplated(ui, 5, y);
         ui.Host.Tap(new Vector2(150, y + 15));
         var list = ListOnScreen(dd);
-        Assert.Equal((bottom, top), (list.y, list.YMax));
+        Assert.Equal((bottom, top), (list.y, list.yMax));
         // The list works where it opened: its second item from the top is the second option.
         ui.Host.Tap(new Vector2(150, top - 45));
         Assert.Equal(1, dd.value);

@@ -56,7 +56,7 @@ public sealed class EventSequenceTests
         var item = ui.Recorded("item", 0, 0, 50, 50);
         var area = ui.Recorded("area", 400, 0, 100, 100);
         // The area's child has no handlers: the drop bubbles up to the area.
-        ui.Add<Image>("area child", 10, 10, 20, 20, area.Transform);
+        ui.Add<Image>("area child", 10, 10, 20, 20, area.transform);
         ui.Host.TouchBegin(0, new Vector2(25, 25));
         ui.Host.Step();
         Move(ui, (100, 25), (300, 25), (415, 15));
@@ -74,7 +74,7 @@ public sealed class EventSequenceTests
     {
         using var ui = new UiScene();
         var button = ui.Add<Image>("button", 0, 0, 100, 100);
-        var rec = button.SceneObject.AddComponent<ClickOnly>();
+        var rec = button.sceneObject.AddComponent<ClickOnly>();
         rec.Log = ui.Log;
         ui.Recorded("other", 200, 0, 100, 100);
         ui.Host.TouchBegin(0, new Vector2(50, 50));
@@ -90,18 +90,18 @@ public sealed class EventSequenceTests
     {
         using var ui = new UiScene();
         var panel = ui.Recorded("panel", 0, 0, 300, 300);
-        var label = ui.Add<Image>("label", 10, 10, 50, 50, panel.Transform);
+        var label = ui.Add<Image>("label", 10, 10, 50, 50, panel.transform);
         ui.Host.Tap(new Vector2(20, 20));
         Assert.Contains("panel:Down", ui.Log);
         Assert.Contains("panel:Click", ui.Log);
 
         ui.Log.Clear();
         var data = new PointerEventData(ui.Events) { position = new Vector2(20, 20) };
-        Assert.False(ExecuteEvents.Execute(label.SceneObject, data, EventKind.PointerClick));
+        Assert.False(ExecuteEvents.Execute(label.sceneObject, data, EventKind.PointerClick));
         Assert.Empty(ui.Log);
-        Assert.True(ExecuteEvents.Execute(panel.SceneObject, data, EventKind.Submit));
+        Assert.True(ExecuteEvents.Execute(panel.sceneObject, data, EventKind.Submit));
         Assert.Equal(["panel:Submit"], ui.Log);
-        Assert.Same(panel.SceneObject, ExecuteEvents.ExecuteHierarchy(label.SceneObject, data, EventKind.PointerUp));
+        Assert.Same(panel.sceneObject, ExecuteEvents.ExecuteHierarchy(label.sceneObject, data, EventKind.PointerUp));
     }
 
     [Fact]
@@ -113,10 +113,10 @@ public sealed class EventSequenceTests
         ui.Host.Step();
         var data = rec.Last!;
         Assert.Equal(new Vector2(40, 60), data.pressPosition);
-        Assert.Same(rec.SceneObject, data.pointerCurrentRaycast.sceneObject);
-        Assert.Same(rec.SceneObject, data.pointerPressRaycast.sceneObject);
+        Assert.Same(rec.sceneObject, data.pointerCurrentRaycast.sceneObject);
+        Assert.Same(rec.sceneObject, data.pointerPressRaycast.sceneObject);
         Assert.Null(data.pressEventCamera);
-        Assert.Same(rec.SceneObject, data.pointerPress);
+        Assert.Same(rec.sceneObject, data.pointerPress);
         Assert.Equal(0, data.pointerId);
     }
 
@@ -158,10 +158,10 @@ public sealed class EventSequenceTests
     {
         using var ui = new UiScene();
         var button = ui.Add<Button>("button", 0, 0, 100, 100);
-        button.SceneObject.AddComponent<Image>();
+        button.sceneObject.AddComponent<Image>();
         ui.Add<Image>("background", 300, 300, 100, 100);
         ui.Host.Tap(new Vector2(50, 50));
-        Assert.Same(button.SceneObject, ui.Events.currentSelectedObject);
+        Assert.Same(button.sceneObject, ui.Events.currentSelectedObject);
         ui.Host.Tap(new Vector2(350, 350));
         Assert.Null(ui.Events.currentSelectedObject);
     }
@@ -170,10 +170,10 @@ public sealed class EventSequenceTests
 internal sealed class ClickOnly : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerExitHandler
 {
     public List<string> Log = new();
-    public void OnPointerDown(PointerEventData eventData) => Log.Add(Name + ":Down");
-    public void OnPointerUp(PointerEventData eventData) => Log.Add(Name + ":Up");
-    public void OnPointerClick(PointerEventData eventData) => Log.Add(Name + ":Click");
-    public void OnPointerExit(PointerEventData eventData) => Log.Add(Name + ":Exit");
+    public void OnPointerDown(PointerEventData eventData) => Log.Add(name + ":Down");
+    public void OnPointerUp(PointerEventData eventData) => Log.Add(name + ":Up");
+    public void OnPointerClick(PointerEventData eventData) => Log.Add(name + ":Click");
+    public void OnPointerExit(PointerEventData eventData) => Log.Add(name + ":Exit");
 }
 
 public sealed class PhysicsRaycasterTests
@@ -183,13 +183,13 @@ public sealed class PhysicsRaycasterTests
     {
         using var ui = new UiScene(800, 600);
         var camObj = new SceneObject("Main Camera");
-        camObj.Transform.Position = new Vector3(0, 0, -10);
+        camObj.transform.position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 3; // 100 pixels per unit
+        cam.orthographic = true;
+        cam.orthographicSize = 3; // 100 pixels per unit
         camObj.AddComponent<PhysicsRaycaster>();
         var chef = new SceneObject("chef");
-        chef.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+        chef.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
         var rec = chef.AddComponent<EventRecorder>();
         rec.Log = ui.Log;
         ui.Recorded("panel", 0, 0, 380, 600); // covers the chef's left half on screen (chef spans x 350..450)
@@ -205,7 +205,7 @@ public sealed class PhysicsRaycasterTests
         Assert.All(ui.Log, e => Assert.StartsWith("panel:", e));
         var all = new List<RaycastResult>();
         ui.Events.RaycastAll(new PointerEventData(ui.Events) { position = new Vector2(370, 300) }, all);
-        Assert.Equal(["panel", "chef"], all.Select(h => h.sceneObject!.Name));
+        Assert.Equal(["panel", "chef"], all.Select(h => h.sceneObject!.name));
         // Over a collider alone the pointer is not over the UI.
         ui.Host.TouchBegin(0, new Vector2(420, 300));
         ui.Host.Step();
@@ -239,7 +239,7 @@ public sealed class MouseHoverTests
     public void A_button_under_the_mouse_shows_its_highlight()
     {
         using var ui = new UiScene();
-        var button = ui.Add<Image>("button", 0, 0, 100, 100).SceneObject.AddComponent<Button>();
+        var button = ui.Add<Image>("button", 0, 0, 100, 100).sceneObject.AddComponent<Button>();
         var colors = button.colors;
         colors.fadeDuration = 0f;
         colors.highlightedColor = new Color(0.9f, 0.8f, 0.7f, 1f);

@@ -10,7 +10,7 @@ public sealed class ImageGeometryTests
         var area = 0f;
         var cx = 0f;
         var cy = 0f;
-        var idx = vh.Indices;
+        var idx = vh.indices;
         for (var i = 0; i < idx.Length; i += 3)
         {
             var a = vh.GetVert(idx[i]).position;
@@ -22,7 +22,7 @@ public sealed class ImageGeometryTests
             cx += signed * (a.x + b.x + c.x) / 3f;
             cy += signed * (a.y + b.y + c.y) / 3f;
         }
-        centroid = area > 0 ? new Vector2(cx / area, cy / area) : Vector2.Zero;
+        centroid = area > 0 ? new Vector2(cx / area, cy / area) : Vector2.zero;
         return area;
     }
 

@@ -8,8 +8,8 @@ public sealed class InputFieldEditingTests
     private static InputField MakeField(UiScene ui, string text, InputField.LineType lineType = InputField.LineType.SingleLine)
     {
         var bg = ui.Add<Image>("field", 100, 100, 300, 60);
-        var field = bg.SceneObject.AddComponent<InputField>();
-        var label = ui.Add<Text>("text", 0, 0, 300, 60, bg.Transform);
+        var field = bg.sceneObject.AddComponent<InputField>();
+        var label = ui.Add<Text>("text", 0, 0, 300, 60, bg.transform);
         label.font = Font.LoadFile(FontPath);
         label.fontSize = 20;
         field.textComponent = label;
@@ -179,7 +179,7 @@ public sealed class InputFieldEditingTests
         var bands = SelectionBands(ui, field);
         var band = Assert.Single(bands.Rects);
         Assert.Equal(100 + 1 * adv, band.x, 1);
-        Assert.Equal(100 + 5 * adv, band.XMax, 1);
+        Assert.Equal(100 + 5 * adv, band.xMax, 1);
         // The band lies under the glyphs, and no caret shows beside it.
         Assert.True(bands.Command < bands.TextCommand);
         Assert.Null(CaretX(ui));
@@ -202,8 +202,8 @@ public sealed class InputFieldEditingTests
         Assert.Equal(2, bands.Count);
         // "cd" on the first line, "efgh" on the second.
         var adv = Advance(field);
-        Assert.Equal((100 + 2 * adv, 100 + 4 * adv), (bands[0].x, bands[0].XMax), new RoundedPair());
-        Assert.Equal((100f, 100 + 4 * adv), (bands[1].x, bands[1].XMax), new RoundedPair());
+        Assert.Equal((100 + 2 * adv, 100 + 4 * adv), (bands[0].x, bands[0].xMax), new RoundedPair());
+        Assert.Equal((100f, 100 + 4 * adv), (bands[1].x, bands[1].xMax), new RoundedPair());
         Assert.True(bands[0].y > bands[1].y);
     }
 
@@ -222,16 +222,16 @@ public sealed class InputFieldEditingTests
         var command = -1;
         var textCommand = -1;
         Color32 wanted = field.selectionColor;
-        for (var c = list.OverlayStart; c < list.CommandCount; c++)
+        for (var c = list.overlayStart; c < list.commandCount; c++)
         {
-            if (ReferenceEquals(list[c].Source, field.textComponent)) textCommand = c;
+            if (ReferenceEquals(list[c].source, field.textComponent)) textCommand = c;
             var v = list.VerticesOf(list[c]).ToArray();
             for (var q = 0; q + 3 < v.Length; q += 4)
             {
-                if ((v[q].R, v[q].G, v[q].B, v[q].A) != (wanted.r, wanted.g, wanted.b, wanted.a)) continue;
+                if ((v[q].r, v[q].g, v[q].b, v[q].a) != (wanted.r, wanted.g, wanted.b, wanted.a)) continue;
                 command = c;
                 var quad = v.Skip(q).Take(4).ToArray();
-                rects.Add(Rect.MinMaxRect(quad.Min(p => p.X), quad.Min(p => p.Y), quad.Max(p => p.X), quad.Max(p => p.Y)));
+                rects.Add(Rect.MinMaxRect(quad.Min(p => p.x), quad.Min(p => p.y), quad.Max(p => p.x), quad.Max(p => p.y)));
             }
         }
         return (rects, command, textCommand);
@@ -239,10 +239,10 @@ public sealed class InputFieldEditingTests
 
     private static float? CaretX(UiScene ui)
     {
-        var caret = ui.Root.GetComponentsInChildren<Graphic>().Single(g => g.Name.EndsWith("Caret"));
+        var caret = ui.Root.GetComponentsInChildren<Graphic>().Single(g => g.name.EndsWith("Caret"));
         var list = ui.Draw();
-        for (var c = list.OverlayStart; c < list.CommandCount; c++)
-            if (ReferenceEquals(list[c].Source, caret)) return list.VerticesOf(list[c]).ToArray().Min(p => p.X);
+        for (var c = list.overlayStart; c < list.commandCount; c++)
+            if (ReferenceEquals(list[c].source, caret)) return list.VerticesOf(list[c]).ToArray().Min(p => p.x);
         return null;
     }
 
@@ -413,13 +413,13 @@ public sealed class InputFieldEditingTests
     {
         using var ui = new UiScene();
         var field = MakeField(ui, "name");
-        var next = ui.Add<Image>("next", 500, 100, 100, 40).SceneObject.AddComponent<Button>();
+        var next = ui.Add<Image>("next", 500, 100, 100, 40).sceneObject.AddComponent<Button>();
         var clicks = 0;
         next.onClick.AddListener(() => clicks++);
         field.onSubmit.AddListener(_ => next.Select());
         ui.Host.Tap(new Vector2(395, 150));
         Play(ui, "Enter");
-        Assert.Same(next.SceneObject, ui.Events.currentSelectedObject);
+        Assert.Same(next.sceneObject, ui.Events.currentSelectedObject);
         Assert.Equal(0, clicks);
         Play(ui, "Enter");
         Assert.Equal(1, clicks);
@@ -432,15 +432,15 @@ public sealed class InputFieldEditingTests
     {
         using var ui = new UiScene();
         var view = ui.Add<RectMask2D>("view", 0, 0, 600, 300);
-        var scroll = view.SceneObject.AddComponent<ScrollView>();
+        var scroll = view.sceneObject.AddComponent<ScrollView>();
         scroll.horizontal = false;
         scroll.inertia = false;
         scroll.movementType = ScrollView.MovementType.Unrestricted;
-        var content = ui.Element("content", 0, -700, 600, 1000, view.Transform);
+        var content = ui.Element("content", 0, -700, 600, 1000, view.transform);
         scroll.content = content;
         var bg = ui.Add<Image>("field", 100, 800, 300, 40, content);
-        var field = bg.SceneObject.AddComponent<InputField>();
-        var label = ui.Add<Text>("text", 0, 0, 300, 40, bg.Transform);
+        var field = bg.sceneObject.AddComponent<InputField>();
+        var label = ui.Add<Text>("text", 0, 0, 300, 40, bg.transform);
         label.font = Font.LoadFile(FontPath);
         label.fontSize = 20;
         field.textComponent = label;
@@ -450,7 +450,7 @@ public sealed class InputFieldEditingTests
         Assert.Equal(editing, field.isFocused);
         var adv = Advance(field);
         ui.Host.Drag(new Vector2(100 + 1 * adv, 120), new Vector2(100 + 5 * adv, 60), 6);
-        Assert.Equal(scrolls, content.AnchoredPosition.y < -740f);
+        Assert.Equal(scrolls, content.anchoredPosition.y < -740f);
         Assert.Equal(editing ? "bcde" : "", field.selectedText);
     }
 
@@ -539,8 +539,8 @@ public sealed class InputFieldEditingTests
         using var ui = new UiScene();
         var name = MakeField(ui, "");
         var bg = ui.Add<Image>("second", 100, 300, 300, 60);
-        var password = bg.SceneObject.AddComponent<InputField>();
-        password.textComponent = ui.Add<Text>("text", 0, 0, 300, 60, bg.Transform);
+        var password = bg.sceneObject.AddComponent<InputField>();
+        password.textComponent = ui.Add<Text>("text", 0, 0, 300, 60, bg.transform);
         password.textComponent.font = name.textComponent!.font;
         name.onSubmit.AddListener(_ => password.Select());
         ui.Host.Tap(new Vector2(395, 150));

@@ -5,7 +5,7 @@ public sealed class LayoutGroupTests
     private static RectTransform Child(UiScene ui, RectTransform parent, string name, float prefW, float prefH, float flexW = -1)
     {
         var rt = ui.Element(name, 0, 0, 10, 10, parent);
-        var le = rt.SceneObject.AddComponent<LayoutElement>();
+        var le = rt.sceneObject.AddComponent<LayoutElement>();
         le.preferredWidth = prefW;
         le.preferredHeight = prefH;
         le.flexibleWidth = flexW;
@@ -17,7 +17,7 @@ public sealed class LayoutGroupTests
     {
         using var ui = new UiScene();
         var panel = ui.Element("panel", 100, 100, 200, 300);
-        var group = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        var group = panel.sceneObject.AddComponent<VerticalLayoutGroup>();
         group.padding = new RectOffset(10, 10, 5, 5);
         group.spacing = 10;
         group.childForceExpandHeight = false;
@@ -31,7 +31,7 @@ public sealed class LayoutGroupTests
         Assert.Equal(new Rect(110, 285, 180, 20), RectTransformUtility.GetScreenRect(c));
         Assert.Equal(5 + 30 + 10 + 40 + 10 + 20 + 5, group.preferredHeight);
 
-        b.SceneObject.SetActive(false);
+        b.sceneObject.SetActive(false);
         ui.Host.Step();
         Assert.Equal(new Rect(110, 335, 180, 20), RectTransformUtility.GetScreenRect(c));
     }
@@ -50,18 +50,18 @@ public sealed class LayoutGroupTests
     {
         using var ui = new UiScene();
         var column = ui.Element("column", 100, 100, 200, 10);
-        var group = column.SceneObject.AddComponent<VerticalLayoutGroup>();
+        var group = column.sceneObject.AddComponent<VerticalLayoutGroup>();
         group.padding = new RectOffset(0, 0, 3, 3);
         group.spacing = 4;
         group.childForceExpandHeight = false;
-        column.SceneObject.AddComponent<ContentSizeFitter>().verticalFit = fit;
+        column.sceneObject.AddComponent<ContentSizeFitter>().verticalFit = fit;
         RectTransform Row(string name, params (float Min, float Preferred)[] leaves)
         {
             var row = ui.Element(name, 0, 0, 10, 10, column);
-            row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            row.sceneObject.AddComponent<HorizontalLayoutGroup>();
             foreach (var (min, preferred) in leaves)
             {
-                var le = ui.Element(name + " leaf", 0, 0, 10, 10, row).SceneObject.AddComponent<LayoutElement>();
+                var le = ui.Element(name + " leaf", 0, 0, 10, 10, row).sceneObject.AddComponent<LayoutElement>();
                 le.minHeight = min;
                 le.preferredHeight = preferred;
             }
@@ -69,15 +69,15 @@ public sealed class LayoutGroupTests
         }
         var rowA = Row("a", (10, 20), (15, 18));
         var rowB = Row("b", (5, 30));
-        var over = rowB.SceneObject.AddComponent<LayoutElement>();
+        var over = rowB.sceneObject.AddComponent<LayoutElement>();
         over.layoutPriority = 1;
         over.preferredHeight = rowBPreferred;
 
         ui.Host.Step();
 
-        Assert.Equal(columnHeight, column.Rect.height, 3);
-        Assert.Equal(rowBHeight, rowB.Rect.height, 3);
-        Assert.Equal(fit == ContentSizeFitter.FitMode.MinSize ? 15f : 20f, rowA.Rect.height, 3);
+        Assert.Equal(columnHeight, column.rect.height, 3);
+        Assert.Equal(rowBHeight, rowB.rect.height, 3);
+        Assert.Equal(fit == ContentSizeFitter.FitMode.MinSize ? 15f : 20f, rowA.rect.height, 3);
         // The row expands children by default, so it is flexible.
         Assert.Equal((15f, 20f, 1f), (LayoutUtility.GetMinSize(rowA, 1), LayoutUtility.GetPreferredSize(rowA, 1), LayoutUtility.GetFlexibleSize(rowA, 1)));
     }
@@ -90,7 +90,7 @@ public sealed class LayoutGroupTests
     {
         using var ui = new UiScene();
         var panel = ui.Element("panel", 0, 0, 300, 100);
-        var group = panel.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        var group = panel.sceneObject.AddComponent<HorizontalLayoutGroup>();
         group.childForceExpandWidth = false;
         group.childForceExpandHeight = false;
         group.childAlignment = alignment;
@@ -109,15 +109,15 @@ public sealed class LayoutGroupTests
     {
         using var ui = new UiScene();
         var panel = ui.Element("panel", 0, 0, 400, 50);
-        var group = panel.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        var group = panel.sceneObject.AddComponent<HorizontalLayoutGroup>();
         group.childForceExpandWidth = false;
         var fixedOne = Child(ui, panel, "fixed", 100, 50);
         var one = Child(ui, panel, "one", 0, 50, flexW: 1);
         var three = Child(ui, panel, "three", 0, 50, flexW: 3);
         ui.Host.Step();
-        Assert.Equal(100f, fixedOne.Rect.width, 3);
-        Assert.Equal(75f, one.Rect.width, 3);
-        Assert.Equal(225f, three.Rect.width, 3);
+        Assert.Equal(100f, fixedOne.rect.width, 3);
+        Assert.Equal(75f, one.rect.width, 3);
+        Assert.Equal(225f, three.rect.width, 3);
     }
 
     [Fact]
@@ -125,18 +125,18 @@ public sealed class LayoutGroupTests
     {
         using var ui = new UiScene();
         var content = ui.Element("content", 0, 100, 230, 0);
-        content.AnchorMin = content.AnchorMax = new Vector2(0, 1);
-        content.Pivot = new Vector2(0, 1);
-        content.AnchoredPosition = new Vector2(0, -100);
-        var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
+        content.anchorMin = content.anchorMax = new Vector2(0, 1);
+        content.pivot = new Vector2(0, 1);
+        content.anchoredPosition = new Vector2(0, -100);
+        var grid = content.sceneObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(100, 50);
         grid.spacing = new Vector2(10, 5);
-        var fitter = content.SceneObject.AddComponent<ContentSizeFitter>();
+        var fitter = content.sceneObject.AddComponent<ContentSizeFitter>();
         fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var cells = Enumerable.Range(0, 5).Select(i => ui.Element("cell " + i, 0, 0, 1, 1, content)).ToArray();
         ui.Host.Step();
         // Two columns fit 230 wide; five cells make three rows.
-        Assert.Equal(3 * 50 + 2 * 5, content.Rect.height, 3);
+        Assert.Equal(3 * 50 + 2 * 5, content.rect.height, 3);
         var top = 600 - 100;
         Assert.Equal(new Rect(0, top - 50, 100, 50), RectTransformUtility.GetScreenRect(cells[0]));
         Assert.Equal(new Rect(110, top - 50, 100, 50), RectTransformUtility.GetScreenRect(cells[1]));
@@ -152,14 +152,14 @@ public sealed class LayoutGroupTests
         text.font = font;
         text.fontSize = 20;
         text.text = "hello";
-        var fitter = text.SceneObject.AddComponent<ContentSizeFitter>();
+        var fitter = text.sceneObject.AddComponent<ContentSizeFitter>();
         fitter.horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
         fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         ui.Host.Step();
-        Assert.Equal(5 * font.GetAdvance('a', 20), text.rectTransform.Rect.width, 2);
-        Assert.Equal(font.GetLineHeight(20), text.rectTransform.Rect.height, 2);
+        Assert.Equal(5 * font.GetAdvance('a', 20), text.rectTransform.rect.width, 2);
+        Assert.Equal(font.GetLineHeight(20), text.rectTransform.rect.height, 2);
         text.text = "hello world";
         ui.Host.Step();
-        Assert.Equal(11 * font.GetAdvance('a', 20), text.rectTransform.Rect.width, 2);
+        Assert.Equal(11 * font.GetAdvance('a', 20), text.rectTransform.rect.width, 2);
     }
 }

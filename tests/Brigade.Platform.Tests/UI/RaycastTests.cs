@@ -8,7 +8,7 @@ public sealed class RaycastTests
         using var ui = new UiScene();
         var back = ui.Add<Image>("back", 0, 0, 200, 200);
         ui.Add<Image>("front", 50, 50, 100, 100);
-        ui.Add<Image>("child", 10, 10, 20, 20, back.Transform);
+        ui.Add<Image>("child", 10, 10, 20, 20, back.transform);
         Assert.Equal(["front", "back"], ui.HitsAt(100, 100));
         // A child draws above its parent but below the parent's later siblings.
         Assert.Equal(["child", "back"], ui.HitsAt(15, 15));
@@ -21,10 +21,10 @@ public sealed class RaycastTests
         using var ui = new UiScene();
         var high = ui.NewCanvas("High", 5);
         ui.Host.Step();
-        ui.Add<Image>("on-high", 0, 0, 100, 100, high.Transform);
+        ui.Add<Image>("on-high", 0, 0, 100, 100, high.transform);
         ui.Add<Image>("on-default", 0, 0, 100, 100);
         var nestedHolder = ui.Element("nested", 0, 0, 100, 100);
-        var nested = nestedHolder.SceneObject.AddComponent<Canvas>();
+        var nested = nestedHolder.sceneObject.AddComponent<Canvas>();
         ui.Add<Image>("in-nested", 0, 0, 100, 100, nestedHolder);
         // Without its own sorting the nested canvas draws in its parent's place.
         Assert.Equal(["on-high", "in-nested", "on-default"], ui.HitsAt(50, 50));
@@ -41,18 +41,18 @@ public sealed class RaycastTests
     {
         using var ui = new UiScene();
         var mask = ui.Add<RectMask2D>("mask", 0, 0, 100, 100);
-        var holder = ui.Element("holder", 0, 0, 100, 300, mask.Transform);
-        var nested = holder.SceneObject.AddComponent<Canvas>();
+        var holder = ui.Element("holder", 0, 0, 100, 300, mask.transform);
+        var nested = holder.sceneObject.AddComponent<Canvas>();
         nested.overrideSorting = overrideSorting;
-        holder.SceneObject.AddComponent<GraphicRaycaster>();
+        holder.sceneObject.AddComponent<GraphicRaycaster>();
         ui.Add<Image>("tall", 0, 0, 100, 300, holder);
         ui.Host.Step();
         Assert.Contains("tall", ui.HitsAt(50, 50));
         Assert.Equal(hitOutside, ui.HitsAt(50, 200).Contains("tall"));
         var drawnAbove = ui.Draw();
         var clipped = false;
-        for (var c = drawnAbove.OverlayStart; c < drawnAbove.CommandCount; c++)
-            if (drawnAbove[c].Source is Image { Name: "tall" }) clipped = drawnAbove[c].Clipped;
+        for (var c = drawnAbove.overlayStart; c < drawnAbove.commandCount; c++)
+            if (drawnAbove[c].source is Image { name: "tall" }) clipped = drawnAbove[c].clipped;
         Assert.Equal(!hitOutside, clipped);
     }
 
@@ -71,7 +71,7 @@ public sealed class RaycastTests
             var bare = new SceneObject("Bare", typeof(RectTransform)).AddComponent<Canvas>();
             bare.sortingOrder = 3;
             ui.Host.Step();
-            ui.Add<Image>("top", 0, 0, 100, 100, bare.Transform);
+            ui.Add<Image>("top", 0, 0, 100, 100, bare.transform);
             Assert.Equal(["below"], ui.HitsAt(50, 50));
             return;
         }
@@ -80,9 +80,9 @@ public sealed class RaycastTests
         switch (why)
         {
             case "not a target": top.raycastTarget = false; break;
-            case "inactive": top.SceneObject.SetActive(false); break;
-            case "disabled": top.Enabled = false; break;
-            case "group does not block": top.SceneObject.AddComponent<CanvasGroup>().blocksRaycasts = false; break;
+            case "inactive": top.sceneObject.SetActive(false); break;
+            case "disabled": top.enabled = false; break;
+            case "group does not block": top.sceneObject.AddComponent<CanvasGroup>().blocksRaycasts = false; break;
         }
         Assert.Equal(["below"], ui.HitsAt(50, 50));
     }
@@ -92,8 +92,8 @@ public sealed class RaycastTests
     {
         using var ui = new UiScene();
         var viewport = ui.Add<Image>("viewport", 100, 100, 100, 100);
-        viewport.SceneObject.AddComponent<Mask>();
-        var content = ui.Add<Image>("content", -50, -50, 300, 300, viewport.Transform);
+        viewport.sceneObject.AddComponent<Mask>();
+        var content = ui.Add<Image>("content", -50, -50, 300, 300, viewport.transform);
         Assert.Equal(["content", "viewport"], ui.HitsAt(150, 150));
         // Outside the viewport the content is there but clipped away.
         Assert.Equal(new Rect(50, 50, 300, 300), RectTransformUtility.GetScreenRect(content.rectTransform));
@@ -101,7 +101,7 @@ public sealed class RaycastTests
         Assert.Empty(ui.HitsAt(320, 320));
         // A rectangle mask needs no graphic of its own.
         var rm = ui.Element("rect mask", 400, 100, 50, 50);
-        rm.SceneObject.AddComponent<RectMask2D>();
+        rm.sceneObject.AddComponent<RectMask2D>();
         ui.Add<Image>("inside rect mask", 0, 0, 200, 200, rm);
         Assert.Equal(["inside rect mask"], ui.HitsAt(425, 125));
         Assert.Empty(ui.HitsAt(500, 200));

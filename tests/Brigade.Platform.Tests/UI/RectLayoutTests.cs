@@ -28,16 +28,16 @@ public sealed class RectLayoutTests
         using var ui = new UiScene();
         var parent = ui.Element("parent", 100, 100, 400, 200);
         var obj = new SceneObject("child", typeof(RectTransform));
-        var rt = (RectTransform)obj.Transform;
+        var rt = (RectTransform)obj.transform;
         rt.SetParent(parent, false);
-        rt.AnchorMin = new Vector2(minX, minY);
-        rt.AnchorMax = new Vector2(maxX, maxY);
-        rt.Pivot = new Vector2(px, py);
-        rt.SizeDelta = new Vector2(sx, sy);
-        rt.AnchoredPosition = new Vector2(ax, ay);
+        rt.anchorMin = new Vector2(minX, minY);
+        rt.anchorMax = new Vector2(maxX, maxY);
+        rt.pivot = new Vector2(px, py);
+        rt.sizeDelta = new Vector2(sx, sy);
+        rt.anchoredPosition = new Vector2(ax, ay);
         Assert.Equal(new Rect(ex, ey, ew, eh), RectTransformUtility.GetScreenRect(rt));
-        Assert.Equal(new Vector2(ew, eh), rt.Rect.Size);
-        Assert.Equal(new Vector2(-px * ew, -py * eh), rt.Rect.Position);
+        Assert.Equal(new Vector2(ew, eh), rt.rect.size);
+        Assert.Equal(new Vector2(-px * ew, -py * eh), rt.rect.position);
     }
 
     [Fact]
@@ -49,10 +49,10 @@ public sealed class RectLayoutTests
         for (var i = 0; i < 20; i++)
         {
             var child = new SceneObject("row " + i, typeof(RectTransform));
-            var rt = (RectTransform)child.Transform;
+            var rt = (RectTransform)child.transform;
             rt.SetParent(panel, false);
-            rt.AnchorMin = new Vector2(0, i / 20f);
-            rt.AnchorMax = new Vector2(1, (i + 1) / 20f);
+            rt.anchorMin = new Vector2(0, i / 20f);
+            rt.anchorMax = new Vector2(1, (i + 1) / 20f);
             watchers.Add(child.AddComponent<SizeWatcher>());
         }
         ui.Host.Step();
@@ -68,7 +68,7 @@ public sealed class RectLayoutTests
 
         void Resize(int i)
         {
-            panel.SizeDelta = new Vector2(i % 2 == 0 ? 180 : 200, 400);
+            panel.sizeDelta = new Vector2(i % 2 == 0 ? 180 : 200, 400);
             RectTransform.UpdateLayout();
         }
     }
@@ -78,18 +78,18 @@ public sealed class RectLayoutTests
     {
         using var ui = new UiScene();
         var stretched = ui.Element("stretched", 0, 0, 0, 0);
-        stretched.AnchorMax = Vector2.One;
+        stretched.anchorMax = Vector2.one;
         var fixedSize = ui.Element("fixed", 0, 0, 50, 50);
-        var s = stretched.SceneObject.AddComponent<SizeWatcher>();
-        var f = fixedSize.SceneObject.AddComponent<SizeWatcher>();
+        var s = stretched.sceneObject.AddComponent<SizeWatcher>();
+        var f = fixedSize.sceneObject.AddComponent<SizeWatcher>();
         ui.Host.Step();
         s.Calls = f.Calls = 0;
         ui.Host.Resize(1024, 768);
         ui.Host.Step();
         Assert.Equal(1, s.Calls);
         Assert.Equal(0, f.Calls);
-        Assert.Equal(new Vector2(1024, 768), stretched.Rect.Size);
-        fixedSize.SizeDelta = new Vector2(60, 50);
+        Assert.Equal(new Vector2(1024, 768), stretched.rect.size);
+        fixedSize.sizeDelta = new Vector2(60, 50);
         ui.Host.Step();
         Assert.Equal(1, f.Calls);
     }
@@ -99,10 +99,10 @@ public sealed class RectLayoutTests
     {
         using var ui = new UiScene();
         var stretched = ui.Element("stretched", 0, 0, 0, 0);
-        stretched.AnchorMax = Vector2.One;
+        stretched.anchorMax = Vector2.one;
         ui.Host.Resize(640, 480);
         Canvas.ForceUpdateCanvases();
-        Assert.Equal(new Vector2(640, 480), stretched.Rect.Size);
+        Assert.Equal(new Vector2(640, 480), stretched.rect.size);
         Assert.Equal(new Rect(0, 0, 640, 480), RectTransformUtility.GetScreenRect(stretched));
     }
 
@@ -133,8 +133,8 @@ public sealed class UiComponentSetupTests
     {
         using var host = new HeadlessHost();
         var obj = new SceneObject("plain");
-        Assert.Null(obj.RectTransform);
+        Assert.Null(obj.rectTransform);
         obj.AddComponent(type);
-        Assert.NotNull(obj.RectTransform);
+        Assert.NotNull(obj.rectTransform);
     }
 }

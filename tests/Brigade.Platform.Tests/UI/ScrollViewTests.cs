@@ -9,14 +9,14 @@ public sealed class ScrollViewTests
     {
         var ui = new UiScene();
         var viewport = ui.Add<Image>("viewport", 100, 100, 200, 200);
-        viewport.SceneObject.AddComponent<Mask>();
-        var view = viewport.SceneObject.AddComponent<ScrollView>();
-        var content = ui.Element("content", 0, 0, 400, 600, viewport.Transform);
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(0, 1);
-        content.Pivot = new Vector2(0, 1);
-        content.AnchoredPosition = Vector2.Zero;
-        content.SceneObject.AddComponent<Image>();
+        viewport.sceneObject.AddComponent<Mask>();
+        var view = viewport.sceneObject.AddComponent<ScrollView>();
+        var content = ui.Element("content", 0, 0, 400, 600, viewport.transform);
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(0, 1);
+        content.pivot = new Vector2(0, 1);
+        content.anchoredPosition = Vector2.zero;
+        content.sceneObject.AddComponent<Image>();
         view.content = content;
         view.horizontal = false;
         ui.Host.Step(Dt);
@@ -54,10 +54,10 @@ public sealed class ScrollViewTests
                 ui.Host.Step(Dt);
             }
             // The drag began at 165 (past the 10 pixel threshold): the content follows from there.
-            Assert.Equal(85f, content.AnchoredPosition.y, 2);
+            Assert.Equal(85f, content.anchoredPosition.y, 2);
             ui.Host.TouchEnd(0, new Vector2(200, 250));
             ui.Host.StepFrames(5, Dt);
-            Assert.Equal(85f, content.AnchoredPosition.y, 2);
+            Assert.Equal(85f, content.anchoredPosition.y, 2);
             Assert.NotEmpty(seen);
             Assert.Equal(1f - 85f / 400f, seen[^1].y, 3);
         }
@@ -70,7 +70,7 @@ public sealed class ScrollViewTests
         using (ui)
         {
             Drag(ui, new Vector2(200, 120), new Vector2(200, 220), 4);
-            var released = content.AnchoredPosition.y;
+            var released = content.anchoredPosition.y;
             Assert.True(view.velocity.y > 100f, $"velocity after a fling: {view.velocity.y}");
             var previousStep = float.MaxValue;
             var last = released;
@@ -78,15 +78,15 @@ public sealed class ScrollViewTests
             while (view.velocity.y != 0f && frames++ < 300)
             {
                 ui.Host.Step(Dt);
-                var step = content.AnchoredPosition.y - last;
+                var step = content.anchoredPosition.y - last;
                 Assert.True(step <= previousStep + 1e-3f, "each frame glides less than the one before");
                 previousStep = step;
-                last = content.AnchoredPosition.y;
+                last = content.anchoredPosition.y;
             }
             Assert.True(frames < 300, "the glide stops");
             Assert.True(last > released + 20f, $"glided from {released} to {last}");
             ui.Host.StepFrames(3, Dt);
-            Assert.Equal(last, content.AnchoredPosition.y);
+            Assert.Equal(last, content.anchoredPosition.y);
         }
     }
 
@@ -99,10 +99,10 @@ public sealed class ScrollViewTests
             Drag(ui, new Vector2(200, 120), new Vector2(200, 220), 4);
             ui.Host.Step(Dt);
             view.StopMovement();
-            var at = content.AnchoredPosition.y;
+            var at = content.anchoredPosition.y;
             ui.Host.StepFrames(5, Dt);
-            Assert.Equal(at, content.AnchoredPosition.y);
-            Assert.Equal(Vector2.Zero, view.velocity);
+            Assert.Equal(at, content.anchoredPosition.y);
+            Assert.Equal(Vector2.zero, view.velocity);
         }
     }
 
@@ -114,11 +114,11 @@ public sealed class ScrollViewTests
         {
             // Pull the content down past its top edge by 100 pixels of finger travel.
             Drag(ui, new Vector2(200, 250), new Vector2(200, 140), 5, release: false);
-            var pulled = content.AnchoredPosition.y;
+            var pulled = content.anchoredPosition.y;
             Assert.True(pulled < 0f && pulled > -100f, $"rubber band: {pulled}");
             ui.Host.TouchEnd(0, new Vector2(200, 140));
             ui.Host.StepFrames(30, Dt);
-            Assert.Equal(0f, content.AnchoredPosition.y, 1);
+            Assert.Equal(0f, content.anchoredPosition.y, 1);
             Assert.Equal(1f, view.verticalNormalizedPosition, 3);
         }
     }
@@ -131,10 +131,10 @@ public sealed class ScrollViewTests
         {
             view.movementType = ScrollView.MovementType.Clamped;
             Drag(ui, new Vector2(200, 250), new Vector2(200, 140), 5);
-            Assert.Equal(0f, content.AnchoredPosition.y, 3);
+            Assert.Equal(0f, content.anchoredPosition.y, 3);
             Drag(ui, new Vector2(200, 110), new Vector2(200, 290), 3);
             ui.Host.StepFrames(60, Dt);
-            Assert.Equal(400f, content.AnchoredPosition.y, 2);
+            Assert.Equal(400f, content.anchoredPosition.y, 2);
         }
     }
 
@@ -145,15 +145,15 @@ public sealed class ScrollViewTests
         using (ui)
         {
             Drag(ui, new Vector2(250, 150), new Vector2(150, 250), 5);
-            Assert.Equal(0f, content.AnchoredPosition.x);
-            Assert.True(content.AnchoredPosition.y > 50f);
+            Assert.Equal(0f, content.anchoredPosition.x);
+            Assert.True(content.anchoredPosition.y > 50f);
             view.horizontal = true;
             view.vertical = false;
-            var y = content.AnchoredPosition.y;
+            var y = content.anchoredPosition.y;
             view.StopMovement();
             Drag(ui, new Vector2(250, 150), new Vector2(150, 250), 5);
-            Assert.Equal(y, content.AnchoredPosition.y);
-            Assert.True(content.AnchoredPosition.x < -50f);
+            Assert.Equal(y, content.anchoredPosition.y);
+            Assert.True(content.anchoredPosition.x < -50f);
         }
     }
 
@@ -168,11 +168,11 @@ public sealed class ScrollViewTests
         using (ui)
         {
             view.verticalNormalizedPosition = normalized;
-            Assert.Equal(contentY, content.AnchoredPosition.y, 2);
+            Assert.Equal(contentY, content.anchoredPosition.y, 2);
             Assert.Equal(normalized, view.verticalNormalizedPosition, 4);
             view.horizontal = true;
             view.horizontalNormalizedPosition = 0.5f;
-            Assert.Equal(-100f, content.AnchoredPosition.x, 2);
+            Assert.Equal(-100f, content.anchoredPosition.x, 2);
             Assert.Equal(0.5f, view.normalizedPosition.x, 4);
         }
     }
@@ -185,13 +185,13 @@ public sealed class ScrollViewTests
         {
             // Content spans screen y -300 to 300; this button sits at y 200 to 250.
             var button = ui.Add<Button>("button", 0, 500, 100, 50, content);
-            button.SceneObject.AddComponent<Image>();
+            button.sceneObject.AddComponent<Image>();
             var clicks = 0;
             button.onClick.AddListener(() => clicks++);
             ui.Host.Tap(new Vector2(150, 225));
             Assert.Equal(1, clicks);
             Drag(ui, new Vector2(150, 225), new Vector2(150, 280), 2);
-            Assert.True(content.AnchoredPosition.y > 0f);
+            Assert.True(content.anchoredPosition.y > 0f);
             Assert.Equal(1, clicks);
             _ = view;
         }
@@ -207,11 +207,11 @@ public sealed class ScrollViewTests
             ui.Host.MouseMove(new Vector2(500, 500));
             ui.Host.Scroll(new Vector2(0, -2));
             ui.Host.Step(Dt);
-            Assert.Equal(0f, content.AnchoredPosition.y);
+            Assert.Equal(0f, content.anchoredPosition.y);
             ui.Host.MouseMove(new Vector2(200, 200));
             ui.Host.Scroll(new Vector2(0, -2));
             ui.Host.Step(Dt);
-            Assert.Equal(40f, content.AnchoredPosition.y, 2);
+            Assert.Equal(40f, content.anchoredPosition.y, 2);
         }
     }
 }

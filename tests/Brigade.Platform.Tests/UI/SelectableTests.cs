@@ -7,9 +7,9 @@ public sealed class SelectableTests
     private static Button MakeButton(UiScene ui, out List<int> clicks)
     {
         var img = ui.Add<Image>("button", 0, 0, 100, 50);
-        var button = img.SceneObject.AddComponent<Button>();
+        var button = img.sceneObject.AddComponent<Button>();
         var list = new List<int>();
-        button.onClick.AddListener(() => list.Add(Time.FrameCount));
+        button.onClick.AddListener(() => list.Add(Time.frameCount));
         clicks = list;
         return button;
     }
@@ -34,7 +34,7 @@ public sealed class SelectableTests
         Assert.Single(clicks);
         Assert.NotEqual(new Color(0.5f, 0.5f, 0.5f, 1f), graphic.canvasRenderer.GetColor());
         // The graphic's own colour is not touched by the tint.
-        Assert.Equal(Color.White, graphic.color);
+        Assert.Equal(Color.white, graphic.color);
     }
 
     [Theory]
@@ -48,7 +48,7 @@ public sealed class SelectableTests
         colors.fadeDuration = 0f;
         button.colors = colors;
         if (how == "flag") button.interactable = false;
-        else button.SceneObject.AddComponent<CanvasGroup>().interactable = false;
+        else button.sceneObject.AddComponent<CanvasGroup>().interactable = false;
         ui.Host.Step();
         Assert.Equal(colors.disabledColor, button.targetGraphic!.canvasRenderer.GetColor());
         ui.Host.Tap(new Vector2(50, 25));
@@ -78,11 +78,11 @@ public sealed class SelectableTests
     public void Toggles_flip_on_tap_and_a_group_keeps_one_on()
     {
         using var ui = new UiScene();
-        var group = ui.Element("group", 0, 0, 400, 100).SceneObject.AddComponent<ToggleGroup>();
+        var group = ui.Element("group", 0, 0, 400, 100).sceneObject.AddComponent<ToggleGroup>();
         var changes = new List<string>();
         Toggle Make(string name, float x)
         {
-            var t = ui.Add<Image>(name, x, 0, 50, 50).SceneObject.AddComponent<Toggle>();
+            var t = ui.Add<Image>(name, x, 0, 50, 50).sceneObject.AddComponent<Toggle>();
             t.group = group;
             t.onValueChanged.AddListener(v => changes.Add(name + "=" + v));
             return t;
@@ -108,8 +108,8 @@ public sealed class SelectableTests
     public void A_toggles_check_mark_fades_in_and_out_with_its_state()
     {
         using var ui = new UiScene();
-        var toggle = ui.Add<Image>("toggle", 0, 0, 50, 50).SceneObject.AddComponent<Toggle>();
-        var check = ui.Add<Image>("check", 5, 5, 40, 40, toggle.Transform);
+        var toggle = ui.Add<Image>("toggle", 0, 0, 50, 50).sceneObject.AddComponent<Toggle>();
+        var check = ui.Add<Image>("check", 5, 5, 40, 40, toggle.transform);
         toggle.graphic = check;
         ui.Host.Step();
         Assert.Equal(0f, check.canvasRenderer.GetAlpha());
@@ -121,8 +121,8 @@ public sealed class SelectableTests
         Assert.Equal(0f, check.canvasRenderer.GetAlpha());
         // Hidden by alpha, the check mark draws nothing.
         var list = ui.Draw();
-        for (var c = list.OverlayStart; c < list.CommandCount; c++)
-            Assert.All(list.VerticesOf(list[c]).ToArray().Where(v => v.X >= 5 && v.X <= 45 && v.Y >= 5 && v.Y <= 45 && v.A > 0),
+        for (var c = list.overlayStart; c < list.commandCount; c++)
+            Assert.All(list.VerticesOf(list[c]).ToArray().Where(v => v.x >= 5 && v.x <= 45 && v.y >= 5 && v.y <= 45 && v.a > 0),
                 v => Assert.Fail("check mark drawn while off"));
     }
 
@@ -135,10 +135,10 @@ public sealed class SelectableTests
     {
         using var ui = new UiScene();
         var root = ui.Add<Image>("slider", 100, 100, 100, 20);
-        var slider = root.SceneObject.AddComponent<Slider>();
-        var area = ui.Element("fill area", 0, 0, 100, 20, root.Transform);
+        var slider = root.sceneObject.AddComponent<Slider>();
+        var area = ui.Element("fill area", 0, 0, 100, 20, root.transform);
         var fill = ui.Element("fill", 0, 0, 0, 0, area);
-        fill.SceneObject.AddComponent<Image>();
+        fill.sceneObject.AddComponent<Image>();
         slider.fillRect = fill;
         slider.minValue = 0f;
         slider.maxValue = 10f;
@@ -154,7 +154,7 @@ public sealed class SelectableTests
         ui.Host.Step();
         Assert.Equal(expected, slider.value, 3);
         Assert.Equal(expected, reported[^1], 3);
-        Assert.Equal(expected / 10f, fill.AnchorMax.x, 3);
+        Assert.Equal(expected / 10f, fill.anchorMax.x, 3);
         slider.value = 99f;
         Assert.Equal(10f, slider.value);
     }
@@ -163,36 +163,36 @@ public sealed class SelectableTests
     public void A_drop_down_opens_a_list_and_picking_an_option_sets_the_value()
     {
         using var ui = new UiScene();
-        var dd = ui.Add<Image>("dropdown", 100, 400, 200, 30).SceneObject.AddComponent<Dropdown>();
-        var caption = ui.Add<Text>("caption", 0, 0, 200, 30, dd.Transform);
+        var dd = ui.Add<Image>("dropdown", 100, 400, 200, 30).sceneObject.AddComponent<Dropdown>();
+        var caption = ui.Add<Text>("caption", 0, 0, 200, 30, dd.transform);
         dd.captionText = caption;
         dd.AddOptions(["zero", "one", "two"]);
         var values = new List<int>();
         dd.onValueChanged.AddListener(values.Add);
         Assert.Equal("zero", caption.text);
         ui.Host.Tap(new Vector2(150, 415));
-        Assert.True(dd.IsExpanded);
+        Assert.True(dd.isExpanded);
         // Items stack down from the drop-down's bottom edge, 30 pixels each: "two" is the third.
         ui.Host.Tap(new Vector2(150, 400 - 75));
         Assert.Equal([2], values);
         Assert.Equal("two", caption.text);
         ui.Host.Step();
-        Assert.False(dd.IsExpanded);
+        Assert.False(dd.isExpanded);
         Assert.Null(SceneObject.Find("Canvas/dropdown/Dropdown List"));
 
         ui.Host.Tap(new Vector2(150, 415));
-        Assert.True(dd.IsExpanded);
+        Assert.True(dd.isExpanded);
         ui.Host.Tap(new Vector2(700, 100)); // outside: closes, no change
         ui.Host.Step();
-        Assert.False(dd.IsExpanded);
+        Assert.False(dd.isExpanded);
         Assert.Equal([2], values);
     }
 
     private static InputField MakeField(UiScene ui, InputField.LineType lineType = InputField.LineType.SingleLine)
     {
         var bg = ui.Add<Image>("field", 100, 100, 300, 40);
-        var field = bg.SceneObject.AddComponent<InputField>();
-        var text = ui.Add<Text>("text", 0, 0, 300, 40, bg.Transform);
+        var field = bg.sceneObject.AddComponent<InputField>();
+        var text = ui.Add<Text>("text", 0, 0, 300, 40, bg.transform);
         text.font = Font.LoadFile(FontPath);
         text.fontSize = 20;
         field.textComponent = text;
@@ -258,15 +258,15 @@ public sealed class SelectableTests
         using var ui = new UiScene();
         var field = MakeField(ui);
         field.contentType = type;
-        var placeholder = ui.Add<Text>("hint", 0, 0, 300, 40, field.Transform);
+        var placeholder = ui.Add<Text>("hint", 0, 0, 300, 40, field.transform);
         field.placeholder = placeholder;
         ui.Host.Tap(new Vector2(200, 120));
-        Assert.True(placeholder.Enabled);
+        Assert.True(placeholder.enabled);
         ui.Host.TypeText(typed);
         ui.Host.Step();
         Assert.Equal(kept, field.text);
         Assert.Equal(shown, field.textComponent!.text);
-        Assert.False(placeholder.Enabled);
+        Assert.False(placeholder.enabled);
     }
 
     [Fact]

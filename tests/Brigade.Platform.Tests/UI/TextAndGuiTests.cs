@@ -18,13 +18,13 @@ public sealed class TextAndGuiTests
         text.supportRichText = rich;
         text.text = value;
         var list = ui.Draw();
-        var cmd = list[list.OverlayStart];
-        Assert.Same(text.font.Atlas, cmd.Texture);
-        Assert.Equal(glyphs * 4, cmd.VertexCount);
+        var cmd = list[list.overlayStart];
+        Assert.Same(text.font.atlas, cmd.texture);
+        Assert.Equal(glyphs * 4, cmd.vertexCount);
         // Upper-left alignment: glyphs start at the left edge and sit below the top edge.
         var v = list.VerticesOf(cmd).ToArray();
-        Assert.InRange(v.Min(p => p.X), 100f, 104f);
-        Assert.InRange(v.Max(p => p.Y), 120f, 150f);
+        Assert.InRange(v.Min(p => p.x), 100f, 104f);
+        Assert.InRange(v.Max(p => p.y), 120f, 150f);
     }
 
     [Fact]
@@ -34,13 +34,13 @@ public sealed class TextAndGuiTests
         var text = ui.Add<Text>("label", 0, 0, 400, 100);
         text.font = Mono();
         text.text = "abc";
-        var first = ui.Draw()[0].VertexCount;
+        var first = ui.Draw()[0].vertexCount;
         text.text = "abcdef";
-        Assert.Equal(2 * first, ui.Draw()[0].VertexCount);
+        Assert.Equal(2 * first, ui.Draw()[0].vertexCount);
         var width = text.preferredWidth;
         text.fontSize = 28;
         Assert.Equal(width * 2, text.preferredWidth, 1);
-        text.rectTransform.SizeDelta = new Vector2(3 * text.font.GetAdvance('a', 28) + 1, 100);
+        text.rectTransform.sizeDelta = new Vector2(3 * text.font.GetAdvance('a', 28) + 1, 100);
         Assert.Equal(2 * text.font.GetLineHeight(28), text.preferredHeight, 2);
     }
 
@@ -50,7 +50,7 @@ public sealed class TextAndGuiTests
         public Rect Where = new(10, 10, 150, 50);
         protected override void OnGUI()
         {
-            if (GUI.Button(Where, "Main")) PressedFrames.Add(Time.FrameCount);
+            if (GUI.Button(Where, "Main")) PressedFrames.Add(Time.frameCount);
         }
     }
 
@@ -58,7 +58,7 @@ public sealed class TextAndGuiTests
     public void An_immediate_button_is_true_on_the_frame_it_is_clicked_and_draws_over_the_canvases()
     {
         using var ui = new UiScene(800, 600);
-        Text.DefaultFont = Mono();
+        Text.defaultFont = Mono();
         ui.Add<Image>("full screen", 0, 0, 800, 600);
         var overlay = new SceneObject("overlay").AddComponent<Overlay>();
         ui.Host.Step();
@@ -73,14 +73,14 @@ public sealed class TextAndGuiTests
         Assert.Single(overlay.PressedFrames);
 
         // Drawn after the canvas: the box and its label are the last entries of the frame.
-        var list = RenderPipeline.DrawList;
-        var box = list[list.CommandCount - 2];
-        var label = list[list.CommandCount - 1];
-        Assert.Null(box.Source);
+        var list = RenderPipeline.drawList;
+        var box = list[list.commandCount - 2];
+        var label = list[list.commandCount - 1];
+        Assert.Null(box.source);
         var corners = list.VerticesOf(box).ToArray();
-        Assert.Equal((10f, 540f, 160f, 590f), (corners.Min(p => p.X), corners.Min(p => p.Y), corners.Max(p => p.X), corners.Max(p => p.Y)));
-        Assert.Same(Text.DefaultFont.Atlas, label.Texture);
-        Assert.Equal(4 * 4, label.VertexCount);
+        Assert.Equal((10f, 540f, 160f, 590f), (corners.Min(p => p.x), corners.Min(p => p.y), corners.Max(p => p.x), corners.Max(p => p.y)));
+        Assert.Same(Text.defaultFont.atlas, label.texture);
+        Assert.Equal(4 * 4, label.vertexCount);
 
         // A press that starts elsewhere and is released on the button is no click.
         ui.Host.TouchBegin(0, new Vector2(500, 100));
@@ -105,8 +105,8 @@ public sealed class TextAndGuiTests
             var obj = new SceneObject("label", typeof(RectTransform));
             var text = obj.AddComponent<Text>();
             text.text = "abc";
-            Assert.NotNull(text.ActiveFont);
-            Assert.Equal(3 * text.ActiveFont!.GetAdvance('a', 14), text.preferredWidth, 2);
+            Assert.NotNull(text.activeFont);
+            Assert.Equal(3 * text.activeFont!.GetAdvance('a', 14), text.preferredWidth, 2);
         }
         finally
         {
@@ -125,7 +125,7 @@ public sealed class TextAndGuiTests
         first.fontSize = 20;
         first.text = "a";
         ui.Draw();
-        var before = font.Atlas.Width;
+        var before = font.atlas.width;
         // A second text, drawn after the first, needs far more room in the atlas than is left.
         var second = ui.Add<Text>("second", 0, 100, 800, 300);
         second.font = font;
@@ -133,12 +133,12 @@ public sealed class TextAndGuiTests
         second.text = "QWERTYUIOPASDFGHJKLZXCVBNM";
         first.text = "a ";
         var list = ui.Draw();
-        Assert.True(font.Atlas.Width > before, $"the atlas grew from {before} to {font.Atlas.Width}");
+        Assert.True(font.atlas.width > before, $"the atlas grew from {before} to {font.atlas.width}");
         Assert.True(font.TryGetGlyph('a', 20, out var glyph));
         // Both texts share one entry (same atlas); the first one's glyph lies below y 60.
-        var firstGlyph = list.VerticesOf(list[list.OverlayStart]).ToArray().Where(p => p.Y < 60).ToArray();
+        var firstGlyph = list.VerticesOf(list[list.overlayStart]).ToArray().Where(p => p.y < 60).ToArray();
         Assert.Equal(4, firstGlyph.Length);
-        Assert.Equal(glyph.U0, firstGlyph.Min(p => p.U), 4);
-        Assert.Equal(glyph.U1, firstGlyph.Max(p => p.U), 4);
+        Assert.Equal(glyph.u0, firstGlyph.Min(p => p.u), 4);
+        Assert.Equal(glyph.u1, firstGlyph.Max(p => p.u), 4);
     }
 }

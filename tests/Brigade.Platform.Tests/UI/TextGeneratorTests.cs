@@ -12,7 +12,7 @@ public sealed class TextGeneratorTests
     private static TextGenerationSettings Settings(float widthInChars, float height = 1000f, bool rich = true,
         TextAnchor anchor = TextAnchor.UpperLeft, HorizontalWrapMode wrap = HorizontalWrapMode.Wrap)
     {
-        var s = TextGenerationSettings.Default;
+        var s = TextGenerationSettings.@default;
         s.font = FontGlyphs.For(Mono.Value);
         s.fontSize = Size;
         s.richText = rich;
@@ -139,9 +139,9 @@ public sealed class TextGeneratorTests
         gen.Populate("a<color=#00ff00>b</color>c <size=40>d</size>", s);
         var quads = gen.quads.ToDictionary(q => q.charIndex);
         Assert.Equal([0, 16, 25, 36], quads.Keys.Order().ToArray());
-        Assert.Equal(Color.White, quads[0].color);
+        Assert.Equal(Color.white, quads[0].color);
         Assert.Equal(new Color(0f, 1f, 0f, 1f), quads[16].color);
-        Assert.Equal(Color.White, quads[25].color);
+        Assert.Equal(Color.white, quads[25].color);
         // The bigger glyph is bigger, and every quad samples inside the atlas.
         Assert.True(quads[36].y1 - quads[36].y0 > 1.5f * (quads[0].y1 - quads[0].y0));
         Assert.All(gen.quads, q => Assert.True(q.u0 >= 0 && q.u1 <= 1 && q.v0 >= 0 && q.v1 <= 1 && q.u1 > q.u0));

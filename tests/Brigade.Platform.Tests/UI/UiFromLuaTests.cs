@@ -19,18 +19,18 @@ public sealed class UiFromLuaTests : IDisposable
         var label = _ui.Add<Text>("label", 0, 200, 200, 40);
         var gauge = _ui.Add<Image>("gauge", 0, 100, 200, 20);
         gauge.type = ImageType.Filled;
-        var slider = _ui.Add<Image>("slider", 300, 100, 200, 20).SceneObject.AddComponent<Slider>();
-        _ui.Add<Image>("ok", 0, 0, 100, 50).SceneObject.AddComponent<Button>();
+        var slider = _ui.Add<Image>("slider", 300, 100, 200, 20).sceneObject.AddComponent<Slider>();
+        _ui.Add<Image>("ok", 0, 0, 100, 50).sceneObject.AddComponent<Button>();
         _lua.DoString("""
             local canvas = CS.SceneObject.Find("Canvas")
-            local label = canvas.Transform:Find("label").SceneObject:GetComponent(CS.typeof(CS.Text))
+            local label = canvas.transform:Find("label").sceneObject:GetComponent(CS.typeof(CS.Text))
             label.text = "Coins: 10"
-            local gauge = canvas.Transform:Find("gauge").SceneObject:GetComponent(CS.typeof(CS.Image))
+            local gauge = canvas.transform:Find("gauge").sceneObject:GetComponent(CS.typeof(CS.Image))
             gauge.fillAmount = 0.25
-            slider = canvas.Transform:Find("slider").SceneObject:GetComponent(CS.typeof(CS.Slider))
+            slider = canvas.transform:Find("slider").sceneObject:GetComponent(CS.typeof(CS.Slider))
             slider.value = 0.75
             clicks = 0
-            local ok = canvas.Transform:Find("ok").SceneObject:GetComponent(CS.typeof(CS.Button))
+            local ok = canvas.transform:Find("ok").sceneObject:GetComponent(CS.typeof(CS.Button))
             ok.onClick:AddListener(function() clicks = clicks + 1 end)
             """, "=menu");
         Assert.Equal("Coins: 10", label.text);

@@ -28,30 +28,30 @@ internal sealed class UiScene : IDisposable
         return c;
     }
 
-    public RectTransform Root => (RectTransform)Canvas.Transform;
+    public RectTransform Root => (RectTransform)Canvas.transform;
 
     /// <summary>An element whose rectangle on screen is (x, y, w, h) when its parent is the canvas.</summary>
     public RectTransform Element(string name, float x, float y, float w, float h, Transform? parent = null)
     {
         var obj = new SceneObject(name, typeof(RectTransform));
-        var rt = (RectTransform)obj.Transform;
+        var rt = (RectTransform)obj.transform;
         rt.SetParent(parent ?? Root, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.zero;
+        rt.pivot = Vector2.zero;
+        rt.sizeDelta = new Vector2(w, h);
+        rt.anchoredPosition = new Vector2(x, y);
         return rt;
     }
 
     public T Add<T>(string name, float x, float y, float w, float h, Transform? parent = null) where T : Component =>
-        Element(name, x, y, w, h, parent).SceneObject.AddComponent<T>();
+        Element(name, x, y, w, h, parent).sceneObject.AddComponent<T>();
 
     /// <summary>An image that records every pointer event it gets into <see cref="Log"/> as "name:Kind".</summary>
     public EventRecorder Recorded(string name, float x, float y, float w, float h, Transform? parent = null)
     {
         var img = Add<Image>(name, x, y, w, h, parent);
-        var rec = img.SceneObject.AddComponent<EventRecorder>();
+        var rec = img.sceneObject.AddComponent<EventRecorder>();
         rec.Log = Log;
         return rec;
     }
@@ -60,13 +60,13 @@ internal sealed class UiScene : IDisposable
     {
         var results = new List<RaycastResult>();
         UISystem.RaycastAll(new Vector2(x, y), results);
-        return results.Select(r => r.sceneObject!.Name).ToList();
+        return results.Select(r => r.sceneObject!.name).ToList();
     }
 
     public DrawList Draw()
     {
         var list = new DrawList();
-        list.Reset(Screen.Width, Screen.Height);
+        list.Reset(Screen.width, Screen.height);
         UISystem.BuildOverlay(list);
         return list;
     }
@@ -84,7 +84,7 @@ internal sealed class EventRecorder : Component, IPointerDownHandler, IPointerUp
     private void Note(string kind, BaseEventData data)
     {
         Last = data as PointerEventData;
-        Log.Add(Name + ":" + kind);
+        Log.Add(name + ":" + kind);
     }
 
     public void OnPointerDown(PointerEventData eventData) => Note("Down", eventData);

@@ -35,7 +35,7 @@ public sealed class UiTemplateTests
         var image = menu.GetComponent<Image>()!;
         Assert.Equal((ImageType.Filled, 0.25f), (image.type, image.fillAmount));
         Assert.Equal(new Color(0, 0, 1, 1), image.color);
-        var title = menu.Transform.Find("Title")!.SceneObject.GetComponent<Text>()!;
+        var title = menu.transform.Find("Title")!.sceneObject.GetComponent<Text>()!;
         Assert.Equal(("Shop", 30, TextAnchor.MiddleCenter, false), (title.text, title.fontSize, title.alignment, title.raycastTarget));
         var receiver = menu.GetComponentInChildren<UiMenuReceiver>()!;
 
@@ -54,13 +54,13 @@ public sealed class UiTemplateTests
         var original = Template.Parse(Menu, "Menu").Instantiate(ui.Root);
         var sprite = Sprite.Create(new Texture2D(8, 8));
         original.GetComponent<Image>()!.sprite = sprite;
-        original.Transform.Find("Title")!.SceneObject.GetComponent<Text>()!.font =
+        original.transform.Find("Title")!.sceneObject.GetComponent<Text>()!.font =
             Font.LoadFile(Path.Combine(AppContext.BaseDirectory, "Fixtures", "UI", "DejaVuSansMono.ttf"));
         var copy = EngineObject.Instantiate(original, ui.Root);
-        ((RectTransform)copy.Transform).AnchoredPosition = new Vector2(400, 0);
+        ((RectTransform)copy.transform).anchoredPosition = new Vector2(400, 0);
         Assert.Same(sprite, copy.GetComponent<Image>()!.sprite);
         Assert.Equal(0.25f, copy.GetComponent<Image>()!.fillAmount);
-        var title = copy.Transform.Find("Title")!.SceneObject.GetComponent<Text>()!;
+        var title = copy.transform.Find("Title")!.sceneObject.GetComponent<Text>()!;
         Assert.Equal("Shop", title.text);
         Assert.NotNull(title.font);
         Assert.Equal(2, copy.GetComponentInChildren<Dropdown>()!.options.Count);

@@ -28,8 +28,8 @@ public sealed class WebRequestBoundsTests : IClassFixture<LoopbackServer>, IDisp
         using var request = WebRequest.Get(_server.Url(path)).Run();
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
 
-        Assert.StartsWith(error, request.Error);
-        Assert.Empty(request.Bytes);
+        Assert.StartsWith(error, request.error);
+        Assert.Empty(request.bytes);
         // Never the declared 2 GB nor the inflated 64 MiB: a few times the limit at most went through memory
         // (the growing body buffer, and the loopback server's own share, which runs in this process).
         Assert.True(allocated < 8 * Limit, $"{allocated:N0} bytes allocated");
@@ -38,18 +38,18 @@ public sealed class WebRequestBoundsTests : IClassFixture<LoopbackServer>, IDisp
     [Fact]
     public void A_request_may_set_a_smaller_limit_of_its_own()
     {
-        using var request = new WebRequest(_server.Url("/big")) { MaxBodyBytes = 1000 }.Run();
+        using var request = new WebRequest(_server.Url("/big")) { maxBodyBytes = 1000 }.Run();
 
-        Assert.Equal("Response too large: " + LoopbackServer.BigLength + " bytes declared, at most 1000 accepted", request.Error);
+        Assert.Equal("Response too large: " + LoopbackServer.BigLength + " bytes declared, at most 1000 accepted", request.error);
     }
 
     [Fact]
     public void A_download_to_a_file_past_the_limit_leaves_no_file_behind()
     {
         var target = Path.Combine(_app.DataFolder, "flood.bin");
-        using var request = new WebRequest(_server.Url("/flood/64")) { DownloadFilePath = target }.Run();
+        using var request = new WebRequest(_server.Url("/flood/64")) { downloadFilePath = target }.Run();
 
-        Assert.StartsWith("Response too large", request.Error);
+        Assert.StartsWith("Response too large", request.error);
         Assert.False(File.Exists(target));
         Assert.Empty(Directory.GetFiles(_app.DataFolder, "flood.bin*"));
     }
@@ -60,8 +60,8 @@ public sealed class WebRequestBoundsTests : IClassFixture<LoopbackServer>, IDisp
         // A byte every 300 ms never trips the 1.5 s stall guard, but the whole takes longer than 2 s.
         using var request = WebRequest.Get(_server.Url("/drip")).Run();
 
-        Assert.Equal("Request deadline: not finished after 2 seconds", request.Error);
-        Assert.True(request.IsNetworkError);
+        Assert.Equal("Request deadline: not finished after 2 seconds", request.error);
+        Assert.True(request.isNetworkError);
     }
 
     [Theory]
@@ -73,11 +73,11 @@ public sealed class WebRequestBoundsTests : IClassFixture<LoopbackServer>, IDisp
     [InlineData("/redirect-away", false, "", "hello")]
     public void Redirects_are_followed_within_bounds_and_a_refused_one_is_an_error(string path, bool sameHostOnly, string error, string body)
     {
-        using var request = new WebRequest(_server.Url(path)) { SameHostRedirectsOnly = sameHostOnly }.Run();
+        using var request = new WebRequest(_server.Url(path)) { sameHostRedirectsOnly = sameHostOnly }.Run();
 
-        Assert.StartsWith(error, request.Error);
-        if (error.Length == 0) Assert.Equal("", request.Error);
-        Assert.Equal(body, request.Text);
+        Assert.StartsWith(error, request.error);
+        if (error.Length == 0) Assert.Equal("", request.error);
+        Assert.Equal(body, request.text);
     }
 
     [Theory]
@@ -90,16 +90,16 @@ public sealed class WebRequestBoundsTests : IClassFixture<LoopbackServer>, IDisp
         File.WriteAllText(target, "the copy before");
         var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(LoopbackServer.BigBody));
 
-        using var request = new WebRequest(_server.Url("/big")) { DownloadFilePath = target, ExpectedMd5 = matches ? digest : new string('0', 32) }.Run();
+        using var request = new WebRequest(_server.Url("/big")) { downloadFilePath = target, expectedMd5 = matches ? digest : new string('0', 32) }.Run();
 
         if (matches)
         {
-            Assert.Equal("", request.Error);
+            Assert.Equal("", request.error);
             Assert.Equal(LoopbackServer.BigBody, File.ReadAllBytes(target));
         }
         else
         {
-            Assert.Equal("Digest mismatch: MD5 " + digest + ", expected " + new string('0', 32), request.Error);
+            Assert.Equal("Digest mismatch: MD5 " + digest + ", expected " + new string('0', 32), request.error);
             Assert.Equal("the copy before", File.ReadAllText(target));
         }
         Assert.Single(Directory.GetFiles(_app.DataFolder));
@@ -112,9 +112,9 @@ public sealed class WebRequestBoundsTests : IClassFixture<LoopbackServer>, IDisp
         var blocker = Path.Combine(_app.DataFolder, "not-a-folder");
         File.WriteAllText(blocker, "");
 
-        using var request = new WebRequest(_server.Url("/ok")) { DownloadFilePath = Path.Combine(blocker, "x.bin") }.Run();
+        using var request = new WebRequest(_server.Url("/ok")) { downloadFilePath = Path.Combine(blocker, "x.bin") }.Run();
 
-        Assert.NotNull(request.WriteError);
-        Assert.StartsWith("Cannot write '", request.Error);
+        Assert.NotNull(request.writeError);
+        Assert.StartsWith("Cannot write '", request.error);
     }
 }

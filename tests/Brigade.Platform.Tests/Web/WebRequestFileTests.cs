@@ -35,9 +35,9 @@ public sealed class WebRequestFileTests : IDisposable
 
         using var request = WebRequest.Get(string.Format(form, path)).Run();
 
-        Assert.Equal("", request.Error);
-        Assert.Equal(200, request.ResponseCode);
-        Assert.Equal("<manifest/>", request.Text);
+        Assert.Equal("", request.error);
+        Assert.Equal(200, request.responseCode);
+        Assert.Equal("<manifest/>", request.text);
     }
 
     [Fact]
@@ -48,8 +48,8 @@ public sealed class WebRequestFileTests : IDisposable
 
         using var request = WebRequest.Get(new Uri(path).AbsoluteUri).Run();
 
-        Assert.Equal("", request.Error);
-        Assert.Equal("x", request.Text);
+        Assert.Equal("", request.error);
+        Assert.Equal("x", request.text);
     }
 
     [Theory]
@@ -60,10 +60,10 @@ public sealed class WebRequestFileTests : IDisposable
 
         using var request = WebRequest.Get(string.Format(form, path)).Run();
 
-        Assert.Equal("File not found: " + path, request.Error);
-        Assert.True(request.IsNetworkError);
-        Assert.Equal(0, request.ResponseCode);
-        Assert.Empty(request.Bytes);
+        Assert.Equal("File not found: " + path, request.error);
+        Assert.True(request.isNetworkError);
+        Assert.Equal(0, request.responseCode);
+        Assert.Empty(request.bytes);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public sealed class WebRequestFileTests : IDisposable
     {
         using var request = WebRequest.Get("file://" + _folder).Run();
 
-        Assert.Contains("it is a folder", request.Error);
+        Assert.Contains("it is a folder", request.error);
     }
 
     [Fact]
@@ -82,8 +82,8 @@ public sealed class WebRequestFileTests : IDisposable
 
         using var request = WebRequest.Get("file://" + path).Run();
 
-        Assert.Equal("ok", request.Text);
-        Assert.Equal(5, request.Bytes.Length);
+        Assert.Equal("ok", request.text);
+        Assert.Equal(5, request.bytes.Length);
     }
 
     private string MakeApk()
@@ -109,9 +109,9 @@ public sealed class WebRequestFileTests : IDisposable
 
         using var request = WebRequest.Get("jar:file://" + apk + "!/" + entry).Run();
 
-        Assert.Equal("", request.Error);
-        Assert.Equal(expected, request.Text);
-        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("", request.error);
+        Assert.Equal(expected, request.text);
+        Assert.Equal(200, request.responseCode);
     }
 
     [Fact]
@@ -120,9 +120,9 @@ public sealed class WebRequestFileTests : IDisposable
         File.Copy(MakeApk(), Path.Combine(_app.AppFolder, "brigade.apk"));
         _app.Restart(RuntimePlatform.Android);
 
-        using var request = WebRequest.Get(Application.StreamingAssetsPath + "/res/version.xml").Run();
+        using var request = WebRequest.Get(Application.streamingAssetsPath + "/res/version.xml").Run();
 
-        Assert.Equal("<v/>", request.Text);
+        Assert.Equal("<v/>", request.text);
     }
 
     [Fact]
@@ -137,10 +137,10 @@ public sealed class WebRequestFileTests : IDisposable
         using var noArchive = WebRequest.Get("jar:file://" + missing + "!/assets/res/version.xml").Run();
         using var broken = WebRequest.Get("jar:file://" + damaged + "!/assets/res/version.xml").Run();
 
-        Assert.Equal("Entry not found: 'assets/none.xml' in " + apk, noEntry.Error);
-        Assert.Equal("File not found: " + missing, noArchive.Error);
-        Assert.Equal("Archive is damaged: " + damaged, broken.Error);
-        Assert.All(new[] { noEntry, noArchive, broken }, r => Assert.True(r.IsNetworkError));
+        Assert.Equal("Entry not found: 'assets/none.xml' in " + apk, noEntry.error);
+        Assert.Equal("File not found: " + missing, noArchive.error);
+        Assert.Equal("Archive is damaged: " + damaged, broken.error);
+        Assert.All(new[] { noEntry, noArchive, broken }, r => Assert.True(r.isNetworkError));
     }
 
     [Theory]
@@ -154,8 +154,8 @@ public sealed class WebRequestFileTests : IDisposable
     {
         using var request = WebRequest.Get(url).Run();
 
-        Assert.Equal(error, request.Error);
-        Assert.True(request.IsNetworkError);
+        Assert.Equal(error, request.error);
+        Assert.True(request.isNetworkError);
     }
 
     [Fact]
@@ -173,15 +173,15 @@ public sealed class WebRequestFileTests : IDisposable
         using var notPicture = WebRequest.Get("file://" + text).Run();
         using var missing = WebRequest.Get("file://" + Path.Combine(_folder, "absent.png")).Run();
 
-        var texture = picture.Texture;
+        var texture = picture.texture;
         Assert.NotNull(texture);
-        Assert.Equal((2, 1), (texture.Width, texture.Height));
+        Assert.Equal((2, 1), (texture.width, texture.height));
         Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), texture.GetPixelBytes(0, 0));
         Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)128), texture.GetPixelBytes(1, 0));
-        Assert.Same(texture, picture.Texture);
-        Assert.Null(notPicture.Texture);
+        Assert.Same(texture, picture.texture);
+        Assert.Null(notPicture.texture);
         Assert.Contains(_app.Lines(LogLevel.Error), l => l.Contains("not-a-picture.png"));
-        Assert.Null(missing.Texture);
+        Assert.Null(missing.texture);
     }
 
     [Theory]
@@ -195,10 +195,10 @@ public sealed class WebRequestFileTests : IDisposable
         var path = Path.Combine(_folder, "long.txt");
         File.WriteAllText(path, "patience");
 
-        using var request = new WebRequest(path) { Timeout = timeout }.Run();
+        using var request = new WebRequest(path) { timeout = timeout }.Run();
 
-        Assert.Equal("", request.Error);
-        Assert.Equal("patience", request.Text);
+        Assert.Equal("", request.error);
+        Assert.Equal("patience", request.text);
     }
 
     [Fact]
@@ -210,11 +210,11 @@ public sealed class WebRequestFileTests : IDisposable
         var operation = request.SendWebRequest();
         var heard = new List<string>();
         operation.Completed += _ => throw new InvalidOperationException("listener failed");
-        operation.Completed += op => heard.Add(op.Request.Text);
+        operation.Completed += op => heard.Add(op.request.text);
 
         operation.Pump();
 
         Assert.Equal(["done"], heard);
-        Assert.Contains(_app.Capture.Messages, m => m.Contains("listener failed"));
+        Assert.Contains(_app.Capture.messages, m => m.Contains("listener failed"));
     }
 }

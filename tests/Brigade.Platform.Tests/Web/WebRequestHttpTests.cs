@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Brigade.Platform.Tests.Device;
+using WebRequest = Brigade.Platform.Web.WebRequest;
 
 namespace Brigade.Platform.Tests.Web;
 
@@ -28,12 +29,12 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
     {
         using var request = WebRequest.Get(_server.Url(path)).Run();
 
-        Assert.Equal(code, request.ResponseCode);
-        Assert.Equal(error, request.Error);
-        Assert.Equal(body, request.Text);
-        Assert.Equal(code >= 400, request.IsHttpError);
-        Assert.False(request.IsNetworkError);
-        Assert.Equal(1f, request.Progress);
+        Assert.Equal(code, request.responseCode);
+        Assert.Equal(error, request.error);
+        Assert.Equal(body, request.text);
+        Assert.Equal(code >= 400, request.isHttpError);
+        Assert.False(request.isNetworkError);
+        Assert.Equal(1f, request.progress);
     }
 
     [Fact]
@@ -46,19 +47,19 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
 
         using var request = WebRequest.Get("http://127.0.0.1:" + port + "/ok").Run();
 
-        Assert.Equal("Cannot connect to destination host: connection refused", request.Error);
-        Assert.True(request.IsNetworkError);
-        Assert.False(request.IsHttpError);
-        Assert.Equal(0, request.ResponseCode);
+        Assert.Equal("Cannot connect to destination host: connection refused", request.error);
+        Assert.True(request.isNetworkError);
+        Assert.False(request.isHttpError);
+        Assert.Equal(0, request.responseCode);
     }
 
     [Fact]
     public void A_server_that_never_answers_times_out_after_the_set_seconds()
     {
-        using var request = new WebRequest(_server.Url("/hang")) { Timeout = 1 }.Run();
+        using var request = new WebRequest(_server.Url("/hang")) { timeout = 1 }.Run();
 
-        Assert.Equal("Request timeout after 1 second", request.Error);
-        Assert.True(request.IsNetworkError);
+        Assert.Equal("Request timeout after 1 second", request.error);
+        Assert.True(request.isNetworkError);
     }
 
     [Fact]
@@ -66,9 +67,9 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
     {
         using var request = WebRequest.Get(_server.Url("/stall")).Run();
 
-        Assert.Equal("Request stalled: no data received for 1.5 seconds", request.Error);
-        Assert.True(request.IsNetworkError);
-        Assert.Empty(request.Bytes);
+        Assert.Equal("Request stalled: no data received for 1.5 seconds", request.error);
+        Assert.True(request.isNetworkError);
+        Assert.Empty(request.bytes);
     }
 
     [Fact]
@@ -76,7 +77,7 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
     {
         using var request = WebRequest.Get(_server.Url("/hang")).Run();
 
-        Assert.StartsWith("Request stalled", request.Error);
+        Assert.StartsWith("Request stalled", request.error);
     }
 
     [Fact]
@@ -85,8 +86,8 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
         // 8 bytes, 300 ms apart: longer in all than the 1.5 s stall time, but never silent for that long.
         using var request = WebRequest.Get(_server.Url("/drip")).Run();
 
-        Assert.Equal("", request.Error);
-        Assert.Equal("abcdefgh", request.Text);
+        Assert.Equal("", request.error);
+        Assert.Equal("abcdefgh", request.text);
     }
 
     [Theory]
@@ -100,8 +101,8 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
         request.SetRequestHeader("X-Brigade-Test", marker);
         using var done = request.Run();
 
-        Assert.Equal("", done.Error);
-        Assert.Equal("received", done.Text);
+        Assert.Equal("", done.error);
+        Assert.Equal("received", done.text);
         var (method, received, headers) = Assert.Single(_server.Received, r => r.Headers.GetValueOrDefault("X-Brigade-Test") == marker);
         Assert.Equal("POST", method);
         Assert.Equal(Encoding.UTF8.GetBytes(body), received);
@@ -119,17 +120,17 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
 
         request.WaitUntilTransferFinished();
 
-        Assert.True(operation.KeepWaiting);
-        Assert.False(request.IsDone);
-        Assert.Equal("", request.Text);
-        Assert.Equal(0, request.ResponseCode);
+        Assert.True(operation.keepWaiting);
+        Assert.False(request.isDone);
+        Assert.Equal("", request.text);
+        Assert.Equal(0, request.responseCode);
         Assert.Equal(0, completions);
 
         MainThreadQueue.Drain();
 
-        Assert.False(operation.KeepWaiting);
-        Assert.Equal("hello", request.Text);
-        Assert.Equal(200, request.ResponseCode);
+        Assert.False(operation.keepWaiting);
+        Assert.Equal("hello", request.text);
+        Assert.Equal(200, request.responseCode);
         Assert.Equal(1, completions);
     }
 
@@ -143,8 +144,8 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
 
         operation.WaitForCompletion();
 
-        Assert.True(request.IsDone);
-        Assert.Equal("hello", request.Text);
+        Assert.True(request.isDone);
+        Assert.Equal("hello", request.text);
         Assert.Equal(1, completions);
         MainThreadQueue.Drain();
         Assert.Equal(1, completions);
@@ -163,8 +164,8 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
         request.Abort();
         operation.WaitForCompletion();
 
-        Assert.Equal("Request aborted", request.Error);
-        Assert.True(request.IsNetworkError);
+        Assert.Equal("Request aborted", request.error);
+        Assert.True(request.isNetworkError);
     }
 
     [Fact]
@@ -172,8 +173,8 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
     {
         using var request = WebRequest.Get(_server.Url("/big")).Run();
 
-        Assert.Equal(LoopbackServer.BigBody, request.Bytes);
-        Assert.Equal(LoopbackServer.BigLength, request.DownloadedBytes);
+        Assert.Equal(LoopbackServer.BigBody, request.bytes);
+        Assert.Equal(LoopbackServer.BigLength, request.downloadedBytes);
         Assert.Equal(LoopbackServer.BigLength.ToString(), request.GetResponseHeader("content-length"));
     }
 
@@ -182,11 +183,11 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
     {
         var target = Path.Combine(_app.DataFolder, "downloads", "deep", "big.bin");
 
-        using var request = new WebRequest(_server.Url("/big")) { DownloadFilePath = target }.Run();
+        using var request = new WebRequest(_server.Url("/big")) { downloadFilePath = target }.Run();
 
-        Assert.Equal("", request.Error);
+        Assert.Equal("", request.error);
         Assert.Equal(LoopbackServer.BigBody, File.ReadAllBytes(target));
-        Assert.Empty(request.Bytes);
+        Assert.Empty(request.bytes);
         Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
     }
 
@@ -195,9 +196,9 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
     {
         using var request = WebRequest.Get(_server.Url("/cut")).Run();
 
-        Assert.StartsWith("Connection lost: ", request.Error);
-        Assert.True(request.IsNetworkError);
-        Assert.Empty(request.Bytes);
+        Assert.StartsWith("Connection lost: ", request.error);
+        Assert.True(request.isNetworkError);
+        Assert.Empty(request.bytes);
     }
 
     [Theory]
@@ -209,9 +210,9 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
         var target = Path.Combine(_app.DataFolder, "keep.bin");
         File.WriteAllText(target, "old content");
 
-        using var request = new WebRequest(_server.Url(path)) { DownloadFilePath = target }.Run();
+        using var request = new WebRequest(_server.Url(path)) { downloadFilePath = target }.Run();
 
-        Assert.NotEqual("", request.Error);
+        Assert.NotEqual("", request.error);
         Assert.Equal("old content", File.ReadAllText(target));
         Assert.Equal([target], Directory.GetFiles(_app.DataFolder, "keep.bin*"));
     }
@@ -223,7 +224,7 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
 
         Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
         request.Dispose();
-        Assert.Throws<ObjectDisposedException>(() => request.Text);
-        Assert.Equal("", request.Error);
+        Assert.Throws<ObjectDisposedException>(() => request.text);
+        Assert.Equal("", request.error);
     }
 }

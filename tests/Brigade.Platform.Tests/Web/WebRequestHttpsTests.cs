@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using WebRequest = Brigade.Platform.Web.WebRequest;
 
 namespace Brigade.Platform.Tests.Web;
 
@@ -36,9 +37,9 @@ public sealed class WebRequestHttpsTests : IDisposable
 
         using var request = WebRequest.Get(server.Url("/ok")).Run();
 
-        Assert.StartsWith("Unable to complete SSL connection", request.Error);
-        Assert.True(request.IsNetworkError);
-        Assert.Equal("", request.Text);
+        Assert.StartsWith("Unable to complete SSL connection", request.error);
+        Assert.True(request.isNetworkError);
+        Assert.Equal("", request.text);
     }
 
     [Fact]
@@ -50,7 +51,7 @@ public sealed class WebRequestHttpsTests : IDisposable
         using var request = WebRequest.Get(server.Url("/ok")).Run();
 
         Assert.StartsWith("https://127.0.0.1:", server.BaseUrl);
-        Assert.Equal("", request.Error);
-        Assert.Equal("hello", request.Text);
+        Assert.Equal("", request.error);
+        Assert.Equal("hello", request.text);
     }
 }

@@ -23,12 +23,12 @@ public sealed class WebRequestRoutineTests : IClassFixture<LoopbackServer>, IDis
         public IEnumerator Fetch()
         {
             using var request = WebRequest.Get(Url);
-            SentInFrame = Time.FrameCount;
+            SentInFrame = Time.frameCount;
             yield return request.SendWebRequest();
-            ResumedInFrame = Time.FrameCount;
-            DoneWhenResumed = request.IsDone;
-            Text = request.Text;
-            Error = request.Error;
+            ResumedInFrame = Time.frameCount;
+            DoneWhenResumed = request.isDone;
+            Text = request.text;
+            Error = request.error;
         }
     }
 
@@ -56,7 +56,7 @@ public sealed class WebRequestRoutineTests : IClassFixture<LoopbackServer>, IDis
         fetcher.StartRoutine(fetcher.Fetch());
         _host.Step();
 
-        fetcher.SceneObject.SetActive(false);
+        fetcher.sceneObject.SetActive(false);
         _host.StepSeconds(3f);
 
         Assert.Equal(-1, fetcher.ResumedInFrame);

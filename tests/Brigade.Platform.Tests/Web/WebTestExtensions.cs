@@ -15,14 +15,14 @@ internal static class WebTestExtensions
     public static WebRequest Pump(this WebRequestOperation operation)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (operation.KeepWaiting)
+        while (operation.keepWaiting)
         {
             if (DateTime.UtcNow > deadline) throw new TimeoutException("the web request did not complete");
             Thread.Sleep(5);
             MainThreadQueue.Drain();
         }
 
-        return operation.Request;
+        return operation.request;
     }
 
     public static void WaitUntilTransferFinished(this WebRequest request)

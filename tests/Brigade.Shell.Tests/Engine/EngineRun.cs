@@ -52,7 +52,7 @@ internal sealed class EngineRun : IDisposable
 
         if (platform == RuntimePlatform.Android) PackStreamingAssets();
 
-        Host = new HeadlessHost(appFolder: App.AppFolder, dataFolder: App.DataFolder, platform: platform) { DefaultDeltaTime = delta };
+        Host = new HeadlessHost(appFolder: App.AppFolder, dataFolder: App.DataFolder, platform: platform) { defaultDeltaTime = delta };
         if (addEngine) AddEngine();
     }
 
@@ -69,7 +69,7 @@ internal sealed class EngineRun : IDisposable
         }
     }
 
-    public IReadOnlyList<LogEntry> Logs => Host.LogCapture.Entries;
+    public IReadOnlyList<LogEntry> Logs => Host.logCapture.entries;
 
     public List<string> Calls => EngineProbe.Calls;
 

@@ -65,7 +65,7 @@ public class EntryModuleReadTests
     {
         using var app = new TestApp();
         Assert.Equal("", AssetBundleManager.LoadLuaFile("AutoUpdateInit"));
-        Assert.Contains(app.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("AutoUpdateInit.bytes"));
+        Assert.Contains(app.Logs.entries, e => e.level == LogLevel.Warning && e.message.Contains("AutoUpdateInit.bytes"));
     }
 
     [Fact]

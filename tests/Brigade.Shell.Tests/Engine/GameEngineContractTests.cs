@@ -23,7 +23,7 @@ public class GameEngineContractTests
         var sprite = Sprite.CreateLate("KitchenTools", "pan");
         Assert.True(SpriteAtlasManager.Resolve(sprite));
         Assert.Equal([("spriteatlas.kitchentools.ab", "KitchenTools")], asked);
-        Assert.True(sprite.IsBound);
+        Assert.True(sprite.isBound);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class GameEngineContractTests
         run.Host.StepFrames(4);
         Assert.Equal(["returned"], run.Calls);
         Assert.Equal(["started without callback", "finished"], started);
-        Assert.DoesNotContain(run.Logs, e => e.Level >= LogLevel.Error);
+        Assert.DoesNotContain(run.Logs, e => e.level >= LogLevel.Error);
 
         IEnumerator Steps(LuaFunctionRef? callBack)
         {
@@ -120,7 +120,7 @@ public class GameEngineContractTests
         using var run = new EngineRun(script + "\nfunction update() CS.EngineProbe.Add('update') end");
         run.Frame();
         call(run.Engine!);
-        Assert.Contains(run.Logs, e => e.Level == LogLevel.Error && e.Message.Contains("no "));
+        Assert.Contains(run.Logs, e => e.level == LogLevel.Error && e.message.Contains("no "));
         Assert.Equal(["update"], run.Frame());
     }
 
@@ -130,15 +130,15 @@ public class GameEngineContractTests
         using (var run = new EngineRun("function update() error('fails every frame') end"))
         {
             run.Host.StepFrames(3);
-            Assert.DoesNotContain(run.Logs, e => e.Message.Contains(TestApp.SourceKey));
+            Assert.DoesNotContain(run.Logs, e => e.message.Contains(TestApp.SourceKey));
         }
 
         using var broken = new EngineRun(null);
         File.WriteAllText(broken.App.EntryFile, "bm90IGEgY2lwaGVyIHRleHQ=");
         broken.AddEngine();
         broken.Host.StepFrames(2);
-        Assert.Contains(broken.Logs, e => e.Level == LogLevel.Error);
-        Assert.DoesNotContain(broken.Logs, e => e.Message.Contains(TestApp.SourceKey));
+        Assert.Contains(broken.Logs, e => e.level == LogLevel.Error);
+        Assert.DoesNotContain(broken.Logs, e => e.message.Contains(TestApp.SourceKey));
     }
 
     [Fact]
@@ -149,8 +149,8 @@ public class GameEngineContractTests
         Application.Configure(run.App.AppFolder, run.App.DataFolder, RuntimePlatform.WindowsPlayer);
         run.AddEngine();
         run.Host.StepFrames(2);
-        Assert.Contains(run.Logs, e => e.Level == LogLevel.Error && e.Message.Contains("luaSourceKey"));
-        Assert.Contains(run.Logs, e => e.Level == LogLevel.Error && e.Message.Contains("AutoUpdateInit"));
+        Assert.Contains(run.Logs, e => e.level == LogLevel.Error && e.message.Contains("luaSourceKey"));
+        Assert.Contains(run.Logs, e => e.level == LogLevel.Error && e.message.Contains("AutoUpdateInit"));
         Assert.Empty(run.Calls);
     }
 }
@@ -169,6 +169,6 @@ public class GameEngineOddGlobalsTests
         GameEngine.HandleTouchPress(0, 0, 0, null);
         Assert.Equal(["press"], run.Calls);
         Assert.Equal("", GameEngine.GetText("k"));
-        Assert.Contains(run.Logs, e => e.Level == LogLevel.Warning && e.Message.Contains("\"update\""));
+        Assert.Contains(run.Logs, e => e.level == LogLevel.Warning && e.message.Contains("\"update\""));
     }
 }

@@ -19,9 +19,9 @@ public class GameEngineStartTests
         using var run = new EngineRun(RecordGlobals, version: "2.10.0", addEngine: false);
         DeviceInfo.OverrideIdentifier("device-42");
         run.AddEngine();
-        Assert.Contains(run.Logs, e => e.Level == LogLevel.Info && e.Message == "UDID:device-42");
-        Assert.Equal(LogLevel.Warning, Log.Threshold);
-        Assert.NotEqual(Screen.NeverSleep, Screen.SleepTimeout);
+        Assert.Contains(run.Logs, e => e.level == LogLevel.Info && e.message == "UDID:device-42");
+        Assert.Equal(LogLevel.Warning, Log.threshold);
+        Assert.NotEqual(Screen.NeverSleep, Screen.sleepTimeout);
 
         run.Frame();
 
@@ -31,8 +31,8 @@ public class GameEngineStartTests
             "_USE_IRON_SOURCE_AD_PLAYER_=true:boolean", "_USE_LOCAL_PUSH_=true:boolean", "_OPEN_FIREBASE_SDK_=true:boolean",
             "_OPEN_FACEBOOK_SDK_=true:boolean", "_OPEN_APPSFLYER_SDK_=true:boolean",
         ], run.Calls.Where(c => c.StartsWith('_')).Distinct());
-        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
-        Assert.DoesNotContain(run.Logs, e => e.Level >= LogLevel.Error);
+        Assert.Equal(Screen.NeverSleep, Screen.sleepTimeout);
+        Assert.DoesNotContain(run.Logs, e => e.level >= LogLevel.Error);
     }
 
     [Theory]
@@ -62,7 +62,7 @@ public class GameEngineForwardingTests
         local function f(v) return string.format("%.2f", v) end
         function update(dt) P.Add("update " .. f(dt)) end
         local function touch(kind)
-          return function(x, y, z, hit) P.Add(kind .. " " .. f(x) .. " " .. f(y) .. " " .. f(z) .. " " .. (hit and hit.Name or "nil")) end
+          return function(x, y, z, hit) P.Add(kind .. " " .. f(x) .. " " .. f(y) .. " " .. f(z) .. " " .. (hit and hit.name or "nil")) end
         end
         OnTouchPress, OnTouchMove, OnTouchHold, OnTouchRelease = touch("press"), touch("move"), touch("hold"), touch("release")
         function GetText(key) return "text of " .. key end
@@ -150,7 +150,7 @@ public class GameEngineForwardingTests
         GameEngine.OnNetworkMsg("m", 1, false);
         Assert.NotNull(GameEngine.m_luaEnv);
         Assert.Equal("", GameEngine.GetText("any"));
-        Assert.DoesNotContain(run.Logs, e => e.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(run.Logs, e => e.level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public class GameEngineForwardingTests
         using var run = new EngineRun("function GetText(key) return " + answer + " end");
         run.Frame();
         Assert.Equal(expected, GameEngine.GetText("menu.title"));
-        Assert.Equal(reported, run.Logs.Any(e => e.Level == LogLevel.Error && e.Message.Contains("\"menu.title\"")));
+        Assert.Equal(reported, run.Logs.Any(e => e.level == LogLevel.Error && e.message.Contains("\"menu.title\"")));
     }
 
     [Theory]
@@ -248,10 +248,10 @@ public class GameEngineForwardingTests
         using var run = new EngineRun(AllCallbacks);
         run.Frame();
         var env = GameEngine.m_luaEnv!;
-        EngineObject.Destroy(run.Engine!.SceneObject);
+        EngineObject.Destroy(run.Engine!.sceneObject);
         run.Frame();
         Assert.Null(GameEngine.m_luaEnv);
-        Assert.True(env.IsDisposed);
+        Assert.True(env.isDisposed);
         Assert.Equal("", GameEngine.GetText("k"));
         GameEngine.OnNetworkMsg("late", 1, false);
         Assert.DoesNotContain(run.Calls, c => c.StartsWith("net", StringComparison.Ordinal));
@@ -279,7 +279,7 @@ public class GameEngineRestartTests
     {
         using var run = new EngineRun(Restarting);
         var releases = 0;
-        Platform.Resources.ReleasingUnusedAssets += () => releases++;
+        Platform.Core.Resources.ReleasingUnusedAssets += () => releases++;
         Assert.Equal(["entry", "update 0.00"], run.Frame());
         Assert.Equal(["update 0.10"], run.Frame());
         var first = GameEngine.m_luaEnv;
@@ -291,7 +291,7 @@ public class GameEngineRestartTests
         EngineProbe.RestartRequested = true;
         Assert.Equal(["update 0.10", "returned"], run.Frame());
         Assert.Null(GameEngine.m_luaEnv);
-        Assert.True(first!.IsDisposed);
+        Assert.True(first!.isDisposed);
         Assert.Equal(1, releases);
 
         for (var i = 0; i < 5; i++)
@@ -311,7 +311,7 @@ public class GameEngineRestartTests
         // Measured from the end of the rebuild, not from the last tick before the restart.
         Assert.Equal(["update 0.10"], run.Frame());
         Assert.Equal(-1, GameEngine.m_restartFrame);
-        Assert.DoesNotContain(run.Logs, e => e.Level >= LogLevel.Error);
+        Assert.DoesNotContain(run.Logs, e => e.level >= LogLevel.Error);
     }
 
     [Fact]
@@ -386,7 +386,7 @@ public class GameEngineRestartTests
         Forward(run, entry);
         run.Frame();
         Assert.Contains(call, run.Calls);
-        Assert.DoesNotContain(run.Logs, e => e.Level >= LogLevel.Error);
+        Assert.DoesNotContain(run.Logs, e => e.level >= LogLevel.Error);
     }
 
     [Fact]
@@ -474,14 +474,14 @@ public class GameEngineTearDownTests
         {
             case "restart": EngineProbe.RestartRequested = true; run.Frame(); break;
             case "ClearAll from Lua": run.Lua("clearNow = true"); Assert.Equal(["cleared"], run.Frame()); break;
-            default: EngineObject.Destroy(run.Engine!.SceneObject); run.Frame(); break;
+            default: EngineObject.Destroy(run.Engine!.sceneObject); run.Frame(); break;
         }
 
         Assert.Null(GameEngine.m_luaEnv);
-        Assert.True(managed.IsUnloaded);
-        Assert.True(direct.IsUnloaded);
-        Assert.True(managedTexture.IsDestroyed);
-        Assert.True(directTexture.IsDestroyed);
+        Assert.True(managed.isUnloaded);
+        Assert.True(direct.isUnloaded);
+        Assert.True(managedTexture.isDestroyed);
+        Assert.True(directTexture.isDestroyed);
         Assert.Empty(AssetBundleManager.loadedABs);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
@@ -497,13 +497,13 @@ public class GameEngineFailureTests
             function GetText() return "t" end
             error("kitchen on fire")
             """);
-        var sleep = Screen.SleepTimeout;
+        var sleep = Screen.sleepTimeout;
         run.Host.StepFrames(4);
-        Assert.Contains(run.Logs, e => e.Level == LogLevel.Error && e.Message.Contains("kitchen on fire"));
+        Assert.Contains(run.Logs, e => e.level == LogLevel.Error && e.message.Contains("kitchen on fire"));
         Assert.Empty(run.Calls);
         Assert.Equal("", GameEngine.GetText("k"));
         Assert.NotNull(GameEngine.m_luaEnv);
-        Assert.Equal(sleep, Screen.SleepTimeout);
+        Assert.Equal(sleep, Screen.sleepTimeout);
     }
 
     [Fact]
@@ -522,7 +522,7 @@ public class GameEngineFailureTests
         run.Host.KeyDown(KeyCode.Escape);
         Assert.Equal(["update"], run.Frame());   // 40 s: clean-up due and back key down, both skipped
         Assert.Equal(0f, GameEngine.m_lastGCTime);
-        Assert.Contains(run.Logs, e => e.Level == LogLevel.Error && e.Message.Contains("burnt"));
+        Assert.Contains(run.Logs, e => e.level == LogLevel.Error && e.message.Contains("burnt"));
 
         run.Host.KeyUp(KeyCode.Escape);
         Assert.Equal(["update"], run.Frame());   // 60 s
@@ -549,7 +549,7 @@ public class GameEngineFailureTests
         File.WriteAllText(run.App.EntryFile, damage("function update() CS.EngineProbe.Add('update') end"));
         run.AddEngine();
         run.Host.StepFrames(3);
-        Assert.Contains(run.Logs, e => e.Level == LogLevel.Error && e.Message.Contains("AutoUpdateInit"));
+        Assert.Contains(run.Logs, e => e.level == LogLevel.Error && e.message.Contains("AutoUpdateInit"));
         Assert.Empty(run.Calls);
 
         var results = GameEngine.m_luaEnv!.DoString("return pcall(require, 'AutoUpdateInit')");
@@ -562,7 +562,7 @@ public class GameEngineFailureTests
     {
         using var run = new EngineRun(null);
         run.Host.StepFrames(3);
-        Assert.Contains(run.Logs, e => e.Level == LogLevel.Error && e.Message.Contains("AutoUpdateInit"));
+        Assert.Contains(run.Logs, e => e.level == LogLevel.Error && e.message.Contains("AutoUpdateInit"));
         Assert.NotNull(GameEngine.m_luaEnv);
     }
 

@@ -13,13 +13,13 @@ public class LoadDefaultSceneTests
         File.WriteAllText(Path.Combine(scenes, "default.json"), """{ "name": "default", "roots": [ { "name": "Kitchen" } ] }""");
         using var host = new HeadlessHost(appFolder: app.AppFolder, dataFolder: app.DataFolder);
         var releases = 0;
-        Platform.Resources.ReleasingUnusedAssets += () => releases++;
+        Platform.Core.Resources.ReleasingUnusedAssets += () => releases++;
         new SceneObject("Boot").AddComponent<LoadDefaultScene>();
 
         host.StepFrames(2);
 
         Assert.Equal(1, releases);
-        Assert.Equal("default", SceneManager.ActiveScene.Name);
+        Assert.Equal("default", SceneManager.activeScene.name);
         Assert.NotNull(SceneObject.Find("Kitchen"));
         Assert.Null(SceneObject.Find("Boot"));
     }
@@ -32,6 +32,6 @@ public class LoadDefaultSceneTests
         new SceneObject("Boot").AddComponent<LoadDefaultScene>();
         host.StepFrames(2);
         Assert.NotNull(SceneObject.Find("Boot"));
-        Assert.Contains(host.LogCapture.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"default\""));
+        Assert.Contains(host.logCapture.entries, e => e.level == LogLevel.Error && e.message.Contains("\"default\""));
     }
 }

@@ -97,7 +97,7 @@ public sealed class LuaCryptTests : IDisposable
             ["good.Module"] = LuaCrypt.LuaEncrypt("return { answer = 42 }"),
             ["bad.Module"] = stored,
         };
-        using var host = new Brigade.Platform.LuaHost();
+        using var host = new Brigade.Platform.Lua.LuaHost();
         host.AddLoader(LuaCrypt.CreateLoader(name => texts.GetValueOrDefault(name)));
 
         var result = host.DoString("""
@@ -114,7 +114,7 @@ public sealed class LuaCryptTests : IDisposable
     [Fact]
     public void In_a_Lua_host_a_lookup_failure_of_the_store_is_a_failed_require_too()
     {
-        using var host = new Brigade.Platform.LuaHost();
+        using var host = new Brigade.Platform.Lua.LuaHost();
         host.AddLoader(LuaCrypt.CreateLoader(name => throw new LuaModuleIndexException($"Lua module '{name}' is not in the module index lua/luaKV")));
 
         var result = host.DoString("return pcall(require, 'ui.Missing')");
@@ -187,14 +187,14 @@ public sealed class LuaCryptTests : IDisposable
     [Fact]
     public void Scenes_can_carry_it_as_a_component_without_saved_fields()
     {
-        using var host = new Brigade.Platform.HeadlessHost();
-        var obj = new Brigade.Platform.SceneObject("cipher");
+        using var host = new Brigade.Platform.Hosting.HeadlessHost();
+        var obj = new Brigade.Platform.Core.SceneObject("cipher");
 
         var crypt = obj.AddComponent<LuaCrypt>();
         host.Step();
 
         Assert.Same(crypt, obj.GetComponent<LuaCrypt>());
-        Assert.Empty(Brigade.Platform.ComponentRegistry.GetFields(typeof(LuaCrypt)));
+        Assert.Empty(Brigade.Platform.Core.ComponentRegistry.GetFields(typeof(LuaCrypt)));
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public class LuaExtensionDeviceTests
     public void GetDeviceLanguageCode_gives_the_scripts_codes(SystemLanguage language, int code)
     {
         using var app = new TestApp();
-        DeviceInfo.LanguageOverride = language;
+        DeviceInfo.languageOverride = language;
         Assert.Equal(code, LuaExtension.GetDeviceLanguageCode());
     }
 
@@ -71,7 +71,7 @@ public class LuaExtensionDeviceTests
     public void IsNetworkReachble_follows_the_device(NetworkReachability reachability, bool expected)
     {
         using var app = new TestApp();
-        DeviceInfo.ReachabilityOverride = reachability;
+        DeviceInfo.reachabilityOverride = reachability;
         Assert.Equal(expected, LuaExtension.IsNetworkReachble());
     }
 
@@ -118,8 +118,8 @@ public class QuereyAPPInfoTests
         Assert.Equal(Path.GetFullPath(app.DataFolder), LuaExtension.QuereyAPPInfo("externalStorePath"));
         var url = LuaExtension.QuereyAPPInfo("externalStorePathUrl");
         File.WriteAllText(Path.Combine(app.DataFolder, "probe.txt"), "here");
-        using var request = Brigade.Platform.WebRequest.Get(url + "/probe.txt");
-        Assert.Equal("here", request.SendWebRequest().WaitForCompletion().Text);
+        using var request = Brigade.Platform.Web.WebRequest.Get(url + "/probe.txt");
+        Assert.Equal("here", request.SendWebRequest().WaitForCompletion().text);
     }
 
     [Fact]

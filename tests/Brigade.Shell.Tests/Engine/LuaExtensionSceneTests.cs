@@ -20,17 +20,17 @@ public sealed class LuaExtensionSceneTests : IDisposable
     {
         var parent = new SceneObject("Shelf");
         var names = new[] { "Pan", "Pot", "Knife" };
-        foreach (var name in names) new SceneObject(name).Transform.SetParent(parent.Transform, false);
-        new SceneObject("Grandchild").Transform.SetParent(parent.Transform.GetChild(0), false);
-        parent.Transform.GetChild(2).SetSiblingIndex(0);
+        foreach (var name in names) new SceneObject(name).transform.SetParent(parent.transform, false);
+        new SceneObject("Grandchild").transform.SetParent(parent.transform.GetChild(0), false);
+        parent.transform.GetChild(2).SetSiblingIndex(0);
 
         var table = Table("{ 'old 1', 'old 2', 'old 3', 'old 4', label = 'kept' }");
-        LuaExtension.ExportChildren(parent.Transform, table);
+        LuaExtension.ExportChildren(parent.transform, table);
 
-        Assert.Equal("Knife", table.Get<SceneObject>(1)!.Name);
-        Assert.Equal("Pan", table.Get<SceneObject>(2)!.Name);
-        Assert.Equal("Pot", table.Get<SceneObject>(3)!.Name);
-        Assert.Same(parent.Transform.GetChild(0).SceneObject, table.Get<SceneObject>(1));
+        Assert.Equal("Knife", table.Get<SceneObject>(1)!.name);
+        Assert.Equal("Pan", table.Get<SceneObject>(2)!.name);
+        Assert.Equal("Pot", table.Get<SceneObject>(3)!.name);
+        Assert.Same(parent.transform.GetChild(0).sceneObject, table.Get<SceneObject>(1));
         Assert.Equal("old 4", table.Get<string>(4));
         Assert.Equal("kept", table.Get<string>("label"));
     }
@@ -39,8 +39,8 @@ public sealed class LuaExtensionSceneTests : IDisposable
     public void ExportChildren_of_a_transform_without_children_leaves_the_table_unchanged()
     {
         var table = Table("{ 'a', x = 1 }");
-        LuaExtension.ExportChildren(new SceneObject("Empty").Transform, table);
-        Assert.Equal(1, table.Length);
+        LuaExtension.ExportChildren(new SceneObject("Empty").transform, table);
+        Assert.Equal(1, table.length);
         Assert.Equal("a", table.Get<string>(1));
         Assert.Equal(2, table.Keys().Count);
     }
@@ -78,40 +78,40 @@ public sealed class LuaExtensionSceneTests : IDisposable
     public void GetP_logs_the_local_positions_of_children_one_to_four()
     {
         var quad = new SceneObject("Quad");
-        quad.Transform.LocalPosition = new Vector3(100f, 100f, 0f);
+        quad.transform.localPosition = new Vector3(100f, 100f, 0f);
         var points = new[] { (1.5f, -2f), (0f, 0f), (-3.25f, 4f), (10f, 20.5f) };
         // Out of order and with a decoy: the children are found by name.
         foreach (var i in new[] { 3, 0, 2, 1 })
         {
             var child = new SceneObject((i + 1).ToString());
-            child.Transform.SetParent(quad.Transform, false);
-            child.Transform.LocalPosition = new Vector3(points[i].Item1, points[i].Item2, 9f);
+            child.transform.SetParent(quad.transform, false);
+            child.transform.localPosition = new Vector3(points[i].Item1, points[i].Item2, 9f);
         }
 
-        new SceneObject("5").Transform.SetParent(quad.Transform, false);
+        new SceneObject("5").transform.SetParent(quad.transform, false);
         quad.AddComponent<GetP>();
         _host.Step();
-        Assert.Contains(_host.LogCapture.Entries, e => e.Level == LogLevel.Info && e.Message == "1.5,-2;0,0;-3.25,4;10,20.5");
+        Assert.Contains(_host.logCapture.entries, e => e.level == LogLevel.Info && e.message == "1.5,-2;0,0;-3.25,4;10,20.5");
     }
 
     [Fact]
     public void GetP_without_all_four_children_says_which_is_missing()
     {
         var quad = new SceneObject("Quad");
-        foreach (var name in new[] { "1", "2", "4" }) new SceneObject(name).Transform.SetParent(quad.Transform, false);
+        foreach (var name in new[] { "1", "2", "4" }) new SceneObject(name).transform.SetParent(quad.transform, false);
         var deeper = new SceneObject("3");
-        deeper.Transform.SetParent(quad.Transform.GetChild(0), false);
+        deeper.transform.SetParent(quad.transform.GetChild(0), false);
         quad.AddComponent<GetP>();
         _host.Step();
-        Assert.Contains(_host.LogCapture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"3\""));
-        Assert.DoesNotContain(_host.LogCapture.Entries, e => e.Level == LogLevel.Info && e.Message.Contains(';'));
+        Assert.Contains(_host.logCapture.entries, e => e.level == LogLevel.Warning && e.message.Contains("\"3\""));
+        Assert.DoesNotContain(_host.logCapture.entries, e => e.level == LogLevel.Info && e.message.Contains(';'));
     }
 
     private static SceneObject Box(string name, float x, float y, float size = 1f)
     {
         var go = new SceneObject(name);
-        go.Transform.Position = new Vector3(x, y, 0f);
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(size, size);
+        go.transform.position = new Vector3(x, y, 0f);
+        go.AddComponent<BoxCollider2D>().size = new Vector2(size, size);
         return go;
     }
 

@@ -61,7 +61,7 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
         _run.StartClient();
         _run.RunCheck();
 
-        Assert.Contains(_run.Logs, e => e.Level == LogLevel.Warning && e.Message.Contains("is release 1, older than release 2", StringComparison.Ordinal));
+        Assert.Contains(_run.Logs, e => e.level == LogLevel.Warning && e.message.Contains("is release 1, older than release 2", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -225,7 +225,7 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
 
         Assert.True(AssetBundleManager.IsUsingExternalStore);
         Assert.Equal(["data.b1.ab", "data.b2.ab", "data.b3.ab", "data.b4.ab", "lua.ab", "version.xml"], _run.StoredFiles());
-        Assert.Contains(_run.Logs, e => e.Message.Contains("script fault on done", StringComparison.Ordinal));
+        Assert.Contains(_run.Logs, e => e.message.Contains("script fault on done", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -373,6 +373,6 @@ public sealed class HotUpdateFaultTests : IAsyncLifetime
 
         Assert.Equal(["downLoadFile:1:1", "done", "require:v1"], reports);
         Assert.Equal(["data.b3.ab", "version.xml"], _run.StoredFiles());
-        Assert.StartsWith("jar:file://", Application.StreamingAssetsPath, StringComparison.Ordinal);
+        Assert.StartsWith("jar:file://", Application.streamingAssetsPath, StringComparison.Ordinal);
     }
 }

@@ -63,7 +63,7 @@ internal sealed class HotUpdateRun : IDisposable
 
     public List<string> Calls => EngineProbe.Calls;
 
-    public IReadOnlyList<LogEntry> Logs => Host?.LogCapture.Entries ?? [];
+    public IReadOnlyList<LogEntry> Logs => Host?.logCapture.entries ?? [];
 
     public Uri ServerAddress => _server!.Address;
 
@@ -164,7 +164,7 @@ internal sealed class HotUpdateRun : IDisposable
     /// <summary>Starts the client: host, engine object; the entry module starts the first check.</summary>
     public void StartClient(RuntimePlatform platform = RuntimePlatform.WindowsPlayer, string? deviceId = null)
     {
-        Host = new HeadlessHost(appFolder: AppFolder, dataFolder: DataFolder, platform: platform) { DefaultDeltaTime = 1f / 60f };
+        Host = new HeadlessHost(appFolder: AppFolder, dataFolder: DataFolder, platform: platform) { defaultDeltaTime = 1f / 60f };
         // Configuring the application forgets device facts, so the identifier is fixed afterwards.
         if (deviceId != null) DeviceInfo.OverrideIdentifier(deviceId);
         new SceneObject("Engine").AddComponent<GameEngine>();
@@ -206,7 +206,7 @@ internal sealed class HotUpdateRun : IDisposable
         Requests.Where(r => r.StartsWith($"/Android/{version}/", StringComparison.Ordinal) && r.EndsWith(".ab", StringComparison.Ordinal))
             .Select(r => r[(r.LastIndexOf('/') + 1)..]).ToList();
 
-    public IEnumerable<string> Errors => Logs.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message);
+    public IEnumerable<string> Errors => Logs.Where(e => e.level >= LogLevel.Error).Select(e => e.message);
 
     /// <summary>Incompressible text (so the bundle has about <paramref name="size"/> bytes) that depends only on the seed.</summary>
     public static string Noise(int seed, int size)

@@ -33,7 +33,7 @@ public sealed class SignedReleaseTests : IAsyncLifetime
 
         Assert.Equal("done", _run.RunCheck()[^2]);
         Assert.True(File.Exists(Signature));
-        Assert.DoesNotContain(_run.Logs, e => e.Message.StartsWith("releases are not verified", StringComparison.Ordinal));
+        Assert.DoesNotContain(_run.Logs, e => e.message.StartsWith("releases are not verified", StringComparison.Ordinal));
     }
 
     public static TheoryData<string> Forgeries => ["unsigned", "other publisher", "manifest changed", "signature garbage", "signature empty"];
@@ -79,7 +79,7 @@ public sealed class SignedReleaseTests : IAsyncLifetime
         _run.StartClient();
 
         Assert.Equal("done", _run.RunCheck()[^2]);
-        Assert.Single(_run.Logs, e => e.Level == LogLevel.Warning && e.Message.StartsWith("releases are not verified", StringComparison.Ordinal));
+        Assert.Single(_run.Logs, e => e.level == LogLevel.Warning && e.message.StartsWith("releases are not verified", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -17,14 +17,14 @@ internal sealed class MapRun : IDisposable
 
     public MapRun(int width = 1334, int height = 750, bool perspective = false, float delta = 1f / 30f)
     {
-        Host = new HeadlessHost(width, height) { DefaultDeltaTime = delta };
-        var cameraObject = new SceneObject("Main Camera") { Tag = Platform.Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        Host = new HeadlessHost(width, height) { defaultDeltaTime = delta };
+        var cameraObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        cameraObject.transform.position = new Vector3(0, 0, -10);
         Camera = cameraObject.AddComponent<Camera>();
-        Camera.Orthographic = !perspective;
-        Camera.FieldOfView = 60f;
-        Camera.NearClipPlane = 0.3f;
-        Camera.FarClipPlane = 1000f;
+        Camera.orthographic = !perspective;
+        Camera.fieldOfView = 60f;
+        Camera.nearClipPlane = 0.3f;
+        Camera.farClipPlane = 1000f;
         GameEngine.m_onTouchPress = Record("press");
         GameEngine.m_onTouchMove = Record("move");
         GameEngine.m_onTouchHold = Record("hold");
@@ -37,16 +37,16 @@ internal sealed class MapRun : IDisposable
 
     private LuaTouchEvent Record(string kind) => (x, y, z, hited) =>
     {
-        Calls.Add(kind + " " + (hited is null ? "nil" : hited.Name));
+        Calls.Add(kind + " " + (hited is null ? "nil" : hited.name));
         Points.Add(new Vector3(x, y, z));
     };
 
     /// <summary>A box collider on the map plane centred on (x, y), world units.</summary>
     public SceneObject Box(string name, float x, float y, float size = 1f, int layer = 0)
     {
-        var obj = new SceneObject(name) { Layer = layer };
-        obj.Transform.Position = new Vector3(x, y, 0);
-        obj.AddComponent<BoxCollider>().Size = new Vector3(size, size, 1f);
+        var obj = new SceneObject(name) { layer = layer };
+        obj.transform.position = new Vector3(x, y, 0);
+        obj.AddComponent<BoxCollider>().size = new Vector3(size, size, 1f);
         return obj;
     }
 
@@ -57,23 +57,23 @@ internal sealed class MapRun : IDisposable
         return new Vector2(p.x, p.y);
     }
 
-    public Vector3 CameraPosition => Camera.Transform.Position;
+    public Vector3 CameraPosition => Camera.transform.position;
 
     /// <summary>An overlay canvas named <paramref name="name"/> with one hit-testable image over (x, y, w, h) pixels.</summary>
     public SceneObject UiImage(string canvasName, string name, float x, float y, float w, float h, Transform? parent = null)
     {
         var canvas = new SceneObject(canvasName, typeof(RectTransform));
-        if (parent is not null) canvas.Transform.SetParent(parent, false);
+        if (parent is not null) canvas.transform.SetParent(parent, false);
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();
         var image = new SceneObject(name, typeof(RectTransform));
-        var rt = (RectTransform)image.Transform;
-        rt.SetParent(canvas.Transform, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
+        var rt = (RectTransform)image.transform;
+        rt.SetParent(canvas.transform, false);
+        rt.anchorMin = Vector2.zero;
+        rt.anchorMax = Vector2.zero;
+        rt.pivot = Vector2.zero;
+        rt.sizeDelta = new Vector2(w, h);
+        rt.anchoredPosition = new Vector2(x, y);
         image.AddComponent<Image>();
         return image;
     }

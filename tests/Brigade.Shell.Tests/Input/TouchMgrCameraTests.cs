@@ -10,9 +10,9 @@ public class TouchMgrCameraTests
     {
         using var run = new MapRun();
         Assert.Equal(3.75f, TouchMgr._cameraDefaultSize, 5);
-        Assert.Equal(3.75f, run.Camera.OrthographicSize, 5);
+        Assert.Equal(3.75f, run.Camera.orthographicSize, 5);
         Assert.Equal(1f, TouchMgr._scale);
-        Assert.Equal(30, Application.TargetFrameRate);
+        Assert.Equal(30, Application.targetFrameRate);
         // The default 10 × 10 map is narrower than the 13.34-unit view: x sits on the lower bound.
         Assert.Equal(new Vector3(6.67f, 3.75f, -10f), run.CameraPosition);
         Assert.Equal(run.CameraPosition, TouchMgr.GetCameraPosition());
@@ -71,7 +71,7 @@ public class TouchMgrCameraTests
 
         // The current view is clamped into a new range at once.
         TouchMgr.SetZoomValue(0.1f, 0.2f);
-        Assert.Equal(0.75f, run.Camera.OrthographicSize, 4);
+        Assert.Equal(0.75f, run.Camera.orthographicSize, 4);
         Assert.Equal(0.75f / TouchMgr._cameraDefaultSize, TouchMgr._scale, 5);
     }
 
@@ -82,32 +82,32 @@ public class TouchMgrCameraTests
         TouchMgr.SetMapSize(0, 0, 4000, 3000);
         TouchMgr.SetZoomValue(0.25f, 4f);
         var h = run.Host;
-        var size = run.Camera.OrthographicSize;
+        var size = run.Camera.orthographicSize;
         h.TouchBegin(0, new Vector2(600, 375));
         h.TouchBegin(1, new Vector2(700, 375));
         h.Step();
-        Assert.Equal(size, run.Camera.OrthographicSize);
+        Assert.Equal(size, run.Camera.orthographicSize);
 
         // First moving frame: the distance is taken, no zoom.
         h.TouchMove(0, new Vector2(590, 375));
         h.TouchMove(1, new Vector2(710, 375));
         h.Step();
-        Assert.Equal(size, run.Camera.OrthographicSize);
+        Assert.Equal(size, run.Camera.orthographicSize);
         Assert.True(TouchMgr.haveZoomThisTouch);
 
         // 120 → 220 pixels: the view shrinks by 100 × 0.5 × 0.01.
         h.TouchMove(0, new Vector2(540, 375));
         h.TouchMove(1, new Vector2(760, 375));
         h.Step();
-        Assert.Equal(size - 0.5f, run.Camera.OrthographicSize, 4);
+        Assert.Equal(size - 0.5f, run.Camera.orthographicSize, 4);
         // Only one finger moving still counts; fingers at rest do not.
         TouchMgr.SetZoomSpeed(1f);
         h.TouchMove(1, new Vector2(710, 375));
         h.Step();
-        Assert.Equal(size, run.Camera.OrthographicSize, 4);
+        Assert.Equal(size, run.Camera.orthographicSize, 4);
         h.Step();
-        Assert.Equal(size, run.Camera.OrthographicSize, 4);
-        Assert.Equal(run.Camera.OrthographicSize / TouchMgr._cameraDefaultSize, TouchMgr._scale, 5);
+        Assert.Equal(size, run.Camera.orthographicSize, 4);
+        Assert.Equal(run.Camera.orthographicSize / TouchMgr._cameraDefaultSize, TouchMgr._scale, 5);
 
         h.TouchEnd(0, new Vector2(540, 375));
         h.TouchEnd(1, new Vector2(710, 375));
@@ -117,7 +117,7 @@ public class TouchMgrCameraTests
 
         // Clamped at the range; and the headless pinch does the same in one call.
         h.Pinch(new Vector2(667, 375), 100, 1300, frames: 3);
-        Assert.Equal(TouchMgr._sizeMin, run.Camera.OrthographicSize, 4);
+        Assert.Equal(TouchMgr._sizeMin, run.Camera.orthographicSize, 4);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class TouchMgrCameraTests
     {
         using var run = new MapRun();
         run.Host.Pinch(new Vector2(667, 375), 100, 400);
-        Assert.Equal(3.75f, run.Camera.OrthographicSize, 5);
+        Assert.Equal(3.75f, run.Camera.orthographicSize, 5);
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public class TouchMgrCameraTests
         var steps = 0;
         var expected = 100f;
         var speed = 30f;
-        while (TouchMgr._autoMoveSpeed != Vector2.Zero && steps < 100)
+        while (TouchMgr._autoMoveSpeed != Vector2.zero && steps < 100)
         {
             run.Host.Step();
             steps++;
@@ -160,13 +160,13 @@ public class TouchMgrCameraTests
         TouchMgr.SetMapSize(0, 0, 2000, 1500);
         TouchMgr._autoMoveSpeed = new Vector2(50, 0);
         TouchMgr.AdjustCameraPosition(10, 8);
-        Assert.Equal(Vector2.Zero, TouchMgr._autoMoveSpeed);
+        Assert.Equal(Vector2.zero, TouchMgr._autoMoveSpeed);
         Assert.Equal(new Vector3(10, 8, -10), run.CameraPosition);
 
         // Outside the bounds: it runs along the edge and lands exactly on the clamped target after 0.25 s.
         TouchMgr._autoMoveSpeed = new Vector2(50, 0);
         TouchMgr.AdjustCameraPosition(30, 9, true, 0.25f);
-        Assert.Equal(Vector2.Zero, TouchMgr._autoMoveSpeed);
+        Assert.Equal(Vector2.zero, TouchMgr._autoMoveSpeed);
         // Input and the lock wait while the camera moves.
         TouchMgr.LockAllTouch(1f);
         run.Host.TouchBegin(0, new Vector2(600, 400));
@@ -187,7 +187,7 @@ public class TouchMgrCameraTests
         TouchMgr.AdjustCameraPosition(7, 4, true, 0f);
         run.Host.StepFrames(3);
         Assert.Equal(13.33f, run.CameraPosition.x, 4);
-        Assert.Equal(Vector2.Zero, TouchMgr._autoMoveSpeed);
+        Assert.Equal(Vector2.zero, TouchMgr._autoMoveSpeed);
     }
 
     [Fact]
@@ -220,7 +220,7 @@ public class TouchMgrCameraTests
         TouchMgr.LockAllTouch(5f);
         TouchMgr._autoMoveSpeed = new Vector2(9, 9);
         TouchMgr._moveSacle = 0.02f;
-        run.Camera.OrthographicSize = 6f;
+        run.Camera.orthographicSize = 6f;
 
         TouchMgr.InitAll();
 
@@ -229,7 +229,7 @@ public class TouchMgrCameraTests
         Assert.False(TouchMgr.isHoldObject);
         Assert.False(TouchMgr._isLimiteTouchLayer);
         Assert.Equal(1 << 4, TouchMgr._limitedTouchLayerMask);
-        Assert.Equal(3.75f, run.Camera.OrthographicSize, 5);
+        Assert.Equal(3.75f, run.Camera.orthographicSize, 5);
         Assert.Equal((1.875f, 7.5f), (TouchMgr._sizeMin, TouchMgr._sizeMax));
         Assert.Equal(5f, TouchMgr.lockTouchLeaveTime);
         Assert.Equal(new Vector2(9, 9), TouchMgr._autoMoveSpeed);

@@ -78,7 +78,7 @@ public class TouchMgrGestureTests
         {
             TouchMgr.AdjustCameraPosition(10, 8);
             run.Host.Fling(new Vector2(600, 400), new Vector2(100, 0), frames: 10);
-            Assert.Equal(Vector2.Zero, TouchMgr._autoMoveSpeed);
+            Assert.Equal(Vector2.zero, TouchMgr._autoMoveSpeed);
             Assert.DoesNotContain(run.Calls, c => c.StartsWith("release"));
         }
     }
@@ -94,7 +94,7 @@ public class TouchMgrGestureTests
         Assert.True(coasted < 10f);
         run.Host.TouchBegin(0, Centre);
         run.Host.Step();
-        Assert.Equal(Vector2.Zero, TouchMgr._autoMoveSpeed);
+        Assert.Equal(Vector2.zero, TouchMgr._autoMoveSpeed);
         Assert.Equal(coasted, TouchMgr._mainCameraPosition.x);
     }
 
@@ -146,7 +146,7 @@ public class TouchMgrGestureTests
         h.TouchMove(0, new Vector2(590, 400));
         h.Step();
         Assert.Equal(["press nil", "move nil"], run.Calls);
-        var size = run.Camera.OrthographicSize;
+        var size = run.Camera.orthographicSize;
 
         h.TouchBegin(1, new Vector2(700, 400));
         h.Step();
@@ -154,7 +154,7 @@ public class TouchMgrGestureTests
         h.Step();
         h.TouchMove(1, new Vector2(720, 400));
         h.Step();
-        Assert.True(run.Camera.OrthographicSize < size);
+        Assert.True(run.Camera.orthographicSize < size);
         Assert.Equal(2, run.Calls.Count);
 
         // The lifted finger still counts in the frame it ends; the frame in which the count is back to one is
@@ -222,15 +222,15 @@ public class TouchMgrGestureTests
         Assert.Equal(["press Pond", "release Chef"], run.Calls);
         Assert.Equal(camera, run.CameraPosition);
 
-        var size = run.Camera.OrthographicSize;
+        var size = run.Camera.orthographicSize;
         run.Host.Pinch(Centre, 100, 300);
-        Assert.Equal(size, run.Camera.OrthographicSize);
+        Assert.Equal(size, run.Camera.orthographicSize);
 
         TouchMgr.LimitTouchLayer("");
         Assert.False(TouchMgr._isLimiteTouchLayer);
         Assert.Equal(1 << water, TouchMgr._limitedTouchLayerMask);
         run.Host.Pinch(Centre, 100, 300);
-        Assert.True(run.Camera.OrthographicSize < size);
+        Assert.True(run.Camera.orthographicSize < size);
         Assert.NotNull(pond);
     }
 
@@ -252,18 +252,18 @@ public class TouchMgrGestureTests
         // Quarter-second frames count the lock down exactly.
         using var run = Map(delta: 0.25f);
         var game = new SceneObject("Game");
-        var button = run.UiImage("Canvas", "Button", 0, 0, 100, 100, game.Transform);
-        var raycaster = button.Transform.Parent!.SceneObject.GetComponent<GraphicRaycaster>()!;
+        var button = run.UiImage("Canvas", "Button", 0, 0, 100, 100, game.transform);
+        var raycaster = button.transform.parent!.sceneObject.GetComponent<GraphicRaycaster>()!;
         run.Host.Step();
 
         TouchMgr.LockAllTouch(2f);
-        Assert.False(raycaster.Enabled);
+        Assert.False(raycaster.enabled);
         run.Host.Tap(Centre);
         Assert.Empty(run.Calls);
         run.Host.StepFrames(5);
-        Assert.False(raycaster.Enabled);
+        Assert.False(raycaster.enabled);
         run.Host.Step();
-        Assert.True(raycaster.Enabled);
+        Assert.True(raycaster.enabled);
         Assert.True(TouchMgr.lockTouchLeaveTime <= 0f);
         run.Host.Tap(Centre);
         Assert.Equal(["press nil", "release nil"], run.Calls);
@@ -281,19 +281,19 @@ public class TouchMgrGestureTests
         Assert.Empty(run.Calls);
 
         var game = new SceneObject("Game");
-        var button = run.UiImage("Canvas", "Button", 0, 0, 100, 100, game.Transform);
-        var raycaster = button.Transform.Parent!.SceneObject.GetComponent<GraphicRaycaster>()!;
-        raycaster.Enabled = false;
+        var button = run.UiImage("Canvas", "Button", 0, 0, 100, 100, game.transform);
+        var raycaster = button.transform.parent!.sceneObject.GetComponent<GraphicRaycaster>()!;
+        raycaster.enabled = false;
         run.Host.StepFrames(2);
-        Assert.True(raycaster.Enabled);
+        Assert.True(raycaster.enabled);
         run.Host.Tap(Centre);
         Assert.Equal(["press nil", "release nil"], run.Calls);
 
         // A lock of 0 only stores the time.
-        raycaster.Enabled = false;
+        raycaster.enabled = false;
         TouchMgr.LockAllTouch(0f);
         run.Host.StepFrames(3);
-        Assert.False(raycaster.Enabled);
+        Assert.False(raycaster.enabled);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class TouchMgrLuaTests
         local P, T = CS.EngineProbe, CS.TouchMgr
         local function touch(kind)
           return function(x, y, z, hit)
-            P.Add(string.format("%s %.2f %.2f %.2f %s", kind, x, y, z, hit and hit.Name or "nil"))
+            P.Add(string.format("%s %.2f %.2f %.2f %s", kind, x, y, z, hit and hit.name or "nil"))
           end
         end
         OnTouchPress, OnTouchMove, OnTouchHold, OnTouchRelease = touch("press"), touch("move"), touch("hold"), touch("release")
@@ -25,9 +25,9 @@ public class TouchMgrLuaTests
     private static EngineRun Run(bool perspective = false)
     {
         var run = new EngineRun(MapScript);
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cameraObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = !perspective;
+        camera.orthographic = !perspective;
         if (perspective) new SceneObject("Map").AddComponent<TouchMgr_perspective>();
         else new SceneObject("Map").AddComponent<TouchMgr>();
         run.Frame();
@@ -40,7 +40,7 @@ public class TouchMgrLuaTests
         using var run = Run();
         run.Lua("setUp()");
         var chef = new SceneObject("Chef 1");
-        chef.Transform.Position = new Vector3(10, 8, 0);
+        chef.transform.position = new Vector3(10, 8, 0);
         chef.AddComponent<BoxCollider>();
         run.Host.Tap(new Vector2(640, 360));
         Assert.Equal(["press 10.00 8.00 -10.00 Chef 1", "release 10.00 8.00 -10.00 Chef 1"], run.Calls);
@@ -102,7 +102,7 @@ public class TouchMgrLuaTests
         using var run = Run();
         run.Lua("setUp() CS.TouchMgr.isHoldObject = true");
         var table = new SceneObject("Table");
-        table.Transform.Position = new Vector3(11, 8, 0);
+        table.transform.position = new Vector3(11, 8, 0);
         table.AddComponent<BoxCollider>();
         run.Host.Drag(new Vector2(640, 360), new Vector2(740, 360), frames: 2);
         Assert.Equal(["press 10.00 8.00 -10.00 nil", "move 10.50 8.00 -10.00 nil", "move 11.00 8.00 -10.00 nil",

@@ -151,9 +151,9 @@ public class TouchMgrPerspectiveTests
         run.Host.Step();
         Assert.Equal(25f / 1.2f, TouchMgr_perspective._autoMoveSpeed.x, 4);
         TouchMgr_perspective.AdjustCameraPosition(100, 8);
-        Assert.NotEqual(Vector2.Zero, TouchMgr_perspective._autoMoveSpeed);
+        Assert.NotEqual(Vector2.zero, TouchMgr_perspective._autoMoveSpeed);
         var steps = 2;
-        while (TouchMgr_perspective._autoMoveSpeed != Vector2.Zero && steps < 100)
+        while (TouchMgr_perspective._autoMoveSpeed != Vector2.zero && steps < 100)
         {
             run.Host.Step();
             steps++;

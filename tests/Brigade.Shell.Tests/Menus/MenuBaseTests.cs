@@ -17,7 +17,7 @@ public sealed class MenuBaseTests : IDisposable
             local parts = { name, tostring(self == TestMenu) }
             for i = 1, args.n do
               local a = args[i]
-              parts[#parts + 1] = type(a) == "userdata" and ("obj:" .. a.Name) or (type(a) .. ":" .. tostring(a))
+              parts[#parts + 1] = type(a) == "userdata" and ("obj:" .. a.name) or (type(a) .. ":" .. tostring(a))
             end
             TestMenu.calls[#TestMenu.calls + 1] = table.concat(parts, " ")
           end
@@ -31,7 +31,7 @@ public sealed class MenuBaseTests : IDisposable
     {
         var table = _s.Lua.GetGlobal<LuaTableRef>("TestMenu")!.Get<LuaTableRef>("calls")!;
         var list = new List<string>();
-        for (var i = 1; i <= table.Length; i++) list.Add(table.Get<string>(i)!);
+        for (var i = 1; i <= table.length; i++) list.Add(table.Get<string>(i)!);
         return list;
     }
 
@@ -48,16 +48,16 @@ public sealed class MenuBaseTests : IDisposable
         var table = _s.Lua.GetGlobal<LuaTableRef>("TestMenu")!;
         Assert.Same(menu, table.Get<SceneObject>("root"));
         Assert.Same(menu, table.Get<SceneObject>("self"));
-        Assert.Equal("Title", table.Get<SceneObject>("title")!.Name);
-        Assert.Equal("Hidden", table.Get<SceneObject>("hidden")!.Name);
-        Assert.Equal("Deep", table.Get<SceneObject>("deep")!.Name);
+        Assert.Equal("Title", table.Get<SceneObject>("title")!.name);
+        Assert.Equal("Hidden", table.Get<SceneObject>("hidden")!.name);
+        Assert.Equal("Deep", table.Get<SceneObject>("deep")!.name);
         var menuBase = menu.GetComponent<MenuBase>()!;
         Assert.All(menu.GetComponentsInChildren<MenuItemExport>(true), item => Assert.Same(menuBase, item.menu));
         Assert.Equal(["self", "title", "hidden", "deep"], menuBase.exportNameMap.Keys);
 
-        var rect = menu.RectTransform!;
-        Assert.Equal(Vector2.Zero, rect.AnchoredPosition);
-        Assert.Equal(Vector3.One, rect.LocalScale);
+        var rect = menu.rectTransform!;
+        Assert.Equal(Vector2.zero, rect.anchoredPosition);
+        Assert.Equal(Vector3.one, rect.localScale);
         Assert.Empty(_s.Errors);
     }
 
@@ -72,12 +72,12 @@ public sealed class MenuBaseTests : IDisposable
         _s.Host.Step();
 
         var table = _s.Lua.GetGlobal<LuaTableRef>("TestMenu")!;
-        Assert.Equal("First", table.Get<SceneObject>("item")!.Name);
-        Assert.Equal("Impostor", table.Get<SceneObject>("root")!.Name);
+        Assert.Equal("First", table.Get<SceneObject>("item")!.name);
+        Assert.Equal("Impostor", table.Get<SceneObject>("root")!.name);
         Assert.Contains("当前界面TestMenu已经包含了导出名:item", _s.Errors);
 
         // The element that was not written still belongs to the menu and its click still arrives.
-        var second = menu.Transform.Find("Second")!.SceneObject;
+        var second = menu.transform.Find("Second")!.sceneObject;
         Assert.Same(menu.GetComponent<MenuBase>(), second.GetComponent<MenuItemExport>()!.menu);
         _s.Host.Tap(new Vector2(50, 70));
         Assert.Equal(["OnOne true string:second"], Calls());
@@ -91,7 +91,7 @@ public sealed class MenuBaseTests : IDisposable
 
         menu.CallFunc("OnOne", "text");
         menu.CallFunc("OnTwo", 7, true);
-        menu.CallFunc("OnThree", menu.SceneObject, 2.5f, (string?)null);
+        menu.CallFunc("OnThree", menu.sceneObject, 2.5f, (string?)null);
         _s.Run("local m = TestMenu.root:GetComponent(CS.typeof(CS.MenuBase)); m:CallFunc('OnTwo', 'from', 'lua')");
 
         Assert.Equal(["OnOne true string:text", "OnTwo true number:7 boolean:true", "OnThree true obj:Menu number:2.5 nil:nil",
@@ -172,7 +172,7 @@ public sealed class MenuBaseTests : IDisposable
         Assert.Equal(["OnClickInOutSide true string:"], Calls());
 
         // The item was inactive when the menu was bound; it reports to the menu all the same.
-        menu.Transform.Find("Item")!.SceneObject.SetActive(true);
+        menu.transform.Find("Item")!.sceneObject.SetActive(true);
         _s.Host.Step();
         _s.Host.Drag(new Vector2(25, 25), new Vector2(200, 200));
         Assert.Equal("OnDragEventHappen true obj:Item string:DragStart string:fish", Calls()[1]);

@@ -12,7 +12,7 @@ public sealed class MenuFadeTests : IDisposable
 
     public MenuFadeTests()
     {
-        _s.Host.DefaultDeltaTime = Dt;
+        _s.Host.defaultDeltaTime = Dt;
         _s.Run("""
             FadeMenu = { calls = {} }
             function FadeMenu:OnMask(p) self.calls[#self.calls + 1] = "OnMask " .. p end
@@ -25,7 +25,7 @@ public sealed class MenuFadeTests : IDisposable
     /// <summary>Entrance and exit clips the templates name: the entrance grows the menu, the exit lasts a full second.</summary>
     private sealed class Clips : IAssetResolver
     {
-        public object? Resolve(Type assetType, AssetReference reference) => reference.Name switch
+        public object? Resolve(Type assetType, AssetReference reference) => reference.name switch
         {
             "MenuIn" => Clip("MenuIn", 0.5f),
             "MenuOut" => Clip("MenuOut", 1f),
@@ -80,7 +80,7 @@ public sealed class MenuFadeTests : IDisposable
     private List<string> Calls()
     {
         var table = _s.Lua.GetGlobal<LuaTableRef>("FadeMenu")!.Get<LuaTableRef>("calls")!;
-        return Enumerable.Range(1, (int)table.Length).Select(i => table.Get<string>(i)!).ToList();
+        return Enumerable.Range(1, (int)table.length).Select(i => table.Get<string>(i)!).ToList();
     }
 
     [Fact]
@@ -98,11 +98,11 @@ public sealed class MenuFadeTests : IDisposable
         Assert.Equal("ready", fade.m_menuState);
 
         var mask = fade.m_maskObj!;
-        var rect = mask.RectTransform!;
-        Assert.Same(menu.Transform.Parent, mask.Transform.Parent);
-        Assert.Equal(menu.Transform.GetSiblingIndex() - 1, mask.Transform.GetSiblingIndex());
-        Assert.Equal(new Vector2(800, 600), rect.SizeDelta);
-        Assert.Equal(new Vector3(400, 300, 0), rect.Position);
+        var rect = mask.rectTransform!;
+        Assert.Same(menu.transform.parent, mask.transform.parent);
+        Assert.Equal(menu.transform.GetSiblingIndex() - 1, mask.transform.GetSiblingIndex());
+        Assert.Equal(new Vector2(800, 600), rect.sizeDelta);
+        Assert.Equal(new Vector3(400, 300, 0), rect.position);
         Assert.True(mask.GetComponent<Image>()!.raycastTarget);
         Assert.Equal(new Color(0, 0, 0, 180f / 255f), mask.GetComponent<Image>()!.color);
 
@@ -171,9 +171,9 @@ public sealed class MenuFadeTests : IDisposable
         _s.Host.StepFrames(20);
         Assert.Equal("ready", fade.m_menuState);
         once.SetActive(false);
-        Assert.False(fade.m_maskObj!.ActiveSelf);
+        Assert.False(fade.m_maskObj!.activeSelf);
         once.SetActive(true);
-        Assert.True(fade.m_maskObj!.ActiveSelf);
+        Assert.True(fade.m_maskObj!.activeSelf);
         Assert.Equal("ready", fade.m_menuState);
         Assert.False(once.GetComponent<Animation>()!.IsPlaying("fadeIn"));
         Assert.Equal(180, (int)MathF.Round(Alpha(fade) * 255f));
@@ -246,7 +246,7 @@ public sealed class MenuFadeTests : IDisposable
         menu.SetActive(false);
         _s.Lua.SetGlobal("fade", fade);
         _s.Run("fade:Display(true)");
-        Assert.True(menu.ActiveSelf);
+        Assert.True(menu.activeSelf);
         Assert.Equal("in", fade.m_menuState);
         Assert.Equal([45, 90, 135, 180], Alphas(_s, fade, 4));
         fade.FadeInEnd();
@@ -259,17 +259,17 @@ public sealed class MenuFadeTests : IDisposable
         var fade = menu.GetComponent<UIMenuFade>()!;
         _s.Host.Step();
         var mask = fade.m_maskObj!;
-        menu.Transform.SetSiblingIndex(0);
+        menu.transform.SetSiblingIndex(0);
         _s.Host.Step();
-        Assert.Equal(0, mask.Transform.GetSiblingIndex());
-        Assert.Equal(1, menu.Transform.GetSiblingIndex());
-        menu.Transform.SetAsLastSibling();
+        Assert.Equal(0, mask.transform.GetSiblingIndex());
+        Assert.Equal(1, menu.transform.GetSiblingIndex());
+        menu.transform.SetAsLastSibling();
         _s.Host.Step();
-        Assert.Equal(menu.Transform.GetSiblingIndex() - 1, mask.Transform.GetSiblingIndex());
+        Assert.Equal(menu.transform.GetSiblingIndex() - 1, mask.transform.GetSiblingIndex());
 
         EngineObject.Destroy(fade);
         _s.Host.Step();
-        Assert.True(mask.IsDestroyed);
+        Assert.True(mask.isDestroyed);
         Assert.Null(fade.m_maskObj);
     }
 
@@ -282,7 +282,7 @@ public sealed class MenuFadeTests : IDisposable
         _s.Host.Step();
         _s.Host.Tap(new Vector2(700, 500));
         Assert.Equal(1L, _s.Eval<long>("backs"));
-        Assert.Contains(_s.Logged.Entries, e => e.Level == LogLevel.Info && e.Message == "--------- can't find menuBase");
+        Assert.Contains(_s.Logged.entries, e => e.level == LogLevel.Info && e.message == "--------- can't find menuBase");
         Assert.Empty(Calls());
         Assert.NotNull(panel);
     }

@@ -31,7 +31,7 @@ public sealed class MenuItemExportTests : IDisposable
     {
         var table = _s.Lua.GetGlobal<LuaTableRef>("TestMenu")!.Get<LuaTableRef>("calls")!;
         var list = new List<string>();
-        for (var i = 1; i <= table.Length; i++) list.Add(table.Get<string>(i)!);
+        for (var i = 1; i <= table.length; i++) list.Add(table.Get<string>(i)!);
         return list;
     }
 
@@ -63,11 +63,11 @@ public sealed class MenuItemExportTests : IDisposable
             Element("Volume", 0, 50, 200, 20, $"{Image}, {{ \"type\": \"Slider\" }}, {Export("volume", slider: "OnVolume")}"),
             Element("Speed", 0, 80, 200, 20, $"{Image}, {{ \"type\": \"Slider\" }}, {Export("speed", slider: "OnSpeed,fast")}"));
 
-        menu.Transform.Find("Music")!.SceneObject.GetComponent<Toggle>()!.isOn = true;
-        menu.Transform.Find("Music")!.SceneObject.GetComponent<Toggle>()!.isOn = false;
-        menu.Transform.Find("Sound")!.SceneObject.GetComponent<Toggle>()!.isOn = true;
+        menu.transform.Find("Music")!.sceneObject.GetComponent<Toggle>()!.isOn = true;
+        menu.transform.Find("Music")!.sceneObject.GetComponent<Toggle>()!.isOn = false;
+        menu.transform.Find("Sound")!.sceneObject.GetComponent<Toggle>()!.isOn = true;
         _s.Run("TestMenu.volume:GetComponent(CS.typeof(CS.Slider)).value = 0.3");
-        menu.Transform.Find("Speed")!.SceneObject.GetComponent<Slider>()!.value = 0.5f;
+        menu.transform.Find("Speed")!.sceneObject.GetComponent<Slider>()!.value = 0.5f;
 
         Assert.Equal(["OnMusic true string: boolean:true", "OnMusic true string: boolean:false",
             "OnSound true string:fx boolean:true", "OnVolume true string:0.3"], Calls());
@@ -80,7 +80,7 @@ public sealed class MenuItemExportTests : IDisposable
         _s.Run("function GetText(key) return 'text of ' .. key end");
         GameEngine.RegistAllEvent();
         var menu = Build(Element("Title", 0, 0, 200, 40, $$"""{ "type": "Text", "fields": { "m_Text": "?" } }, {{Export("title", textKey: "menu.title")}}"""));
-        Assert.Equal("text of menu.title", menu.Transform.Find("Title")!.SceneObject.GetComponent<Text>()!.text);
+        Assert.Equal("text of menu.title", menu.transform.Find("Title")!.sceneObject.GetComponent<Text>()!.text);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class MenuItemExportTests : IDisposable
             "在一个不包含button组件的对象上设置了点击回调 label,OnD",
         ], _s.Warnings);
         // Without a GetText the key still sets the text (to the empty text the shell answers).
-        Assert.Equal("", menu.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.text);
+        Assert.Equal("", menu.transform.Find("Label")!.sceneObject.GetComponent<Text>()!.text);
     }
 
     [Fact]
@@ -123,9 +123,9 @@ public sealed class MenuItemExportTests : IDisposable
         var menu = Build(
             Element("Later", 0, 0, 100, 40, $"{Image}, {Button}, {Export("later", click: "OnLater")}", active: false),
             Element("Unnamed", 200, 0, 100, 40, $"{Image}, {Button}, {Export("", click: "OnUnnamed,x")}"));
-        var later = menu.Transform.Find("Later")!.SceneObject;
+        var later = menu.transform.Find("Later")!.sceneObject;
         Assert.Same(menu.GetComponent<MenuBase>(), later.GetComponent<MenuItemExport>()!.menu);
-        Assert.Equal(0, later.GetComponent<Button>()!.onClick.ListenerCount);
+        Assert.Equal(0, later.GetComponent<Button>()!.onClick.listenerCount);
 
         _s.Run("TestMenu.later:SetActive(true)");
         _s.Host.Step();
@@ -144,7 +144,7 @@ public sealed class MenuItemExportTests : IDisposable
                 "options": [ { "text": "small" }, { "text": "large" } ],
                 "onValueChanged": { "calls": [ { "target": { "$ref": "Size", "component": "MenuItemExport" }, "method": "ForSendLuaMsg", "argument": "OnSize" } ] } } }
             """), Element("Plain", 0, 50, 100, 30, Export("plain")));
-        menu.Transform.Find("Size")!.SceneObject.GetComponent<Dropdown>()!.value = 1;
+        menu.transform.Find("Size")!.sceneObject.GetComponent<Dropdown>()!.value = 1;
         // Scripts may send the same; without a drop-down nothing is sent.
         _s.Run("""
             TestMenu.size:GetComponent(CS.typeof(CS.MenuItemExport)):ForSendLuaMsg('OnSize')

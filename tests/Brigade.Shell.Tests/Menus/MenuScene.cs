@@ -21,12 +21,12 @@ internal sealed class MenuScene : IDisposable
         var canvas = new SceneObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();
-        Canvas = (RectTransform)canvas.Transform;
+        Canvas = (RectTransform)canvas.transform;
         Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
         Host.Step();
     }
 
-    public CaptureLogSink Logged => Host.LogCapture;
+    public CaptureLogSink Logged => Host.logCapture;
 
     /// <summary>Runs a Lua chunk named like a module, so error messages carry "name:line:".</summary>
     public object?[] Run(string code, string module = "TestMenu") => Lua.DoString(code, "@" + module);
@@ -36,9 +36,9 @@ internal sealed class MenuScene : IDisposable
     public SceneObject Instantiate(string templateJson, Transform? parent = null) =>
         Template.Parse(templateJson, "Menu").Instantiate(parent ?? Canvas);
 
-    public List<string> Warnings => Logged.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+    public List<string> Warnings => Logged.entries.Where(e => e.level == LogLevel.Warning).Select(e => e.message).ToList();
 
-    public List<string> Errors => Logged.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+    public List<string> Errors => Logged.entries.Where(e => e.level == LogLevel.Error).Select(e => e.message).ToList();
 
     public void Dispose()
     {

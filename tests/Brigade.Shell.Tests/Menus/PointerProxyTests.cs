@@ -13,12 +13,12 @@ public sealed class PointerProxyTests : IDisposable
 
     public PointerProxyTests()
     {
-        AppSettings.Current = AppSettings.Parse("""{ "layers": ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "", "Guide"] }""", null);
+        AppSettings.current = AppSettings.Parse("""{ "layers": ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "", "Guide"] }""", null);
         PointerRecorder.Log.Clear();
         _s.Run("""
             TestMenu = { calls = {} }
             function TestMenu:OnDragEventHappen(obj, name, param)
-              self.calls[#self.calls + 1] = name .. " " .. (obj and obj.Name or "nil") .. " " .. param
+              self.calls[#self.calls + 1] = name .. " " .. (obj and obj.name or "nil") .. " " .. param
             end
             """);
     }
@@ -33,7 +33,7 @@ public sealed class PointerProxyTests : IDisposable
     {
         var table = _s.Lua.GetGlobal<LuaTableRef>("TestMenu")!.Get<LuaTableRef>("calls")!;
         var list = new List<string>();
-        for (var i = 1; i <= table.Length; i++) list.Add(table.Get<string>(i)!);
+        for (var i = 1; i <= table.length; i++) list.Add(table.Get<string>(i)!);
         return list;
     }
 
@@ -46,7 +46,7 @@ public sealed class PointerProxyTests : IDisposable
         _s.Host.Step();
         _s.Run("""
             seen = {}
-            pad = TestMenu.root.Transform:Find("Pad"):GetComponent(CS.typeof(CS.TouchProxy))
+            pad = TestMenu.root.transform:Find("Pad"):GetComponent(CS.typeof(CS.TouchProxy))
             pad:SetHander(function(name, pos) seen[#seen + 1] = string.format("%s %d,%d", name, pos.x, pos.y) end)
             """);
 
@@ -56,7 +56,7 @@ public sealed class PointerProxyTests : IDisposable
         _s.Host.Tap(new Vector2(50, 60));
 
         var seen = _s.Lua.GetGlobal<LuaTableRef>("seen")!;
-        var list = Enumerable.Range(1, (int)seen.Length).Select(i => seen.Get<string>(i)).ToList();
+        var list = Enumerable.Range(1, (int)seen.length).Select(i => seen.Get<string>(i)).ToList();
         Assert.Equal([
             "OnPointerDown 50,60", "OnPointerUp 50,60", "OnPointerClick 50,60", "OnPointerExit 50,60",
             "OnPointerDown 100,100", "OnBeginDrag 125,100", "OnDrag 125,100", "OnDrag 150,100",
@@ -72,7 +72,7 @@ public sealed class PointerProxyTests : IDisposable
         _s.Host.Step();
         _s.Run("""
             count = 0
-            TestMenu.root.Transform:Find("Pad"):GetComponent(CS.typeof(CS.TouchProxy)):SetHander(function(name)
+            TestMenu.root.transform:Find("Pad"):GetComponent(CS.typeof(CS.TouchProxy)):SetHander(function(name)
               count = count + 1
               if name == "OnPointerDown" then error("pad is broken") end
             end)
@@ -106,7 +106,7 @@ public sealed class PointerProxyTests : IDisposable
             Layered(Element("GuideHigh", 0, 0, 300, 300, $"{Image}, {Recorder}"), GuideLayer),
             Element("Overlay", 0, 0, 400, 300, $$"""{{Image}}, { "type": "HitZoneLayerCast" }""")));
         _s.Host.Step();
-        var overlay = menu.Transform.Find("Overlay")!.SceneObject.GetComponent<HitZoneLayerCast>()!;
+        var overlay = menu.transform.Find("Overlay")!.sceneObject.GetComponent<HitZoneLayerCast>()!;
 
         _s.Host.Tap(new Vector2(50, 50));
         Assert.Equal(["GuideHigh:Down", "GuideLow:Down", "GuideHigh:Up", "GuideLow:Up", "GuideHigh:Click", "GuideLow:Click",
@@ -118,7 +118,7 @@ public sealed class PointerProxyTests : IDisposable
         PointerRecorder.Log.Clear();
         _s.Host.TouchMove(0, new Vector2(100, 50));
         _s.Host.Step();
-        Assert.Equal("GuideHigh", overlay.dragedObject?.Name);
+        Assert.Equal("GuideHigh", overlay.dragedObject?.name);
         _s.Host.TouchMove(0, new Vector2(120, 50));
         _s.Host.Step();
         _s.Host.TouchEnd(0, new Vector2(120, 50));
@@ -146,14 +146,14 @@ public sealed class PointerProxyTests : IDisposable
         if (itemOnTop) elements.Add(item);
         var menu = _s.Instantiate(Menu("TestMenu", "", [.. elements]));
         _s.Host.Step();
-        return menu.Transform.Find("Item")!.SceneObject;
+        return menu.transform.Find("Item")!.sceneObject;
     }
 
     [Fact]
     public void A_drag_across_two_areas_enters_the_next_before_leaving_the_last_drops_ends_with_abort_and_puts_the_item_back()
     {
         var item = DragBoard();
-        var start = item.Transform.Position;
+        var start = item.transform.position;
 
         _s.Host.TouchBegin(0, new Vector2(10, 10));
         _s.Host.Step();
@@ -173,7 +173,7 @@ public sealed class PointerProxyTests : IDisposable
             "DragEnter AreaB oven",
             "DragDropdown AreaB oven", "DragDropAbort nil ",
         ], Calls());
-        Assert.Equal(start, item.Transform.Position);
+        Assert.Equal(start, item.transform.position);
         Assert.Null(item.GetComponent<DragableObject>()!.lastCanDropArea);
     }
 
@@ -181,14 +181,14 @@ public sealed class PointerProxyTests : IDisposable
     public void A_drag_that_ends_over_no_area_reports_start_and_abort_only_and_a_second_begin_is_ignored()
     {
         var item = DragBoard(withTray: true);
-        var start = item.Transform.Position;
+        var start = item.transform.position;
         var dragable = item.GetComponent<DragableObject>()!;
 
         _s.Host.TouchBegin(0, new Vector2(10, 10));
         _s.Host.Step();
         _s.Host.TouchMove(0, new Vector2(100, 150));
         _s.Host.Step();
-        var during = item.Transform.Position;
+        var during = item.transform.position;
         dragable.OnBeginDrag(_s.Events.GetPointerData(0)!);
         _s.Host.TouchMove(0, new Vector2(600, 50));
         _s.Host.Step();
@@ -197,7 +197,7 @@ public sealed class PointerProxyTests : IDisposable
 
         Assert.Equal(["DragStart Item soup", "DragDropAbort nil "], Calls());
         Assert.Equal(new Vector3(100, 150, start.z), during);
-        Assert.Equal(start, item.Transform.Position);
+        Assert.Equal(start, item.transform.position);
     }
 
     [Fact]
@@ -207,7 +207,7 @@ public sealed class PointerProxyTests : IDisposable
         _s.Host.Drag(new Vector2(10, 10), new Vector2(250, 50), frames: 3);
 
         Assert.Equal(["DragStart Item soup", "DragEnter AreaA stove"], Calls());
-        Assert.Equal(new Vector2(250, 50), new Vector2(item.Transform.Position.x, item.Transform.Position.y));
+        Assert.Equal(new Vector2(250, 50), new Vector2(item.transform.position.x, item.transform.position.y));
         Assert.False(item.GetComponent<DragableObject>()!.hasBeginDrag);
     }
 
@@ -231,19 +231,19 @@ public sealed class PointerProxyTests : IDisposable
                       Element("Area", 200, 0, 100, 100, $$"""{{Image}}, { "type": "DropableObject" }""", children: Element("Icon", 0, 0, 100, 100, Image)))}} }""",
             "Board").Instantiate(_s.Canvas);
         _s.Host.Step();
-        var item = board.Transform.Find("Item")!.SceneObject;
-        var start = item.Transform.Position;
+        var item = board.transform.Find("Item")!.sceneObject;
+        var start = item.transform.position;
 
         _s.Host.TouchBegin(0, new Vector2(10, 10));
         _s.Host.Step();
         _s.Host.TouchMove(0, new Vector2(250, 50));
         _s.Host.Step();
-        Assert.Equal(new Vector2(250, 50), new Vector2(item.Transform.Position.x, item.Transform.Position.y));
+        Assert.Equal(new Vector2(250, 50), new Vector2(item.transform.position.x, item.transform.position.y));
         Assert.Null(item.GetComponent<DragableObject>()!.lastCanDropArea);
         _s.Host.TouchEnd(0, new Vector2(250, 50));
         _s.Host.Step();
 
-        Assert.Equal(start, item.Transform.Position);
+        Assert.Equal(start, item.transform.position);
     }
 
     [Fact]
@@ -268,7 +268,7 @@ public sealed class PointerRecorder : Component, IPointerDownHandler, IPointerUp
 {
     public static readonly List<string> Log = [];
 
-    private void Note(string kind) => Log.Add(Name + ":" + kind);
+    private void Note(string kind) => Log.Add(name + ":" + kind);
 
     public void OnPointerDown(PointerEventData eventData) => Note("Down");
     public void OnPointerUp(PointerEventData eventData) => Note("Up");

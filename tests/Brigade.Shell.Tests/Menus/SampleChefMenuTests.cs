@@ -27,30 +27,30 @@ public sealed class SampleChefMenuTests : IDisposable
 
         // A tap on a chef on the map opens the menu for that chef.
         var chef = SceneObject.Find("Dining/Kitchen/Chef 2")!;
-        var p = Camera.Main!.WorldToScreenPoint(chef.Transform.Position);
+        var p = Camera.main!.WorldToScreenPoint(chef.transform.position);
         host.Tap(new Vector2(p.x, p.y));
         Assert.NotNull(Menu);
         Assert.Equal("Chef 2", SampleRun.TextAt("Hud/Menus/ChefMenu/Title"));
         host.StepSeconds(0.3f);
-        Assert.Same(Menu!.Transform.Parent, Fade.m_maskObj!.Transform.Parent);
-        Assert.Equal(Menu.Transform.GetSiblingIndex() - 1, Fade.m_maskObj.Transform.GetSiblingIndex());
+        Assert.Same(Menu!.transform.parent, Fade.m_maskObj!.transform.parent);
+        Assert.Equal(Menu.transform.GetSiblingIndex() - 1, Fade.m_maskObj.transform.GetSiblingIndex());
         Assert.Equal((byte)180, MaskAlpha);
         Assert.Equal("ready", Fade.m_menuState);
 
         _run.TapOn("Hud/Menus/ChefMenu/Soup");
         Assert.Equal("Chef 2 is cooking soup at 100 % speed", Status);
-        Menu.Transform.Find("Speed")!.SceneObject.GetComponent<Slider>()!.value = 1.5f;
+        Menu.transform.Find("Speed")!.sceneObject.GetComponent<Slider>()!.value = 1.5f;
         Assert.Equal("Chef 2 is cooking soup at 150 % speed", Status);
         _run.TapOn("Hud/Menus/ChefMenu/Break");
         Assert.Equal("Chef 2 is on a break", Status);
-        Assert.False(Menu.Transform.Find("Soup")!.SceneObject.GetComponent<Button>()!.interactable);
+        Assert.False(Menu.transform.Find("Soup")!.sceneObject.GetComponent<Button>()!.interactable);
 
         // A tap beside the menu lands on the mask, which closes it.
         host.Tap(new Vector2(60, 160));
         Assert.Equal("out", Fade.m_menuState);
         host.StepSeconds(0.3f);
         Assert.Null(Menu);
-        Assert.False(Fade.m_maskObj!.ActiveSelf);
+        Assert.False(Fade.m_maskObj!.activeSelf);
 
         // Opened again from the HUD's button, the back key (Escape under Android emulation) closes it.
         _run.TapOn("Hud/ChefButton");

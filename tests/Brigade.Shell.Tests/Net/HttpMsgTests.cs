@@ -107,7 +107,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
             : [];
 
     private string[] Logged(LogLevel level) =>
-        _host.LogCapture.Entries.Where(e => e.Level == level).Select(e => e.Message).ToArray();
+        _host.logCapture.entries.Where(e => e.level == level).Select(e => e.message).ToArray();
 
     // ----- downloads -----
 
@@ -327,7 +327,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
                 EngineObject.Destroy(_object);
                 break;
             default:
-                _http.Enabled = false;
+                _http.enabled = false;
                 break;
         }
 

@@ -77,7 +77,7 @@ public sealed class NetworkEngineTests : IDisposable
             Thread.Sleep(1);
         }
         Assert.Equal(calls, run.Calls.Count);
-        Assert.DoesNotContain(run.Logs, e => e.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(run.Logs, e => e.level >= LogLevel.Warning);
         Network.CConnectionMgr_closeConnection();
         await EventuallyAsync(() => server.ClientIds.Count == 0, "the bare connection closed");
 

@@ -258,7 +258,7 @@ public sealed class NetworkLuaTests : NetworkTestBase
         Assert.Equal(NetCode.Message, r.Get<int>("first"));
         Assert.Equal(3, r.Get<int>("count")); // the failing handler ran each time and the library carried on
         Assert.Equal(1, r.Get<int>("seenByOnNetworkMsg")); // only the connect went the usual way
-        Assert.Contains(Logged.Messages, m => m.Contains("handler failed on purpose"));
+        Assert.Contains(Logged.messages, m => m.Contains("handler failed on purpose"));
     }
 
     [Fact]

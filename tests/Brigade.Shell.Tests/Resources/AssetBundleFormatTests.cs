@@ -33,18 +33,18 @@ public sealed class AssetBundleFormatTests : BundleFolders
     {
         var bytes = Bundle(w => w.AddSpriteAtlas("Main", Png(16, 8, 5, 5, 5),
         [
-            new AssetBundleSpriteEntry { Name = "coin", X = 2, Y = 1, Width = 4, Height = 6, PivotX = 0, PivotY = 1, PixelsPerUnit = 50 },
-            new AssetBundleSpriteEntry { Name = "huge", X = 10, Y = 0, Width = 8, Height = 8 },
+            new AssetBundleSpriteEntry { name = "coin", x = 2, y = 1, width = 4, height = 6, pivotX = 0, pivotY = 1, pixelsPerUnit = 50 },
+            new AssetBundleSpriteEntry { name = "huge", x = 10, y = 0, width = 8, height = 8 },
         ]));
 
         var atlas = AssetBundle.LoadFromMemory(bytes, "spriteatlas.main.ab")!.LoadAsset<SpriteAtlas>("Main", AssetBundleAssetKind.SpriteAtlas)!;
 
         var coin = atlas.GetSprite("coin")!;
-        Assert.Equal(new Rect(2, 1, 4, 6), coin.Rect);
-        Assert.Equal(new Vector2(0, 1), coin.PivotNormalized);
-        Assert.Equal(50, coin.PixelsPerUnit);
+        Assert.Equal(new Rect(2, 1, 4, 6), coin.rect);
+        Assert.Equal(new Vector2(0, 1), coin.pivotNormalized);
+        Assert.Equal(50, coin.pixelsPerUnit);
         Assert.Null(atlas.GetSprite("huge"));
-        Assert.Contains(Logged.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'huge'", StringComparison.Ordinal));
+        Assert.Contains(Logged.entries, e => e.level == LogLevel.Error && e.message.Contains("'huge'", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, byte[]> Damaged
@@ -75,7 +75,7 @@ public sealed class AssetBundleFormatTests : BundleFolders
         File.WriteAllBytes(path, bytes);
 
         Assert.True(AssetBundle.LoadFromFile(path) is null, why);
-        Assert.Contains(Logged.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(path, StringComparison.Ordinal));
+        Assert.Contains(Logged.entries, e => e.level == LogLevel.Warning && e.message.Contains(path, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class AssetBundleFormatTests : BundleFolders
 
         Assert.Null(bundle.LoadAsset("bad", AssetBundleAssetKind.Texture));
         Assert.Null(bundle.LoadAsset("Broken", AssetBundleAssetKind.Template));
-        Assert.Equal("ok", bundle.LoadAsset<TextAsset>("fine", AssetBundleAssetKind.Text)!.Text);
+        Assert.Equal("ok", bundle.LoadAsset<TextAsset>("fine", AssetBundleAssetKind.Text)!.text);
     }
 
     [Fact]
@@ -105,8 +105,8 @@ public sealed class AssetBundleFormatTests : BundleFolders
 
         var bundle = AssetBundle.LoadFromFile("jar:file://" + package + "!/assets/res/data.ab")!;
 
-        Assert.Equal("data.ab", bundle.Name);
-        Assert.Equal("from the package", bundle.LoadAsset<TextAsset>("Table", AssetBundleAssetKind.Text)!.Text);
+        Assert.Equal("data.ab", bundle.name);
+        Assert.Equal("from the package", bundle.LoadAsset<TextAsset>("Table", AssetBundleAssetKind.Text)!.text);
         Assert.Null(AssetBundle.LoadFromFile("jar:file://" + package + "!/assets/res/missing.ab"));
     }
 
@@ -128,13 +128,13 @@ public sealed class AssetBundleFormatTests : BundleFolders
         var template = Assert.IsType<Template>(AssetBundleManager.LoadABObj("prefabs/Panel", ABRes_Type.Res_Prefab));
         var probe = template.Instantiate().GetComponent<BundleAssetProbe>()!;
 
-        Assert.Equal("UI_Gray", probe.material!.Name);
-        Assert.Equal(400, probe.clip!.Samples);
-        Assert.Equal(("pan", "KitchenTools"), (probe.icon!.Name, probe.icon.AtlasTag));
-        Assert.False(probe.icon.IsBound);
-        Assert.Equal(6, probe.loose!.Texture!.Width);
-        Assert.Equal("notes", probe.notes!.Text);
-        Assert.Equal(new AssetReference("pan", "KitchenTools"), AssetBundleAssetResolver.Instance.Describe(probe.icon));
+        Assert.Equal("UI_Gray", probe.material!.name);
+        Assert.Equal(400, probe.clip!.samples);
+        Assert.Equal(("pan", "KitchenTools"), (probe.icon!.name, probe.icon.atlasTag));
+        Assert.False(probe.icon.isBound);
+        Assert.Equal(6, probe.loose!.texture!.width);
+        Assert.Equal("notes", probe.notes!.text);
+        Assert.Equal(new AssetReference("pan", "KitchenTools"), AssetBundleAssetResolver.instance.Describe(probe.icon));
     }
 
     private static byte[] Zip(params (string Name, string Text)[] entries)

@@ -30,7 +30,7 @@ public sealed class AssetBundleManagerTests : BundleFolders
 
         Assert.NotNull(first);
         Assert.Same(first, second);
-        Assert.Equal(1, AssetBundle.FilesRead);
+        Assert.Equal(1, AssetBundle.filesRead);
         Assert.IsType<Template>(AssetBundleManager.LoadABObj("prefabs/ui/ShopMenu", ABRes_Type.Res_UIMenu));
     }
 
@@ -59,24 +59,24 @@ public sealed class AssetBundleManagerTests : BundleFolders
         Packaged("data.ab", w => w.AddText("Table", "a;b"));
 
         var material = Assert.IsType<Material>(AssetBundleManager.LoadABObj("Materials/UI_Gray", ABRes_Type.Res_Mat));
-        Assert.Same(Shader.UIGray, material.Shader);
-        Assert.Equal(new Color(1, 0.5f, 0.25f, 1), material.Color);
-        Assert.Equal(2, Assert.IsType<Texture2D>(material.MainTexture).Width);
-        Assert.Same(Shader.UIGray, AssetBundleManager.LoadABObj("materials/Gray", ABRes_Type.Res_Shader));
+        Assert.Same(Shader.uiGray, material.shader);
+        Assert.Equal(new Color(1, 0.5f, 0.25f, 1), material.color);
+        Assert.Equal(2, Assert.IsType<Texture2D>(material.mainTexture).width);
+        Assert.Same(Shader.uiGray, AssetBundleManager.LoadABObj("materials/Gray", ABRes_Type.Res_Shader));
         var clip = AssetBundleManager.LoadAudioClip("AudioClips/Pop");
-        Assert.Equal(800, clip!.Samples);
-        Assert.Equal("a;b", Assert.IsType<TextAsset>(AssetBundleManager.LoadABObj("data/Table", ABRes_Type.Res_Text)).Text);
+        Assert.Equal(800, clip!.samples);
+        Assert.Equal("a;b", Assert.IsType<TextAsset>(AssetBundleManager.LoadABObj("data/Table", ABRes_Type.Res_Text)).text);
         // The asset name keeps its case; the kind must match too.
         Assert.Null(AssetBundleManager.LoadABObj("data/table", ABRes_Type.Res_Text));
         Assert.Null(AssetBundleManager.LoadABObj("data/Table", ABRes_Type.Res_Prefab));
-        Assert.DoesNotContain(Logged.Entries, e => e.Message == "Failed to load AssetBundle!");
+        Assert.DoesNotContain(Logged.entries, e => e.message == "Failed to load AssetBundle!");
     }
 
     [Fact]
     public void A_missing_bundle_is_an_information_message_and_no_asset()
     {
         Assert.Null(AssetBundleManager.LoadABObj("prefabs/nothing/Here", ABRes_Type.Res_Prefab));
-        Assert.Contains(Logged.Entries, e => e.Level == LogLevel.Info && e.Message == "Failed to load AssetBundle!");
+        Assert.Contains(Logged.entries, e => e.level == LogLevel.Info && e.message == "Failed to load AssetBundle!");
         Assert.Null(AssetBundleManager.LoadABObj("no-folder", ABRes_Type.Res_Prefab));
     }
 
@@ -90,7 +90,7 @@ public sealed class AssetBundleManagerTests : BundleFolders
 
         Assert.Null(AssetBundleManager.LoadAB(name));
         Assert.Empty(AssetBundleManager.loadedABs);
-        Assert.Contains(Logged.Entries, e => e.Message.StartsWith("refused file name", StringComparison.Ordinal));
+        Assert.Contains(Logged.entries, e => e.message.StartsWith("refused file name", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -108,23 +108,23 @@ public sealed class AssetBundleManagerTests : BundleFolders
         });
         StoreManifest("materials.ab");
         var packaged = (Material)AssetBundleManager.LoadABObj("Materials/UI_Gray", ABRes_Type.Res_Mat)!;
-        var packagedTexture = packaged.MainTexture!;
+        var packagedTexture = packaged.mainTexture!;
 
         RunToEnd(AssetBundleManager.UseExternalStoreResource());
         Assert.True(AssetBundleManager.manifest!.fileMap["materials.ab"].valid);
-        Assert.Equal(Application.PersistentDataPath + "/autoUpdate/materials.ab", AssetBundleManager.manifest.fileMap["materials.ab"].content);
+        Assert.Equal(Application.persistentDataPath + "/autoUpdate/materials.ab", AssetBundleManager.manifest.fileMap["materials.ab"].content);
 
         // LoadAB takes the stored file as a separate cache entry and leaves the packaged copy loaded.
         var stored = AssetBundleManager.LoadAB("materials.ab")!;
-        Assert.StartsWith(StoreFolder, stored.Path);
+        Assert.StartsWith(StoreFolder, stored.path);
         Assert.Equal(2, AssetBundleManager.loadedABs.Count);
-        Assert.False(packagedTexture.IsDestroyed);
+        Assert.False(packagedTexture.isDestroyed);
 
         // LoadABObj unloads the packaged copy with its objects and answers from the stored one.
         var material = (Material)AssetBundleManager.LoadABObj("Materials/UI_Gray", ABRes_Type.Res_Mat)!;
-        Assert.Equal(4, material.MainTexture!.Width);
-        Assert.True(packagedTexture.IsDestroyed);
-        Assert.Equal([stored.Path], AssetBundleManager.loadedABs.Keys);
+        Assert.Equal(4, material.mainTexture!.width);
+        Assert.True(packagedTexture.isDestroyed);
+        Assert.Equal([stored.path], AssetBundleManager.loadedABs.Keys);
     }
 
     [Fact]
@@ -139,9 +139,9 @@ public sealed class AssetBundleManagerTests : BundleFolders
 
         AssetBundleManager.UnLoadAB("data.ab", true);
 
-        Assert.True(stored.IsUnloaded);
-        Assert.False(packaged.IsUnloaded);
-        Assert.Equal([packaged.Path], AssetBundleManager.loadedABs.Keys);
+        Assert.True(stored.isUnloaded);
+        Assert.False(packaged.isUnloaded);
+        Assert.Equal([packaged.path], AssetBundleManager.loadedABs.Keys);
 
         AssetBundleManager.UsePackageResource();
         Assert.Same(packaged, AssetBundleManager.LoadAB("data.ab"));
@@ -149,7 +149,7 @@ public sealed class AssetBundleManagerTests : BundleFolders
         // Forgetting the cache leaves unloading to the caller.
         AssetBundleManager.ClearAll();
         Assert.Empty(AssetBundleManager.loadedABs);
-        Assert.False(packaged.IsUnloaded);
+        Assert.False(packaged.isUnloaded);
     }
 
     [Theory]
@@ -164,7 +164,7 @@ public sealed class AssetBundleManagerTests : BundleFolders
         RunToEnd(AssetBundleManager.UseExternalStoreResource());
 
         Assert.True(AssetBundleManager.IsUsingExternalStore);
-        Assert.Equal("packaged", ((TextAsset)AssetBundleManager.LoadABObj("data/Table", ABRes_Type.Res_Text)!).Text);
+        Assert.Equal("packaged", ((TextAsset)AssetBundleManager.LoadABObj("data/Table", ABRes_Type.Res_Text)!).text);
     }
 
     [Theory]
@@ -179,22 +179,22 @@ public sealed class AssetBundleManagerTests : BundleFolders
         RunToEnd(AssetBundleManager.UseExternalStoreResource());
 
         Assert.False(AssetBundleManager.IsUsingExternalStore);
-        Assert.Equal("packaged", ((TextAsset)AssetBundleManager.LoadABObj("data/Table", ABRes_Type.Res_Text)!).Text);
+        Assert.Equal("packaged", ((TextAsset)AssetBundleManager.LoadABObj("data/Table", ABRes_Type.Res_Text)!).text);
     }
 
     [Fact]
     public void An_atlas_request_loads_the_lower_case_bundle_and_asks_it_for_the_unchanged_tag()
     {
         Packaged("spriteatlas.kitchentools.ab", w => w.AddSpriteAtlas("KitchenTools", Png(8, 8, 9, 9, 9),
-            [new AssetBundleSpriteEntry { Name = "pan", X = 0, Y = 0, Width = 4, Height = 4 }]));
+            [new AssetBundleSpriteEntry { name = "pan", x = 0, y = 0, width = 4, height = 4 }]));
         var received = new List<SpriteAtlas>();
 
         AssetBundleManager.RequestAtlas("KitchenTools", received.Add);
         AssetBundleManager.RequestAtlas("kitchentools", received.Add);
 
-        Assert.Equal("KitchenTools", Assert.Single(received).Tag);
-        Assert.Equal(new Rect(0, 0, 4, 4), received[0].GetSprite("pan")!.Rect);
-        Assert.Contains(Logged.Entries, e => e.Message == "######RequestAtlas: KitchenTools");
+        Assert.Equal("KitchenTools", Assert.Single(received).tag);
+        Assert.Equal(new Rect(0, 0, 4, 4), received[0].GetSprite("pan")!.rect);
+        Assert.Contains(Logged.entries, e => e.message == "######RequestAtlas: KitchenTools");
     }
 
     [Fact]
@@ -207,21 +207,21 @@ public sealed class AssetBundleManagerTests : BundleFolders
         AssetBundleManager.RequestAtlas("Nowhere", received.Add);
 
         Assert.Empty(received);
-        Assert.Contains(Logged.Entries, e => e.Message == "######RequestAtlas: Nowhere");
+        Assert.Contains(Logged.entries, e => e.message == "######RequestAtlas: Nowhere");
     }
 
     [Fact]
     public void A_late_sprite_binds_to_its_atlas_once_the_engine_asks_the_manager_for_it()
     {
         Packaged("spriteatlas.kitchentools.ab", w => w.AddSpriteAtlas("KitchenTools", Png(8, 8, 9, 9, 9),
-            [new AssetBundleSpriteEntry { Name = "pan", X = 2, Y = 2, Width = 4, Height = 3 }]));
+            [new AssetBundleSpriteEntry { name = "pan", x = 2, y = 2, width = 4, height = 3 }]));
         SpriteAtlasManager.AtlasRequested += AssetBundleManager.RequestAtlas;
         var sprite = Sprite.CreateLate("KitchenTools", "pan");
 
         Assert.True(SpriteAtlasManager.Resolve(sprite));
 
-        Assert.Equal(new Rect(2, 2, 4, 3), sprite.Rect);
-        Assert.Equal(8, sprite.Texture!.Width);
+        Assert.Equal(new Rect(2, 2, 4, 3), sprite.rect);
+        Assert.Equal(8, sprite.texture!.width);
         Assert.False(SpriteAtlasManager.Resolve(Sprite.CreateLate("Missing", "x")));
     }
 
@@ -237,8 +237,8 @@ public sealed class AssetBundleManagerTests : BundleFolders
         AssetBundleManager.UnLoadAB("materials.ab", unloadObj);
         AssetBundleManager.UnLoadAB("never-loaded.ab", true);
 
-        Assert.True(bundle.IsUnloaded);
-        Assert.Equal(unloadObj, texture.IsDestroyed);
+        Assert.True(bundle.isUnloaded);
+        Assert.Equal(unloadObj, texture.isDestroyed);
         Assert.Empty(AssetBundleManager.loadedABs);
     }
 
@@ -256,7 +256,7 @@ public sealed class AssetBundleManagerTests : BundleFolders
         Assert.Equal("packaged shop", AssetBundleManager.LoadLuaFile("Shop"));
         Assert.Null(AssetBundleManager.LoadLuaFile("Two"));
         Assert.Null(AssetBundleManager.LoadLuaFile("autoupdateinit"));
-        Assert.Contains(Logged.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("'autoupdateinit'", StringComparison.Ordinal));
+        Assert.Contains(Logged.entries, e => e.level == LogLevel.Error && e.message.Contains("'autoupdateinit'", StringComparison.Ordinal));
 
         // An update brings a new lua.ab with a new index; after the must-have bundles the index is read from it.
         Stored("lua.ab", w =>
@@ -283,7 +283,7 @@ public sealed class AssetBundleManagerTests : BundleFolders
         AssetBundleManager.LoadMustAB();
 
         Assert.Equal(["fonts.ab", "audioclips.ab", "abimage.uicheckversion.ab", "prefabs.uitip.ab"],
-            AssetBundle.GetAllLoadedAssetBundles().Select(b => b.Name));
+            AssetBundle.GetAllLoadedAssetBundles().Select(b => b.name));
     }
 
     [Fact]
@@ -294,7 +294,7 @@ public sealed class AssetBundleManagerTests : BundleFolders
 
         var result = lua.DoString("""
             local t = CS.AssetBundleManager.LoadABObj("data/Table", CS.ABRes_Type.Res_Text)
-            return CS.AssetBundleManager.GetResABName("prefabs/ui/ShopMenu", CS.ABRes_Type.Res_UIMenu) .. "|" .. t.Text
+            return CS.AssetBundleManager.GetResABName("prefabs/ui/ShopMenu", CS.ABRes_Type.Res_UIMenu) .. "|" .. t.text
             """);
 
         Assert.Equal("prefabs.ui.shopmenu.ab|from a bundle", result.Single());

@@ -19,13 +19,13 @@ public abstract class BundleFolders : LogCapture
         // A host, so templates can be built; it configures the application and resets the runtime first.
         Host = new HeadlessHost(appFolder: app, dataFolder: Path.Combine(Root, "data"), platform: RuntimePlatform.WindowsPlayer);
         Log.ReplaceSinks(Logged);
-        Log.Threshold = LogLevel.Info;
+        Log.threshold = LogLevel.Info;
     }
 
     protected HeadlessHost Host { get; }
 
-    protected string PackagedFolder => Path.Combine(Application.StreamingAssetsPath, "res");
-    protected string StoreFolder => Path.Combine(Application.PersistentDataPath, "autoUpdate");
+    protected string PackagedFolder => Path.Combine(Application.streamingAssetsPath, "res");
+    protected string StoreFolder => Path.Combine(Application.persistentDataPath, "autoUpdate");
 
     protected static byte[] Bundle(Action<AssetBundleWriter> fill)
     {

@@ -53,7 +53,7 @@ public sealed class LuaModuleIndexTests : LogCapture
         Assert.False(_index.TryGetRealLuaABName("NoPrefix", out _, out _));
         Assert.False(_index.TryGetRealLuaABName("Spaced", out _, out _));          // whitespace is not trimmed
         Assert.Equal("lua/x/ Spaced ", _index.GetRealLuaABName(" Spaced "));
-        Assert.Empty(Logged.Entries);
+        Assert.Empty(Logged.entries);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class LuaModuleIndexTests : LogCapture
         Assert.False(_index.TryGetRealLuaABName("C", out _, out var error));
         Assert.Contains("'C'", error);
         Assert.Equal(1, _reads);                       // not read again until cleared
-        Assert.Contains(Logged.Messages, m => m.Contains("'A' twice"));
+        Assert.Contains(Logged.messages, m => m.Contains("'A' twice"));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class LuaModuleIndexTests : LogCapture
         Assert.False(_index.TryGetRealLuaABName("A", out _, out _));
         Assert.Contains("'A'", error);
         Assert.Equal(1, _reads);
-        Assert.Contains(Logged.Messages, m => m.Contains("lua/luaKV cannot be loaded"));
+        Assert.Contains(Logged.messages, m => m.Contains("lua/luaKV cannot be loaded"));
 
         _indexText = "A-";
         _index.ClearLuaKv();
@@ -110,6 +110,6 @@ public sealed class LuaModuleIndexTests : LogCapture
 
         Assert.False(index.TryGetRealLuaABName("A", out _, out _));
 
-        Assert.Contains(Logged.Messages, m => m.Contains("bundle damaged"));
+        Assert.Contains(Logged.messages, m => m.Contains("bundle damaged"));
     }
 }

@@ -109,9 +109,9 @@ public sealed class ManifestTests : LogCapture
         Assert.False(manifest.TryLoadFromString("<files>", "server Android/5/version.xml"));
         Assert.False(new Manifest().TryLoadFromString(null, "stored"));
 
-        var line = Assert.Single(Logged.Entries, e => e.Message.Contains("server Android/5/version.xml"));
-        Assert.Equal(LogLevel.Error, line.Level);
-        Assert.Contains("well-formed", line.Message);
+        var line = Assert.Single(Logged.entries, e => e.message.Contains("server Android/5/version.xml"));
+        Assert.Equal(LogLevel.Error, line.level);
+        Assert.Contains("well-formed", line.message);
         Assert.True(new Manifest().TryLoadFromString(Doc("1"), "packaged"));
     }
 
@@ -128,7 +128,7 @@ public sealed class ManifestTests : LogCapture
         Assert.True(manifest.LoadFromString(Doc("9", Entry("a.ab", Md5A), Entry(name, Md5B), Entry("b.ab", Md5B))));
 
         Assert.Equal(["a.ab", "b.ab"], manifest.fileMap.Keys);
-        Assert.Single(Logged.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("refused file name"));
+        Assert.Single(Logged.entries, e => e.level == LogLevel.Error && e.message.Contains("refused file name"));
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class ManifestTests : LogCapture
         manifest.LoadFromString(Doc("9", Entry("a.ab", Md5A, "<deps><d>../../b.ab</d><d>c.ab</d></deps>")));
 
         Assert.Equal(["c.ab"], manifest.fileMap["a.ab"].dependencies);
-        Assert.Contains(Logged.Messages, m => m.Contains("\"../../b.ab\""));
+        Assert.Contains(Logged.messages, m => m.Contains("\"../../b.ab\""));
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public sealed class ManifestTests : LogCapture
 
         Assert.True(new Manifest().TryLoadFromString(Doc("9", Entry("../a.ab", Md5A), Entry("b.ab", Md5B, "<deps><d>/etc/c.ab</d></deps>")), source));
 
-        Assert.Equal(2, Logged.Messages.Count(m => m.StartsWith("refused file name", StringComparison.Ordinal) && m.Contains(source)));
+        Assert.Equal(2, Logged.messages.Count(m => m.StartsWith("refused file name", StringComparison.Ordinal) && m.Contains(source)));
     }
 
     [Fact]

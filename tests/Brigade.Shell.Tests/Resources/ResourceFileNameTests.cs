@@ -14,7 +14,7 @@ public sealed class ResourceFileNameTests : LogCapture
     public void Plain_file_names_pass(string name)
     {
         Assert.True(ResourceFileName.Check(name, "a test"));
-        Assert.Empty(Logged.Entries);
+        Assert.Empty(Logged.entries);
     }
 
     [Theory]
@@ -34,11 +34,11 @@ public sealed class ResourceFileNameTests : LogCapture
     {
         Assert.False(ResourceFileName.Check(name, "the server manifest"));
 
-        var line = Assert.Single(Logged.Entries);
-        Assert.Equal(LogLevel.Error, line.Level);
-        Assert.Contains("the server manifest", line.Message);
-        Assert.Contains(reason, line.Message);
-        Assert.DoesNotContain('\n', line.Message);
+        var line = Assert.Single(Logged.entries);
+        Assert.Equal(LogLevel.Error, line.level);
+        Assert.Contains("the server manifest", line.message);
+        Assert.Contains(reason, line.message);
+        Assert.DoesNotContain('\n', line.message);
     }
 
     [Fact]

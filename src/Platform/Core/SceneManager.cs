@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>
 /// The loaded scenes: the active one, where new root objects go, and the persistent one that holds the
@@ -13,9 +13,15 @@ public static class SceneManager
     private static Scene[] _loaded = [_active, _persistent];
     private static Scene _dormant = NewDormant();
     private static string? _scenesFolder;
-    private static (Template Template, int Index, string Path)? _pendingLoad;
+    private static (ISceneContent Content, int Index, string Path)? _pendingLoad;
 
-    public static Scene ActiveScene => _active;
+    /// <summary>Reads scene files; the template code installs it when the platform loads.</summary>
+    internal static ISceneReader? reader { get; set; }
+
+    /// <summary>The configured application's <c>scenes/</c> folder, or null; the application sets it when configured.</summary>
+    internal static string? applicationScenesFolder { get; set; }
+
+    public static Scene activeScene => _active;
 
     internal static Scene PersistentScene => _persistent;
 
@@ -28,16 +34,16 @@ public static class SceneManager
     /// or the file names in alphabetical order when there is none. Defaults to the application folder's
     /// <c>scenes/</c>.
     /// </summary>
-    public static string? ScenesFolder
+    public static string? scenesFolder
     {
-        get => _scenesFolder ?? (Application.IsConfigured ? System.IO.Path.Combine(Application.AppFolder, "scenes") : null);
+        get => _scenesFolder ?? applicationScenesFolder;
         set => _scenesFolder = value;
     }
 
     /// <summary>The scene names in build order.</summary>
     public static IReadOnlyList<string> GetSceneNames()
     {
-        var folder = ScenesFolder;
+        var folder = scenesFolder;
         if (folder is null || !Directory.Exists(folder)) return [];
         var index = System.IO.Path.Combine(folder, "index.json");
         if (File.Exists(index))
@@ -59,7 +65,7 @@ public static class SceneManager
             .ToArray()!;
     }
 
-    public static int SceneCountInBuildSettings => GetSceneNames().Count;
+    public static int sceneCountInBuildSettings => GetSceneNames().Count;
 
     /// <summary>
     /// Replaces the active scene with the scene <paramref name="name"/>. Called during a frame, the switch
@@ -82,7 +88,7 @@ public static class SceneManager
         var names = GetSceneNames();
         if (buildIndex < 0 || buildIndex >= names.Count)
         {
-            Log.Error($"No scene with build index {buildIndex}: the scenes folder \"{ScenesFolder}\" lists {names.Count}");
+            Log.Error($"No scene with build index {buildIndex}: the scenes folder \"{scenesFolder}\" lists {names.Count}");
             return false;
         }
         return LoadFile(names[buildIndex], buildIndex);
@@ -90,7 +96,7 @@ public static class SceneManager
 
     private static bool LoadFile(string name, int index)
     {
-        var folder = ScenesFolder;
+        var folder = scenesFolder;
         if (folder is null)
         {
             Log.Error($"Scene \"{name}\" cannot be loaded: no scenes folder (the application is not configured)");
@@ -107,18 +113,14 @@ public static class SceneManager
             Log.Error($"Scene \"{name}\" not found: no {path}");
             return false;
         }
-        Template template;
-        try
+        var error = "no scene reader is installed";
+        if (reader?.Read(path, out error) is not { } content)
         {
-            template = Template.Load(path);
-        }
-        catch (TemplateException ex)
-        {
-            Log.Error($"Scene \"{name}\" cannot be loaded: {ex.Message}");
+            Log.Error($"Scene \"{name}\" cannot be loaded: {error}");
             return false;
         }
-        _pendingLoad = (template, index, path);
-        if (!EngineLoop.InFrame) RunPendingLoad();
+        _pendingLoad = (content, index, path);
+        if (!EngineLoop.inFrame) RunPendingLoad();
         return true;
     }
 
@@ -128,22 +130,17 @@ public static class SceneManager
         if (_pendingLoad is not { } load) return;
         _pendingLoad = null;
         var name = System.IO.Path.GetFileNameWithoutExtension(load.Path);
-        var scene = new Scene(name, load.Index, load.Path) { IsLoaded = false };
-        IReadOnlyList<SceneObject> roots;
-        try
+        var scene = new Scene(name, load.Index, load.Path) { isLoaded = false };
+        if (load.Content.Build(scene, out var error) is not { } roots)
         {
-            roots = new TemplateReader(load.Template, Template.DefaultResolver, scene).Build();
-        }
-        catch (TemplateException ex)
-        {
-            Log.Error($"Scene \"{name}\" cannot be loaded: {ex.Message}");
+            Log.Error($"Scene \"{name}\" cannot be loaded: {error}");
             return;
         }
-        scene.IsLoaded = true;
+        scene.isLoaded = true;
         ReplaceActiveScene(scene);
         for (var i = 0; i < roots.Count; i++)
         {
-            if (load.Template.Roots[i].Active && !roots[i].IsDestroyed) roots[i].SetActive(true);
+            if (load.Content.StartsActive(i) && !roots[i].isDestroyed) roots[i].SetActive(true);
         }
         Raise(SceneLoaded, scene);
     }
@@ -166,9 +163,9 @@ public static class SceneManager
     }
 
     /// <summary>The active scene, then the persistent one.</summary>
-    public static IReadOnlyList<Scene> LoadedScenes => _loaded;
+    public static IReadOnlyList<Scene> loadedScenes => _loaded;
 
-    public static int SceneCount => _loaded.Length;
+    public static int sceneCount => _loaded.Length;
 
     /// <summary>Raised after a scene was loaded and its objects woke.</summary>
     public static event Action<Scene>? SceneLoaded;
@@ -181,7 +178,7 @@ public static class SceneManager
     {
         var old = _active;
         foreach (var root in old.RootsSnapshot()) EngineObject.DestroyImmediate(root);
-        old.IsLoaded = false;
+        old.isLoaded = false;
         _active = scene;
         _loaded = [_active, _persistent];
         Time.MarkLevelLoaded();
@@ -190,12 +187,12 @@ public static class SceneManager
 
     private static Scene NewUntitled() => new("Untitled", -1, "");
 
-    private static Scene NewDormant() => new("Originals", -1, "") { IsDormant = true };
+    private static Scene NewDormant() => new("Originals", -1, "") { isDormant = true };
 
     /// <summary>Back to one empty active scene and an empty persistent scene; objects are dropped, not destroyed.</summary>
     internal static void Reset()
     {
-        _active.IsLoaded = false;
+        _active.isLoaded = false;
         _active = NewUntitled();
         _persistent = new Scene(PersistentSceneName, -1, "");
         _loaded = [_active, _persistent];

@@ -1,4 +1,4 @@
-namespace Brigade.Platform;
+namespace Brigade.Platform.Core;
 
 /// <summary>A loaded scene: a named, ordered list of root objects.</summary>
 public sealed class Scene
@@ -7,28 +7,28 @@ public sealed class Scene
 
     internal Scene(string name, int buildIndex, string path)
     {
-        Name = name;
-        BuildIndex = buildIndex;
-        Path = path;
+        this.name = name;
+        this.buildIndex = buildIndex;
+        this.path = path;
     }
 
-    public string Name { get; }
+    public string name { get; }
 
     /// <summary>Position in the application's scene list; -1 for scenes made at run time.</summary>
-    public int BuildIndex { get; }
+    public int buildIndex { get; }
 
     /// <summary>The file the scene was read from, or empty.</summary>
-    public string Path { get; }
+    public string path { get; }
 
-    public bool IsLoaded { get; internal set; } = true;
+    public bool isLoaded { get; internal set; } = true;
 
     /// <summary>
     /// Holds object trees that are kept as originals to copy from (templates loaded from bundles): they never
     /// wake, get no frame calls and are not found by scene lookups.
     /// </summary>
-    public bool IsDormant { get; internal init; }
+    public bool isDormant { get; internal init; }
 
-    public int RootCount => Roots.Count;
+    public int rootCount => Roots.Count;
 
     public SceneObject[] GetRootObjects() => Roots.ToArray();
 
@@ -43,8 +43,8 @@ public sealed class Scene
     internal void MoveRoot(SceneObject obj, int index)
     {
         if (!Roots.Remove(obj)) return;
-        Roots.Insert(Math.Clamp(index, 0, Roots.Count), obj);
+        Roots.Insert(System.Math.Clamp(index, 0, Roots.Count), obj);
     }
 
-    public override string ToString() => Name;
+    public override string ToString() => name;
 }
