@@ -130,6 +130,20 @@ public sealed class PointerProxyTests : IDisposable
         Assert.Null(overlay.dragedObject);
     }
 
+    [Fact]
+    public void HitZoneLayerCast_without_a_Guide_layer_in_the_settings_passes_nothing_and_says_so_once()
+    {
+        AppSettings.current = AppSettings.Parse("{}", null);
+        _s.Instantiate(Menu("TestMenu", "",
+            Layered(Element("Below", 0, 0, 300, 300, $"{Image}, {Recorder}"), GuideLayer),
+            Element("Overlay", 0, 0, 400, 300, $$"""{{Image}}, { "type": "HitZoneLayerCast" }""")));
+        _s.Host.Step();
+        _s.Host.Tap(new Vector2(50, 50));
+        _s.Host.Tap(new Vector2(60, 50));
+        Assert.Empty(PointerRecorder.Log);
+        Assert.Single(_s.Warnings, w => w.Contains("no layer \"Guide\"", StringComparison.Ordinal));
+    }
+
     // The item lies to the left; two drop areas to the right, each covered by an icon that takes the pointer, so
     // the drop lands on the icon and the item's end of drag does the reporting.
     private SceneObject DragBoard(bool itemOnTop = false, bool withTray = false)
