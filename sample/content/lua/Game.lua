@@ -18,6 +18,9 @@ local ChefMenu = require "ChefMenu"
 
 local Game = {}
 
+-- The texts of the language the player chose (the entry module's GetText asks here).
+Game.getText = require("Language").GetText
+
 local PLAYER_NAME = "Chef"
 local CONNECT_TIMEOUT_MS = 5000
 local RECONNECT_AFTER = 3.0          -- seconds between two connection attempts
@@ -86,6 +89,8 @@ local function buildScene()
   end)
   ui.echoButton.interactable = false
   hud.transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
+  -- The coin panel: flying coins, counters, the storage gauge and the language switch.
+  built[#built + 1] = require("Effects").build()
   ChefMenu.install(hud)
 end
 

@@ -11,7 +11,7 @@
 local CS = CS
 
 -- After GameEngine.RestartGame this runs again in the same scene: clear away what the last run built.
-for _, name in ipairs({ "Dining", "Hud", "Entry Badge" }) do
+for _, name in ipairs({ "Dining", "Hud", "CoinPanel", "Entry Badge" }) do
   local left = CS.SceneObject.Find(name)
   if left then CS.EngineObject.Destroy(left) end
 end
@@ -183,7 +183,9 @@ function OnNetworkMsg(msg, code, isReconnect)
   if game then game.onNetworkMsg(msg, code, isReconnect) end
 end
 
+-- Texts come from the game's language tables once it runs (Game.getText); until then a key is its own text.
 function GetText(key)
+  if game and game.getText then return game.getText(key) end
   return key
 end
 

@@ -174,7 +174,7 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// A fling: the finger goes down at <paramref name="from"/>, moves at <paramref name="velocity"/> (pixels per
-    /// second) for <paramref name="frames"/> frames of <see cref="DefaultDeltaTime"/>, and lifts where it
+    /// second) for <paramref name="frames"/> frames of <see cref="defaultDeltaTime"/>, and lifts where it
     /// is, without a pause. Returns the lift-off point.
     /// </summary>
     public Vector2 Fling(Vector2 from, Vector2 velocity, int frames = 3, int fingerId = 0)
@@ -251,6 +251,7 @@ public sealed class HeadlessHost : IDisposable
         SceneManager.Reset();
         RectTransform.Reset();
         Time.Reset();
+        RandomSource.Reset();
         Input.Reset();
         Screen.Reset();
         MainThreadQueue.Reset();

@@ -39,6 +39,9 @@ public static class LuaEngineTypes
         typeof(Bounds),
         typeof(Ray),
         typeof(Mathf),
+        typeof(RandomSource),
+        typeof(Tween),
+        typeof(Ease),
         // time, screen, input
         typeof(Time),
         typeof(Screen),
@@ -115,5 +118,6 @@ public static class LuaEngineTypes
         typeof(TextAnchor),
         typeof(ToggleGroup),
         typeof(LayoutElement),
+        typeof(ArabicShaper),
     ];
 }

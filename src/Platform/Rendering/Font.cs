@@ -130,6 +130,44 @@ public sealed class Font : IDisposable
         return StbTrueType.stbtt_FindGlyphIndex(_info, codepoint) != 0;
     }
 
+    private readonly List<Font> _fallbacks = new();
+
+    /// <summary>
+    /// Fonts asked, in order, for characters this one lacks (a script it does not cover, say). Their glyphs are
+    /// drawn into this font's atlas at the same pixel size, so a text still draws from one texture.
+    /// </summary>
+    public IReadOnlyList<Font> fallbacks => _fallbacks;
+
+    /// <summary>Adds a font to the end of the fallback chain; a font already in it, or this one, is not added twice.</summary>
+    public void AddFallback(Font font)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        if (ReferenceEquals(font, this) || _fallbacks.Contains(font)) return;
+        _fallbacks.Add(font);
+        // Characters drawn as missing boxes so far may have a glyph now.
+        _glyphs.Clear();
+        _shelfX = _shelfY = _shelfHeight = 0;
+        Array.Clear(atlas.rawPixels);
+        atlas.Apply();
+        AtlasRebuilt?.Invoke(this);
+    }
+
+    /// <summary>True when this font or one of its fallbacks has a glyph for the character.</summary>
+    public bool HasCharacterInChain(int codepoint) => SourceFor(codepoint, 0) is not null;
+
+    // The font whose glyph draws the character: this one, else the first fallback (depth first) that has it.
+    private Font? SourceFor(int codepoint, int depth)
+    {
+        if (_disposed) return null;
+        if (StbTrueType.stbtt_FindGlyphIndex(_info, codepoint) != 0) return this;
+        if (depth > 4) return null;
+        foreach (var f in _fallbacks)
+        {
+            if (f.SourceFor(codepoint, depth + 1) is { } found) return found;
+        }
+        return null;
+    }
+
     /// <summary>Kerning to add to the pen between two characters, pixels (usually 0 or negative).</summary>
     public float GetKerning(int left, int right, int size)
     {
@@ -141,9 +179,10 @@ public sealed class Font : IDisposable
     public float GetAdvance(int codepoint, int size)
     {
         ThrowIfDisposed();
+        var source = _fallbacks.Count > 0 ? SourceFor(codepoint, 0) ?? this : this;
         int advance, bearing;
-        unsafe { StbTrueType.stbtt_GetCodepointHMetrics(_info, codepoint, &advance, &bearing); }
-        return advance * Scale(size);
+        unsafe { StbTrueType.stbtt_GetCodepointHMetrics(source._info, codepoint, &advance, &bearing); }
+        return advance * source.Scale(size);
     }
 
     /// <summary>
@@ -186,15 +225,15 @@ public sealed class Font : IDisposable
 
     // The rasteriser's time grows with the glyph's box and its outline: both are bounded, so a damaged font
     // cannot freeze a frame. Real glyphs stay well inside a few ems.
-    private unsafe bool WithinBudget(int codepoint, int size, int width, int height)
+    private unsafe bool WithinBudget(StbTrueType.stbtt_fontinfo info, int codepoint, int size, int width, int height)
     {
         var box = 4 * System.Math.Max(size, 1) + 16;
         var ok = width <= box && height <= box;
         if (ok)
         {
             StbTrueType.stbtt_vertex* vertices = null;
-            var count = StbTrueType.stbtt_GetCodepointShape(_info, codepoint, &vertices);
-            if (vertices != null) StbTrueType.stbtt_FreeShape(_info, vertices);
+            var count = StbTrueType.stbtt_GetCodepointShape(info, codepoint, &vertices);
+            if (vertices != null) StbTrueType.stbtt_FreeShape(info, vertices);
             ok = count <= MaxGlyphVertices;
         }
         if (!ok && !_budgetWarned)
@@ -211,14 +250,17 @@ public sealed class Font : IDisposable
 
     private unsafe GlyphInfo Rasterise(int codepoint, int size)
     {
-        var scale = Scale(size);
+        // Without any font of the chain having it, this font's missing-glyph box is drawn.
+        var source = _fallbacks.Count > 0 ? SourceFor(codepoint, 0) ?? this : this;
+        var info = source._info;
+        var scale = source.Scale(size);
         int advance, lsb, x0, y0, x1, y1;
-        StbTrueType.stbtt_GetCodepointHMetrics(_info, codepoint, &advance, &lsb);
-        StbTrueType.stbtt_GetCodepointBitmapBox(_info, codepoint, scale, scale, &x0, &y0, &x1, &y1);
+        StbTrueType.stbtt_GetCodepointHMetrics(info, codepoint, &advance, &lsb);
+        StbTrueType.stbtt_GetCodepointBitmapBox(info, codepoint, scale, scale, &x0, &y0, &x1, &y1);
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0)
             return new GlyphInfo(codepoint, size, advance * scale, 0, 0, 0, 0, 0, 0, atlas.width, atlas.height);
-        if (!WithinBudget(codepoint, size, w, h))
+        if (!WithinBudget(info, codepoint, size, w, h))
         {
             // A glyph no real font has (a damaged or hostile file) would hold the frame for seconds: draw nothing.
             return new GlyphInfo(codepoint, size, advance * scale, x0, -y0, 0, 0, 0, 0, atlas.width, atlas.height);
@@ -232,7 +274,7 @@ public sealed class Font : IDisposable
         var coverage = new byte[w * h];
         fixed (byte* p = coverage)
         {
-            StbTrueType.stbtt_MakeCodepointBitmap(_info, p, w, h, w, scale, scale, codepoint);
+            StbTrueType.stbtt_MakeCodepointBitmap(info, p, w, h, w, scale, scale, codepoint);
         }
         var pixels = atlas.rawPixels;
         for (var row = 0; row < h; row++)

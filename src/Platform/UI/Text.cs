@@ -98,7 +98,8 @@ public class Text : Graphic
     private static string? _appFontFolder;
     private static Font? _appFont;
 
-    // The application folder's "fonts" folder may hold the font texts use when nobody chose one.
+    // The application folder's "fonts" folder may hold the font texts use when nobody chose one: the first
+    // in name order, with the others as its fallbacks for characters it lacks.
     private static Font? ApplicationFont()
     {
         if (!Application.isConfigured) return null;
@@ -108,8 +109,14 @@ public class Text : Graphic
         _appFont = null;
         try
         {
-            var file = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.ttf").Order(StringComparer.Ordinal).FirstOrDefault() : null;
-            if (file != null) _appFont = Font.LoadFile(file);
+            var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.ttf").Order(StringComparer.Ordinal).ToArray() : [];
+            foreach (var file in files)
+            {
+                var loaded = Font.LoadFile(file);
+                if (loaded == null) continue;
+                if (_appFont == null) _appFont = loaded;
+                else _appFont.AddFallback(loaded);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -18,7 +18,7 @@ internal sealed class MapRun : IDisposable
     public MapRun(int width = 1334, int height = 750, bool perspective = false, float delta = 1f / 30f)
     {
         Host = new HeadlessHost(width, height) { defaultDeltaTime = delta };
-        var cameraObject = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        var cameraObject = new SceneObject("Main Camera") { tag = Brigade.Platform.Rendering.Camera.MainCameraTag };
         cameraObject.transform.position = new Vector3(0, 0, -10);
         Camera = cameraObject.AddComponent<Camera>();
         Camera.orthographic = !perspective;
