@@ -1,7 +1,8 @@
 -- ChefMenu: the menu a tap on a chef opens (template ChefMenu of bundle prefabs.chefmenu.ab).
 --
 -- The template's root carries a MenuBase bound to the global table ChefMenu (this module) and a UIMenuFade
--- that fades the menu in over a black mask. Its elements are exported into the table by name (title, status,
+-- that fades the menu in over a black mask, growing it from 85 % (clip ChefMenuIn) and shrinking it as it goes
+-- (ChefMenuOut). Its elements are exported into the table by name (title, status,
 -- soup, bread, onBreak, speed, closeButton; beside the functions, so no name is used twice) and call the table's functions: a click on Soup calls
 -- ChefMenu:OnCook("soup"), the toggle ChefMenu:OnBreak("chef", on), the slider ChefMenu:OnSpeed("1.25"),
 -- the close button and the mask ChefMenu:OnClose("button") and ChefMenu:OnClose("mask").
@@ -32,16 +33,6 @@ local function load(path)
   local template = CS.AssetBundleManager.LoadABObj(path, CS.ABRes_Type.Res_Prefab)
   if template == nil then error("the template " .. path .. " is missing from its bundle") end
   return template
-end
-
--- Entrance and exit: the panel grows from 85 % to full size, and shrinks back as it goes (the template names
--- no clips of its own while the bundles cannot carry them).
-local LOCAL_SCALE_X, LOCAL_SCALE_Y = 6, 7   -- AnimatedProperty numbers
-local function scaleClip(name, from, to, seconds)
-  local clip = CS.AnimationClip(name)
-  clip:SetCurve("", nil, LOCAL_SCALE_X, CS.AnimationCurve.Linear(0, from, seconds, to))
-  clip:SetCurve("", nil, LOCAL_SCALE_Y, CS.AnimationCurve.Linear(0, from, seconds, to))
-  return clip
 end
 
 local function showStatus()
@@ -83,8 +74,6 @@ function M.open(name)
   if fade == nil then
     local menu = load(TEMPLATE):Instantiate(parent)
     fade = menu:GetComponent(CS.typeof(CS.UIMenuFade))
-    if fade.fadeIn == nil then fade.fadeIn = scaleClip("ChefMenuIn", 0.85, 1, 0.2) end
-    if fade.fadeOut == nil then fade.fadeOut = scaleClip("ChefMenuOut", 1, 0.85, 0.2) end
   elseif M.isOpen() then
     return
   end

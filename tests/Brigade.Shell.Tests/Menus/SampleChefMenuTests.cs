@@ -31,6 +31,9 @@ public sealed class SampleChefMenuTests : IDisposable
         host.Tap(new Vector2(p.x, p.y));
         Assert.NotNull(Menu);
         Assert.Equal("Chef 2", SampleRun.TextAt("Hud/Menus/ChefMenu/Title"));
+        // The template's clips come from the menu's bundle.
+        Assert.Equal(("ChefMenuIn", "ChefMenuOut"), (Fade.fadeIn?.name, Fade.fadeOut?.name));
+        Assert.True(Menu!.GetComponent<Animation>()!.IsPlaying("fadeIn"));
         host.StepSeconds(0.3f);
         Assert.Same(Menu!.transform.parent, Fade.m_maskObj!.transform.parent);
         Assert.Equal(Menu.transform.GetSiblingIndex() - 1, Fade.m_maskObj.transform.GetSiblingIndex());
