@@ -188,6 +188,9 @@ public sealed class DesktopHost
         var script = _options.Script.Count > 0 ? new ScriptedInput(_options.Script) : null;
         var counted = 0;
         var rate = Application.targetFrameRate;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var taps = _options.Taps.OrderBy(t => t.At).ToList();
+        (Vector2 Point, int Frame)? lift = null;
         while (!Raylib.WindowShouldClose())
         {
             // Scripts may ask for another frame rate at any time (the map controller asks for 30).
@@ -199,6 +202,23 @@ public sealed class DesktopHost
             var fallbackDelta = 1f / Math.Max(1, rate);
             if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput();
+            // Scripted taps (for screenshots of states a player reaches by tapping): down now, up next frame.
+            if (lift is { } up && frame > up.Frame)
+            {
+                Input.FeedMousePosition(up.Point);
+                Input.FeedTouchEnd(0, up.Point);
+                Input.FeedMouseButton(0, false);
+                lift = null;
+            }
+            else if (lift is null && taps.Count > 0 && clock.Elapsed.TotalSeconds >= taps[0].At)
+            {
+                var point = new Vector2(taps[0].Point.x, Raylib.GetScreenHeight() - taps[0].Point.y);
+                taps.RemoveAt(0);
+                Input.FeedMousePosition(point);
+                Input.FeedTouchBegin(0, point);
+                Input.FeedMouseButton(0, true);
+                lift = (point, frame);
+            }
             script?.Advance();
             if (script?.Error is { } scriptError)
             {
@@ -220,7 +240,9 @@ public sealed class DesktopHost
             renderer.Draw(RenderPipeline.drawList);
             frame++;
             if (script is null || script.Done) counted++;
-            if (_options.ScreenshotFile is { } file && counted >= _options.Frames)
+            if (frame % 300 == 0) StartupTrace.Memory("at frame " + frame);
+            var due = _options.Seconds is { } seconds ? clock.Elapsed.TotalSeconds >= seconds : counted >= _options.Frames;
+            if (_options.ScreenshotFile is { } file && due)
             {
                 StartupTrace.Mark("frame " + frame + " drawn");
                 var ok = ScreenCapture.WritePng(file);

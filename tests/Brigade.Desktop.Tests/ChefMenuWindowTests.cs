@@ -35,7 +35,7 @@ public sealed class ChefMenuWindowTests : IDisposable
         await _pack.StartServersAsync();
         var file = Path.Combine(_pack.Root, "chefmenu.png");
         var (code, output, error) = DesktopProcess.Run(_pack.Root, "--app", _pack.AppFolder, "--data", _pack.DataFolder,
-            "--scene", "start", "--tap", "Hud/ChefButton@30", "--screenshot", file, "--frames", "240", "--mute");
+            "--scene", "start", "--tap-on", "Hud/ChefButton@30", "--screenshot", file, "--frames", "240", "--mute");
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.DoesNotContain("[Error]", output + error);
         Assert.Contains("ChefMenu: opened for Chef 1", output);
@@ -53,11 +53,11 @@ public sealed class ChefMenuWindowTests : IDisposable
     public async Task The_mask_and_the_back_key_close_the_chef_menu_under_Android_emulation()
     {
         await _pack.StartServersAsync();
-        foreach (var (name, closing) in new[] { ("mask", new[] { "--tap", "60,600@60" }), ("back", new[] { "--key", "Escape@60" }) })
+        foreach (var (name, closing) in new[] { ("mask", new[] { "--tap-on", "60,600@60" }), ("back", new[] { "--key", "Escape@60" }) })
         {
             var file = Path.Combine(_pack.Root, "closed-" + name + ".png");
             string[] args = ["--app", _pack.AppFolder, "--data", _pack.DataFolder, "--platform", "android", "--scene", "start",
-                "--tap", "Hud/ChefButton@30", .. closing, "--screenshot", file, "--frames", "120", "--mute"];
+                "--tap-on", "Hud/ChefButton@30", .. closing, "--screenshot", file, "--frames", "120", "--mute"];
             var (code, output, error) = DesktopProcess.Run(_pack.Root, args);
             Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
             Assert.Contains(name == "mask" ? "ChefMenu: closed by the mask" : "ChefMenu: closed by the back key", output);

@@ -23,17 +23,26 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void Scripted_taps_and_a_screenshot_time_are_read_in_order()
+    {
+        var o = DesktopOptions.Parse(["--screenshot", "s.png", "--seconds", "2.5", "--tap", "10,20@1.5", "--tap", "3.5,4@0"], out var error);
+        Assert.Null(error);
+        Assert.Equal(2.5, o!.Seconds);
+        Assert.Equal([(new Vector2(10, 20), 1.5), (new Vector2(3.5f, 4), 0.0)], o.Taps);
+    }
+
+    [Fact]
     public void Taps_and_key_presses_are_kept_in_order_with_their_waits()
     {
-        var o = DesktopOptions.Parse(["--tap", "Hud/ChefButton@30", "--key", "escape", "--tap", "60,600@5"], out var error);
+        var o = DesktopOptions.Parse(["--tap-on", "Hud/ChefButton@30", "--key", "escape", "--tap-on", "60,600@5"], out var error);
         Assert.Null(error);
         Assert.Equal([new ScriptedStep(true, "Hud/ChefButton", 30), new ScriptedStep(false, "escape", 0), new ScriptedStep(true, "60,600", 5)],
             o!.Script);
     }
 
     [Theory]
-    [InlineData(new[] { "--tap" }, "--tap needs a scene path or x,y")]
-    [InlineData(new[] { "--tap", "Hud/Button@soon" }, "--tap: a wait after '@' is a whole number of frames, not 'soon'")]
+    [InlineData(new[] { "--tap-on" }, "--tap-on needs a scene path or x,y")]
+    [InlineData(new[] { "--tap-on", "Hud/Button@soon" }, "--tap-on: a wait after '@' is a whole number of frames, not 'soon'")]
     [InlineData(new[] { "--key", "Hyper" }, "--key: 'Hyper' is no key name (Escape, Return, Space, A, ...)")]
     public void Scripted_input_mistakes_are_named(string[] args, string message)
     {
@@ -42,6 +51,9 @@ public sealed class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--seconds", "0" }, "--seconds takes a positive number, not '0'")]
+    [InlineData(new[] { "--tap", "10,20" }, "--tap takes X,Y@SECONDS (pixels from the top-left corner), not '10,20'")]
+    [InlineData(new[] { "--tap", "-1,2@3" }, "--tap takes X,Y@SECONDS (pixels from the top-left corner), not '-1,2@3'")]
     [InlineData(new[] { "--platform", "ios" }, "--platform takes desktop or android, not 'ios'")]
     [InlineData(new[] { "--frames", "0" }, "--frames takes a whole number of at least 1, not '0'")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name")]
