@@ -29,6 +29,9 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        // Start from the start-up state of every class, as the headless host does. (Not again at the end: the
+        // key-value store is written by its exit hook, and a reset would drop what it holds.)
+        ResetRegistry.ResetAll();
         try
         {
             var appFolder = Path.GetFullPath(_options.AppFolder ?? Directory.GetCurrentDirectory());
