@@ -373,14 +373,16 @@ public class LuaInteropBenchmarks
     [BenchmarkCategory(CallbackRow)]
     public void CallbackNLua()
     {
-        for (var i = 0; i < Calls; i++) _nluaCallback.Call((double)i);
+        var callback = _nluaCallback;
+        for (var i = 0; i < Calls; i++) callback.Call((double)i);
     }
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "Brigade")]
     [BenchmarkCategory(CallbackRow)]
     public void CallbackBrigade()
     {
-        for (var i = 0; i < Calls; i++) _callback(i);
+        var callback = _callback;
+        for (var i = 0; i < Calls; i++) callback(i);
     }
 
     // ---- struct return ----
