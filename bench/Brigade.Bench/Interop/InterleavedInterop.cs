@@ -75,7 +75,11 @@ public static class InterleavedInterop
         Environment.SetEnvironmentVariable("BRIGADE_BENCH_QUIET", "1");
         var bench = new LuaInteropBenchmarks();
         bench.Setup();
-        var rows = bench.Rows().Where(r => only is null || r.Row.Contains(only, StringComparison.OrdinalIgnoreCase)).ToList();
+        var onlyColumn = OptionText(args, "--column");
+        var rows = bench.Rows()
+            .Where(r => only is null || r.Row.Contains(only, StringComparison.OrdinalIgnoreCase))
+            .Select(r => (r.Row, Columns: r.Columns.Where(c => onlyColumn is null || c.Column == onlyColumn).ToArray()))
+            .ToList();
         var invariant = CultureInfo.InvariantCulture;
         foreach (var (row, columns) in rows)
         {

@@ -34,7 +34,9 @@ public delegate void LuaNumberCallback(double x);
 /// <summary>
 /// Calls across the Lua boundary, four columns per row: the minimal binding (<see cref="LuaMinimalBinding"/>, the
 /// baseline: function pointers, no GC transition, the same argument shape and userdata-to-object step), raw KeraLua
-/// C functions (marshalled delegates, <c>Lua.FromIntPtr</c>), NLua, and the Brigade binding. The minimal binding,
+/// C functions (marshalled delegates, <c>Lua.FromIntPtr</c>), NLua, and the Brigade binding. Method rows call
+/// <c>O</c>, field rows <c>OF</c> (the same object for NLua and Brigade; for the minimal binding <c>O</c> finds
+/// methods through a plain table and <c>OF</c> fields through a C function). The minimal binding,
 /// NLua and Brigade run the very same Lua loops; the KeraLua rows call global functions of the same argument shape.
 /// Lua→C# rows run a Lua loop of <see cref="Calls"/> calls; the C#→Lua row calls a Lua function that many times
 /// from C#. Results are per call. <see cref="InterleavedInterop"/> runs the same columns alternately in one process.
@@ -85,11 +87,11 @@ public class LuaInteropBenchmarks
     public const string Loops = """
         function static_loop(n) local f = F for i = 1, n do f(i) end end
         function method_loop(n) local o = O for i = 1, n do o:Method(i) end end
-        function get_loop(n) local o, v = O for i = 1, n do v = o.field end return v end
-        function set_loop(n) local o = O for i = 1, n do o.field = i end end
+        function get_loop(n) local o, v = OF for i = 1, n do v = o.field end return v end
+        function set_loop(n) local o = OF for i = 1, n do o.field = i end end
         function sret_loop(n) local o, v = O for i = 1, n do v = o:GetPosition() end return v end
         function sarg_loop(n) local o, v = O, V for i = 1, n do o:SetPosition(v) end end
-        function sfield_loop(n) local o, v = O for i = 1, n do v = o.position end return v end
+        function sfield_loop(n) local o, v = OF for i = 1, n do v = o.position end return v end
         function smember_loop(n) local v, x = V for i = 1, n do x = v.x end return x end
         function string_loop(n) local o = O for i = 1, n do o:Tag("enemy") end end
         function callback(x) last = x end
@@ -201,6 +203,7 @@ public class LuaInteropBenchmarks
 
         _nlua = new NLuaState();
         _nlua["O"] = _target;
+        _nlua["OF"] = _target;
         _nlua["V"] = new Vector3(1, 2, 3);
         _nlua.RegisterFunction("F", typeof(LuaInteropTarget).GetMethod(nameof(LuaInteropTarget.Static)));
         _nlua.DoString(Loops);
@@ -210,6 +213,7 @@ public class LuaInteropBenchmarks
         LuaPublication.Register(typeof(LuaInteropTarget));
         _host = new LuaHost();
         _host.SetGlobal("O", _target);
+        _host.SetGlobal("OF", _target);
         _host.SetGlobal("V", new Vector3(1, 2, 3));
         _host.DoString("F = CS.LuaInteropTarget.Static");
         _host.DoString(Loops);

@@ -86,13 +86,11 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
         lua_setfield(L, -2, "__index");
         _vector3Metatable = luaL_ref(L, RegistryIndex);
 
-        // The target object: methods and fields by a raw lookup of the key in the members table.
-        var block = (Block*)lua_newuserdatauv(L, (nuint)sizeof(Block), 0);
-        block->Magic = 1;
-        block->Slot = 1;
-        block->Host = 1;
-        lua_createtable(L, 0, 2);
-        lua_createtable(L, 0, 8);
+        // The target object as the method rows see it: __index is the methods table itself, so Lua finds a method
+        // without calling any C function (the least a binding can do).
+        NewTargetUserdata(L);
+        lua_createtable(L, 0, 1);
+        lua_createtable(L, 0, 4);
         lua_pushcclosure(L, &Method, 0);
         lua_setfield(L, -2, "Method");
         lua_pushcclosure(L, &GetPosition, 0);
@@ -101,6 +99,15 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
         lua_setfield(L, -2, "SetPosition");
         lua_pushcclosure(L, &Tag, 0);
         lua_setfield(L, -2, "Tag");
+        lua_setfield(L, -2, "__index");
+        lua_setmetatable(L, -2);
+        lua_setglobal(L, "O");
+
+        // The target object as the field rows see it: __index / __newindex are C functions that find the field's
+        // number by a raw lookup of the key.
+        NewTargetUserdata(L);
+        lua_createtable(L, 0, 2);
+        lua_createtable(L, 0, 2);
         lua_pushinteger(L, 0);
         lua_setfield(L, -2, "field");
         lua_pushinteger(L, 1);
@@ -111,7 +118,7 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
         lua_pushcclosure(L, &NewIndex, 1);
         lua_setfield(L, -2, "__newindex");
         lua_setmetatable(L, -2);
-        lua_setglobal(L, "O");
+        lua_setglobal(L, "OF");
 
         PushVector3(L, new Vector3(1, 2, 3));
         lua_setglobal(L, "V");
@@ -119,6 +126,14 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
         if (luaL_loadstring(L, loops) != 0 || lua_pcallk(L, 0, 0, 0, 0, 0) != 0) throw new InvalidOperationException("the loops did not load");
         lua_getglobal(L, "callback");
         _callbackRef = luaL_ref(L, RegistryIndex);
+    }
+
+    private static void NewTargetUserdata(IntPtr L)
+    {
+        var block = (Block*)lua_newuserdatauv(L, (nuint)sizeof(Block), 0);
+        block->Magic = 1;
+        block->Slot = 1;
+        block->Host = 1;
     }
 
     /// <summary>Runs the Lua function <paramref name="name"/> with <paramref name="n"/>.</summary>
@@ -208,12 +223,12 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
         return 0;
     }
 
-    /// <summary>__index: a method is returned from the members table; a field's number picks the field.</summary>
+    /// <summary>__index of the field rows: the field's number picks the field.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Index(IntPtr L)
     {
         lua_pushvalue(L, 2);
-        if (lua_rawget(L, RegistryIndex - 1) == 6) return 1;
+        lua_rawget(L, RegistryIndex - 1);
         var id = lua_tointegerx(L, -1, null);
         lua_settop(L, -2);
         if (Self(L) is not { } self) return 0;
