@@ -7,9 +7,10 @@ namespace Brigade.Bench;
 /// The interop rows measured interleaved: in one process every column of a row runs alternately, batch after batch
 /// (the order rotating each round), so load that comes and goes on a shared machine falls on all columns alike.
 /// Several launches (fresh processes); per launch each column's median over its batches, then over launches the
-/// median and the range of each column and of each ratio to the minimal binding.
+/// median and the range of each column and of each ratio to the minimal binding. Ratios are taken round by round
+/// (a column's batch against the minimal binding's batch of the same round) before the medians.
 /// <code>
-/// dotnet bench/Brigade.Bench/bin/Release/net10.0/Brigade.Bench.dll lua-interleaved [--launches 5] [--rounds 40] [--rows text]
+/// dotnet bench/Brigade.Bench/bin/Release/net10.0/Brigade.Bench.dll lua-interleaved [--launches 5] [--rounds 60] [--rows text]
 /// </code>
 /// </summary>
 public static class InterleavedInterop
@@ -19,12 +20,14 @@ public static class InterleavedInterop
     public static int Run(string[] args)
     {
         var launches = Option(args, "--launches", 5);
-        var rounds = Option(args, "--rounds", 40);
+        var rounds = Option(args, "--rounds", 60);
         var rows = OptionText(args, "--rows");
         var invariant = CultureInfo.InvariantCulture;
         // (row, column) -> per launch median ns per call; (row, column) -> bytes per call
         var ns = new Dictionary<(string Row, string Column), List<double>>();
         var bytes = new Dictionary<(string Row, string Column), double>();
+        // (row, column) -> per launch median of the round-by-round ratio to the minimal binding
+        var paired = new Dictionary<(string Row, string Column), List<double>>();
         var order = new List<string>();
         for (var launch = 1; launch <= launches; launch++)
         {
@@ -38,11 +41,13 @@ public static class InterleavedInterop
                 if (!ns.TryGetValue(key, out var list)) ns[key] = list = [];
                 list.Add(double.Parse(parts[0], invariant));
                 bytes[key] = double.Parse(parts[1], invariant);
+                if (!paired.TryGetValue(key, out var ratios)) paired[key] = ratios = [];
+                ratios.Add(double.Parse(parts[2], invariant));
                 if (!order.Contains(f[1])) order.Add(f[1]);
             }
         }
 
-        Console.WriteLine($"Lua interop, interleaved mode: {launches} launches x {rounds} rounds, batches of {LuaInteropBenchmarks.Calls} calls; ns per call (median over launches of each launch's median; range in brackets)");
+        Console.WriteLine($"Lua interop, interleaved mode: {launches} launches x {rounds} rounds, batches of about 1 ms; ns per call (median over launches of each launch's median; range in brackets); ratios to the minimal binding round by round, then medians");
         Console.WriteLine($"machine load at the end: {LoadAverage()}");
         Console.WriteLine();
         var columns = LuaInteropBenchmarks.ColumnNames;
@@ -51,14 +56,20 @@ public static class InterleavedInterop
         foreach (var row in order)
         {
             var cells = columns.Select(c => ns.TryGetValue((row, c), out var v) ? $"{Median(v):0.0} ({v.Min():0.0}–{v.Max():0.0})" : "-");
-            string Ratio(string a, string b)
+            // Ratios to the minimal binding: round by round within a launch (see RunLaunch), then over launches.
+            string Ratio(string a)
             {
-                if (!ns.TryGetValue((row, a), out var x) || !ns.TryGetValue((row, b), out var y)) return "-";
-                var r = x.Zip(y, (p, q) => p / q).ToList();
+                if (!paired.TryGetValue((row, a), out var r)) return "-";
                 return $"{Median(r):0.00} ({r.Min():0.00}–{r.Max():0.00})";
             }
+            string Over(string a, string b)
+            {
+                if (!paired.TryGetValue((row, a), out var x) || !paired.TryGetValue((row, b), out var y)) return "-";
+                var r = x.Zip(y, (p, q) => p / q).ToList();
+                return $"{Median(r):0.0} ({r.Min():0.0}–{r.Max():0.0})";
+            }
             var b = bytes.TryGetValue((row, "Brigade"), out var bb) ? bb.ToString("0.###", invariant) : "-";
-            Console.WriteLine($"| {row} | {string.Join(" | ", cells)} | {Ratio("Brigade", "minimal")} | {Ratio("KeraLua", "minimal")} | {Ratio("NLua", "Brigade")} | {b} |");
+            Console.WriteLine($"| {row} | {string.Join(" | ", cells)} | {Ratio("Brigade")} | {Ratio("KeraLua")} | {Over("NLua", "Brigade")} | {b} |");
         }
         Console.WriteLine();
         Console.WriteLine("managed bytes per call, every column (last launch):");
@@ -70,7 +81,7 @@ public static class InterleavedInterop
     /// <summary>One launch: set up every column, warm up, then rounds of one batch per column.</summary>
     public static int RunLaunch(string[] args)
     {
-        var rounds = Option(args, "--rounds", 40);
+        var rounds = Option(args, "--rounds", 60);
         var only = OptionText(args, "--rows");
         Environment.SetEnvironmentVariable("BRIGADE_BENCH_QUIET", "1");
         var bench = new LuaInteropBenchmarks();
@@ -87,7 +98,7 @@ public static class InterleavedInterop
             var warm = Stopwatch.StartNew();
             while (warm.ElapsedMilliseconds < 300)
                 foreach (var (_, run) in columns) run();
-            // A batch repeats the column's invoke until it takes about 2 ms (the same count for every round).
+            // A batch repeats the column's invoke until it takes about 1 ms (the same count for every round).
             var repeats = columns.Select(c => Repeats(c.Run)).ToArray();
             var samples = columns.Select(_ => new List<double>()).ToArray();
             for (var round = 0; round < rounds; round++)
@@ -106,7 +117,10 @@ public static class InterleavedInterop
             for (var i = 0; i < columns.Length; i++)
             {
                 var b = LuaInteropBenchmarks.ManagedBytesPerCall(columns[i].Run, 20);
-                Console.WriteLine($"R\t{row}\t{columns[i].Column}\t{Median(samples[i]).ToString("0.###", invariant)} {b.ToString("0.###", invariant)}");
+                // The ratio to the first column (the minimal binding) round by round: the two batches ran moments
+                // apart, so a load swing between rounds cancels out of it.
+                var paired = samples[i].Zip(samples[0], (x, m) => x / m).ToList();
+                Console.WriteLine($"R\t{row}\t{columns[i].Column}\t{Median(samples[i]).ToString("0.###", invariant)} {b.ToString("0.###", invariant)} {Median(paired).ToString("0.####", invariant)}");
             }
         }
         bench.Cleanup();
@@ -120,7 +134,7 @@ public static class InterleavedInterop
         {
             var sw = Stopwatch.StartNew();
             for (var i = 0; i < n; i++) run();
-            if (sw.Elapsed.TotalMilliseconds >= 2 || n >= 1 << 16) return n;
+            if (sw.Elapsed.TotalMilliseconds >= 1 || n >= 1 << 16) return n;
             n *= 2;
         }
     }
