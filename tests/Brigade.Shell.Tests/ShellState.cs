@@ -20,5 +20,10 @@ internal static class ShellState
         Network.Reset();
         LuaCrypt.Reset();
         LuaHost.Reset();
+        KestrelSDK.Reset();
+        SocialProfileLoader.Reset();
+        AdsGoogle.Reset();
+        SkinnedMeshCombiner.Reset();
+        TileMesh.Reset();
     }
 }
