@@ -28,6 +28,7 @@ public static class InterleavedInterop
         var bytes = new Dictionary<(string Row, string Column), double>();
         // (row, column) -> per launch median of the round-by-round ratio to the minimal binding
         var paired = new Dictionary<(string Row, string Column), List<double>>();
+        var luaBytes = new Dictionary<string, string>();
         var order = new List<string>();
         for (var launch = 1; launch <= launches; launch++)
         {
@@ -35,6 +36,7 @@ public static class InterleavedInterop
             foreach (var line in RunChild(rounds, rows))
             {
                 var f = line.Split('\t');
+                if (f.Length == 3 && f[0] == "L") luaBytes[f[1]] = f[2];
                 if (f.Length != 4 || f[0] != "R") continue;
                 var key = (f[1], f[2]);
                 var parts = f[3].Split(' ');
@@ -74,7 +76,8 @@ public static class InterleavedInterop
         Console.WriteLine();
         Console.WriteLine("managed bytes per call, every column (last launch):");
         foreach (var row in order)
-            Console.WriteLine($"  {row}: " + string.Join(", ", columns.Select(c => $"{c} {(bytes.TryGetValue((row, c), out var v) ? v.ToString("0.###", invariant) : "-")}")));
+            Console.WriteLine($"  {row}: " + string.Join(", ", columns.Select(c => $"{c} {(bytes.TryGetValue((row, c), out var v) ? v.ToString("0.###", invariant) : "-")}"))
+                + $"; Brigade Lua heap bytes per call {luaBytes.GetValueOrDefault(row, "-")}");
         return 0;
     }
 
@@ -120,6 +123,8 @@ public static class InterleavedInterop
                 // The ratio to the first column (the minimal binding) round by round: the two batches ran moments
                 // apart, so a load swing between rounds cancels out of it.
                 var paired = samples[i].Zip(samples[0], (x, m) => x / m).ToList();
+                if (columns[i].Column == "Brigade")
+                    Console.WriteLine($"L\t{row}\t{bench.BrigadeLuaBytesPerCall(columns[i].Run).ToString("0.#", invariant)}");
                 Console.WriteLine($"R\t{row}\t{columns[i].Column}\t{Median(samples[i]).ToString("0.###", invariant)} {b.ToString("0.###", invariant)} {Median(paired).ToString("0.####", invariant)}");
             }
         }

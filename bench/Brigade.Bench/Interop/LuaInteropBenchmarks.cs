@@ -266,6 +266,21 @@ public class LuaInteropBenchmarks
         return (double)(GC.GetAllocatedBytesForCurrentThread() - before) / ((double)repeats * Calls);
     }
 
+    /// <summary>
+    /// Lua heap bytes per call of the Brigade column (the collector stopped meanwhile, so every allocation counts):
+    /// what a call leaves for Lua's collector.
+    /// </summary>
+    public double BrigadeLuaBytesPerCall(Action run)
+    {
+        run();
+        _host.DoString("collectgarbage('stop')");
+        var before = _host.heapBytes;
+        run();
+        var bytes = _host.heapBytes - before;
+        _host.DoString("collectgarbage('restart')");
+        return (double)bytes / Calls;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
