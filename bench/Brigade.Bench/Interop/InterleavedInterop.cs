@@ -53,8 +53,8 @@ public static class InterleavedInterop
         Console.WriteLine($"machine load at the end: {LoadAverage()}");
         Console.WriteLine();
         var columns = LuaInteropBenchmarks.ColumnNames;
-        Console.WriteLine("| row | " + string.Join(" | ", columns) + " | Brigade / minimal | KeraLua / minimal | NLua / Brigade | Brigade bytes/call |");
-        Console.WriteLine("|---|" + string.Concat(Enumerable.Repeat("---|", columns.Length + 4)));
+        Console.WriteLine("| row | " + string.Join(" | ", columns) + " | Brigade / minimal | Brigade / minimal, methods by function | KeraLua / minimal | NLua / Brigade | Brigade bytes/call |");
+        Console.WriteLine("|---|" + string.Concat(Enumerable.Repeat("---|", columns.Length + 5)));
         foreach (var row in order)
         {
             var cells = columns.Select(c => ns.TryGetValue((row, c), out var v) ? $"{Median(v):0.0} ({v.Min():0.0}–{v.Max():0.0})" : "-");
@@ -70,8 +70,14 @@ public static class InterleavedInterop
                 var r = x.Zip(y, (p, q) => p / q).ToList();
                 return $"{Median(r):0.0} ({r.Min():0.0}–{r.Max():0.0})";
             }
+            string Over2(string a, string c)
+            {
+                if (!paired.TryGetValue((row, a), out var x) || !paired.TryGetValue((row, c), out var y)) return "-";
+                var r = x.Zip(y, (p, q) => p / q).ToList();
+                return $"{Median(r):0.00} ({r.Min():0.00}–{r.Max():0.00})";
+            }
             var b = bytes.TryGetValue((row, "Brigade"), out var bb) ? bb.ToString("0.###", invariant) : "-";
-            Console.WriteLine($"| {row} | {string.Join(" | ", cells)} | {Ratio("Brigade")} | {Ratio("KeraLua")} | {Over("NLua", "Brigade")} | {b} |");
+            Console.WriteLine($"| {row} | {string.Join(" | ", cells)} | {Ratio("Brigade")} | {Over2("Brigade", LuaInteropBenchmarks.ColumnNames[1])} | {Ratio("KeraLua")} | {Over("NLua", "Brigade")} | {b} |");
         }
         Console.WriteLine();
         Console.WriteLine("managed bytes per call, every column (last launch):");

@@ -32,7 +32,7 @@ public sealed class LuaInteropTarget
 public delegate void LuaNumberCallback(double x);
 
 /// <summary>
-/// Calls across the Lua boundary, four columns per row: the minimal binding (<see cref="LuaMinimalBinding"/>, the
+/// Calls across the Lua boundary, five columns per row (the BenchmarkDotNet rows have four: the second minimal column is interleaved only): the minimal binding (<see cref="LuaMinimalBinding"/>, the
 /// baseline: function pointers, no GC transition, the same argument shape and userdata-to-object step), raw KeraLua
 /// C functions (marshalled delegates, <c>Lua.FromIntPtr</c>), NLua, and the Brigade binding. Method rows call
 /// <c>O</c>, field rows <c>OF</c> (the same object for NLua and Brigade; for the minimal binding <c>O</c> finds
@@ -64,6 +64,7 @@ public class LuaInteropBenchmarks
     private NLuaState _nlua = null!;
     private LuaHost _host = null!;
     private LuaMinimalBinding _minimal = null!;
+    private LuaMinimalBinding _minimalFn = null!;
     private readonly LuaInteropTarget _target = new();
     private static double _rawSum;
     private static double _rawField;
@@ -221,6 +222,7 @@ public class LuaInteropBenchmarks
         _callback = _host.GetGlobal<LuaNumberCallback>("callback")!;
 
         _minimal = new LuaMinimalBinding(_target, Loops);
+        _minimalFn = new LuaMinimalBinding(_target, Loops, methodsThroughFunction: true);
 
         if (Environment.GetEnvironmentVariable("BRIGADE_BENCH_QUIET") != "1") ReportAllocations();
     }
@@ -240,10 +242,31 @@ public class LuaInteropBenchmarks
         (StringRow, Columns(StringMinimal, StringRaw, StringNLua, StringBrigade)),
     ];
 
-    public static readonly string[] ColumnNames = ["minimal", "KeraLua", "NLua", "Brigade"];
+    public static readonly string[] ColumnNames = ["minimal", "minimal, methods by function", "KeraLua", "NLua", "Brigade"];
 
-    private static (string, Action)[] Columns(Action minimal, Action raw, Action nlua, Action brigade) =>
-        [(ColumnNames[0], minimal), (ColumnNames[1], raw), (ColumnNames[2], nlua), (ColumnNames[3], brigade)];
+    private (string, Action)[] Columns(Action minimal, Action raw, Action nlua, Action brigade) =>
+    [
+        (ColumnNames[0], minimal), (ColumnNames[1], MinimalFnFor(minimal)), (ColumnNames[2], raw), (ColumnNames[3], nlua),
+        (ColumnNames[4], brigade),
+    ];
+
+    /// <summary>The minimal column's work on the binding whose methods are found through the __index function.</summary>
+    private Action MinimalFnFor(Action minimal)
+    {
+        return minimal.Method.Name switch
+        {
+            nameof(StaticMinimal) => () => _minimalFn.Loop("static_loop", Calls),
+            nameof(MethodMinimal) => () => _minimalFn.Loop("method_loop", Calls),
+            nameof(GetMinimal) => () => _minimalFn.Loop("get_loop", Calls),
+            nameof(SetMinimal) => () => _minimalFn.Loop("set_loop", Calls),
+            nameof(CallbackMinimal) => () => _minimalFn.Callbacks(Calls),
+            nameof(StructReturnMinimal) => () => _minimalFn.Loop("sret_loop", Calls),
+            nameof(StructArgumentMinimal) => () => _minimalFn.Loop("sarg_loop", Calls),
+            nameof(StructFieldMinimal) => () => _minimalFn.Loop("sfield_loop", Calls),
+            nameof(StructMemberMinimal) => () => _minimalFn.Loop("smember_loop", Calls),
+            _ => () => _minimalFn.Loop("string_loop", Calls),
+        };
+    }
 
     /// <summary>Managed bytes allocated per call on every column's path (Brigade expected: 0).</summary>
     private void ReportAllocations()
@@ -288,6 +311,7 @@ public class LuaInteropBenchmarks
         _nlua.Dispose();
         _raw.Dispose();
         _minimal.Dispose();
+        _minimalFn.Dispose();
     }
 
     private void RawLoop(string name)

@@ -64,7 +64,11 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
 
     public IntPtr L { get; }
 
-    public LuaMinimalBinding(LuaInteropTarget target, string loops)
+    /// <param name="methodsThroughFunction">
+    /// When set, <c>O</c> finds its methods as <c>OF</c> finds its fields, through the <c>__index</c> C function (a
+    /// function found by the raw lookup is the result): what a binding exposing fields and methods on one object does.
+    /// </param>
+    public LuaMinimalBinding(LuaInteropTarget target, string loops, bool methodsThroughFunction = false)
     {
         L = luaL_newstate();
         luaL_openlibs(L);
@@ -84,13 +88,16 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
         lua_setfield(L, -2, "z");
         lua_pushcclosure(L, &Vector3Index, 1);
         lua_setfield(L, -2, "__index");
-        _vector3Metatable = luaL_ref(L, RegistryIndex);
+        // Every instance is built the same way, so the reference has the same number in each state.
+        var metatable = luaL_ref(L, RegistryIndex);
+        if (_vector3Metatable != 0 && metatable != _vector3Metatable) throw new InvalidOperationException("the Vector3 metatable reference differs between states");
+        _vector3Metatable = metatable;
 
         // The target object as the method rows see it: __index is the methods table itself, so Lua finds a method
         // without calling any C function (the least a binding can do).
         NewTargetUserdata(L);
         lua_createtable(L, 0, 1);
-        lua_createtable(L, 0, 4);
+        lua_createtable(L, 0, 6);
         lua_pushcclosure(L, &Method, 0);
         lua_setfield(L, -2, "Method");
         lua_pushcclosure(L, &GetPosition, 0);
@@ -99,6 +106,14 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
         lua_setfield(L, -2, "SetPosition");
         lua_pushcclosure(L, &Tag, 0);
         lua_setfield(L, -2, "Tag");
+        if (methodsThroughFunction)
+        {
+            lua_pushinteger(L, 0);
+            lua_setfield(L, -2, "field");
+            lua_pushinteger(L, 1);
+            lua_setfield(L, -2, "position");
+            lua_pushcclosure(L, &Index, 1);
+        }
         lua_setfield(L, -2, "__index");
         lua_setmetatable(L, -2);
         lua_setglobal(L, "O");
@@ -223,12 +238,12 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
         return 0;
     }
 
-    /// <summary>__index of the field rows: the field's number picks the field.</summary>
+    /// <summary>__index as a C function: a method found by the raw lookup is the result, a field's number picks the field.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Index(IntPtr L)
     {
         lua_pushvalue(L, 2);
-        lua_rawget(L, RegistryIndex - 1);
+        if (lua_rawget(L, RegistryIndex - 1) == 6) return 1;
         var id = lua_tointegerx(L, -1, null);
         lua_settop(L, -2);
         if (Self(L) is not { } self) return 0;
