@@ -26,5 +26,6 @@ internal static class ToolCommands
         yield return PackCommand.Create();
         yield return KeygenCommand.Create();
         yield return HeadlessCommand.Create();
+        yield return SoakCommand.Create();
     }
 }
