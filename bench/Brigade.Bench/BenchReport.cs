@@ -25,7 +25,7 @@ internal static class BenchReport
     [
         "menu fade — TODO: the menu subsystem is not on main yet",
         "ListView scaling — TODO: the list view is not on main yet",
-        "start-up to the first drawn frame against bench/MinimalWindow — TODO: not built yet",
+        "start-up to the first drawn frame against bench/MinimalWindow: measured by bench/startup.sh, whose table bench/run.sh appends below",
     ];
 
     private static readonly Type[] NeedDisplay = [typeof(RenderSpritesBench), typeof(CharacterWindowBench)];

@@ -7,8 +7,9 @@ namespace Brigade.Shell.Tests.Reliability;
 /// called again the next time (it is not dropped), and each error is logged exactly once, naming the module
 /// and the line it was raised on.
 /// <para>
-/// Callback kinds of subsystems not built yet have no row: menu functions (MenuBase.CallFunc), list view item
-/// callbacks, rewarded-video ad results and menu fades. TODO: add their rows when those subsystems land.
+/// Rewarded-video ad results reach scripts through their menu's functions (the "menu function" row). Callback
+/// kinds of subsystems not built yet have no row: list view item callbacks and menu fades. TODO: add their
+/// rows when those subsystems land.
 /// </para>
 /// </summary>
 public sealed class LuaErrorTests
@@ -28,6 +29,9 @@ public sealed class LuaErrorTests
         function OnAppRunStateChanged(running) if count("OnAppRunStateChanged") then error("boom OnAppRunStateChanged") end end -- @OnAppRunStateChanged
         function statusReport(status) if count("statusReport") then error("boom statusReport") end end -- @statusReport
         function flyEnd(code) if count("flyEnd") then error("boom flyEnd") end end -- @flyEnd
+        FaultyMenu = {}
+        function FaultyMenu.OnChosen(self, value) if count("menu function") then error("boom menu function") end end -- @menu function
+        function FaultyMenu.OnKey(self, value) if count("menu animation event") then error("boom menu animation event") end end -- @menu animation event
         """;
 
     /// <summary>How each kind is made to run twice, as the shell runs it.</summary>
@@ -84,6 +88,20 @@ public sealed class LuaErrorTests
             run.Lua("CS.SceneObject.Find('Engine'):GetComponent('GameEngine'):BeginCheckVersion(statusReport)");
             Assert.True(run.Host.StepUntil(() => Calls(run, "statusReport") >= 2, TimeSpan.FromSeconds(60)));
         },
+        // What the menu's components (widgets, ad results) call: a function of its table, by name.
+        ["menu function"] = run =>
+        {
+            var menu = Menu();
+            menu.CallFunc("OnChosen", 1);
+            menu.CallFunc("OnChosen", 2);
+        },
+        // An animation clip's key event on a menu: "Function,parameter".
+        ["menu animation event"] = run =>
+        {
+            var menu = Menu();
+            menu.OnAniminKeyEvent("OnKey,first");
+            menu.OnAniminKeyEvent("OnKey,second");
+        },
         // A flying item's end handler, twice.
         ["flyEnd"] = run =>
         {
@@ -97,6 +115,14 @@ public sealed class LuaErrorTests
             }
         },
     };
+
+    private static MenuBase Menu()
+    {
+        var root = new SceneObject("Faulty Menu");
+        var menu = root.AddComponent<MenuBase>();
+        menu.luaTableName = "FaultyMenu";
+        return menu;
+    }
 
     public static TheoryData<string> Kinds => new(Triggers.Keys);
 
