@@ -120,7 +120,15 @@ internal static class SoakCommand
             {
                 // A new release arrives: the next restart's check downloads it.
                 published = true;
-                Publish(app, serverFolder, content, work, output);
+                try
+                {
+                    Publish(app, serverFolder, content, work, output);
+                }
+                catch (PackException ex)
+                {
+                    // The soak goes on without the update; the run's output says why it had none.
+                    output.WriteLine("the new release could not be packed: " + ex.Message);
+                }
             }
             if (now >= nextRestart)
             {
