@@ -7,9 +7,8 @@ namespace Brigade.Shell.Tests.Reliability;
 /// called again the next time (it is not dropped), and each error is logged exactly once, naming the module
 /// and the line it was raised on.
 /// <para>
-/// Rewarded-video ad results reach scripts through their menu's functions (the "menu function" row). Callback
-/// kinds of subsystems not built yet have no row: list view item callbacks and menu fades. TODO: add their
-/// rows when those subsystems land.
+/// Rewarded-video ad results reach scripts through their menu's functions (the "menu function" row); a list
+/// view's item callbacks and a menu fade's end report have their own table below, on the widgets' fixture.
 /// </para>
 /// </summary>
 public sealed class LuaErrorTests
@@ -154,6 +153,50 @@ public sealed class LuaErrorTests
         Assert.True(Calls(run, "update") > 2, "the scripts' update stopped");
         Assert.True(run.Host.frameCount > frame);
         Assert.NotEqual(0, updateLine);
+    }
+
+    // ---- list view callbacks and a fade's end report ---------------------------------------------------------
+
+    // Replaces the list table's callbacks by failing ones (first call only, each on its marked line).
+    private const string ListFaults = """
+        counts = {}
+        local function first(kind) counts[kind] = (counts[kind] or 0) + 1 return counts[kind] == 1 end
+        function Recipes.GetItemTag(item) if first("GetItemTag") then error("boom GetItemTag") end return "r" end -- @GetItemTag
+        function Recipes.GetItemSize(item) if first("GetItemSize") then error("boom GetItemSize") end return 0 end -- @GetItemSize
+        function Recipes.OnItemEnter(item) if first("OnItemEnter") then error("boom OnItemEnter") end end -- @OnItemEnter
+        function Recipes.OnItemLeave(item) if first("OnItemLeave") then error("boom OnItemLeave") end end -- @OnItemLeave
+        function fadeEnd(done) if first("fade end") then error("boom fade end") end end -- @fade end
+        """;
+
+    public static TheoryData<string> WidgetKinds => new() { "GetItemTag", "GetItemSize", "OnItemEnter", "OnItemLeave", "fade end" };
+
+    [Theory]
+    [MemberData(nameof(WidgetKinds))]
+    public void An_error_in_a_list_or_fade_callback_is_logged_once_and_the_widget_goes_on(string kind)
+    {
+        using var list = new Widgets.ListScene();
+        list.S.Run(ListFaults, "Faults");
+        if (kind == "fade end")
+        {
+            var fade = new SceneObject("Fading").AddComponent<UIMenuFade>();
+            list.S.Lua.SetGlobal("fade", fade);
+            list.Run("fade:FadeOut(fadeEnd) fade:FadeOut(fadeEnd)");
+        }
+        else
+        {
+            // Fill, scroll everything out and back in, fill again: every callback runs more than once.
+            list.Run("list:FillContent(20, true)");
+            for (var p = 0f; p <= 900f; p += 30f) list.List.MoveToPos(p);
+            list.Run("list:FillContent(20, true)");
+        }
+        list.S.Host.StepFrames(3);
+
+        var lines = ListFaults.Split('\n');
+        var line = Array.FindIndex(lines, l => l.EndsWith("-- @" + kind, StringComparison.Ordinal)) + 1;
+        var errors = list.S.Errors.Where(e => e.Contains("boom " + kind, StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 1, string.Join("\n", list.S.Errors));
+        Assert.StartsWith("Lua error: Faults:" + line + ": boom " + kind, errors[0]);
+        Assert.True(list.S.Eval<long>($"counts['{kind}']") >= 2, kind + " was not called again after its error");
     }
 
     private static int LineOf(string kind)
