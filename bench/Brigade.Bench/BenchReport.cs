@@ -20,11 +20,9 @@ namespace Brigade.Bench;
 /// </summary>
 internal static class BenchReport
 {
-    /// <summary>What the issue asks for that has no benchmark yet: said in the report, not left out silently.</summary>
+    /// <summary>Figures measured outside BenchmarkDotNet, said under the table so nobody looks for them in it.</summary>
     private static readonly string[] Missing =
     [
-        "menu fade — TODO: the menu subsystem is not on main yet",
-        "ListView scaling — TODO: the list view is not on main yet",
         "start-up to the first drawn frame against bench/MinimalWindow: measured by bench/startup.sh, whose table bench/run.sh appends below",
     ];
 

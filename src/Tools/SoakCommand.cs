@@ -10,10 +10,11 @@ namespace Brigade.Tools;
 /// <summary>
 /// <c>brigade soak [--sample DIR] [--minutes N] [--sample-seconds S] [--restart-seconds R] [--out DIR]</c>: packs
 /// the sample game as run.sh does and plays it headless for a while, with its own content server and game
-/// server on loopback: map drags, pinches and flings, taps on the game's buttons, a restart every minute and a
+/// server on loopback: map drags, pinches and flings, taps on the game's buttons, the recipe book's list scrolled
+/// and the shop's pages dragged, a restart every minute and a
 /// new release published halfway (picked up by the next restart). Every few seconds it records the managed
-/// heap (live objects, after a full collection), the Lua heap, the process's resident memory, its open file handles and the frame time, and writes
-/// them as <c>soak.csv</c> and a plot <c>soak.svg</c>.
+/// heap and the Lua heap (live objects, each after a full collection), the process's resident memory, its open
+/// file handles and the frame time, and writes them as <c>soak.csv</c> and a plot <c>soak.svg</c>.
 /// </summary>
 internal static class SoakCommand
 {
@@ -138,7 +139,7 @@ internal static class SoakCommand
 
             var started = Stopwatch.GetTimestamp();
             // One scripted gesture every second, otherwise a plain frame.
-            switch (frames % 60 == 0 ? (int)(frames / 60 % 6) : -1)
+            switch (frames % 60 == 0 ? (int)(frames / 60 % 10) : -1)
             {
                 case 0: host.Drag(centre, centre + new Vector2(random.Next(-300, 300), random.Next(-200, 200)), frames: 8); break;
                 case 1: host.Pinch(centre, 200, 200 + random.Next(-120, 160), frames: 8); break;
@@ -146,6 +147,14 @@ internal static class SoakCommand
                 case 3: Tap(host, "Hud/Echo"); break;
                 case 4: Tap(host, "CoinPanel/Panel/Collect"); break;
                 case 5: host.Tap(centre + new Vector2(random.Next(-400, 400), random.Next(-250, 250))); break;
+                // The menus: the recipe book (its list scrolled both ways) and the shop (its pages dragged).
+                case 6: Tap(host, "WidgetBar/Recipes"); break;
+                case 7:
+                    host.Drag(new Vector2(667, 200), new Vector2(667, 500), frames: 4);
+                    host.Drag(new Vector2(667, 500), new Vector2(667, 200), frames: 4);
+                    break;
+                case 8: Tap(host, "WidgetBar/Shop"); break;
+                case 9: host.Drag(new Vector2(860, 420), new Vector2(520, 420), frames: 6); break;
                 default: host.Step(delta); break;
             }
             var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -211,7 +220,7 @@ internal static class SoakCommand
     {
         try
         {
-            return GameEngine.m_luaEnv?.DoString("return collectgarbage('count')").FirstOrDefault() is double kb ? kb : 0;
+            return GameEngine.m_luaEnv?.DoString("collectgarbage('collect') return collectgarbage('count')").FirstOrDefault() is double kb ? kb : 0;
         }
         catch (LuaException)
         {
