@@ -1,6 +1,7 @@
 namespace Brigade.Shell;
 
 /// <summary>One manifest entry: a bundle file, its expected digest and the bundles it depends on.</summary>
+[LuaCallable]
 public class AssetBundleInfo
 {
     public string vistName = "";

@@ -26,13 +26,13 @@ public static class AssetBundleManager
     public static readonly IReadOnlyList<string> MustABs = ["fonts.ab", "audioclips.ab", "abimage.uicheckversion.ab", "prefabs.uitip.ab"];
 
     /// <summary>Whether stored (downloaded) copies of bundles may be used.</summary>
-    internal static bool m_useExternalStore;
+    public static bool m_useExternalStore;
 
     /// <summary>The store's manifest; its entries are <c>valid</c> where the store holds the bundle file.</summary>
     public static Manifest? manifest;
 
     /// <summary>Loaded bundles by full file path; a failed load is kept as none.</summary>
-    internal static readonly Dictionary<string, AssetBundle?> loadedABs = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, AssetBundle?> loadedABs = new(StringComparer.Ordinal);
 
     /// <summary>The Lua module index, read on first use from "lua/luaKV".</summary>
     internal static readonly LuaModuleIndex luaFileKvs = new(ReadLuaIndexText);

@@ -1,6 +1,7 @@
 namespace Brigade.Shell;
 
 /// <summary>A named asset inside a bundle, optionally with the resource path it was asked for by.</summary>
+[LuaCallable]
 public class AssetInfo
 {
     public string bundleName;

@@ -13,6 +13,7 @@ namespace Brigade.Shell;
 /// application's store page). Neither value is written to the log.
 /// </para>
 /// </summary>
+[LuaCallable]
 public class HotUpdateConfig
 {
     public const string ContentServerSetting = "contentServerUrl";

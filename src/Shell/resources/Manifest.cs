@@ -14,6 +14,7 @@ namespace Brigade.Shell;
 /// </code>
 /// Reading adds to <see cref="fileMap"/>, so every reading site starts from a fresh manifest.
 /// </summary>
+[LuaCallable]
 public class Manifest
 {
     public const string FileName = "version.xml";

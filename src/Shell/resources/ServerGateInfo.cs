@@ -7,6 +7,7 @@ namespace Brigade.Shell;
 /// The gateway record "entrance.json" of the content server. Fields are matched by their exact names; fields
 /// absent from the document keep their defaults (0, null). The client reads only the "GooglePlay" part.
 /// </summary>
+[LuaCallable]
 public class ServerGateInfo
 {
     public const string FileName = "entrance.json";

@@ -1,6 +1,7 @@
 namespace Brigade.Shell;
 
 /// <summary>The version part of the gateway record ("GooglePlay", "AppleStore").</summary>
+[LuaCallable]
 public class ServerVersionInfo
 {
     /// <summary>The current resource version on the content server.</summary>

@@ -299,4 +299,30 @@ public sealed class AssetBundleManagerTests : BundleFolders
 
         Assert.Equal("prefabs.ui.shopmenu.ab|from a bundle", result.Single());
     }
+    [Fact]
+    public void Scripts_reach_the_resource_types_and_the_manager_state_by_their_names()
+    {
+        using var lua = new LuaHost();
+
+        var result = lua.DoString("""
+            local m = CS.Manifest()
+            assert(m.version == -1 and not m.loadSuccess)
+            m:LoadFromString('<files resourceVersion="7"><f><bundleName>fonts.ab</bundleName><md5>abc</md5><deps><d>a.ab</d></deps></f></files>')
+            local e = m.fileMap["fonts.ab"]
+            local info = CS.AssetBundleInfo()
+            info:AddDependence("x.ab")
+            local a = CS.AssetInfo("p/Name", "p.ab", "Name")
+            local b = CS.AssetInfo("p.ab", "Name")
+            local d = CS.DownLoadAssetInfo()
+            local gate = CS.ServerGateInfo.Parse('{"GooglePlay":{"resourceVersion":5}}')
+            local v = CS.ServerVersionInfo()
+            local flag = CS.AssetBundleManager.m_useExternalStore
+            local cached = CS.AssetBundleManager.loadedABs.Count
+            return table.concat({ m.version, tostring(m.loadSuccess), e.md5, e.dependencies[0], info.dependencies.Count,
+                a.assetPath, tostring(b.assetPath), d.mAssetNameList.Count, gate:GetResourceVersion(), v.isCloseServer,
+                tostring(flag), cached, CS.HotUpdateConfig.versionConfigFileName, CS.HotUpdateConfig.ABExtention }, "|")
+            """);
+
+        Assert.Equal("7|true|abc|a.ab|1|p/Name|nil|0|5|0|false|0|version.xml|.ab", result.Single());
+    }
 }
