@@ -17,7 +17,9 @@ options:
   --resource-version N  pack the sample's content as release N into build/server (the application itself
                         stays at release 1, so the game downloads release N as an update at its start).
                         Without it, a release already in build/server is kept and served as it is
-                        (first run: release 1)
+                        (first run: release 2, the sample's second release of sample/content-v2
+                        over sample/content, so the first start downloads an update). Release 2 and
+                        later are packed from sample/content with sample/content-v2 laid over it
   --fresh               start again: remove build/server and the data folder (downloaded updates, saved values)
   --data DIR            the game's writable data folder (default: build/data)
   -h, --help            this text
@@ -110,7 +112,9 @@ elif [ "$SERVED" -gt 1 ]; then
     fi
     pack_sample_app "$BUILD/app" keep
 else
-    pack_sample_app "$BUILD/app" 1
+    # A fresh start: the application carries release 1 and the content server offers the sample's second
+    # release, so the first start downloads an update and the next one only verifies it.
+    pack_sample_app "$BUILD/app" "$(first_served_release)"
 fi
 touch "$PACKED"
 say "the content server offers release $(served_release "$BUILD/server")"

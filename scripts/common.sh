@@ -112,6 +112,23 @@ ensure_release_key() {
     GAME_SERVER_PUBLIC_KEY="$(tr -d '\n' <"$BUILD/keys/game-server.pub")"
 }
 
+# The content of a release after the first: sample/content with sample/content-v2 laid over it, copied to DIR
+# (prints DIR). Without sample/content-v2 it is sample/content itself.
+release_content() { # release_content DIR
+    local dir="$1"
+    if [ ! -d "$ROOT/sample/content-v2" ]; then echo "$ROOT/sample/content"; return; fi
+    mkdir -p "$dir"
+    cp -r "$ROOT/sample/content/." "$dir/"
+    cp -r "$ROOT/sample/content-v2/." "$dir/"
+    echo "$dir"
+}
+
+# The release run.sh serves on a fresh start: 2 when the sample has a second release (the first start then
+# downloads a real update), else 1.
+first_served_release() {
+    if [ -d "$ROOT/sample/content-v2" ]; then echo 2; else echo 1; fi
+}
+
 pack_sample_app() { # pack_sample_app DEST [SERVER_RELEASE]
     local dest="$1" release="${2:-1}"
     local sign=()
@@ -141,10 +158,14 @@ pack_sample_app() { # pack_sample_app DEST [SERVER_RELEASE]
             dotnet "$tool" pack "$ROOT/sample/content" --app "$dest" --resource-version 1 >/dev/null \
                 || die "packing the sample content failed"
             if [ "$release" != keep ]; then
-                local scratch
+                local scratch content
                 scratch="$(mktemp -d)"
                 cp "$dest/settings.json" "$scratch/"
-                dotnet "$tool" pack "$ROOT/sample/content" --app "$scratch" --server "$server" --resource-version "$release" "${sign[@]}" >/dev/null \
+                # Release 2 and later: the content with the sample's second release laid over it
+                # (sample/content-v2: a changed Lua module, a changed atlas, a new menu).
+                content="$(release_content "$scratch/content")"
+                say "packing release $release of the sample content into ${server#$ROOT/}"
+                dotnet "$tool" pack "$content" --app "$scratch" --server "$server" --resource-version "$release" "${sign[@]}" >/dev/null \
                     || die "packing release $release of the sample content failed"
                 rm -rf "$scratch"
             fi

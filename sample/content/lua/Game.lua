@@ -90,6 +90,8 @@ local function buildScene()
   hud.transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
   -- The coin panel: flying coins, counters, the storage gauge and the language switch.
   built[#built + 1] = require("Effects").build()
+  -- What the release in force adds (release 2's "What's new" card; nothing in release 1).
+  built[#built + 1] = require("Release").build()
 end
 
 local function showConnection(text)

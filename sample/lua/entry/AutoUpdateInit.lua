@@ -45,7 +45,11 @@ local function showLoadingScreen(shown)
 end
 showLoadingScreen(true)
 
+local shownText = nil
 local function showStatus(text, progress)
+  -- Each new line the player reads also goes to the log ("Downloading updates (2 of 3)").
+  if text ~= shownText then CS.Log.Warning("AutoUpdateInit: " .. text) end
+  shownText = text
   statusText.text = text
   if progress then progressFill.fillAmount = progress end
 end
