@@ -76,10 +76,11 @@ changed_since() { # changed_since STAMP PATH...
     [ -n "$(find "$@" -newer "$stamp" -type f -not -path '*/bin/*' -not -path '*/obj/*' -print -quit 2>/dev/null)" ]
 }
 if changed_since "$STAMP" src native Directory.Build.props Brigade.sln \
-    || [ ! -f src/Desktop/bin/Release/net10.0/Brigade.Desktop.dll ] || [ ! -f src/Tools/bin/Release/net10.0/brigade.dll ]; then
+    || [ ! -f "$BUILD/desktop/Brigade.Desktop.dll" ] || [ ! -f src/Tools/bin/Release/net10.0/brigade.dll ]; then
     build_native
-    say "building the desktop host and the brigade tool"
-    dotnet build src/Desktop/Brigade.Desktop.csproj -c Release -v quiet -nologo || die "build failed"
+    say "building the desktop host (ahead-of-time compiled, for a fast start) and the brigade tool"
+    dotnet publish src/Desktop/Brigade.Desktop.csproj -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+        -o "$BUILD/desktop" -v quiet -nologo || die "build failed"
     dotnet build src/Tools/Brigade.Tools.csproj -c Release -v quiet -nologo || die "build failed"
     mkdir -p "$BUILD"
     touch "$STAMP"
@@ -185,7 +186,7 @@ say "content server http://127.0.0.1:$CONTENT_PORT, game server 127.0.0.1:$GAME_
 
 say "starting the game"
 # Waited for in the background, so an interrupt or a SIGTERM reaches the traps at once, not after the window.
-dotnet "src/Desktop/bin/Release/net10.0/Brigade.Desktop.dll" --app "$BUILD/app" --data "$DATA" --scene start "${WINDOW_ARGS[@]}" &
+dotnet "$BUILD/desktop/Brigade.Desktop.dll" --app "$BUILD/app" --data "$DATA" --scene start "${WINDOW_ARGS[@]}" &
 WINDOW_PID=$!
 status=0
 wait "$WINDOW_PID" || status=$?

@@ -44,9 +44,9 @@ WINDOW_PACKAGES=(libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 
 XVFB_PACKAGES=(xvfb xauth)
 
 build_native() {
-    need cmake "to build the native connection library"
-    need g++ "to build the native connection library"
-    # Its cryptography comes from libsodium (and pkg-config finds it).
+    need cmake "to build the native libraries"
+    need g++ "to build the native libraries"
+    # The connection library's cryptography comes from libsodium (and pkg-config finds it).
     apt_ensure libsodium-dev pkg-config
     if [ -f "$ROOT/native/networkdll/CMakeLists.txt" ]; then
         say "building the native connection library (native/networkdll)"
@@ -55,6 +55,12 @@ build_native() {
         cmake --build "$BUILD/native" -j "$(nproc)" >/dev/null || die "native build failed"
         export BRIGADE_NATIVE_DIR="$BUILD/native"
     fi
+    # The Lua binding cannot start without its glue library, so it is always built.
+    say "building the Lua glue library (native/luaglue)"
+    cmake -S "$ROOT/native/luaglue" -B "$BUILD/luaglue" -DCMAKE_BUILD_TYPE=Release >/dev/null \
+        || die "cmake configure of native/luaglue failed"
+    cmake --build "$BUILD/luaglue" -j "$(nproc)" >/dev/null || die "build of native/luaglue failed"
+    export BRIGADE_LUAGLUE_DIR="$BUILD/luaglue"
 }
 
 # Starts a virtual X display when none is set, so window tests and screenshots work on headless machines.

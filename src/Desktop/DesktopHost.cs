@@ -67,7 +67,9 @@ public sealed class DesktopHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        StartupTrace.Mark("settings read");
         Raylib.InitWindow(settings.designWidth, settings.designHeight, settings.productName);
+        StartupTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("error: the window could not be opened (no display? set DISPLAY or run under Xvfb)");
@@ -107,6 +109,7 @@ public sealed class DesktopHost
             }
             // Real time since start follows the wall clock from here, not the sum of frame deltas as headless.
             Time.UseWallClock();
+            StartupTrace.Mark("scene loaded");
             exitCode = Loop(renderer);
         }
         finally
@@ -209,7 +212,9 @@ public sealed class DesktopHost
             frame++;
             if (_options.ScreenshotFile is { } file && frame >= _options.Frames)
             {
+                StartupTrace.Mark("frame " + frame + " drawn");
                 var ok = ScreenCapture.WritePng(file);
+                StartupTrace.Mark("screenshot written");
                 Raylib.EndDrawing();
                 return !ok ? 1 : BootFailed() ? BootFailedExitCode : 0;
             }

@@ -17,14 +17,16 @@ internal static class ScreenCapture
                 Console.Error.WriteLine("error: the screen could not be read back");
                 return false;
             }
-            var texture = new Brigade.Platform.Rendering.Texture2D(image.Width, image.Height, "screenshot");
-            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).CopyTo(texture.rawPixels);
-            var png = texture.EncodeToPNG();
             var full = Path.GetFullPath(file);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // Written beside the target first, so a reader never sees half a file.
-            var temp = full + ".tmp";
-            File.WriteAllBytes(temp, png);
+            // Written beside the target first, so a reader never sees half a file; raylib's own PNG writer is
+            // several times faster than encoding in managed code, and the read-back is already top-down.
+            var temp = full + ".tmp.png";
+            if (!Raylib.ExportImage(image, temp))
+            {
+                Console.Error.WriteLine("error: the screenshot could not be written to '" + file + "'");
+                return false;
+            }
             File.Move(temp, full, overwrite: true);
             Console.WriteLine("screenshot written to " + full + " (" + image.Width + "x" + image.Height + ")");
             return true;

@@ -19,6 +19,7 @@ internal static class PackCommand
           spriteatlas/Tag/*.png|jpg  sprite atlas Tag packed from the images, bundle spriteatlas.tag.ab
           **/Name.menu.json          menu template, own bundle from the whole path (a/b/Name -> a.b.name.ab)
           **/Name.mat.json           material {"shader": "UI/Gray", "color": [r,g,b,a], "texture": "image"}
+          **/Name.anim.json          animation clip {"name", "wrapMode", "curves", "events"}, named by templates
           **/Name.json               template (prefab)
           **/Name.shader             shader: the name of a built-in shader
           **/Name.txt|bytes|csv      text        **/Name.png|jpg  texture

@@ -112,10 +112,10 @@ public sealed class SampleWindowTests : IDisposable
         {
             Assert.True(colour == AtPixel(shot, x, y), $"{what} at ({x}, {y}): {AtPixel(shot, x, y)}");
         }
-        // The chefs step from side to side: the first one's white jacket is somewhere on its row.
-        Assert.Contains(Enumerable.Range(150, 120), x => AtPixel(shot, x, 359) == (250, 250, 246));
-        // The top bar darkens the background behind it.
+        // The first chef's white jacket, on the row of its buttons.
+        Assert.Contains(Enumerable.Range(170, 80), x => AtPixel(shot, x, 345) == (250, 250, 246));
+        // The top bar darkens the tiled ground behind it.
         var (r, g, b) = AtPixel(shot, 667, 8);
-        Assert.True(r < 0x1C && g < 0x2B && b < 0x3A, $"top bar: {(r, g, b)}");
+        Assert.True(r < 60 && g < 60 && b < 60, $"top bar: {(r, g, b)}");
     }
 }

@@ -54,7 +54,7 @@ public sealed class SampleFlowTests : IDisposable
         _run.StartGameServer();
         _run.StartClient();
 
-        Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection));
+        Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection) + "\n" + string.Join("\n", _run.Errors));
         Assert.Equal("default", SceneManager.activeScene.name);
         Assert.Null(SceneObject.Find("Loading/Status"));
         Assert.EndsWith("welcome Chef", SampleRun.TextAt(Connection));
@@ -64,9 +64,20 @@ public sealed class SampleFlowTests : IDisposable
         // The restaurant: every sprite of the dining room got its picture from the atlas bundle.
         var dining = SceneObject.Find("Dining")!;
         var renderers = dining.GetComponentsInChildren<SpriteRenderer>();
-        Assert.Contains(renderers, r => r.sceneObject.name == "Chef 1");
-        Assert.Contains(renderers, r => r.sceneObject.name == "Customer 1");
-        Assert.All(renderers, r => Assert.NotNull(r.sprite));
+        Assert.Contains(renderers, r => r.sceneObject.name == "Stove 1");
+        Assert.All(renderers, r => Assert.True(r.sprite is { isBound: true }, r.name));
+        // Its chefs and customers: six skinned pieces each, combined into one mesh on one skeleton, hidden pieces.
+        foreach (var marker in new[] { "Kitchen/Chef 1", "Kitchen/Chef 2", "Customers/Customer 1", "Customers/Customer 4" })
+        {
+            var combiner = dining.transform.Find(marker)!.GetComponentInChildren<SkinnedMeshCombiner>()!;
+            Assert.Equal(6, combiner.meshPieces.Length);
+            Assert.All(combiner.meshPieces, p => Assert.False(p!.sceneObject.activeSelf));
+            Assert.Equal(7, combiner.cachedSkinnedRenderer.boneCount);
+            Assert.Equal(combiner.meshPieces.Sum(p => p!.sharedMesh!.vertexCount), combiner.cachedSkinnedRenderer.sharedMesh!.vertexCount);
+            Assert.True(combiner.cachedSkinnedRenderer.isVisible, marker);
+        }
+        var ground = dining.GetComponentInChildren<TileMesh>()!;
+        Assert.Equal(6048, ground.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount);
 
         Assert.True(_run.StepUntil(() => SampleRun.TextAt("Hud/Events")?.StartsWith("Server tick", StringComparison.Ordinal) == true),
             "no server tick shown: " + SampleRun.TextAt("Hud/Events"));
@@ -87,16 +98,17 @@ public sealed class SampleFlowTests : IDisposable
         Assert.True(_run.StepUntil(() => SceneObject.Find("MapInfo/Line") is not null), "no map line");
         var camera = Camera.main!;
 
-        // Customers only bob up and down: the one at the top table stays under the finger.
+        // The customers start seated: the one at the top table stays under the finger.
         var customer = SceneObject.Find("Dining/Customers/Customer 3")!;
+        var look = customer.GetComponentInChildren<SkinnedMeshCombiner>()!.cachedSkinnedRenderer;
         var p = camera.WorldToScreenPoint(customer.transform.position);
         host.Tap(new Vector2(p.x, p.y));
         Assert.StartsWith("Tapped Customer 3 at (", SampleRun.TextAt("MapInfo/Line"));
-        Assert.NotEqual(Color.white, customer.GetComponent<SpriteRenderer>()!.color);
+        Assert.NotEqual(Color.white, look.material!.color);
 
         host.Tap(new Vector2(p.x, p.y + 150));
         Assert.StartsWith("Nobody at (", SampleRun.TextAt("MapInfo/Line"));
-        Assert.Equal(Color.white, customer.GetComponent<SpriteRenderer>()!.color);
+        Assert.Equal(Color.white, look.material!.color);
 
         // Zoomed in, a drag pans the map and a quick one coasts on.
         var size = camera.orthographicSize;
@@ -123,7 +135,7 @@ public sealed class SampleFlowTests : IDisposable
         _run.StartGameServer();
         _run.StartClient();
 
-        Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection));
+        Assert.True(_run.StepUntil(LoggedIn), "no login; connection line: " + SampleRun.TextAt(Connection) + "\n" + string.Join("\n", _run.Errors));
         Assert.EndsWith("welcome Sous-chef", SampleRun.TextAt(Connection));
         Assert.True(_run.Logged("AutoUpdateInit: update status downLoadFile"));
         Assert.True(File.Exists(Path.Combine(_run.DataFolder, "autoUpdate", "lua.ab")));

@@ -20,5 +20,7 @@ internal static class ShellState
         Network.Reset();
         LuaCrypt.Reset();
         LuaHost.Reset();
+        SkinnedMeshCombiner.Reset();
+        TileMesh.Reset();
     }
 }

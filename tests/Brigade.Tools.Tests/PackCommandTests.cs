@@ -32,6 +32,7 @@ public sealed class PackCommandTests : IDisposable
                 "components": [ { "type": "Text", "fields": { "m_Font": { "$asset": "Main" } } } ] } ] } }
             """);
         Write("prefabs/uitip/Tip.json", """{ "name": "Tip", "root": { "name": "Tip" } }""");
+        Write("prefabs/uitip/tip_pop.anim.json", """{ "name": "pop", "curves": [ { "property": "localScale.x", "keys": [[0, 0], [0.2, 1]] } ] }""");
         Write("Materials/UI_Gray.mat.json", """{ "shader": "UI/Gray", "color": [1, 0.5, 0.25, 1], "texture": "noise" }""");
         WriteImage("Materials/noise.png", 2, 2, 9, 9, 9);
         Write("Materials/Gray.shader", "UI/Gray\n");
@@ -62,6 +63,7 @@ public sealed class PackCommandTests : IDisposable
             ("spriteatlas.kitchentools.ab", AssetBundleAssetKind.SpriteAtlas, "KitchenTools"),
             ("prefabs.ui.shopmenu.ab", AssetBundleAssetKind.Template, "ShopMenu"),
             ("prefabs.uitip.ab", AssetBundleAssetKind.Template, "Tip"),
+            ("prefabs.uitip.ab", AssetBundleAssetKind.AnimationClip, "tip_pop"),
             ("materials.ab", AssetBundleAssetKind.Material, "UI_Gray"),
             ("materials.ab", AssetBundleAssetKind.Texture, "noise"),
             ("materials.ab", AssetBundleAssetKind.Shader, "Gray"),
@@ -80,6 +82,8 @@ public sealed class PackCommandTests : IDisposable
         var material = AssetBundle.LoadFromFile(Path.Combine(res, "materials.ab"))!.LoadAsset<Material>("UI_Gray", AssetBundleAssetKind.Material)!;
         Assert.Same(Shader.uiGray, material.shader);
         Assert.Equal(2, material.mainTexture!.width);
+        var clip = AssetBundle.LoadFromFile(Path.Combine(res, "prefabs.uitip.ab"))!.LoadAsset<AnimationClip>("tip_pop", AssetBundleAssetKind.AnimationClip)!;
+        Assert.Equal(("pop", 0.2f), (clip.name, clip.length));
     }
 
     [Fact]
@@ -263,6 +267,7 @@ public sealed class PackCommandTests : IDisposable
         { "prefabs/Icon.json", "{ \"root\": { \"name\": \"i\", \"transform\": { \"type\": \"RectTransform\" }, \"components\": [ { \"type\": \"Image\", \"fields\": { \"m_Sprite\": { \"$asset\": \"cup\", \"atlas\": \"Dishes\" } } } ] } }",
             "no folder spriteatlas/Dishes/" },
         { "data/README", "x", "has no extension" },
+        { "prefabs/Bad.anim.json", "{ \"curves\": [ { \"property\": \"wobble\", \"keys\": [[0, 1]] } ] }", "the clip does not read" },
         { "data..old/Notes.txt", "x", "bundle name \"data..old.ab\", which is not a plain file name" },
         { "prefabs/ui/a:b.menu.json", "{ \"root\": { \"name\": \"m\" } }", "bundle name \"prefabs.ui.a:b.ab\", which is not a plain file name" },
         { "lua/luaKV.lua", "return 5", "the module index is the text asset lua/luaKV" },

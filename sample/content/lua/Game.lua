@@ -1,7 +1,7 @@
 -- Game: the sample restaurant, loaded from the Lua bundles once the resources are up to date.
 --
 -- It lays out the dining room (templates Dining and Hud of bundle prefabs.restaurant.ab, sprites from the
--- Restaurant atlas), connects to the game server the gateway record named, logs in and shows what the
+-- Restaurant atlas, characters and ground from Characters.lua), connects to the game server the gateway record named, logs in and shows what the
 -- server says: the connection state, its periodic ticks, and the round trip of an echo sent with the button.
 --
 -- Messages of the sample game server (every one starts with an int32 id):
@@ -13,6 +13,7 @@
 
 local CS = CS
 local Network = CS.Network
+local Characters = require("Characters")   -- the chefs, the customers and the ground
 local MapInput = require "MapInput"
 
 local Game = {}
@@ -39,8 +40,6 @@ local ui = {}           -- texts and the echo button of the HUD
 local built = {}        -- the scene objects this run made (the dining room and the HUD)
 local echoSequence = 0
 local echoesInFlight = {}  -- echo sequence -> real time it was sent
-local clock = 0
-local movers = {}          -- { transform, base position, phase, dx, dy }: the little life of the dining room
 
 -- ---- the scene ----------------------------------------------------------------------------------------------
 
@@ -59,18 +58,7 @@ end
 local function buildScene()
   local dining = instantiate("Dining")
   built[#built + 1] = dining
-  -- Customers bob while they wait for their food; chefs step between their stove's two hobs.
-  local function animate(group, namePrefix, dx, dy)
-    local parent = dining.transform:Find(group)
-    for i = 0, parent.childCount - 1 do
-      local t = parent:GetChild(i)
-      if t.name:sub(1, #namePrefix) == namePrefix then
-        movers[#movers + 1] = { transform = t, base = t.localPosition, phase = i * 1.7, dx = dx, dy = dy }
-      end
-    end
-  end
-  animate("Customers", "Customer", 0, 0.04)
-  animate("Kitchen", "Chef", 0.25, 0)
+  Characters.start(dining)
   built[#built + 1] = MapInput.start(dining, instantiate)
 
   local hud = instantiate("Hud")
@@ -193,11 +181,7 @@ function Game.restart()
 end
 
 function Game.update(dt)
-  clock = clock + dt
-  for _, m in ipairs(movers) do
-    local p, wave = m.base, math.sin(clock * 2 + m.phase)
-    m.transform.localPosition = CS.Vector3(p.x + m.dx * wave, p.y + m.dy * wave, p.z)
-  end
+  Characters.update(dt)
 
   if state == "waiting" then
     retryIn = retryIn - dt

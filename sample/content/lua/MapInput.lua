@@ -15,14 +15,14 @@ local MAP_RIGHT, MAP_TOP = 700, 420
 -- Zoom factors: 1 shows 750 map pixels of height; 0.4 is the closest view.
 local ZOOM_IN, ZOOM_OUT = 0.4, 1.0
 
--- A character's sprite is 64 × 112 pixels; its picture may be bound only once its atlas has loaded.
+-- A character stands about 0.64 × 1.12 units around its place (Characters.lua puts it there).
 local CHARACTER_SIZE = CS.Vector3(0.64, 1.12, 1)
 
 local HIGHLIGHT = CS.Color(1, 0.82, 0.35, 1)
 local PLAIN = CS.Color(1, 1, 1, 1)
 
 local line            -- the text under the top bar
-local highlighted     -- the sprite renderer tinted by the last tap
+local highlighted     -- what the last tap tinted: { owner = the tapped object, target = its material or sprite renderer }
 
 -- A box collider over the character of every child of `group` whose name starts with `prefix`.
 local function makeTappable(dining, group, prefix)
@@ -36,10 +36,23 @@ local function makeTappable(dining, group, prefix)
   end
 end
 
+-- What shows a tap: a character's combined mesh (its material's colour, keeping the alpha the character
+-- fades with), or a plain sprite.
+local function tintable(object)
+  local combiner = object:GetComponentInChildren(CS.typeof(CS.SkinnedMeshCombiner))
+  if combiner then return combiner.cachedSkinnedRenderer.material end
+  return object:GetComponent(CS.typeof(CS.SpriteRenderer))
+end
+
+local function tint(target, colour)
+  target.color = CS.Color(colour.r, colour.g, colour.b, target.color.a)
+end
+
 local function highlight(object)
-  if highlighted and not highlighted.isDestroyed then highlighted.color = PLAIN end
-  highlighted = object and object:GetComponent(CS.typeof(CS.SpriteRenderer)) or nil
-  if highlighted then highlighted.color = HIGHLIGHT end
+  if highlighted and not highlighted.owner.isDestroyed then tint(highlighted.target, PLAIN) end
+  local target = object and tintable(object)
+  highlighted = target and { owner = object, target = target } or nil
+  if highlighted then tint(target, HIGHLIGHT) end
 end
 
 local function show(text)

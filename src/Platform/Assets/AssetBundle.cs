@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Brigade.Platform.Animation;
 using Brigade.Platform.Audio;
 using Brigade.Platform.Core;
 using Brigade.Platform.Math;
@@ -245,8 +246,23 @@ public sealed class AssetBundle
                 return AudioClip.Decode(data, entry.name);
             case AssetBundleAssetKind.Font:
                 return Font.Load(data, entry.name);
+            case AssetBundleAssetKind.AnimationClip:
+                return DecodeClip(entry, data);
             default:
                 return null;
+        }
+    }
+
+    private AnimationClip? DecodeClip(AssetBundleIndexEntry entry, byte[] data)
+    {
+        try
+        {
+            return AnimationClipJson.Parse(DecodeUtf8(data), entry.name);
+        }
+        catch (FormatException ex)
+        {
+            Log.Error("bundle '" + name + "': clip '" + entry.name + "' does not read: " + ex.Message);
+            return null;
         }
     }
 

@@ -19,4 +19,6 @@ public enum AssetBundleAssetKind
     AudioClip,
     /// <summary>A TrueType font.</summary>
     Font,
+    /// <summary>An animation clip in its JSON form (see <see cref="AnimationClipJson"/>).</summary>
+    AnimationClip,
 }

@@ -1,3 +1,4 @@
+using Brigade.Platform.Animation;
 using Brigade.Platform.Audio;
 using Brigade.Platform.Core;
 using Brigade.Platform.Rendering;
@@ -5,8 +6,8 @@ using Brigade.Platform.Rendering;
 namespace Brigade.Platform.Assets;
 
 /// <summary>
-/// Finds the assets templates name among the loaded bundles: fonts, materials, textures, audio clips, texts
-/// and atlases by name (the most recently loaded bundle first), built-in shaders and materials by name, and
+/// Finds the assets templates name among the loaded bundles: fonts, materials, textures, audio clips, texts,
+/// animation clips and atlases by name (the most recently loaded bundle first), built-in shaders and materials by name, and
 /// sprites of an atlas by tag and name as late sprites, which bind when the atlas arrives through the late
 /// atlas request.
 /// </summary>
@@ -58,6 +59,7 @@ public sealed class AssetBundleAssetResolver : IAssetResolver
         Shader shader => new AssetReference(shader.name),
         TextAsset text => new AssetReference(text.name),
         SpriteAtlas atlas => new AssetReference(atlas.tag),
+        AnimationClip animation => new AssetReference(animation.name),
         _ => null,
     };
 
@@ -73,6 +75,7 @@ public sealed class AssetBundleAssetResolver : IAssetResolver
         if (typeof(TextAsset).IsAssignableFrom(type)) return AssetBundleAssetKind.Text;
         if (typeof(SpriteAtlas).IsAssignableFrom(type)) return AssetBundleAssetKind.SpriteAtlas;
         if (typeof(Template).IsAssignableFrom(type)) return AssetBundleAssetKind.Template;
+        if (typeof(AnimationClip).IsAssignableFrom(type)) return AssetBundleAssetKind.AnimationClip;
         return null;
     }
 }

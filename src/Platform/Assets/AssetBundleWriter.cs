@@ -23,6 +23,9 @@ public sealed class AssetBundleWriter
 
     public void AddTemplate(string name, string json) => AddData(name, AssetBundleAssetKind.Template, Encoding.UTF8.GetBytes(json), ".json");
 
+    /// <summary>An animation clip in its JSON form.</summary>
+    public void AddAnimationClip(string name, string json) => AddData(name, AssetBundleAssetKind.AnimationClip, Encoding.UTF8.GetBytes(json), ".anim.json");
+
     public void AddText(string name, string text) => AddData(name, AssetBundleAssetKind.Text, Encoding.UTF8.GetBytes(text), ".txt");
 
     public void AddTexture(string name, byte[] image, string extension = ".png") => AddData(name, AssetBundleAssetKind.Texture, image, extension);

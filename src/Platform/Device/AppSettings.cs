@@ -12,7 +12,8 @@ namespace Brigade.Platform.Device;
 /// </para>
 /// Well-known keys: "productName", "companyName", "applicationVersion", "designWidth", "designHeight",
 /// "targetFrameRate", "webStallTimeoutSeconds", "sortingLayers", "layers", "androidPackage", "platform"
-/// (the platform to emulate when the host is not told one: "windows" or "android").
+/// (the platform to emulate when the host is not told one: "windows" or "android"), "luaHeapLimitMB" and
+/// "luaInstructionBudget" (the limits game scripts run under).
 /// </summary>
 public sealed class AppSettings
 {
@@ -31,6 +32,11 @@ public sealed class AppSettings
     public const double DefaultWebDeadlineSeconds = 600;
     public const long DefaultWebMaxBodyBytes = 512L * 1024 * 1024;
     public const string DefaultAndroidPackage = "brigade.apk";
+    public const int DefaultLuaHeapLimitMB = 512;
+    public const int MinLuaHeapLimitMB = 16;
+    public const int MaxLuaHeapLimitMB = 65536;
+    public const long MinLuaInstructionBudget = 1000;
+    public const long MaxLuaInstructionBudget = 1_000_000_000_000;
 
     private static readonly string[] DefaultSortingLayers = ["Default"];
 
@@ -78,6 +84,12 @@ public sealed class AppSettings
         sortingLayers = GetStringList("sortingLayers", DefaultSortingLayers);
         layers = GetStringList("layers", DefaultLayers);
         androidPackage = GetString("androidPackage", DefaultAndroidPackage);
+        // The limits game scripts run under: a cap too small to start the game, or a budget too small to run one
+        // frame, is a mistake to name rather than to run with.
+        luaHeapLimitMB = GetInt("luaHeapLimitMB", DefaultLuaHeapLimitMB);
+        RequireRange("luaHeapLimitMB", luaHeapLimitMB, MinLuaHeapLimitMB, MaxLuaHeapLimitMB);
+        luaInstructionBudget = GetLong("luaInstructionBudget", 0);
+        if (luaInstructionBudget != 0) RequireRange("luaInstructionBudget", luaInstructionBudget, MinLuaInstructionBudget, MaxLuaInstructionBudget, "0 (no budget) or ");
     }
 
     /// <summary>The settings in force: those read by <see cref="Application.Configure"/>, else the defaults.</summary>
@@ -116,6 +128,12 @@ public sealed class AppSettings
 
     /// <summary>Under Android emulation: the application package file, relative to the application folder.</summary>
     public string androidPackage { get; }
+
+    /// <summary>The most memory the game's Lua state may hold, in megabytes (scripts past it get "not enough memory").</summary>
+    public int luaHeapLimitMB { get; }
+
+    /// <summary>The most Lua instructions one call from the shell into the game's scripts may run; 0: no budget.</summary>
+    public long luaInstructionBudget { get; }
 
     /// <summary>The whole document (an object; empty for the defaults).</summary>
     public JsonElement root => _root;
@@ -257,12 +275,12 @@ public sealed class AppSettings
         return value.ValueKind != JsonValueKind.Null;
     }
 
-    private void RequireRange(string key, int value, int min, int max)
+    private void RequireRange(string key, long value, long min, long max, string alternative = "")
     {
         if (value >= min && value <= max) return;
         throw new AppSettingsException(
             "settings file '" + (sourcePath ?? "(built-in)") + "': setting \"" + key + "\" is " + value +
-            "; it must be a whole number from " + min + " to " + max);
+            "; it must be " + alternative + "a whole number from " + min + " to " + max);
     }
 
     private T Mismatch<T>(string key, string expected, T defaultValue)

@@ -5,10 +5,13 @@ using Brigade.Platform.Core;
 namespace Brigade.Platform.Lua;
 
 /// <summary>
-/// One Lua 5.4 state with the standard libraries, the published C# classes under the global <c>CS</c>, custom
-/// <c>require</c> loaders and the handles C# keeps on Lua values. Main thread only.
+/// One Lua 5.4 state with the sandboxed standard library (see <see cref="LuaBuiltins.Bootstrap"/>), the published
+/// C# classes under the global <c>CS</c>, custom <c>require</c> loaders and the handles C# keeps on Lua values.
+/// Main thread only.
 /// Every call into Lua is a protected call with a traceback handler: a Lua error is logged once with its
 /// traceback and surfaces to the C# caller as a <see cref="LuaException"/>; the host stays usable.
+/// The Lua heap is capped (<see cref="LuaHostOptions.heapLimitBytes"/>): a script that takes more gets Lua's "not
+/// enough memory" error. An optional instruction budget stops any one call from the shell that runs too long.
 /// </summary>
 public sealed unsafe class LuaHost : IDisposable
 {
@@ -21,22 +24,31 @@ public sealed unsafe class LuaHost : IDisposable
     private readonly int _getRef;
     private readonly int _setRef;
     private readonly int _lenRef;
-    private readonly int _factoryEnvRef;
-    private readonly Dictionary<string, int> _factories = new(StringComparer.Ordinal);
+    private readonly LuaHostOptions _options;
     private int _depth;
     private bool _closePending;
 
     public LuaHost()
-        : this(LuaErrorTrampoline.Available)
+        : this(new LuaHostOptions())
     {
     }
 
-    /// <summary>A host that raises errors of C# members through the native trampoline, or through Lua wrappers.</summary>
-    internal LuaHost(bool nativeErrors)
+    /// <summary>A host with the given heap cap and instruction budget.</summary>
+    public LuaHost(LuaHostOptions options)
     {
-        NativeErrors = nativeErrors && LuaErrorTrampoline.Available;
-        MainState = LuaNative.luaL_newstate();
-        if (MainState == IntPtr.Zero) throw new InvalidOperationException("the Lua state could not be created (out of memory)");
+        ArgumentNullException.ThrowIfNull(options);
+        _options = options;
+        var glue = LuaGlue.Native;
+        Heap = glue.HeapNew(options.heapLimitBytes <= 0 ? 0 : (nuint)options.heapLimitBytes);
+        if (Heap == null) throw new InvalidOperationException("the Lua state could not be created (out of memory)");
+        Heap->Budget = System.Math.Max(0, options.instructionBudget);
+        MainState = LuaNative.lua_newstate(glue.Alloc, (IntPtr)Heap);
+        if (MainState == IntPtr.Zero)
+        {
+            glue.HeapFree(Heap);
+            throw new InvalidOperationException("the Lua state could not be created (out of memory)");
+        }
+        LuaNative.lua_atpanic(MainState, glue.Panic);
         lock (HostsGate)
         {
             var id = Array.IndexOf(_hosts, null, 1);
@@ -55,16 +67,15 @@ public sealed unsafe class LuaHost : IDisposable
 
         var L = MainState;
         LuaNative.luaL_openlibs(L);
-        _factoryEnvRef = MakeFactoryEnvironment(L);
         LuaDispatch.PushFunction(this, L, LuaBuiltins.FindModuleId);
         LuaDispatch.PushFunction(this, L, LuaBuiltins.ClassLookupId);
         LuaDispatch.PushFunction(this, L, LuaBuiltins.TypeOfId);
-        LuaNative.lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
-        RunBootstrap(L, 4);
+        RunBootstrap(L, 3);
         // The bootstrap returns its helpers in this order.
         _lenRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         _setRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         _getRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        LuaNative.lua_pushcclosure(L, glue.MessageHandler, 0);
         _tracebackRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         LuaNative.lua_settop(L, 0);
 
@@ -80,8 +91,14 @@ public sealed unsafe class LuaHost : IDisposable
 
     internal bool IsClosed { get; private set; }
 
-    /// <summary>Errors of C# members are raised by the native trampoline (no Lua wrapper per call).</summary>
-    internal bool NativeErrors { get; }
+    /// <summary>The heap cap and instruction budget this host runs with.</summary>
+    public LuaHostOptions options => _options;
+
+    /// <summary>The allocator's and the budget hook's state, shared with the native glue.</summary>
+    internal LuaGlue.Heap* Heap { get; }
+
+    /// <summary>Bytes the Lua state holds now.</summary>
+    public long heapBytes => IsClosed ? 0 : (long)Heap->Used;
 
     /// <summary>
     /// The type sides whose native <c>__index</c> / <c>__newindex</c> closures this host made (a closure keeps its
@@ -176,6 +193,8 @@ public sealed unsafe class LuaHost : IDisposable
     public void Tick()
     {
         if (IsClosed) return;
+        // Finalisers of scripts run in the collector's step: they get a budget of their own.
+        if (_depth == 0 && Heap->Budget > 0) LuaGlue.Native.BudgetStart(MainState, Heap);
         ReleasePendingRefs();
         foreach (var (key, weak) in DelegateCache)
         {
@@ -207,6 +226,7 @@ public sealed unsafe class LuaHost : IDisposable
         if (IsClosed) return;
         LuaEvents.RemoveAll(this);
         LuaNative.lua_close(MainState);
+        LuaGlue.Native.HeapFree(Heap);
         IsClosed = true;
         _closePending = false;
         Objects.Clear();
@@ -245,7 +265,8 @@ public sealed unsafe class LuaHost : IDisposable
         var top = LuaNative.lua_gettop(L);
         LuaNative.lua_checkstack(L, 24);
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tracebackRef);
-        _depth++;
+        // Each call from the shell (not the calls a script makes back into Lua through C#) gets the whole budget.
+        if (_depth++ == 0 && Heap->Budget > 0) LuaGlue.Native.BudgetStart(L, Heap);
         return top;
     }
 
@@ -259,10 +280,19 @@ public sealed unsafe class LuaHost : IDisposable
     /// <summary>Calls the function above the handler at <paramref name="top"/> + 1 with <paramref name="nargs"/> arguments.</summary>
     internal void Call(IntPtr L, int top, int nargs, int nresults)
     {
+        var heap = Heap;
+        var capped = heap->Capped;
+        heap->Capped = 1;
         var status = LuaNative.lua_pcallk(L, nargs, nresults, top + 1, IntPtr.Zero, IntPtr.Zero);
+        heap->Capped = capped;
         if (status != LuaNative.LUA_OK)
         {
             var text = LuaNative.ToString(L, -1) ?? "(error object is not a string)";
+            if (heap->BudgetFired != 0 && _depth == 1)
+            {
+                Log.Warning($"Lua: a call from the shell ran past its instruction budget of {heap->Budget} instructions and was stopped");
+                heap->BudgetFired = 0;
+            }
             throw Report(text, null);
         }
     }
@@ -303,57 +333,12 @@ public sealed unsafe class LuaHost : IDisposable
         Call(L, top, 1, 1);
     }
 
-    /// <summary>
-    /// Pushes the function produced by the Lua factory <paramref name="source"/> (compiled once per host) when
-    /// called with the <paramref name="nargs"/> values on top of the stack; the values are consumed.
-    /// </summary>
-    internal void MakeFromFactory(IntPtr L, string source, int nargs)
-    {
-        if (!_factories.TryGetValue(source, out var factoryRef))
-        {
-            var status = LuaNative.Load(L, Encoding.UTF8.GetBytes(source), "=binding");
-            if (status != LuaNative.LUA_OK) throw new InvalidOperationException("binding factory failed to compile: " + LuaNative.ToString(L, -1));
-            // The factory's globals are the library functions as they were at start-up, not the script's.
-            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _factoryEnvRef);
-            LuaNative.lua_setupvalue(L, -2, 1);
-            factoryRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
-            _factories[source] = factoryRef;
-        }
-        // Factories only build closures; they cannot fail, so a plain protected call without a handler does.
-        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, factoryRef);
-        LuaNative.lua_insert(L, -nargs - 1);
-        if (LuaNative.lua_pcallk(L, nargs, 1, 0, IntPtr.Zero, IntPtr.Zero) != LuaNative.LUA_OK)
-        {
-            throw new InvalidOperationException("binding factory failed: " + LuaNative.ToString(L, -1));
-        }
-    }
-
-    /// <summary>
-    /// The globals binding factories see: <c>error</c>, <c>tostring</c> and <c>type</c> taken before any script
-    /// runs. The wrappers raise C# failures with them, so a script that replaces <c>error</c> cannot make a failed
-    /// call look like a success.
-    /// </summary>
-    private static int MakeFactoryEnvironment(IntPtr L)
-    {
-        LuaNative.lua_createtable(L, 0, 3);
-        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, LuaNative.LUA_RIDX_GLOBALS);
-        foreach (var name in (ReadOnlySpan<string>)["error", "tostring", "type"])
-        {
-            LuaNative.PushString(L, name);
-            LuaNative.PushString(L, name);
-            LuaNative.lua_rawget(L, -3);
-            LuaNative.lua_rawset(L, -4);
-        }
-        LuaNative.lua_settop(L, -2);
-        return LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
-    }
-
     private static void RunBootstrap(IntPtr L, int nargs)
     {
         var status = LuaNative.Load(L, Encoding.UTF8.GetBytes(LuaBuiltins.Bootstrap), "=bootstrap");
         if (status != LuaNative.LUA_OK) throw new InvalidOperationException("Lua bootstrap failed to compile: " + LuaNative.ToString(L, -1));
         LuaNative.lua_insert(L, -nargs - 1);
-        if (LuaNative.lua_pcallk(L, nargs, 4, 0, IntPtr.Zero, IntPtr.Zero) != LuaNative.LUA_OK)
+        if (LuaNative.lua_pcallk(L, nargs, 3, 0, IntPtr.Zero, IntPtr.Zero) != LuaNative.LUA_OK)
         {
             throw new InvalidOperationException("Lua bootstrap failed: " + LuaNative.ToString(L, -1));
         }

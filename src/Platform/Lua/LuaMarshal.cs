@@ -111,6 +111,8 @@ internal static unsafe class LuaMarshal
         if (o is not null && LuaImplicitConversions.TryConvert(o, typeof(T), out var converted)) return (T?)converted;
         // A class table stands for its type (go:GetComponent(CS.Text)).
         if (o is null && typeof(T).IsAssignableFrom(typeof(Type)) && host.Objects.ClassAt(L, idx) is T type) return type;
+        // So does a type token (go:GetComponent(CS.typeof(CS.Text))).
+        if (o is LuaTypeToken token && token.Type is T tokenType) return tokenType;
         throw ctx.ArgError(host, L, idx, argNo, LuaTypeNames.Of(typeof(T)));
     }
 

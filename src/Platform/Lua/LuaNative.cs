@@ -40,7 +40,8 @@ internal static unsafe class LuaNative
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
     // --- state ---
-    [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr luaL_newstate();
+    [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr lua_newstate(IntPtr allocator, IntPtr ud);
+    [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr lua_atpanic(IntPtr L, IntPtr panic);
     [DllImport(Lib, ExactSpelling = true)] public static extern void luaL_openlibs(IntPtr L);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_close(IntPtr L);
     [DllImport(Lib, ExactSpelling = true)] public static extern int lua_gc(IntPtr L, int what, int arg);

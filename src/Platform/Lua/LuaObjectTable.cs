@@ -38,6 +38,8 @@ internal sealed unsafe class LuaObjectTable
 
     public void Push(IntPtr L, object obj)
     {
+        // A type reaches scripts only as its token.
+        if (obj is Type t) obj = LuaTypeToken.For(t);
         var type = obj.GetType();
         if (!type.IsValueType && _slotOf.TryGetValue(obj, out var existing))
         {

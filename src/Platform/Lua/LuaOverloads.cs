@@ -134,6 +134,7 @@ internal sealed class LuaOverloads
                     var o = host.Objects.Get(L, idx);
                     if (o is null) return type == typeof(object) ? 1 : -1;
                     var t = nullable ?? type;
+                    if (o is LuaTypeToken && t == typeof(Type)) return 4;
                     if (o.GetType() == t) return 4;
                     if (t.IsInstanceOfType(o)) return t == typeof(object) ? 1 : 3;
                     return LuaImplicitConversions.Exists(o.GetType(), t) ? 2 : -1;

@@ -20,6 +20,7 @@ public static class LuaPublication
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
     private static readonly List<Assembly> Assemblies = [];
+    private static readonly Dictionary<Assembly, bool> OwnAssemblies = [];
     private static int _version;
 
     /// <summary>Publishes <paramref name="type"/> as <c>CS.&lt;luaName&gt;</c> (its simple name by default).</summary>
@@ -40,6 +41,7 @@ public static class LuaPublication
             ByName[name] = type;
             _version++;
         }
+        LuaSurface.Reset();
     }
 
     public static void Register<T>(string? luaName = null) => Register(typeof(T), luaName);
@@ -98,6 +100,26 @@ public static class LuaPublication
         lock (Gate)
         {
             return ByName.OrderBy(p => p.Key, StringComparer.Ordinal).ToList();
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="type"/> is our own code: the platform's, an assembly built on the platform (the shell,
+    /// the tools, their tests), or a type published explicitly. Scripts see only such types (and plain values).
+    /// </summary>
+    internal static bool IsOwn(Type type)
+    {
+        var assembly = type.Assembly;
+        lock (Gate)
+        {
+            if (!OwnAssemblies.TryGetValue(assembly, out var own))
+            {
+                var platform = typeof(LuaPublication).Assembly;
+                var platformName = platform.GetName().Name;
+                own = assembly == platform || (!assembly.IsDynamic && assembly.GetReferencedAssemblies().Any(a => a.Name == platformName));
+                OwnAssemblies[assembly] = own;
+            }
+            return own || ByName.ContainsValue(type);
         }
     }
 

@@ -22,10 +22,11 @@ public static class LuaStubWriter
         foreach (var (name, type) in list) sb.AppendLine($"---@field {name} {ClassName(type, names)}");
         sb.AppendLine("CS = {}");
         sb.AppendLine();
-        sb.AppendLine("---A C# type, as members that take a type expect it (for example GetComponent).");
+        sb.AppendLine("---An opaque token for a C# type, as members that take a type expect it (for example GetComponent).");
         sb.AppendLine("---@class CS.Type");
+        sb.AppendLine("---@field name string read-only");
         sb.AppendLine();
-        sb.AppendLine("---The C# type object of a published class.");
+        sb.AppendLine("---The type token of a published class.");
         sb.AppendLine("---@param class table");
         sb.AppendLine("---@return CS.Type");
         sb.AppendLine("function CS.typeof(class) end");
@@ -175,6 +176,7 @@ public static class LuaStubWriter
         if (type == typeof(LuaTableRef)) return "table";
         if (type == typeof(LuaFunctionRef)) return "function";
         if (type == typeof(object)) return "any";
+        if (type == typeof(Type)) return "CS.Type";
         if (Nullable.GetUnderlyingType(type) is { } inner) return LuaType(inner, names) + "?";
         if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke)
         {

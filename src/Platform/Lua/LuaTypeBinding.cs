@@ -12,20 +12,27 @@ internal sealed class LuaTypeBinding
 {
     private static readonly Dictionary<Type, LuaTypeBinding> Cache = [];
 
-    /// <summary>One callable name: its invoker, how many Lua arguments its wrapper passes (-1 any) and its results.</summary>
-    public sealed record Group(string Name, int InvokerId, int Arity, LuaWrappers.Results Results, IReadOnlyList<MethodBase> Overloads);
+    /// <summary>One callable name: its invoker and the C# members behind it.</summary>
+    public sealed record Group(string Name, int InvokerId, IReadOnlyList<MethodBase> Overloads);
 
     /// <summary>
-    /// A field or property accessor. Setters come twice: <see cref="InvokerId"/> takes (self, value) from the
-    /// wrapped lookup, <see cref="KeyedInvokerId"/> takes (self, key, value, …) from the native one.
+    /// A field or property accessor: a getter reads self at index 1; a setter takes (self, key, value) as
+    /// <c>__newindex</c> passes them.
     /// </summary>
-    public sealed record Accessor(string Name, int InvokerId, MemberInfo Member, Type ValueType, int KeyedInvokerId = -1);
+    public sealed record Accessor(string Name, int InvokerId, MemberInfo Member, Type ValueType);
 
     private LuaTypeBinding(Type type)
     {
         Type = type;
         LuaName = LuaTypeNames.Simple(type);
+        IsOpaque = !LuaSurface.IsAllowed(type);
     }
+
+    /// <summary>
+    /// A type outside the allow-list: its objects reach scripts as handles with no members, which scripts can only
+    /// pass back to C#.
+    /// </summary>
+    public bool IsOpaque { get; }
 
     public Type Type { get; }
 
@@ -81,7 +88,8 @@ internal sealed class LuaTypeBinding
     public static bool IsHidden(MemberInfo m) =>
         m.IsDefined(typeof(LuaHiddenAttribute), true) || m.GetCustomAttribute<ObsoleteAttribute>() is { IsError: true };
 
-    private static readonly HashSet<string> ObjectMethodsKept = ["ToString", "Equals", "GetHashCode", "GetType"];
+    // GetType is not among them: a System.Type leads to reflection.
+    private static readonly HashSet<string> ObjectMethodsKept = ["ToString", "Equals", "GetHashCode"];
 
     private static readonly Dictionary<string, string> Operators = new()
     {
@@ -99,6 +107,16 @@ internal sealed class LuaTypeBinding
     private void Resolve()
     {
         var t = Type;
+        if (IsOpaque)
+        {
+            ToStringId = LuaDispatch.Register(MakeToString());
+            return;
+        }
+        if (typeof(Delegate).IsAssignableFrom(t))
+        {
+            ResolveDelegate();
+            return;
+        }
         if (t.IsEnum)
         {
             var underlying = Enum.GetUnderlyingType(t);
@@ -115,12 +133,12 @@ internal sealed class LuaTypeBinding
 
         // Methods, grouped by name.
         var instanceMethods = t.GetMethods(instance)
-            .Where(m => !m.IsSpecialName && !IsHidden(m) && LuaMemberCompiler.IsBindable(m)
+            .Where(m => !m.IsSpecialName && !IsHidden(m) && LuaMemberCompiler.IsBindable(m) && LuaSurface.Accepts(m)
                         && (m.DeclaringType != typeof(object) || ObjectMethodsKept.Contains(m.Name)))
             .GroupBy(m => m.Name);
         foreach (var g in instanceMethods) InstanceMethods.Add(MakeGroup(g.Key, g.ToArray<MethodBase>(), instance: true, argBase: 2, $"{LuaName}:{g.Key}"));
 
-        var allStatic = t.GetMethods(statics).Where(m => !IsHidden(m) && LuaMemberCompiler.IsBindable(m)).ToArray();
+        var allStatic = t.GetMethods(statics).Where(m => !IsHidden(m) && LuaMemberCompiler.IsBindable(m) && LuaSurface.Accepts(m)).ToArray();
         foreach (var g in allStatic.Where(m => !m.IsSpecialName).GroupBy(m => m.Name))
         {
             StaticMethods.Add(MakeGroup(g.Key, g.ToArray<MethodBase>(), instance: false, argBase: 1, $"{LuaName}.{g.Key}"));
@@ -135,12 +153,13 @@ internal sealed class LuaTypeBinding
         // Fields and properties.
         foreach (var f in t.GetFields(instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
         {
-            if (IsHidden(f) || !LuaMemberCompiler.IsBindableType(f.FieldType, false)) continue;
+            if (IsHidden(f) || !LuaMemberCompiler.IsBindableType(f.FieldType, false) || !LuaSurface.IsAllowedInSignature(f.FieldType)) continue;
             AddAccessors(f, f.IsStatic, f.FieldType, canRead: true, canWrite: !f.IsInitOnly && !f.IsLiteral);
         }
         foreach (var p in t.GetProperties(instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
         {
-            if (IsHidden(p) || p.GetIndexParameters().Length > 0 || !LuaMemberCompiler.IsBindableType(p.PropertyType, false)) continue;
+            if (IsHidden(p) || p.GetIndexParameters().Length > 0 || !LuaMemberCompiler.IsBindableType(p.PropertyType, false)
+                || !LuaSurface.IsAllowedInSignature(p.PropertyType)) continue;
             var getter = p.GetMethod is { IsPublic: true } ? p.GetMethod : null;
             var setter = p.SetMethod is { IsPublic: true } ? p.SetMethod : null;
             // Init-only setters are for object initialisers, not for scripts.
@@ -156,7 +175,7 @@ internal sealed class LuaTypeBinding
         // Constructors (structs can always be made with no arguments).
         if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t))
         {
-            var ctors = t.GetConstructors().Where(c => !IsHidden(c) && LuaMemberCompiler.IsBindable(c)).ToList<MethodBase>();
+            var ctors = t.GetConstructors().Where(c => !IsHidden(c) && LuaMemberCompiler.IsBindable(c) && LuaSurface.Accepts(c)).ToList<MethodBase>();
             if (ctors.Count > 0 || t.IsValueType)
             {
                 Constructor = MakeConstructor(ctors);
@@ -165,19 +184,28 @@ internal sealed class LuaTypeBinding
 
         foreach (var nested in t.GetNestedTypes(BindingFlags.Public))
         {
-            if (!nested.IsGenericTypeDefinition) NestedTypes.Add(nested);
+            if (!nested.IsGenericTypeDefinition && LuaSurface.IsAllowed(nested)) NestedTypes.Add(nested);
         }
 
         ToStringId = LuaDispatch.Register(MakeToString());
         ResolveIndexer();
         if (!Metamethods.Any(m => m.Metamethod == "__eq") && t.IsValueType)
         {
-            Metamethods.Add(("__eq", new Group("__eq", LuaDispatch.Register(StructEquals), 2, LuaWrappers.Results.One, [])));
+            Metamethods.Add(("__eq", new Group("__eq", LuaDispatch.Register(StructEquals), [])));
         }
-        if (typeof(Delegate).IsAssignableFrom(t) && InstanceMethods.FirstOrDefault(m => m.Name == "Invoke") is { } invoke)
+    }
+
+    /// <summary>A delegate is something to call: <c>Invoke</c> and <c>__call</c>, nothing that reaches its method or target.</summary>
+    private void ResolveDelegate()
+    {
+        var invoke = Type.GetMethod("Invoke");
+        if (invoke is not null && LuaMemberCompiler.IsBindable(invoke) && LuaSurface.Accepts(invoke))
         {
-            Metamethods.Add(("__call", invoke));
+            var group = MakeGroup("Invoke", [invoke], instance: true, argBase: 2, $"{LuaName}:Invoke");
+            InstanceMethods.Add(group);
+            Metamethods.Add(("__call", group));
         }
+        ToStringId = LuaDispatch.Register(MakeToString());
     }
 
     /// <summary>
@@ -188,7 +216,7 @@ internal sealed class LuaTypeBinding
     {
         foreach (var ev in Type.GetEvents(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy))
         {
-            if (IsHidden(ev)) continue;
+            if (IsHidden(ev) || ev.EventHandlerType is not { } handlerType || !LuaSurface.IsAllowed(handlerType)) continue;
             var isStatic = (ev.AddMethod ?? ev.RemoveMethod)?.IsStatic ?? false;
             var methods = isStatic ? StaticMethods : InstanceMethods;
             var unavailable = isStatic ? StaticUnavailable : InstanceUnavailable;
@@ -206,7 +234,7 @@ internal sealed class LuaTypeBinding
             {
                 var ctx = new LuaMemberContext($"{LuaName}{sep}{name}");
                 var id = LuaDispatch.Register(LuaMemberCompiler.CompileEventAccessor(ev, Type, name == add, ctx));
-                methods.Add(new Group(name, id, isStatic ? 1 : 2, LuaWrappers.Results.None, [accessor]));
+                methods.Add(new Group(name, id, [accessor]));
             }
             var on = isStatic ? $"CS.{LuaName}." : "obj:";
             unavailable.TryAdd(ev.Name, $"'{ev.Name}' is an event of {LuaName}: subscribe with {on}{add}(fn), unsubscribe with {on}{remove}(fn)");
@@ -241,7 +269,8 @@ internal sealed class LuaTypeBinding
         else
         {
             var indexers = Type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
-                .Where(p => p.GetIndexParameters().Length == 1 && !IsHidden(p) && LuaMemberCompiler.IsBindableType(p.PropertyType, false))
+                .Where(p => p.GetIndexParameters().Length == 1 && !IsHidden(p) && LuaMemberCompiler.IsBindableType(p.PropertyType, false)
+                            && LuaSurface.IsAllowedInSignature(p.PropertyType) && LuaSurface.IsAllowedInSignature(p.GetIndexParameters()[0].ParameterType))
                 .OrderBy(p => p.GetIndexParameters()[0].ParameterType == typeof(int) ? 0 : 1)
                 .ToList();
             if (indexers.Count == 0) return;
@@ -271,9 +300,8 @@ internal sealed class LuaTypeBinding
         }
         if (canWrite)
         {
-            var id = LuaDispatch.Register(LuaMemberCompiler.CompileSetter(member, Type, new LuaMemberContext(label), 2));
-            var keyed = LuaDispatch.Register(LuaMemberCompiler.CompileSetter(member, Type, new LuaMemberContext(label), 3));
-            (isStatic ? StaticSetters : InstanceSetters).Add(new Accessor(name, id, member, valueType, keyed));
+            var id = LuaDispatch.Register(LuaMemberCompiler.CompileSetter(member, Type, new LuaMemberContext(label), 3));
+            (isStatic ? StaticSetters : InstanceSetters).Add(new Accessor(name, id, member, valueType));
         }
     }
 
@@ -282,7 +310,7 @@ internal sealed class LuaTypeBinding
         var ctx = new LuaMemberContext(label);
         var compiled = overloads.Select(m => (m, LuaMemberCompiler.Compile(m, Type, argBase, ctx, unary))).ToList();
         var invoker = compiled.Count == 1 ? compiled[0].Item2 : new LuaOverloads(compiled, argBase, ctx).Invoke;
-        return new Group(name, LuaDispatch.Register(invoker), ArityOf(overloads, instance), ResultsOf(overloads), overloads);
+        return new Group(name, LuaDispatch.Register(invoker), overloads);
     }
 
     private Group MakeConstructor(List<MethodBase> ctors)
@@ -295,32 +323,17 @@ internal sealed class LuaTypeBinding
             compiled.Add((new DefaultConstructor(Type), defaultCtor));
         }
         var invoker = compiled.Count == 1 ? compiled[0].Item2 : new LuaOverloads(compiled, 2, ctx).Invoke;
-        return new Group("new", LuaDispatch.Register(invoker), -1, LuaWrappers.Results.One, ctors);
-    }
-
-    /// <summary>Fixed arity lets the Lua wrapper avoid varargs: one overload, no defaults, no params.</summary>
-    private static int ArityOf(MethodBase[] overloads, bool instance)
-    {
-        if (overloads.Length != 1) return -1;
-        var ps = LuaMemberCompiler.LuaParameters(overloads[0]);
-        if (ps.Any(p => p.IsOptional || LuaMemberCompiler.IsParams(p))) return -1;
-        return ps.Length + (instance ? 1 : 0);
-    }
-
-    private static LuaWrappers.Results ResultsOf(MethodBase[] overloads)
-    {
-        var most = overloads.Max(m =>
-            (m is MethodInfo mi && mi.ReturnType != typeof(void) ? 1 : 0) + m.GetParameters().Count(p => p.ParameterType.IsByRef));
-        return most switch { 0 => LuaWrappers.Results.None, 1 => LuaWrappers.Results.One, _ => LuaWrappers.Results.Many };
+        return new Group("new", LuaDispatch.Register(invoker), ctors);
     }
 
     private LuaInvoker MakeToString()
     {
         var ctx = new LuaMemberContext($"{LuaName}:ToString");
+        var opaque = IsOpaque;
         return (host, L) =>
         {
             var o = host.Objects.Get(L, 1) ?? throw new LuaBindingException($"bad self to '{ctx.Name}'");
-            LuaNative.PushString(L, o.ToString() ?? LuaName);
+            LuaNative.PushString(L, opaque ? LuaName : o.ToString() ?? LuaName);
             return 1;
         };
     }
@@ -347,7 +360,7 @@ internal sealed class LuaTypeBinding
         LuaDispatch.PushFunction(host, L, LuaBuiltins.CollectId);
         SetField(L, mt, "__gc");
 
-        PushCallable(host, L, new Group("__tostring", ToStringId, 1, LuaWrappers.Results.One, []));
+        PushCallable(host, L, new Group("__tostring", ToStringId, []));
         SetField(L, mt, "__tostring");
 
         foreach (var (name, group) in Metamethods)
@@ -357,6 +370,9 @@ internal sealed class LuaTypeBinding
         }
         LuaNative.PushString(L, LuaName);
         SetField(L, mt, "__name");
+        // getmetatable gives scripts nothing: the binding's closures and tables stay out of reach.
+        lua_pushboolean(L, 0);
+        SetField(L, mt, "__metatable");
     }
 
     /// <summary>Pushes a new class table: static methods as fields, static accessors and nested types through its metatable.</summary>
@@ -397,96 +413,21 @@ internal sealed class LuaTypeBinding
         SetField(L, mt, "__name");
         LuaNative.PushString(L, LuaName);
         SetField(L, mt, "__typename");
+        lua_pushboolean(L, 0);
+        SetField(L, mt, "__metatable");
         lua_setmetatable(L, cls);
     }
 
-    /// <summary>
-    /// Sets <c>__index</c> and <c>__newindex</c> of the metatable at <paramref name="mt"/> for the instance or class
-    /// side: the native lookup closures, or on hosts without the trampoline the Lua-wrapped lookups.
-    /// </summary>
+    /// <summary>Sets <c>__index</c> and <c>__newindex</c> of the metatable at <paramref name="mt"/> for the instance or class side.</summary>
     private void SetLookups(LuaHost host, IntPtr L, int mt, bool classSide)
     {
-        if (!LuaDispatch.NeedsLuaWrapper(host))
-        {
-            LuaTypeIndex.Push(host, L, this, classSide);
-            SetField(L, mt, "__newindex");
-            SetField(L, mt, "__index");
-            return;
-        }
-        // Class tables hold their static methods as plain fields, so their lookup has no methods and no elements.
-        var takesStrings = !classSide && IndexerTakesStrings;
-
-        // __index(methods, getters, element access or nil, whether it takes names, explained names or nil, marker, name)
-        List<Group> methods = classSide ? [] : InstanceMethods;
-        lua_createtable(L, 0, methods.Count);
-        foreach (var g in methods)
-        {
-            LuaNative.PushString(L, g.Name);
-            PushCallable(host, L, g);
-            lua_rawset(L, -3);
-        }
-        PushAccessorTable(host, L, classSide ? StaticGetters : InstanceGetters);
-        PushIndexer(host, L, classSide ? -1 : IndexerGetId);
-        lua_pushboolean(L, takesStrings ? 1 : 0);
-        PushUnavailable(L, classSide ? StaticUnavailable : InstanceUnavailable);
-        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
-        LuaNative.PushString(L, LuaName);
-        host.MakeFromFactory(L, LuaWrappers.Index, 7);
-        SetField(L, mt, "__index");
-
-        // __newindex(setters, element access or nil, whether it takes names, explained names or nil, marker, name)
-        PushAccessorTable(host, L, classSide ? StaticSetters : InstanceSetters);
-        PushIndexer(host, L, classSide ? -1 : IndexerSetId);
-        lua_pushboolean(L, takesStrings ? 1 : 0);
-        PushUnavailable(L, classSide ? StaticUnavailable : InstanceUnavailable);
-        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
-        LuaNative.PushString(L, LuaName);
-        host.MakeFromFactory(L, LuaWrappers.NewIndex, 6);
+        LuaTypeIndex.Push(host, L, this, classSide);
         SetField(L, mt, "__newindex");
+        SetField(L, mt, "__index");
     }
 
-    /// <summary>The explained names as a table, or nil when there are none (the common case costs nothing).</summary>
-    private static void PushUnavailable(IntPtr L, Dictionary<string, string> unavailable)
-    {
-        if (unavailable.Count == 0)
-        {
-            lua_pushnil(L);
-            return;
-        }
-        lua_createtable(L, 0, unavailable.Count);
-        foreach (var (name, message) in unavailable)
-        {
-            LuaNative.PushString(L, name);
-            LuaNative.PushString(L, message);
-            lua_rawset(L, -3);
-        }
-    }
-
-    private static void PushIndexer(LuaHost host, IntPtr L, int id)
-    {
-        if (id < 0) lua_pushnil(L);
-        else LuaDispatch.PushFunction(host, L, id);
-    }
-
-    private static void PushAccessorTable(LuaHost host, IntPtr L, List<Accessor> accessors)
-    {
-        lua_createtable(L, 0, accessors.Count);
-        foreach (var a in accessors)
-        {
-            LuaNative.PushString(L, a.Name);
-            LuaDispatch.PushFunction(host, L, a.InvokerId);
-            lua_rawset(L, -3);
-        }
-    }
-
-    /// <summary>Pushes the function scripts call for <paramref name="g"/>: the C closure, wrapped when the host needs it.</summary>
-    public static void PushCallable(LuaHost host, IntPtr L, Group g)
-    {
-        LuaDispatch.PushFunction(host, L, g.InvokerId);
-        if (!LuaDispatch.NeedsLuaWrapper(host)) return;
-        lua_pushlightuserdata(L, LuaDispatch.ErrorMarker);
-        host.MakeFromFactory(L, LuaWrappers.Call(g.Arity, g.Results), 2);
-    }
+    /// <summary>Pushes the function scripts call for <paramref name="g"/>.</summary>
+    public static void PushCallable(LuaHost host, IntPtr L, Group g) => LuaDispatch.PushFunction(host, L, g.InvokerId);
 
     private static void SetField(IntPtr L, int table, string name)
     {

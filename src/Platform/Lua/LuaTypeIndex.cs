@@ -3,7 +3,7 @@ using static Brigade.Platform.Lua.LuaNative;
 namespace Brigade.Platform.Lua;
 
 /// <summary>
-/// The <c>__index</c> and <c>__newindex</c> of a type in a host that has the native trampoline. Each is a native
+/// The <c>__index</c> and <c>__newindex</c> of a type. Each is a native
 /// closure over a lookup table: member name → method closure (found without entering C#) or the invoker number of
 /// a field or property accessor, which <see cref="LuaDispatch"/>'s accessor dispatcher then runs.
 /// </summary>
@@ -35,7 +35,7 @@ internal static unsafe class LuaTypeIndex
         }
         foreach (var a in getters)
         {
-            // A method of the same name wins, as in the wrapped form.
+            // A method of the same name wins.
             if (!classSide && binding.InstanceMethods.Any(m => m.Name == a.Name)) continue;
             LuaNative.PushString(L, a.Name);
             lua_pushinteger(L, a.InvokerId);
@@ -49,7 +49,7 @@ internal static unsafe class LuaTypeIndex
         foreach (var a in setters)
         {
             LuaNative.PushString(L, a.Name);
-            lua_pushinteger(L, a.KeyedInvokerId);
+            lua_pushinteger(L, a.InvokerId);
             lua_rawset(L, sets);
         }
         PushClosure(L, NewIndexId, slot);
@@ -61,7 +61,7 @@ internal static unsafe class LuaTypeIndex
         lua_pushinteger(L, invoker);
         lua_pushinteger(L, slot);
         lua_rotate(L, -3, -1);
-        lua_pushcclosure(L, LuaErrorTrampoline.IndexPointer, 3);
+        lua_pushcclosure(L, LuaGlue.Native.IndexEntry, 3);
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 namespace Brigade.Platform.Rendering;
 
 /// <summary>Skinning record of one vertex: up to four bones and their weights.</summary>
+[Serializable]
 public struct BoneWeight : IEquatable<BoneWeight>
 {
     public int boneIndex0, boneIndex1, boneIndex2, boneIndex3;

@@ -156,12 +156,16 @@ public class GameEngine : Component
     public static void InitAll(bool iscrypt)
     {
         _ = iscrypt;
-        var env = new LuaHost();
+        // Scripts run in the host's sandbox, under the limits the application's settings give.
+        var settings = AppSettings.current;
+        var env = new LuaHost(new LuaHostOptions
+        {
+            heapLimitBytes = settings.luaHeapLimitMB * 1024L * 1024L,
+            instructionBudget = settings.luaInstructionBudget,
+        });
         m_luaEnv = env;
         env.AddLoader(SourceLoader);
         Network.MessageSink = NetworkSink;
-        // Modules come only from the shell's loader: no plain sources or native libraries from the disk.
-        env.DoString("package.path = '' package.cpath = ''", "=shell");
         AssetBundleManager.UsePackageResource();
         BootErrorPanel.Hide();
         var keyProblem = EnsureSourceKey();

@@ -27,6 +27,8 @@ namespace Brigade.Tools;
 /// (<c>prefabs/ui/ShopMenu.menu.json</c> is asset ShopMenu of prefabs.ui.shopmenu.ab).</item>
 /// <item><c>**/Name.mat.json</c> — a material: <c>{"shader": "UI/Gray", "color": [r, g, b, a], "texture": "image name"}</c>;
 /// the shader must be built in, the texture an image of the same folder.</item>
+/// <item><c>**/Name.anim.json</c> — an animation clip (<c>{"name", "wrapMode", "curves", "events"}</c>), named by
+/// templates as <c>{"$asset": "Name"}</c>.</item>
 /// <item><c>**/Name.json</c> — any other JSON: a template (prefab) of the folder's bundle.</item>
 /// <item><c>**/Name.shader</c> — a shader asset: the text is the name of a built-in shader.</item>
 /// <item><c>**/Name.txt|bytes|csv</c> — a text asset. <c>**/Name.png|jpg|jpeg</c> — a texture.
@@ -226,6 +228,21 @@ internal sealed class ContentPacker
             var name = Check(file, fileName[..^".menu.json".Length]);
             var json = ReadTemplate(file, full);
             Bundle(file, folder + "/" + name, ABRes_Type.Res_UIMenu).Add(file, AssetBundleAssetKind.Template, name, w => w.AddTemplate(name, json), References(json));
+            return;
+        }
+        if (lower.EndsWith(".anim.json", StringComparison.Ordinal))
+        {
+            var clipName = Check(file, fileName[..^".anim.json".Length]);
+            var clipJson = ReadUtf8(file, full);
+            try
+            {
+                AnimationClipJson.Parse(clipJson, clipName);
+            }
+            catch (FormatException ex)
+            {
+                throw new PackException(file, "the clip does not read: " + ex.Message);
+            }
+            Bundle(file, folder + "/" + clipName, ABRes_Type.Res_Prefab).Add(file, AssetBundleAssetKind.AnimationClip, clipName, w => w.AddAnimationClip(clipName, clipJson));
             return;
         }
         if (lower.EndsWith(".mat.json", StringComparison.Ordinal))

@@ -162,4 +162,30 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Equal(AppSettings.DefaultWebStallTimeoutSeconds, settings.webStallTimeoutSeconds);
         Assert.Contains(_app.Lines(LogLevel.Warning), line => line.Contains("'webStallTimeoutSeconds'"));
     }
+
+    [Theory]
+    [InlineData("{}", 512, 0L, false)]
+    [InlineData("{ \"luaHeapLimitMB\": 64, \"luaInstructionBudget\": 5000000 }", 64, 5000000L, false)]
+    [InlineData("{ \"luaHeapLimitMB\": \"lots\" }", 512, 0L, true)]
+    [InlineData("{ \"luaInstructionBudget\": 0 }", 512, 0L, false)]
+    public void The_script_limits_have_sane_defaults(string json, int heapMB, long budget, bool warned)
+    {
+        var settings = AppSettings.Parse(json, "settings.json");
+
+        Assert.Equal(heapMB, settings.luaHeapLimitMB);
+        Assert.Equal(budget, settings.luaInstructionBudget);
+        Assert.Equal(warned, _app.Lines(LogLevel.Warning).Any(line => line.Contains("'luaHeapLimitMB'") || line.Contains("'luaInstructionBudget'")));
+    }
+
+    [Theory]
+    [InlineData("luaHeapLimitMB", "8", "a whole number from 16 to 65536")]
+    [InlineData("luaHeapLimitMB", "100000", "a whole number from 16 to 65536")]
+    [InlineData("luaInstructionBudget", "10", "0 (no budget) or a whole number from 1000 to 1000000000000")]
+    [InlineData("luaInstructionBudget", "-1", "0 (no budget) or a whole number from 1000 to 1000000000000")]
+    public void Script_limits_out_of_range_are_refused_naming_the_setting(string key, string value, string range)
+    {
+        var error = Assert.Throws<AppSettingsException>(() => AppSettings.Parse("{ \"" + key + "\": " + value + " }", "settings.json"));
+
+        Assert.Equal("settings file 'settings.json': setting \"" + key + "\" is " + value + "; it must be " + range, error.Message);
+    }
 }

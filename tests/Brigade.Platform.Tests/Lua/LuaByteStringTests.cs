@@ -1,8 +1,7 @@
 namespace Brigade.Platform.Tests.Lua;
 
 /// <summary>
-/// Binary data crosses as Lua strings (which are byte strings): every byte kept, both ways, on the native and
-/// the Lua-wrapped lookups alike.
+/// Binary data crosses as Lua strings (which are byte strings): every byte kept, both ways.
 /// </summary>
 public sealed class LuaByteStringTests : LuaTestBase
 {
@@ -29,23 +28,22 @@ public sealed class LuaByteStringTests : LuaTestBase
         _ => throw new ArgumentException(name),
     };
 
-    public static TheoryData<string, bool> Cases
+    public static TheoryData<string> Cases
     {
         get
         {
-            var data = new TheoryData<string, bool>();
+            var data = new TheoryData<string>();
             foreach (var name in (string[])["empty", "ascii", "zeros and 0xFF", "invalid UTF-8", "1 MB"])
             {
-                data.Add(name, true);
-                data.Add(name, false);
+                data.Add(name);
             }
             return data;
         }
     }
 
-    private static LuaHost Prepared(bool native, byte[] expected)
+    private static LuaHost Prepared(byte[] expected)
     {
-        var host = new LuaHost(native);
+        var host = new LuaHost();
         host.DoString(Helpers, "=helpers");
         host.SetGlobal("expectedHex", Convert.ToHexString(expected));
         host.DoString("expected = unhex(expectedHex)", "=helpers");
@@ -57,10 +55,10 @@ public sealed class LuaByteStringTests : LuaTestBase
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Byte_arrays_reach_Lua_as_strings_of_exactly_those_bytes(string name, bool native)
+    public void Byte_arrays_reach_Lua_as_strings_of_exactly_those_bytes(string name)
     {
         var bytes = Case(name);
-        using var host = Prepared(native, bytes);
+        using var host = Prepared(bytes);
         host.SetGlobal("obj", new SampleBytes { Body = bytes, data = bytes });
         host.SetGlobal("typed", bytes);
         host.global.Set<object>("untyped", bytes);
@@ -80,10 +78,10 @@ public sealed class LuaByteStringTests : LuaTestBase
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Lua_strings_reach_CSharp_as_exactly_their_bytes(string name, bool native)
+    public void Lua_strings_reach_CSharp_as_exactly_their_bytes(string name)
     {
         var bytes = Case(name);
-        using var host = Prepared(native, bytes);
+        using var host = Prepared(bytes);
         var obj = new SampleBytes();
         host.SetGlobal("obj", obj);
 
@@ -103,12 +101,10 @@ public sealed class LuaByteStringTests : LuaTestBase
         Assert.Equal(0, LuaNative.lua_gettop(host.MainState));
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Null_and_nil_stand_for_each_other(bool native)
+    [Fact]
+    public void Null_and_nil_stand_for_each_other()
     {
-        using var host = new LuaHost(native);
+        using var host = new LuaHost();
         var obj = new SampleBytes();
         host.SetGlobal("obj", obj);
         host.SetGlobal<byte[]?>("none", null);
@@ -143,14 +139,12 @@ public sealed class LuaByteStringTests : LuaTestBase
     }
 
     [Theory]
-    [InlineData(true, "obj:SetBody(5)", "case:1: bad argument #1 to 'SampleBytes:SetBody' (string expected, got integer)")]
-    [InlineData(false, "obj:SetBody(5)", "case:1: bad argument #1 to 'SampleBytes:SetBody' (string expected, got integer)")]
-    [InlineData(true, "obj.Body = {}", "case:1: bad argument #1 to 'SampleBytes.Body' (string expected, got table)")]
-    [InlineData(false, "obj.Body = {}", "case:1: bad argument #1 to 'SampleBytes.Body' (string expected, got table)")]
-    [InlineData(true, "obj:Kind({})", "case:1: no overload of 'SampleBytes:Kind' takes (table); it takes (string) or (integer)")]
-    public void Other_values_where_bytes_are_expected_are_clear_errors(bool native, string code, string expected)
+    [InlineData("obj:SetBody(5)", "case:1: bad argument #1 to 'SampleBytes:SetBody' (string expected, got integer)")]
+    [InlineData("obj.Body = {}", "case:1: bad argument #1 to 'SampleBytes.Body' (string expected, got table)")]
+    [InlineData("obj:Kind({})", "case:1: no overload of 'SampleBytes:Kind' takes (table); it takes (string) or (integer)")]
+    public void Other_values_where_bytes_are_expected_are_clear_errors(string code, string expected)
     {
-        using var host = new LuaHost(native);
+        using var host = new LuaHost();
         host.SetGlobal("obj", new SampleBytes());
         Assert.Equal(expected, Assert.Throws<LuaException>(() => host.DoString(code, "=case")).Message);
         Assert.Equal(0, LuaNative.lua_gettop(host.MainState));

@@ -1,8 +1,8 @@
 namespace Brigade.Platform.Tests.Lua;
 
 /// <summary>
-/// C# failures reach scripts by one of two paths: the native trampoline raises the error after the managed frame
-/// has returned, or (where it is not available) a Lua wrapper raises it. Both must behave the same.
+/// C# failures reach scripts one way: the native glue raises the error after the managed frame has returned, at the
+/// script's line, whatever the script did to the globals.
 /// </summary>
 public sealed class LuaErrorPathTests : IDisposable
 {
@@ -18,47 +18,39 @@ public sealed class LuaErrorPathTests : IDisposable
     public void Dispose()
     {
         LuaHost.Reset();
-        LuaErrorTrampoline.Reset();
         LuaPublication.Reset();
         Log.Reset();
     }
 
     [Fact]
-    public void The_native_trampoline_is_used_on_this_platform()
+    public void A_missing_glue_library_fails_with_its_name_and_where_it_was_looked_for()
     {
-        Assert.Equal(OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64
-                     && Environment.GetEnvironmentVariable("BRIGADE_LUA_WRAPPERS") != "1",
-            new LuaHost().NativeErrors);
+        var handle = LuaGlue.Find(["/nonexistent/one", "/nonexistent/two"], out var error);
+        Assert.Equal(IntPtr.Zero, handle);
+        Assert.Equal("the Lua glue library 'libluaglue.so' was not found (looked in: /nonexistent/one, /nonexistent/two); "
+            + "build it with scripts/common.sh build_native (./run.sh and ./test.sh do) or set BRIGADE_LUAGLUE_DIR to its folder", error);
     }
 
     [Theory]
-    [InlineData(true, "\nobj:Fail('boom')", "case:2: boom")]
-    [InlineData(false, "\nobj:Fail('boom')", "case:2: boom")]
-    [InlineData(true, "local x = obj.nope", "case:1: 'nope' is not a member of Sample")]
-    [InlineData(false, "local x = obj.nope", "case:1: 'nope' is not a member of Sample")]
-    [InlineData(true, "obj.ReadOnlyText = 1", "case:1: 'ReadOnlyText' is not a writable member of Sample")]
-    [InlineData(false, "obj.ReadOnlyText = 1", "case:1: 'ReadOnlyText' is not a writable member of Sample")]
-    [InlineData(true, "obj.count = 'x'", "case:1: bad argument #1 to 'Sample.count' (integer expected, got string)")]
-    [InlineData(false, "obj.count = 'x'", "case:1: bad argument #1 to 'Sample.count' (integer expected, got string)")]
-    [InlineData(true, "CS.SampleStatics.Nope = 1", "case:1: 'Nope' is not a writable member of SampleStatics")]
-    [InlineData(false, "CS.SampleStatics.Nope = 1", "case:1: 'Nope' is not a writable member of SampleStatics")]
-    [InlineData(true, "local x = CS.SampleStatics.Twice({})", "case:1: bad argument #1 to 'SampleStatics.Twice' (number expected, got table)")]
-    [InlineData(false, "local x = CS.SampleStatics.Twice({})", "case:1: bad argument #1 to 'SampleStatics.Twice' (number expected, got table)")]
-    public void Both_paths_raise_the_same_error_at_the_script_line(bool native, string code, string expected)
+    [InlineData("\nobj:Fail('boom')", "case:2: boom")]
+    [InlineData("local x = obj.nope", "case:1: 'nope' is not a member of Sample")]
+    [InlineData("obj.ReadOnlyText = 1", "case:1: 'ReadOnlyText' is not a writable member of Sample")]
+    [InlineData("obj.count = 'x'", "case:1: bad argument #1 to 'Sample.count' (integer expected, got string)")]
+    [InlineData("CS.SampleStatics.Nope = 1", "case:1: 'Nope' is not a writable member of SampleStatics")]
+    [InlineData("local x = CS.SampleStatics.Twice({})", "case:1: bad argument #1 to 'SampleStatics.Twice' (number expected, got table)")]
+    public void Errors_are_raised_at_the_script_line(string code, string expected)
     {
-        using var host = new LuaHost(native);
+        using var host = new LuaHost();
         host.SetGlobal("obj", new Sample());
         var ex = Assert.Throws<LuaException>(() => host.DoString(code, "=case"));
         Assert.Equal(expected, ex.Message);
         Assert.Equal(0, LuaNative.lua_gettop(host.MainState));
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Both_paths_survive_many_errors_under_pcall_and_keep_results_intact(bool native)
+    [Fact]
+    public void Many_errors_under_pcall_leave_results_intact()
     {
-        using var host = new LuaHost(native);
+        using var host = new LuaHost();
         host.SetGlobal("obj", new Sample());
         var r = host.DoString("""
             local bad = 0
@@ -84,21 +76,31 @@ public sealed class LuaErrorPathTests : IDisposable
     private static readonly int Refuse = LuaDispatch.Register((host, L) => throw new LuaBindingException("refused"));
 
     /// <summary>
-    /// Closures normally enter through their invoker's own stub; the shared entry reads the invoker from upvalue 1
-    /// (used when stubs cannot be made). Both must return results and raise errors alike.
+    /// Closures of low invoker numbers enter through their own numbered entry; the others through the shared entry
+    /// that reads the number from upvalue 1. Both must return results and raise errors alike.
     /// </summary>
+    [Fact]
+    public void Low_invoker_numbers_have_numbered_entries_and_the_others_share_one()
+    {
+        var glue = LuaGlue.Native;
+        Assert.True(glue.Numbered >= 1024);
+        Assert.Equal(glue.Numbered, glue.Entries.Distinct().Count());
+        Assert.DoesNotContain(glue.CallEntry, glue.Entries);
+        Assert.Equal(glue.CallEntry, LuaGlue.EntryFor(glue.Numbered));
+        Assert.Equal(glue.Entries[7], LuaGlue.EntryFor(7));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Calls_through_the_shared_entry_and_through_stubs_behave_alike(bool shared)
+    public void Calls_through_the_shared_entry_and_through_numbered_entries_behave_alike(bool shared)
     {
-        if (!LuaErrorTrampoline.Available) return;
         using var host = new LuaHost();
         var L = host.MainState;
         foreach (var (name, id) in (ReadOnlySpan<(string, int)>)[("answer", Answer), ("refuse", Refuse)])
         {
             LuaNative.lua_pushinteger(L, id);
-            LuaNative.lua_pushcclosure(L, shared ? LuaErrorTrampoline.Pointer : LuaErrorTrampoline.EntryFor(id), 1);
+            LuaNative.lua_pushcclosure(L, shared ? LuaGlue.Native.CallEntry : LuaGlue.EntryFor(id), 1);
             LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, LuaNative.LUA_RIDX_GLOBALS);
             LuaNative.PushString(L, name);
             LuaNative.lua_rotate(L, -3, -1);
@@ -111,64 +113,20 @@ public sealed class LuaErrorPathTests : IDisposable
         Assert.Equal(0, LuaNative.lua_gettop(L));
     }
 
-    [Theory]
-    [InlineData(-1)]
-    [InlineData(0)]
-    [InlineData(1000)]
-    public void The_trampoline_and_call_stub_pages_are_executable_but_never_writable(int invoker)
+    [Fact]
+    public void No_page_of_the_process_is_writable_and_executable()
     {
-        if (!LuaErrorTrampoline.Available) return;
-        var at = (ulong)(invoker < 0 ? LuaErrorTrampoline.Pointer : LuaErrorTrampoline.EntryFor(invoker));
-        var line = File.ReadLines("/proc/self/maps").Single(l =>
-        {
-            var range = l.Split(' ')[0].Split('-');
-            return Convert.ToUInt64(range[0], 16) <= at && at < Convert.ToUInt64(range[1], 16);
-        });
-        Assert.Equal("r-x", line.Split(' ')[1][..3]);
-    }
-
-    [Theory]
-    [InlineData("map")]
-    [InlineData("protect")]
-    public void A_trampoline_that_cannot_be_mapped_leaves_new_hosts_on_the_Lua_wrappers(string failingStep)
-    {
-        if (!LuaErrorTrampoline.Wanted) return;
-        var real = LuaErrorTrampoline.Anonymous;
-        var unmapped = 0;
-        var mapper = failingStep == "map"
-            ? real with { Map = _ => -1 }
-            : real with
-            {
-                MakeExecutable = (_, _) => false,
-                Unmap = (page, length) =>
-                {
-                    unmapped++;
-                    real.Unmap(page, length);
-                },
-            };
-
-        LuaErrorTrampoline.Rebuild(mapper);
-
-        Assert.False(LuaErrorTrampoline.Available);
-        Assert.Equal(failingStep == "protect" ? 1 : 0, unmapped);
-        var warning = Assert.Single(_capture.entries);
-        Assert.Equal(LogLevel.Warning, warning.level);
-        Assert.Contains("using Lua wrappers", warning.message);
-
         using var host = new LuaHost();
-        Assert.False(host.NativeErrors);
         host.SetGlobal("obj", new Sample());
-        var ex = Assert.Throws<LuaException>(() => host.DoString("\nobj:Fail('boom')", "=case"));
-        Assert.Equal("case:2: boom", ex.Message);
-        Assert.Equal(0, LuaNative.lua_gettop(host.MainState));
+        host.DoString("pcall(obj.Fail, obj, 'x')");
+        var both = File.ReadLines("/proc/self/maps").Where(l => l.Split(' ')[1].StartsWith("rwx", StringComparison.Ordinal)).ToList();
+        Assert.Empty(both);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Errors_of_CSharp_members_are_raised_even_when_a_script_replaced_error(bool native)
+    [Fact]
+    public void Errors_of_CSharp_members_are_raised_even_when_a_script_replaced_error()
     {
-        using var host = new LuaHost(native);
+        using var host = new LuaHost();
         host.DoString("error = function() end tostring = function() return '?' end type = function() return 'string' end");
         host.SetGlobal("obj", new Sample());
         host.SetGlobal("list", new List<int> { 1 });

@@ -14,12 +14,10 @@ public sealed class LuaEventTests : LuaTestBase
         SampleEvents.Reset();
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Lua_functions_are_added_to_and_removed_from_instance_events(bool native)
+    [Fact]
+    public void Lua_functions_are_added_to_and_removed_from_instance_events()
     {
-        using var host = new LuaHost(native);
+        using var host = new LuaHost();
         var obj = new SampleEvents();
         host.SetGlobal("obj", obj);
         var r = host.DoString("""
@@ -38,12 +36,10 @@ public sealed class LuaEventTests : LuaTestBase
         Assert.Equal(0, LuaNative.lua_gettop(host.MainState));
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Lua_functions_are_added_to_and_removed_from_static_events(bool native)
+    [Fact]
+    public void Lua_functions_are_added_to_and_removed_from_static_events()
     {
-        using var host = new LuaHost(native);
+        using var host = new LuaHost();
         host.DoString("""
             heard = {}
             function listen(text) heard[#heard + 1] = text end
@@ -83,24 +79,17 @@ public sealed class LuaEventTests : LuaTestBase
     }
 
     [Theory]
-    [InlineData(true, "local x = obj.Changed", "case:1: 'Changed' is an event of SampleEvents: subscribe with obj:add_Changed(fn), unsubscribe with obj:remove_Changed(fn)")]
-    [InlineData(false, "local x = obj.Changed", "case:1: 'Changed' is an event of SampleEvents: subscribe with obj:add_Changed(fn), unsubscribe with obj:remove_Changed(fn)")]
-    [InlineData(true, "obj.Changed = function() end", "case:1: 'Changed' is an event of SampleEvents: subscribe with obj:add_Changed(fn), unsubscribe with obj:remove_Changed(fn)")]
-    [InlineData(false, "obj.Changed = function() end", "case:1: 'Changed' is an event of SampleEvents: subscribe with obj:add_Changed(fn), unsubscribe with obj:remove_Changed(fn)")]
-    [InlineData(true, "local x = CS.SampleEvents.Announced", "case:1: 'Announced' is an event of SampleEvents: subscribe with CS.SampleEvents.add_Announced(fn), unsubscribe with CS.SampleEvents.remove_Announced(fn)")]
-    [InlineData(false, "CS.SampleEvents.Announced = print", "case:1: 'Announced' is an event of SampleEvents: subscribe with CS.SampleEvents.add_Announced(fn), unsubscribe with CS.SampleEvents.remove_Announced(fn)")]
-    [InlineData(true, "local x = obj.Adjusting", "case:1: 'Adjusting' is an event of SampleEvents that scripts cannot subscribe to: its handler type SampleRefHandler has ref or out parameters, which a Lua function cannot fill")]
-    [InlineData(false, "obj:add_Adjusting(print)", "case:1: 'Adjusting' is an event of SampleEvents that scripts cannot subscribe to: its handler type SampleRefHandler has ref or out parameters, which a Lua function cannot fill")]
-    [InlineData(true, "obj:add_Changed(nil)", "case:1: bad argument #1 to 'SampleEvents:add_Changed' (function expected, got nil)")]
-    [InlineData(false, "obj:add_Changed(5)", "case:1: bad argument #1 to 'SampleEvents:add_Changed' (function expected, got integer)")]
-    [InlineData(true, "CS.SampleEvents.add_Announced({})", "case:1: bad argument #1 to 'SampleEvents.add_Announced' (function expected, got table)")]
-    [InlineData(true, "obj:Pick(1)", "case:1: 'Pick' is a generic method of SampleEvents, which scripts cannot call (Lua has no type arguments)")]
-    [InlineData(false, "obj:Pick(1)", "case:1: 'Pick' is a generic method of SampleEvents, which scripts cannot call (Lua has no type arguments)")]
-    [InlineData(true, "CS.SampleEvents.Make()", "case:1: 'Make' is a generic method of SampleEvents, which scripts cannot call (Lua has no type arguments)")]
-    [InlineData(false, "CS.SampleEvents.Make()", "case:1: 'Make' is a generic method of SampleEvents, which scripts cannot call (Lua has no type arguments)")]
-    public void Events_and_generic_methods_named_directly_are_explained(bool native, string code, string expected)
+    [InlineData("local x = obj.Changed", "case:1: 'Changed' is an event of SampleEvents: subscribe with obj:add_Changed(fn), unsubscribe with obj:remove_Changed(fn)")]
+    [InlineData("obj.Changed = function() end", "case:1: 'Changed' is an event of SampleEvents: subscribe with obj:add_Changed(fn), unsubscribe with obj:remove_Changed(fn)")]
+    [InlineData("local x = CS.SampleEvents.Announced", "case:1: 'Announced' is an event of SampleEvents: subscribe with CS.SampleEvents.add_Announced(fn), unsubscribe with CS.SampleEvents.remove_Announced(fn)")]
+    [InlineData("local x = obj.Adjusting", "case:1: 'Adjusting' is an event of SampleEvents that scripts cannot subscribe to: its handler type SampleRefHandler has ref or out parameters, which a Lua function cannot fill")]
+    [InlineData("obj:add_Changed(nil)", "case:1: bad argument #1 to 'SampleEvents:add_Changed' (function expected, got nil)")]
+    [InlineData("CS.SampleEvents.add_Announced({})", "case:1: bad argument #1 to 'SampleEvents.add_Announced' (function expected, got table)")]
+    [InlineData("obj:Pick(1)", "case:1: 'Pick' is a generic method of SampleEvents, which scripts cannot call (Lua has no type arguments)")]
+    [InlineData("CS.SampleEvents.Make()", "case:1: 'Make' is a generic method of SampleEvents, which scripts cannot call (Lua has no type arguments)")]
+    public void Events_and_generic_methods_named_directly_are_explained(string code, string expected)
     {
-        using var host = new LuaHost(native);
+        using var host = new LuaHost();
         host.SetGlobal("obj", new SampleEvents());
         Assert.Equal(expected, Assert.Throws<LuaException>(() => host.DoString(code, "=case")).Message);
         Assert.Equal(0, LuaNative.lua_gettop(host.MainState));

@@ -46,12 +46,12 @@ public sealed class LuaHostTests : LuaTestBase
         Host.AddLoader(name =>
         {
             asked.Add(name);
-            return name == "game.menu.Main" ? Encoding.UTF8.GetBytes("return { where = debug.getinfo(1, 'S').source, n = ... }") : null;
+            return name == "game.menu.Main" ? Encoding.UTF8.GetBytes("return { where = debug.traceback('here', 1), n = ... }") : null;
         });
         Host.DoString("m = require 'game.menu.Main'");
         Assert.Equal(["game.menu.Main"], asked);
         var m = Host.GetGlobal<LuaTableRef>("m")!;
-        Assert.Equal("@game.menu.Main", m.Get<string>("where"));
+        Assert.StartsWith("here\nstack traceback:\n\tgame.menu.Main:1:", m.Get<string>("where"));
         Assert.Equal("game.menu.Main", m.Get<string>("n"));
     }
 
@@ -118,8 +118,7 @@ public sealed class LuaHostTests : LuaTestBase
     [Fact]
     public void Precompiled_chunks_are_refused()
     {
-        Host.DoString("bytes = string.dump(function() return 1 end)");
-        var bytes = Encoding.Latin1.GetBytes(Host.GetGlobal<string>("bytes")!);
+        var bytes = LuaAttackTests.PrecompiledChunk("return 1");
         Assert.Throws<LuaException>(() => Host.DoString(bytes, "=binary"));
     }
 

@@ -212,9 +212,11 @@ public sealed class LuaPublicationTests : LuaTestBase
     }
 
     [Fact]
-    public void Typeof_gives_the_type_object()
+    public void Typeof_gives_a_token_named_for_the_type()
     {
-        Assert.Equal("Sample", Eval("return CS.typeof(CS.Sample).Name"));
+        Assert.Equal("Sample", Eval("return CS.typeof(CS.Sample).name"));
+        Assert.Equal("Sample", Eval("return tostring(CS.typeof(CS.Sample))"));
+        Assert.Equal(true, Eval("return CS.typeof(CS.Sample) == CS.typeof(CS.Sample)"));
         Assert.Contains("C# class expected", LuaError("return CS.typeof(1)"));
     }
 

@@ -48,4 +48,19 @@ public sealed class LuaStubWriterTests : LuaTestBase
         Assert.Contains("Three", marked);
         Assert.DoesNotContain("Hidden", marked);
     }
+
+    [Fact]
+    public void Stubs_show_types_as_tokens_and_leave_the_unpublished_surface_out()
+    {
+        var stubs = LuaStubWriter.Write([new("SampleReflection", typeof(SampleReflection))]).Replace("\r", "");
+        Assert.Contains("---@field kind CS.Type read-only", stubs);
+        Assert.Contains("---@param type CS.Type\n---@return string\nfunction c_CS_SampleReflection:NameOf(type) end", stubs);
+        Assert.Contains("---@field name string read-only", stubs);
+        foreach (var absent in (string[])["method", "home", "Load", "Start", "Open", "GetType"])
+        {
+            Assert.DoesNotContain($"SampleReflection:{absent}(", stubs);
+            Assert.DoesNotContain($"SampleReflection.{absent}(", stubs);
+            Assert.DoesNotContain($"---@field {absent} ", stubs);
+        }
+    }
 }

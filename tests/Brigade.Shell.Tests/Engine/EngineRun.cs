@@ -39,10 +39,10 @@ internal sealed class EngineRun : IDisposable
     public GameEngine? Engine { get; private set; }
 
     public EngineRun(string? entrySource, RuntimePlatform platform = RuntimePlatform.WindowsPlayer, string version = "1.2.3",
-        bool addEngine = true, float delta = 0.1f)
+        bool addEngine = true, float delta = 0.1f, string? extraSettings = null)
     {
         EngineProbe.Reset();
-        App = new TestApp(platform, version: version, configure: false);
+        App = new TestApp(platform, extraSettings, version: version, configure: false);
         if (entrySource is not null)
         {
             LuaCrypt.SetKey(TestApp.SourceKey);

@@ -53,6 +53,23 @@ public class GameEngineStartTests
         run.Frame();
         Assert.Equal(["|"], run.Calls);
     }
+
+    [Fact]
+    public void Game_scripts_run_under_the_limits_the_settings_give_and_the_engine_goes_on()
+    {
+        using var run = new EngineRun("""
+            function update() CS.EngineProbe.Add('tick') while spin do end end
+            spin = true
+            """, extraSettings: "\"luaInstructionBudget\": 100000, \"luaHeapLimitMB\": 32");
+        run.Frame();
+        var env = GameEngine.m_luaEnv!;
+        Assert.Equal(100000, env.options.instructionBudget);
+        Assert.Equal(32L * 1024 * 1024, env.options.heapLimitBytes);
+        Assert.Contains(run.Logs, e => e.level == LogLevel.Warning && e.message.Contains("instruction budget of 100000 instructions"));
+        Assert.Equal("not enough memory", env.DoString("spin = false return select(2, pcall(string.rep, 'x', 40 * 1024 * 1024))")[0]);
+        run.Frame();
+        Assert.Equal(["tick", "tick"], run.Calls);
+    }
 }
 
 public class GameEngineForwardingTests
