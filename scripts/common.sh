@@ -91,6 +91,16 @@ install_brigade_command() {
     chmod +x "$BUILD/bin/brigade"
 }
 
+# The LuaLS stubs of what the shell publishes to Lua, where sample/.luarc.json looks for them
+# (sample/.lua-stubs/, not committed: they follow the build). Written again when the tool is newer.
+refresh_lua_stubs() {
+    local tool="$ROOT/src/Tools/bin/Release/net10.0/brigade.dll" stubs="$ROOT/sample/.lua-stubs/brigade.lua"
+    [ -f "$stubs" ] && [ "$stubs" -nt "$tool" ] && return 0
+    mkdir -p "$(dirname "$stubs")"
+    dotnet "$tool" lua-stubs "$stubs" >/dev/null || die "writing the Lua stubs failed"
+    say "wrote the Lua stubs for editors (${stubs#$ROOT/}, named by sample/.luarc.json)"
+}
+
 # The resource version of the release a content server folder's gateway record names (0 when there is none).
 served_release() { # served_release SERVER_DIR
     local record="$1/entrance.json"

@@ -15,12 +15,19 @@ public sealed record DesktopOptions
     public bool FramesGiven { get; init; }
     /// <summary>Run without the audio device even if there is one.</summary>
     public bool Mute { get; init; }
+    /// <summary>Developer mode: folders of plain Lua modules read before the bundles, watched for changes.</summary>
+    public IReadOnlyList<string> DevLuaFolders { get; init; } = [];
+    /// <summary>A recorded input script (JSON) the host plays through its pointer emulation.</summary>
+    public string? ReplayFile { get; init; }
+    /// <summary>Where a replay's checkpoint screenshots go (default: "checkpoints" beside the script).</summary>
+    public string? CheckpointFolder { get; init; }
 
     public bool IsAndroid => Platform == "android";
 
     public const string Usage =
         "usage: Brigade.Desktop [--app DIR] [--data DIR] [--scene NAME] [--platform desktop|android]\n" +
-        "                       [--screenshot FILE.png] [--frames N] [--mute]\n" +
+        "                       [--screenshot FILE.png] [--frames N] [--mute] [--dev-lua DIR]...\n" +
+        "                       [--replay FILE [--checkpoints DIR]]\n" +
         "\n" +
         "  --app DIR            the application folder (settings.json, scenes/, StreamingAssets/); default: the current folder\n" +
         "  --data DIR           the writable data folder (downloaded updates, saved values); default: the user's data folder\n" +
@@ -29,6 +36,11 @@ public sealed record DesktopOptions
         "  --screenshot FILE    write a PNG of the last frame drawn and exit\n" +
         "  --frames N           draw N frames (default 1 with --screenshot) and exit; non-zero if the game could not start\n" +
         "  --mute               no sound, even when there is an audio device\n" +
+        "  --dev-lua DIR        developer mode: read Lua modules as plain .lua files from DIR before the bundles and\n" +
+        "                       restart the Lua side when one changes (repeat it for more folders, searched in order)\n" +
+        "  --replay FILE        play a recorded input script (JSON: taps, drags, pinches, checkpoints) and exit at its end;\n" +
+        "                       non-zero when a wait timed out or a checkpoint's pixel probe failed\n" +
+        "  --checkpoints DIR    where the replay's checkpoint screenshots go (default: checkpoints/ beside the script)\n" +
         "  -h, --help           this text";
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
@@ -68,6 +80,16 @@ public sealed record DesktopOptions
                     if (int.TryParse(frames, out var n) && n >= 1) options = options with { Frames = n, FramesGiven = true };
                     else error ??= "--frames takes a whole number of at least 1" + (frames == null ? "" : ", not '" + frames + "'");
                     break;
+                case "--dev-lua":
+                    if (Value() is { } folder) options = options with { DevLuaFolders = [.. options.DevLuaFolders, folder] };
+                    else Missing(arg, "a folder", ref error);
+                    break;
+                case "--replay":
+                    options = options with { ReplayFile = Value() ?? Missing(arg, "a file name", ref error) };
+                    break;
+                case "--checkpoints":
+                    options = options with { CheckpointFolder = Value() ?? Missing(arg, "a folder", ref error) };
+                    break;
                 case "--mute":
                     options = options with { Mute = true };
                     break;
@@ -79,6 +101,7 @@ public sealed record DesktopOptions
                     break;
             }
         }
+        if (error == null && options.CheckpointFolder != null && options.ReplayFile == null) error = "--checkpoints needs --replay FILE";
         return error == null ? options : null;
     }
 

@@ -22,12 +22,25 @@ public sealed class DesktopOptionsTests
         Assert.True(o!.IsAndroid);
     }
 
+    [Fact]
+    public void Developer_folders_keep_their_order_and_a_replay_takes_its_checkpoint_folder()
+    {
+        var o = DesktopOptions.Parse(["--dev-lua", "entry", "--dev-lua", "content", "--replay", "tour.json", "--checkpoints", "shots"], out var error);
+        Assert.Null(error);
+        Assert.Equal(["entry", "content"], o!.DevLuaFolders);
+        Assert.Equal("tour.json", o.ReplayFile);
+        Assert.Equal("shots", o.CheckpointFolder);
+    }
+
     [Theory]
     [InlineData(new[] { "--platform", "ios" }, "--platform takes desktop or android, not 'ios'")]
     [InlineData(new[] { "--frames", "0" }, "--frames takes a whole number of at least 1, not '0'")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name")]
     [InlineData(new[] { "--app", "--mute" }, "--app needs a folder")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "--dev-lua" }, "--dev-lua needs a folder")]
+    [InlineData(new[] { "--replay" }, "--replay needs a file name")]
+    [InlineData(new[] { "--checkpoints", "shots" }, "--checkpoints needs --replay FILE")]
     public void Mistakes_are_named(string[] args, string message)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

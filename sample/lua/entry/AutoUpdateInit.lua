@@ -11,7 +11,7 @@
 local CS = CS
 
 -- After GameEngine.RestartGame this runs again in the same scene: clear away what the last run built.
-for _, name in ipairs({ "Dining", "Hud", "CoinPanel", "Entry Badge" }) do
+for _, name in ipairs({ "Dining", "Hud", "CoinPanel", "WhatsNew", "Entry Badge" }) do
   local left = CS.SceneObject.Find(name)
   if left then CS.EngineObject.Destroy(left) end
 end
@@ -221,6 +221,11 @@ end
 -- The back key exists under Android emulation (Escape).
 function OnBackKey()
   CS.Log.Info("AutoUpdateInit: back key")
+end
+
+-- Developer mode (run.sh --dev): a .lua file changed. The game puts away what it built before the restart.
+function OnLuaFilesChanged()
+  if game and game.restart then game.restart() else CS.GameEngine.RestartGame() end
 end
 
 function OnAppRunStateChanged(running)
