@@ -68,7 +68,7 @@ cd "$ROOT"
 DATA="${DATA:-$BUILD/data}"
 
 # Without a display (and not only taking a screenshot) there is no window to open: say so before building.
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " ${WINDOW_ARGS[*]:-} " != *" --screenshot "* ]]; then
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " ${WINDOW_ARGS[*]:-} " != *" --screenshot "* ]] && [[ " ${WINDOW_ARGS[*]:-} " != *" --replay "* ]]; then
     die "no display to open the window on (DISPLAY is not set); on a machine without one, run under Xvfb: xvfb-run -s \"-screen 0 1600x1000x24\" ./run.sh"
 fi
 
@@ -180,7 +180,7 @@ set_json_string() { # set_json_string FILE KEY VALUE
 }
 
 # Screenshots on a machine without a display need a virtual one.
-if [[ " ${WINDOW_ARGS[*]:-} " == *" --screenshot "* ]] && [ -z "${DISPLAY:-}" ]; then
+if { [[ " ${WINDOW_ARGS[*]:-} " == *" --screenshot "* ]] || [[ " ${WINDOW_ARGS[*]:-} " == *" --replay "* ]]; } && [ -z "${DISPLAY:-}" ]; then
     apt_ensure "${XVFB_PACKAGES[@]}"
     ensure_display || die "no display and no Xvfb for the screenshot"
 fi

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Brigade.Platform;
+using Brigade.Platform.UI;
 
 namespace Brigade.Desktop;
 
@@ -17,6 +18,8 @@ namespace Brigade.Desktop;
 ///   { "at": 2.0, "drag": [600, 400, 500, 380], "seconds": 0.4 },
 ///   { "at": 3.0, "pinch": [667, 375], "spread": 180, "seconds": 0.4 },
 ///   { "at": 3.5, "wheel": [667, 375], "notches": -1 },
+///   { "at": 4.0, "tapOn": "Hud/TopBar/Restart" }, { "waitGone": "Hud" },
+///   { "checkpoint": "chef", "expect": "MapInfo/Line", "text": "Tapped Chef" },
 ///   { "todo": "what is not there yet, skipped with a line in the log" } ] }
 /// </code>
 /// "at" is seconds on the script's clock, which stands still while a "wait" waits; a step without it follows
@@ -27,13 +30,13 @@ public sealed class InputReplay
     public sealed record Probe(int x, int y, byte r, byte g, byte b, int tolerance);
 
     public sealed record Step(string kind, double? at, float[] points, string? path, double seconds, float amount,
-        double timeout, string? name, IReadOnlyList<Probe> probes, string? expect);
+        double timeout, string? name, IReadOnlyList<Probe> probes, string? expect, string? text);
 
     public IReadOnlyList<Step> steps { get; }
 
     private InputReplay(IReadOnlyList<Step> steps) => this.steps = steps;
 
-    private static readonly string[] Kinds = ["wait", "tap", "tapOn", "drag", "dragOn", "pinch", "wheel", "checkpoint", "todo"];
+    private static readonly string[] Kinds = ["waitGone", "wait", "tap", "tapOn", "drag", "dragOn", "pinch", "wheel", "checkpoint", "todo"];
 
     /// <summary>Reads a script; a mistake names the step and what is wrong with it.</summary>
     public static InputReplay Parse(string json)
@@ -76,14 +79,14 @@ public sealed class InputReplay
                     points = e.TryGetProperty("by", out var by) ? by.EnumerateArray().Select(v => v.GetSingle()).ToArray() : [];
                     if (points.Length != 2) throw new FormatException(Where() + ": \"dragOn\" needs \"by\": [dx, dy]");
                     break;
-                case "wait" or "tapOn":
+                case "wait" or "waitGone" or "tapOn":
                     path = value.GetString();
                     break;
                 case "checkpoint" or "todo":
                     name = value.GetString();
                     break;
             }
-            if (kind is "wait" or "tapOn" or "dragOn" && string.IsNullOrEmpty(path)) throw new FormatException(Where() + " names no scene object");
+            if (kind is "wait" or "waitGone" or "tapOn" or "dragOn" && string.IsNullOrEmpty(path)) throw new FormatException(Where() + " names no scene object");
             if (kind == "checkpoint" && (string.IsNullOrEmpty(name) || name.IndexOfAny(['/', '\\', '.']) >= 0))
                 throw new FormatException(Where() + ": a checkpoint's name is a plain word (it names its screenshot)");
             var probes = new List<Probe>();
@@ -100,7 +103,10 @@ public sealed class InputReplay
                 }
             }
             var expect = e.TryGetProperty("expect", out var ex) ? ex.GetString() : null;
-            steps.Add(new Step(kind, at, points, path, seconds, amount, timeout, name, probes, expect));
+            // With "expect": the text its Text component must start with.
+            var text = e.TryGetProperty("text", out var tx) ? tx.GetString() : null;
+            if (text != null && expect == null) throw new FormatException(Where() + ": \"text\" needs \"expect\" (the object whose text it is)");
+            steps.Add(new Step(kind, at, points, path, seconds, amount, timeout, name, probes, expect, text));
         }
         return new InputReplay(steps);
     }
@@ -145,18 +151,20 @@ public sealed class ReplayPlayer
         while (_next < _script.steps.Count)
         {
             var step = _script.steps[_next];
-            if (step.kind == "wait")
+            if (step.kind is "wait" or "waitGone")
             {
-                if (SceneObject.Find(step.path!) != null)
+                if ((SceneObject.Find(step.path!) != null) == (step.kind == "wait"))
                 {
-                    _log("replay: " + step.path + " is there at " + _clock.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+                    _log("replay: " + step.path + (step.kind == "wait" ? " is there" : " is gone") + " at " +
+                         _clock.ToString("0.0", CultureInfo.InvariantCulture) + " s");
                     _waited = 0;
                     _next++;
                     continue;
                 }
                 _waited += dt;
                 if (_waited > step.timeout)
-                    return Fail("waited " + step.timeout.ToString(CultureInfo.InvariantCulture) + " s for " + step.path + " in vain");
+                    return Fail("waited " + step.timeout.ToString(CultureInfo.InvariantCulture) + " s in vain for " + step.path +
+                                (step.kind == "wait" ? " to be there" : " to go"));
                 return Idle();
             }
             if (step.at is { } at && _clock < at)
@@ -173,6 +181,12 @@ public sealed class ReplayPlayer
                 case "checkpoint":
                     if (step.expect != null && SceneObject.Find(step.expect) == null)
                         return Fail("checkpoint " + step.name + ": " + step.expect + " is not there");
+                    if (step.text != null)
+                    {
+                        var shown = SceneObject.Find(step.expect!)?.GetComponent<Text>()?.text;
+                        if (shown == null || !shown.StartsWith(step.text, StringComparison.Ordinal))
+                            return Fail("checkpoint " + step.name + ": " + step.expect + " says \"" + shown + "\", not \"" + step.text + "…\"");
+                    }
                     _log("replay: checkpoint " + step.name);
                     return new ReplayFrame(new MouseState(_last, false, false, false, 0), step, false, null);
             }
