@@ -189,7 +189,8 @@ trap 'exit 130' INT TERM
 
 say "starting the content server and the game server on 127.0.0.1"
 # Port 0: each server takes a free port and says which; nothing is left to chance with busy ports.
-dotnet "$TOOL" serve "$BUILD/server" --port 0 >"$LOGS/content-server.log" 2>&1 </dev/null &
+# It also answers as the Graph API of the simulated social login and collects the analytics events.
+dotnet "$TOOL" serve "$BUILD/server" --port 0 --graph --collect "$LOGS/analytics-events.jsonl" >"$LOGS/content-server.log" 2>&1 </dev/null &
 SERVER_PIDS+=($!)
 CONTENT_PORT="$(wait_for_port "${SERVER_PIDS[0]}" "$LOGS/content-server.log" "content server")"
 dotnet "$TOOL" game-server --port 0 --key-file "$GAME_SERVER_KEY" >"$LOGS/game-server.log" 2>&1 </dev/null &
@@ -200,6 +201,8 @@ GAME_PORT="$(wait_for_port "${SERVER_PIDS[1]}" "$LOGS/game-server.log" "game ser
 set_json_string "$BUILD/app/settings.json" contentServerUrl "http://127.0.0.1:$CONTENT_PORT"
 set_json_string "$BUILD/app/settings.json" releasePublicKey "$RELEASE_PUBLIC_KEY"
 set_json_string "$BUILD/app/settings.json" gameServerPublicKey "$GAME_SERVER_PUBLIC_KEY"
+set_json_string "$BUILD/app/settings.json" graphUrl "http://127.0.0.1:$CONTENT_PORT"
+set_json_string "$BUILD/app/settings.json" collectorUrl "http://127.0.0.1:$CONTENT_PORT/collect"
 set_json_string "$BUILD/server/entrance.json" gameServerAddress "127.0.0.1:$GAME_PORT"
 say "content server http://127.0.0.1:$CONTENT_PORT, game server 127.0.0.1:$GAME_PORT (logs in ${LOGS#$ROOT/})"
 
@@ -215,6 +218,9 @@ if [ "$DEV" = 1 ]; then
 fi
 
 say "starting the game"
+# The game's managed heap is small (about 20 MB live): a 4 MB first generation keeps about 10 MB of memory
+# the runtime would otherwise hold for a larger one (its default follows the processor's cache size).
+export DOTNET_GCgen0size="${DOTNET_GCgen0size:-0x400000}"
 # Waited for in the background, so an interrupt or a SIGTERM reaches the traps at once, not after the window.
 dotnet "$BUILD/desktop/Brigade.Desktop.dll" --app "$BUILD/app" --data "$DATA" --scene start "${WINDOW_ARGS[@]}" &
 WINDOW_PID=$!

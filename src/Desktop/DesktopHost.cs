@@ -257,6 +257,9 @@ public sealed class DesktopHost
         _firstScene = SceneManager.activeScene;
         var frame = 0;
         var rate = Application.targetFrameRate;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var taps = _options.Taps.OrderBy(t => t.At).ToList();
+        (Vector2 Point, int Frame)? lift = null;
         while (!Raylib.WindowShouldClose())
         {
             // Scripts may ask for another frame rate at any time (the map controller asks for 30).
@@ -269,6 +272,23 @@ public sealed class DesktopHost
             if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _watcher?.RestartIfChanged();
             FeedInput();
+            // Scripted taps (for screenshots of states a player reaches by tapping): down now, up next frame.
+            if (lift is { } up && frame > up.Frame)
+            {
+                Input.FeedMousePosition(up.Point);
+                Input.FeedTouchEnd(0, up.Point);
+                Input.FeedMouseButton(0, false);
+                lift = null;
+            }
+            else if (lift is null && taps.Count > 0 && clock.Elapsed.TotalSeconds >= taps[0].At)
+            {
+                var point = new Vector2(taps[0].Point.x, Raylib.GetScreenHeight() - taps[0].Point.y);
+                taps.RemoveAt(0);
+                Input.FeedMousePosition(point);
+                Input.FeedTouchBegin(0, point);
+                Input.FeedMouseButton(0, true);
+                lift = (point, frame);
+            }
             var dt = Raylib.GetFrameTime();
             EngineLoop.Step(dt > 0 ? dt : fallbackDelta);
             // The start scene hands over to its first real scene at the end of the first frame; the window's
@@ -283,7 +303,9 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             renderer.Draw(RenderPipeline.drawList);
             frame++;
-            if (_options.ScreenshotFile is { } file && frame >= _options.Frames)
+            if (frame % 300 == 0) StartupTrace.Memory("at frame " + frame);
+            var due = _options.Seconds is { } seconds ? clock.Elapsed.TotalSeconds >= seconds : frame >= _options.Frames;
+            if (_options.ScreenshotFile is { } file && due)
             {
                 StartupTrace.Mark("frame " + frame + " drawn");
                 var ok = ScreenCapture.WritePng(file);

@@ -1,3 +1,5 @@
+using Brigade.Platform;
+
 namespace Brigade.Desktop;
 
 /// <summary>The desktop host's command line.</summary>
@@ -21,13 +23,17 @@ public sealed record DesktopOptions
     public string? ReplayFile { get; init; }
     /// <summary>Where a replay's checkpoint screenshots go (default: "checkpoints" beside the script).</summary>
     public string? CheckpointFolder { get; init; }
+    /// <summary>With a screenshot: seconds of wall-clock time to run before it is written (instead of a frame count).</summary>
+    public double? Seconds { get; init; }
+    /// <summary>Scripted taps: a screen point (pixels from the top-left corner) pressed at a time since start, released a frame later.</summary>
+    public IReadOnlyList<(Vector2 Point, double At)> Taps { get; init; } = [];
 
     public bool IsAndroid => Platform == "android";
 
     public const string Usage =
         "usage: Brigade.Desktop [--app DIR] [--data DIR] [--scene NAME] [--platform desktop|android]\n" +
-        "                       [--screenshot FILE.png] [--frames N] [--mute] [--dev-lua DIR]...\n" +
-        "                       [--replay FILE [--checkpoints DIR]]\n" +
+        "                       [--screenshot FILE.png] [--frames N | --seconds S] [--tap X,Y@S]... [--mute]\n" +
+        "                       [--dev-lua DIR]... [--replay FILE [--checkpoints DIR]]\n" +
         "\n" +
         "  --app DIR            the application folder (settings.json, scenes/, StreamingAssets/); default: the current folder\n" +
         "  --data DIR           the writable data folder (downloaded updates, saved values); default: the user's data folder\n" +
@@ -35,6 +41,8 @@ public sealed record DesktopOptions
         "  --platform P         desktop (default) or android (streaming assets from the .apk, Escape is the back key)\n" +
         "  --screenshot FILE    write a PNG of the last frame drawn and exit\n" +
         "  --frames N           draw N frames (default 1 with --screenshot) and exit; non-zero if the game could not start\n" +
+        "  --seconds S          with --screenshot: run S seconds of wall-clock time instead of a number of frames\n" +
+        "  --tap X,Y@S          tap the screen point X,Y (pixels from the top-left corner) S seconds after start; repeatable\n" +
         "  --mute               no sound, even when there is an audio device\n" +
         "  --dev-lua DIR        developer mode: read Lua modules as plain .lua files from DIR before the bundles and\n" +
         "                       restart the Lua side when one changes (repeat it for more folders, searched in order)\n" +
@@ -90,6 +98,17 @@ public sealed record DesktopOptions
                 case "--checkpoints":
                     options = options with { CheckpointFolder = Value() ?? Missing(arg, "a folder", ref error) };
                     break;
+                case "--seconds":
+                    var seconds = Value();
+                    if (double.TryParse(seconds, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0)
+                        options = options with { Seconds = sec };
+                    else error ??= "--seconds takes a positive number" + (seconds == null ? "" : ", not '" + seconds + "'");
+                    break;
+                case "--tap":
+                    var tap = Value();
+                    if (ParseTap(tap) is { } t) options = options with { Taps = [.. options.Taps, t] };
+                    else error ??= "--tap takes X,Y@SECONDS (pixels from the top-left corner)" + (tap == null ? "" : ", not '" + tap + "'");
+                    break;
                 case "--mute":
                     options = options with { Mute = true };
                     break;
@@ -103,6 +122,20 @@ public sealed record DesktopOptions
         }
         if (error == null && options.CheckpointFolder != null && options.ReplayFile == null) error = "--checkpoints needs --replay FILE";
         return error == null ? options : null;
+    }
+
+    private static (Vector2, double)? ParseTap(string? text)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var style = System.Globalization.NumberStyles.Float;
+        if (text is null) return null;
+        var at = text.Split('@');
+        if (at.Length != 2) return null;
+        var xy = at[0].Split(',');
+        if (xy.Length != 2) return null;
+        if (!float.TryParse(xy[0], style, inv, out var x) || !float.TryParse(xy[1], style, inv, out var y)) return null;
+        if (!double.TryParse(at[1], style, inv, out var s) || s < 0 || x < 0 || y < 0) return null;
+        return (new Vector2(x, y), s);
     }
 
     private static string? Missing(string option, string what, ref string? error)

@@ -11,6 +11,16 @@ internal static class StartupTrace
 {
     private static readonly bool Enabled = Environment.GetEnvironmentVariable("BRIGADE_STARTUP_TRACE") == "1";
 
+    /// <summary>With BRIGADE_STARTUP_TRACE=1: where the memory is, once the game runs (managed heap, Lua, process).</summary>
+    public static void Memory(string when)
+    {
+        if (!Enabled) return;
+        var info = GC.GetGCMemoryInfo();
+        using var self = Process.GetCurrentProcess();
+        Console.Error.WriteLine($"memory {when}: managed heap {info.HeapSizeBytes / 1024} kB (live after the last GC {GC.GetTotalMemory(false) / 1024} kB, committed {info.TotalCommittedBytes / 1024} kB), " +
+                                $"process resident {self.WorkingSet64 / 1024} kB");
+    }
+
     public static void Mark(string step)
     {
         if (!Enabled) return;

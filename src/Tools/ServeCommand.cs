@@ -5,8 +5,9 @@ using System.Net.Sockets;
 namespace Brigade.Tools;
 
 /// <summary>
-/// <c>brigade serve &lt;dir&gt; [--port P] [--host H]</c>: serves a content server folder over HTTP until
-/// interrupted. Listens on 127.0.0.1 unless another address is asked for.
+/// <c>brigade serve &lt;dir&gt; [--port P] [--host H] [--collect FILE] [--graph]</c>: serves a content server folder
+/// over HTTP until interrupted, optionally also as the analytics collector and a small Graph API. Listens on
+/// 127.0.0.1 unless another address is asked for.
 /// </summary>
 internal static class ServeCommand
 {
@@ -15,22 +16,39 @@ internal static class ServeCommand
         var dir = new Argument<DirectoryInfo>("dir") { Description = "content server folder (entrance.json, Android/<version>/...)" };
         var port = new Option<int>("--port") { Description = "port to listen on (0: any free port)", DefaultValueFactory = _ => 8080 };
         var host = new Option<string>("--host") { Description = "address to listen on", DefaultValueFactory = _ => "127.0.0.1" };
+        var collect = new Option<FileInfo?>("--collect")
+        {
+            Description = "also act as the analytics collector: append each event POSTed to /collect to this file, one JSON line each",
+        };
+        var graph = new Option<bool>("--graph")
+        {
+            Description = "also answer as a small Graph API: /me/friends (the sample's friends) and /{id}/picture (square JPEG pictures)",
+        };
         var command = new Command("serve", "Serve a content folder over HTTP (static files, range requests, one log line per request)");
         command.Arguments.Add(dir);
         command.Options.Add(port);
         command.Options.Add(host);
+        command.Options.Add(collect);
+        command.Options.Add(graph);
         command.SetAction(async (parse, cancellation) =>
         {
             var config = parse.InvocationConfiguration;
+            var services = new ServeServices(parse.GetValue(collect)?.FullName, parse.GetValue(graph));
             return await RunAsync(parse.GetValue(dir)!.FullName, parse.GetValue(host)!, parse.GetValue(port),
-                config.Output, config.Error, cancellation);
+                config.Output, config.Error, cancellation, services);
         });
         return command;
     }
 
     internal static async Task<int> RunAsync(string dir, string host, int port, TextWriter output, TextWriter error,
-        CancellationToken cancellation)
+        CancellationToken cancellation, ServeServices? services = null)
     {
+        services ??= ServeServices.None;
+        if (services.CollectFile is { } collectFile && !Directory.Exists(Path.GetDirectoryName(collectFile)))
+        {
+            error.WriteLine($"error: the folder of the collect file {collectFile} does not exist");
+            return 1;
+        }
         if (!Directory.Exists(dir))
         {
             error.WriteLine($"error: the folder {dir} does not exist");
@@ -54,7 +72,7 @@ internal static class ServeCommand
         ContentServer server;
         try
         {
-            server = await ContentServer.StartAsync(dir, address, port, output, cancellation);
+            server = await ContentServer.StartAsync(dir, address, port, output, cancellation, services: services);
         }
         // A port in use arrives wrapped in an IOException; an address this machine does not have, or a port it
         // may not open, as the bare socket error.
@@ -66,6 +84,8 @@ internal static class ServeCommand
         await using (server)
         {
             output.WriteLine($"serving {dir} at {server.Address} (Ctrl+C to stop)");
+            if (services.CollectFile is not null) output.WriteLine($"collecting analytics events at {server.Address}collect into {services.CollectFile}");
+            if (services.Graph) output.WriteLine($"answering Graph API requests at {server.Address} (/me/friends, /{{id}}/picture)");
             output.Flush();
             try
             {

@@ -32,7 +32,19 @@ public sealed class DesktopOptionsTests
         Assert.Equal("shots", o.CheckpointFolder);
     }
 
+    [Fact]
+    public void Scripted_taps_and_a_screenshot_time_are_read_in_order()
+    {
+        var o = DesktopOptions.Parse(["--screenshot", "s.png", "--seconds", "2.5", "--tap", "10,20@1.5", "--tap", "3.5,4@0"], out var error);
+        Assert.Null(error);
+        Assert.Equal(2.5, o!.Seconds);
+        Assert.Equal([(new Vector2(10, 20), 1.5), (new Vector2(3.5f, 4), 0.0)], o.Taps);
+    }
+
     [Theory]
+    [InlineData(new[] { "--seconds", "0" }, "--seconds takes a positive number, not '0'")]
+    [InlineData(new[] { "--tap", "10,20" }, "--tap takes X,Y@SECONDS (pixels from the top-left corner), not '10,20'")]
+    [InlineData(new[] { "--tap", "-1,2@3" }, "--tap takes X,Y@SECONDS (pixels from the top-left corner), not '-1,2@3'")]
     [InlineData(new[] { "--platform", "ios" }, "--platform takes desktop or android, not 'ios'")]
     [InlineData(new[] { "--frames", "0" }, "--frames takes a whole number of at least 1, not '0'")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name")]

@@ -24,7 +24,8 @@ public class FolderDependencyTests
         ["Assets"] = ["Core", "Math", "Device", "Rendering", "Audio", "Animation"],
         ["Java"] = ["Core", "Math", "Device"],
         ["Lua"] = ["Core", "Math", "Device", "Audio", "Rendering", "Physics", "UI", "Web", "Animation", "Assets"],
-        ["Hosting"] = ["Core", "Math", "Device", "Audio", "Rendering", "Physics", "UI", "Web", "Animation", "Assets", "Lua", "Java"],
+        ["Services"] = ["Core", "Math", "Device", "Rendering", "Physics", "UI", "Web", "Lua"],
+        ["Hosting"] = ["Core", "Math", "Device", "Audio", "Rendering", "Physics", "UI", "Web", "Animation", "Assets", "Lua", "Java", "Services"],
     };
 
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance |

@@ -20,6 +20,9 @@ internal static class ShellState
         Network.Reset();
         LuaCrypt.Reset();
         LuaHost.Reset();
+        KestrelSDK.Reset();
+        SocialProfileLoader.Reset();
+        AdsGoogle.Reset();
         SkinnedMeshCombiner.Reset();
         TileMesh.Reset();
     }

@@ -15,6 +15,7 @@ local CS = CS
 local Network = CS.Network
 local Characters = require("Characters")   -- the chefs, the customers and the ground
 local MapInput = require "MapInput"
+local Services = require "Services"
 
 local Game = {}
 
@@ -75,6 +76,7 @@ local function buildScene()
     Game.sendEcho()
   end)
   ui.echoButton.interactable = false
+  for _, object in ipairs(Services.start(hud)) do built[#built + 1] = object end
   hud.transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
   -- The coin panel: flying coins, counters, the storage gauge and the language switch.
   built[#built + 1] = require("Effects").build()
@@ -125,6 +127,7 @@ local function onMessage()
     local player = Network.NetMsg_readInt(msg)
     local greeting = Network.readString(msg)
     state = "loggedIn"
+    Services.loggedIn(player)
     ui.echoButton.interactable = true
     showConnection(string.format("Logged in as player %d at %s:%d: %s", player, server.host, server.port, greeting))
   elseif id == MSG_TICK then

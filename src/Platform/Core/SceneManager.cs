@@ -67,6 +67,13 @@ public static class SceneManager
 
     public static int sceneCountInBuildSettings => GetSceneNames().Count;
 
+    /// <summary>The scene file of build index <paramref name="buildIndex"/>, relative to the application folder ("scenes/default.json"); "" when there is none.</summary>
+    public static string GetScenePathByBuildIndex(int buildIndex)
+    {
+        var names = GetSceneNames();
+        return buildIndex >= 0 && buildIndex < names.Count ? "scenes/" + names[buildIndex] + ".json" : "";
+    }
+
     /// <summary>
     /// Replaces the active scene with the scene <paramref name="name"/>. Called during a frame, the switch
     /// happens at the end of that frame. A missing or broken scene file is logged and the current scene stays;

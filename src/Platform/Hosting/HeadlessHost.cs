@@ -246,6 +246,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Every class-wide state of the core runtime back to the start-up state.</summary>
     internal static void ResetRuntime()
     {
+        Services.PlatformServices.Reset();
         EngineLoop.Reset();
         RoutineScheduler.Reset();
         SceneManager.Reset();

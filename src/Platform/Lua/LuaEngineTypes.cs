@@ -119,6 +119,8 @@ public static class LuaEngineTypes
         typeof(PointerEventData),
         typeof(RectTransformUtility),
         typeof(TextAnchor),
+        typeof(HorizontalWrapMode),
+        typeof(VerticalWrapMode),
         typeof(ToggleGroup),
         typeof(LayoutElement),
         typeof(ArabicShaper),

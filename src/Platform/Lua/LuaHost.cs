@@ -305,8 +305,21 @@ public sealed unsafe class LuaHost : IDisposable
         var message = at < 0 ? text : text[..at];
         var traceback = at < 0 ? null : text[(at + 1)..];
         Log.Error("Lua error: " + text);
-        return new LuaException(message, traceback, inner);
+        var error = new LuaException(message, traceback, inner);
+        try
+        {
+            ErrorRaised?.Invoke(error);
+        }
+        catch (Exception ex)
+        {
+            // A watcher's fault must not replace the script's error.
+            Log.Exception(ex);
+        }
+        return error;
     }
+
+    /// <summary>Raised once for every Lua error a host reports (crash reporting listens).</summary>
+    public static event Action<LuaException>? ErrorRaised;
 
     /// <summary>Protected <c>t[k]</c> for tables with a metatable (their <c>__index</c> may run code).</summary>
     internal void ProtectedGet(IntPtr L, int top, int tableIdx, int keyIdx)

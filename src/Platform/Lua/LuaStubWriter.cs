@@ -66,7 +66,11 @@ public static class LuaStubWriter
             return;
         }
 
-        var baseType = type.BaseType is { } b && b != typeof(object) && b != typeof(ValueType) && names.ContainsKey(b) ? " : " + ClassName(b, names) : "";
+        // The nearest published base: an unpublished class in between (a shared helper base) is looked through.
+        var published = type.BaseType;
+        while (published is not null && published != typeof(object) && published != typeof(ValueType) && !names.ContainsKey(published))
+            published = published.BaseType;
+        var baseType = published is { } b && b != typeof(object) && b != typeof(ValueType) ? " : " + ClassName(b, names) : "";
         sb.AppendLine($"---@class {cls}{baseType}");
         foreach (var a in binding.InstanceGetters.Concat(binding.StaticGetters).Concat(binding.InstanceSetters).Concat(binding.StaticSetters)
                      .GroupBy(a => a.Name).Select(g => g.First()))

@@ -15,7 +15,8 @@ namespace Brigade.Tools;
 /// <summary>
 /// A static file server for a content folder (gateway record, manifests, bundles): GET and HEAD only,
 /// content types by extension (bundles and Lua texts as binary), single range requests, one log line per
-/// request, and never a file from outside the folder.
+/// request, and never a file from outside the folder. On request it also answers as the analytics collector
+/// and as a small Graph API (<see cref="ServiceEndpoints"/>).
 /// </summary>
 internal sealed class ContentServer : IAsyncDisposable
 {
@@ -38,8 +39,10 @@ internal sealed class ContentServer : IAsyncDisposable
     /// itself or pass it on (tests use it to drop, stall or corrupt transfers).
     /// </summary>
     public static async Task<ContentServer> StartAsync(string root, IPAddress host, int port, TextWriter log,
-        CancellationToken cancellation = default, Func<HttpContext, RequestDelegate, Task>? intercept = null)
+        CancellationToken cancellation = default, Func<HttpContext, RequestDelegate, Task>? intercept = null,
+        ServeServices? services = null)
     {
+        var endpoints = new ServiceEndpoints(services ?? ServeServices.None);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = Path.GetFullPath(root) });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(host, port));
@@ -51,12 +54,14 @@ internal sealed class ContentServer : IAsyncDisposable
             var clock = Stopwatch.StartNew();
             try
             {
-                if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+                if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method)
+                    && !endpoints.Allows(context.Request))
                 {
                     context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
                     context.Response.Headers.Allow = "GET, HEAD";
                     return;
                 }
+                if (await endpoints.TryAnswerAsync(context)) return;
                 await next(context);
             }
             finally

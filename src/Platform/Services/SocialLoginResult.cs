@@ -1,0 +1,12 @@
+using Brigade.Platform.Core;
+using Brigade.Platform.Device;
+using Brigade.Platform.Lua;
+using Brigade.Platform.Math;
+using Brigade.Platform.Rendering;
+using Brigade.Platform.UI;
+using Brigade.Platform.Web;
+
+namespace Brigade.Platform.Services;
+
+/// <summary>How a login ended: <see cref="error"/> is empty on success.</summary>
+public sealed record SocialLoginResult(bool cancelled, string error);
