@@ -26,7 +26,8 @@ internal sealed class SampleRun : IDisposable
 
     public static string SampleFolder => SampleLayout.SampleFolder;
 
-    public SampleRun() => SampleLayout.Build(AppFolder, ServerFolder, ContentPort, GamePort);
+    /// <param name="androidPackage">Also write the application package the Android emulation reads its streaming assets from.</param>
+    public SampleRun(bool androidPackage = false) => SampleLayout.Build(AppFolder, ServerFolder, ContentPort, GamePort, androidPackage);
 
     /// <summary>
     /// Publishes a release of changed content to the server folder only (as a release for players is): the
@@ -55,9 +56,9 @@ internal sealed class SampleRun : IDisposable
     public GameServer GameServer => _game ?? throw new InvalidOperationException("the game server is not running");
 
     /// <summary>Starts the client as run.sh does: the start scene, which switches to "default".</summary>
-    public HeadlessHost StartClient(int width = 1334, int height = 750)
+    public HeadlessHost StartClient(int width = 1334, int height = 750, RuntimePlatform? platform = null)
     {
-        Host = new HeadlessHost(width, height, AppFolder, DataFolder);
+        Host = new HeadlessHost(width, height, AppFolder, DataFolder, platform);
         Assert.True(SceneManager.LoadScene("start"));
         return Host;
     }

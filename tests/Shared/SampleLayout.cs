@@ -21,7 +21,7 @@ internal static class SampleLayout
     public static string SampleFolder => Path.Combine(RepositoryRoot(), "sample");
 
     /// <summary>Lays the sample out into <paramref name="appFolder"/> and <paramref name="serverFolder"/>.</summary>
-    public static void Build(string appFolder, string serverFolder, int contentPort, int gamePort)
+    public static void Build(string appFolder, string serverFolder, int contentPort, int gamePort, bool androidPackage = false)
     {
         var sample = SampleFolder;
         CopyTree(Path.Combine(sample, "app"), appFolder);
@@ -41,7 +41,7 @@ internal static class SampleLayout
         {
             LuaCrypt.Reset();
         }
-        new ContentPacker(Path.Combine(sample, "content"), appFolder, serverFolder, 1).Run();
+        new ContentPacker(Path.Combine(sample, "content"), appFolder, serverFolder, 1, androidPackage).Run();
         SetJsonString(Path.Combine(serverFolder, ServerGateInfo.FileName), "gameServerAddress", $"127.0.0.1:{gamePort}");
     }
 

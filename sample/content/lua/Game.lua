@@ -16,6 +16,8 @@ local Network = CS.Network
 local Characters = require("Characters")   -- the chefs, the customers and the ground
 local MapInput = require "MapInput"
 local Services = require "Services"
+local ChefMenu = require "ChefMenu"
+local SampleWidgets = require("SampleWidgets")
 
 local Game = {}
 
@@ -80,6 +82,8 @@ local function buildScene()
   hud.transform:Find("TopBar/Restart"):GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() Game.restart() end)
   -- The coin panel: flying coins, counters, the storage gauge and the language switch.
   built[#built + 1] = require("Effects").build()
+  ChefMenu.install(hud)
+  for _, object in ipairs(SampleWidgets.start(dining)) do built[#built + 1] = object end
   -- What the release in force adds (release 2's "What's new" card; nothing in release 1).
   built[#built + 1] = require("Release").build()
 end
@@ -175,6 +179,7 @@ end
 
 -- Starts the whole game again from the entry module (as after an update that needs a fresh start).
 function Game.restart()
+  SampleWidgets.stop()
   -- Hidden at once and gone at the end of the frame: the restart unloads the bundles their pictures come from.
   for _, object in ipairs(built) do
     object:SetActive(false)
@@ -185,6 +190,7 @@ end
 
 function Game.update(dt)
   Characters.update(dt)
+  SampleWidgets.update(dt)
 
   if state == "waiting" then
     retryIn = retryIn - dt
@@ -193,6 +199,11 @@ function Game.update(dt)
     -- Pumping delivers the connection's events to OnNetworkMsg, on this thread.
     Network.CConnectionMgr_updateNetMsg(dt)
   end
+end
+
+-- The back key (Escape under Android emulation) closes the open menu.
+function Game.onBackKey()
+  return ChefMenu.onBackKey()
 end
 
 function Game.onNetworkMsg(text, code, isReconnect)

@@ -220,6 +220,7 @@ end
 
 -- The back key exists under Android emulation (Escape).
 function OnBackKey()
+  if game and game.onBackKey and game.onBackKey() then return end
   CS.Log.Info("AutoUpdateInit: back key")
 end
 

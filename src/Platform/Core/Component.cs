@@ -154,14 +154,29 @@ public abstract class Component : EngineObject
             StartQueued = true;
             EngineLoop.QueueStart(this);
         }
-        Guard(InvokeOnEnable);
+        // Called directly rather than through Guard: a method group would make a delegate at every switch.
+        try
+        {
+            InvokeOnEnable();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
     }
 
     private void DisableNow()
     {
         EnabledCalled = false;
         EngineLoop.Unregister(this);
-        Guard(InvokeOnDisable);
+        try
+        {
+            InvokeOnDisable();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
     }
 
     /// <summary>Runs the component's destruction: disable, stop routines, OnDestroy (if it woke), detach.</summary>

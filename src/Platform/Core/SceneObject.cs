@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Brigade.Platform.Core;
 
 /// <summary>
@@ -100,18 +102,39 @@ public sealed class SceneObject : EngineObject
     {
         if (ActiveInHierarchyFlag || isDestroyed || SceneRef is { isDormant: true }) return;
         ActiveInHierarchyFlag = true;
-        var components = _components.ToArray();
-        foreach (var component in components)
+        // Pooled snapshots: calls may add or remove components and children meanwhile, and objects that are
+        // switched on and off all the time (pooled list items) should not leave garbage behind each time.
+        var count = _components.Count;
+        var components = ArrayPool<Component>.Shared.Rent(count);
+        _components.CopyTo(components);
+        try
         {
-            if (!ActiveInHierarchyFlag) return;
-            component.HandleActivated();
+            for (var i = 0; i < count; i++)
+            {
+                if (!ActiveInHierarchyFlag) return;
+                components[i].HandleActivated();
+            }
         }
-        foreach (var child in transform.ChildrenSnapshot())
+        finally
         {
-            if (!ActiveInHierarchyFlag) return;
-            // A call above may have moved the child elsewhere; its new place decides its activity.
-            if (!ReferenceEquals(child.parent, transform)) continue;
-            if (child.sceneObject._activeSelf) child.sceneObject.ActivateTree();
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        }
+        var childCount = transform.childCount;
+        var children = transform.RentChildrenSnapshot();
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+            {
+                if (!ActiveInHierarchyFlag) return;
+                var child = children[i];
+                // A call above may have moved the child elsewhere; its new place decides its activity.
+                if (!ReferenceEquals(child.parent, transform)) continue;
+                if (child.sceneObject._activeSelf) child.sceneObject.ActivateTree();
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
         }
     }
 
@@ -119,17 +142,37 @@ public sealed class SceneObject : EngineObject
     {
         if (!ActiveInHierarchyFlag) return;
         ActiveInHierarchyFlag = false;
-        foreach (var component in _components.ToArray())
+        var count = _components.Count;
+        var components = ArrayPool<Component>.Shared.Rent(count);
+        _components.CopyTo(components);
+        try
         {
-            // An OnDisable that activated the object again has already brought the rest up to date.
-            if (ActiveInHierarchyFlag) return;
-            component.HandleDeactivated();
+            for (var i = 0; i < count; i++)
+            {
+                // An OnDisable that activated the object again has already brought the rest up to date.
+                if (ActiveInHierarchyFlag) return;
+                components[i].HandleDeactivated();
+            }
         }
-        foreach (var child in transform.ChildrenSnapshot())
+        finally
         {
-            if (ActiveInHierarchyFlag) return;
-            if (!ReferenceEquals(child.parent, transform)) continue;
-            if (child.sceneObject._activeSelf) child.sceneObject.DeactivateTree();
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+        }
+        var childCount = transform.childCount;
+        var children = transform.RentChildrenSnapshot();
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+            {
+                if (ActiveInHierarchyFlag) return;
+                var child = children[i];
+                if (!ReferenceEquals(child.parent, transform)) continue;
+                if (child.sceneObject._activeSelf) child.sceneObject.DeactivateTree();
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
         }
     }
 

@@ -261,6 +261,14 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal Transform[] ChildrenSnapshot() => _children.ToArray();
 
+    /// <summary>The children in order, in a pooled array at least <see cref="childCount"/> long; give it back to <see cref="System.Buffers.ArrayPool{T}.Shared"/>.</summary>
+    internal Transform[] RentChildrenSnapshot()
+    {
+        var array = System.Buffers.ArrayPool<Transform>.Shared.Rent(_children.Count);
+        _children.CopyTo(array);
+        return array;
+    }
+
     public IEnumerator<Transform> GetEnumerator() => ((IEnumerable<Transform>)_children.ToArray()).GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

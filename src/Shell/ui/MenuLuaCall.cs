@@ -71,6 +71,41 @@ internal static class MenuLuaCall
         return Finish(host, L, top, 4);
     }
 
+    /// <summary>Calls a Lua function with one value; its results are ignored.</summary>
+    public static Outcome CallFunction<T1>(LuaFunctionRef function, T1 a1)
+    {
+        if (!function.isAlive) return Outcome.NoFunction;
+        var host = function.host;
+        var top = function.Enter(out var L);
+        try
+        {
+            LuaPusher<T1>.Push(host, L, a1);
+        }
+        catch (Exception ex) when (ex is LuaBindingException or InvalidCastException)
+        {
+            return Abort(host, L, top, "callback", ex);
+        }
+        return Finish(host, L, top, 1);
+    }
+
+    /// <summary>Calls a Lua function with two values; its results are ignored.</summary>
+    public static Outcome CallFunction<T1, T2>(LuaFunctionRef function, T1 a1, T2 a2)
+    {
+        if (!function.isAlive) return Outcome.NoFunction;
+        var host = function.host;
+        var top = function.Enter(out var L);
+        try
+        {
+            LuaPusher<T1>.Push(host, L, a1);
+            LuaPusher<T2>.Push(host, L, a2);
+        }
+        catch (Exception ex) when (ex is LuaBindingException or InvalidCastException)
+        {
+            return Abort(host, L, top, "handler", ex);
+        }
+        return Finish(host, L, top, 2);
+    }
+
     /// <summary>
     /// Opens a protected call and pushes the field's function and the table (its first argument). False, with the
     /// call already closed, when the field holds no function or could not be read.

@@ -1,0 +1,38 @@
+using Brigade.Platform;
+
+namespace Brigade.Shell;
+
+/// <summary>Tells Lua when its object becomes active (<see cref="actFun"/>) or inactive (<see cref="inActFun"/>), each called with 1.</summary>
+[LuaCallable]
+public class ActiveListener : Component
+{
+    [NonSerialized]
+    public LuaFunctionRef? actFun;
+
+    [NonSerialized]
+    public LuaFunctionRef? inActFun;
+
+    /// <summary>Replaces both functions; a missing one is skipped.</summary>
+    public void SetListener(LuaFunctionRef? act, LuaFunctionRef? inAct)
+    {
+        actFun = act;
+        inActFun = inAct;
+    }
+
+    protected override void OnEnable() => CallOne(actFun);
+
+    protected override void OnDisable() => CallOne(inActFun);
+
+    private static void CallOne(LuaFunctionRef? fn)
+    {
+        if (fn is null || !fn.isAlive) return;
+        try
+        {
+            fn.Call(1);
+        }
+        catch (LuaException)
+        {
+            // Reported with its traceback by the host.
+        }
+    }
+}
