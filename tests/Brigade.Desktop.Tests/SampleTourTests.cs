@@ -7,8 +7,9 @@ namespace Brigade.Desktop.Tests;
 
 /// <summary>
 /// A player's first minute, replayed from sample/replay/tour.json: boot with a real update (release 2 of the
-/// sample on the content server, release 1 in the application), the map, a chef tapped, the "What's new"
-/// card closed, a pan, a pinch and a wheel zoom, and a restart that only verifies the stored bundles.
+/// sample on the content server, release 1 in the application), the map, the "What's new" card closed, a chef
+/// tapped, the chef's menu, its recipe book scrolled and closed, the menu closed, a pan, a pinch and a wheel
+/// zoom, and a restart that only verifies the stored bundles.
 /// </summary>
 public sealed partial class SampleTourTests : IDisposable
 {
@@ -16,7 +17,7 @@ public sealed partial class SampleTourTests : IDisposable
 
     private static string Tour => Path.Combine(SampleLayout.SampleFolder, "replay", "tour.json");
 
-    private static readonly string[] Checkpoints = ["boot", "map", "chef", "panned", "restarted"];
+    private static readonly string[] Checkpoints = ["boot", "map", "chef", "menu", "recipes", "scrolled", "panned", "restarted"];
 
     public void Dispose()
     {
@@ -86,6 +87,8 @@ public sealed partial class SampleTourTests : IDisposable
         Assert.Equal("done", starts[1][^1]);
         Assert.Contains(lines, l => l.Contains("AutoUpdateInit: Downloading updates (1 of ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("Release: release 2 is running", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("ChefMenu: opened for Chef 1", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("ChefMenu: closed by the button", StringComparison.Ordinal));
 
         // Every checkpoint was reached and written, and the script's pixel probes held (the host says each).
         foreach (var name in Checkpoints) Assert.True(File.Exists(Path.Combine(shots, name + ".png")), "no screenshot of " + name);
@@ -104,6 +107,18 @@ public sealed partial class SampleTourTests : IDisposable
         var card = At(map, 487, 592);
         Assert.True(card.Item1 > 230 && card.Item2 > 220 && card.Item3 > 190, "the card's cream at (487, 592): " + card);
         Assert.NotEqual(card, At(chef, 487, 592));
+        // The drag over the recipe grid scrolled it: the same cells show other recipes.
+        var recipes = Texture2D.Load(Path.Combine(shots, "recipes.png"))!;
+        var scrolled = Texture2D.Load(Path.Combine(shots, "scrolled.png"))!;
+        var changed = 0;
+        for (var y = 240; y < 600; y += 6)
+        {
+            for (var x = 300; x < 1040; x += 6)
+            {
+                if (At(recipes, x, y) != At(scrolled, x, y)) changed++;
+            }
+        }
+        Assert.True(changed > 500, "the recipe grid looks the same after the drag: " + changed + " probes differ");
 
         // A second launch on the same data folder: nothing to download, straight to the game.
         var (again, second) = Play(Path.Combine(_pack.Root, "again"));
@@ -144,9 +159,11 @@ public sealed partial class SampleTourTests : IDisposable
         while (!frame.finished && DateTime.UtcNow - started < TimeSpan.FromSeconds(90));
 
         Assert.True(frame.finished, "the tour did not finish in time; last lines:\n" + string.Join("\n", log.TakeLast(5)));
-        Assert.Null(frame.failure);
+        Assert.True(frame.failure == null, frame.failure + "; last lines:\n" + string.Join("\n", log.TakeLast(6)) + "\n" +
+            string.Join("\n", host.logCapture.entries.TakeLast(6).Select(e => e.message)));
         foreach (var name in Checkpoints) Assert.Contains("replay: checkpoint " + name, log);
-        Assert.Contains(log, l => l.StartsWith("replay: skipped (TODO): ", StringComparison.Ordinal));
+        Assert.Contains(host.logCapture.entries, e => e.message == "ChefMenu: opened for Chef 1");
+        Assert.Contains(host.logCapture.entries, e => e.message == "ChefMenu: closed by the button");
         var starts = Starts(host.logCapture.entries.Select(e => e.message));
         Assert.Equal(2, starts.Count);
         Assert.Contains("downLoadFile", starts[0]);
