@@ -46,6 +46,9 @@ public sealed class DesktopHost
                 return 2;
             }
         }
+        // Start from the start-up state of every class, as the headless host does. (Not again at the end: the
+        // key-value store is written by its exit hook, and a reset would drop what it holds.)
+        ResetRegistry.ResetAll();
         try
         {
             var appFolder = Path.GetFullPath(_options.AppFolder ?? Directory.GetCurrentDirectory());
@@ -256,6 +259,9 @@ public sealed class DesktopHost
     {
         _firstScene = SceneManager.activeScene;
         var frame = 0;
+        // With scripted input the bounded run's frames count from the script's last step.
+        var script = _options.Script.Count > 0 ? new ScriptedInput(_options.Script) : null;
+        var counted = 0;
         var rate = Application.targetFrameRate;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var taps = _options.Taps.OrderBy(t => t.At).ToList();
@@ -289,6 +295,12 @@ public sealed class DesktopHost
                 Input.FeedMouseButton(0, true);
                 lift = (point, frame);
             }
+            script?.Advance();
+            if (script?.Error is { } scriptError)
+            {
+                Console.Error.WriteLine("error: " + scriptError);
+                return 1;
+            }
             var dt = Raylib.GetFrameTime();
             EngineLoop.Step(dt > 0 ? dt : fallbackDelta);
             // The start scene hands over to its first real scene at the end of the first frame; the window's
@@ -303,8 +315,9 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             renderer.Draw(RenderPipeline.drawList);
             frame++;
+            if (script is null || script.Done) counted++;
             if (frame % 300 == 0) StartupTrace.Memory("at frame " + frame);
-            var due = _options.Seconds is { } seconds ? clock.Elapsed.TotalSeconds >= seconds : frame >= _options.Frames;
+            var due = _options.Seconds is { } seconds ? clock.Elapsed.TotalSeconds >= seconds : counted >= _options.Frames;
             if (_options.ScreenshotFile is { } file && due)
             {
                 StartupTrace.Mark("frame " + frame + " drawn");
@@ -329,7 +342,7 @@ public sealed class DesktopHost
                 Console.WriteLine("replay: finished after " + frame + " frames");
                 return BootFailed() ? BootFailedExitCode : 0;
             }
-            if (_options.FramesGiven && frame >= _options.Frames) return BootFailed() ? BootFailedExitCode : 0;
+            if (_options.FramesGiven && counted >= _options.Frames) return BootFailed() ? BootFailedExitCode : 0;
         }
         if (_options.ScreenshotFile != null)
         {

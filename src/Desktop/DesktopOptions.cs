@@ -27,6 +27,10 @@ public sealed record DesktopOptions
     public double? Seconds { get; init; }
     /// <summary>Scripted taps: a screen point (pixels from the top-left corner) pressed at a time since start, released a frame later.</summary>
     public IReadOnlyList<(Vector2 Point, double At)> Taps { get; init; } = [];
+    /// <summary>Taps and key presses played into the input in order (--tap-on, --key); --frames then counts from the last.</summary>
+    public IReadOnlyList<ScriptedStep> Script { get; init; } = NoScript;
+
+    private static readonly ScriptedStep[] NoScript = [];
 
     public bool IsAndroid => Platform == "android";
 
@@ -34,6 +38,7 @@ public sealed record DesktopOptions
         "usage: Brigade.Desktop [--app DIR] [--data DIR] [--scene NAME] [--platform desktop|android]\n" +
         "                       [--screenshot FILE.png] [--frames N | --seconds S] [--tap X,Y@S]... [--mute]\n" +
         "                       [--dev-lua DIR]... [--replay FILE [--checkpoints DIR]]\n" +
+        "                       [--tap-on TARGET[@N]]... [--key NAME[@N]]...\n" +
         "\n" +
         "  --app DIR            the application folder (settings.json, scenes/, StreamingAssets/); default: the current folder\n" +
         "  --data DIR           the writable data folder (downloaded updates, saved values); default: the user's data folder\n" +
@@ -49,6 +54,9 @@ public sealed record DesktopOptions
         "  --replay FILE        play a recorded input script (JSON: taps, drags, pinches, checkpoints) and exit at its end;\n" +
         "                       non-zero when a wait timed out or a checkpoint's pixel probe failed\n" +
         "  --checkpoints DIR    where the replay's checkpoint screenshots go (default: checkpoints/ beside the script)\n" +
+        "  --tap-on TARGET[@N]  tap a UI object (its scene path, once shown) or the window point x,y, N frames after the\n" +
+        "                       step before; these taps and keys run in order and --frames counts from the last one\n" +
+        "  --key NAME[@N]       press a key (Escape, Return, ...) N frames after the step before\n" +
         "  -h, --help           this text";
 
     /// <summary>Parses the arguments; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
@@ -111,6 +119,17 @@ public sealed record DesktopOptions
                     break;
                 case "--mute":
                     options = options with { Mute = true };
+                    break;
+                case "--tap-on" or "--key":
+                    var target = Value();
+                    if (target is null)
+                    {
+                        Missing(arg, arg == "--tap-on" ? "a scene path or x,y" : "a key name", ref error);
+                        break;
+                    }
+                    var step = ScriptedStep.Parse(arg == "--tap-on", target, out var why);
+                    if (step is null) error ??= arg + ": " + why;
+                    else options = options with { Script = [.. options.Script, step] };
                     break;
                 case "-h" or "--help":
                     error ??= "";

@@ -41,6 +41,25 @@ public sealed class DesktopOptionsTests
         Assert.Equal([(new Vector2(10, 20), 1.5), (new Vector2(3.5f, 4), 0.0)], o.Taps);
     }
 
+    [Fact]
+    public void Taps_and_key_presses_are_kept_in_order_with_their_waits()
+    {
+        var o = DesktopOptions.Parse(["--tap-on", "Hud/ChefButton@30", "--key", "escape", "--tap-on", "60,600@5"], out var error);
+        Assert.Null(error);
+        Assert.Equal([new ScriptedStep(true, "Hud/ChefButton", 30), new ScriptedStep(false, "escape", 0), new ScriptedStep(true, "60,600", 5)],
+            o!.Script);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--tap-on" }, "--tap-on needs a scene path or x,y")]
+    [InlineData(new[] { "--tap-on", "Hud/Button@soon" }, "--tap-on: a wait after '@' is a whole number of frames, not 'soon'")]
+    [InlineData(new[] { "--key", "Hyper" }, "--key: 'Hyper' is no key name (Escape, Return, Space, A, ...)")]
+    public void Scripted_input_mistakes_are_named(string[] args, string message)
+    {
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.Equal(message, error);
+    }
+
     [Theory]
     [InlineData(new[] { "--seconds", "0" }, "--seconds takes a positive number, not '0'")]
     [InlineData(new[] { "--tap", "10,20" }, "--tap takes X,Y@SECONDS (pixels from the top-left corner), not '10,20'")]

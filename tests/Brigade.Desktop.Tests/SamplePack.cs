@@ -28,7 +28,8 @@ internal sealed class SamplePack : IDisposable
     public string DataFolder => Path.Combine(Root, "data");
     public string ServerFolder => Path.Combine(Root, "server");
 
-    public SamplePack() => SampleLayout.Build(AppFolder, ServerFolder, _contentPort, _gamePort);
+    /// <param name="androidPackage">Also write the application package the Android emulation reads its streaming assets from.</param>
+    public SamplePack(bool androidPackage = false) => SampleLayout.Build(AppFolder, ServerFolder, _contentPort, _gamePort, androidPackage);
 
     /// <summary>The content server and the game server, as run.sh starts them.</summary>
     public async Task StartServersAsync()

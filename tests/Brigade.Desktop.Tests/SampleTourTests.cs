@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Brigade.Platform;
+using Brigade.Platform.Core;
 using Brigade.Shell;
 using Brigade.Testing;
 
@@ -23,18 +24,7 @@ public sealed partial class SampleTourTests : IDisposable
     {
         try
         {
-            GameEngine.Reset();
-            TouchMgr.Reset();
-            TouchMgr_perspective.Reset();
-            AssetBundleManager.Reset();
-            Singleton<HotUpdateConfig>.Reset();
-            Singleton<AssetBundleHotUpdateManager>.Reset();
-            AssetBundleHotUpdateManager.Reset();
-            Network.Reset();
-            LuaCrypt.Reset();
-            LuaHost.Reset();
-            SkinnedMeshCombiner.Reset();
-            TileMesh.Reset();
+            ResetRegistry.ResetAll();
         }
         finally
         {

@@ -92,7 +92,7 @@ internal sealed class SampleRun : IDisposable
     {
         Host?.Dispose();
         Host = null;
-        ShellState.Reset();
+        ResetRegistry.ResetAll();
     }
 
     public void Dispose()

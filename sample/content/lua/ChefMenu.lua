@@ -1,7 +1,8 @@
 -- ChefMenu: the menu a tap on a chef opens (template ChefMenu of bundle prefabs.chefmenu.ab).
 --
 -- The template's root carries a MenuBase bound to the global table ChefMenu (this module) and a UIMenuFade
--- that fades the menu in over a black mask. Its elements are exported into the table by name (title, status,
+-- that fades the menu in over a black mask, growing it from 85 % (clip ChefMenuIn) and shrinking it as it goes
+-- (ChefMenuOut). Its elements are exported into the table by name (title, status,
 -- soup, bread, onBreak, speed, closeButton; beside the functions, so no name is used twice) and call the table's functions: a click on Soup calls
 -- ChefMenu:OnCook("soup"), the toggle ChefMenu:OnBreak("chef", on), the slider ChefMenu:OnSpeed("1.25"),
 -- the close button and the mask ChefMenu:OnClose("button") and ChefMenu:OnClose("mask").
@@ -17,8 +18,9 @@ local M = ChefMenu
 
 local TEMPLATE = "prefabs/chefmenu/ChefMenu"
 local BUTTON = "prefabs/chefmenu/ChefButton"
+local LAYER = "prefabs/chefmenu/Menus"
 
-local parent      -- the transform the menu opens under (the HUD's canvas)
+local parent      -- the transform the menu opens under: a canvas drawn above the rest of the HUD and the map's line
 local fade        -- the menu's UIMenuFade, once built
 local chef = "Chef"
 local state = { dish = nil, onBreak = false, speed = 1 }
@@ -31,16 +33,6 @@ local function load(path)
   local template = CS.AssetBundleManager.LoadABObj(path, CS.ABRes_Type.Res_Prefab)
   if template == nil then error("the template " .. path .. " is missing from its bundle") end
   return template
-end
-
--- Entrance and exit: the panel grows from 85 % to full size, and shrinks back as it goes (the template names
--- no clips of its own while the bundles cannot carry them).
-local LOCAL_SCALE_X, LOCAL_SCALE_Y = 6, 7   -- AnimatedProperty numbers
-local function scaleClip(name, from, to, seconds)
-  local clip = CS.AnimationClip(name)
-  clip:SetCurve("", nil, LOCAL_SCALE_X, CS.AnimationCurve.Linear(0, from, seconds, to))
-  clip:SetCurve("", nil, LOCAL_SCALE_Y, CS.AnimationCurve.Linear(0, from, seconds, to))
-  return clip
 end
 
 local function showStatus()
@@ -57,11 +49,20 @@ end
 
 -- ---- what the game calls ------------------------------------------------------------------------------------
 
--- Puts the "Chef 1" button on the HUD (a way in besides tapping a chef on the map).
+-- Opens the menu for a chef tapped on the map (after what the map does with the tap), and puts the "Chef 1"
+-- button on the HUD as a second way in. Called once the map's touch callbacks are in place.
 function M.install(hud)
-  parent = hud.transform
-  local button = load(BUTTON):Instantiate(parent)
+  parent = load(LAYER):Instantiate(hud.transform).transform
+  local button = load(BUTTON):Instantiate(hud.transform)
   button:GetComponent(CS.typeof(CS.Button)).onClick:AddListener(function() M.open("Chef 1") end)
+
+  local mapRelease = OnTouchRelease
+  function OnTouchRelease(x, y, z, hited)
+    if mapRelease then mapRelease(x, y, z, hited) end
+    if hited and hited.name:sub(1, 4) == "Chef" then M.open(hited.name) end
+  end
+  -- The shell holds its callbacks as read; it reads them again to take the new one.
+  CS.GameEngine.RegistAllEvent()
 end
 
 function M.isOpen()
@@ -73,8 +74,6 @@ function M.open(name)
   if fade == nil then
     local menu = load(TEMPLATE):Instantiate(parent)
     fade = menu:GetComponent(CS.typeof(CS.UIMenuFade))
-    if fade.fadeIn == nil then fade.fadeIn = scaleClip("ChefMenuIn", 0.85, 1, 0.2) end
-    if fade.fadeOut == nil then fade.fadeOut = scaleClip("ChefMenuOut", 1, 0.85, 0.2) end
   elseif M.isOpen() then
     return
   end

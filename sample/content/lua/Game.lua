@@ -15,8 +15,8 @@ local CS = CS
 local Network = CS.Network
 local Characters = require("Characters")   -- the chefs, the customers and the ground
 local MapInput = require "MapInput"
-local Services = require "Services"
 local ChefMenu = require "ChefMenu"
+local Services = require "Services"
 local SampleWidgets = require("SampleWidgets")
 
 local Game = {}

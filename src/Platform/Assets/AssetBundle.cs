@@ -20,8 +20,7 @@ public sealed class AssetBundle
     private readonly Dictionary<(AssetBundleAssetKind, string), AssetBundleIndexEntry> _entries = new();
     private readonly Dictionary<(AssetBundleAssetKind, string), object?> _loaded = new();
 
-    // Template fields of type TextAsset name a bundle's text, as fields of the other asset kinds do.
-    static AssetBundle() => ComponentRegistry.RegisterAssetType(typeof(TextAsset));
+    static AssetBundle() => ResetRegistry.Register(Reset);
 
     /// <summary>The most bytes one asset of a bundle may unpack to.</summary>
     public const long MaxEntryBytes = 256L * 1024 * 1024;

@@ -6,10 +6,14 @@ namespace Brigade.Platform.Assets;
 /// <summary>What this folder tells the core when the platform loads.</summary>
 internal static class AssetsModule
 {
-    /// <summary>Scene files are templates: the scene manager reads them through this folder.</summary>
+    /// <summary>
+    /// Template fields of type TextAsset name a bundle's text, as fields of the other asset kinds do; scene
+    /// files are templates, so the scene manager reads them through this folder.
+    /// </summary>
     [ModuleInitializer]
     internal static void Register()
     {
+        ComponentRegistry.RegisterAssetType(typeof(TextAsset));
         SceneManager.reader = new TemplateSceneReader();
     }
 }

@@ -26,6 +26,8 @@ namespace Brigade.Platform.Assets;
 /// </summary>
 public sealed class Template
 {
+    static Template() => ResetRegistry.Register(Reset);
+
     private static readonly HashSet<string> NodeKeys = ["name", "active", "layer", "tag", "transform", "components", "children"];
     private static readonly HashSet<string> ComponentKeys = ["type", "enabled", "fields"];
 

@@ -1,8 +1,12 @@
+using Brigade.Platform.Core;
+
 namespace Brigade.Platform.Audio;
 
 /// <summary>The audio output in use; the silent one until a host installs another.</summary>
 public static class AudioOutput
 {
+    static AudioOutput() => ResetRegistry.Register(Reset);
+
     private static IAudioOutput _current = SilentAudioOutput.instance;
 
     public static IAudioOutput current

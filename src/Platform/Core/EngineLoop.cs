@@ -7,6 +7,8 @@ namespace Brigade.Platform.Core;
 /// </summary>
 public static class EngineLoop
 {
+    static EngineLoop() => ResetRegistry.Register(Reset);
+
     private static readonly FrameList UpdateList = new(FrameList.Kind.Update);
     private static readonly FrameList LateUpdateList = new(FrameList.Kind.LateUpdate);
     private static readonly FrameList FixedUpdateList = new(FrameList.Kind.FixedUpdate);

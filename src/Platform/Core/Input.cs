@@ -11,6 +11,8 @@ namespace Brigade.Platform.Core;
 /// </summary>
 public static class Input
 {
+    static Input() => ResetRegistry.Register(Reset);
+
     private sealed class Finger
     {
         public int Id;

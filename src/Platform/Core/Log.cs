@@ -24,6 +24,8 @@ public interface ILogSink
 /// </summary>
 public static class Log
 {
+    static Log() => ResetRegistry.Register(Reset);
+
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [ConsoleLogSink.instance];
 

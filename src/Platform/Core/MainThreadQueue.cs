@@ -9,6 +9,8 @@ namespace Brigade.Platform.Core;
 /// </summary>
 public static class MainThreadQueue
 {
+    static MainThreadQueue() => ResetRegistry.Register(Reset);
+
     private static readonly ConcurrentQueue<Action> Pending = new();
 
     public static void Post(Action action) => Pending.Enqueue(action);

@@ -7,6 +7,8 @@ namespace Brigade.Platform.Core;
 /// </summary>
 public static class RandomSource
 {
+    static RandomSource() => ResetRegistry.Register(Reset);
+
     private static System.Random _random = new();
 
     /// <summary>Starts the sequence again from <paramref name="seed"/>.</summary>

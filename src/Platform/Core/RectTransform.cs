@@ -13,6 +13,8 @@ namespace Brigade.Platform.Core;
 /// </summary>
 public sealed class RectTransform : Transform
 {
+    static RectTransform() => ResetRegistry.Register(Reset);
+
     private static readonly List<RectTransform> PendingNotifications = [];
     private const int MaxLayoutPasses = 8;
 

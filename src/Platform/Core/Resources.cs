@@ -3,6 +3,8 @@ namespace Brigade.Platform.Core;
 /// <summary>Releasing assets nothing uses any more.</summary>
 public static class Resources
 {
+    static Resources() => ResetRegistry.Register(Reset);
+
     /// <summary>
     /// Raised by <see cref="UnloadUnusedAssets"/>: asset caches (bundles, atlases, fonts) drop what no live
     /// object holds before memory is reclaimed.

@@ -17,13 +17,12 @@ public sealed class Routine : IYieldInstruction
         Instruction,
     }
 
-    private readonly Stack<IEnumerator> _stack = new();
-    private bool _stepping;
+    private readonly NestedRoutine _steps;
 
     internal Routine(Component owner, IEnumerator body)
     {
         this.owner = owner;
-        _stack.Push(body);
+        _steps = new NestedRoutine(body);
     }
 
     public Component owner { get; }
@@ -41,71 +40,50 @@ public sealed class Routine : IYieldInstruction
     /// <summary>Runs the routine until it yields something to wait for or ends.</summary>
     internal void Advance()
     {
-        while (!isDone)
+        if (isDone) return;
+        bool moved;
+        try
         {
-            var top = _stack.Peek();
-            bool moved;
-            _stepping = true;
-            try
-            {
-                moved = top.MoveNext();
-            }
-            catch (Exception ex)
-            {
-                _stepping = false;
-                Log.Exception(ex);
-                if (isDone) DisposeStack();
-                else Finish();
+            moved = _steps.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            // A failing step is logged and ends the routine; its open steps are released then.
+            Log.Exception(ex);
+            Finish();
+            return;
+        }
+        if (!moved)
+        {
+            Finish();
+            return;
+        }
+        YieldFrame = Time.frameCount;
+        Instruction = null;
+        switch (_steps.Current)
+        {
+            case null:
+                Kind = WaitKind.NextFrame;
                 return;
-            }
-            _stepping = false;
-            if (isDone)
-            {
-                // Stopped from inside its own step: the step has now reached its yield, so the finally blocks run after it.
-                DisposeStack();
+            case WaitForSeconds wait:
+                Kind = WaitKind.GameTime;
+                ResumeAt = Time.GameTimeAsDouble + wait.seconds;
                 return;
-            }
-            if (!moved)
-            {
-                _stack.Pop();
-                if (_stack.Count == 0)
-                {
-                    Finish();
-                    return;
-                }
-                continue;
-            }
-            YieldFrame = Time.frameCount;
-            Instruction = null;
-            switch (top.Current)
-            {
-                case null:
-                    Kind = WaitKind.NextFrame;
-                    return;
-                case WaitForSeconds wait:
-                    Kind = WaitKind.GameTime;
-                    ResumeAt = Time.GameTimeAsDouble + wait.seconds;
-                    return;
-                case WaitForSecondsRealtime wait:
-                    Kind = WaitKind.RealTime;
-                    ResumeAt = Time.realtimeSinceStartupAsDouble + wait.seconds;
-                    return;
-                case WaitForEndOfFrame:
-                    Kind = WaitKind.EndOfFrame;
-                    RoutineScheduler.WaitForEndOfFrame(this);
-                    return;
-                case IYieldInstruction instruction:
-                    Kind = WaitKind.Instruction;
-                    Instruction = instruction;
-                    return;
-                case IEnumerator nested:
-                    // A nested routine runs inside this one; this one carries on when it ends.
-                    _stack.Push(nested);
-                    continue;
-                default:
-                    Kind = WaitKind.NextFrame;
-                    return;
-            }
+            case WaitForSecondsRealtime wait:
+                Kind = WaitKind.RealTime;
+                ResumeAt = Time.realtimeSinceStartupAsDouble + wait.seconds;
+                return;
+            case WaitForEndOfFrame:
+                Kind = WaitKind.EndOfFrame;
+                RoutineScheduler.WaitForEndOfFrame(this);
+                return;
+            case IYieldInstruction instruction:
+                Kind = WaitKind.Instruction;
+                Instruction = instruction;
+                return;
+            default:
+                Kind = WaitKind.NextFrame;
+                return;
         }
     }
 
@@ -145,27 +123,8 @@ public sealed class Routine : IYieldInstruction
         isDone = true;
         Instruction = null;
         owner.Routines?.Remove(this);
-        // An iterator cannot be disposed while it runs; Advance does it once the step returns.
-        if (!_stepping) DisposeStack();
-    }
-
-    private void DisposeStack()
-    {
-        // Disposing the iterators runs their finally blocks (innermost first), so a routine stopped
-        // early still releases what it holds, like one that ran to its end.
-        while (_stack.Count > 0)
-        {
-            if (_stack.Pop() is IDisposable disposable)
-            {
-                try
-                {
-                    disposable.Dispose();
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex);
-                }
-            }
-        }
+        // An iterator cannot be disposed while it runs: stopped from inside its own step, the steps are
+        // released once that step returns.
+        _steps.Stop();
     }
 }

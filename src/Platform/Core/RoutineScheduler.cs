@@ -7,6 +7,8 @@ namespace Brigade.Platform.Core;
 /// </summary>
 internal static class RoutineScheduler
 {
+    static RoutineScheduler() => ResetRegistry.Register(Reset);
+
     internal const double TimeTolerance = 1e-5;
 
     private static readonly List<Routine> Active = [];

@@ -6,6 +6,8 @@ namespace Brigade.Platform.Core;
 /// </summary>
 public static class SceneManager
 {
+    static SceneManager() => ResetRegistry.Register(Reset);
+
     public const string PersistentSceneName = "DontDestroyOnLoad";
 
     private static Scene _active = NewUntitled();

@@ -5,6 +5,8 @@ namespace Brigade.Platform.Core;
 /// <summary>The display the game draws to, as the host reports it.</summary>
 public static class Screen
 {
+    static Screen() => ResetRegistry.Register(Reset);
+
     /// <summary>Value of <see cref="sleepTimeout"/> that keeps the screen on.</summary>
     public const int NeverSleep = -1;
     /// <summary>Value of <see cref="sleepTimeout"/> that leaves it to the device's setting.</summary>

@@ -10,6 +10,8 @@ namespace Brigade.Platform.Core;
 /// </summary>
 public static class Time
 {
+    static Time() => ResetRegistry.Register(Reset);
+
     private static Stopwatch? _wallClock;
     private static double _virtualRealtime;
     private static double _gameTime;

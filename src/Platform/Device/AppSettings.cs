@@ -17,6 +17,8 @@ namespace Brigade.Platform.Device;
 /// </summary>
 public sealed class AppSettings
 {
+    static AppSettings() => ResetRegistry.Register(Reset);
+
     public const string FileName = "settings.json";
 
     public const string DefaultProductName = "Brigade";

@@ -15,6 +15,8 @@ namespace Brigade.Platform.Device;
 /// </summary>
 public static partial class Application
 {
+    static Application() => ResetRegistry.Register(Reset);
+
     private static bool _configured;
     private static RuntimePlatform _platform = RuntimePlatform.WindowsPlayer;
     private static string _appFolder = "";

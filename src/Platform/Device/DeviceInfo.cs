@@ -10,6 +10,8 @@ namespace Brigade.Platform.Device;
 /// </summary>
 public static class DeviceInfo
 {
+    static DeviceInfo() => ResetRegistry.Register(Reset);
+
     /// <summary>The file in the data folder that keeps the generated identifier.</summary>
     public const string IdentifierFileName = "device-id";
 

@@ -17,6 +17,8 @@ namespace Brigade.Platform.Device;
 /// </summary>
 public static class KeyValueStore
 {
+    static KeyValueStore() => ResetRegistry.Register(Reset);
+
     public const string FileName = "keyvalues.json";
 
     private enum Kind : byte { Int, Float, String }

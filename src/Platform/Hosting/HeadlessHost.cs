@@ -1,9 +1,7 @@
 using Brigade.Platform.Assets;
-using Brigade.Platform.Audio;
 using Brigade.Platform.Core;
 using Brigade.Platform.Device;
 using Brigade.Platform.Math;
-using Brigade.Platform.Physics;
 using Brigade.Platform.Rendering;
 using Brigade.Platform.UI;
 
@@ -45,7 +43,6 @@ public sealed class HeadlessHost : IDisposable
             {
                 // A host that failed to start must not block the next one.
                 ResetRuntime();
-                Log.Reset();
                 _current = null;
                 throw;
             }
@@ -238,32 +235,10 @@ public sealed class HeadlessHost : IDisposable
         finally
         {
             ResetRuntime();
-            Log.Reset();
             _current = null;
         }
     }
 
-    /// <summary>Every class-wide state of the core runtime back to the start-up state.</summary>
-    internal static void ResetRuntime()
-    {
-        Services.PlatformServices.Reset();
-        EngineLoop.Reset();
-        RoutineScheduler.Reset();
-        SceneManager.Reset();
-        RectTransform.Reset();
-        Time.Reset();
-        RandomSource.Reset();
-        Input.Reset();
-        Screen.Reset();
-        MainThreadQueue.Reset();
-        Template.Reset();
-        AssetBundle.Reset();
-        Resources.Reset();
-        Application.Reset();
-        RenderingRuntime.Reset();
-        Collider.Reset();
-        Collider2D.Reset();
-        AudioOutput.Reset();
-        UIRuntime.Reset();
-    }
+    /// <summary>Every class-wide state back to the start-up state, through the one registry.</summary>
+    internal static void ResetRuntime() => ResetRegistry.ResetAll();
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Brigade.Platform.Core;
 using Brigade.Platform.Device;
 
 namespace Brigade.Platform.Java;
@@ -16,6 +17,8 @@ namespace Brigade.Platform.Java;
 /// </summary>
 public static class JavaSide
 {
+    static JavaSide() => ResetRegistry.Register(Reset);
+
     /// <summary>The settings section that holds fixed answers, by class name and then method name.</summary>
     public const string SettingsSection = "javaSide";
 

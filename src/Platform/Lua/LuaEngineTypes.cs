@@ -112,6 +112,7 @@ public static class LuaEngineTypes
         typeof(Toggle),
         typeof(Slider),
         typeof(Scrollbar),
+        typeof(BarDirection),
         typeof(Dropdown),
         typeof(InputField),
         typeof(ScrollView),

@@ -6,6 +6,8 @@ namespace Brigade.Platform.Physics;
 /// <summary>A 3D shape that ray casts can hit. Shapes follow their transform, including rotation and scale.</summary>
 public abstract class Collider : Component
 {
+    static Collider() => ResetRegistry.Register(Reset);
+
     private static readonly ActiveColliderSet<Collider> Active = new(c => c._index, (c, i) => c._index = i);
     internal static List<Collider> ActiveColliders => Active.Items;
     private int _index = -1;

@@ -6,6 +6,8 @@ namespace Brigade.Platform.Physics;
 /// <summary>A 2D shape in the world's x-y plane, following its transform (position, z rotation, scale).</summary>
 public abstract class Collider2D : Component
 {
+    static Collider2D() => ResetRegistry.Register(Reset);
+
     private static readonly ActiveColliderSet<Collider2D> Active = new(c => c._index, (c, i) => c._index = i);
     internal static List<Collider2D> ActiveColliders => Active.Items;
     private int _index = -1;

@@ -11,6 +11,8 @@ namespace Brigade.Platform.Rendering;
 /// </summary>
 public class Camera : Component
 {
+    static Camera() => ResetRegistry.Register(Reset);
+
     public const string MainCameraTag = "MainCamera";
 
     private static readonly List<Camera> Enabled_ = new();

@@ -12,6 +12,8 @@ namespace Brigade.Platform.Rendering;
 /// </summary>
 public static class RenderPipeline
 {
+    static RenderPipeline() => ResetRegistry.Register(Reset);
+
     private static readonly DrawList List = new();
     private static DrawItem[] _items = new DrawItem[256];
     private static bool _installed;

@@ -10,6 +10,8 @@ namespace Brigade.Platform.Rendering;
 /// </summary>
 public abstract class Renderer : Component
 {
+    static Renderer() => ResetRegistry.Register(Reset);
+
     private static readonly List<Renderer> Active = new();
     private static int _nextSequence;
 

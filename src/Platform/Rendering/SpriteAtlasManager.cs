@@ -9,6 +9,8 @@ namespace Brigade.Platform.Rendering;
 /// </summary>
 public static class SpriteAtlasManager
 {
+    static SpriteAtlasManager() => ResetRegistry.Register(Reset);
+
     private static readonly Dictionary<string, SpriteAtlas> Atlases = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Requested = new(StringComparer.Ordinal);
     // Tags seen while nobody handled requests: warned about once, and asked for once a handler is there.

@@ -24,6 +24,8 @@ namespace Brigade.Platform.Services;
 /// </summary>
 public static class PlatformServices
 {
+    static PlatformServices() => ResetRegistry.Register(Reset);
+
     public const string Section = "services";
     public const string Simulated = "simulated";
 

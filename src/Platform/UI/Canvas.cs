@@ -13,6 +13,8 @@ namespace Brigade.Platform.UI;
 [RequireComponent(typeof(RectTransform))]
 public sealed class Canvas : Component
 {
+    static Canvas() => ResetRegistry.Register(Reset);
+
     private static readonly List<Canvas> Active = new();
     private static int _nextSerial;
     private float _scaleFactor = 1f;

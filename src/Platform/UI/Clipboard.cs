@@ -8,6 +8,8 @@ namespace Brigade.Platform.UI;
 /// </summary>
 public static class Clipboard
 {
+    static Clipboard() => ResetRegistry.Register(Reset);
+
     private static string _local = "";
     private static Func<string?>? _read;
     private static Action<string>? _write;

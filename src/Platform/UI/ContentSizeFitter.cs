@@ -6,6 +6,8 @@ namespace Brigade.Platform.UI;
 [RequireComponent(typeof(RectTransform))]
 public sealed class ContentSizeFitter : Component
 {
+    static ContentSizeFitter() => ResetRegistry.Register(Reset);
+
     public enum FitMode
     {
         Unconstrained = 0,

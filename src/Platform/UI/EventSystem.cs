@@ -14,6 +14,8 @@ namespace Brigade.Platform.UI;
 /// </summary>
 public sealed class EventSystem : Component
 {
+    static EventSystem() => ResetRegistry.Register(Reset);
+
     private static readonly List<EventSystem> Systems = new();
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     // Records of fingers that lifted, kept so the next press of the same finger can count a double tap.

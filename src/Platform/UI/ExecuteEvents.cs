@@ -9,6 +9,8 @@ namespace Brigade.Platform.UI;
 /// </summary>
 public static class ExecuteEvents
 {
+    static ExecuteEvents() => ResetRegistry.Register(Reset);
+
     // One scratch list per nesting level: handlers may deliver further events while they run.
     private static readonly List<List<Component>> Scratch = new();
     private static int _depth;

@@ -11,6 +11,8 @@ namespace Brigade.Platform.UI;
 /// </summary>
 public static class GUI
 {
+    static GUI() => ResetRegistry.Register(Reset);
+
     private struct Item
     {
         public Rect Rect;
@@ -175,6 +177,8 @@ public static class GUI
         Generators.Clear();
         _nextControl = 0;
         _hotControl = 0;
+        _pointerDown = _pointerUp = false;
+        _pointer = default;
         color = Color.white;
         backgroundColor = new Color(0.25f, 0.25f, 0.25f, 0.85f);
         contentColor = Color.white;

@@ -10,6 +10,8 @@ namespace Brigade.Platform.UI;
 [RequireComponent(typeof(RectTransform))]
 public abstract class LayoutGroup : Component, ILayoutElement
 {
+    static LayoutGroup() => ResetRegistry.Register(Reset);
+
     private static readonly List<LayoutGroup> Active = new();
     private readonly List<RectTransform> _children = new();
 

@@ -12,6 +12,8 @@ namespace Brigade.Platform.UI;
 /// </summary>
 public sealed class PhysicsRaycaster : Component
 {
+    static PhysicsRaycaster() => ResetRegistry.Register(Reset);
+
     private static readonly List<PhysicsRaycaster> Active = new();
 
     /// <summary>Layers that can be hit, further limited by the camera's culling mask.</summary>

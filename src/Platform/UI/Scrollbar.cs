@@ -9,14 +9,6 @@ namespace Brigade.Platform.UI;
 /// </summary>
 public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializePotentialDragHandler
 {
-    public enum Direction
-    {
-        LeftToRight = 0,
-        RightToLeft = 1,
-        BottomToTop = 2,
-        TopToBottom = 3,
-    }
-
     public sealed class ScrollEvent : EngineEvent<float> { }
 
     [SerializeField] private float m_Value;
@@ -24,7 +16,7 @@ public class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializ
     [SerializeField] private RectTransform? m_HandleRect;
     private Vector2 _offset;
 
-    public Direction direction = Direction.LeftToRight;
+    public BarDirection direction = BarDirection.LeftToRight;
     /// <summary>0 for a continuous value, else the number of positions it snaps to.</summary>
     public int numberOfSteps;
     public ScrollEvent onValueChanged = new();

@@ -10,21 +10,13 @@ namespace Brigade.Platform.UI;
 /// </summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    public enum Direction
-    {
-        LeftToRight = 0,
-        RightToLeft = 1,
-        BottomToTop = 2,
-        TopToBottom = 3,
-    }
-
     public sealed class SliderEvent : EngineEvent<float> { }
 
     [SerializeField] private float m_MinValue;
     [SerializeField] private float m_MaxValue = 1f;
     [SerializeField] private bool m_WholeNumbers;
     [SerializeField] private float m_Value;
-    [SerializeField] private Direction m_Direction = Direction.LeftToRight;
+    [SerializeField] private BarDirection m_Direction = BarDirection.LeftToRight;
     [SerializeField] private RectTransform? m_FillRect;
     [SerializeField] private RectTransform? m_HandleRect;
     private Vector2 _offset;
@@ -43,7 +35,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set { m_HandleRect = value; UpdateVisuals(); }
     }
 
-    public Direction direction
+    public BarDirection direction
     {
         get => m_Direction;
         set { m_Direction = value; UpdateVisuals(); }

@@ -11,6 +11,8 @@ namespace Brigade.Platform.UI;
 /// </summary>
 public class Text : Graphic
 {
+    static Text() => ResetRegistry.Register(Reset);
+
     [SerializeField] private string m_Text = "";
     [SerializeField] private Font? m_Font;
     [SerializeField] private int m_FontSize = 14;

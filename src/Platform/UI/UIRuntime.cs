@@ -3,9 +3,11 @@ using Brigade.Platform.Rendering;
 
 namespace Brigade.Platform.UI;
 
-/// <summary>Hooks the UI into the frame loop once per process, and puts its class-wide state back for tests.</summary>
+/// <summary>Hooks the UI into the frame loop, again after each reset.</summary>
 public static class UIRuntime
 {
+    static UIRuntime() => ResetRegistry.Register(Reset);
+
     private static bool _installed;
     private static bool _overlayHooked;
 
@@ -30,19 +32,5 @@ public static class UIRuntime
 
     private static void AppendGui() => GUI.AppendTo(RenderPipeline.drawList);
 
-    /// <summary>Every class-wide state of the UI toolkit back to the start-up state.</summary>
-    internal static void Reset()
-    {
-        _overlayHooked = false;
-        Canvas.Reset();
-        LayoutGroup.Reset();
-        ContentSizeFitter.Reset();
-        EventSystem.Reset();
-        PhysicsRaycaster.Reset();
-        UISystem.Reset();
-        ExecuteEvents.Reset();
-        Text.Reset();
-        GUI.Reset();
-        Clipboard.Reset();
-    }
+    internal static void Reset() => _overlayHooked = false;
 }

@@ -10,6 +10,8 @@ namespace Brigade.Platform.UI;
 /// </summary>
 public static class UISystem
 {
+    static UISystem() => ResetRegistry.Register(Reset);
+
     private static readonly UIFrame DrawFrame = new();
     private static readonly UIFrame RayFrame = new();
     private static readonly List<Canvas> Scratch = new();

@@ -9,6 +9,8 @@ namespace Brigade.Shell;
 /// </summary>
 public static class BootErrorPanel
 {
+    static BootErrorPanel() => ResetRegistry.Register(Reset);
+
     public const string ObjectName = "Boot Error";
     public const string Title = "The game could not start";
 

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Brigade.Platform;
+using Brigade.Platform.Core;
 
 namespace Brigade.Shell;
 
@@ -12,6 +13,11 @@ namespace Brigade.Shell;
 public static partial class DevLuaSource
 {
     private static string[] _folders = [];
+
+    static DevLuaSource() => ResetRegistry.Register(Reset);
+
+    /// <summary>Developer mode off again (hosts and tests between runs).</summary>
+    internal static void Reset() => _folders = [];
 
     /// <summary>The folders plain modules are read from, in search order; empty: developer mode is off.</summary>
     public static IReadOnlyList<string> folders

@@ -16,8 +16,10 @@ namespace Brigade.Shell;
 [LuaCallable]
 public class GameEngine : Component
 {
-    /// <summary>The entry module, run at every start and restart.</summary>
-    public const string EntryModule = "AutoUpdateInit";
+    static GameEngine() => ResetRegistry.Register(Reset);
+
+    /// <summary>The entry module, run at every start and restart (the resource manager reads it from the entry folder).</summary>
+    public const string EntryModule = AssetBundleManager.EntryModule;
 
     /// <summary>Frames without Lua between a restart request and the rebuild.</summary>
     internal const int RestartFrames = 5;
@@ -119,38 +121,10 @@ public class GameEngine : Component
     /// Runs a check (and the steps it yields, nested as routines nest) for as long as the Lua side that asked for
     /// it is the running one. After a restart or a tear-down it ends at its next step: otherwise it would go on
     /// downloading and switching resources under the rebuilt scripts and send them reports (a second "done")
-    /// of a check they never started.
+    /// of a check they never started. Open steps release what they hold (web requests) when it ends.
     /// </summary>
-    private static IEnumerator WhileLuaSideLasts(IEnumerator check, LuaHost? env)
-    {
-        var steps = new Stack<IEnumerator>();
-        steps.Push(check);
-        try
-        {
-            while (steps.Count > 0 && ReferenceEquals(m_luaEnv, env))
-            {
-                var top = steps.Peek();
-                if (!top.MoveNext())
-                {
-                    (steps.Pop() as IDisposable)?.Dispose();
-                    continue;
-                }
-
-                if (top.Current is IEnumerator nested)
-                {
-                    steps.Push(nested);
-                    continue;
-                }
-
-                yield return top.Current;
-            }
-        }
-        finally
-        {
-            // Open steps release what they hold (web requests), as when the engine stops a routine.
-            while (steps.Count > 0) (steps.Pop() as IDisposable)?.Dispose();
-        }
-    }
+    private static NestedRoutine WhileLuaSideLasts(IEnumerator check, LuaHost? env) =>
+        new(check, keepRunning: () => ReferenceEquals(m_luaEnv, env));
 
     /// <summary>Builds the Lua side. The argument has no effect (sources are always decrypted).</summary>
     public static void InitAll(bool iscrypt)
@@ -179,14 +153,10 @@ public class GameEngine : Component
         env.SetGlobal("_OPEN_FACEBOOK_SDK_", true);
         env.SetGlobal("_OPEN_APPSFLYER_SDK_", true);
 
-        try
+        if (!LuaCall.Run(() => env.DoString("require '" + EntryModule + "'", "chunk"), out var error))
         {
-            env.DoString("require '" + EntryModule + "'", "chunk");
-        }
-        catch (LuaException ex)
-        {
-            // The host has logged the error with its traceback; the player sees why nothing else will happen.
-            BootErrorPanel.Show(keyProblem ?? ex.Message, BootHint(keyProblem != null));
+            // The player sees why nothing else will happen.
+            BootErrorPanel.Show(keyProblem ?? error!.Message, BootHint(keyProblem != null));
             return;
         }
 
@@ -272,15 +242,12 @@ public class GameEngine : Component
     {
         var env = m_luaEnv;
         if (env is null) return;
-        try
+        // A Lua error loses the event; the connection carries on.
+        LuaCall.Run((env, msg, code, isReconnect), static e =>
         {
-            m_luaNetworkMsg ??= ReadCallback<LuaNetworkMsg>(env, "OnNetworkMsg");
-            m_luaNetworkMsg?.Invoke(msg, code, isReconnect);
-        }
-        catch (LuaException)
-        {
-            // Reported by the host; the event is lost, the connection carries on.
-        }
+            m_luaNetworkMsg ??= ReadCallback<LuaNetworkMsg>(e.env, "OnNetworkMsg");
+            m_luaNetworkMsg?.Invoke(e.msg, e.code, e.isReconnect);
+        });
     }
 
     public static LuaHost? GetLuaEnv() => m_luaEnv;
@@ -292,11 +259,7 @@ public class GameEngine : Component
         if (getText is null) return "";
         try
         {
-            return getText(key) ?? "";
-        }
-        catch (LuaException)
-        {
-            return "";
+            return LuaCall.Run(() => getText(key), fallback: "") ?? "";
         }
         catch (InvalidCastException ex)
         {
@@ -335,29 +298,36 @@ public class GameEngine : Component
         }
 
         if (m_luaEnv is null) return;
+        // As LuaCall.Run does: a Lua error (logged by the host) skips the rest of this frame's steps, and the next
+        // frame starts afresh. Written out here because this runs every frame: through the helper's delegate the
+        // per-frame path measured about half again as slow (GameEngineFrameBench).
         try
         {
-            var now = Time.realtimeSinceStartup;
-            var dt = now - m_lastUpdateTime;
-            m_lastUpdateTime = now;
-            m_luaUpdate?.Invoke(dt);
-
-            // "update" may have restarted the game; the dropped host gets no clean-up.
-            var env = m_luaEnv;
-            if (env is not null && now - m_lastGCTime > GCInterval)
-            {
-                env.Tick();
-                m_lastGCTime = now;
-            }
-
-            if (Application.platform == RuntimePlatform.Android && Input.GetKeyDown(KeyCode.Escape))
-            {
-                m_onBackKey?.Invoke();
-            }
+            TickLua();
         }
         catch (LuaException)
         {
-            // Reported by the host; the rest of this frame's steps are skipped, the next frame starts afresh.
+        }
+    }
+
+    private static void TickLua()
+    {
+        var now = Time.realtimeSinceStartup;
+        var dt = now - m_lastUpdateTime;
+        m_lastUpdateTime = now;
+        m_luaUpdate?.Invoke(dt);
+
+        // "update" may have restarted the game; the dropped host gets no clean-up.
+        var env = m_luaEnv;
+        if (env is not null && now - m_lastGCTime > GCInterval)
+        {
+            env.Tick();
+            m_lastGCTime = now;
+        }
+
+        if (Application.platform == RuntimePlatform.Android && Input.GetKeyDown(KeyCode.Escape))
+        {
+            m_onBackKey?.Invoke();
         }
     }
 
@@ -366,25 +336,13 @@ public class GameEngine : Component
     {
         if (isRun == m_isRuing) return;
         m_isRuing = isRun;
-        try
-        {
-            m_onAppRuningStateWillChanged?.Invoke(isRun);
-        }
-        catch (LuaException)
-        {
-        }
+        LuaCall.Run(isRun, static running => m_onAppRuningStateWillChanged?.Invoke(running));
     }
 
     private static void Touch(LuaTouchEvent? handler, float x, float y, float z, SceneObject? hited)
     {
         if (handler is null) return;
-        try
-        {
-            handler(x, y, z, hited);
-        }
-        catch (LuaException)
-        {
-        }
+        LuaCall.Run((handler, x, y, z, hited), static t => t.handler(t.x, t.y, t.z, t.hited));
     }
 
     // ---- the source loader ------------------------------------------------------------------------------------

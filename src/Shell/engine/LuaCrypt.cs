@@ -12,6 +12,8 @@ namespace Brigade.Shell;
 /// </summary>
 public class LuaCrypt : Component
 {
+    static LuaCrypt() => ResetRegistry.Register(Reset);
+
     /// <summary>The name of the setting that holds the Lua source key.</summary>
     public const string KeySetting = "luaSourceKey";
 

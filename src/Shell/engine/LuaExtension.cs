@@ -13,6 +13,8 @@ namespace Brigade.Shell;
 [LuaCallable]
 public static class LuaExtension
 {
+    static LuaExtension() => ResetRegistry.Register(Reset);
+
     private const string DefaultAndroidNativeClass = "com.brackenhill.ane.ExtensionActivity";
 
     /// <summary>The activity class on the Java side that answers device questions; scripts may change it.</summary>

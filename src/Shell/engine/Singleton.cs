@@ -6,6 +6,8 @@ namespace Brigade.Shell;
 /// </summary>
 public class Singleton<T> where T : class, new()
 {
+    static Singleton() => ResetRegistry.Register(Reset);
+
     private static T? _instance;
 
     public static T Instance => _instance ??= new T();

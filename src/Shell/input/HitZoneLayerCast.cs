@@ -20,6 +20,7 @@ public class HitZoneLayerCast : Component, IPointerDownHandler, IPointerUpHandle
 
     private readonly List<RaycastResult> _hits = [];
     private bool _passing;
+    private bool _warnedNoLayer;
 
     public void OnPointerDown(PointerEventData eventData) => PassEvent(eventData, EventKind.PointerDown);
 
@@ -62,13 +63,26 @@ public class HitZoneLayerCast : Component, IPointerDownHandler, IPointerUpHandle
         }
     }
 
+    /// <summary>The "Guide" layer's number; −1, said once, when the application's settings name no such layer.</summary>
+    private int Guide()
+    {
+        var guide = LayerMask.NameToLayer(GuideLayer);
+        if (guide < 0 && !_warnedNoLayer)
+        {
+            _warnedNoLayer = true;
+            Log.Warning("HitZoneLayerCast \"" + name + "\": the settings name no layer \"" + GuideLayer + "\", so no object below receives its touches");
+        }
+
+        return guide;
+    }
+
     private void PassToAllGuides(PointerEventData data, EventKind kind)
     {
         if (_passing) return;
         _passing = true;
         try
         {
-            var guide = LayerMask.NameToLayer(GuideLayer);
+            var guide = Guide();
             if (guide < 0) return;
             Raycast(data);
             var current = data.pointerCurrentRaycast.sceneObject;
@@ -88,7 +102,7 @@ public class HitZoneLayerCast : Component, IPointerDownHandler, IPointerUpHandle
 
     private SceneObject? FirstGuideBelow(PointerEventData data)
     {
-        var guide = LayerMask.NameToLayer(GuideLayer);
+        var guide = Guide();
         if (guide < 0) return null;
         Raycast(data);
         var current = data.pointerCurrentRaycast.sceneObject;

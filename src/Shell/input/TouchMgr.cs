@@ -10,6 +10,8 @@ namespace Brigade.Shell;
 [LuaCallable]
 public class TouchMgr : Component
 {
+    static TouchMgr() => ResetRegistry.Register(Reset);
+
     // ---- touch state (class-wide) -----------------------------------------------------------------------------
 
     /// <summary>Set by Lua while the player drags a map object: moves are reported but do not pan the camera.</summary>

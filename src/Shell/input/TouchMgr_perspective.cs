@@ -12,6 +12,8 @@ namespace Brigade.Shell;
 [LuaCallable]
 public class TouchMgr_perspective : Component
 {
+    static TouchMgr_perspective() => ResetRegistry.Register(Reset);
+
     // ---- touch state (class-wide) -----------------------------------------------------------------------------
 
     /// <summary>Set by Lua while the player drags a map object: moves are reported but do not pan the camera.</summary>

@@ -16,6 +16,8 @@ namespace Brigade.Shell;
 [LuaCallable]
 public static unsafe class Network
 {
+    static Network() => ResetRegistry.Register(Reset);
+
     public const string DllName = "networkdll";
 
     private const int StackTextBytes = 256;
@@ -84,20 +86,21 @@ public static unsafe class Network
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static IntPtr Bind(ref IntPtr slot, string name)
+    private static IntPtr Bind(Entry entry)
     {
-        var address = slot;
-        return address != IntPtr.Zero ? address : Resolve(ref slot, name);
+        var address = Slots[(int)entry];
+        return address != IntPtr.Zero ? address : Resolve(entry);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static IntPtr Resolve(ref IntPtr slot, string name)
+    private static IntPtr Resolve(Entry entry)
     {
+        var name = EntryNames[(int)entry];
         if (!NetworkLibrary.TryGetExport(name, out var address) || address == IntPtr.Zero)
         {
             throw new NotSupportedException("Unable to find method for p/invoke: '" + name + "'");
         }
-        slot = address;
+        Slots[(int)entry] = address;
         return address;
     }
 
@@ -125,132 +128,110 @@ public static unsafe class Network
     /// kept: the library may still hold its function pointer.</summary>
     internal static void Reset()
     {
-        _NetMsg_getInstance = IntPtr.Zero;
-        _NetMsg_createNewMessage = IntPtr.Zero;
-        _NetMsg_sendMsg = IntPtr.Zero;
-        _NetMsg_loadMsg = IntPtr.Zero;
-        _NetMsg_releaseMsg = IntPtr.Zero;
-        _NetMsg_readInt = IntPtr.Zero;
-        _NetMsg_readUInt = IntPtr.Zero;
-        _NetMsg_readUShort = IntPtr.Zero;
-        _NetMsg_readShort = IntPtr.Zero;
-        _NetMsg_readString = IntPtr.Zero;
-        _NetMsg_readFloat = IntPtr.Zero;
-        _NetMsg_readDouble = IntPtr.Zero;
-        _NetMsg_readBoolean = IntPtr.Zero;
-        _NetMsg_writeInt = IntPtr.Zero;
-        _NetMsg_writeUInt = IntPtr.Zero;
-        _NetMsg_writeUShort = IntPtr.Zero;
-        _NetMsg_writeShort = IntPtr.Zero;
-        _NetMsg_writeString = IntPtr.Zero;
-        _NetMsg_writeFloat = IntPtr.Zero;
-        _NetMsg_writeDouble = IntPtr.Zero;
-        _NetMsg_writeBoolean = IntPtr.Zero;
-        _NetMsg_beginStruct = IntPtr.Zero;
-        _NetMsg_endStruct = IntPtr.Zero;
-        _NetMsg_getCurrentMsgSize = IntPtr.Zero;
-        _NetMsg_getMsgSize = IntPtr.Zero;
-        _CConnectionMgr_hasPendingMsg = IntPtr.Zero;
-        _CConnectionMgr_connectToServer = IntPtr.Zero;
-        _CConnectionMgr_reconnectToServer = IntPtr.Zero;
-        _CConnectionMgr_updateNetMsg = IntPtr.Zero;
-        _CConnectionMgr_closeConnection = IntPtr.Zero;
-        _CConnectionMgr_initCrypto = IntPtr.Zero;
-        _SetNetworkCallback = IntPtr.Zero;
+        Array.Clear(Slots);
         NetworkLibrary.Reset();
         MessageSink = null;
     }
 
-    private static IntPtr _NetMsg_getInstance;
-    private static IntPtr _NetMsg_createNewMessage;
-    private static IntPtr _NetMsg_sendMsg;
-    private static IntPtr _NetMsg_loadMsg;
-    private static IntPtr _NetMsg_releaseMsg;
-    private static IntPtr _NetMsg_readInt;
-    private static IntPtr _NetMsg_readUInt;
-    private static IntPtr _NetMsg_readUShort;
-    private static IntPtr _NetMsg_readShort;
-    private static IntPtr _NetMsg_readString;
-    private static IntPtr _NetMsg_readFloat;
-    private static IntPtr _NetMsg_readDouble;
-    private static IntPtr _NetMsg_readBoolean;
-    private static IntPtr _NetMsg_writeInt;
-    private static IntPtr _NetMsg_writeUInt;
-    private static IntPtr _NetMsg_writeUShort;
-    private static IntPtr _NetMsg_writeShort;
-    private static IntPtr _NetMsg_writeString;
-    private static IntPtr _NetMsg_writeFloat;
-    private static IntPtr _NetMsg_writeDouble;
-    private static IntPtr _NetMsg_writeBoolean;
-    private static IntPtr _NetMsg_beginStruct;
-    private static IntPtr _NetMsg_endStruct;
-    private static IntPtr _NetMsg_getCurrentMsgSize;
-    private static IntPtr _NetMsg_getMsgSize;
-    private static IntPtr _CConnectionMgr_hasPendingMsg;
-    private static IntPtr _CConnectionMgr_connectToServer;
-    private static IntPtr _CConnectionMgr_reconnectToServer;
-    private static IntPtr _CConnectionMgr_updateNetMsg;
-    private static IntPtr _CConnectionMgr_closeConnection;
-    private static IntPtr _CConnectionMgr_initCrypto;
-    private static IntPtr _SetNetworkCallback;
+    /// <summary>The library's entry points, named as it exports them; each has its slot in <see cref="Slots"/>.</summary>
+    private enum Entry
+    {
+        NetMsg_getInstance,
+        NetMsg_createNewMessage,
+        NetMsg_sendMsg,
+        NetMsg_loadMsg,
+        NetMsg_releaseMsg,
+        NetMsg_readInt,
+        NetMsg_readUInt,
+        NetMsg_readUShort,
+        NetMsg_readShort,
+        NetMsg_readString,
+        NetMsg_readFloat,
+        NetMsg_readDouble,
+        NetMsg_readBoolean,
+        NetMsg_writeInt,
+        NetMsg_writeUInt,
+        NetMsg_writeUShort,
+        NetMsg_writeShort,
+        NetMsg_writeString,
+        NetMsg_writeFloat,
+        NetMsg_writeDouble,
+        NetMsg_writeBoolean,
+        NetMsg_beginStruct,
+        NetMsg_endStruct,
+        NetMsg_getCurrentMsgSize,
+        NetMsg_getMsgSize,
+        CConnectionMgr_hasPendingMsg,
+        CConnectionMgr_connectToServer,
+        CConnectionMgr_reconnectToServer,
+        CConnectionMgr_updateNetMsg,
+        CConnectionMgr_closeConnection,
+        CConnectionMgr_initCrypto,
+        SetNetworkCallback,
+    }
+
+    private static readonly string[] EntryNames = Enum.GetNames<Entry>();
+
+    // Resolved addresses, zero until the first call of each entry point.
+    private static readonly IntPtr[] Slots = new IntPtr[EntryNames.Length];
 
     public static IntPtr NetMsg_getInstance()
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr>)Bind(ref _NetMsg_getInstance, "NetMsg_getInstance");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr>)Bind(Entry.NetMsg_getInstance);
         return entry();
     }
 
     public static void NetMsg_createNewMessage(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _NetMsg_createNewMessage, "NetMsg_createNewMessage");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(Entry.NetMsg_createNewMessage);
         entry(netMsgInstance);
     }
 
     public static void NetMsg_sendMsg(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _NetMsg_sendMsg, "NetMsg_sendMsg");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(Entry.NetMsg_sendMsg);
         entry(netMsgInstance);
     }
 
     public static void NetMsg_loadMsg(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _NetMsg_loadMsg, "NetMsg_loadMsg");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(Entry.NetMsg_loadMsg);
         entry(netMsgInstance);
     }
 
     public static void NetMsg_releaseMsg(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _NetMsg_releaseMsg, "NetMsg_releaseMsg");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(Entry.NetMsg_releaseMsg);
         entry(netMsgInstance);
     }
 
     public static int NetMsg_readInt(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _NetMsg_readInt, "NetMsg_readInt");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(Entry.NetMsg_readInt);
         return entry(netMsgInstance);
     }
 
     public static uint NetMsg_readUInt(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Bind(ref _NetMsg_readUInt, "NetMsg_readUInt");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Bind(Entry.NetMsg_readUInt);
         return entry(netMsgInstance);
     }
 
     public static uint NetMsg_readUShort(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Bind(ref _NetMsg_readUShort, "NetMsg_readUShort");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, uint>)Bind(Entry.NetMsg_readUShort);
         return entry(netMsgInstance);
     }
 
     public static int NetMsg_readShort(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _NetMsg_readShort, "NetMsg_readShort");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(Entry.NetMsg_readShort);
         return entry(netMsgInstance);
     }
 
     public static IntPtr NetMsg_readString(IntPtr msgPtr, out int sz)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int*, IntPtr>)Bind(ref _NetMsg_readString, "NetMsg_readString");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int*, IntPtr>)Bind(Entry.NetMsg_readString);
         int szValue = 0;
         var result = entry(msgPtr, &szValue);
         sz = szValue;
@@ -259,49 +240,49 @@ public static unsafe class Network
 
     public static double NetMsg_readFloat(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, double>)Bind(ref _NetMsg_readFloat, "NetMsg_readFloat");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, double>)Bind(Entry.NetMsg_readFloat);
         return entry(netMsgInstance);
     }
 
     public static double NetMsg_readDouble(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, double>)Bind(ref _NetMsg_readDouble, "NetMsg_readDouble");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, double>)Bind(Entry.NetMsg_readDouble);
         return entry(netMsgInstance);
     }
 
     public static bool NetMsg_readBoolean(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _NetMsg_readBoolean, "NetMsg_readBoolean");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(Entry.NetMsg_readBoolean);
         return entry(netMsgInstance) != 0;
     }
 
     public static void NetMsg_writeInt(IntPtr netMsgInstance, int arg)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Bind(ref _NetMsg_writeInt, "NetMsg_writeInt");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Bind(Entry.NetMsg_writeInt);
         entry(netMsgInstance, arg);
     }
 
     public static void NetMsg_writeUInt(IntPtr netMsgInstance, uint arg)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)Bind(ref _NetMsg_writeUInt, "NetMsg_writeUInt");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)Bind(Entry.NetMsg_writeUInt);
         entry(netMsgInstance, arg);
     }
 
     public static void NetMsg_writeUShort(IntPtr netMsgInstance, ushort arg)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, ushort, void>)Bind(ref _NetMsg_writeUShort, "NetMsg_writeUShort");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, ushort, void>)Bind(Entry.NetMsg_writeUShort);
         entry(netMsgInstance, arg);
     }
 
     public static void NetMsg_writeShort(IntPtr netMsgInstance, short arg)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, short, void>)Bind(ref _NetMsg_writeShort, "NetMsg_writeShort");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, short, void>)Bind(Entry.NetMsg_writeShort);
         entry(netMsgInstance, arg);
     }
 
     public static void NetMsg_writeString(IntPtr netMsgInstance, string? buffer, int sz)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int, void>)Bind(ref _NetMsg_writeString, "NetMsg_writeString");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, byte*, int, void>)Bind(Entry.NetMsg_writeString);
         byte* bufferStack = stackalloc byte[StackTextBytes];
         var bufferUtf8 = ToUtf8(buffer, bufferStack, out var bufferHeap);
         try
@@ -316,56 +297,56 @@ public static unsafe class Network
 
     public static void NetMsg_writeFloat(IntPtr netMsgInstance, float arg)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, float, void>)Bind(ref _NetMsg_writeFloat, "NetMsg_writeFloat");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, float, void>)Bind(Entry.NetMsg_writeFloat);
         entry(netMsgInstance, arg);
     }
 
     public static void NetMsg_writeDouble(IntPtr netMsgInstance, double arg)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, double, void>)Bind(ref _NetMsg_writeDouble, "NetMsg_writeDouble");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, double, void>)Bind(Entry.NetMsg_writeDouble);
         entry(netMsgInstance, arg);
     }
 
     public static void NetMsg_writeBoolean(IntPtr netMsgInstance, bool arg)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Bind(ref _NetMsg_writeBoolean, "NetMsg_writeBoolean");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Bind(Entry.NetMsg_writeBoolean);
         entry(netMsgInstance, arg ? 1 : 0);
     }
 
     public static void NetMsg_beginStruct(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _NetMsg_beginStruct, "NetMsg_beginStruct");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(Entry.NetMsg_beginStruct);
         entry(netMsgInstance);
     }
 
     public static void NetMsg_endStruct(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(ref _NetMsg_endStruct, "NetMsg_endStruct");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, void>)Bind(Entry.NetMsg_endStruct);
         entry(netMsgInstance);
     }
 
     public static int NetMsg_getCurrentMsgSize(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _NetMsg_getCurrentMsgSize, "NetMsg_getCurrentMsgSize");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(Entry.NetMsg_getCurrentMsgSize);
         return entry(netMsgInstance);
     }
 
     public static int NetMsg_getMsgSize(IntPtr netMsgInstance)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _NetMsg_getMsgSize, "NetMsg_getMsgSize");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(Entry.NetMsg_getMsgSize);
         return entry(netMsgInstance);
     }
 
     public static bool CConnectionMgr_hasPendingMsg()
     {
-        var entry = (delegate* unmanaged[Cdecl]<int>)Bind(ref _CConnectionMgr_hasPendingMsg, "CConnectionMgr_hasPendingMsg");
+        var entry = (delegate* unmanaged[Cdecl]<int>)Bind(Entry.CConnectionMgr_hasPendingMsg);
         return entry() != 0;
     }
 
     [LuaHidden]
     public static bool CConnectionMgr_connectToServer(string? pAddr, int port, bool needEncrypt, int type, int timeoutMs)
     {
-        var entry = (delegate* unmanaged[Cdecl]<byte*, int, int, int, int, int>)Bind(ref _CConnectionMgr_connectToServer, "CConnectionMgr_connectToServer");
+        var entry = (delegate* unmanaged[Cdecl]<byte*, int, int, int, int, int>)Bind(Entry.CConnectionMgr_connectToServer);
         byte* pAddrStack = stackalloc byte[StackTextBytes];
         var pAddrUtf8 = ToUtf8(pAddr, pAddrStack, out var pAddrHeap);
         try
@@ -380,25 +361,25 @@ public static unsafe class Network
 
     public static void CConnectionMgr_reconnectToServer(int type, int timeoutMs)
     {
-        var entry = (delegate* unmanaged[Cdecl]<int, int, void>)Bind(ref _CConnectionMgr_reconnectToServer, "CConnectionMgr_reconnectToServer");
+        var entry = (delegate* unmanaged[Cdecl]<int, int, void>)Bind(Entry.CConnectionMgr_reconnectToServer);
         entry(type, timeoutMs);
     }
 
     public static void CConnectionMgr_updateNetMsg(double dt)
     {
-        var entry = (delegate* unmanaged[Cdecl]<double, void>)Bind(ref _CConnectionMgr_updateNetMsg, "CConnectionMgr_updateNetMsg");
+        var entry = (delegate* unmanaged[Cdecl]<double, void>)Bind(Entry.CConnectionMgr_updateNetMsg);
         entry(dt);
     }
 
     public static void CConnectionMgr_closeConnection()
     {
-        var entry = (delegate* unmanaged[Cdecl]<void>)Bind(ref _CConnectionMgr_closeConnection, "CConnectionMgr_closeConnection");
+        var entry = (delegate* unmanaged[Cdecl]<void>)Bind(Entry.CConnectionMgr_closeConnection);
         entry();
     }
 
     public static void CConnectionMgr_initCrypto(string? seed)
     {
-        var entry = (delegate* unmanaged[Cdecl]<byte*, void>)Bind(ref _CConnectionMgr_initCrypto, "CConnectionMgr_initCrypto");
+        var entry = (delegate* unmanaged[Cdecl]<byte*, void>)Bind(Entry.CConnectionMgr_initCrypto);
         byte* seedStack = stackalloc byte[StackTextBytes];
         var seedUtf8 = ToUtf8(seed, seedStack, out var seedHeap);
         try
@@ -416,7 +397,7 @@ public static unsafe class Network
 
     public static int SetNetworkCallback(NetworkCallback? call)
     {
-        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(ref _SetNetworkCallback, "SetNetworkCallback");
+        var entry = (delegate* unmanaged[Cdecl]<IntPtr, int>)Bind(Entry.SetNetworkCallback);
         // The library keeps only the function pointer: whatever is registered stays referenced here until it is
         // replaced, and a handler from elsewhere (a script) is guarded so that its failure cannot unwind into
         // native code.

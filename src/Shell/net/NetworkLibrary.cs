@@ -10,6 +10,8 @@ namespace Brigade.Shell;
 /// </summary>
 internal static class NetworkLibrary
 {
+    static NetworkLibrary() => ResetRegistry.Register(Reset);
+
     public const string EnvironmentVariable = "BRIGADE_NATIVE_DIR";
 
     private static IntPtr _handle;

@@ -11,6 +11,8 @@ namespace Brigade.Shell;
 [LuaCallable]
 public class SkinnedMeshCombiner : Component
 {
+    static SkinnedMeshCombiner() => ResetRegistry.Register(Reset);
+
     /// <summary>While true, combining is skipped and the pieces keep drawing themselves.</summary>
     public static bool StopCombiner;
 

@@ -10,6 +10,8 @@ namespace Brigade.Shell;
 [LuaCallable]
 public class TileMesh : Component
 {
+    static TileMesh() => ResetRegistry.Register(Reset);
+
     public enum STATE
     {
         NORMAL = 0,

@@ -31,6 +31,8 @@ namespace Brigade.Shell;
 [LuaCallable]
 public class AssetBundleHotUpdateManager
 {
+    static AssetBundleHotUpdateManager() => ResetRegistry.Register(Reset);
+
     /// <summary>Attempts to read the gateway record, and the time-out of each in seconds.</summary>
     internal const int GateAttempts = 3;
     internal const int GateTimeoutSeconds = 12;

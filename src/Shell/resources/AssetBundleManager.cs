@@ -13,6 +13,8 @@ namespace Brigade.Shell;
 [LuaCallable]
 public static class AssetBundleManager
 {
+    static AssetBundleManager() => ResetRegistry.Register(Reset);
+
     /// <summary>The one Lua module read from the packaged entry folder rather than from a bundle.</summary>
     public const string EntryModule = "AutoUpdateInit";
 

@@ -6,6 +6,8 @@ namespace Brigade.Shell;
 [LuaCallable]
 public class AdsGoogle : ScriptStartedComponent
 {
+    static AdsGoogle() => ResetRegistry.Register(Reset);
+
     public const string ResultFunction = "GoogleAdModResult";
 
     public static string outputMessage = "";

@@ -9,6 +9,8 @@ namespace Brigade.Shell;
 [LuaCallable]
 public static class KestrelSDK
 {
+    static KestrelSDK() => ResetRegistry.Register(Reset);
+
     public const string PartnerIdSetting = "services.kestrel.partnerId";
 
     public static string? _lastLoginParam;

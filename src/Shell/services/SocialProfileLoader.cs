@@ -9,6 +9,8 @@ namespace Brigade.Shell;
 [LuaCallable]
 public class SocialProfileLoader : Component
 {
+    static SocialProfileLoader() => ResetRegistry.Register(Reset);
+
     /// <summary>The login service every loader asks.</summary>
     public static IThirdPartLogin? m_loader;
 

@@ -5,12 +5,12 @@ public sealed class BarDirectionTests
 {
     // A press at (150, 240) is a quarter of the way across and seven tenths of the way up.
     [Theory]
-    [InlineData(Slider.Direction.LeftToRight, 2.5f, 0, 0.25f, 0f, 0.25f)]
-    [InlineData(Slider.Direction.RightToLeft, 7.5f, 0, 0.25f, 0.25f, 1f)]
-    [InlineData(Slider.Direction.BottomToTop, 7f, 1, 0.7f, 0f, 0.7f)]
-    [InlineData(Slider.Direction.TopToBottom, 3f, 1, 0.7f, 0.7f, 1f)]
+    [InlineData(BarDirection.LeftToRight, 2.5f, 0, 0.25f, 0f, 0.25f)]
+    [InlineData(BarDirection.RightToLeft, 7.5f, 0, 0.25f, 0.25f, 1f)]
+    [InlineData(BarDirection.BottomToTop, 7f, 1, 0.7f, 0f, 0.7f)]
+    [InlineData(BarDirection.TopToBottom, 3f, 1, 0.7f, 0.7f, 1f)]
     public void A_slider_puts_its_handle_under_the_press_and_fills_from_its_start_edge(
-        Slider.Direction direction, float expected, int axis, float handleAt, float fillFrom, float fillTo)
+        BarDirection direction, float expected, int axis, float handleAt, float fillFrom, float fillTo)
     {
         using var ui = new UiScene();
         var root = ui.Add<Image>("slider", 100, 100, 200, 200);
@@ -43,12 +43,12 @@ public sealed class BarDirectionTests
     // grabbed 10 pixels off its centre and dragged 30 pixels the way the value grows: value 0.2, and the
     // handle keeps the same spot under the finger the whole way.
     [Theory]
-    [InlineData(Scrollbar.Direction.LeftToRight, 0, 1, 0f)]
-    [InlineData(Scrollbar.Direction.RightToLeft, 0, -1, 0.75f)]
-    [InlineData(Scrollbar.Direction.BottomToTop, 1, 1, 0f)]
-    [InlineData(Scrollbar.Direction.TopToBottom, 1, -1, 0.75f)]
+    [InlineData(BarDirection.LeftToRight, 0, 1, 0f)]
+    [InlineData(BarDirection.RightToLeft, 0, -1, 0.75f)]
+    [InlineData(BarDirection.BottomToTop, 1, 1, 0f)]
+    [InlineData(BarDirection.TopToBottom, 1, -1, 0.75f)]
     public void A_scroll_bar_handle_stays_where_it_was_grabbed_while_dragged(
-        Scrollbar.Direction direction, int axis, int growSign, float startMin)
+        BarDirection direction, int axis, int growSign, float startMin)
     {
         using var ui = new UiScene();
         var root = ui.Add<Image>("bar", 100, 100, 200, 200);

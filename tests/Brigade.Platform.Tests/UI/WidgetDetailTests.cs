@@ -74,7 +74,7 @@ public sealed class WidgetDetailTests
         view.content = content;
         view.horizontal = false;
         var bar = ui.Add<Image>("bar", 310, 100, 20, 200).sceneObject.AddComponent<Scrollbar>();
-        bar.direction = Scrollbar.Direction.BottomToTop;
+        bar.direction = BarDirection.BottomToTop;
         var handle = ui.Element("handle", 0, 0, 0, 0, ui.Element("sliding area", 0, 0, 20, 200, bar.transform));
         handle.sceneObject.AddComponent<Image>();
         bar.handleRect = handle;

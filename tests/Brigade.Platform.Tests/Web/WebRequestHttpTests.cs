@@ -102,8 +102,8 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
         using var done = request.Run();
 
         Assert.Equal("", done.error);
-        Assert.Equal("received", done.text);
-        var (method, received, headers) = Assert.Single(_server.Received, r => r.Headers.GetValueOrDefault("X-Brigade-Test") == marker);
+        Assert.Equal("{}", done.text);
+        var (method, _, received, headers) = Assert.Single(_server.Received, r => r.Headers.GetValueOrDefault("X-Brigade-Test") == marker);
         Assert.Equal("POST", method);
         Assert.Equal(Encoding.UTF8.GetBytes(body), received);
         Assert.Equal("application/json", headers["Content-Type"]);

@@ -63,6 +63,6 @@ internal sealed class EffectsScene : IDisposable
     {
         Lua.Dispose();
         Host.Dispose();
-        ShellState.Reset();
+        ResetRegistry.ResetAll();
     }
 }

@@ -97,7 +97,7 @@ internal sealed class EngineRun : IDisposable
         }
         finally
         {
-            ShellState.Reset();
+            ResetRegistry.ResetAll();
             EngineProbe.Reset();
             App.Dispose();
         }

@@ -221,7 +221,7 @@ internal sealed class HotUpdateRun : IDisposable
     {
         Host?.Dispose();
         Host = null;
-        ShellState.Reset();
+        ResetRegistry.ResetAll();
         DeviceInfo.OverrideIdentifier(null);
     }
 

@@ -86,7 +86,7 @@ internal sealed class MapRun : IDisposable
         }
         finally
         {
-            ShellState.Reset();
+            ResetRegistry.ResetAll();
         }
     }
 }

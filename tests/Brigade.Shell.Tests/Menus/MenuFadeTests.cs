@@ -29,6 +29,7 @@ public sealed class MenuFadeTests : IDisposable
         {
             "MenuIn" => Clip("MenuIn", 0.5f),
             "MenuOut" => Clip("MenuOut", 1f),
+            "KeyedIn" => Clip("KeyedIn", 0.5f),
             _ => null,
         };
 
@@ -38,6 +39,12 @@ public sealed class MenuFadeTests : IDisposable
         {
             var clip = new AnimationClip(name);
             clip.SetCurve("", null, AnimatedProperty.LocalScaleX, AnimationCurve.Linear(0f, 0.5f, length, 1f));
+            // Key events of the kind menus' clips carry: one for the menu's table, one for the fade itself.
+            if (name == "KeyedIn")
+            {
+                clip.AddEvent(new AnimationEvent(0.1f, "OnAniminKeyEvent", "OnMask,from clip,dropped"));
+                clip.AddEvent(new AnimationEvent(length, "FadeInEnd"));
+            }
             return clip;
         }
     }
@@ -50,10 +57,10 @@ public sealed class MenuFadeTests : IDisposable
         var json = withMenu
             ? Menu("FadeMenu", $"{Image}, {components}", Element("Close", 0, 0, 100, 40, $"{Image}, {{ \"type\": \"Button\" }}, {Export("close", click: "OnBehind")}"))
             : $$"""{ "name": "Panel", "root": {{Element("Panel", 0, 0, 400, 300, $"{Image}, {components}")}} }""";
-        var behind = Template.Parse($$"""{ "name": "Behind", "root": {{Element("Behind", 0, 0, 800, 600, $"{Image}, {{ \"type\": \"Button\" }}, {Export("behind", click: "OnBehind")}")}} }""", "Behind");
+        var behind = Template.Parse($$"""{ "name": "Behind", "root": {{Element("Behind", 0, 0, 800, 600, $"{Image}, {{ \"type\": \"Button\" }}, {{ \"type\": \"MenuBase\", \"fields\": {{ \"luaTableName\": \"FadeMenu\" }} }}, {Export("behind", click: "OnBehind")}")}} }""", "Behind");
         // A full-screen button behind the menu, of a menu of its own: only the mask may take its taps.
         var parent = _s.Canvas;
-        behind.Instantiate(parent).AddComponent<MenuBase>().luaTableName = "FadeMenu";
+        behind.Instantiate(parent);
         return Template.Parse(json, "Menu").Instantiate(parent, new Clips());
     }
 
@@ -102,6 +109,15 @@ public sealed class MenuFadeTests : IDisposable
         // The mask takes the tap that would reach the full-screen button behind it, and tells the menu.
         _s.Host.Tap(new Vector2(700, 500));
         Assert.Equal(["OnMask close"], Calls());
+    }
+
+    [Fact]
+    public void The_entrance_clips_key_events_reach_the_menus_table_and_the_fades_receiver()
+    {
+        Open("\"fadeIn\": { \"$asset\": \"KeyedIn\" }");
+        _s.Host.StepSeconds(0.6f);
+        Assert.Equal(["OnMask from clip"], Calls());
+        Assert.Empty(_s.Errors);
     }
 
     [Fact]

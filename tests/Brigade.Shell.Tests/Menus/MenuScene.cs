@@ -42,7 +42,7 @@ internal sealed class MenuScene : IDisposable
 
     public void Dispose()
     {
-        ShellState.Reset();
+        ResetRegistry.ResetAll();
         Host.Dispose();
     }
 }

@@ -130,6 +130,20 @@ public sealed class PointerProxyTests : IDisposable
         Assert.Null(overlay.dragedObject);
     }
 
+    [Fact]
+    public void HitZoneLayerCast_without_a_Guide_layer_in_the_settings_passes_nothing_and_says_so_once()
+    {
+        AppSettings.current = AppSettings.Parse("{}", null);
+        _s.Instantiate(Menu("TestMenu", "",
+            Layered(Element("Below", 0, 0, 300, 300, $"{Image}, {Recorder}"), GuideLayer),
+            Element("Overlay", 0, 0, 400, 300, $$"""{{Image}}, { "type": "HitZoneLayerCast" }""")));
+        _s.Host.Step();
+        _s.Host.Tap(new Vector2(50, 50));
+        _s.Host.Tap(new Vector2(60, 50));
+        Assert.Empty(PointerRecorder.Log);
+        Assert.Single(_s.Warnings, w => w.Contains("no layer \"Guide\"", StringComparison.Ordinal));
+    }
+
     // The item lies to the left; two drop areas to the right, each covered by an icon that takes the pointer, so
     // the drop lands on the icon and the item's end of drag does the reporting.
     private SceneObject DragBoard(bool itemOnTop = false, bool withTray = false)
@@ -209,6 +223,18 @@ public sealed class PointerProxyTests : IDisposable
         Assert.Equal(["DragStart Item soup", "DragEnter AreaA stove"], Calls());
         Assert.Equal(new Vector2(250, 50), new Vector2(item.transform.position.x, item.transform.position.y));
         Assert.False(item.GetComponent<DragableObject>()!.hasBeginDrag);
+    }
+
+    [Fact]
+    public void A_drop_area_that_is_itself_the_current_hit_is_never_taken()
+    {
+        // An area without a covering icon is the topmost hit under the pointer: the current hit, skipped.
+        _s.Instantiate(Menu("TestMenu", "",
+            Element("Item", 0, 0, 50, 50, $$"""{{Image}}, { "type": "DragableObject", "fields": { "dragParams": "soup" } }"""),
+            Element("Bare", 200, 0, 100, 100, $$"""{{Image}}, { "type": "DropableObject", "fields": { "dropParam": "bare" } }""")));
+        _s.Host.Step();
+        _s.Host.Drag(new Vector2(10, 10), new Vector2(250, 50), frames: 3);
+        Assert.Equal(["DragStart Item soup", "DragDropAbort nil "], Calls());
     }
 
     [Fact]

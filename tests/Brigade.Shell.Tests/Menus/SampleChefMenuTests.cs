@@ -2,18 +2,18 @@ using Brigade.Platform;
 
 namespace Brigade.Shell.Tests.Menus;
 
-/// <summary>The sample game's chef menu, headless: packed and served as run.sh does, opened from the HUD.</summary>
+/// <summary>The sample game's chef menu, headless: packed and served as run.sh does, opened by a tap on a chef and from the HUD.</summary>
 public sealed class SampleChefMenuTests : IDisposable
 {
     private readonly SampleRun _run = new(androidPackage: true);
 
     public void Dispose() => _run.Dispose();
 
-    private static SceneObject? Menu => SceneObject.Find("Hud/ChefMenu");
+    private static SceneObject? Menu => SceneObject.Find("Hud/Menus/ChefMenu");
 
     private static UIMenuFade Fade => SceneObject.FindByName("ChefMenu", includeInactive: true)!.GetComponent<UIMenuFade>()!;
 
-    private static string? Status => SampleRun.TextAt("Hud/ChefMenu/Status");
+    private static string? Status => SampleRun.TextAt("Hud/Menus/ChefMenu/Status");
 
     private static byte MaskAlpha => (byte)MathF.Round(Fade.m_maskObj!.GetComponent<Image>()!.color.a * 255f);
 
@@ -25,21 +25,27 @@ public sealed class SampleChefMenuTests : IDisposable
         var host = _run.StartClient(platform: RuntimePlatform.Android);
         Assert.True(_run.StepUntil(() => SceneObject.Find("Hud/ChefButton") is not null), "the HUD has no chef button: " + string.Join("\n", _run.Errors));
 
-        _run.TapOn("Hud/ChefButton");
+        // A tap on a chef on the map opens the menu for that chef.
+        var chef = SceneObject.Find("Dining/Kitchen/Chef 2")!;
+        var p = Camera.main!.WorldToScreenPoint(chef.transform.position);
+        host.Tap(new Vector2(p.x, p.y));
         Assert.NotNull(Menu);
-        Assert.Equal("Chef 1", SampleRun.TextAt("Hud/ChefMenu/Title"));
+        Assert.Equal("Chef 2", SampleRun.TextAt("Hud/Menus/ChefMenu/Title"));
+        // The template's clips come from the menu's bundle.
+        Assert.Equal(("ChefMenuIn", "ChefMenuOut"), (Fade.fadeIn?.name, Fade.fadeOut?.name));
+        Assert.True(Menu!.GetComponent<Animation>()!.IsPlaying("fadeIn"));
         host.StepSeconds(0.3f);
         Assert.Same(Menu!.transform.parent, Fade.m_maskObj!.transform.parent);
         Assert.Equal(Menu.transform.GetSiblingIndex() - 1, Fade.m_maskObj.transform.GetSiblingIndex());
         Assert.Equal((byte)180, MaskAlpha);
         Assert.Equal("ready", Fade.m_menuState);
 
-        _run.TapOn("Hud/ChefMenu/Soup");
-        Assert.Equal("Chef 1 is cooking soup at 100 % speed", Status);
+        _run.TapOn("Hud/Menus/ChefMenu/Soup");
+        Assert.Equal("Chef 2 is cooking soup at 100 % speed", Status);
         Menu.transform.Find("Speed")!.sceneObject.GetComponent<Slider>()!.value = 1.5f;
-        Assert.Equal("Chef 1 is cooking soup at 150 % speed", Status);
-        _run.TapOn("Hud/ChefMenu/Break");
-        Assert.Equal("Chef 1 is on a break", Status);
+        Assert.Equal("Chef 2 is cooking soup at 150 % speed", Status);
+        _run.TapOn("Hud/Menus/ChefMenu/Break");
+        Assert.Equal("Chef 2 is on a break", Status);
         Assert.False(Menu.transform.Find("Soup")!.sceneObject.GetComponent<Button>()!.interactable);
 
         // A tap beside the menu lands on the mask, which closes it.
@@ -49,10 +55,11 @@ public sealed class SampleChefMenuTests : IDisposable
         Assert.Null(Menu);
         Assert.False(Fade.m_maskObj!.activeSelf);
 
-        // Opened again, the back key (Escape under Android emulation) closes it.
+        // Opened again from the HUD's button, the back key (Escape under Android emulation) closes it.
         _run.TapOn("Hud/ChefButton");
         host.StepSeconds(0.3f);
         Assert.NotNull(Menu);
+        Assert.Equal("Chef 1", SampleRun.TextAt("Hud/Menus/ChefMenu/Title"));
         host.PressKey(KeyCode.Escape);
         host.StepSeconds(0.3f);
         Assert.Null(Menu);

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Brigade.Platform;
+using Brigade.Testing;
 
 namespace Brigade.Shell.Tests.Net;
 
@@ -9,7 +10,7 @@ namespace Brigade.Shell.Tests.Net;
 /// Scripts posting and downloading through an <see cref="HttpMsg"/> component against Kestrel on loopback,
 /// frames stepped by a headless host, outcomes read back from what the scripts recorded.
 /// </summary>
-public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
+public sealed class HttpMsgTests : IClassFixture<LoopbackServer>, IDisposable
 {
     // Every onReturn the scripts pass records what it was given under a tag; the request's members are read
     // during the call, as a script must.
@@ -35,7 +36,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
         end
         """;
 
-    private readonly HttpMsgServer _server;
+    private readonly LoopbackServer _server;
     private readonly string _root;
     private readonly string _data;
     private readonly HeadlessHost _host;
@@ -43,7 +44,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
     private readonly SceneObject _object;
     private readonly HttpMsg _http;
 
-    public HttpMsgTests(HttpMsgServer server)
+    public HttpMsgTests(LoopbackServer server)
     {
         _server = server;
         _root = Path.Combine(Path.GetTempPath(), "brigade-http-" + Guid.NewGuid().ToString("N"));
@@ -121,7 +122,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
         LoadFile(_server.Url(pathAndQuery), savePath, "t");
 
         var r = WaitFor("t");
-        var body = HttpMsgServer.BodyFor(pathAndQuery);
+        var body = LoopbackServer.BodyFor(pathAndQuery);
         var full = Path.Combine(_data, stored);
         Assert.True(r.Get<bool>("ok"));
         Assert.Equal(200, r.Get<long>("code"));
@@ -141,7 +142,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
 
         var r = WaitFor("t");
         Assert.True(r.Get<bool>("ok"));
-        Assert.Equal(HttpMsgServer.BodyFor("/files/menu.json"), r.Get<string>("text"));
+        Assert.Equal(LoopbackServer.BodyFor("/files/menu.json"), r.Get<string>("text"));
         Assert.Equal("", r.Get<string>("file"));
         Assert.Equal(["app/settings.json"], FilesUnder(_root));
     }
@@ -171,7 +172,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
         LoadFile(_server.Url("/files/menu.json"), "cache", "t");
 
         Assert.True(WaitFor("t").Get<bool>("ok"));
-        Assert.Equal(HttpMsgServer.BodyFor("/files/menu.json"), File.ReadAllText(path));
+        Assert.Equal(LoopbackServer.BodyFor("/files/menu.json"), File.ReadAllText(path));
     }
 
     [Fact]
@@ -181,7 +182,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
 
         var path = Path.Combine(_data, "cache", "quiet.txt");
         Assert.True(_host.StepUntil(() => File.Exists(path), TimeSpan.FromSeconds(20)));
-        Assert.Equal(HttpMsgServer.BodyFor("/files/quiet.txt"), File.ReadAllText(path));
+        Assert.Equal(LoopbackServer.BodyFor("/files/quiet.txt"), File.ReadAllText(path));
         Assert.Empty(Logged(LogLevel.Error));
     }
 
@@ -254,7 +255,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
 
         var r = WaitFor("t");
         Assert.True(r.Get<bool>("alive"));
-        Assert.Equal(HttpMsgServer.BodyFor("/files/menu.json"), r.Get<string>("text"));
+        Assert.Equal(LoopbackServer.BodyFor("/files/menu.json"), r.Get<string>("text"));
 
         var later = _lua.DoString("""
             local ok, err = pcall(function() return kept.Text end)
@@ -290,7 +291,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
         var path = Path.Combine(_data, "cache", "restart.txt");
         Assert.True(_host.StepUntil(() => Logged(LogLevel.Warning).Length > 0, TimeSpan.FromSeconds(20)));
         Assert.Contains("onReturn is not called", Logged(LogLevel.Warning).Single());
-        Assert.Equal(HttpMsgServer.BodyFor("/slow/300/restart.txt"), File.ReadAllText(path));
+        Assert.Equal(LoopbackServer.BodyFor("/slow/300/restart.txt"), File.ReadAllText(path));
         Assert.Empty(Logged(LogLevel.Error));
         Assert.Empty(Logged(LogLevel.Exception));
     }
@@ -357,7 +358,7 @@ public sealed class HttpMsgTests : IClassFixture<HttpMsgServer>, IDisposable
         Run($"http:SendMsg('{_server.Url("/echo")}', msg)");
 
         Assert.True(_host.StepUntil(() => Logged(LogLevel.Info).Any(l => l.StartsWith("Status Code: ")), TimeSpan.FromSeconds(20)));
-        Assert.True(_server.Posted.TryDequeue(out var posted));
+        Assert.True(_server.Received.TryDequeue(out var posted));
         Assert.Equal("POST", posted.Method);
         Assert.Equal("application/json", posted.ContentType);
         Assert.Equal(Encoding.UTF8.GetBytes(msg), posted.Body); // no byte-order mark

@@ -9,7 +9,7 @@ public sealed class CharacterAnimationTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        ShellState.Reset();
+        ResetRegistry.ResetAll();
     }
 
     // A clip that slides the object along x from `from` to `to` in one second.

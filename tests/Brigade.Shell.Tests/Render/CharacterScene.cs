@@ -140,6 +140,6 @@ internal sealed class CharacterScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ShellState.Reset();
+        ResetRegistry.ResetAll();
     }
 }

@@ -75,7 +75,7 @@ internal sealed class ServiceScene : IDisposable
         }
         finally
         {
-            ShellState.Reset();
+            ResetRegistry.ResetAll();
             PlatformServices.Reset();
             App.Dispose();
         }

@@ -8,7 +8,7 @@ namespace Brigade.Shell.Tests.Widgets;
 /// </summary>
 public sealed class SampleWidgetsTests : IDisposable
 {
-    private const string Book = "Hud/ChefMenu/RecipeBook";
+    private const string Book = "Hud/Menus/ChefMenu/RecipeBook";
     private const string Grid = Book + "/Grid";
     private readonly SampleRun _run = new();
 
@@ -40,7 +40,7 @@ public sealed class SampleWidgetsTests : IDisposable
         // The chef menu's "Recipe book" button opens it inside the menu.
         _run.TapOn("Hud/ChefButton");
         _run.Host!.StepFrames(15);
-        _run.TapOn("Hud/ChefMenu/Recipes");
+        _run.TapOn("Hud/Menus/ChefMenu/Recipes");
         _run.Host.StepFrames(10);
         var list = SceneObject.Find(Grid)!.GetComponent<ListView>()!;
         Assert.Equal(300, list.itemList.Count);

@@ -7,15 +7,19 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
-namespace Brigade.Platform.Tests.Web;
+namespace Brigade.Testing;
 
 /// <summary>
-/// A Kestrel server on 127.0.0.1 (dynamic port) with a few behaviours to test transfers against:
-/// /ok, /status/{code}, /echo (records what arrived), /hang (never answers), /stall (headers, a few bytes,
-/// then nothing), /cut (headers, a few bytes, then the connection drops), /drip (a byte every 300 ms, 8 in all), /big (1 MiB of a known pattern);
+/// The tests' one HTTP server: Kestrel on 127.0.0.1 (dynamic port), plain or HTTPS, with behaviours to test
+/// transfers against:
+/// /ok ("hello"), /status/{code} (that status, "body of {code}"), /echo (records what was posted, answers "{}"),
+/// /hang (never answers), /stall (headers, a few bytes, then nothing), /cut (headers, a few bytes, then the
+/// connection drops), /drip (a byte every 300 ms, 8 in all), /big (1 MiB of a known pattern),
+/// /slow/{ms}/... (answers after a delay, records when the client gave up first);
 /// hostile answers: /flood/{MiB} (that many MiB, chunked, no length), /lying-length (declares 2 GB, sends a
 /// little, then nothing), /gzip-bomb (a small gzip body that inflates to 64 MiB), /redirect/{n} (n hops, then
-/// /ok), /redirect-loop, /redirect-bare (a 302 without a location), /redirect-away (to localhost, another host).
+/// /ok), /redirect-loop, /redirect-bare (a 302 without a location), /redirect-away (to localhost, another host);
+/// every other path answers 200 with <see cref="BodyFor"/> of its path and query.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -23,6 +27,7 @@ public sealed class LoopbackServer : IDisposable
 
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _stopping = new();
+    private int _served;
 
     public LoopbackServer() : this(null)
     {
@@ -46,8 +51,19 @@ public sealed class LoopbackServer : IDisposable
 
     public string BaseUrl { get; }
 
-    /// <summary>What /echo received, newest last.</summary>
-    public ConcurrentQueue<(string Method, byte[] Body, Dictionary<string, string> Headers)> Received { get; } = new();
+    public string Url(string pathAndQuery) => BaseUrl + pathAndQuery;
+
+    /// <summary>What /echo received, oldest first.</summary>
+    public ConcurrentQueue<(string Method, string? ContentType, byte[] Body, Dictionary<string, string> Headers)> Received { get; } = new();
+
+    /// <summary>Requests that reached the server.</summary>
+    public int Served => Volatile.Read(ref _served);
+
+    /// <summary>Paths of /slow requests that arrived.</summary>
+    public ConcurrentQueue<string> Waiting { get; } = new();
+
+    /// <summary>Paths of /slow requests whose client went away before the answer.</summary>
+    public ConcurrentQueue<string> Abandoned { get; } = new();
 
     /// <summary>64 MiB of zeros, gzip-compressed to a few tens of kilobytes.</summary>
     public static byte[] GzipBomb { get; } = MakeGzipBomb(64 << 20);
@@ -65,11 +81,13 @@ public sealed class LoopbackServer : IDisposable
 
     public static byte[] BigBody { get; } = Enumerable.Range(0, BigLength).Select(i => (byte)(i * 31 + (i >> 8))).ToArray();
 
-    public string Url(string path) => BaseUrl + path;
+    /// <summary>The body served for any other path and query: distinct per request, and not plain ASCII.</summary>
+    public static string BodyFor(string pathAndQuery) => "content of " + pathAndQuery + " · ok";
 
     private async Task HandleAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "";
+        Interlocked.Increment(ref _served);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
         var token = linked.Token;
         try
@@ -89,10 +107,10 @@ public sealed class LoopbackServer : IDisposable
                         await context.Request.Body.CopyToAsync(body, token);
                         // Kestrel reuses its header objects after the request: keep a copy.
                         var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-                        Received.Enqueue((context.Request.Method, body.ToArray(), headers));
+                        Received.Enqueue((context.Request.Method, context.Request.ContentType, body.ToArray(), headers));
                     }
 
-                    await context.Response.WriteAsync("received", token);
+                    await context.Response.WriteAsync("{}", token);
                     break;
                 case "/hang":
                     await Task.Delay(Timeout.Infinite, token);
@@ -158,7 +176,24 @@ public sealed class LoopbackServer : IDisposable
                     context.Response.Headers.Location = "http://localhost:" + context.Request.Host.Port + "/ok";
                     break;
                 default:
-                    context.Response.StatusCode = 404;
+                    if (path.StartsWith("/slow/", StringComparison.Ordinal))
+                    {
+                        var delay = int.Parse(path.Split('/')[2]);
+                        Waiting.Enqueue(path);
+                        try
+                        {
+                            await Task.Delay(delay, token);
+                        }
+                        catch (OperationCanceledException)
+                        {
+                            Abandoned.Enqueue(path);
+                            throw;
+                        }
+                    }
+
+                    var bytes = Encoding.UTF8.GetBytes(BodyFor(path + context.Request.QueryString.Value));
+                    context.Response.ContentLength = bytes.Length;
+                    await context.Response.Body.WriteAsync(bytes, token);
                     break;
             }
         }
