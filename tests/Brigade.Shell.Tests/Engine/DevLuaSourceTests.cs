@@ -19,9 +19,10 @@ public sealed class DevLuaSourceTests : IDisposable
         File.WriteAllText(Path.Combine(_folder, "AutoUpdateInit.lua"),
             "CS.EngineProbe.Add('plain entry: ' .. require('Extra').word .. ', io ' .. tostring(io))");
         File.WriteAllText(Path.Combine(_folder, "Extra.lua"), "return { word = 'first' }");
+        // The host starts from a clean slate (developer mode off): the folders are set once it is there.
+        using var run = new EngineRun("CS.EngineProbe.Add('bundled entry')", addEngine: false);
         DevLuaSource.folders = [_folder];
-
-        using var run = new EngineRun("CS.EngineProbe.Add('bundled entry')");
+        run.AddEngine();
         run.Frame();
         Assert.Equal(["plain entry: first, io nil"], run.Calls);
 
@@ -34,8 +35,9 @@ public sealed class DevLuaSourceTests : IDisposable
     [Fact]
     public void Without_a_plain_file_the_bundled_module_runs()
     {
+        using var run = new EngineRun("CS.EngineProbe.Add('bundled entry')", addEngine: false);
         DevLuaSource.folders = [_folder];
-        using var run = new EngineRun("CS.EngineProbe.Add('bundled entry')");
+        run.AddEngine();
         run.Frame();
         Assert.Equal(["bundled entry"], run.Calls);
     }
