@@ -63,6 +63,8 @@ internal static class LuaDelegates
             {
                 throw new NotSupportedException($"delegate {typeof(T).Name} has ref or out parameters, which Lua functions cannot fill");
             }
+            // Up to three arguments: a ready-made body bound as the delegate's method.
+            if (LuaCallShapes.FactoryFor<T>(invoke) is { } shaped) return shaped;
             var fn = Expression.Parameter(typeof(LuaFunctionRef), "fn");
             var args = parameters.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
             var host = Expression.Variable(typeof(LuaHost), "host");

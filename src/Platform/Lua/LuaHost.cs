@@ -118,6 +118,9 @@ public sealed unsafe class LuaHost : IDisposable
 
     internal LuaObjectTable Objects { get; }
 
+    /// <summary>The .NET strings of short Lua strings passed to C# (names, keys, tags), reused across calls.</summary>
+    internal LuaStringCache Strings { get; } = new();
+
     internal IReadOnlyList<Func<string, byte[]?>> Loaders => _loaders;
 
     /// <summary>Delegates made for Lua functions, so the same function keeps giving the same delegate.</summary>

@@ -54,9 +54,19 @@ internal static unsafe class LuaMarshal
     public static string? ReadString(LuaHost host, IntPtr L, int idx, LuaMemberContext ctx, int argNo)
     {
         var t = lua_type(L, idx);
-        if (t == LUA_TSTRING || t == LUA_TNUMBER) return LuaNative.ToString(L, idx);
+        if (t == LUA_TSTRING) return CachedString(host, L, idx);
+        if (t == LUA_TNUMBER) return LuaNative.ToString(L, idx);
         if (t <= LUA_TNIL) return null;
         throw ctx.ArgError(host, L, idx, argNo, "string");
+    }
+
+    /// <summary>The Lua string at <paramref name="idx"/> (known to be a string) as a .NET string; short ones come from the host's cache.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static string CachedString(LuaHost host, IntPtr L, int idx)
+    {
+        nuint len;
+        var p = lua_tolstring_string(L, idx, &len);
+        return host.Strings.Get(p, checked((int)len));
     }
 
     /// <summary>
@@ -126,6 +136,11 @@ internal static unsafe class LuaMarshal
 
     public static T ReadStruct<T>(LuaHost host, IntPtr L, int idx, LuaMemberContext ctx, int argNo) where T : struct
     {
+        if (LuaInlineStruct<T>.TypeId >= 0)
+        {
+            var payload = host.Objects.InlineAt<T>(L, idx);
+            if (payload != null) return Unsafe.ReadUnaligned<T>(payload);
+        }
         var o = host.Objects.Get(L, idx);
         if (o is T value) return value;
         if (o is not null && LuaImplicitConversions.TryConvert(o, typeof(T), out var converted)) return (T)converted!;
@@ -138,6 +153,21 @@ internal static unsafe class LuaMarshal
         var o = host.Objects.Get(L, idx);
         if (o is T) return o;
         throw ctx.ArgError(host, L, idx, argNo, LuaTypeNames.Of(typeof(T)));
+    }
+
+    /// <summary>Self of an instance member of an inline struct: a copy of the value, written back by <see cref="StoreSelf{T}"/>.</summary>
+    public static T ReadSelfStruct<T>(LuaHost host, IntPtr L, int idx, LuaMemberContext ctx, int argNo) where T : struct
+    {
+        var payload = host.Objects.InlineAt<T>(L, idx);
+        if (payload == null) throw ctx.ArgError(host, L, idx, argNo, LuaTypeNames.Of(typeof(T)));
+        return Unsafe.ReadUnaligned<T>(payload);
+    }
+
+    /// <summary>Writes an inline struct's self back into its userdata, so that members changing it change the script's value.</summary>
+    public static void StoreSelf<T>(LuaHost host, IntPtr L, int idx, T value) where T : struct
+    {
+        var payload = host.Objects.InlineAt<T>(L, idx);
+        if (payload != null) Unsafe.WriteUnaligned(payload, value);
     }
 
     public static T? ReadNullable<T>(LuaHost host, IntPtr L, int idx, LuaMemberContext ctx, int argNo) where T : struct
@@ -159,7 +189,7 @@ internal static unsafe class LuaMarshal
             case LUA_TNUMBER:
                 return lua_isinteger(L, idx) != 0 ? (object)lua_tointegerx(L, idx, null) : (object)lua_tonumberx(L, idx, null);
             case LUA_TSTRING:
-                return LuaNative.ToString(L, idx);
+                return CachedString(host, L, idx);
             case LUA_TTABLE:
             case LUA_TFUNCTION:
                 return MakeRef(host, L, idx);
@@ -295,6 +325,9 @@ internal static unsafe class LuaMarshal
         }
     }
 
+    /// <summary>A struct kept inline: one Lua userdata holding the value's bytes, nothing managed.</summary>
+    public static void PushStruct<T>(LuaHost host, IntPtr L, T v) where T : struct => host.Objects.PushInline(L, v);
+
     public static void PushObject(LuaHost host, IntPtr L, object? v)
     {
         if (v is null) lua_pushnil(L);
@@ -366,6 +399,10 @@ internal static unsafe class LuaMarshal
 
     public static MethodInfo StructBoxReaderFor(Type type) => M(nameof(ReadStructBox)).MakeGenericMethod(type);
 
+    public static MethodInfo StructSelfReaderFor(Type type) => M(nameof(ReadSelfStruct)).MakeGenericMethod(type);
+
+    public static MethodInfo StructSelfStoreFor(Type type) => M(nameof(StoreSelf)).MakeGenericMethod(type);
+
     /// <summary>The pusher for a value of <paramref name="type"/> and the type it takes.</summary>
     public static (MethodInfo Method, Type Takes) PusherFor(Type type)
     {
@@ -375,6 +412,7 @@ internal static unsafe class LuaMarshal
         if (type == typeof(string)) return (M(nameof(PushString)), typeof(string));
         if (type == typeof(byte[])) return (M(nameof(PushBytes)), typeof(byte[]));
         if (typeof(LuaRef).IsAssignableFrom(type)) return (M(nameof(PushRef)), typeof(LuaRef));
+        if (LuaInlineStruct.For(type) is not null) return (M(nameof(PushStruct)).MakeGenericMethod(type), type);
         if (type.IsValueType || type == typeof(object) || typeof(Delegate).IsAssignableFrom(type) || type.IsInterface || !type.IsSealed)
             return (M(nameof(PushAny)), typeof(object));
         return (M(nameof(PushObject)), typeof(object));

@@ -54,9 +54,11 @@ internal static class LuaMemberCompiler
         }
 
         Expression? instance = null;
+        ParameterExpression? inlineSelf = null;
         if (!method.IsStatic && method is MethodInfo)
         {
-            instance = ReadSelf(owner, ctxConst);
+            inlineSelf = InlineSelf(owner, ctxConst, locals, body);
+            instance = inlineSelf ?? ReadSelf(owner, ctxConst);
         }
 
         var callArgs = new List<Expression>();
@@ -112,6 +114,7 @@ internal static class LuaMemberCompiler
             body.Add(Push(o, o.Type));
             count++;
         }
+        if (inlineSelf is not null) body.Add(StoreSelf(owner, inlineSelf));
         body.Add(Expression.Constant(count));
         return Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), locals, body), $"{ctx.Name}", [Host, State]).Compile();
     }
@@ -127,13 +130,17 @@ internal static class LuaMemberCompiler
     public static LuaInvoker CompileGetter(MemberInfo member, Type owner, LuaMemberContext ctx)
     {
         var isStatic = member is FieldInfo f ? f.IsStatic : ((PropertyInfo)member).GetMethod!.IsStatic;
-        var instance = isStatic ? null : ReadSelf(owner, Expression.Constant(ctx));
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var ctxConst = Expression.Constant(ctx);
+        var instance = isStatic ? null : (Expression?)InlineSelf(owner, ctxConst, locals, body) ?? ReadSelf(owner, ctxConst);
         Expression value = member is FieldInfo fi
             ? (fi.IsLiteral ? Expression.Constant(fi.GetRawConstantValue(), fi.FieldType) : Expression.Field(instance, fi))
             : Expression.Property(instance, (PropertyInfo)member);
         var type = member is FieldInfo ff ? ff.FieldType : ((PropertyInfo)member).PropertyType;
-        var body = Expression.Block(Push(value, type), Expression.Constant(1));
-        return Expression.Lambda<LuaInvoker>(body, ctx.Name, [Host, State]).Compile();
+        body.Add(Push(value, type));
+        body.Add(Expression.Constant(1));
+        return Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), locals, body), ctx.Name, [Host, State]).Compile();
     }
 
     /// <summary>Writes a field or property from the value at <paramref name="valueIndex"/> (self at index 1).</summary>
@@ -141,12 +148,17 @@ internal static class LuaMemberCompiler
     {
         var isStatic = member is FieldInfo f ? f.IsStatic : ((PropertyInfo)member).SetMethod!.IsStatic;
         var ctxConst = Expression.Constant(ctx);
-        var instance = isStatic ? null : ReadSelf(owner, ctxConst);
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var inlineSelf = isStatic ? null : InlineSelf(owner, ctxConst, locals, body);
+        var instance = isStatic ? null : inlineSelf ?? ReadSelf(owner, ctxConst);
         var type = member is FieldInfo ff ? ff.FieldType : ((PropertyInfo)member).PropertyType;
         var target = member is FieldInfo fi ? Expression.Field(instance, fi) : Expression.Property(instance, (PropertyInfo)member);
         var value = Read(type, valueIndex, 1, ctxConst);
-        var body = Expression.Block(Expression.Assign(target, value), Expression.Constant(0));
-        return Expression.Lambda<LuaInvoker>(body, ctx.Name, [Host, State]).Compile();
+        body.Add(Expression.Assign(target, value));
+        if (inlineSelf is not null) body.Add(StoreSelf(owner, inlineSelf));
+        body.Add(Expression.Constant(0));
+        return Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), locals, body), ctx.Name, [Host, State]).Compile();
     }
 
     /// <summary>
@@ -180,7 +192,24 @@ internal static class LuaMemberCompiler
         return Expression.Lambda<LuaInvoker>(Expression.Block(typeof(int), locals, body), ctx.Name, [Host, State]).Compile();
     }
 
-    /// <summary>Self for an instance member: the object, or for structs the box itself so changes stay in it.</summary>
+    /// <summary>
+    /// Self of an instance member of a struct kept inline: a local holding a copy of the userdata's value (read at
+    /// stack index 1); members that can change it write it back with <see cref="StoreSelf"/>. Null for other owners.
+    /// </summary>
+    private static ParameterExpression? InlineSelf(Type owner, Expression ctx, List<ParameterExpression> locals, List<Expression> body)
+    {
+        if (!owner.IsValueType || LuaInlineStruct.For(owner) is null) return null;
+        var self = Expression.Variable(owner, "self");
+        locals.Add(self);
+        body.Add(Expression.Assign(self,
+            Expression.Call(LuaMarshal.StructSelfReaderFor(owner), Host, State, Expression.Constant(1), ctx, Expression.Constant(1))));
+        return self;
+    }
+
+    private static Expression StoreSelf(Type owner, ParameterExpression self) =>
+        Expression.Call(LuaMarshal.StructSelfStoreFor(owner), Host, State, Expression.Constant(1), self);
+
+    /// <summary>Self for an instance member: the object, or for structs holding references the box itself so changes stay in it.</summary>
     private static Expression ReadSelf(Type owner, Expression ctx)
     {
         if (owner.IsValueType)

@@ -6,12 +6,23 @@ namespace Brigade.Platform.Lua;
 /// The C# objects a host's scripts hold. Each object lives in a slot while a Lua userdata refers to it; the
 /// userdata's <c>__gc</c> frees the slot, after which .NET may collect the object. A reference object always
 /// arrives in Lua as the same userdata while Lua holds it (a weak table maps slots to their userdata), so identity
-/// and table keys work; structs arrive as a fresh boxed copy each time.
+/// and table keys work. Structs without references live in the userdata's own memory (<see cref="LuaInlineStruct"/>):
+/// no slot, no box, no finaliser; other structs arrive as a fresh boxed copy each time.
 /// </summary>
 internal sealed unsafe class LuaObjectTable
 {
     /// <summary>Marks a userdata block as one of ours (files and other library userdata never carry it).</summary>
     private const ulong Magic = 0x42726967_6164654C;
+
+    /// <summary>Marks a userdata holding a struct value inline (header, then the value's bytes).</summary>
+    private const ulong StructMagic = 0x42726967_53747275;
+
+    private struct StructHeader
+    {
+        public ulong Magic;
+        public int TypeId;
+        public int Host;
+    }
 
     private struct Block
     {
@@ -41,6 +52,12 @@ internal sealed unsafe class LuaObjectTable
         // A type reaches scripts only as its token.
         if (obj is Type t) obj = LuaTypeToken.For(t);
         var type = obj.GetType();
+        if (type.IsValueType && LuaInlineStruct.For(type) is { } inline)
+        {
+            var payload = NewInline(L, type, inline.Id, inline.Size);
+            inline.Write(obj, payload);
+            return;
+        }
         if (!type.IsValueType && _slotOf.TryGetValue(obj, out var existing))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, CacheRef(L));
@@ -70,14 +87,73 @@ internal sealed unsafe class LuaObjectTable
         }
     }
 
-    /// <summary>The C# object behind the userdata at <paramref name="idx"/>, or null when it is not one of ours.</summary>
+    /// <summary>Pushes a struct value kept inline: one Lua allocation, no managed one.</summary>
+    public void PushInline<T>(IntPtr L, T value) where T : struct
+    {
+        var payload = NewInline(L, typeof(T), LuaInlineStruct<T>.TypeId, LuaInlineStruct<T>.ValueSize);
+        System.Runtime.CompilerServices.Unsafe.WriteUnaligned(payload, value);
+    }
+
+    /// <summary>A new userdata for an inline struct with its metatable set; returns where the value goes.</summary>
+    private byte* NewInline(IntPtr L, Type type, int typeId, int size)
+    {
+        // Build the metatable first: it may run Lua code, which must not see a half-made userdata.
+        var metatable = Metatable(L, type);
+        var p = (StructHeader*)lua_newuserdatauv(L, (nuint)(LuaInlineStruct.HeaderSize + size), 0);
+        p->Magic = StructMagic;
+        p->TypeId = typeId;
+        p->Host = _host.Id;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
+        lua_setmetatable(L, -2);
+        return (byte*)p + LuaInlineStruct.HeaderSize;
+    }
+
+    /// <summary>
+    /// Where the value of the inline <typeparamref name="T"/> at <paramref name="idx"/> is, or null when the value
+    /// there is not one.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public byte* InlineAt<T>(IntPtr L, int idx) where T : struct
+    {
+        var p = (StructHeader*)lua_touserdata(L, idx);
+        if (p == null || lua_rawlen(L, idx) != (ulong)(LuaInlineStruct.HeaderSize + LuaInlineStruct<T>.ValueSize)
+            || p->Magic != StructMagic || p->TypeId != LuaInlineStruct<T>.TypeId || p->Host != _host.Id) return null;
+        return (byte*)p + LuaInlineStruct.HeaderSize;
+    }
+
+    /// <summary>
+    /// The C# object behind the userdata at <paramref name="idx"/>, or null when it is not one of ours. An inline
+    /// struct comes back boxed (the dynamic paths); typed paths use <see cref="InlineAt{T}"/>.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public object? Get(IntPtr L, int idx)
     {
         var p = (Block*)lua_touserdata(L, idx);
-        if (p == null || lua_rawlen(L, idx) != (ulong)sizeof(Block) || p->Magic != Magic || p->Host != _host.Id) return null;
+        if (p == null) return null;
+        var len = lua_rawlen(L, idx);
+        if (len != (ulong)sizeof(Block)) return len > (ulong)LuaInlineStruct.HeaderSize ? GetInline(p, len) : null;
+        if (p->Magic != Magic || p->Host != _host.Id) return null;
         var slot = p->Slot;
         return (uint)slot < (uint)_slots.Length ? _slots[slot] : null;
+    }
+
+    /// <summary>The type of the inline struct at <paramref name="idx"/>, or null when the value there is not one.</summary>
+    public Type? InlineTypeAt(IntPtr L, int idx)
+    {
+        var p = (StructHeader*)lua_touserdata(L, idx);
+        if (p == null) return null;
+        var len = lua_rawlen(L, idx);
+        if (len <= (ulong)LuaInlineStruct.HeaderSize || p->Magic != StructMagic || p->Host != _host.Id
+            || LuaInlineStruct.ById(p->TypeId) is not { } inline || len != (ulong)(LuaInlineStruct.HeaderSize + inline.Size)) return null;
+        return inline.Type;
+    }
+
+    private object? GetInline(void* block, ulong len)
+    {
+        var p = (StructHeader*)block;
+        if (p->Magic != StructMagic || p->Host != _host.Id || LuaInlineStruct.ById(p->TypeId) is not { } inline
+            || len != (ulong)(LuaInlineStruct.HeaderSize + inline.Size)) return null;
+        return inline.Box((byte*)p + LuaInlineStruct.HeaderSize);
     }
 
     /// <summary>Called by the userdata's <c>__gc</c>.</summary>

@@ -131,13 +131,19 @@ internal sealed class LuaOverloads
                 return -1;
             case LUA_TUSERDATA:
                 {
-                    var o = host.Objects.Get(L, idx);
-                    if (o is null) return type == typeof(object) ? 1 : -1;
                     var t = nullable ?? type;
-                    if (o is LuaTypeToken && t == typeof(Type)) return 4;
-                    if (o.GetType() == t) return 4;
-                    if (t.IsInstanceOfType(o)) return t == typeof(object) ? 1 : 3;
-                    return LuaImplicitConversions.Exists(o.GetType(), t) ? 2 : -1;
+                    // An inline struct is judged by its type alone (no box made to look at it).
+                    var valueType = host.Objects.InlineTypeAt(L, idx);
+                    if (valueType is null)
+                    {
+                        var o = host.Objects.Get(L, idx);
+                        if (o is null) return type == typeof(object) ? 1 : -1;
+                        if (o is LuaTypeToken && t == typeof(Type)) return 4;
+                        valueType = o.GetType();
+                    }
+                    if (valueType == t) return 4;
+                    if (t.IsAssignableFrom(valueType)) return t == typeof(object) ? 1 : 3;
+                    return LuaImplicitConversions.Exists(valueType, t) ? 2 : -1;
                 }
             default:
                 return type == typeof(object) ? 1 : -1;

@@ -357,8 +357,12 @@ internal sealed class LuaTypeBinding
 
         SetLookups(host, L, mt, classSide: false);
 
-        LuaDispatch.PushFunction(host, L, LuaBuiltins.CollectId);
-        SetField(L, mt, "__gc");
+        // Structs kept inline hold nothing to release, and userdata without a finaliser cost the collector less.
+        if (LuaInlineStruct.For(Type) is null)
+        {
+            LuaDispatch.PushFunction(host, L, LuaBuiltins.CollectId);
+            SetField(L, mt, "__gc");
+        }
 
         PushCallable(host, L, new Group("__tostring", ToStringId, []));
         SetField(L, mt, "__tostring");

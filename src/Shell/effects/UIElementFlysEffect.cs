@@ -12,9 +12,9 @@ public class UIElementFlysEffect : Component
 {
     public List<SceneObject> flyObjects = new();
     [NonSerialized] public List<SceneObject>? m_objPools;
-    [NonSerialized] public int m_showingCount;
+    public int m_showingCount;
     public int maxShowCount = 1;
-    [NonSerialized] public float m_waitTime;
+    public float m_waitTime;
     public float flySpeed = 100f;
     public float nodeDealy = 1f;
 

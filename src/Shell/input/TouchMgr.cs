@@ -18,112 +18,112 @@ public class TouchMgr : Component
     public static bool isHoldObject = false;
 
     /// <summary>UI objects that never block the map while they are the event system's selected object.</summary>
-    [LuaHidden] public static List<SceneObject> _ignoreTouchUIObjects = [];
+    public static List<SceneObject> _ignoreTouchUIObjects = [];
 
     /// <summary>A press was accepted on the map and not yet released.</summary>
-    [LuaHidden] public static bool _isMousePressed = false;
+    public static bool _isMousePressed = false;
 
     /// <summary>Movement has been seen since the press.</summary>
-    [LuaHidden] public static bool _isMouseMoved = false;
+    public static bool _isMouseMoved = false;
 
     /// <summary>Screen pixels the finger travelled (panning) since the press.</summary>
-    [LuaHidden] public static float _moveDistance = 0f;
+    public static float _moveDistance = 0f;
 
     /// <summary>Screen position of the previous sample of the touch.</summary>
-    [LuaHidden] public static Vector3 _lastPostion = Vector3.zero;
+    public static Vector3 _lastPostion = Vector3.zero;
 
     /// <summary>Scratch screen point for conversion to the world; its depth stays 0.</summary>
-    [LuaHidden] public static Vector3 _touchPosition = Vector3.zero;
+    public static Vector3 _touchPosition = Vector3.zero;
 
     /// <summary>Velocity samples, oldest first: (move x, move y, seconds since the previous sample).</summary>
-    [LuaHidden] public static List<Vector3> _touchs = [];
+    public static List<Vector3> _touchs = [];
 
     /// <summary>Fixed-step clock time of the previous velocity sample.</summary>
-    [LuaHidden] public static float _lastRecordTime = 0f;
+    public static float _lastRecordTime = 0f;
 
     /// <summary>Fling speed in screen pixels per 1/40 second; set on release, zeroed on press.</summary>
-    [LuaHidden] public static Vector2 _autoMoveSpeed = Vector2.zero;
+    public static Vector2 _autoMoveSpeed = Vector2.zero;
 
     /// <summary>A pinch is in progress; blocks single-finger handling.</summary>
-    [LuaHidden] public static bool haveZoomThisTouch = false;
+    public static bool haveZoomThisTouch = false;
 
     /// <summary>Touch handling is limited to one layer.</summary>
-    [LuaHidden] public static bool _isLimiteTouchLayer = false;
+    public static bool _isLimiteTouchLayer = false;
 
     /// <summary>The single layer bit of the limited layer.</summary>
-    [LuaHidden] public static int _limitedTouchLayerMask = 0;
+    public static int _limitedTouchLayerMask = 0;
 
     /// <summary>Remaining seconds of a UI lock; positive while locked.</summary>
-    [LuaHidden] public static float lockTouchLeaveTime = 0f;
+    public static float lockTouchLeaveTime = 0f;
 
     // ---- camera state (class-wide) ----------------------------------------------------------------------------
 
     /// <summary>World units per map pixel.</summary>
-    [LuaHidden] public static float _piexl2Meter = 0.01f;
+    public static float _piexl2Meter = 0.01f;
 
     /// <summary>Lower left corner of the map area, world units.</summary>
-    [LuaHidden] public static float _startX = 0f;
+    public static float _startX = 0f;
 
-    [LuaHidden] public static float _startY = 0f;
+    public static float _startY = 0f;
 
     /// <summary>Right and top edge of the map area, world units from world 0.</summary>
-    [LuaHidden] public static float _mapW = 10f;
+    public static float _mapW = 10f;
 
-    [LuaHidden] public static float _mapH = 10f;
+    public static float _mapH = 10f;
 
     /// <summary>Bounds of the camera centre, world units.</summary>
-    [LuaHidden] public static float _minX = 0f;
+    public static float _minX = 0f;
 
-    [LuaHidden] public static float _maxX = 0f;
+    public static float _maxX = 0f;
 
-    [LuaHidden] public static float _minY = 0f;
+    public static float _minY = 0f;
 
-    [LuaHidden] public static float _maxY = 0f;
+    public static float _maxY = 0f;
 
     /// <summary>Bounds of the view size, world units.</summary>
-    [LuaHidden] public static float _sizeMin = 0f;
+    public static float _sizeMin = 0f;
 
-    [LuaHidden] public static float _sizeMax = 0f;
+    public static float _sizeMax = 0f;
 
     /// <summary>Pinch gain.</summary>
-    [LuaHidden] public static float _cameraScaleSpeed = 0.5f;
+    public static float _cameraScaleSpeed = 0.5f;
 
     /// <summary>World units per screen pixel of pan at zoom scale 1.</summary>
-    [LuaHidden] public static float _moveSacle = 0.01f;
+    public static float _moveSacle = 0.01f;
 
     /// <summary>View size at which one map pixel covers one screen pixel; set by <see cref="InitAll"/>.</summary>
-    [LuaHidden] public static float _cameraDefaultSize = 0f;
+    public static float _cameraDefaultSize = 0f;
 
     /// <summary>Zoom scale: current view size ÷ default size. Lua may write it; it holds until recomputed.</summary>
     public static float _scale = 1f;
 
     /// <summary>The camera position as the controller keeps it, always clamped into the bounds.</summary>
-    [LuaHidden] public static Vector3 _mainCameraPosition = Vector3.zero;
+    public static Vector3 _mainCameraPosition = Vector3.zero;
 
     /// <summary>Target of an animated move, world units.</summary>
-    [LuaHidden] public static Vector2 _destPosition = Vector2.zero;
+    public static Vector2 _destPosition = Vector2.zero;
 
     /// <summary>Velocity of an animated move, world units per second.</summary>
-    [LuaHidden] public static Vector2 _moveSpeed = Vector2.zero;
+    public static Vector2 _moveSpeed = Vector2.zero;
 
     /// <summary>Remaining seconds of an animated move; positive while one runs.</summary>
-    [LuaHidden] public static float _moveTime = 0f;
+    public static float _moveTime = 0f;
 
     /// <summary>Finger distance of the pinch at the previous and the current frame, screen pixels.</summary>
-    [LuaHidden] public static float lastDistance = 0f;
+    public static float lastDistance = 0f;
 
-    [LuaHidden] public static float curDistance = 0f;
+    public static float curDistance = 0f;
 
     /// <summary>1 once a pinch has taken its first distance, else 0.</summary>
-    [LuaHidden] public static int isZoom = 0;
+    public static int isZoom = 0;
 
     /// <summary>Design screen height in pixels that normalises the zoom range.</summary>
-    [LuaHidden] public static int ScreenViewH = 750;
+    public static int ScreenViewH = 750;
 
     // ---- per instance -----------------------------------------------------------------------------------------
 
     /// <summary>The touch last seen with a finger id that differed from the one before (starts as finger 0).</summary>
-    internal Touch preTouch;
+    public Touch preTouch;
 
     /// <summary>The map distance (screen pixels of travel) up to which a lift-off is a tap.</summary>
     private const float TapDistance = 5f;

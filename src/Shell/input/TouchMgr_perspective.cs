@@ -19,87 +19,87 @@ public class TouchMgr_perspective : Component
     /// <summary>Set by Lua while the player drags a map object: moves are reported but do not pan the camera.</summary>
     public static bool isHoldObject = false;
 
-    [LuaHidden] public static bool _isMousePressed = false;
+    public static bool _isMousePressed = false;
 
-    [LuaHidden] public static bool _isMouseMoved = false;
+    public static bool _isMouseMoved = false;
 
     /// <summary>Screen pixels travelled since the press (|dx| + |dy| per move).</summary>
-    [LuaHidden] public static float _moveDistance = 0f;
+    public static float _moveDistance = 0f;
 
-    [LuaHidden] public static Vector3 _lastPostion = Vector3.zero;
+    public static Vector3 _lastPostion = Vector3.zero;
 
     /// <summary>Scratch screen point for conversion to the world; its depth is the camera's distance to the map.</summary>
-    [LuaHidden] public static Vector3 _touchPosition = Vector3.zero;
+    public static Vector3 _touchPosition = Vector3.zero;
 
     /// <summary>Velocity samples, oldest first: (move x, move y, seconds since the previous sample).</summary>
-    [LuaHidden] public static List<Vector3> _touchs = [];
+    public static List<Vector3> _touchs = [];
 
     /// <summary>Game time of the previous velocity sample.</summary>
-    [LuaHidden] public static float _lastRecordTime = 0f;
+    public static float _lastRecordTime = 0f;
 
     /// <summary>Fling speed in screen pixels per 1/40 second.</summary>
-    [LuaHidden] public static Vector2 _autoMoveSpeed = Vector2.zero;
+    public static Vector2 _autoMoveSpeed = Vector2.zero;
 
-    [LuaHidden] public static bool _isLimiteTouchLayer = false;
+    public static bool _isLimiteTouchLayer = false;
 
-    [LuaHidden] public static int _limitedTouchLayerMask = 0;
+    public static int _limitedTouchLayerMask = 0;
 
     // ---- camera state (class-wide) ----------------------------------------------------------------------------
 
-    [LuaHidden] public static float _piexl2Meter = 0.01f;
+    public static float _piexl2Meter = 0.01f;
 
-    [LuaHidden] public static float _startX = 0f;
+    public static float _startX = 0f;
 
-    [LuaHidden] public static float _startY = 0f;
+    public static float _startY = 0f;
 
-    [LuaHidden] public static float _mapW = 10f;
+    public static float _mapW = 10f;
 
-    [LuaHidden] public static float _mapH = 10f;
+    public static float _mapH = 10f;
 
-    [LuaHidden] public static float _minX = 0f;
+    public static float _minX = 0f;
 
-    [LuaHidden] public static float _maxX = 0f;
+    public static float _maxX = 0f;
 
-    [LuaHidden] public static float _minY = 0f;
+    public static float _minY = 0f;
 
-    [LuaHidden] public static float _maxY = 0f;
+    public static float _maxY = 0f;
 
-    [LuaHidden] public static float _moveSacle = 0.01f;
+    public static float _moveSacle = 0.01f;
 
     /// <summary>Bounds of the camera depth, world units (both negative once set).</summary>
-    [LuaHidden] public static float _zMin = 0f;
+    public static float _zMin = 0f;
 
-    [LuaHidden] public static float _zMax = 0f;
+    public static float _zMax = 0f;
 
     /// <summary>Depth step per pinch frame.</summary>
-    [LuaHidden] public static float _cameraZSpeed = 0.5f;
+    public static float _cameraZSpeed = 0.5f;
 
     /// <summary>Camera depth at which one map pixel covers one screen pixel on the map plane; set at creation.</summary>
-    [LuaHidden] public static float _cameraDefaultZ = 0f;
+    public static float _cameraDefaultZ = 0f;
 
     /// <summary>Default depth ÷ current depth: 1 at the default depth, smaller farther away.</summary>
     public static float _scale = 1f;
 
     /// <summary>The screen centre with the camera's distance to the map as its depth.</summary>
-    [LuaHidden] public static Vector3 _screenCenterPosition = Vector3.zero;
+    public static Vector3 _screenCenterPosition = Vector3.zero;
 
-    [LuaHidden] public static Vector3 _mainCameraPosition = Vector3.zero;
+    public static Vector3 _mainCameraPosition = Vector3.zero;
 
-    [LuaHidden] public static Vector2 _destPosition = Vector2.zero;
+    public static Vector2 _destPosition = Vector2.zero;
 
-    [LuaHidden] public static Vector2 _moveSpeed = Vector2.zero;
+    public static Vector2 _moveSpeed = Vector2.zero;
 
-    [LuaHidden] public static float _moveTime = 0f;
+    public static float _moveTime = 0f;
 
     // ---- per instance -----------------------------------------------------------------------------------------
 
     /// <summary>Finger distance at the pinch's start and at the current frame, screen pixels.</summary>
-    [LuaHidden] public float lastDistance;
+    public float lastDistance;
 
-    [LuaHidden] public float curDistance;
+    public float curDistance;
 
     /// <summary>1 once a pinch has taken its starting distance, else 0.</summary>
-    [LuaHidden] public int isZoom;
+    public int isZoom;
 
     private const float TapDistance = 5f;
     private const float RayLength = 1000f;

@@ -19,10 +19,10 @@ public class SceneObjectController : Component
     public Animator? animator;
 
     /// <summary>Base sort order per part, by the part's engine object identity. Entries are never removed.</summary>
-    [LuaHidden] public readonly Dictionary<int, int> sortorderMap = new();
+    public readonly Dictionary<int, int> sortorderMap = new();
 
     /// <summary>Base alpha per part, by the part's engine object identity. Entries are never removed.</summary>
-    [LuaHidden] public readonly Dictionary<int, float> alphaMap = new();
+    public readonly Dictionary<int, float> alphaMap = new();
 
     protected override void Awake()
     {

@@ -43,7 +43,6 @@ public class SkinnedMeshCombiner : Component
         }
     }
 
-    [LuaHidden]
     public MaterialPropertyBlock materialPropertyBlock => m_MaterialPropertyBlock ??= new MaterialPropertyBlock();
 
     protected override void Start() => MeshCombine();

@@ -22,12 +22,12 @@ public class TileMesh : Component
     /// <summary>Duration of a fade, in seconds.</summary>
     public static float s_fade_total_time = 0.5f;
 
-    [LuaHidden] public float m_tileW;
-    [LuaHidden] public float m_tileH;
-    [LuaHidden] public Material? m_material;
-    [LuaHidden] public Color m_color = Color.white;
-    [LuaHidden] public STATE m_state = STATE.NORMAL;
-    [LuaHidden] public float m_fade_time;
+    public float m_tileW;
+    public float m_tileH;
+    public Material? m_material;
+    public Color m_color = Color.white;
+    public STATE m_state = STATE.NORMAL;
+    public float m_fade_time;
 
     /// <summary>Lower left bounding corner of tile (x, y), relative to the object's origin.</summary>
     [LuaHidden]

@@ -9,6 +9,7 @@ namespace Brigade.Shell;
 /// parameter keys. Inert until <see cref="Init"/> has run. The developer key and the store id are settings
 /// ("services.analytics.appsFlyerDevKey", "services.analytics.appStoreId").
 /// </summary>
+[LuaCallable]
 public class AppsFlyerMgr : Component, StatisticsInterface
 {
     public const string DevKeySetting = "services.analytics.appsFlyerDevKey";

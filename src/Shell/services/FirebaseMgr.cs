@@ -3,6 +3,7 @@ using Brigade.Platform;
 namespace Brigade.Shell;
 
 /// <summary>A second analytics service, kept for later: it reports nothing and is never initialised.</summary>
+[LuaCallable]
 public class FirebaseMgr : Component, StatisticsInterface
 {
     public void Init() { }

@@ -1,6 +1,9 @@
+using Brigade.Platform;
+
 namespace Brigade.Shell;
 
 /// <summary>An analytics service the game's events are reported to.</summary>
+[LuaCallable]
 public interface StatisticsInterface
 {
     void Init();

@@ -10,7 +10,6 @@ namespace Brigade.Shell;
 [LuaCallable]
 public class StatisticsMgr : Component, StatisticsInterface
 {
-    [LuaHidden]
     public List<StatisticsInterface> m_lstDataControls = [];
 
     protected override void Awake()

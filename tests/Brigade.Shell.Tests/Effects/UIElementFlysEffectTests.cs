@@ -70,4 +70,23 @@ public sealed class UIElementFlysEffectTests : IDisposable
         Assert.Equal(fellOutAt + 1, restartedAt);
         Assert.Single(effect.m_objPools!);
     }
+
+    [Fact]
+    public void A_template_sets_every_field_of_the_effect_including_the_wait_before_the_first_start()
+    {
+        var snow = Template.Parse("""
+            { "name": "Snow", "root": { "name": "Snow", "transform": { "type": "RectTransform", "sizeDelta": [200, 300] },
+              "components": [
+              { "type": "UIElementFlysEffect", "fields": { "maxShowCount": 2, "flySpeed": 50, "nodeDealy": 0.5,
+                "m_waitTime": 0.3, "m_showingCount": 0 } } ] } }
+            """, "Snow").Instantiate(_scene.Root);
+        var effect = snow.GetComponent<UIElementFlysEffect>()!;
+        Assert.Equal((2, 50f, 0.5f, 0.3f), (effect.maxShowCount, effect.flySpeed, effect.nodeDealy, effect.m_waitTime));
+        var flake = _scene.Element("Flake", 0, 0, 20, 20, effect.transform);
+        effect.flyObjects.Add(flake.sceneObject);
+        _scene.Host.StepSeconds(0.25f, EffectsScene.Frame);
+        Assert.Equal(0, effect.m_showingCount);
+        _scene.Host.StepSeconds(0.1f, EffectsScene.Frame);
+        Assert.Equal(1, effect.m_showingCount);
+    }
 }

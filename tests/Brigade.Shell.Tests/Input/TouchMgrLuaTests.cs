@@ -135,3 +135,67 @@ public class TouchMgrLuaTests
         Assert.Equal(0.25f, TouchMgr_perspective._cameraZSpeed);
     }
 }
+
+/// <summary>Every class-wide field of both controllers is visible to the scripts by its own name, with its start value.</summary>
+public class TouchMgrLuaFieldTests
+{
+    [Fact]
+    public void Scripts_see_every_field_of_the_map_controller_at_its_start_value()
+    {
+        TouchMgr.Reset();
+        using var run = new EngineRun("local ready = true");
+        run.Frame();
+        Assert.Equal(true, run.Lua("""
+            local T = CS.TouchMgr
+            local expected = {
+              isHoldObject = false, _isMousePressed = false, _isMouseMoved = false, _moveDistance = 0,
+              _lastRecordTime = 0, haveZoomThisTouch = false, _isLimiteTouchLayer = false, _limitedTouchLayerMask = 0,
+              lockTouchLeaveTime = 0, _startX = 0, _startY = 0, _mapW = 10, _mapH = 10, _minX = 0, _maxX = 0, _minY = 0,
+              _maxY = 0, _sizeMin = 0, _sizeMax = 0, _cameraScaleSpeed = 0.5, _cameraDefaultSize = 0, _scale = 1,
+              _moveTime = 0, lastDistance = 0, curDistance = 0, isZoom = 0, ScreenViewH = 750,
+            }
+            for name, value in pairs(expected) do
+              assert(T[name] == value, name .. " is " .. tostring(T[name]))
+            end
+            assert(math.abs(T._piexl2Meter - 0.01) < 1e-7 and math.abs(T._moveSacle - 0.01) < 1e-7)
+            for _, name in ipairs({ "_lastPostion", "_touchPosition", "_mainCameraPosition" }) do
+              local v = T[name]
+              assert(v.x == 0 and v.y == 0 and v.z == 0, name)
+            end
+            for _, name in ipairs({ "_autoMoveSpeed", "_destPosition", "_moveSpeed" }) do
+              local v = T[name]
+              assert(v.x == 0 and v.y == 0, name)
+            end
+            assert(T._touchs.Count == 0 and T._ignoreTouchUIObjects.Count == 0)
+            T.lockTouchLeaveTime = 1.5
+            return true
+            """));
+        Assert.Equal(1.5f, TouchMgr.lockTouchLeaveTime);
+        TouchMgr.Reset();
+    }
+
+    [Fact]
+    public void Scripts_see_every_field_of_the_perspective_controller_at_its_start_value()
+    {
+        TouchMgr_perspective.Reset();
+        using var run = new EngineRun("local ready = true");
+        run.Frame();
+        Assert.Equal(true, run.Lua("""
+            local T = CS.TouchMgr_perspective
+            local expected = {
+              isHoldObject = false, _isMousePressed = false, _isMouseMoved = false, _moveDistance = 0,
+              _lastRecordTime = 0, _isLimiteTouchLayer = false, _limitedTouchLayerMask = 0, _startX = 0, _startY = 0,
+              _mapW = 10, _mapH = 10, _minX = 0, _maxX = 0, _minY = 0, _maxY = 0, _zMin = 0, _zMax = 0,
+              _cameraZSpeed = 0.5, _cameraDefaultZ = 0, _scale = 1, _moveTime = 0,
+            }
+            for name, value in pairs(expected) do
+              assert(T[name] == value, name .. " is " .. tostring(T[name]))
+            end
+            assert(T._touchs.Count == 0 and T._screenCenterPosition.z == 0)
+            T._zMax = -3
+            return true
+            """));
+        Assert.Equal(-3f, TouchMgr_perspective._zMax);
+        TouchMgr_perspective.Reset();
+    }
+}

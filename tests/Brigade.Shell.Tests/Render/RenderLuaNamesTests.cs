@@ -62,4 +62,36 @@ public sealed class RenderLuaNamesTests : IDisposable
         Assert.Equal(0.5f, c.Combiner.cachedSkinnedRenderer.material!.color.a);
         Assert.Equal("UI", c.Combiner.cachedSkinnedRenderer.sortingLayerName);
     }
+
+    [Fact]
+    public void Scripts_read_the_remembered_bases_and_the_ground_fade_state_by_their_names()
+    {
+        var c = _scene.Build("Chef", Vector3.zero, 2, 1);
+        _scene.Host.Step();
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Sprites/Default")!, "ground");
+        ground.AddComponent<TileMesh>();
+        _lua.SetGlobal("chef", c.Root);
+        _lua.SetGlobal("ground", ground);
+
+        var results = _lua.DoString("""
+            local t = CS.typeof
+            local controller = chef:GetComponent(t(CS.SceneObjectController))
+            local before = controller.sortorderMap.Count + controller.alphaMap.Count
+            controller:SetSortOrder(4)
+            controller:SetAlpha(0.5)
+            local combiner = chef:GetComponent(t(CS.SkinnedMeshCombiner))
+            local block = combiner.materialPropertyBlock ~= nil
+
+            local tiles = ground:GetComponent(t(CS.TileMesh))
+            local start = tostring(tiles.m_state == CS.TileMesh.STATE.NORMAL) .. " " .. tiles.m_fade_time .. " " .. tostring(tiles.m_material == nil)
+            tiles:CreateMeshes(2, 2, 1, 0.5)
+            tiles:Fade(false)
+            local fading = tostring(tiles.m_state == CS.TileMesh.STATE.FADE_OUT) .. " " .. tiles.m_tileW .. " " .. tiles.m_tileH
+                .. " " .. tostring(tiles.m_material ~= nil) .. " " .. tiles.m_color.a
+            return before, controller.sortorderMap.Count, controller.alphaMap.Count, block, start, fading
+            """);
+        // Two pieces below the controller (the combined renderer is not a sprite part).
+        Assert.Equal([0L, 2L, 2L, true, "true 0.0 true", "true 1.0 0.5 true 1.0"], results.Select(r => r is double d ? (long)d : r is int i ? i : r));
+    }
 }

@@ -60,6 +60,25 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(["af_tutorial_completion af_content_id=guidestep:3"], Sdk.events.Select(Show));
     }
 
+    [Fact]
+    public void Scripts_see_the_service_list_and_the_attribution_service_by_their_names()
+    {
+        var o = new SceneObject("Stats");
+        _scene.Lua.SetGlobal("o", o);
+        var results = _scene.Run("""
+            local t = CS.typeof
+            local firebase = o:AddComponent(t(CS.FirebaseMgr))
+            local stats = o:AddComponent(t(CS.StatisticsMgr))
+            local list = stats.m_lstDataControls
+            local appsFlyer = o:GetComponent(t(CS.AppsFlyerMgr))
+            local late = CS.SceneObject("Late"):AddComponent(t(CS.AppsFlyerMgr))
+            local inert = late.effective
+            list:Add(firebase)
+            return list.Count, list[0] == appsFlyer, appsFlyer.effective, appsFlyer:IsInited(), inert, stats:IsInited(), firebase:IsInited()
+            """);
+        Assert.Equal([2L, true, true, true, false, false, false], results.Select(r => r is double d ? (long)d : r is int i ? i : r));
+    }
+
     private sealed class Probe(string name, List<string> calls, bool inited = true, bool fails = false) : StatisticsInterface
     {
         private void Note(string what)
