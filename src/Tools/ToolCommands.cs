@@ -25,5 +25,7 @@ internal static class ToolCommands
         yield return LuaStubsCommand.Create();
         yield return PackCommand.Create();
         yield return KeygenCommand.Create();
+        yield return HeadlessCommand.Create();
+        yield return SoakCommand.Create();
     }
 }

@@ -10,7 +10,7 @@ public sealed class HelpTests
         var help = Help("--help");
 
         var commands = help[help.IndexOf("Commands:", StringComparison.Ordinal)..].Split('\n', StringSplitOptions.RemoveEmptyEntries)[1..];
-        Assert.Equal(["crypt", "serve", "game-server", "lua-stubs", "pack", "keygen"], commands.Select(line => line.Trim().Split(' ')[0]));
+        Assert.Equal(["crypt", "serve", "game-server", "lua-stubs", "pack", "keygen", "headless", "soak"], commands.Select(line => line.Trim().Split(' ')[0]));
         Assert.Contains("brigade pack --help", help, StringComparison.Ordinal);
         Assert.DoesNotContain("spriteatlas/", help, StringComparison.Ordinal);
     }

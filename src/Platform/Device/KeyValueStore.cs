@@ -194,6 +194,7 @@ public static class KeyValueStore
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Save();
         }
 
+        RemoveUnfinishedSaves(path);
         if (!File.Exists(path)) return;
         byte[] bytes;
         try
@@ -210,6 +211,21 @@ public static class KeyValueStore
 
         var problem = Deserialize(bytes, Entries);
         if (problem is not null) ReplaceDamaged(path, problem);
+    }
+
+    /// <summary>The temporary files of saves cut short by a killed process: never the store, so they go.</summary>
+    private static void RemoveUnfinishedSaves(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var temp in Directory.GetFiles(folder, Path.GetFileName(path) + ".tmp-*")) AtomicFile.TryDelete(temp);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start: a stray temporary file is never read.
+        }
     }
 
     /// <summary>

@@ -122,9 +122,9 @@ public class ItemFlyTo : Component
         {
             handler.Call(1);
         }
-        catch (LuaException ex)
+        catch (LuaException)
         {
-            Log.Error("ItemFlyTo: the end handler failed: " + ex.Message);
+            // The host has logged the script's error with its traceback; a second line would say it twice.
         }
     }
 

@@ -37,7 +37,7 @@ public class TouchProxy : Component, IPointerDownHandler, IPointerUpHandler, IPo
     private void Send(string eventName, PointerEventData eventData)
     {
         var hander = mHander;
-        if (hander is null) return;
-        MenuLuaCall.CallFunction(hander, eventName, eventData.position);
+        if (hander is null || !hander.isAlive) return;
+        LuaCall.Run((hander, eventName, eventData.position), static s => s.hander.Call(s.eventName, s.position));
     }
 }

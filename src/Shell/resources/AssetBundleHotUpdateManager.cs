@@ -83,6 +83,8 @@ public class AssetBundleHotUpdateManager
         m_serverInfo = null;
         m_needDonwLoadList = [];
 
+        // What a process killed mid-write left behind goes at once, even when this check cannot reach the server.
+        if (Directory.Exists(StoreFolder)) RemoveUnfinishedWrites();
         yield return CheckEngineVersion();
         if (m_stop) yield break;
         yield return CheckManifest();

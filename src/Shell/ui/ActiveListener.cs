@@ -26,13 +26,6 @@ public class ActiveListener : Component
     private static void CallOne(LuaFunctionRef? fn)
     {
         if (fn is null || !fn.isAlive) return;
-        try
-        {
-            fn.Call(1);
-        }
-        catch (LuaException)
-        {
-            // Reported with its traceback by the host.
-        }
+        LuaCall.Run(fn, static f => f.Call(1));
     }
 }

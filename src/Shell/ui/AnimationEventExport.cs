@@ -23,14 +23,7 @@ public class AnimationEventExport : AnimationEventExportBase
     {
         var fn = m_func;
         if (fn is null || !fn.isAlive) return;
-        try
-        {
-            fn.Call(key ?? "");
-        }
-        catch (LuaException)
-        {
-            // Reported with its traceback by the host.
-        }
+        LuaCall.Run((fn, key), static s => s.fn.Call(s.key ?? ""));
     }
 
     /// <summary>Destroys this component's object.</summary>

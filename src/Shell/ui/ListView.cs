@@ -333,11 +333,8 @@ public class ListView : Component
         {
             try
             {
-                size = fn(item);
-            }
-            catch (LuaException)
-            {
-                // Reported with its traceback by the host; the template's size stands in.
+                // On a Lua error (reported with its traceback by the host) the template's size stands in.
+                size = LuaCall.Run(() => fn(item), fallback: 0f);
             }
             catch (InvalidCastException ex)
             {
@@ -352,11 +349,7 @@ public class ListView : Component
     {
         try
         {
-            return fn(item);
-        }
-        catch (LuaException)
-        {
-            return null;
+            return LuaCall.Run(() => fn(item), fallback: null);
         }
         catch (InvalidCastException ex)
         {
@@ -369,14 +362,8 @@ public class ListView : Component
     {
         var fn = Callback<ItemNotify>(what);
         if (fn is null) return;
-        try
-        {
-            fn(item);
-        }
-        catch (LuaException)
-        {
-            // Reported with its traceback by the host; the list carries on.
-        }
+        // A Lua error is reported with its traceback by the host; the list carries on.
+        LuaCall.Run((fn, item), static s => s.fn(s.item));
     }
 
     // ---- layout -----------------------------------------------------------------------------------------------

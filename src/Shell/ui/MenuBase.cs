@@ -112,14 +112,8 @@ public class MenuBase : Component
         exportNameMap[exportName] = true;
         var table = GetLuaMenuTable();
         if (table is null) return;
-        try
-        {
-            table.Set(exportName, node);
-        }
-        catch (LuaException)
-        {
-            // A __newindex of the table failed; the host has logged it.
-        }
+        // A __newindex of the table that fails has been logged by the host.
+        LuaCall.Run((table, exportName, node), static s => s.table.Set(s.exportName, s.node));
     }
 
     // ---- calls into the menu's table ------------------------------------------------------------------------
@@ -129,7 +123,9 @@ public class MenuBase : Component
     {
         var table = TableForCall();
         if (table is null) return;
-        Report(MenuLuaCall.Call(table, luaFuncName, param), luaFuncName);
+        using var fn = FunctionOf(table, luaFuncName);
+        if (fn is null) return;
+        LuaCall.Run((fn, table, param), static s => s.fn.Call(s.table, s.param));
     }
 
     /// <summary>Calls the table's function <paramref name="luaFuncName"/> with the table and two values.</summary>
@@ -137,7 +133,9 @@ public class MenuBase : Component
     {
         var table = TableForCall();
         if (table is null) return;
-        Report(MenuLuaCall.Call(table, luaFuncName, param1, param2), luaFuncName);
+        using var fn = FunctionOf(table, luaFuncName);
+        if (fn is null) return;
+        LuaCall.Run((fn, table, param1, param2), static s => s.fn.Call(s.table, s.param1, s.param2));
     }
 
     /// <summary>Calls the table's function <paramref name="luaFuncName"/> with the table and three values.</summary>
@@ -145,7 +143,9 @@ public class MenuBase : Component
     {
         var table = TableForCall();
         if (table is null) return;
-        Report(MenuLuaCall.Call(table, luaFuncName, param1, param2, param3), luaFuncName);
+        using var fn = FunctionOf(table, luaFuncName);
+        if (fn is null) return;
+        LuaCall.Run((fn, table, param1, param2, param3), static s => s.fn.Call(s.table, s.param1, s.param2, s.param3));
     }
 
     // Scripts reach the same family with values of any kind (the generic forms cannot be published).
@@ -197,8 +197,17 @@ public class MenuBase : Component
         return cached is not null && cached.isAlive ? cached : GetLuaMenuTable();
     }
 
-    private void Report(MenuLuaCall.Outcome outcome, string luaFuncName)
+    /// <summary>
+    /// The table's field <paramref name="luaFuncName"/>, read afresh, when it holds a function; otherwise the
+    /// missing-function warning (none when the read itself failed: the host has logged that error).
+    /// </summary>
+    private LuaFunctionRef? FunctionOf(LuaTableRef table, string luaFuncName)
     {
-        if (outcome == MenuLuaCall.Outcome.NoFunction) Log.Warning("界面" + luaTableName + " 找不到函数" + luaFuncName);
+        object? field = null;
+        if (!LuaCall.Run(() => field = table[luaFuncName])) return null;
+        if (field is LuaFunctionRef fn) return fn;
+        (field as IDisposable)?.Dispose();
+        Log.Warning("界面" + luaTableName + " 找不到函数" + luaFuncName);
+        return null;
     }
 }

@@ -222,14 +222,8 @@ public class UIMenuFade : Component
             return;
         }
 
-        try
-        {
-            GameEngine.m_onBackKey?.Invoke();
-        }
-        catch (LuaException)
-        {
-            // Logged by the host, as for the device's back key.
-        }
+        // As for the device's back key: a Lua error is logged by the host.
+        LuaCall.Run(static () => GameEngine.m_onBackKey?.Invoke());
 
         Log.Info("--------- can't find menuBase");
     }
@@ -295,7 +289,7 @@ public class UIMenuFade : Component
 
     private static void Report(LuaFunctionRef? callback)
     {
-        if (callback is null) return;
-        MenuLuaCall.CallFunction(callback, 1);
+        if (callback is null || !callback.isAlive) return;
+        LuaCall.Run(callback, static c => c.Call(1));
     }
 }

@@ -40,13 +40,6 @@ public class UIToptipEventHander : Component, IPointerDownHandler, IPointerUpHan
             return;
         }
         if (handler is null) return;
-        try
-        {
-            handler(eventData);
-        }
-        catch (LuaException)
-        {
-            // Reported with its traceback by the host.
-        }
+        LuaCall.Run((handler, eventData), static s => s.handler(s.eventData));
     }
 }
