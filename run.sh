@@ -17,9 +17,14 @@ options:
   --resource-version N  pack the sample's content as release N into build/server (the application itself
                         stays at release 1, so the game downloads release N as an update at its start).
                         Without it, a release already in build/server is kept and served as it is
-                        (first run: release 1)
+                        (first run: release 2, the sample's second release of sample/content-v2
+                        over sample/content, so the first start downloads an update). Release 2 and
+                        later are packed from sample/content with sample/content-v2 laid over it
   --fresh               start again: remove build/server and the data folder (downloaded updates, saved values)
   --data DIR            the game's writable data folder (default: build/data)
+  --dev                 Lua developer mode: the game reads its Lua as plain files from sample/ (sample/lua/entry,
+                        sample/content-v2/lua while release 2 or later is served, sample/content/lua) instead
+                        of the bundles, and restarts its Lua side when a .lua file there changes
   -h, --help            this text
 
 window options (passed to the window host):
@@ -27,6 +32,8 @@ window options (passed to the window host):
   --scene NAME                 start with this scene (testcard, uicard: built-in display checks)
   --screenshot FILE --frames N write a PNG of frame N and exit
   --mute                       no sound
+  --replay FILE [--checkpoints DIR]  play a recorded input script (taps, drags, pinches, checkpoint
+                               screenshots with pixel probes) and exit at its end
 
 On a machine without a display, run it under Xvfb: xvfb-run -s "-screen 0 1600x1000x24" ./run.sh
 The brigade command (pack, serve, game-server, lua-stubs, crypt, keygen) is at build/bin/brigade after a run.
@@ -38,11 +45,13 @@ TEXT
 RELEASE=""
 FRESH=0
 DATA=""
+DEV=0
 WINDOW_ARGS=()
 while [ $# -gt 0 ]; do
     case "$1" in
         -h|--help) usage; exit 0 ;;
         --fresh) FRESH=1 ;;
+        --dev) DEV=1 ;;
         --resource-version)
             [[ "${2:-}" =~ ^[1-9][0-9]*$ ]] || { echo "error: --resource-version takes a whole number of at least 1" >&2; exit 2; }
             RELEASE="$2"; shift ;;
@@ -59,7 +68,7 @@ cd "$ROOT"
 DATA="${DATA:-$BUILD/data}"
 
 # Without a display (and not only taking a screenshot) there is no window to open: say so before building.
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " ${WINDOW_ARGS[*]:-} " != *" --screenshot "* ]]; then
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " ${WINDOW_ARGS[*]:-} " != *" --screenshot "* ]] && [[ " ${WINDOW_ARGS[*]:-} " != *" --replay "* ]]; then
     die "no display to open the window on (DISPLAY is not set); on a machine without one, run under Xvfb: xvfb-run -s \"-screen 0 1600x1000x24\" ./run.sh"
 fi
 
@@ -87,6 +96,7 @@ else
     export BRIGADE_NATIVE_DIR="$BUILD/native"
 fi
 install_brigade_command
+refresh_lua_stubs
 
 if [ "$FRESH" = 1 ]; then
     say "starting afresh: removing build/server and the data folder"
@@ -99,11 +109,21 @@ ensure_release_key
 # packed by hand is kept), else release 1.
 SERVED="$(served_release "$BUILD/server")"
 PACKED="$BUILD/.run-packed"
+# The release run.sh packed on its own (not asked for with --resource-version): it follows the sample's content.
+AUTO_RELEASE="$BUILD/.run-auto-release"
 if [ -z "$RELEASE" ] && [ "$SERVED" -ge 1 ] && [ -f "$BUILD/app/settings.json" ] && ! changed_since "$PACKED" sample src/Tools \
     && [ "$PACKED" -nt "$STAMP" ]; then
     say "the sample is packed already (build/app, release $SERVED in build/server)"
 elif [ -n "$RELEASE" ]; then
     pack_sample_app "$BUILD/app" "$RELEASE"
+    rm -f "$AUTO_RELEASE"
+elif [ "$SERVED" -gt 1 ] && [ "$(cat "$AUTO_RELEASE" 2>/dev/null)" = "$SERVED" ] && [ -f "$BUILD/server/entrance.json" ] \
+    && [ -n "$(find sample/content sample/content-v2 -newer "$BUILD/server/entrance.json" -type f -print -quit 2>/dev/null)" ]; then
+    # The release run.sh itself packed is behind the sample's content: publish the change as the next release
+    # (a release packed by hand is never replaced; see below).
+    say "sample/content changed since release $SERVED was packed: publishing it as release $((SERVED + 1))"
+    pack_sample_app "$BUILD/app" "$((SERVED + 1))"
+    echo "$((SERVED + 1))" >"$AUTO_RELEASE"
 elif [ "$SERVED" -gt 1 ]; then
     say "keeping release $SERVED in build/server (--resource-version N packs another, --fresh starts again)"
     if [ -f "$BUILD/server/entrance.json" ] && [ -n "$(find sample/content -newer "$BUILD/server/entrance.json" -type f -print -quit)" ]; then
@@ -111,7 +131,10 @@ elif [ "$SERVED" -gt 1 ]; then
     fi
     pack_sample_app "$BUILD/app" keep
 else
-    pack_sample_app "$BUILD/app" 1
+    # A fresh start: the application carries release 1 and the content server offers the sample's second
+    # release, so the first start downloads an update and the next one only verifies it.
+    pack_sample_app "$BUILD/app" "$(first_served_release)"
+    first_served_release >"$AUTO_RELEASE"
 fi
 touch "$PACKED"
 say "the content server offers release $(served_release "$BUILD/server")"
@@ -157,7 +180,7 @@ set_json_string() { # set_json_string FILE KEY VALUE
 }
 
 # Screenshots on a machine without a display need a virtual one.
-if [[ " ${WINDOW_ARGS[*]:-} " == *" --screenshot "* ]] && [ -z "${DISPLAY:-}" ]; then
+if { [[ " ${WINDOW_ARGS[*]:-} " == *" --screenshot "* ]] || [[ " ${WINDOW_ARGS[*]:-} " == *" --replay "* ]]; } && [ -z "${DISPLAY:-}" ]; then
     apt_ensure "${XVFB_PACKAGES[@]}"
     ensure_display || die "no display and no Xvfb for the screenshot"
 fi
@@ -182,6 +205,17 @@ set_json_string "$BUILD/app/settings.json" graphUrl "http://127.0.0.1:$CONTENT_P
 set_json_string "$BUILD/app/settings.json" collectorUrl "http://127.0.0.1:$CONTENT_PORT/collect"
 set_json_string "$BUILD/server/entrance.json" gameServerAddress "127.0.0.1:$GAME_PORT"
 say "content server http://127.0.0.1:$CONTENT_PORT, game server 127.0.0.1:$GAME_PORT (logs in ${LOGS#$ROOT/})"
+
+if [ "$DEV" = 1 ]; then
+    # Plain Lua from the sample's folders, searched in this order; what is not there comes from the bundles.
+    DEV_LUA=(--dev-lua "$ROOT/sample/lua/entry")
+    if [ "$(served_release "$BUILD/server")" -ge 2 ] && [ -d "$ROOT/sample/content-v2/lua" ]; then
+        DEV_LUA+=(--dev-lua "$ROOT/sample/content-v2/lua")
+    fi
+    DEV_LUA+=(--dev-lua "$ROOT/sample/content/lua")
+    WINDOW_ARGS=("${DEV_LUA[@]}" "${WINDOW_ARGS[@]}")
+    say "Lua developer mode: edit sample/**/*.lua and the game restarts its Lua side"
+fi
 
 say "starting the game"
 # The game's managed heap is small (about 20 MB live): a 4 MB first generation keeps about 10 MB of memory

@@ -91,6 +91,16 @@ install_brigade_command() {
     chmod +x "$BUILD/bin/brigade"
 }
 
+# The LuaLS stubs of what the shell publishes to Lua, where sample/.luarc.json looks for them
+# (sample/.lua-stubs/, not committed: they follow the build). Written again when the tool is newer.
+refresh_lua_stubs() {
+    local tool="$ROOT/src/Tools/bin/Release/net10.0/brigade.dll" stubs="$ROOT/sample/.lua-stubs/brigade.lua"
+    [ -f "$stubs" ] && [ "$stubs" -nt "$tool" ] && return 0
+    mkdir -p "$(dirname "$stubs")"
+    dotnet "$tool" lua-stubs "$stubs" >/dev/null || die "writing the Lua stubs failed"
+    say "wrote the Lua stubs for editors (${stubs#$ROOT/}, named by sample/.luarc.json)"
+}
+
 # The resource version of the release a content server folder's gateway record names (0 when there is none).
 served_release() { # served_release SERVER_DIR
     local record="$1/entrance.json"
@@ -116,6 +126,23 @@ ensure_release_key() {
     fi
     GAME_SERVER_KEY="$BUILD/keys/game-server.key"
     GAME_SERVER_PUBLIC_KEY="$(tr -d '\n' <"$BUILD/keys/game-server.pub")"
+}
+
+# The content of a release after the first: sample/content with sample/content-v2 laid over it, copied to DIR
+# (prints DIR). Without sample/content-v2 it is sample/content itself.
+release_content() { # release_content DIR
+    local dir="$1"
+    if [ ! -d "$ROOT/sample/content-v2" ]; then echo "$ROOT/sample/content"; return; fi
+    mkdir -p "$dir"
+    cp -r "$ROOT/sample/content/." "$dir/"
+    cp -r "$ROOT/sample/content-v2/." "$dir/"
+    echo "$dir"
+}
+
+# The release run.sh serves on a fresh start: 2 when the sample has a second release (the first start then
+# downloads a real update), else 1.
+first_served_release() {
+    if [ -d "$ROOT/sample/content-v2" ]; then echo 2; else echo 1; fi
 }
 
 pack_sample_app() { # pack_sample_app DEST [SERVER_RELEASE]
@@ -147,10 +174,14 @@ pack_sample_app() { # pack_sample_app DEST [SERVER_RELEASE]
             dotnet "$tool" pack "$ROOT/sample/content" --app "$dest" --resource-version 1 >/dev/null \
                 || die "packing the sample content failed"
             if [ "$release" != keep ]; then
-                local scratch
+                local scratch content
                 scratch="$(mktemp -d)"
                 cp "$dest/settings.json" "$scratch/"
-                dotnet "$tool" pack "$ROOT/sample/content" --app "$scratch" --server "$server" --resource-version "$release" "${sign[@]}" >/dev/null \
+                # Release 2 and later: the content with the sample's second release laid over it
+                # (sample/content-v2: a changed Lua module, a changed atlas, a new menu).
+                content="$(release_content "$scratch/content")"
+                say "packing release $release of the sample content into ${server#$ROOT/}"
+                dotnet "$tool" pack "$content" --app "$scratch" --server "$server" --resource-version "$release" "${sign[@]}" >/dev/null \
                     || die "packing release $release of the sample content failed"
                 rm -rf "$scratch"
             fi

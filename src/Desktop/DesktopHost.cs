@@ -27,8 +27,25 @@ public sealed class DesktopHost
         public void End(int finger, Vector2 position) => Input.FeedTouchEnd(finger, position);
     }
 
+    private LuaFileWatcher? _watcher;
+    private ReplayPlayer? _replay;
+    private ReplayFrame _replayFrame;
+    private bool _replayLeft;
+
     public int Run()
     {
+        if (_options.ReplayFile is { } script)
+        {
+            try
+            {
+                _replay = new ReplayPlayer(InputReplay.Load(script));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
+            {
+                Console.Error.WriteLine("error: the input script '" + script + "' cannot be played: " + ex.Message);
+                return 2;
+            }
+        }
         // Start from the start-up state of every class, as the headless host does. (Not again at the end: the
         // key-value store is written by its exit hook, and a reset would drop what it holds.)
         ResetRegistry.ResetAll();
@@ -101,6 +118,7 @@ public sealed class DesktopHost
             RenderPipeline.EnsureInstalled();
             // Scenes name the shell's components and scripts its classes: register them before a scene file is read.
             Brigade.Shell.ShellAssembly.Register();
+            if (_options.DevLuaFolders.Count > 0) StartDevMode();
             if (_options.Scene is { } scene)
             {
                 if (!LoadScene(scene)) return 1;
@@ -117,6 +135,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            _watcher?.Dispose();
             EngineLoop.SendApplicationQuit();
             renderer.Dispose();
             if (audio != null)
@@ -181,6 +200,59 @@ public sealed class DesktopHost
         return false;
     }
 
+    /// <summary>Developer mode: plain Lua from the given folders, and a restart of the Lua side when a file there changes.</summary>
+    private void StartDevMode()
+    {
+        var folders = _options.DevLuaFolders.Select(Path.GetFullPath).ToList();
+        foreach (var missing in folders.Where(f => !Directory.Exists(f)))
+            Log.Warning("Lua dev mode: the folder " + missing + " does not exist");
+        Brigade.Shell.DevLuaSource.folders = folders;
+        _watcher = new LuaFileWatcher(folders);
+        Log.Warning("Lua dev mode: plain modules from " + string.Join(", ", folders) + " before the bundles; a change restarts the Lua side");
+    }
+
+    /// <summary>Exit code of a replay whose wait timed out or whose checkpoint did not look as expected.</summary>
+    public const int ReplayFailedExitCode = 4;
+
+    private string CheckpointFolder() =>
+        Path.GetFullPath(_options.CheckpointFolder ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(_options.ReplayFile!))!, "checkpoints"));
+
+    /// <summary>Writes a checkpoint's screenshot and reads its probes; false when a probe is off.</summary>
+    private bool Checkpoint(InputReplay.Step step)
+    {
+        var file = Path.Combine(CheckpointFolder(), step.name + ".png");
+        if (!ScreenCapture.WritePng(file)) return false;
+        if (step.probes.Count == 0) return true;
+        var shot = Brigade.Platform.Rendering.Texture2D.Load(file);
+        if (shot == null)
+        {
+            Console.Error.WriteLine("error: checkpoint " + step.name + ": its screenshot cannot be read back");
+            return false;
+        }
+        var ok = true;
+        foreach (var p in step.probes)
+        {
+            if (p.x < 0 || p.y < 0 || p.x >= shot.width || p.y >= shot.height)
+            {
+                Console.Error.WriteLine("error: checkpoint " + step.name + ": probe (" + p.x + ", " + p.y + ") lies outside the " + shot.width + "x" + shot.height + " window");
+                ok = false;
+                continue;
+            }
+            // Texture rows count from the bottom; probes from the top.
+            var (r, g, b, _) = shot.GetPixelBytes(p.x, shot.height - 1 - p.y);
+            var off = Math.Max(Math.Abs(r - p.r), Math.Max(Math.Abs(g - p.g), Math.Abs(b - p.b)));
+            var line = "checkpoint " + step.name + ": probe (" + p.x + ", " + p.y + ") is #" + r.ToString("X2") + g.ToString("X2") + b.ToString("X2") +
+                       ", expected #" + p.r.ToString("X2") + p.g.ToString("X2") + p.b.ToString("X2") + " within " + p.tolerance;
+            if (off <= p.tolerance) Console.WriteLine("replay: " + line + ": ok");
+            else
+            {
+                Console.Error.WriteLine("error: " + line);
+                ok = false;
+            }
+        }
+        return ok;
+    }
+
     private Scene? _firstScene;
 
     private int Loop(RaylibDrawListRenderer renderer)
@@ -204,6 +276,7 @@ public sealed class DesktopHost
             }
             var fallbackDelta = 1f / Math.Max(1, rate);
             if (Raylib.IsWindowResized()) Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _watcher?.RestartIfChanged();
             FeedInput();
             // Scripted taps (for screenshots of states a player reaches by tapping): down now, up next frame.
             if (lift is { } up && frame > up.Frame)
@@ -253,7 +326,22 @@ public sealed class DesktopHost
                 Raylib.EndDrawing();
                 return !ok ? 1 : BootFailed() ? BootFailedExitCode : 0;
             }
+            if (_replay != null && _replayFrame.checkpoint is { } checkpoint && !Checkpoint(checkpoint))
+            {
+                Raylib.EndDrawing();
+                return ReplayFailedExitCode;
+            }
             Raylib.EndDrawing();
+            if (_replay != null && _replayFrame.finished)
+            {
+                if (_replayFrame.failure is { } failure)
+                {
+                    Console.Error.WriteLine("error: the replay stopped: " + failure);
+                    return ReplayFailedExitCode;
+                }
+                Console.WriteLine("replay: finished after " + frame + " frames");
+                return BootFailed() ? BootFailedExitCode : 0;
+            }
             if (_options.FramesGiven && counted >= _options.Frames) return BootFailed() ? BootFailedExitCode : 0;
         }
         if (_options.ScreenshotFile != null)
@@ -277,6 +365,11 @@ public sealed class DesktopHost
     private void FeedInput()
     {
         var height = Raylib.GetScreenHeight();
+        if (_replay != null)
+        {
+            FeedReplay(height);
+            return;
+        }
         var m = Raylib.GetMousePosition();
         // Raylib counts from the top; the engine's screen points count from the bottom.
         var position = new Vector2(m.X, height - m.Y);
@@ -312,6 +405,18 @@ public sealed class DesktopHost
         var left = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
         var right = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right);
         _pointer.Update(new MouseState(position, left, right, control, WheelForPinch(wheel, position)));
+    }
+
+    /// <summary>A replay's frame stands in for the mouse: the same calls as a real mouse, through the same pointer emulation.</summary>
+    private void FeedReplay(int height)
+    {
+        var dt = Raylib.GetFrameTime();
+        _replayFrame = _replay!.Next(dt > 0 ? dt : 1f / Math.Max(1, Application.targetFrameRate), height);
+        var m = _replayFrame.mouse;
+        Input.FeedMousePosition(m.Position);
+        if (m.Left != _replayLeft) Input.FeedMouseButton(0, m.Left);
+        _replayLeft = m.Left;
+        _pointer.Update(m with { Wheel = WheelForPinch(m.Wheel, m.Position) });
     }
 
     /// <summary>

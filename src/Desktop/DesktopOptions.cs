@@ -17,6 +17,12 @@ public sealed record DesktopOptions
     public bool FramesGiven { get; init; }
     /// <summary>Run without the audio device even if there is one.</summary>
     public bool Mute { get; init; }
+    /// <summary>Developer mode: folders of plain Lua modules read before the bundles, watched for changes.</summary>
+    public IReadOnlyList<string> DevLuaFolders { get; init; } = [];
+    /// <summary>A recorded input script (JSON) the host plays through its pointer emulation.</summary>
+    public string? ReplayFile { get; init; }
+    /// <summary>Where a replay's checkpoint screenshots go (default: "checkpoints" beside the script).</summary>
+    public string? CheckpointFolder { get; init; }
     /// <summary>With a screenshot: seconds of wall-clock time to run before it is written (instead of a frame count).</summary>
     public double? Seconds { get; init; }
     /// <summary>Scripted taps: a screen point (pixels from the top-left corner) pressed at a time since start, released a frame later.</summary>
@@ -31,6 +37,7 @@ public sealed record DesktopOptions
     public const string Usage =
         "usage: Brigade.Desktop [--app DIR] [--data DIR] [--scene NAME] [--platform desktop|android]\n" +
         "                       [--screenshot FILE.png] [--frames N | --seconds S] [--tap X,Y@S]... [--mute]\n" +
+        "                       [--dev-lua DIR]... [--replay FILE [--checkpoints DIR]]\n" +
         "                       [--tap-on TARGET[@N]]... [--key NAME[@N]]...\n" +
         "\n" +
         "  --app DIR            the application folder (settings.json, scenes/, StreamingAssets/); default: the current folder\n" +
@@ -42,6 +49,11 @@ public sealed record DesktopOptions
         "  --seconds S          with --screenshot: run S seconds of wall-clock time instead of a number of frames\n" +
         "  --tap X,Y@S          tap the screen point X,Y (pixels from the top-left corner) S seconds after start; repeatable\n" +
         "  --mute               no sound, even when there is an audio device\n" +
+        "  --dev-lua DIR        developer mode: read Lua modules as plain .lua files from DIR before the bundles and\n" +
+        "                       restart the Lua side when one changes (repeat it for more folders, searched in order)\n" +
+        "  --replay FILE        play a recorded input script (JSON: taps, drags, pinches, checkpoints) and exit at its end;\n" +
+        "                       non-zero when a wait timed out or a checkpoint's pixel probe failed\n" +
+        "  --checkpoints DIR    where the replay's checkpoint screenshots go (default: checkpoints/ beside the script)\n" +
         "  --tap-on TARGET[@N]  tap a UI object (its scene path, once shown) or the window point x,y, N frames after the\n" +
         "                       step before; these taps and keys run in order and --frames counts from the last one\n" +
         "  --key NAME[@N]       press a key (Escape, Return, ...) N frames after the step before\n" +
@@ -84,6 +96,16 @@ public sealed record DesktopOptions
                     if (int.TryParse(frames, out var n) && n >= 1) options = options with { Frames = n, FramesGiven = true };
                     else error ??= "--frames takes a whole number of at least 1" + (frames == null ? "" : ", not '" + frames + "'");
                     break;
+                case "--dev-lua":
+                    if (Value() is { } folder) options = options with { DevLuaFolders = [.. options.DevLuaFolders, folder] };
+                    else Missing(arg, "a folder", ref error);
+                    break;
+                case "--replay":
+                    options = options with { ReplayFile = Value() ?? Missing(arg, "a file name", ref error) };
+                    break;
+                case "--checkpoints":
+                    options = options with { CheckpointFolder = Value() ?? Missing(arg, "a folder", ref error) };
+                    break;
                 case "--seconds":
                     var seconds = Value();
                     if (double.TryParse(seconds, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var sec) && sec > 0)
@@ -117,6 +139,7 @@ public sealed record DesktopOptions
                     break;
             }
         }
+        if (error == null && options.CheckpointFolder != null && options.ReplayFile == null) error = "--checkpoints needs --replay FILE";
         return error == null ? options : null;
     }
 

@@ -27,7 +27,8 @@ public sealed class ChefMenuWindowTests : IDisposable
     }
 
     private const int FloorX = 92, FloorY = 105;
-    private static readonly (int, int, int) Floor = (58, 72, 88);
+    // The kitchen floor's first tile, in its light stripe.
+    private static readonly (int, int, int) Floor = (250, 243, 224);
 
     [WindowFact]
     public async Task A_tap_on_the_chef_button_fades_the_chef_menu_in_over_its_mask()

@@ -23,6 +23,16 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void Developer_folders_keep_their_order_and_a_replay_takes_its_checkpoint_folder()
+    {
+        var o = DesktopOptions.Parse(["--dev-lua", "entry", "--dev-lua", "content", "--replay", "tour.json", "--checkpoints", "shots"], out var error);
+        Assert.Null(error);
+        Assert.Equal(["entry", "content"], o!.DevLuaFolders);
+        Assert.Equal("tour.json", o.ReplayFile);
+        Assert.Equal("shots", o.CheckpointFolder);
+    }
+
+    [Fact]
     public void Scripted_taps_and_a_screenshot_time_are_read_in_order()
     {
         var o = DesktopOptions.Parse(["--screenshot", "s.png", "--seconds", "2.5", "--tap", "10,20@1.5", "--tap", "3.5,4@0"], out var error);
@@ -59,6 +69,9 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a file name")]
     [InlineData(new[] { "--app", "--mute" }, "--app needs a folder")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "--dev-lua" }, "--dev-lua needs a folder")]
+    [InlineData(new[] { "--replay" }, "--replay needs a file name")]
+    [InlineData(new[] { "--checkpoints", "shots" }, "--checkpoints needs --replay FILE")]
     public void Mistakes_are_named(string[] args, string message)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

@@ -103,11 +103,11 @@ public sealed class SampleWindowTests : IDisposable
         // Pixels in screen coordinates from the top left; the camera shows 100 pixels per world unit.
         foreach (var (what, x, y, colour) in new (string, int, int, (byte, byte, byte))[]
                  {
-                     ("a stove's steel", 137, 207, (130, 140, 150)),
-                     ("a table top", 705, 495, (150, 96, 52)),
+                     ("a stove's steel, in its light top band", 137, 207, (197, 210, 224)),
+                     ("a table's checked runner", 705, 495, (250, 246, 236)),
                      ("the echo button", 1100, 680, (0x2E, 0x7D, 0xC8)),
-                     ("the kitchen floor's first tile", 92, 105, (58, 72, 88)),
-                     ("the dining carpet beside where the loading badge was", 680, 375, (92, 38, 46)),
+                     ("the kitchen floor's first tile, in its light stripe", 92, 105, (250, 243, 224)),
+                     ("the dining carpet beside where the loading badge was", 680, 375, (188, 76, 69)),
                  })
         {
             Assert.True(colour == AtPixel(shot, x, y), $"{what} at ({x}, {y}): {AtPixel(shot, x, y)}");

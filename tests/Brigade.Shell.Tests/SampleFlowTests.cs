@@ -222,11 +222,12 @@ public sealed class SampleFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("isCloseServer", "Closed for the night, back at nine", "Closed for the night, back at nine")]
-    [InlineData("isCloseServer", "", "The game server is closed.")]
-    [InlineData("maintenanceTimeStamp", "", "The game is under maintenance. Please come back later.")]
-    [InlineData("minEngineVersion", "", "A new version of the game is needed. Please update it from the store.")]
-    public async Task What_the_gateway_record_says_is_shown_on_the_loading_screen_with_a_retry(string field, string tip, string shown)
+    [InlineData("isCloseServer", "Closed for the night, back at nine", "Closed for the night, back at nine", null)]
+    [InlineData("isCloseServer", "", "The game server is closed.", null)]
+    [InlineData("maintenanceTimeStamp", "", "The game is under maintenance. Please come back later.", "Back at 2026-01-01 00:00 UTC")]
+    [InlineData("minEngineVersion", "", "A new version of the game is needed. Please update it from the store.",
+        "Store: https://play.google.com/store/apps/details?id=org.brigade.sample")]
+    public async Task What_the_gateway_record_says_is_shown_on_the_loading_screen_with_a_retry(string field, string tip, string shown, string? detail)
     {
         var file = Path.Combine(_run.ServerFolder, ServerGateInfo.FileName);
         var gateway = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
@@ -250,6 +251,9 @@ public sealed class SampleFlowTests : IDisposable
 
         Assert.True(_run.StepUntil(() => SceneObject.Find("Loading/Retry") != null), "no retry button: " + SampleRun.TextAt("Loading/Status"));
         Assert.Equal(shown, SampleRun.TextAt("Loading/Status"));
+        // The second line: the store page to update from, or when the maintenance ends; none otherwise.
+        if (detail == null) Assert.Null(SceneObject.Find("Loading/Detail"));
+        else Assert.Equal(detail, SampleRun.TextAt("Loading/Detail"));
         Assert.Null(SceneObject.Find("Hud"));
         Assert.Empty(_run.GameServer.ClientIds);
     }

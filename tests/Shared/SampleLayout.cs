@@ -45,6 +45,21 @@ internal static class SampleLayout
         SetJsonString(Path.Combine(serverFolder, ServerGateInfo.FileName), "gameServerAddress", $"127.0.0.1:{gamePort}");
     }
 
+    /// <summary>
+    /// Packs the sample's second release (sample/content with sample/content-v2 laid over it) as release
+    /// <paramref name="version"/> into <paramref name="serverFolder"/>, as run.sh does on a fresh start; the
+    /// application keeps release 1, so its first start downloads the update.
+    /// </summary>
+    public static void PublishSecondRelease(string appFolder, string serverFolder, string scratch, int version = 2)
+    {
+        var content = Path.Combine(scratch, "content" + version);
+        CopyTree(Path.Combine(SampleFolder, "content"), content);
+        CopyTree(Path.Combine(SampleFolder, "content-v2"), content);
+        var releaseApp = Path.Combine(scratch, "release-app" + version);
+        CopyTree(appFolder, releaseApp, skip: "StreamingAssets");
+        new ContentPacker(content, releaseApp, serverFolder, version).Run();
+    }
+
     /// <summary>A loopback port nobody listens on right now (the listener is closed again at once).</summary>
     public static int FreePort()
     {

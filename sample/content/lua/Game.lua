@@ -83,7 +83,16 @@ local function buildScene()
   -- The coin panel: flying coins, counters, the storage gauge and the language switch.
   built[#built + 1] = require("Effects").build()
   ChefMenu.install(hud)
+  -- A chef tapped on the map opens the chef's menu (after the map's own handling: highlight and info line).
+  local mapRelease = OnTouchRelease
+  function OnTouchRelease(x, y, z, hited)
+    if mapRelease then mapRelease(x, y, z, hited) end
+    if hited and hited.name:sub(1, 4) == "Chef" then ChefMenu.open(hited.name) end
+  end
+  CS.GameEngine.RegistAllEvent()
   for _, object in ipairs(SampleWidgets.start(dining)) do built[#built + 1] = object end
+  -- What the release in force adds (release 2's "What's new" card; nothing in release 1).
+  built[#built + 1] = require("Release").build()
 end
 
 local function showConnection(text)

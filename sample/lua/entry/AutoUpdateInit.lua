@@ -11,7 +11,7 @@
 local CS = CS
 
 -- After GameEngine.RestartGame this runs again in the same scene: clear away what the last run built.
-for _, name in ipairs({ "Dining", "Hud", "CoinPanel", "Entry Badge" }) do
+for _, name in ipairs({ "Dining", "Hud", "CoinPanel", "WhatsNew", "Entry Badge" }) do
   local left = CS.SceneObject.Find(name)
   if left then CS.EngineObject.Destroy(left) end
 end
@@ -24,6 +24,16 @@ local loading = CS.SceneObject.Find("Loading")
 local function part(name) return loading.transform:Find(name).sceneObject end
 local title, status, progressBar, retryButton = part("Title"), part("Status"), part("Progress"), part("Retry")
 local statusText = status:GetComponent(CS.typeof(CS.Text))
+-- A second line under a failure: the store page to update from, or when the maintenance ends.
+local detailPart = loading.transform:Find("Detail")
+local detail = detailPart and detailPart.sceneObject
+local detailText = detail and detail:GetComponent(CS.typeof(CS.Text))
+
+local function showDetail(text)
+  if not detail then return end
+  detailText.text = text or ""
+  detail:SetActive(text ~= nil and text ~= "")
+end
 local progressFill = progressBar.transform:Find("Fill"):GetComponent(CS.typeof(CS.Image))
 
 local function showLoadingScreen(shown)
@@ -31,10 +41,15 @@ local function showLoadingScreen(shown)
   status:SetActive(shown)
   progressBar:SetActive(shown)
   retryButton:SetActive(false)
+  showDetail(nil)
 end
 showLoadingScreen(true)
 
+local shownText = nil
 local function showStatus(text, progress)
+  -- Each new line the player reads also goes to the log ("Downloading updates (2 of 3)").
+  if text ~= shownText then CS.Log.Warning("AutoUpdateInit: " .. text) end
+  shownText = text
   statusText.text = text
   if progress then progressFill.fillAmount = progress end
 end
@@ -110,11 +125,20 @@ end
 local checkUpdate   -- defined below; the retry button calls it again
 
 -- The update ended early: say what went wrong and let the player try again.
-fail = function(text)
+fail = function(text, detailLine)
   failed = true
+  showDetail(detailLine)
   showStatus(text, 0)
   progressBar:SetActive(false)
   retryButton:SetActive(true)
+end
+
+-- When a maintenance ends, as the player's clock shows it (the gateway record gives seconds since 1970).
+local function maintenanceEnd(stamp)
+  local seconds = tonumber(stamp)
+  if not seconds or seconds <= 0 or not os or not os.date then return nil end
+  local ok, when = pcall(os.date, "!%Y-%m-%d %H:%M UTC", math.floor(seconds))
+  return ok and ("Back at " .. when) or nil
 end
 
 local function onUpdateStatus(status, a, b)
@@ -126,9 +150,9 @@ local function onUpdateStatus(status, a, b)
   if status == "redirectServerAddress" then
     gameServer = { host = a, port = tonumber(b) }
     showStatus("Checking for updates", 0.1)
-  elseif status == "checkFileMD5" then
+  elseif status == "checkFileMD5" and b and b > 0 then
     showStatus(string.format("Checking downloaded files (%d of %d)", a + 1, b), 0.1 + 0.3 * (a + 1) / b)
-  elseif status == "downLoadFile" then
+  elseif status == "downLoadFile" and b and b > 0 then
     showStatus(string.format("Downloading updates (%d of %d)", a, b), 0.4 + 0.5 * a / b)
   elseif status == "done" then
     showStatus("Starting the game", 1)
@@ -136,7 +160,11 @@ local function onUpdateStatus(status, a, b)
   elseif status == "serverClose" then
     fail(a ~= "" and a or "The game server is closed.")
   elseif status == "serverMaintain" then
-    fail("The game is under maintenance. Please come back later.")
+    fail("The game is under maintenance. Please come back later.", maintenanceEnd(a))
+  elseif status == "engineUpdate" then
+    -- The shell hands over the store page of the application (the "storePageUrl" setting).
+    local link = (a ~= nil and a ~= "") and ("Store: " .. tostring(a)) or nil
+    fail(FAILURES.engineUpdate, link)
   elseif status == "netError" and a ~= nil then
     -- Not the network: the data folder could not be written ("diskFull", or the system's reason).
     fail(FAILURES[a] or ("The update cannot be saved: " .. tostring(a)))
@@ -148,6 +176,7 @@ end
 checkUpdate = function()
   failed = false
   retryButton:SetActive(false)
+  showDetail(nil)
   progressBar:SetActive(true)
   gameServer = nil
   showStatus("Connecting to the content server", 0.05)
@@ -193,6 +222,11 @@ end
 function OnBackKey()
   if game and game.onBackKey and game.onBackKey() then return end
   CS.Log.Info("AutoUpdateInit: back key")
+end
+
+-- Developer mode (run.sh --dev): a .lua file changed. The game puts away what it built before the restart.
+function OnLuaFilesChanged()
+  if game and game.restart then game.restart() else CS.GameEngine.RestartGame() end
 end
 
 function OnAppRunStateChanged(running)

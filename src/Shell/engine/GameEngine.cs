@@ -353,6 +353,8 @@ public class GameEngine : Component
     /// </summary>
     private static byte[]? LoadModuleSource(string name)
     {
+        // Developer mode: a plain file on the disk stands in for the bundled module.
+        if (DevLuaSource.isOn && DevLuaSource.TryLoad(name) is { } plain) return plain;
         var stored = AssetBundleManager.LoadLuaFile(name);
         if (stored is null) return null;
         if (!LuaCrypt.TryDecryptModule(name, stored, out var source, out var error))
