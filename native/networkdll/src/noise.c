@@ -16,7 +16,7 @@ static void mix_hash(noise_state *st, const uint8_t *data, size_t len)
     sha256(buf, 32 + len, st->h);
 }
 
-/* HKDF(ck, ikm) with two outputs, as the Noise specification defines it (HMAC-SHA256). */
+/* HKDF(ck, ikm) with two outputs, as the Noise protocol framework defines it (HMAC-SHA256). */
 static void mix_key(noise_state *st, const uint8_t ikm[32])
 {
     uint8_t out[64];

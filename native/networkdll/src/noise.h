@@ -1,5 +1,5 @@
 /* The connection's key exchange: the Noise protocol's NK pattern, Noise_NK_25519_ChaChaPoly_SHA256
- * (revision 34 of the Noise specification), with the prologue "brigade-game/1".
+ * (Noise protocol framework, revision 34), with the prologue "brigade-game/1".
  *
  *   <- s            the client knows the server's static public key in advance (pinned)
  *   ...

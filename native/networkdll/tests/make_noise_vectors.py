@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Writes tests/noise_vectors.h: the key exchange computed by an implementation independent of the library's
-(Python's `cryptography` package, written from the Noise specification), for fixed keys. Run it again only when
+(Python's `cryptography` package, written from the Noise protocol framework's document), for fixed keys. Run it again only when
 the key exchange changes; the C and C# tests check their own derivations against its output."""
 import hashlib, hmac
 from cryptography.hazmat.primitives.asymmetric.x25519 import X25519PrivateKey, X25519PublicKey
