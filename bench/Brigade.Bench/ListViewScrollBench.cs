@@ -17,6 +17,8 @@ namespace Brigade.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class ListViewScrollBench
 {
     private const float Cell = 40f;
@@ -191,36 +193,37 @@ public class ListViewScrollBench
         _host = null;
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), BenchmarkCategory("step")]
     public void Naive1k() => NaiveStep();
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("step")]
     public void Recycled1k() => ScrollStep();
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("step")]
     public void Recycled10k() => ScrollStep();
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("step")]
     public void Recycled100k() => ScrollStep();
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("step")]
     public void Recycled100kWindow4x() => ScrollStep();
 
-    [Benchmark]
+    // A whole frame is the fair comparison: the naive view's positions are computed lazily, in the frame.
+    [Benchmark(Baseline = true), BenchmarkCategory("frame")]
     public void NaiveFrame1k()
     {
         NaiveStep();
         _host!.Step(1f / 60f);
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("frame")]
     public void RecycledFrame1k()
     {
         ScrollStep();
         _host!.Step(1f / 60f);
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("frame")]
     public void RecycledFrame100k()
     {
         ScrollStep();
