@@ -91,6 +91,12 @@ measure() {
 # adds settings to try.
 # shellcheck disable=SC2206
 host_run=(env DOTNET_GCgen0size="${DOTNET_GCgen0size:-0x400000}" ${MEMORY_HOST_ENV:-} dotnet "$host" --app "$work/app" --data "$work/data" --scene start --mute)
+# MEMORY_COMPARE_DIR=DIR: a second published host (an earlier build, say; without MEMORY_HOST_ENV) measured in the
+# same rounds, for a before/after.
+compare_run=()
+if [ -n "${MEMORY_COMPARE_DIR:-}" ]; then
+    compare_run=(env DOTNET_GCgen0size="${DOTNET_GCgen0size:-0x400000}" dotnet "$MEMORY_COMPARE_DIR/Brigade.Desktop.dll" --app "$work/app" --data "$work/data" --scene start --mute)
+fi
 say "first start of the sample: downloading its second release (not measured)"
 measure warmup "Game: Logged in as player" "${host_run[@]}"
 rm -f "$work"/warmup.*
@@ -98,12 +104,14 @@ say "measuring: $RUNS alternating runs, each sampled $SETTLE s after it is up"
 for _ in $(seq 1 "$RUNS"); do
     measure minimal "drawing the scene" dotnet "$minimal" --scene "$ROOT/sample" --seconds 600
     measure sample "Game: Logged in as player" "${host_run[@]}"
+    if [ ${#compare_run[@]} -gt 0 ]; then measure compare "Game: Logged in as player" "${compare_run[@]}"; fi
 done
 
 # The categories of a process's memory, from the mapping each resident page belongs to (kB):
-#   managed heap      the GC's reserved range (anonymous, at least 256 MB of address space)
+#   heaps             anonymous memory: the managed heap, the C heap (Lua, the GL driver's textures and compiled
+#                     shaders, raylib's buffers), thread stacks (smaps cannot tell the managed heap from the rest
+#                     reliably: the GC's committed regions and the C heap's arenas are both plain anonymous memory)
 #   JIT code, stubs   the runtime's double-mapped executable memory (memfd:doublemapper)
-#   native heap       the C heap and other anonymous memory (Lua, textures' driver copies, glyphs, thread stacks)
 #   GL driver         Mesa's libraries (libLLVM, libgallium, the DRI driver, libGLX_mesa, libglapi)
 #   runtime           the .NET runtime's own libraries (libcoreclr, libclrjit, libSystem.*.so, host)
 #   framework dlls    the shared framework's assemblies
@@ -112,10 +120,8 @@ done
 #   other             every other library and file (libc, X11, fonts, ...)
 categories() { # categories SMAPS
     awk '
-        function hex(h,   i, v) { v = 0; for (i = 1; i <= length(h); i++) v = v * 16 + index("0123456789abcdef", substr(h, i, 1)) - 1; return v }
         function kind(path) {
-            if (path == "") return "anon"
-            if (path == "[heap]" || path ~ /^\[(anon|stack)/) return "native heap"
+            if (path == "" || path == "[heap]" || path ~ /^\[(anon|stack)/) return "heaps"
             if (path ~ /doublemapper/) return "JIT code, stubs"
             if (path ~ /libLLVM|libgallium|_dri\.so|dri_gbm|libGLX_mesa|libglapi|libEGL_mesa|libdrm/) return "GL driver"
             if (path ~ /libcoreclr|libclrjit|libclrgc|libSystem\.|libhostfxr|libhostpolicy|libmscordaccore|\/dotnet$/) return "runtime"
@@ -125,21 +131,14 @@ categories() { # categories SMAPS
             return "other"
         }
         /^[0-9a-f]+-[0-9a-f]+ / {
-            n++; split($1, r, "-"); lo[n] = hex(r[1]); hi[n] = hex(r[2])
+            n++
             path = (NF >= 6) ? $6 : ""
             for (i = 7; i <= NF; i++) path = path " " $i
             k[n] = kind(path); next
         }
         /^Rss:/ { rss[n] = $2 }
         END {
-            # Adjacent anonymous mappings are one reservation; the GC reserves at least 256 MB of address space
-            # for its heap, the C heap far less per arena.
-            for (i = 1; i <= n; i = j) {
-                span = hi[i] - lo[i]
-                for (j = i + 1; j <= n && k[i] == "anon" && k[j] == "anon" && lo[j] == hi[j - 1]; j++) span += hi[j] - lo[j]
-                c = (k[i] != "anon") ? k[i] : (span >= 268435456 ? "managed heap" : "native heap")
-                for (m = i; m < j; m++) { kb[c] += rss[m]; total += rss[m] }
-            }
+            for (i = 1; i <= n; i++) { kb[k[i]] += rss[i]; total += rss[i] }
             for (c in kb) printf "%s\t%d\n", c, kb[c]; printf "total\t%d\n", total
         }
     ' "$1"
@@ -157,12 +156,25 @@ echo "|---|---|---|"
 echo "| minimal Raylib-cs program drawing the sample's scene (MinimalWindow --scene) | $m | 1.00 |"
 echo "| window host, the sample running ($SETTLE s after the game server login) | $s | $(awk "BEGIN { printf \"%.2f\", $s / $m }") |"
 range() { for f in "$work/$1".*.cat; do awk -F'\t' '$1 == "total" { printf "%.1f\n", $2 / 1024 }' "$f"; done | sort -n | sed -n '1p;$p' | paste -sd'-'; }
-echo "(min–max: minimal $(range minimal), sample $(range sample) MB; $(nproc) cores, load $(cut -d' ' -f1 /proc/loadavg))"
+if [ ${#compare_run[@]} -gt 0 ]; then
+    o=$(value compare total)
+    echo "| window host from $MEMORY_COMPARE_DIR, the same | $o | $(awk "BEGIN { printf \"%.2f\", $o / $m }") |"
+fi
+echo "(min–max: minimal $(range minimal), sample $(range sample)$([ ${#compare_run[@]} -eq 0 ] || echo ", compared host $(range compare)") MB; $(nproc) cores, load $(cut -d' ' -f1 /proc/loadavg))"
 echo
-echo "| where it goes (median MB) | minimal | sample | difference |"
-echo "|---|---|---|---|"
-for c in "managed heap" "JIT code, stubs" "native heap" "GL driver" "runtime" "framework dlls" "app dlls" "app native libs" "other"; do
+if [ ${#compare_run[@]} -gt 0 ]; then
+    echo "| where it goes (median MB) | minimal | sample | difference | compared host |"
+    echo "|---|---|---|---|---|"
+else
+    echo "| where it goes (median MB) | minimal | sample | difference |"
+    echo "|---|---|---|---|"
+fi
+for c in "heaps" "JIT code, stubs" "GL driver" "runtime" "framework dlls" "app dlls" "app native libs" "other"; do
     a=$(value minimal "$c"); b=$(value sample "$c")
-    echo "| $c | $a | $b | $(awk "BEGIN { printf \"%+.1f\", $b - $a }") |"
+    if [ ${#compare_run[@]} -gt 0 ]; then
+        echo "| $c | $a | $b | $(awk "BEGIN { printf \"%+.1f\", $b - $a }") | $(value compare "$c") |"
+    else
+        echo "| $c | $a | $b | $(awk "BEGIN { printf \"%+.1f\", $b - $a }") |"
+    fi
 done
 if [ -n "${MEMORY_KEEP:-}" ]; then mkdir -p "$MEMORY_KEEP" && cp "$work"/*.smaps "$work"/*.log "$MEMORY_KEEP"/; fi
