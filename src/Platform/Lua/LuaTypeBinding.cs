@@ -307,15 +307,16 @@ internal sealed class LuaTypeBinding
         }
     }
 
-    // Members are compiled on their first call (an overload group all at once, since choosing needs every
-    // candidate); binding a type only lists them.
+    // Members are compiled on their first call; binding a type only lists them. Of an overload group, the chooser
+    // is made on the group's first call and each overload compiled when it is first chosen.
     private Group MakeGroup(string name, MethodBase[] overloads, bool instance, int argBase, string label, bool unary = false)
     {
         var id = LuaDispatch.RegisterLazy(() =>
         {
             var ctx = new LuaMemberContext(label);
-            var compiled = overloads.Select(m => (m, LuaMemberCompiler.Compile(m, Type, argBase, ctx, unary))).ToList();
-            return compiled.Count == 1 ? compiled[0].Item2 : new LuaOverloads(compiled, argBase, ctx).Invoke;
+            if (overloads.Length == 1) return LuaMemberCompiler.Compile(overloads[0], Type, argBase, ctx, unary);
+            var lazy = overloads.Select(m => (m, (Func<LuaInvoker>)(() => LuaMemberCompiler.Compile(m, Type, argBase, ctx, unary)))).ToList();
+            return new LuaOverloads(lazy, argBase, ctx).Invoke;
         });
         return new Group(name, id, overloads);
     }
@@ -325,12 +326,12 @@ internal sealed class LuaTypeBinding
         var id = LuaDispatch.RegisterLazy(() =>
         {
             var ctx = new LuaMemberContext(LuaName);
-            var compiled = ctors.Select(c => (c, LuaMemberCompiler.Compile(c, Type, 2, ctx))).ToList();
+            var lazy = ctors.Select(c => (c, (Func<LuaInvoker>)(() => LuaMemberCompiler.Compile(c, Type, 2, ctx)))).ToList();
             if (Type.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0))
             {
-                compiled.Add((new DefaultConstructor(Type), LuaMemberCompiler.CompileDefault(Type)));
+                lazy.Add((new DefaultConstructor(Type), () => LuaMemberCompiler.CompileDefault(Type)));
             }
-            return compiled.Count == 1 ? compiled[0].Item2 : new LuaOverloads(compiled, 2, ctx).Invoke;
+            return lazy.Count == 1 ? lazy[0].Item2() : new LuaOverloads(lazy, 2, ctx).Invoke;
         });
         return new Group("new", id, ctors);
     }
