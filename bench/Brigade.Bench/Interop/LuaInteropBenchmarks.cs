@@ -29,6 +29,30 @@ public sealed class LuaInteropTarget
     public void Tag(string tag) => lastTag = tag;
 }
 
+/// <summary>
+/// The object the method rows call (<c>O</c>): the same methods as <see cref="LuaInteropTarget"/> and, like the
+/// minimal binding's <c>O</c>, nothing else a script can read. Objects that also expose fields are the
+/// "instance method call, type with fields" row (<c>OF:Method</c>).
+/// </summary>
+public sealed class LuaInteropMethods
+{
+    private double _sum;
+    private Vector3 _position = new(1, 2, 3);
+    private string? _lastTag;
+
+    public void Method(double x) => _sum += x;
+
+    public Vector3 GetPosition() => _position;
+
+    public void SetPosition(Vector3 p) => _position = p;
+
+    public void Tag(string tag) => _lastTag = tag;
+
+    /// <summary>What the calls left (read by no script; keeps the state observable).</summary>
+    [Brigade.Platform.Lua.LuaHidden]
+    public override string ToString() => $"{_sum} {_position} {_lastTag}";
+}
+
 public delegate void LuaNumberCallback(double x);
 
 /// <summary>
@@ -51,6 +75,7 @@ public class LuaInteropBenchmarks
 
     public const string StaticRow = "Lua->C# static call, one number";
     public const string MethodRow = "Lua->C# instance method call";
+    public const string FieldTypeMethodRow = "Lua->C# instance method call, type with fields";
     public const string GetRow = "Lua->C# field get";
     public const string SetRow = "Lua->C# field set";
     public const string CallbackRow = "C#->Lua call, one number";
@@ -66,6 +91,7 @@ public class LuaInteropBenchmarks
     private LuaMinimalBinding _minimal = null!;
     private LuaMinimalBinding _minimalFn = null!;
     private readonly LuaInteropTarget _target = new();
+    private readonly LuaInteropMethods _methods = new();
     private static double _rawSum;
     private static double _rawField;
     private static string? _rawTag;
@@ -88,6 +114,7 @@ public class LuaInteropBenchmarks
     public const string Loops = """
         function static_loop(n) local f = F for i = 1, n do f(i) end end
         function method_loop(n) local o = O for i = 1, n do o:Method(i) end end
+        function fmethod_loop(n) local o = OF for i = 1, n do o:Method(i) end end
         function get_loop(n) local o, v = OF for i = 1, n do v = o.field end return v end
         function set_loop(n) local o = OF for i = 1, n do o.field = i end end
         function sret_loop(n) local o, v = O for i = 1, n do v = o:GetPosition() end return v end
@@ -99,7 +126,7 @@ public class LuaInteropBenchmarks
         """;
 
     private static readonly string[] LoopNames =
-        ["static_loop", "method_loop", "get_loop", "set_loop", "sret_loop", "sarg_loop", "sfield_loop", "smember_loop", "string_loop"];
+        ["static_loop", "method_loop", "fmethod_loop", "get_loop", "set_loop", "sret_loop", "sarg_loop", "sfield_loop", "smember_loop", "string_loop"];
 
     private static int RawStaticCall(IntPtr p)
     {
@@ -203,7 +230,7 @@ public class LuaInteropBenchmarks
         _rawCallbackRef = _raw.Ref(KeraLua.LuaRegistry.Index);
 
         _nlua = new NLuaState();
-        _nlua["O"] = _target;
+        _nlua["O"] = _methods;
         _nlua["OF"] = _target;
         _nlua["V"] = new Vector3(1, 2, 3);
         _nlua.RegisterFunction("F", typeof(LuaInteropTarget).GetMethod(nameof(LuaInteropTarget.Static)));
@@ -212,8 +239,9 @@ public class LuaInteropBenchmarks
         _nluaCallback = _nlua.GetFunction("callback");
 
         LuaPublication.Register(typeof(LuaInteropTarget));
+        LuaPublication.Register(typeof(LuaInteropMethods));
         _host = new LuaHost();
-        _host.SetGlobal("O", _target);
+        _host.SetGlobal("O", _methods);
         _host.SetGlobal("OF", _target);
         _host.SetGlobal("V", new Vector3(1, 2, 3));
         _host.DoString("F = CS.LuaInteropTarget.Static");
@@ -232,6 +260,7 @@ public class LuaInteropBenchmarks
     [
         (StaticRow, Columns(StaticMinimal, StaticRaw, StaticNLua, StaticBrigade)),
         (MethodRow, Columns(MethodMinimal, MethodRaw, MethodNLua, MethodBrigade)),
+        (FieldTypeMethodRow, Columns(FieldTypeMethodMinimal, MethodRaw, FieldTypeMethodNLua, FieldTypeMethodBrigade)),
         (GetRow, Columns(GetMinimal, GetRaw, GetNLua, GetBrigade)),
         (SetRow, Columns(SetMinimal, SetRaw, SetNLua, SetBrigade)),
         (CallbackRow, Columns(CallbackMinimal, CallbackRaw, CallbackNLua, CallbackBrigade)),
@@ -257,6 +286,7 @@ public class LuaInteropBenchmarks
         {
             nameof(StaticMinimal) => () => _minimalFn.Loop("static_loop", Calls),
             nameof(MethodMinimal) => () => _minimalFn.Loop("method_loop", Calls),
+            nameof(FieldTypeMethodMinimal) => () => _minimalFn.Loop("fmethod_loop", Calls),
             nameof(GetMinimal) => () => _minimalFn.Loop("get_loop", Calls),
             nameof(SetMinimal) => () => _minimalFn.Loop("set_loop", Calls),
             nameof(CallbackMinimal) => () => _minimalFn.Callbacks(Calls),
@@ -356,6 +386,24 @@ public class LuaInteropBenchmarks
     [Benchmark(OperationsPerInvoke = Calls, Description = "Brigade")]
     [BenchmarkCategory(MethodRow)]
     public void MethodBrigade() => _loops["method_loop"](Calls);
+
+    // ---- instance method of a type with fields: found through __index as a function in every binding ----
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "minimal")]
+    [BenchmarkCategory(FieldTypeMethodRow)]
+    public void FieldTypeMethodMinimal() => _minimal.Loop("fmethod_loop", Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "raw KeraLua")]
+    [BenchmarkCategory(FieldTypeMethodRow)]
+    public void FieldTypeMethodRaw() => RawLoop("method_loop");
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "NLua")]
+    [BenchmarkCategory(FieldTypeMethodRow)]
+    public void FieldTypeMethodNLua() => _nluaLoops["fmethod_loop"].Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Brigade")]
+    [BenchmarkCategory(FieldTypeMethodRow)]
+    public void FieldTypeMethodBrigade() => _loops["fmethod_loop"](Calls);
 
     // ---- field get ----
 

@@ -119,14 +119,18 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
         lua_setglobal(L, "O");
 
         // The target object as the field rows see it: __index / __newindex are C functions that find the field's
-        // number by a raw lookup of the key.
+        // number by a raw lookup of the key. Its one method is found by the same lookup (a function is the result):
+        // an object with fields cannot have its methods found in a plain table, since Lua would then hand a
+        // field's lookup that table instead of the object.
         NewTargetUserdata(L);
         lua_createtable(L, 0, 2);
-        lua_createtable(L, 0, 2);
+        lua_createtable(L, 0, 3);
         lua_pushinteger(L, 0);
         lua_setfield(L, -2, "field");
         lua_pushinteger(L, 1);
         lua_setfield(L, -2, "position");
+        lua_pushcclosure(L, &Method, 0);
+        lua_setfield(L, -2, "Method");
         lua_pushvalue(L, -1);
         lua_pushcclosure(L, &Index, 1);
         lua_setfield(L, -3, "__index");
