@@ -30,7 +30,7 @@ public sealed class LuaInteropTarget
 }
 
 /// <summary>
-/// The object the method rows call (<c>O</c>): the same methods as <see cref="LuaInteropTarget"/> and, like the
+/// The object Brigade's method rows call (<c>O</c>): the same methods as <see cref="LuaInteropTarget"/> and, like the
 /// minimal binding's <c>O</c>, nothing else a script can read. Objects that also expose fields are the
 /// "instance method call, type with fields" row (<c>OF:Method</c>).
 /// </summary>
@@ -48,9 +48,8 @@ public sealed class LuaInteropMethods
 
     public void Tag(string tag) => _lastTag = tag;
 
-    /// <summary>What the calls left (read by no script; keeps the state observable).</summary>
-    [Brigade.Platform.Lua.LuaHidden]
-    public override string ToString() => $"{_sum} {_position} {_lastTag}";
+    /// <summary>What the calls left (not public, so no binding shows it to scripts).</summary>
+    internal (double Sum, Vector3 Position, string? LastTag) State => (_sum, _position, _lastTag);
 }
 
 public delegate void LuaNumberCallback(double x);
@@ -230,7 +229,9 @@ public class LuaInteropBenchmarks
         _rawCallbackRef = _raw.Ref(KeraLua.LuaRegistry.Index);
 
         _nlua = new NLuaState();
-        _nlua["O"] = _methods;
+        // NLua keeps the object with fields for O too: on the methods-only type its calls are several times slower
+        // (its own member lookup), which would flatter the NLua / Brigade ratio.
+        _nlua["O"] = _target;
         _nlua["OF"] = _target;
         _nlua["V"] = new Vector3(1, 2, 3);
         _nlua.RegisterFunction("F", typeof(LuaInteropTarget).GetMethod(nameof(LuaInteropTarget.Static)));
