@@ -78,6 +78,7 @@ public class LuaInteropBenchmarks
     public const string GetRow = "Lua->C# field get";
     public const string SetRow = "Lua->C# field set";
     public const string CallbackRow = "C#->Lua call, one number";
+    public const string LocalCallbackRow = "C#->Lua call, one number, no global";
     public const string StructReturnRow = "Lua->C# struct return (Vector3)";
     public const string StructArgumentRow = "Lua->C# struct argument (Vector3)";
     public const string StructFieldRow = "Lua->C# struct field get (Vector3)";
@@ -103,11 +104,14 @@ public class LuaInteropBenchmarks
     private static readonly KeraLua.LuaFunction RawVectorIndex = RawVectorIndexCall;
     private static readonly KeraLua.LuaFunction RawTag = RawTagCall;
     private int _rawCallbackRef;
+    private int _rawLocalCallbackRef;
 
     private readonly Dictionary<string, NLua.LuaFunction> _nluaLoops = [];
     private readonly Dictionary<string, Action<int>> _loops = [];
     private NLua.LuaFunction _nluaCallback = null!;
+    private NLua.LuaFunction _nluaLocalCallback = null!;
     private LuaNumberCallback _callback = null!;
+    private LuaNumberCallback _localCallback = null!;
 
     /// <summary>The loops the minimal binding, NLua and Brigade run (the same text for all three).</summary>
     public const string Loops = """
@@ -122,6 +126,7 @@ public class LuaInteropBenchmarks
         function smember_loop(n) local v, x = V for i = 1, n do x = v.x end return x end
         function string_loop(n) local o = O for i = 1, n do o:Tag("enemy") end end
         function callback(x) last = x end
+        do local sink function callback_local(x) sink = x end end
         """;
 
     private static readonly string[] LoopNames =
@@ -224,9 +229,12 @@ public class LuaInteropBenchmarks
             function smember_loop(n) local v, x = V for i = 1, n do x = v.x end return x end
             function string_loop(n) local f, o = TAG, {} for i = 1, n do f(o, "enemy") end end
             function callback(x) last = x end
+            do local sink function callback_local(x) sink = x end end
             """);
         _raw.GetGlobal("callback");
         _rawCallbackRef = _raw.Ref(KeraLua.LuaRegistry.Index);
+        _raw.GetGlobal("callback_local");
+        _rawLocalCallbackRef = _raw.Ref(KeraLua.LuaRegistry.Index);
 
         _nlua = new NLuaState();
         // NLua keeps the object with fields for O too: on the methods-only type its calls are several times slower
@@ -238,6 +246,7 @@ public class LuaInteropBenchmarks
         _nlua.DoString(Loops);
         foreach (var name in LoopNames) _nluaLoops[name] = _nlua.GetFunction(name);
         _nluaCallback = _nlua.GetFunction("callback");
+        _nluaLocalCallback = _nlua.GetFunction("callback_local");
 
         LuaPublication.Register(typeof(LuaInteropTarget));
         LuaPublication.Register(typeof(LuaInteropMethods));
@@ -249,6 +258,7 @@ public class LuaInteropBenchmarks
         _host.DoString(Loops);
         foreach (var name in LoopNames) _loops[name] = _host.GetGlobal<Action<int>>(name)!;
         _callback = _host.GetGlobal<LuaNumberCallback>("callback")!;
+        _localCallback = _host.GetGlobal<LuaNumberCallback>("callback_local")!;
 
         _minimal = new LuaMinimalBinding(_target, Loops);
         _minimalFn = new LuaMinimalBinding(_target, Loops, methodsThroughFunction: true);
@@ -265,6 +275,7 @@ public class LuaInteropBenchmarks
         (GetRow, Columns(GetMinimal, GetRaw, GetNLua, GetBrigade)),
         (SetRow, Columns(SetMinimal, SetRaw, SetNLua, SetBrigade)),
         (CallbackRow, Columns(CallbackMinimal, CallbackRaw, CallbackNLua, CallbackBrigade)),
+        (LocalCallbackRow, Columns(LocalCallbackMinimal, LocalCallbackRaw, LocalCallbackNLua, LocalCallbackBrigade)),
         (StructReturnRow, Columns(StructReturnMinimal, StructReturnRaw, StructReturnNLua, StructReturnBrigade)),
         (StructArgumentRow, Columns(StructArgumentMinimal, StructArgumentRaw, StructArgumentNLua, StructArgumentBrigade)),
         (StructFieldRow, Columns(StructFieldMinimal, StructFieldRaw, StructFieldNLua, StructFieldBrigade)),
@@ -291,6 +302,7 @@ public class LuaInteropBenchmarks
             nameof(GetMinimal) => () => _minimalFn.Loop("get_loop", Calls),
             nameof(SetMinimal) => () => _minimalFn.Loop("set_loop", Calls),
             nameof(CallbackMinimal) => () => _minimalFn.Callbacks(Calls),
+            nameof(LocalCallbackMinimal) => () => _minimalFn.Callbacks(Calls, local: true),
             nameof(StructReturnMinimal) => () => _minimalFn.Loop("sret_loop", Calls),
             nameof(StructArgumentMinimal) => () => _minimalFn.Loop("sarg_loop", Calls),
             nameof(StructFieldMinimal) => () => _minimalFn.Loop("sfield_loop", Calls),
@@ -474,6 +486,44 @@ public class LuaInteropBenchmarks
     public void CallbackBrigade()
     {
         var callback = _callback;
+        for (var i = 0; i < Calls; i++) callback(i);
+    }
+
+    // ---- C# -> Lua, a function that writes no global ----
+    // Writing a global looks the name up in the state's global table, whose layout depends on the state's random
+    // string hash seed: the same work costs each state a different time (up to a quarter apart in one process).
+    // This row leaves that out, so it shows the call's own cost.
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "minimal")]
+    [BenchmarkCategory(LocalCallbackRow)]
+    public void LocalCallbackMinimal() => _minimal.Callbacks(Calls, local: true);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "raw KeraLua")]
+    [BenchmarkCategory(LocalCallbackRow)]
+    public void LocalCallbackRaw()
+    {
+        var l = _raw;
+        for (var i = 0; i < Calls; i++)
+        {
+            l.RawGetInteger(KeraLua.LuaRegistry.Index, _rawLocalCallbackRef);
+            l.PushNumber(i);
+            l.PCall(1, 0, 0);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "NLua")]
+    [BenchmarkCategory(LocalCallbackRow)]
+    public void LocalCallbackNLua()
+    {
+        var callback = _nluaLocalCallback;
+        for (var i = 0; i < Calls; i++) callback.Call((double)i);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Brigade")]
+    [BenchmarkCategory(LocalCallbackRow)]
+    public void LocalCallbackBrigade()
+    {
+        var callback = _localCallback;
         for (var i = 0; i < Calls; i++) callback(i);
     }
 
