@@ -237,8 +237,8 @@ public class LuaInteropBenchmarks
         _rawLocalCallbackRef = _raw.Ref(KeraLua.LuaRegistry.Index);
 
         _nlua = new NLuaState();
-        // NLua keeps the object with fields for O too: on the methods-only type its calls are several times slower
-        // (its own member lookup), which would flatter the NLua / Brigade ratio.
+        // NLua keeps the object with fields for O too: with the methods-only type its calls measured several times
+        // slower, which would flatter the NLua / Brigade ratio.
         _nlua["O"] = _target;
         _nlua["OF"] = _target;
         _nlua["V"] = new Vector3(1, 2, 3);
