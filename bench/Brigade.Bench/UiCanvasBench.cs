@@ -179,7 +179,10 @@ public class UiCanvasBench
             _texture = texture;
             _panels = panels.Select(p => new Panel
             {
-                X = p.localToWorldMatrix.m03, Y = p.localToWorldMatrix.m13, Width = p.rect.width, Height = p.rect.height,
+                X = p.localToWorldMatrix.m03,
+                Y = p.localToWorldMatrix.m13,
+                Width = p.rect.width,
+                Height = p.rect.height,
             }).ToArray();
             var mesh = images[0].BuiltMesh;
             // The sprite's corners in the texture: top-left (u0, v0), bottom-right (u1, v1).
@@ -193,9 +196,16 @@ public class UiCanvasBench
                 _elements[e] = new Element
                 {
                     Panel = panels.IndexOf((RectTransform)rt.parent!),
-                    AnchorMinY = rt.anchorMin.y, AnchorMaxY = rt.anchorMax.y, SizeX = rt.sizeDelta.x, SizeY = rt.sizeDelta.y,
-                    R = c.r, G = c.g, B = c.b, A = c.a,
-                    Visible = true, RaycastTarget = img.raycastTarget,
+                    AnchorMinY = rt.anchorMin.y,
+                    AnchorMaxY = rt.anchorMax.y,
+                    SizeX = rt.sizeDelta.x,
+                    SizeY = rt.sizeDelta.y,
+                    R = c.r,
+                    G = c.g,
+                    B = c.b,
+                    A = c.a,
+                    Visible = true,
+                    RaycastTarget = img.raycastTarget,
                 };
             }
             for (var p = 0; p < _panels.Length; p++) ResizePanel(p, _panels[p].Width);
