@@ -13,7 +13,8 @@ namespace Brigade.Bench;
 /// projection, the viewport test and one entry of four vertices and six indices. The set-up checks that both lists
 /// hold the same vertices. The cut case draws the same number of sprites under a perspective camera, every one
 /// lying across its near plane, so each goes through depth clipping (its anchor cuts each quad against the near
-/// plane in camera space and fans the rest): the worst case of that path, next to the common all-inside one.
+/// plane in camera space and fans the rest): the worst case of that path, next to the common all-inside one. The
+/// set-up warms both up until their time stops falling (<see cref="JitWarmUp"/>).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -47,6 +48,8 @@ public class RenderDrawListBuildBench
         _plain = PlainSprites.FromScene(perspective: false, fieldOfView: 0, near: 0.3f, far: 1000f, orthographicSize: 3.75f);
         _plain.Build(_list);
         PlainSprites.Check(_list, RenderPipeline.drawList);
+        JitWarmUp.Run(_scene.Step, 1, 4);
+        JitWarmUp.Run(() => _plain.Build(_list), 1, 4);
     }
 
     [GlobalSetup(Targets = [nameof(BuildDrawListCutAtNearPlane), nameof(PlainBuildCutAtNearPlane)])]
@@ -74,6 +77,8 @@ public class RenderDrawListBuildBench
         _plain = PlainSprites.FromScene(perspective: true, fieldOfView: 60, near: 0.3f, far: camera.farClipPlane, orthographicSize: 0);
         _plain.Build(_list);
         PlainSprites.Check(_list, RenderPipeline.drawList);
+        JitWarmUp.Run(() => _cutHost.Step(1 / 60f), 1, 4);
+        JitWarmUp.Run(() => _plain.Build(_list), 1, 4);
     }
 
     [GlobalCleanup]

@@ -12,7 +12,7 @@ namespace Brigade.Bench;
 /// camera comes back to the same place and zoom every second frame), so the state does not drift between
 /// iterations; but a frame runs through a few hundred methods and takes one to two seconds of frames before the
 /// JIT has compiled them all in their final tier (a frame is up to ten times slower before), longer than a short
-/// warm-up: the set-up runs frames until the time per frame stops falling.
+/// warm-up: the set-up runs frames until the time per frame stops falling (<see cref="JitWarmUp"/>).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 12)]
@@ -72,27 +72,11 @@ public class TouchMgrFrameBench
                 break;
         }
         _host.StepFrames(3);
-        WarmUp();
-    }
-
-    /// <summary>Frames in batches until the time per frame has stopped falling (at least 2 s, at most 8 s).</summary>
-    private void WarmUp()
-    {
-        const int batch = 5000;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var last = double.MaxValue;
-        while (clock.Elapsed.TotalSeconds < 8)
+        JitWarmUp.Run(() =>
         {
-            var start = clock.Elapsed.TotalNanoseconds;
-            for (var i = 0; i < batch; i++)
-            {
-                Feed();
-                _host!.Step();
-            }
-            var perFrame = (clock.Elapsed.TotalNanoseconds - start) / batch;
-            if (clock.Elapsed.TotalSeconds >= 2 && perFrame > last * 0.9) break;
-            last = System.Math.Min(last, perFrame);
-        }
+            Feed();
+            _host!.Step();
+        });
     }
 
     [GlobalSetup(Target = nameof(WithoutController))]

@@ -33,8 +33,29 @@ public class UiCanvasBench
     private bool _flip;
     private bool _plainFlip;
 
-    [GlobalSetup]
-    public void Setup()
+    // Each row's set-up warms its own work up until its time stops falling (see JitWarmUp).
+    [GlobalSetup(Target = nameof(PlainBuild))]
+    public void SetupPlainBuild() => Setup(PlainBuild);
+
+    [GlobalSetup(Target = nameof(CanvasDrawListBuild))]
+    public void SetupCanvasDrawListBuild() => Setup(CanvasDrawListBuild);
+
+    [GlobalSetup(Target = nameof(CanvasFullFrame))]
+    public void SetupCanvasFullFrame() => Setup(CanvasFullFrame);
+
+    [GlobalSetup(Target = nameof(PlainRaycast))]
+    public void SetupPlainRaycast() => Setup(() => PlainRaycast());
+
+    [GlobalSetup(Target = nameof(CanvasRaycast))]
+    public void SetupCanvasRaycast() => Setup(() => CanvasRaycast());
+
+    [GlobalSetup(Target = nameof(PlainResizeAndBuild))]
+    public void SetupPlainResizeAndBuild() => Setup(PlainResizeAndBuild);
+
+    [GlobalSetup(Target = nameof(CanvasLayoutAndBuild))]
+    public void SetupCanvasLayoutAndBuild() => Setup(CanvasLayoutAndBuild);
+
+    private void Setup(Action row)
     {
         _host = new HeadlessHost(1334, 750);
         _texture = new Texture2D(32, 32, "tile");
@@ -82,6 +103,7 @@ public class UiCanvasBench
             PlainResizeAndBuild();
             PlainCanvas.Check(_list.vertices, ours);
         }
+        JitWarmUp.Run(row, 1, 4);
     }
 
     private void CheckSame()
