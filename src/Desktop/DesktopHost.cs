@@ -49,6 +49,7 @@ public sealed class DesktopHost
         // Start from the start-up state of every class, as the headless host does. (Not again at the end: the
         // key-value store is written by its exit hook, and a reset would drop what it holds.)
         ResetRegistry.ResetAll();
+        StartupTrace.Mark("T reset");
         try
         {
             var appFolder = Path.GetFullPath(_options.AppFolder ?? Directory.GetCurrentDirectory());
@@ -59,6 +60,7 @@ public sealed class DesktopHost
             }
             if (_options.IsAndroid) Application.Configure(appFolder, _options.DataFolder, RuntimePlatform.Android);
             else Application.Configure(appFolder, _options.DataFolder);
+            StartupTrace.Mark("T configured");
             // A content server the resource check could not trust stops the start here, not at the first check.
             if (AppSettings.current.Has(Brigade.Shell.HotUpdateConfig.ContentServerSetting))
             {
@@ -78,6 +80,7 @@ public sealed class DesktopHost
             return 1;
         }
 
+        StartupTrace.Mark("T scenes counted");
         var settings = AppSettings.current;
         // Without a display the window library crashes the process instead of failing to open a window.
         if (DisplayProblem() is { } problem)
@@ -103,6 +106,7 @@ public sealed class DesktopHost
         // Screenshots run as fast as possible; a player gets the game's frame rate.
         Raylib.SetTargetFPS(_options.ScreenshotFile != null ? 0 : Math.Max(1, Application.targetFrameRate));
 
+        StartupTrace.Mark("T window set up");
         RaylibAudioOutput? audio = null;
         if (!_options.Mute)
         {
@@ -115,9 +119,12 @@ public sealed class DesktopHost
         try
         {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            StartupTrace.Mark("T renderer");
             RenderPipeline.EnsureInstalled();
+            StartupTrace.Mark("T pipeline");
             // Scenes name the shell's components and scripts its classes: register them before a scene file is read.
             Brigade.Shell.ShellAssembly.Register();
+            StartupTrace.Mark("T shell registered");
             if (_options.DevLuaFolders.Count > 0) StartDevMode();
             if (_options.Scene is { } scene)
             {
@@ -302,7 +309,9 @@ public sealed class DesktopHost
                 return 1;
             }
             var dt = Raylib.GetFrameTime();
+            StartupTrace.Mark("T before step");
             EngineLoop.Step(dt > 0 ? dt : fallbackDelta);
+            StartupTrace.Mark("T after step");
             // The start scene hands over to its first real scene at the end of the first frame; the window's
             // first picture is already that scene (the loading screen), not an empty frame before it.
             for (var settle = 0; frame == 0 && settle < 3 && SceneManager.activeScene != _firstScene; settle++)
@@ -313,6 +322,7 @@ public sealed class DesktopHost
             AudioOutput.current.Update();
 
             Raylib.BeginDrawing();
+            StartupTrace.Mark("T begin drawing");
             renderer.Draw(RenderPipeline.drawList);
             frame++;
             if (script is null || script.Done) counted++;
