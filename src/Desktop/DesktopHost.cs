@@ -49,7 +49,6 @@ public sealed class DesktopHost
         // Start from the start-up state of every class, as the headless host does. (Not again at the end: the
         // key-value store is written by its exit hook, and a reset would drop what it holds.)
         ResetRegistry.ResetAll();
-        StartupTrace.Mark("T reset");
         try
         {
             var appFolder = Path.GetFullPath(_options.AppFolder ?? Directory.GetCurrentDirectory());
@@ -60,7 +59,6 @@ public sealed class DesktopHost
             }
             if (_options.IsAndroid) Application.Configure(appFolder, _options.DataFolder, RuntimePlatform.Android);
             else Application.Configure(appFolder, _options.DataFolder);
-            StartupTrace.Mark("T configured");
             // A content server the resource check could not trust stops the start here, not at the first check.
             if (AppSettings.current.Has(Brigade.Shell.HotUpdateConfig.ContentServerSetting))
             {
@@ -80,7 +78,6 @@ public sealed class DesktopHost
             return 1;
         }
 
-        StartupTrace.Mark("T scenes counted");
         var settings = AppSettings.current;
         // Without a display the window library crashes the process instead of failing to open a window.
         if (DisplayProblem() is { } problem)
@@ -91,53 +88,50 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupTrace.Mark("settings read");
+
+        // The sound device is opened by the first sound, not before the first frame.
+        DeferredAudioOutput? audio = null;
+        if (!_options.Mute) AudioOutput.current = audio = new DeferredAudioOutput(() => RaylibAudioOutput.TryOpen());
+        // The engine needs no window: the scene is loaded while the window library opens the window (which is
+        // mostly waiting for the display and the graphics driver), at the design size the window opens with.
+        Screen.SetSize(settings.designWidth, settings.designHeight);
+        if (_options.DevLuaFolders.Count > 0) StartDevMode();
+        var sceneLoad = new SceneLoad(_options.Scene);
+        var loader = new Thread(sceneLoad.Run, 16 * 1024 * 1024) { Name = "scene load", IsBackground = true };
+        loader.Start();
         Raylib.InitWindow(settings.designWidth, settings.designHeight, settings.productName);
         StartupTrace.Mark("window open");
-        if (!Raylib.IsWindowReady())
+        var windowReady = Raylib.IsWindowReady();
+        if (windowReady)
         {
+            FitToMonitor(settings.designWidth, settings.designHeight);
+            // Input fields copy and paste through the system clipboard.
+            Clipboard.Connect(Raylib.GetClipboardText_, Raylib.SetClipboardText);
+            // Escape is the game's back key, not a way to close the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            // Screenshots run as fast as possible; a player gets the game's frame rate.
+            Raylib.SetTargetFPS(_options.ScreenshotFile != null ? 0 : Math.Max(1, Application.targetFrameRate));
+        }
+        loader.Join();
+        StartupTrace.Mark("scene loaded");
+        if (!windowReady)
+        {
+            EngineLoop.SendApplicationQuit();
             Console.Error.WriteLine("error: the window could not be opened (no display? set DISPLAY or run under Xvfb)");
             return 1;
-        }
-        FitToMonitor(settings.designWidth, settings.designHeight);
-        // Input fields copy and paste through the system clipboard.
-        Clipboard.Connect(Raylib.GetClipboardText_, Raylib.SetClipboardText);
-        // Escape is the game's back key, not a way to close the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // Screenshots run as fast as possible; a player gets the game's frame rate.
-        Raylib.SetTargetFPS(_options.ScreenshotFile != null ? 0 : Math.Max(1, Application.targetFrameRate));
-
-        StartupTrace.Mark("T window set up");
-        RaylibAudioOutput? audio = null;
-        if (!_options.Mute)
-        {
-            audio = RaylibAudioOutput.TryOpen();
-            if (audio != null) AudioOutput.current = audio;
         }
 
         var renderer = new RaylibDrawListRenderer();
         var exitCode = 0;
         try
         {
+            sceneLoad.Rethrow();
+            if (!sceneLoad.loaded) return 1;
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            StartupTrace.Mark("T renderer");
-            RenderPipeline.EnsureInstalled();
-            StartupTrace.Mark("T pipeline");
-            // Scenes name the shell's components and scripts its classes: register them before a scene file is read.
-            Brigade.Shell.ShellAssembly.Register();
-            StartupTrace.Mark("T shell registered");
-            if (_options.DevLuaFolders.Count > 0) StartDevMode();
-            if (_options.Scene is { } scene)
-            {
-                if (!LoadScene(scene)) return 1;
-            }
-            else if (SceneManager.sceneCountInBuildSettings > 0)
-            {
-                // Like an installed player: start with the application's first scene.
-                SceneManager.LoadScene(0);
-            }
+            // The test card is laid out in pixels: a window smaller than the design size keeps 100 pixels a unit.
+            if (_options.Scene == TestCardScene.Name) TestCardScene.FitToScreen(Screen.height);
             // Real time since start follows the wall clock from here, not the sum of frame deltas as headless.
             Time.UseWallClock();
-            StartupTrace.Mark("scene loaded");
             exitCode = Loop(renderer);
         }
         finally
@@ -153,6 +147,42 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// The start scene's loading, run beside the window's opening: the platform's and the shell's set-up, then
+    /// the scene named on the command line or the application's first. What it throws is thrown again by
+    /// <see cref="Rethrow"/> on the host's thread.
+    /// </summary>
+    private sealed class SceneLoad(string? scene)
+    {
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
+
+        /// <summary>False when the named scene could not be loaded (said on the error output).</summary>
+        public bool loaded { get; private set; }
+
+        public void Run()
+        {
+            try
+            {
+                RenderPipeline.EnsureInstalled();
+                // Scenes name the shell's components and scripts its classes: register them before a scene file is read.
+                Brigade.Shell.ShellAssembly.Register();
+                if (scene is { } name) loaded = LoadScene(name);
+                else
+                {
+                    // Like an installed player: start with the application's first scene.
+                    if (SceneManager.sceneCountInBuildSettings > 0) SceneManager.LoadScene(0);
+                    loaded = true;
+                }
+            }
+            catch (Exception ex)
+            {
+                _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+            }
+        }
+
+        public void Rethrow() => _error?.Throw();
     }
 
     /// <summary>Why no window can be opened here, or null when a display is there to open one on.</summary>
@@ -309,9 +339,7 @@ public sealed class DesktopHost
                 return 1;
             }
             var dt = Raylib.GetFrameTime();
-            StartupTrace.Mark("T before step");
             EngineLoop.Step(dt > 0 ? dt : fallbackDelta);
-            StartupTrace.Mark("T after step");
             // The start scene hands over to its first real scene at the end of the first frame; the window's
             // first picture is already that scene (the loading screen), not an empty frame before it.
             for (var settle = 0; frame == 0 && settle < 3 && SceneManager.activeScene != _firstScene; settle++)
@@ -322,7 +350,6 @@ public sealed class DesktopHost
             AudioOutput.current.Update();
 
             Raylib.BeginDrawing();
-            StartupTrace.Mark("T begin drawing");
             renderer.Draw(RenderPipeline.drawList);
             frame++;
             if (script is null || script.Done) counted++;
