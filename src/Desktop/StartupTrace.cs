@@ -5,7 +5,9 @@ namespace Brigade.Desktop;
 /// <summary>
 /// With BRIGADE_STARTUP_TRACE=1, the host says on its error output how long after the process started each
 /// step of the start was reached, so the time to the first picture can be told apart (runtime, settings,
-/// window, scene, first frame), and when each assembly was loaded.
+/// window, scene, first frame), when each assembly was loaded and how much code the JIT compiler had to compile
+/// by then (what the ahead-of-time compiled build could not hold: mostly the framework's generic types over the
+/// engine's structs, and code generated at run time).
 /// </summary>
 internal static class StartupTrace
 {
@@ -20,7 +22,7 @@ internal static class StartupTrace
         foreach (var loaded in AppDomain.CurrentDomain.GetAssemblies())
             Console.Error.WriteLine("startup: assembly " + loaded.GetName().Name + " loaded before main");
         AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
-        { Console.Error.WriteLine($"startup: assembly {e.LoadedAssembly.GetName().Name} loaded at {SinceStart():0} ms"); if (Environment.GetEnvironmentVariable("TRACE_ASM") == e.LoadedAssembly.GetName().Name) Console.Error.WriteLine(Environment.StackTrace); };
+            Console.Error.WriteLine($"startup: assembly {e.LoadedAssembly.GetName().Name} loaded at {SinceStart():0} ms");
     }
 
     /// <summary>With BRIGADE_STARTUP_TRACE=1: where the memory is, once the game runs (managed heap, Lua, process).</summary>
