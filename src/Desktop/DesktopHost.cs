@@ -116,6 +116,7 @@ public sealed class DesktopHost
         StartupTrace.Mark("scene loaded");
         if (!windowReady)
         {
+            _watcher?.Dispose();
             EngineLoop.SendApplicationQuit();
             Console.Error.WriteLine("error: the window could not be opened (no display? set DISPLAY or run under Xvfb)");
             return 1;
