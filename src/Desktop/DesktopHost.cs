@@ -302,7 +302,8 @@ public sealed class DesktopHost
         var counted = 0;
         var rate = Application.targetFrameRate;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var taps = _options.Taps.OrderBy(t => t.At).ToList();
+        // Sorted only when there are taps: the sort's generic code is compiled at run time, on the first frame.
+        var taps = _options.Taps.Count > 0 ? _options.Taps.OrderBy(t => t.At).ToList() : null;
         (Vector2 Point, int Frame)? lift = null;
         while (!Raylib.WindowShouldClose())
         {
@@ -324,7 +325,7 @@ public sealed class DesktopHost
                 Input.FeedMouseButton(0, false);
                 lift = null;
             }
-            else if (lift is null && taps.Count > 0 && clock.Elapsed.TotalSeconds >= taps[0].At)
+            else if (lift is null && taps is { Count: > 0 } && clock.Elapsed.TotalSeconds >= taps[0].At)
             {
                 var point = new Vector2(taps[0].Point.x, Raylib.GetScreenHeight() - taps[0].Point.y);
                 taps.RemoveAt(0);
