@@ -97,7 +97,8 @@ public sealed class DesktopHost
         Screen.SetSize(settings.designWidth, settings.designHeight);
         if (_options.DevLuaFolders.Count > 0) StartDevMode();
         var sceneLoad = new SceneLoad(_options.Scene);
-        var loader = new Thread(sceneLoad.Run, 16 * 1024 * 1024) { Name = "scene load", IsBackground = true };
+        // The stack of a main thread (scene scripts may nest deeply).
+        var loader = new Thread(sceneLoad.Run, 8 * 1024 * 1024) { Name = "scene load", IsBackground = true };
         loader.Start();
         Raylib.InitWindow(settings.designWidth, settings.designHeight, settings.productName);
         StartupTrace.Mark("window open");
