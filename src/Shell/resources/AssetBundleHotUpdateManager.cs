@@ -363,8 +363,12 @@ public class AssetBundleHotUpdateManager
         }
         // Off the main thread: received into a temporary file beside the target while its digest is computed,
         // renamed over the target only when the digest matches the server manifest. Nothing is held in memory.
+        // A bundle need not wait for the disk (on a fast network that wait is as long as the transfer itself):
+        // every stored bundle is verified by its digest before a later start uses it, so one that a system crash
+        // damaged is deleted and downloaded again. The rename still keeps a half-written bundle from carrying its name.
         using var request = ContentRequest(url, AppSettings.current.webMaxBodyBytes);
         request.downloadFilePath = target;
+        request.downloadFlushToDisk = false;
         request.expectedMd5 = entry.md5;
         yield return request.SendWebRequest();
         if (request.writeError is { } writeError)
@@ -390,20 +394,16 @@ public class AssetBundleHotUpdateManager
     /// Writes a file into the store folder under <paramref name="fileName"/> (a plain file name), replacing any
     /// file of that name through a temporary file and a rename. False, with an error line, when the name is
     /// refused or the write fails.
+    /// The file waits for the disk before the rename (the stored manifest is written this way).
     /// </summary>
-    public bool SaveDownloadFile(string fileName, byte[] bytes) => SaveDownloadFile(fileName, bytes, durable: true);
-
-    // A bundle need not wait for the disk (on a fast network that wait is as long as the transfer itself):
-    // every stored bundle is verified by its digest before a later start uses it, so one that a system crash
-    // damaged is deleted and downloaded again. The rename still keeps a half-written bundle from carrying its name.
-    private bool SaveDownloadFile(string fileName, byte[] bytes, bool durable)
+    public bool SaveDownloadFile(string fileName, byte[] bytes)
     {
         var target = ResourceFileName.PathInside(StoreFolder, fileName, "a file to store");
         if (target == null) return false;
         try
         {
             Directory.CreateDirectory(StoreFolder);
-            AtomicFile.WriteAllBytes(target, bytes, durable);
+            AtomicFile.WriteAllBytes(target, bytes, durable: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
