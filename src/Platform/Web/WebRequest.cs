@@ -299,6 +299,38 @@ public sealed class WebRequest : IDisposable
     /// <summary>The transfer has ended, whether or not its outcome is visible yet.</summary>
     internal bool IsTransferFinished => _finished.IsSet;
 
+    /// <summary>True once <see cref="SendWebRequest"/> has been called (by anyone).</summary>
+    internal bool IsSent => Volatile.Read(ref _started) != 0;
+
+    private WebRequest? _sendOnSuccess;
+
+    /// <summary>
+    /// Sends <paramref name="next"/> from the thread that finishes this transfer, the moment it has succeeded (no
+    /// error, not aborted), without waiting for a frame; at once when it already has. After a failure
+    /// <paramref name="next"/> is not sent: whoever waits on this request decides. Downloads that must run one
+    /// after another are chained this way, so the next one does not wait for the main thread.
+    /// </summary>
+    internal void SendOnSuccess(WebRequest next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        Volatile.Write(ref _sendOnSuccess, next);
+        if (_finished.IsSet) SendChained();
+    }
+
+    private void SendChained()
+    {
+        var next = Interlocked.Exchange(ref _sendOnSuccess, null);
+        if (next is null || _error.Length > 0 || _abort.IsCancellationRequested) return;
+        try
+        {
+            next.SendWebRequest();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Released while this transfer finished: the one waiting has given up on it.
+        }
+    }
+
     /// <summary>Blocks until the transfer has finished and makes its outcome visible at once (main thread).</summary>
     internal void WaitAndPublish()
     {
@@ -411,6 +443,7 @@ public sealed class WebRequest : IDisposable
             var waited = _waitingSynchronously;
             _finished.Set();
             if (!waited) MainThreadQueue.Post(_publish);
+            SendChained();
         }
     }
 
