@@ -28,7 +28,8 @@ public static class HotUpdateBenchProbe
 /// store folder, run by the engine shell in the headless host at full frame rate (frames stepped without pause),
 /// against curl fetching the same 100 URLs one after another in one process (one reused connection, as ours)
 /// into files of an empty folder. Emptying either folder happens before the timed run. Time per bundle =
-/// mean / 100; the Ratio column is the check's cost relative to curl.
+/// mean / 100; the Ratio column is the check's cost relative to curl. A second row runs the same check with
+/// frames paced at 60 per second (sleeping out each frame's rest), which is what a player's window does.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class HotUpdateBench
@@ -141,12 +142,30 @@ public class HotUpdateBench
     }
 
     [Benchmark(Description = "resource check, 100 bundle downloads")]
-    public int Check()
+    public int Check() => RunCheck(paced: false);
+
+    /// <summary>The same check with frames paced at 60 per second, as a window with vertical sync runs them.</summary>
+    [Benchmark(Description = "resource check at 60 frames per second, 100 bundle downloads")]
+    public int CheckAt60Fps() => RunCheck(paced: true);
+
+    [IterationSetup(Target = nameof(CheckAt60Fps))]
+    public void EmptyStoreForPacedCheck() => EmptyStore();
+
+    private int RunCheck(bool paced)
     {
         HotUpdateBenchProbe.Last = "";
         HotUpdateBenchProbe.Downloads = 0;
+        var clock = Stopwatch.StartNew();
+        var nextFrame = 0.0;
         GameEngine.m_luaEnv!.DoString("Check()");
-        while (HotUpdateBenchProbe.Last is not ("done" or "netError" or "localFileError")) _host!.Step();
+        while (HotUpdateBenchProbe.Last is not ("done" or "netError" or "localFileError"))
+        {
+            _host!.Step();
+            if (!paced) continue;
+            nextFrame += 1000.0 / 60.0;
+            var wait = nextFrame - clock.Elapsed.TotalMilliseconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+        }
         if (HotUpdateBenchProbe.Last != "done" || HotUpdateBenchProbe.Downloads != Bundles)
         {
             throw new InvalidOperationException($"the check ended with {HotUpdateBenchProbe.Last} after {HotUpdateBenchProbe.Downloads} downloads");
