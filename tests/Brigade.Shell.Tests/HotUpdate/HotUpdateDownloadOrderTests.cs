@@ -98,7 +98,9 @@ public sealed class HotUpdateDownloadOrderTests : IAsyncLifetime
             return true;
         });
         _run.StartClient();
-        Assert.True(_run.Host!.StepUntil(() => held.Task.IsCompleted, TimeSpan.FromSeconds(30)), "b2 was never asked for");
+        // b2 may be asked for (chained onto b1) before its report; the check is stopped once both happened.
+        Assert.True(_run.Host!.StepUntil(() => held.Task.IsCompleted && _run.Calls.Contains("downLoadFile:2:5"), TimeSpan.FromSeconds(30)),
+            "b2 was never asked for; reports: " + string.Join(", ", _run.Calls));
 
         SceneObject.Find("Engine")!.GetComponent<GameEngine>()!.StopAllRoutines();
         release.SetResult();
