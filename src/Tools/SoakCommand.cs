@@ -169,7 +169,8 @@ internal static class SoakCommand
             frameCount++;
             frames++;
 
-            if (now >= nextRecord)
+            // During a restart's frames there is no Lua side to measure: the record waits for the rebuilt one.
+            if (now >= nextRecord && GameEngine.m_luaEnv is not null)
             {
                 nextRecord += sampleSeconds;
                 var managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
@@ -308,9 +309,14 @@ internal static class SoakCommand
         return text.ToString();
     }
 
-    /// <summary>Each series as a polyline in a panel of its own, scaled from zero to its maximum.</summary>
-    internal static string Svg(IReadOnlyList<Record> records)
+    /// <summary>
+    /// Each series as a polyline in a panel of its own, scaled from zero to its maximum, with the means of the first
+    /// and the last third as dashed lines. The first record (taken in the start-up frame, before the game has
+    /// loaded) is left out, as it is of the thirds' means.
+    /// </summary>
+    internal static string Svg(IReadOnlyList<Record> all)
     {
+        IReadOnlyList<Record> records = all.Count > 2 ? all.Skip(1).ToList() : all;
         (string Name, Func<Record, double> Value)[] series =
         [
             ("managed heap (MB)", r => r.managedMb), ("Lua heap (KB)", r => r.luaKb), ("RSS (MB)", r => r.rssMb),
@@ -322,6 +328,7 @@ internal static class SoakCommand
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{width + 2 * margin}\" height=\"{series.Length * (panel + 30) + 30}\" font-family=\"sans-serif\" font-size=\"12\">"));
         text.AppendLine("<rect width=\"100%\" height=\"100%\" fill=\"white\"/>");
         var end = records.Count > 0 ? System.Math.Max(records[^1].seconds, 1) : 1;
+        var third = all.Count >= 6 ? all.Count / 3 : 0;
         for (var i = 0; i < series.Length; i++)
         {
             var top = 20 + i * (panel + 30);
@@ -332,6 +339,19 @@ internal static class SoakCommand
             var points = string.Join(" ", records.Select(r => string.Create(CultureInfo.InvariantCulture,
                 $"{margin + r.seconds / end * width:0.0},{top + panel - series[i].Value(r) / max * panel:0.0}")));
             text.AppendLine($"<polyline fill=\"none\" stroke=\"#c33\" stroke-width=\"1.5\" points=\"{points}\"/>");
+            if (third > 0)
+            {
+                var value = series[i].Value;
+                foreach (var part in new[] { all.Skip(1).Take(third).ToList(), all.TakeLast(third).ToList() })
+                {
+                    var mean = part.Average(value);
+                    var y = top + panel - mean / max * panel;
+                    text.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                        $"<line x1=\"{margin + part[0].seconds / end * width:0.0}\" x2=\"{margin + part[^1].seconds / end * width:0.0}\" y1=\"{y:0.0}\" y2=\"{y:0.0}\" stroke=\"#36c\" stroke-dasharray=\"6 4\"/>"));
+                    text.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                        $"<text x=\"{margin + part[0].seconds / end * width + 4:0.0}\" y=\"{y - 3:0.0}\" fill=\"#36c\">{mean:0.##}</text>"));
+                }
+            }
         }
         text.AppendLine("</svg>");
         return text.ToString();
