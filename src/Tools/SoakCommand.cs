@@ -195,7 +195,9 @@ internal static class SoakCommand
                     var changed = kinds.Where(k => lastKinds.GetValueOrDefault(k.Key) != k.Value)
                         .Concat(lastKinds.Where(k => !kinds.ContainsKey(k.Key)).Select(k => KeyValuePair.Create(k.Key, 0)))
                         .Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Key} {k.Value} ({k.Value - lastKinds.GetValueOrDefault(k.Key):+0;-0;0})"));
-                    output.WriteLine("        changed: " + string.Join(", ", changed));
+                    var gc = GC.GetGCMemoryInfo();
+                    output.WriteLine(string.Format(CultureInfo.InvariantCulture, "        GC committed {0:0.0} MB, fragmented {1:0.0} MB; changed: {2}",
+                        gc.TotalCommittedBytes / 1048576.0, gc.FragmentedBytes / 1048576.0, string.Join(", ", changed)));
                     lastKinds = kinds;
                 }
                 output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:0}s managed {1:0.0} MB, Lua {2:0} KB, RSS {3:0} MB, {4} handles, frame {5:0.00} ms (max {6:0.0}), {7} scene objects, {8} objects held by scripts, {9} errors and {10} warnings so far",
