@@ -18,13 +18,14 @@ internal static class StartupTrace
         var info = GC.GetGCMemoryInfo();
         using var self = Process.GetCurrentProcess();
         Console.Error.WriteLine($"memory {when}: managed heap {info.HeapSizeBytes / 1024} kB (live after the last GC {GC.GetTotalMemory(false) / 1024} kB, committed {info.TotalCommittedBytes / 1024} kB), " +
-                                $"process resident {self.WorkingSet64 / 1024} kB");
+                                $"process resident {self.WorkingSet64 / 1024} kB, jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods ({System.Runtime.JitInfo.GetCompiledILBytes() / 1024} kB IL)");
     }
 
     public static void Mark(string step)
     {
         if (!Enabled) return;
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        Console.Error.WriteLine($"startup: {step} at {sinceStart.TotalMilliseconds:0} ms");
+        Console.Error.WriteLine($"startup: {step} at {sinceStart.TotalMilliseconds:0} ms " +
+                                $"(jit: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompiledILBytes() / 1024} kB IL)");
     }
 }

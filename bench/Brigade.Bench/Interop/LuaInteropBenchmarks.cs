@@ -29,6 +29,29 @@ public sealed class LuaInteropTarget
     public void Tag(string tag) => lastTag = tag;
 }
 
+/// <summary>
+/// The object Brigade's method rows call (<c>O</c>): the same methods as <see cref="LuaInteropTarget"/> and, like the
+/// minimal binding's <c>O</c>, nothing else a script can read. Objects that also expose fields are the
+/// "instance method call, type with fields" row (<c>OF:Method</c>).
+/// </summary>
+public sealed class LuaInteropMethods
+{
+    private double _sum;
+    private Vector3 _position = new(1, 2, 3);
+    private string? _lastTag;
+
+    public void Method(double x) => _sum += x;
+
+    public Vector3 GetPosition() => _position;
+
+    public void SetPosition(Vector3 p) => _position = p;
+
+    public void Tag(string tag) => _lastTag = tag;
+
+    /// <summary>What the calls left (not public, so no binding shows it to scripts).</summary>
+    internal (double Sum, Vector3 Position, string? LastTag) State => (_sum, _position, _lastTag);
+}
+
 public delegate void LuaNumberCallback(double x);
 
 /// <summary>
@@ -51,9 +74,11 @@ public class LuaInteropBenchmarks
 
     public const string StaticRow = "Lua->C# static call, one number";
     public const string MethodRow = "Lua->C# instance method call";
+    public const string FieldTypeMethodRow = "Lua->C# instance method call, type with fields";
     public const string GetRow = "Lua->C# field get";
     public const string SetRow = "Lua->C# field set";
     public const string CallbackRow = "C#->Lua call, one number";
+    public const string LocalCallbackRow = "C#->Lua call, one number, no global";
     public const string StructReturnRow = "Lua->C# struct return (Vector3)";
     public const string StructArgumentRow = "Lua->C# struct argument (Vector3)";
     public const string StructFieldRow = "Lua->C# struct field get (Vector3)";
@@ -66,6 +91,7 @@ public class LuaInteropBenchmarks
     private LuaMinimalBinding _minimal = null!;
     private LuaMinimalBinding _minimalFn = null!;
     private readonly LuaInteropTarget _target = new();
+    private readonly LuaInteropMethods _methods = new();
     private static double _rawSum;
     private static double _rawField;
     private static string? _rawTag;
@@ -78,16 +104,20 @@ public class LuaInteropBenchmarks
     private static readonly KeraLua.LuaFunction RawVectorIndex = RawVectorIndexCall;
     private static readonly KeraLua.LuaFunction RawTag = RawTagCall;
     private int _rawCallbackRef;
+    private int _rawLocalCallbackRef;
 
     private readonly Dictionary<string, NLua.LuaFunction> _nluaLoops = [];
     private readonly Dictionary<string, Action<int>> _loops = [];
     private NLua.LuaFunction _nluaCallback = null!;
+    private NLua.LuaFunction _nluaLocalCallback = null!;
     private LuaNumberCallback _callback = null!;
+    private LuaNumberCallback _localCallback = null!;
 
     /// <summary>The loops the minimal binding, NLua and Brigade run (the same text for all three).</summary>
     public const string Loops = """
         function static_loop(n) local f = F for i = 1, n do f(i) end end
         function method_loop(n) local o = O for i = 1, n do o:Method(i) end end
+        function fmethod_loop(n) local o = OF for i = 1, n do o:Method(i) end end
         function get_loop(n) local o, v = OF for i = 1, n do v = o.field end return v end
         function set_loop(n) local o = OF for i = 1, n do o.field = i end end
         function sret_loop(n) local o, v = O for i = 1, n do v = o:GetPosition() end return v end
@@ -96,10 +126,11 @@ public class LuaInteropBenchmarks
         function smember_loop(n) local v, x = V for i = 1, n do x = v.x end return x end
         function string_loop(n) local o = O for i = 1, n do o:Tag("enemy") end end
         function callback(x) last = x end
+        do local sink function callback_local(x) sink = x end end
         """;
 
     private static readonly string[] LoopNames =
-        ["static_loop", "method_loop", "get_loop", "set_loop", "sret_loop", "sarg_loop", "sfield_loop", "smember_loop", "string_loop"];
+        ["static_loop", "method_loop", "fmethod_loop", "get_loop", "set_loop", "sret_loop", "sarg_loop", "sfield_loop", "smember_loop", "string_loop"];
 
     private static int RawStaticCall(IntPtr p)
     {
@@ -198,11 +229,16 @@ public class LuaInteropBenchmarks
             function smember_loop(n) local v, x = V for i = 1, n do x = v.x end return x end
             function string_loop(n) local f, o = TAG, {} for i = 1, n do f(o, "enemy") end end
             function callback(x) last = x end
+            do local sink function callback_local(x) sink = x end end
             """);
         _raw.GetGlobal("callback");
         _rawCallbackRef = _raw.Ref(KeraLua.LuaRegistry.Index);
+        _raw.GetGlobal("callback_local");
+        _rawLocalCallbackRef = _raw.Ref(KeraLua.LuaRegistry.Index);
 
         _nlua = new NLuaState();
+        // NLua keeps the object with fields for O too: with the methods-only type its calls measured several times
+        // slower, which would flatter the NLua / Brigade ratio.
         _nlua["O"] = _target;
         _nlua["OF"] = _target;
         _nlua["V"] = new Vector3(1, 2, 3);
@@ -210,16 +246,19 @@ public class LuaInteropBenchmarks
         _nlua.DoString(Loops);
         foreach (var name in LoopNames) _nluaLoops[name] = _nlua.GetFunction(name);
         _nluaCallback = _nlua.GetFunction("callback");
+        _nluaLocalCallback = _nlua.GetFunction("callback_local");
 
         LuaPublication.Register(typeof(LuaInteropTarget));
+        LuaPublication.Register(typeof(LuaInteropMethods));
         _host = new LuaHost();
-        _host.SetGlobal("O", _target);
+        _host.SetGlobal("O", _methods);
         _host.SetGlobal("OF", _target);
         _host.SetGlobal("V", new Vector3(1, 2, 3));
         _host.DoString("F = CS.LuaInteropTarget.Static");
         _host.DoString(Loops);
         foreach (var name in LoopNames) _loops[name] = _host.GetGlobal<Action<int>>(name)!;
         _callback = _host.GetGlobal<LuaNumberCallback>("callback")!;
+        _localCallback = _host.GetGlobal<LuaNumberCallback>("callback_local")!;
 
         _minimal = new LuaMinimalBinding(_target, Loops);
         _minimalFn = new LuaMinimalBinding(_target, Loops, methodsThroughFunction: true);
@@ -232,9 +271,11 @@ public class LuaInteropBenchmarks
     [
         (StaticRow, Columns(StaticMinimal, StaticRaw, StaticNLua, StaticBrigade)),
         (MethodRow, Columns(MethodMinimal, MethodRaw, MethodNLua, MethodBrigade)),
+        (FieldTypeMethodRow, Columns(FieldTypeMethodMinimal, MethodRaw, FieldTypeMethodNLua, FieldTypeMethodBrigade)),
         (GetRow, Columns(GetMinimal, GetRaw, GetNLua, GetBrigade)),
         (SetRow, Columns(SetMinimal, SetRaw, SetNLua, SetBrigade)),
         (CallbackRow, Columns(CallbackMinimal, CallbackRaw, CallbackNLua, CallbackBrigade)),
+        (LocalCallbackRow, Columns(LocalCallbackMinimal, LocalCallbackRaw, LocalCallbackNLua, LocalCallbackBrigade)),
         (StructReturnRow, Columns(StructReturnMinimal, StructReturnRaw, StructReturnNLua, StructReturnBrigade)),
         (StructArgumentRow, Columns(StructArgumentMinimal, StructArgumentRaw, StructArgumentNLua, StructArgumentBrigade)),
         (StructFieldRow, Columns(StructFieldMinimal, StructFieldRaw, StructFieldNLua, StructFieldBrigade)),
@@ -257,9 +298,11 @@ public class LuaInteropBenchmarks
         {
             nameof(StaticMinimal) => () => _minimalFn.Loop("static_loop", Calls),
             nameof(MethodMinimal) => () => _minimalFn.Loop("method_loop", Calls),
+            nameof(FieldTypeMethodMinimal) => () => _minimalFn.Loop("fmethod_loop", Calls),
             nameof(GetMinimal) => () => _minimalFn.Loop("get_loop", Calls),
             nameof(SetMinimal) => () => _minimalFn.Loop("set_loop", Calls),
             nameof(CallbackMinimal) => () => _minimalFn.Callbacks(Calls),
+            nameof(LocalCallbackMinimal) => () => _minimalFn.Callbacks(Calls, local: true),
             nameof(StructReturnMinimal) => () => _minimalFn.Loop("sret_loop", Calls),
             nameof(StructArgumentMinimal) => () => _minimalFn.Loop("sarg_loop", Calls),
             nameof(StructFieldMinimal) => () => _minimalFn.Loop("sfield_loop", Calls),
@@ -357,6 +400,24 @@ public class LuaInteropBenchmarks
     [BenchmarkCategory(MethodRow)]
     public void MethodBrigade() => _loops["method_loop"](Calls);
 
+    // ---- instance method of a type with fields: found through __index as a function in every binding ----
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "minimal")]
+    [BenchmarkCategory(FieldTypeMethodRow)]
+    public void FieldTypeMethodMinimal() => _minimal.Loop("fmethod_loop", Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "raw KeraLua")]
+    [BenchmarkCategory(FieldTypeMethodRow)]
+    public void FieldTypeMethodRaw() => RawLoop("method_loop");
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "NLua")]
+    [BenchmarkCategory(FieldTypeMethodRow)]
+    public void FieldTypeMethodNLua() => _nluaLoops["fmethod_loop"].Call(Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Brigade")]
+    [BenchmarkCategory(FieldTypeMethodRow)]
+    public void FieldTypeMethodBrigade() => _loops["fmethod_loop"](Calls);
+
     // ---- field get ----
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "minimal")]
@@ -425,6 +486,44 @@ public class LuaInteropBenchmarks
     public void CallbackBrigade()
     {
         var callback = _callback;
+        for (var i = 0; i < Calls; i++) callback(i);
+    }
+
+    // ---- C# -> Lua, a function that writes no global ----
+    // Writing a global looks the name up in the state's global table, whose layout depends on the state's random
+    // string hash seed: the same work costs each state a different time (up to a quarter apart in one process).
+    // This row leaves that out, so it shows the call's own cost.
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "minimal")]
+    [BenchmarkCategory(LocalCallbackRow)]
+    public void LocalCallbackMinimal() => _minimal.Callbacks(Calls, local: true);
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "raw KeraLua")]
+    [BenchmarkCategory(LocalCallbackRow)]
+    public void LocalCallbackRaw()
+    {
+        var l = _raw;
+        for (var i = 0; i < Calls; i++)
+        {
+            l.RawGetInteger(KeraLua.LuaRegistry.Index, _rawLocalCallbackRef);
+            l.PushNumber(i);
+            l.PCall(1, 0, 0);
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "NLua")]
+    [BenchmarkCategory(LocalCallbackRow)]
+    public void LocalCallbackNLua()
+    {
+        var callback = _nluaLocalCallback;
+        for (var i = 0; i < Calls; i++) callback.Call((double)i);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Brigade")]
+    [BenchmarkCategory(LocalCallbackRow)]
+    public void LocalCallbackBrigade()
+    {
+        var callback = _localCallback;
         for (var i = 0; i < Calls; i++) callback(i);
     }
 

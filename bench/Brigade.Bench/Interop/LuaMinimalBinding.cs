@@ -61,6 +61,7 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
     private static IntPtr _lastStringAddress;
 
     private readonly int _callbackRef;
+    private readonly int _localCallbackRef;
 
     public IntPtr L { get; }
 
@@ -119,14 +120,18 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
         lua_setglobal(L, "O");
 
         // The target object as the field rows see it: __index / __newindex are C functions that find the field's
-        // number by a raw lookup of the key.
+        // number by a raw lookup of the key. Its one method is found by the same lookup (a function is the result):
+        // an object with fields cannot have its methods found in a plain table, since Lua would then hand a
+        // field's lookup that table instead of the object.
         NewTargetUserdata(L);
         lua_createtable(L, 0, 2);
-        lua_createtable(L, 0, 2);
+        lua_createtable(L, 0, 3);
         lua_pushinteger(L, 0);
         lua_setfield(L, -2, "field");
         lua_pushinteger(L, 1);
         lua_setfield(L, -2, "position");
+        lua_pushcclosure(L, &Method, 0);
+        lua_setfield(L, -2, "Method");
         lua_pushvalue(L, -1);
         lua_pushcclosure(L, &Index, 1);
         lua_setfield(L, -3, "__index");
@@ -141,6 +146,8 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
         if (luaL_loadstring(L, loops) != 0 || lua_pcallk(L, 0, 0, 0, 0, 0) != 0) throw new InvalidOperationException("the loops did not load");
         lua_getglobal(L, "callback");
         _callbackRef = luaL_ref(L, RegistryIndex);
+        lua_getglobal(L, "callback_local");
+        _localCallbackRef = luaL_ref(L, RegistryIndex);
     }
 
     private static void NewTargetUserdata(IntPtr L)
@@ -159,13 +166,14 @@ public sealed unsafe class LuaMinimalBinding : IDisposable
         lua_pcallk(L, 1, 0, 0, 0, 0);
     }
 
-    /// <summary>Calls the Lua function <c>callback</c> with one number, <paramref name="n"/> times.</summary>
-    public void Callbacks(int n)
+    /// <summary>Calls the Lua function <c>callback</c> (or <c>callback_local</c>) with one number, <paramref name="n"/> times.</summary>
+    public void Callbacks(int n, bool local = false)
     {
         var l = L;
+        var callbackRef = local ? _localCallbackRef : _callbackRef;
         for (var i = 0; i < n; i++)
         {
-            lua_rawgeti(l, RegistryIndex, _callbackRef);
+            lua_rawgeti(l, RegistryIndex, callbackRef);
             lua_pushnumber(l, i);
             lua_pcallk(l, 1, 0, 0, 0, 0);
         }

@@ -41,6 +41,49 @@ internal static unsafe class LuaDispatch
         }
     }
 
+    /// <summary>
+    /// Registers a member whose invoker is built on its first call: until then its slot holds a stub that builds
+    /// the invoker (once, whichever thread calls first), puts it in the slot and runs it, so later calls go straight
+    /// to the built invoker. A type's members thus cost nothing until a script uses them.
+    /// </summary>
+    public static int RegisterLazy(Func<LuaInvoker> build)
+    {
+        var pending = new Pending(build);
+        lock (Gate)
+        {
+            var id = Register(pending.Run);
+            pending.id = id;
+            return id;
+        }
+    }
+
+    /// <summary>Whether invoker <paramref name="id"/> has been built (members registered lazily are not until their first call).</summary>
+    internal static bool IsBuilt(int id) => Volatile.Read(ref _invokers)[id].Target is not Pending;
+
+    /// <summary>The stub in the slot of a member not yet built.</summary>
+    private sealed class Pending(Func<LuaInvoker> build)
+    {
+        public int id = -1;
+        private Func<LuaInvoker>? _build = build;
+        private LuaInvoker? _built;
+
+        public int Run(LuaHost host, IntPtr L) => (Volatile.Read(ref _built) ?? Build())(host, L);
+
+        private LuaInvoker Build()
+        {
+            lock (this)
+            {
+                if (_built is not null) return _built;
+                var invoker = _build!();
+                _build = null;
+                Volatile.Write(ref _built, invoker);
+                // Under the registry's lock: a slot written while the array grows would be lost in the copy.
+                lock (Gate) _invokers[id] = invoker;
+                return invoker;
+            }
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Invoke(int id, LuaHost host, IntPtr L) => _invokers[id](host, L);
 

@@ -20,7 +20,7 @@ public sealed unsafe class LuaHost : IDisposable
 
     private readonly List<Func<string, byte[]?>> _loaders = [];
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
-    private readonly int _tracebackRef;
+    private readonly IntPtr _messageHandler;
     private readonly int _getRef;
     private readonly int _setRef;
     private readonly int _lenRef;
@@ -75,8 +75,7 @@ public sealed unsafe class LuaHost : IDisposable
         _lenRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         _setRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         _getRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
-        LuaNative.lua_pushcclosure(L, glue.MessageHandler, 0);
-        _tracebackRef = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        _messageHandler = glue.MessageHandler;
         LuaNative.lua_settop(L, 0);
 
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, LuaNative.LUA_RIDX_GLOBALS);
@@ -267,7 +266,8 @@ public sealed unsafe class LuaHost : IDisposable
     {
         var top = LuaNative.lua_gettop(L);
         LuaNative.lua_checkstack(L, 24);
-        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, _tracebackRef);
+        // The handler is a plain C function: pushing it reads no table and allocates nothing.
+        LuaNative.lua_pushcfunction(L, _messageHandler);
         // Each call from the shell (not the calls a script makes back into Lua through C#) gets the whole budget.
         if (_depth++ == 0 && Heap->Budget > 0) LuaGlue.Native.BudgetStart(L, Heap);
         return top;

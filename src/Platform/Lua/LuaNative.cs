@@ -82,6 +82,11 @@ internal static unsafe class LuaNative
     [DllImport(Lib, ExactSpelling = true), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
+    /// <summary>A C function without upvalues: a light value, so pushing it allocates nothing.</summary>
+    [DllImport(Lib, ExactSpelling = true, EntryPoint = "lua_pushcclosure"), SuppressGCTransition] private static extern void lua_pushcclosure_light(IntPtr L, IntPtr fn, int n);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_pushcfunction(IntPtr L, IntPtr fn) => lua_pushcclosure_light(L, fn, 0);
     [DllImport(Lib, ExactSpelling = true)] public static extern IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [DllImport(Lib, ExactSpelling = true)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
 

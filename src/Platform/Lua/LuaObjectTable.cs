@@ -34,6 +34,8 @@ internal sealed unsafe class LuaObjectTable
     private readonly LuaHost _host;
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> _metatables = [];
+    /// <summary>Registry references of the inline struct types' metatables by type number; 0: not made yet.</summary>
+    private int[] _inlineMetatables = new int[16];
     private readonly Dictionary<Type, int> _classes = [];
     private readonly Dictionary<IntPtr, Type> _classTypes = [];
     private object?[] _slots = new object?[256];
@@ -97,8 +99,11 @@ internal sealed unsafe class LuaObjectTable
     /// <summary>A new userdata for an inline struct with its metatable set; returns where the value goes.</summary>
     private byte* NewInline(IntPtr L, Type type, int typeId, int size)
     {
-        // Build the metatable first: it may run Lua code, which must not see a half-made userdata.
-        var metatable = Metatable(L, type);
+        // Build the metatable first: it may run Lua code, which must not see a half-made userdata. Inline types
+        // find theirs by type number (no dictionary lookup per value pushed).
+        var known = _inlineMetatables;
+        var metatable = (uint)typeId < (uint)known.Length ? known[typeId] : 0;
+        if (metatable == 0) metatable = InlineMetatable(L, type, typeId);
         var p = (StructHeader*)lua_newuserdatauv(L, (nuint)(LuaInlineStruct.HeaderSize + size), 0);
         p->Magic = StructMagic;
         p->TypeId = typeId;
@@ -193,9 +198,18 @@ internal sealed unsafe class LuaObjectTable
         Array.Clear(_slots);
         _slotOf.Clear();
         _metatables.Clear();
+        Array.Clear(_inlineMetatables);
         _classes.Clear();
         _classTypes.Clear();
         Count = 0;
+    }
+
+    private int InlineMetatable(IntPtr L, Type type, int typeId)
+    {
+        var metatable = Metatable(L, type);
+        if (typeId >= _inlineMetatables.Length) Array.Resize(ref _inlineMetatables, System.Math.Max(typeId + 1, _inlineMetatables.Length * 2));
+        _inlineMetatables[typeId] = metatable;
+        return metatable;
     }
 
     private int Metatable(IntPtr L, Type type)

@@ -5,7 +5,8 @@ namespace Brigade.Platform.Lua;
 
 /// <summary>
 /// Chooses among the overloads of one name by the number and the Lua types of the arguments given. Each
-/// argument scores how well it fits its parameter; the best total wins, the first declared on a tie.
+/// argument scores how well it fits its parameter; the best total wins, the first declared on a tie. Choosing needs
+/// only the parameter types: each overload's invoker is compiled the first time it is chosen.
 /// </summary>
 internal sealed class LuaOverloads
 {
@@ -13,16 +14,27 @@ internal sealed class LuaOverloads
     private readonly int _argBase;
     private readonly LuaMemberContext _ctx;
 
-    private sealed class Candidate(LuaInvoker invoker, Type[] types, int required, bool hasParams, string signature)
+    private sealed class Candidate(Func<LuaInvoker> build, Type[] types, int required, bool hasParams, string signature)
     {
-        public readonly LuaInvoker Invoker = invoker;
+        private LuaInvoker? _invoker;
         public readonly Type[] Types = types;
         public readonly int Required = required;
         public readonly bool HasParams = hasParams;
         public readonly string Signature = signature;
+
+        public LuaInvoker Invoker => Volatile.Read(ref _invoker) ?? Build();
+
+        private LuaInvoker Build()
+        {
+            lock (this)
+            {
+                if (_invoker is null) Volatile.Write(ref _invoker, build());
+                return _invoker!;
+            }
+        }
     }
 
-    public LuaOverloads(IReadOnlyList<(MethodBase Method, LuaInvoker Invoker)> overloads, int argBase, LuaMemberContext ctx)
+    public LuaOverloads(IReadOnlyList<(MethodBase Method, Func<LuaInvoker> Build)> overloads, int argBase, LuaMemberContext ctx)
     {
         _argBase = argBase;
         _ctx = ctx;
@@ -33,7 +45,7 @@ internal sealed class LuaOverloads
             var hasParams = ps.Length > 0 && LuaMemberCompiler.IsParams(ps[^1]);
             var required = ps.Count(p => !p.IsOptional && !LuaMemberCompiler.IsParams(p));
             var signature = "(" + string.Join(", ", types.Select(LuaTypeNames.Of)) + ")";
-            return new Candidate(o.Invoker, types, required, hasParams, signature);
+            return new Candidate(o.Build, types, required, hasParams, signature);
         }).ToArray();
     }
 

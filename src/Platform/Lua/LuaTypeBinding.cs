@@ -4,9 +4,10 @@ using static Brigade.Platform.Lua.LuaNative;
 namespace Brigade.Platform.Lua;
 
 /// <summary>
-/// Everything Lua can reach on one C# type, resolved and compiled once per process: method groups, field and
-/// property accessors, constructors, operators, enum values, nested types. Each host builds its metatable and
-/// class table from it once.
+/// Everything Lua can reach on one C# type, resolved once per process: method groups, field and property
+/// accessors, constructors, operators, enum values, nested types. Each member's invoker is compiled on its first
+/// call or access (<see cref="LuaDispatch.RegisterLazy"/>). Each host builds its metatable and class table from it
+/// once.
 /// </summary>
 internal sealed class LuaTypeBinding
 {
@@ -232,8 +233,9 @@ internal sealed class LuaTypeBinding
             var sep = isStatic ? "." : ":";
             foreach (var (name, accessor) in (ReadOnlySpan<(string, MethodInfo)>)[(add, ev.AddMethod!), (remove, ev.RemoveMethod!)])
             {
-                var ctx = new LuaMemberContext($"{LuaName}{sep}{name}");
-                var id = LuaDispatch.Register(LuaMemberCompiler.CompileEventAccessor(ev, Type, name == add, ctx));
+                var label = $"{LuaName}{sep}{name}";
+                var adds = name == add;
+                var id = LuaDispatch.RegisterLazy(() => LuaMemberCompiler.CompileEventAccessor(ev, Type, adds, new LuaMemberContext(label)));
                 methods.Add(new Group(name, id, [accessor]));
             }
             var on = isStatic ? $"CS.{LuaName}." : "obj:";
@@ -280,12 +282,12 @@ internal sealed class LuaTypeBinding
         if (get is not null && LuaMemberCompiler.IsBindable(get))
         {
             IndexerKey = get.GetParameters()[0].ParameterType;
-            IndexerGetId = LuaDispatch.Register(LuaMemberCompiler.Compile(get, Type, 2, new LuaMemberContext($"element of {LuaName}")));
+            IndexerGetId = LuaDispatch.RegisterLazy(() => LuaMemberCompiler.Compile(get, Type, 2, new LuaMemberContext($"element of {LuaName}")));
         }
         if (set is not null && LuaMemberCompiler.IsBindable(set))
         {
             IndexerKey ??= set.GetParameters()[0].ParameterType;
-            IndexerSetId = LuaDispatch.Register(LuaMemberCompiler.Compile(set, Type, 2, new LuaMemberContext($"element of {LuaName}")));
+            IndexerSetId = LuaDispatch.RegisterLazy(() => LuaMemberCompiler.Compile(set, Type, 2, new LuaMemberContext($"element of {LuaName}")));
         }
     }
 
@@ -295,35 +297,43 @@ internal sealed class LuaTypeBinding
         var label = $"{LuaName}.{name}";
         if (canRead)
         {
-            var id = LuaDispatch.Register(LuaMemberCompiler.CompileGetter(member, Type, new LuaMemberContext(label)));
+            var id = LuaDispatch.RegisterLazy(() => LuaMemberCompiler.CompileGetter(member, Type, new LuaMemberContext(label)));
             (isStatic ? StaticGetters : InstanceGetters).Add(new Accessor(name, id, member, valueType));
         }
         if (canWrite)
         {
-            var id = LuaDispatch.Register(LuaMemberCompiler.CompileSetter(member, Type, new LuaMemberContext(label), 3));
+            var id = LuaDispatch.RegisterLazy(() => LuaMemberCompiler.CompileSetter(member, Type, new LuaMemberContext(label), 3));
             (isStatic ? StaticSetters : InstanceSetters).Add(new Accessor(name, id, member, valueType));
         }
     }
 
+    // Members are compiled on their first call; binding a type only lists them. Of an overload group, the chooser
+    // is made on the group's first call and each overload compiled when it is first chosen.
     private Group MakeGroup(string name, MethodBase[] overloads, bool instance, int argBase, string label, bool unary = false)
     {
-        var ctx = new LuaMemberContext(label);
-        var compiled = overloads.Select(m => (m, LuaMemberCompiler.Compile(m, Type, argBase, ctx, unary))).ToList();
-        var invoker = compiled.Count == 1 ? compiled[0].Item2 : new LuaOverloads(compiled, argBase, ctx).Invoke;
-        return new Group(name, LuaDispatch.Register(invoker), overloads);
+        var id = LuaDispatch.RegisterLazy(() =>
+        {
+            var ctx = new LuaMemberContext(label);
+            if (overloads.Length == 1) return LuaMemberCompiler.Compile(overloads[0], Type, argBase, ctx, unary);
+            var lazy = overloads.Select(m => (m, (Func<LuaInvoker>)(() => LuaMemberCompiler.Compile(m, Type, argBase, ctx, unary)))).ToList();
+            return new LuaOverloads(lazy, argBase, ctx).Invoke;
+        });
+        return new Group(name, id, overloads);
     }
 
     private Group MakeConstructor(List<MethodBase> ctors)
     {
-        var ctx = new LuaMemberContext(LuaName);
-        var compiled = ctors.Select(c => (c, LuaMemberCompiler.Compile(c, Type, 2, ctx))).ToList();
-        if (Type.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0))
+        var id = LuaDispatch.RegisterLazy(() =>
         {
-            var defaultCtor = LuaMemberCompiler.CompileDefault(Type);
-            compiled.Add((new DefaultConstructor(Type), defaultCtor));
-        }
-        var invoker = compiled.Count == 1 ? compiled[0].Item2 : new LuaOverloads(compiled, 2, ctx).Invoke;
-        return new Group("new", LuaDispatch.Register(invoker), ctors);
+            var ctx = new LuaMemberContext(LuaName);
+            var lazy = ctors.Select(c => (c, (Func<LuaInvoker>)(() => LuaMemberCompiler.Compile(c, Type, 2, ctx)))).ToList();
+            if (Type.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0))
+            {
+                lazy.Add((new DefaultConstructor(Type), () => LuaMemberCompiler.CompileDefault(Type)));
+            }
+            return lazy.Count == 1 ? lazy[0].Item2() : new LuaOverloads(lazy, 2, ctx).Invoke;
+        });
+        return new Group("new", id, ctors);
     }
 
     private LuaInvoker MakeToString()

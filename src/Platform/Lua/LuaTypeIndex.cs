@@ -6,6 +6,11 @@ namespace Brigade.Platform.Lua;
 /// The <c>__index</c> and <c>__newindex</c> of a type. Each is a native
 /// closure over a lookup table: member name → method closure (found without entering C#) or the invoker number of
 /// a field or property accessor, which <see cref="LuaDispatch"/>'s accessor dispatcher then runs.
+/// The instances of a type with methods but no readable field, property or element access get a plain table of
+/// their methods as <c>__index</c> instead: Lua finds a method there without calling any function (a function
+/// would receive only that table, not the instance, which is why types with fields cannot). A key the table does
+/// not hold falls to the table's own <c>__index</c>, the same native closure over an empty lookup table, so unknown
+/// members fail with the same message.
 /// </summary>
 internal static unsafe class LuaTypeIndex
 {
@@ -33,15 +38,28 @@ internal static unsafe class LuaTypeIndex
                 lua_rawset(L, gets);
             }
         }
-        foreach (var a in getters)
+        if (UsesMethodTable(binding, classSide))
         {
-            // A method of the same name wins.
-            if (!classSide && binding.InstanceMethods.Any(m => m.Name == a.Name)) continue;
-            LuaNative.PushString(L, a.Name);
-            lua_pushinteger(L, a.InvokerId);
-            lua_rawset(L, gets);
+            // The methods table stays the result; its fallback is the native lookup over no members.
+            lua_createtable(L, 0, 1);
+            LuaNative.PushString(L, "__index");
+            lua_createtable(L, 0, 0);
+            PushClosure(L, IndexId, slot);
+            lua_rawset(L, -3);
+            lua_setmetatable(L, gets);
         }
-        PushClosure(L, IndexId, slot);
+        else
+        {
+            foreach (var a in getters)
+            {
+                // A method of the same name wins.
+                if (!classSide && binding.InstanceMethods.Any(m => m.Name == a.Name)) continue;
+                LuaNative.PushString(L, a.Name);
+                lua_pushinteger(L, a.InvokerId);
+                lua_rawset(L, gets);
+            }
+            PushClosure(L, IndexId, slot);
+        }
 
         var setters = classSide ? binding.StaticSetters : binding.InstanceSetters;
         lua_createtable(L, 0, setters.Count);
@@ -54,6 +72,13 @@ internal static unsafe class LuaTypeIndex
         }
         PushClosure(L, NewIndexId, slot);
     }
+
+    /// <summary>
+    /// Whether the instances' <c>__index</c> is the plain table of their methods: nothing to read needs the instance
+    /// itself (no field, no property, no element access).
+    /// </summary>
+    internal static bool UsesMethodTable(LuaTypeBinding binding, bool classSide) =>
+        !classSide && binding.InstanceGetters.Count == 0 && binding.IndexerGetId < 0;
 
     /// <summary>Replaces the lookup table on top with the native closure over it.</summary>
     private static void PushClosure(IntPtr L, int invoker, int slot)
