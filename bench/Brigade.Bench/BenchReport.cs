@@ -16,7 +16,9 @@ namespace Brigade.Bench;
 /// (each in several launches of its own process), reads the results from BenchmarkDotNet's full JSON export and
 /// writes one Markdown table: each row beside its anchor (the benchmark marked as the baseline of its class,
 /// category and parameters), the ratio, and the spread of the per-launch medians, under the machine's facts.
-/// The quick mode is a smoke run: one warm-up, three short iterations, two launches.
+/// The quick mode is a smoke run: one warm-up, three short iterations, two launches. The full mode keeps each
+/// class's own warm-up and iteration counts but runs 250 ms iterations (about 30 minutes on a quiet machine for
+/// three launches of every benchmark). The report states the load average at its start and end and its wall time.
 /// </summary>
 internal static class BenchReport
 {
@@ -46,10 +48,9 @@ internal static class BenchReport
 
         // A mutator changes every job, the classes' own short jobs included, so each row gets the same launches.
         var mutator = Job.Default.WithLaunchCount(launches);
-        if (quick)
-        {
-            mutator = mutator.WithWarmupCount(1).WithIterationCount(3).WithIterationTime(TimeInterval.FromMilliseconds(100));
-        }
+        mutator = quick
+            ? mutator.WithWarmupCount(1).WithIterationCount(3).WithIterationTime(TimeInterval.FromMilliseconds(100))
+            : mutator.WithIterationTime(TimeInterval.FromMilliseconds(250));
         var config = ManualConfig.CreateEmpty()
             .AddColumnProvider(BenchmarkDotNet.Columns.DefaultColumnProviders.Instance)
             .AddLogger(BenchmarkDotNet.Loggers.ConsoleLogger.Default)
@@ -60,7 +61,10 @@ internal static class BenchReport
             .WithOptions(ConfigOptions.DisableLogFile);
         Directory.CreateDirectory(artifacts);
         var started = DateTime.UtcNow;
+        var loadAtStart = LoadAverage();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var summaries = BenchmarkRunner.Run(types, config);
+        var run = new RunFacts(started, clock.Elapsed, loadAtStart, LoadAverage());
 
         var rows = new List<Row>();
         foreach (var file in Directory.GetFiles(Path.Combine(artifacts, "results"), "*-report-full.json"))
@@ -68,7 +72,7 @@ internal static class BenchReport
             if (File.GetLastWriteTimeUtc(file) < started) continue;
             rows.AddRange(Read(file));
         }
-        var markdown = Write(rows, quick, launches, skipped.Concat(Missing).ToArray(), summaries.Any(s => s.HasCriticalValidationErrors));
+        var markdown = Write(rows, quick, launches, run, skipped.Concat(Missing).ToArray(), summaries.Any(s => s.HasCriticalValidationErrors));
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
         File.WriteAllText(output, markdown);
         Console.WriteLine(markdown);
@@ -117,12 +121,29 @@ internal static class BenchReport
         }
     }
 
-    private static string Write(List<Row> rows, bool quick, int launches, string[] notes, bool invalid)
+    private sealed record RunFacts(DateTime Started, TimeSpan Wall, string LoadAtStart, string LoadAtEnd);
+
+    /// <summary>The 1-, 5- and 15-minute load averages, from the system's own file.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(" / ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    private static string Write(List<Row> rows, bool quick, int launches, RunFacts run, string[] notes, bool invalid)
     {
         var text = new StringBuilder();
         text.AppendLine(quick ? "# Benchmark report (quick smoke run: not for comparison)" : "# Benchmark report");
         text.AppendLine();
-        text.AppendLine($"Machine: {Machine()}. Run {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, .NET {Environment.Version}, {launches} launches per benchmark.");
+        text.AppendLine($"Machine: {Machine()}. Run {run.Started:yyyy-MM-dd HH:mm} UTC, .NET {Environment.Version}, {launches} launches per benchmark.");
+        text.AppendLine();
+        text.AppendLine($"Wall time {(int)run.Wall.TotalMinutes} min {run.Wall.Seconds:00} s. Load average (1 / 5 / 15 min) at the start {run.LoadAtStart}, at the end {run.LoadAtEnd}.");
         text.AppendLine();
         text.AppendLine("Times are per operation, the median of each launch's iterations; the figure is the median over launches and");
         text.AppendLine("min–max is the spread of the launch medians. The ratio is this project ÷ anchor (below 1: faster than the anchor).");

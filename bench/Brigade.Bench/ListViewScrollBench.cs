@@ -193,7 +193,9 @@ public class ListViewScrollBench
         _host = null;
     }
 
-    [Benchmark(Baseline = true), BenchmarkCategory("step")]
+    // The naive step only moves the content (its entries are placed in the frame), so these ratios show what the
+    // recycled step does at once; the frame rows below are the like-for-like comparison.
+    [Benchmark(Baseline = true, Description = "Naive1k (moves the content only; placed in the frame: see the frame rows)"), BenchmarkCategory("step")]
     public void Naive1k() => NaiveStep();
 
     [Benchmark, BenchmarkCategory("step")]

@@ -14,9 +14,9 @@ internal static class BenchMenus
     public static readonly Template Template = Template.Parse(Json(), "BenchMenu");
 
     /// <summary>The same tree without the menu's components: what activating its objects costs on its own.</summary>
-    public static readonly Template Plain = Template.Parse(Json()
-        .Replace("""{ "type": "MenuBase", "fields": { "luaTableName": "BenchMenu" } },""", "", StringComparison.Ordinal)
-        .Replace("""{ "type": "UIMenuFade", "fields": { "fadeIn": { "$asset": "In" }, "fadeOut": { "$asset": "Out" } } }""", """{ "type": "Button" }""", StringComparison.Ordinal), "BenchPlain");
+    public static readonly Template Plain = Template.Parse(Json().Replace(RootComponents, """[ { "type": "Image" } ]""", StringComparison.Ordinal), "BenchPlain");
+
+    private const string RootComponents = """[ { "type": "Image" }, { "type": "MenuBase", "fields": { "luaTableName": "BenchMenu" } }, { "type": "UIMenuFade", "fields": { "fadeIn": { "$asset": "In" }, "fadeOut": { "$asset": "Out" } } } ]""";
 
     public static readonly IAssetResolver Clips = new ClipResolver();
 
@@ -54,8 +54,7 @@ internal static class BenchMenus
         return $$"""
             { "name": "BenchMenu", "root": { "name": "BenchMenu", "active": false,
                 "transform": { "type": "RectTransform", "sizeDelta": [640, 400] },
-                "components": [ { "type": "Image" }, { "type": "MenuBase", "fields": { "luaTableName": "BenchMenu" } },
-                  { "type": "UIMenuFade", "fields": { "fadeIn": { "$asset": "In" }, "fadeOut": { "$asset": "Out" } } } ],
+                "components": {{RootComponents}},
                 "children": [ {{string.Join(", ", items)}} ] } }
             """;
     }
@@ -80,9 +79,11 @@ internal static class BenchMenus
 
 /// <summary>
 /// Opening a menu of 50 exported elements for the first time: activating it binds it to its Lua table (the root
-/// and 50 exports written into the table, its elements told their menu) and starts its fade. The anchor writes
-/// the same 51 objects into a Lua table through NLua, the least a binding does. Each invocation opens 50 menus
-/// prepared (instantiated, inactive) beforehand; the columns are per menu.
+/// and 50 exports written into the table, its elements told their menu) and starts its fade (the black mask made
+/// behind it, the entrance clip played). The anchor opens the same tree without the menu's components by hand:
+/// the root and the 50 exports written into a Lua table through NLua (a name written twice refused, as ours
+/// does), the same mask object made and put behind the menu, the same clip played on it, the tree activated.
+/// Each invocation opens 50 menus prepared (instantiated, inactive) beforehand; the columns are per menu.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class MenuBindBench
@@ -94,8 +95,9 @@ public class MenuBindBench
     private readonly List<SceneObject> _prepared = [];
     private NLuaState _nlua = null!;
     private NLua.LuaTable _nluaTable = null!;
-    private readonly List<SceneObject[]> _fresh = [];
-    private string[] _names = [];
+    private readonly List<SceneObject> _masks = [];
+    private readonly HashSet<string> _exported = new(StringComparer.Ordinal);
+    private AnimationClip _entrance = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -104,7 +106,7 @@ public class MenuBindBench
         _nlua = new NLuaState();
         _nlua.DoString("BenchMenu = {}");
         _nluaTable = (NLua.LuaTable)_nlua["BenchMenu"];
-        _names = ["root", .. Enumerable.Range(0, BenchMenus.Exports).Select(i => "button" + i)];
+        _entrance = (AnimationClip)BenchMenus.Clips.Resolve(typeof(AnimationClip), new AssetReference("In"))!;
     }
 
     [GlobalCleanup]
@@ -115,19 +117,13 @@ public class MenuBindBench
     }
 
     // Every row prepares the same way, so all run with one invocation per iteration and compare.
-    [IterationSetup(Targets = [nameof(NLuaWrite51), nameof(OpenMenu50)])]
+    [IterationSetup(Target = nameof(OpenMenu50))]
     public void Prepare()
     {
-        for (var i = 0; i < Menus; i++)
-        {
-            var menu = BenchMenus.Template.Instantiate(_canvas, BenchMenus.Clips);
-            _prepared.Add(menu);
-            // The anchor writes objects Lua has not seen yet, as a binding does.
-            _fresh.Add([menu, .. Enumerable.Range(0, BenchMenus.Exports).Select(c => menu.transform.GetChild(c).sceneObject)]);
-        }
+        for (var i = 0; i < Menus; i++) _prepared.Add(BenchMenus.Template.Instantiate(_canvas, BenchMenus.Clips));
     }
 
-    [IterationSetup(Target = nameof(ActivatePlainTree))]
+    [IterationSetup(Target = nameof(PlainOpen))]
     public void PreparePlain()
     {
         for (var i = 0; i < Menus; i++) _prepared.Add(BenchMenus.Plain.Instantiate(_canvas, BenchMenus.Clips));
@@ -137,18 +133,38 @@ public class MenuBindBench
     public void Clear()
     {
         foreach (var menu in _prepared) EngineObject.DestroyImmediate(menu);
+        foreach (var mask in _masks) EngineObject.DestroyImmediate(mask);
         _prepared.Clear();
-        _fresh.Clear();
+        _masks.Clear();
         // The Lua side lets go of the handles the bindings dropped.
         GameEngine.m_luaEnv?.Tick();
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Menus, Description = "NLua: 51 objects into a table")]
-    public void NLuaWrite51()
+    [Benchmark(Baseline = true, OperationsPerInvoke = Menus, Description = "by hand: NLua table, mask, clip, activation")]
+    public void PlainOpen()
     {
-        foreach (var objects in _fresh)
+        foreach (var menu in _prepared)
         {
-            for (var i = 0; i < _names.Length; i++) _nluaTable[_names[i]] = objects[i];
+            _exported.Clear();
+            _nluaTable["root"] = menu;
+            foreach (var item in menu.GetComponentsInChildren<MenuItemExport>(includeInactive: true))
+            {
+                if (string.IsNullOrEmpty(item.exportName) || !_exported.Add(item.exportName)) continue;
+                _nluaTable[item.exportName] = item.sceneObject;
+            }
+            var mask = new SceneObject("BlackMask", typeof(RectTransform)) { layer = menu.layer };
+            var rect = mask.rectTransform!;
+            rect.sizeDelta = new Vector2(Screen.width, Screen.height);
+            rect.position = new Vector3(Screen.width / 2, Screen.height / 2, 0f);
+            var image = mask.AddComponent<Image>();
+            image.color = new Color(0f, 0f, 0f, 0f);
+            mask.transform.SetParent(menu.transform.parent, true);
+            mask.transform.SetSiblingIndex(menu.transform.GetSiblingIndex());
+            var player = menu.GetComponent<Animation>() ?? menu.AddComponent<Animation>();
+            if (player.GetClip("In") is null) player.AddClip(_entrance, "In");
+            player.Play("In");
+            menu.SetActive(true);
+            _masks.Add(mask);
         }
     }
 
@@ -157,28 +173,26 @@ public class MenuBindBench
     {
         foreach (var menu in _prepared) menu.SetActive(true);
     }
-
-    [Benchmark(OperationsPerInvoke = Menus, Description = "activate the same tree without menu and fade")]
-    public void ActivatePlainTree()
-    {
-        foreach (var menu in _prepared) menu.SetActive(true);
-    }
 }
 
 /// <summary>
 /// One frame of an open menu's fade, with the mask in place: while the mask ramps in (its colour changes), and
-/// once the menu is open (only the mask's place is checked). The anchor writes the mask's colour directly, the
-/// one thing a ramping frame must do. The memory column is the target: no bytes per frame.
+/// once the menu is open (only the mask's place is checked). Each beside a hand-written fade on the same objects
+/// doing the same per frame: the mask kept under the menu's parent right behind it (parent and sibling places
+/// compared), and while ramping the time advanced and the mask's colour written. The memory column is the
+/// target: no bytes per frame.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class MenuFadeFrameBench
 {
     private HeadlessHost _host = null!;
     private UIMenuFade _fade = null!;
     private Image _mask = null!;
-    private float _alpha;
-    private bool _flip;
+    private float _time;
+    private bool _flip, _flipPlain;
 
     [GlobalSetup]
     public void Setup()
@@ -194,14 +208,29 @@ public class MenuFadeFrameBench
     [GlobalCleanup]
     public void Cleanup() => BenchMenus.Stop(_host);
 
-    [Benchmark(Baseline = true, Description = "mask colour write")]
-    public void MaskColour()
+    /// <summary>The hand-written fade's frame: the mask's place, then (ramping) the time and the colour.</summary>
+    private void PlainFade(bool ramping)
     {
-        _alpha = _alpha > 0.5f ? 0.1f : _alpha + 0.01f;
-        _mask.color = new Color(0f, 0f, 0f, _alpha);
+        var own = _fade.transform;
+        var mask = _mask.transform;
+        if (own.parent is { } parent && !ReferenceEquals(parent, mask.parent)) mask.SetParent(parent, true);
+        var index = own.GetSiblingIndex();
+        var target = mask.GetSiblingIndex() < index ? index - 1 : index;
+        if (mask.GetSiblingIndex() != target) mask.SetSiblingIndex(target);
+        if (!ramping) return;
+        _time = _flipPlain ? 0f : 0.05f;
+        _flipPlain = !_flipPlain;
+        _time += Time.deltaTime;
+        _mask.color = new Color(0f, 0f, 0f, _time / 0.2f * 180f / 255f);
     }
 
-    [Benchmark(Description = "fade frame, mask ramping in")]
+    [Benchmark(Baseline = true, Description = "by hand: mask place, time, colour"), BenchmarkCategory("ramping")]
+    public void PlainRamping() => PlainFade(ramping: true);
+
+    [Benchmark(Baseline = true, Description = "by hand: mask place"), BenchmarkCategory("open")]
+    public void PlainOpen() => PlainFade(ramping: false);
+
+    [Benchmark(Description = "fade frame, mask ramping in"), BenchmarkCategory("ramping")]
     public void FadeFrameRamping()
     {
         // Back into the ramp at one of two points, so every frame gives the mask a new colour.
@@ -211,6 +240,6 @@ public class MenuFadeFrameBench
         _fade.InvokeUpdate();
     }
 
-    [Benchmark(Description = "fade frame, menu open")]
+    [Benchmark(Description = "fade frame, menu open"), BenchmarkCategory("open")]
     public void FadeFrameOpen() => _fade.InvokeUpdate();
 }

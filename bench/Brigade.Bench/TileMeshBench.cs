@@ -5,17 +5,21 @@ using Brigade.Shell;
 namespace Brigade.Bench;
 
 /// <summary>
-/// The ground: building the default 42 × 36 grid with <see cref="TileMesh.CreateMeshes"/> against filling the
-/// same vertex, texture-coordinate and index arrays by hand into a mesh (the anchor); and one frame of the
-/// ground while it fades against one frame while it does not (the fade must not allocate).
+/// The ground: building the default 42 × 36 grid with <see cref="TileMesh.CreateMeshes"/> (one tile mesh combined
+/// 1,512 times into a new mesh on the ground's filter) against filling the same vertex, texture-coordinate and
+/// index arrays by hand into a new mesh given to a filter the same way (the anchor; the set-up checks both meshes
+/// hold the same vertices); and one frame of the ground while it fades against the same frame while it does not
+/// (its anchor: the fade's own cost per frame; the fade must not allocate).
 /// </summary>
 [MemoryDiagnoser]
+[BenchmarkDotNet.Attributes.GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class TileMeshBench
 {
     private HeadlessHost? _host;
     private TileMesh? _tiles;
-    private readonly Mesh _raw = new("raw");
+    private MeshFilter _rawFilter = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -25,6 +29,14 @@ public class TileMeshBench
         _tiles = SampleCharacters.Ground();
         _tiles.CreateMeshes();
         _host.StepFrames(2, 1 / 60f);
+        _rawFilter = new SceneObject("Raw ground").AddComponent<MeshFilter>();
+        var ours = _tiles.GetComponent<MeshFilter>()!.mesh!;
+        var raw = RawGridArrays();
+        if (raw.vertexCount != ours.vertexCount || !raw.triangles.SequenceEqual(ours.triangles) || !raw.uv.SequenceEqual(ours.uv))
+            throw new InvalidOperationException("the hand-built ground differs from the combined one");
+        for (var i = 0; i < raw.vertexCount; i++)
+            if ((raw.vertices[i] - ours.vertices[i]).magnitude > 1e-4f)
+                throw new InvalidOperationException($"the hand-built ground differs at vertex {i}: {raw.vertices[i]} against {ours.vertices[i]}");
     }
 
     [GlobalCleanup]
@@ -34,7 +46,7 @@ public class TileMeshBench
         TileMesh.s_fade_total_time = 0.5f;
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true, Description = "the same arrays by hand into a new mesh"), BenchmarkCategory("build")]
     public Mesh RawGridArrays()
     {
         const int w = 42, h = 36;
@@ -61,24 +73,22 @@ public class TileMeshBench
                 triangles[6 * i + 3] = v + 2; triangles[6 * i + 4] = v + 3; triangles[6 * i + 5] = v;
             }
         }
-        _raw.Clear();
-        _raw.vertices = vertices;
-        _raw.uv = uv;
-        _raw.triangles = triangles;
-        return _raw;
+        var mesh = new Mesh("Raw ground tiles") { vertices = vertices, uv = uv, triangles = triangles };
+        _rawFilter.mesh = mesh;
+        return mesh;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("build")]
     public void CreateMeshes() => _tiles!.CreateMeshes();
 
-    [Benchmark]
+    [Benchmark(Baseline = true, Description = "FrameSteady (the same frame, no fade)"), BenchmarkCategory("frame")]
     public void FrameSteady()
     {
         _tiles!.m_state = TileMesh.STATE.NORMAL;
         _host!.Step(1 / 60f);
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("frame")]
     public void FrameFading()
     {
         // A fade that never ends, so every measured frame runs the fade.

@@ -8,7 +8,11 @@ namespace Brigade.Bench;
 /// One frame of the headless map scene (main camera, event system, an overlay canvas, two dozen colliders) while
 /// the player is idle, pans with one finger, pinches with two or lets a fling coast, with the map controller
 /// (<see cref="TouchMgr"/>) against the anchor: the same frame with the same input and the controller switched
-/// off. The difference is the controller's own cost per frame; neither may allocate.
+/// off. The difference is the controller's own cost per frame; neither may allocate. The gestures are cycles (the
+/// camera comes back to the same place and zoom every second frame), so the state does not drift between
+/// iterations; but a frame runs through a few hundred methods and takes one to two seconds of frames before the
+/// JIT has compiled them all in their final tier (a frame is up to ten times slower before), longer than a short
+/// warm-up: the set-up runs frames until the time per frame stops falling (<see cref="JitWarmUp"/>).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 12)]
@@ -68,6 +72,11 @@ public class TouchMgrFrameBench
                 break;
         }
         _host.StepFrames(3);
+        JitWarmUp.Run(() =>
+        {
+            Feed();
+            _host!.Step();
+        });
     }
 
     [GlobalSetup(Target = nameof(WithoutController))]
