@@ -26,7 +26,7 @@ public abstract class EngineEventBase
     private protected abstract void DropRuntimeListeners();
 
     // The events among a component type's saved fields, found once per type.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldAccessor[]> EventFields = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldAccessor[]> EventFieldCache = new();
 
     /// <summary>
     /// Drops the run-time listeners of <paramref name="component"/>'s events once it is destroyed. A listener
@@ -35,7 +35,7 @@ public abstract class EngineEventBase
     /// </summary>
     internal static void ReleaseListenersOf(Component component)
     {
-        var fields = EventFields.GetOrAdd(component.GetType(), static type =>
+        var fields = EventFieldCache.GetOrAdd(component.GetType(), static type =>
             ComponentRegistry.GetFields(type).Where(f => typeof(EngineEventBase).IsAssignableFrom(f.fieldType)).ToArray());
         foreach (var field in fields)
         {
