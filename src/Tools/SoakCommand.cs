@@ -1,8 +1,9 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
+using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.RegularExpressions;
 using Brigade.Shell;
 
 namespace Brigade.Tools;
@@ -34,7 +35,7 @@ internal static class SoakCommand
     }
 
     internal sealed record Record(double seconds, double managedMb, double luaKb, double rssMb, int handles, double frameMs, double frameMaxMs,
-        int sceneObjects = 0, int luaHeld = 0);
+        int sceneObjects = 0, int luaHeld = 0, double gcCommittedMb = 0, double rssAnonMb = 0, double cHeapUsedMb = 0, double cHeapHeldMb = 0);
 
     internal static int Run(string sampleFolder, double minutes, double sampleSeconds, double restartSeconds, string outFolder, TextWriter output,
         bool census = false)
@@ -44,18 +45,22 @@ internal static class SoakCommand
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(NetworkLibrary.EnvironmentVariable)) && Directory.Exists(built))
             Environment.SetEnvironmentVariable(NetworkLibrary.EnvironmentVariable, built);
         var work = Directory.CreateTempSubdirectory("brigade-soak-").FullName;
+        // The content server, the game server and the packing run as child processes, so what is measured here
+        // (resident memory, handles) is the headless client's own.
+        using var children = new ChildProcesses();
         try
         {
             var app = Path.Combine(work, "app");
             var serverFolder = Path.Combine(work, "server");
             Directory.CreateDirectory(serverFolder);
-            var game = GameServer.Start(new GameServerOptions { Port = 0, TickInterval = TimeSpan.FromMilliseconds(500) }, TextWriter.Null);
-            var contentServer = ContentServer.StartAsync(serverFolder, IPAddress.Loopback, 0, TextWriter.Null).GetAwaiter().GetResult();
-            LayOut(sampleFolder, app, serverFolder, contentServer.Address.ToString().TrimEnd('/'), game.Port);
-            var records = Play(app, Path.Combine(work, "data"), serverFolder, Path.Combine(sampleFolder, "content"), work, minutes, sampleSeconds, restartSeconds, output,
-                census);
-            contentServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            game.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            var gameLine = children.StartServer("game server", ["game-server", "--port", "0", "--tick-ms", "500"], GameServerListening);
+            var contentLine = children.StartServer("content server", ["serve", serverFolder, "--port", "0"], ContentServing);
+            var gamePort = int.Parse(GameServerListening.Match(gameLine).Groups[1].Value, CultureInfo.InvariantCulture);
+            var contentUrl = ContentServing.Match(contentLine).Groups[1].Value.TrimEnd('/');
+            LayOut(children, sampleFolder, app, serverFolder, contentUrl, gamePort);
+            var records = Play(children, app, Path.Combine(work, "data"), serverFolder, Path.Combine(sampleFolder, "content"), work, minutes, sampleSeconds,
+                restartSeconds, output, census);
+            children.Dispose();
 
             Directory.CreateDirectory(outFolder);
             File.WriteAllText(Path.Combine(outFolder, "soak.csv"), Csv(records));
@@ -66,6 +71,7 @@ internal static class SoakCommand
         }
         finally
         {
+            children.Dispose();
             try
             {
                 Directory.Delete(work, true);
@@ -76,30 +82,24 @@ internal static class SoakCommand
         }
     }
 
+    private static readonly Regex GameServerListening = new(@"^game server listening on [^ ]+:(\d+)");
+    private static readonly Regex ContentServing = new(@"^serving .* at (http://\S+) ");
+
     /// <summary>The sample packed as run.sh packs it (release 1, unsigned), pointing at the soak's own servers.</summary>
-    private static void LayOut(string sample, string app, string serverFolder, string contentUrl, int gamePort)
+    private static void LayOut(ChildProcesses children, string sample, string app, string serverFolder, string contentUrl, int gamePort)
     {
         Copy(Path.Combine(sample, "app"), app);
         SetJson(Path.Combine(app, AppSettings.FileName), "contentServerUrl", contentUrl);
         var entry = Path.Combine(app, "StreamingAssets", "entry");
         Directory.CreateDirectory(entry);
-        LuaCrypt.SetKey(AppSettings.Load(app).GetString(LuaCrypt.KeySetting));
-        try
-        {
-            foreach (var source in Directory.GetFiles(Path.Combine(sample, "lua", "entry"), "*.lua"))
-            {
-                File.WriteAllText(Path.Combine(entry, Path.GetFileNameWithoutExtension(source) + ".bytes"), LuaCrypt.LuaEncrypt(File.ReadAllText(source, Encoding.UTF8)));
-            }
-        }
-        finally
-        {
-            LuaCrypt.Reset();
-        }
-        new ContentPacker(Path.Combine(sample, "content"), app, serverFolder, 1).Run();
+        foreach (var source in Directory.GetFiles(Path.Combine(sample, "lua", "entry"), "*.lua"))
+            File.Copy(source, Path.Combine(entry, Path.GetFileNameWithoutExtension(source) + ".bytes"), true);
+        children.Run("encrypting the entry module", ["crypt", entry, "--app", app]);
+        children.Run("packing the sample", ["pack", Path.Combine(sample, "content"), "--app", app, "--server", serverFolder, "--resource-version", "1"]);
         SetJson(Path.Combine(serverFolder, ServerGateInfo.FileName), "gameServerAddress", "127.0.0.1:" + gamePort);
     }
 
-    private static List<Record> Play(string app, string data, string serverFolder, string content, string work, double minutes,
+    private static List<Record> Play(ChildProcesses children, string app, string data, string serverFolder, string content, string work, double minutes,
         double sampleSeconds, double restartSeconds, TextWriter output, bool census)
     {
         var lastKinds = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -129,9 +129,9 @@ internal static class SoakCommand
                 published = true;
                 try
                 {
-                    Publish(app, serverFolder, content, work, output);
+                    Publish(children, app, serverFolder, content, work, output);
                 }
-                catch (PackException ex)
+                catch (ChildProcessException ex)
                 {
                     // The soak goes on without the update; the run's output says why it had none.
                     output.WriteLine("the new release could not be packed: " + ex.Message);
@@ -176,8 +176,10 @@ internal static class SoakCommand
                 var managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
                 var luaKb = LuaHeapKb();
                 var kinds = CountSceneComponents(out var sceneObjects);
-                var record = new Record(now, managed, luaKb, RssMb(), Handles(), frameSum / frameCount, frameMax, sceneObjects,
-                    GameEngine.m_luaEnv?.Objects.Count ?? 0);
+                var committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+                var (cUsed, cHeld) = CHeapMb();
+                var record = new Record(now, managed, luaKb, StatusMb("VmRSS:"), Handles(), frameSum / frameCount, frameMax, sceneObjects,
+                    GameEngine.m_luaEnv?.Objects.Count ?? 0, committed, StatusMb("RssAnon:"), cUsed, cHeld);
                 records.Add(record);
                 frameSum = frameMax = 0;
                 frameCount = 0;
@@ -200,9 +202,9 @@ internal static class SoakCommand
                         gc.TotalCommittedBytes / 1048576.0, gc.FragmentedBytes / 1048576.0, string.Join(", ", changed)));
                     lastKinds = kinds;
                 }
-                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:0}s managed {1:0.0} MB, Lua {2:0} KB, RSS {3:0} MB, {4} handles, frame {5:0.00} ms (max {6:0.0}), {7} scene objects, {8} objects held by scripts, {9} errors and {10} warnings so far",
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:0}s managed {1:0.0} MB, Lua {2:0} KB, RSS {3:0} MB (anon {11:0}, GC committed {12:0.0}, C heap {13:0.0}/{14:0.0}), {4} handles, frame {5:0.00} ms (max {6:0.0}), {7} scene objects, {8} objects held by scripts, {9} errors and {10} warnings so far",
                     record.seconds, record.managedMb, record.luaKb, record.rssMb, record.handles, record.frameMs, record.frameMaxMs, record.sceneObjects,
-                    record.luaHeld, errors, warnings));
+                    record.luaHeld, errors, warnings, record.rssAnonMb, record.gcCommittedMb, record.cHeapUsedMb, record.cHeapHeldMb));
                 // The capture keeps every line: forget them so the soak does not measure its own log.
                 host.logCapture.Clear();
             }
@@ -249,7 +251,7 @@ internal static class SoakCommand
         host.Tap(((Vector2)corners[0] + (Vector2)corners[2]) / 2);
     }
 
-    private static void Publish(string app, string serverFolder, string content, string work, TextWriter output)
+    private static void Publish(ChildProcesses children, string app, string serverFolder, string content, string work, TextWriter output)
     {
         var copy = Path.Combine(work, "content-next");
         Copy(content, copy);
@@ -260,7 +262,8 @@ internal static class SoakCommand
         File.Copy(Path.Combine(app, AppSettings.FileName), Path.Combine(scratch, AppSettings.FileName), true);
         var version = Directory.GetDirectories(Path.Combine(serverFolder, "Android"))
             .Select(d => int.TryParse(Path.GetFileName(d), out var n) ? n : 0).DefaultIfEmpty(1).Max() + 1;
-        new ContentPacker(copy, scratch, serverFolder, version).Run();
+        children.Run("packing release " + version, ["pack", copy, "--app", scratch, "--server", serverFolder, "--resource-version",
+            version.ToString(CultureInfo.InvariantCulture)]);
         output.WriteLine($"published release {version}");
     }
 
@@ -276,10 +279,38 @@ internal static class SoakCommand
         }
     }
 
-    private static double RssMb()
+    /// <summary>A size line of /proc/self/status (VmRSS: the resident memory; RssAnon: its anonymous part), in MB.</summary>
+    private static double StatusMb(string field)
     {
-        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        if (!File.Exists("/proc/self/status")) return 0;
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith(field, StringComparison.Ordinal));
         return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallocInfo MallInfo2();
+
+    /// <summary>
+    /// The C heap (glibc's malloc, over all its arenas): what is handed out (Lua's allocations, the native libraries',
+    /// decoded images) and what it holds from the system, free blocks included. Zero where there is no glibc.
+    /// </summary>
+    private static (double used, double held) CHeapMb()
+    {
+        try
+        {
+            var info = MallInfo2();
+            return ((double)(info.uordblks + info.hblkhd) / 1048576.0, (double)(info.arena + info.hblkhd) / 1048576.0);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return (0, 0);
+        }
     }
 
     private static int Handles() => Directory.Exists("/proc/self/fd") ? Directory.GetFileSystemEntries("/proc/self/fd").Length : 0;
@@ -298,16 +329,16 @@ internal static class SoakCommand
     private static void SetJson(string file, string key, string value)
     {
         var text = File.ReadAllText(file);
-        var pattern = new System.Text.RegularExpressions.Regex("\"" + System.Text.RegularExpressions.Regex.Escape(key) + "\": *\"[^\"]*\"");
+        var pattern = new Regex("\"" + Regex.Escape(key) + "\": *\"[^\"]*\"");
         if (!pattern.IsMatch(text)) throw new InvalidOperationException(file + " has no \"" + key + "\" to set");
         File.WriteAllText(file, pattern.Replace(text, "\"" + key + "\": \"" + value + "\""));
     }
 
     internal static string Csv(IEnumerable<Record> records)
     {
-        var text = new StringBuilder("seconds,managed_mb,lua_kb,rss_mb,open_handles,frame_ms_mean,frame_ms_max,scene_objects,script_held_objects\n");
+        var text = new StringBuilder("seconds,managed_mb,lua_kb,rss_mb,open_handles,frame_ms_mean,frame_ms_max,scene_objects,script_held_objects,gc_committed_mb,rss_anon_mb,c_heap_used_mb,c_heap_held_mb\n");
         foreach (var r in records)
-            text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{r.seconds:0.0},{r.managedMb:0.00},{r.luaKb:0.0},{r.rssMb:0.0},{r.handles},{r.frameMs:0.000},{r.frameMaxMs:0.00},{r.sceneObjects},{r.luaHeld}"));
+            text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{r.seconds:0.0},{r.managedMb:0.00},{r.luaKb:0.0},{r.rssMb:0.0},{r.handles},{r.frameMs:0.000},{r.frameMaxMs:0.00},{r.sceneObjects},{r.luaHeld},{r.gcCommittedMb:0.0},{r.rssAnonMb:0.0},{r.cHeapUsedMb:0.0},{r.cHeapHeldMb:0.0}"));
         return text.ToString();
     }
 
@@ -323,7 +354,9 @@ internal static class SoakCommand
         [
             ("managed heap (MB)", r => r.managedMb), ("Lua heap (KB)", r => r.luaKb), ("RSS (MB)", r => r.rssMb),
             ("open handles", r => r.handles), ("frame time, mean (ms)", r => r.frameMs), ("scene objects", r => r.sceneObjects),
-            ("objects held by scripts", r => r.luaHeld),
+            ("objects held by scripts", r => r.luaHeld), ("GC committed (MB)", r => r.gcCommittedMb),
+            ("resident anonymous memory (MB)", r => r.rssAnonMb), ("C heap in use (MB)", r => r.cHeapUsedMb),
+            ("C heap held from the system (MB)", r => r.cHeapHeldMb),
         ];
         const int width = 720, panel = 120, margin = 50;
         var text = new StringBuilder();
@@ -372,6 +405,7 @@ internal static class SoakCommand
         }
         return "first third → last third (means): " + string.Join("; ", Grow("managed MB", r => r.managedMb), Grow("Lua KB", r => r.luaKb),
             Grow("RSS MB", r => r.rssMb), Grow("handles", r => r.handles), Grow("frame ms", r => r.frameMs),
-            Grow("scene objects", r => r.sceneObjects), Grow("held by scripts", r => r.luaHeld));
+            Grow("scene objects", r => r.sceneObjects), Grow("held by scripts", r => r.luaHeld), Grow("GC committed MB", r => r.gcCommittedMb),
+            Grow("RSS anon MB", r => r.rssAnonMb), Grow("C heap used MB", r => r.cHeapUsedMb), Grow("C heap held MB", r => r.cHeapHeldMb));
     }
 }
