@@ -23,10 +23,14 @@ public static class LayoutUtility
     internal static bool IgnoresLayout(RectTransform rect)
     {
         var owner = rect.sceneObject;
-        for (int i = 0, n = owner.componentCount; i < n; i++)
+        for (int i = FirstOpinion(owner, rect), n = owner.componentCount; i < n; i++)
             if (owner.ComponentAt(i) is LayoutElement { ignoreLayout: true } e && e.enabled) return true;
         return false;
     }
+
+    // The transform, first on its object, has no opinion on sizes: walks over an element's components start after it.
+    private static int FirstOpinion(SceneObject owner, RectTransform rect) =>
+        owner.componentCount > 0 && ReferenceEquals(owner.ComponentAt(0), rect) ? 1 : 0;
 
     internal static float Get(RectTransform rect, int axis, Kind kind)
     {
@@ -50,10 +54,12 @@ public static class LayoutUtility
     {
         Best bestMin = new(), bestPreferred = new(), bestFlexible = new();
         var owner = rect.sceneObject;
-        for (int i = 0, n = owner.componentCount; i < n; i++)
+        for (int i = FirstOpinion(owner, rect), n = owner.componentCount; i < n; i++)
         {
             var c = owner.ComponentAt(i);
-            if (c is Transform || c.isDestroyed || !c.enabled) continue;
+            if (c.isDestroyed || !c.enabled) continue;
+            // The kinds are unrelated types, so the order of the cases is only the order of the type tests:
+            // the commonest first.
             switch (c)
             {
                 case LayoutElement le:
@@ -67,13 +73,13 @@ public static class LayoutUtility
                     if (fx >= 0f) bestFlexible.Offer(fx, p);
                     break;
                 }
-                case LayoutGroup group:
+                case Image image:
                 {
-                    // A group measures its children once for all three.
-                    group.GetSizes(axis, out var gMin, out var gPreferred, out var gFlexible);
-                    if (gMin >= 0f) bestMin.Offer(gMin, 0);
-                    if (gPreferred >= 0f) bestPreferred.Offer(gPreferred, 0);
-                    if (gFlexible >= 0f) bestFlexible.Offer(gFlexible, 0);
+                    // Only with a sprite: no minimum beyond zero, the sprite's size, no flexibility.
+                    if (image.overrideSprite == null) break;
+                    bestMin.Offer(0f, 0);
+                    var pf = axis == 0 ? image.preferredWidth : image.preferredHeight;
+                    if (pf >= 0f) bestPreferred.Offer(pf, 0);
                     break;
                 }
                 case Text text:
@@ -84,11 +90,13 @@ public static class LayoutUtility
                     if (pf >= 0f) bestPreferred.Offer(pf, 0);
                     break;
                 }
-                case Image image when image.overrideSprite != null:
+                case LayoutGroup group:
                 {
-                    bestMin.Offer(0f, 0);
-                    var pf = axis == 0 ? image.preferredWidth : image.preferredHeight;
-                    if (pf >= 0f) bestPreferred.Offer(pf, 0);
+                    // A group measures its children once for all three.
+                    group.GetSizes(axis, out var gMin, out var gPreferred, out var gFlexible);
+                    if (gMin >= 0f) bestMin.Offer(gMin, 0);
+                    if (gPreferred >= 0f) bestPreferred.Offer(gPreferred, 0);
+                    if (gFlexible >= 0f) bestFlexible.Offer(gFlexible, 0);
                     break;
                 }
             }
