@@ -63,42 +63,42 @@ public static class LayoutUtility
             switch (c)
             {
                 case LayoutElement le:
-                {
-                    var p = le.layoutPriority;
-                    float mn, pf, fx;
-                    if (axis == 0) (mn, pf, fx) = (le.minWidth, le.preferredWidth, le.flexibleWidth);
-                    else (mn, pf, fx) = (le.minHeight, le.preferredHeight, le.flexibleHeight);
-                    if (mn >= 0f) bestMin.Offer(mn, p);
-                    if (pf >= 0f) bestPreferred.Offer(pf, p);
-                    if (fx >= 0f) bestFlexible.Offer(fx, p);
-                    break;
-                }
+                    {
+                        var p = le.layoutPriority;
+                        float mn, pf, fx;
+                        if (axis == 0) (mn, pf, fx) = (le.minWidth, le.preferredWidth, le.flexibleWidth);
+                        else (mn, pf, fx) = (le.minHeight, le.preferredHeight, le.flexibleHeight);
+                        if (mn >= 0f) bestMin.Offer(mn, p);
+                        if (pf >= 0f) bestPreferred.Offer(pf, p);
+                        if (fx >= 0f) bestFlexible.Offer(fx, p);
+                        break;
+                    }
                 case Image image:
-                {
-                    // Only with a sprite: no minimum beyond zero, the sprite's size, no flexibility.
-                    if (image.overrideSprite == null) break;
-                    bestMin.Offer(0f, 0);
-                    var pf = axis == 0 ? image.preferredWidth : image.preferredHeight;
-                    if (pf >= 0f) bestPreferred.Offer(pf, 0);
-                    break;
-                }
+                    {
+                        // Only with a sprite: no minimum beyond zero, the sprite's size, no flexibility.
+                        if (image.overrideSprite == null) break;
+                        bestMin.Offer(0f, 0);
+                        var pf = axis == 0 ? image.preferredWidth : image.preferredHeight;
+                        if (pf >= 0f) bestPreferred.Offer(pf, 0);
+                        break;
+                    }
                 case Text text:
-                {
-                    // No minimum beyond zero, no flexibility.
-                    bestMin.Offer(0f, 0);
-                    var pf = axis == 0 ? text.preferredWidth : text.preferredHeight;
-                    if (pf >= 0f) bestPreferred.Offer(pf, 0);
-                    break;
-                }
+                    {
+                        // No minimum beyond zero, no flexibility.
+                        bestMin.Offer(0f, 0);
+                        var pf = axis == 0 ? text.preferredWidth : text.preferredHeight;
+                        if (pf >= 0f) bestPreferred.Offer(pf, 0);
+                        break;
+                    }
                 case LayoutGroup group:
-                {
-                    // A group measures its children once for all three.
-                    group.GetSizes(axis, out var gMin, out var gPreferred, out var gFlexible);
-                    if (gMin >= 0f) bestMin.Offer(gMin, 0);
-                    if (gPreferred >= 0f) bestPreferred.Offer(gPreferred, 0);
-                    if (gFlexible >= 0f) bestFlexible.Offer(gFlexible, 0);
-                    break;
-                }
+                    {
+                        // A group measures its children once for all three.
+                        group.GetSizes(axis, out var gMin, out var gPreferred, out var gFlexible);
+                        if (gMin >= 0f) bestMin.Offer(gMin, 0);
+                        if (gPreferred >= 0f) bestPreferred.Offer(gPreferred, 0);
+                        if (gFlexible >= 0f) bestFlexible.Offer(gFlexible, 0);
+                        break;
+                    }
             }
         }
         min = bestMin.Value;
