@@ -32,7 +32,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            min = preferred = child.sizeDelta[axis];
+            min = preferred = LayoutUtility.On(child.sizeDelta, axis);
             flexible = 0f;
         }
         if (Expands(axis)) flexible = MathF.Max(flexible, 1f);
@@ -42,13 +42,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     {
         var children = rectChildren;
         var pad = axis == 0 ? padding.horizontal : padding.vertical;
+        var main = axis == MainAxis;
         if (kind == LayoutUtility.Kind.Flexible)
         {
             var flex = 0f;
-            foreach (var c in children)
+            for (var i = 0; i < children.Count; i++)
             {
-                ChildSizes(c, axis, out _, out _, out var f);
-                flex = axis == MainAxis ? flex + f : MathF.Max(flex, f);
+                ChildSizes(children[i], axis, out _, out _, out var f);
+                flex = main ? flex + f : MathF.Max(flex, f);
             }
             return flex;
         }
@@ -57,9 +58,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         {
             ChildSizes(children[i], axis, out var min, out var pref, out _);
             var v = kind == LayoutUtility.Kind.Min ? min : pref;
-            total = axis == MainAxis ? total + v : MathF.Max(total, v);
+            total = main ? total + v : MathF.Max(total, v);
         }
-        if (axis == MainAxis && children.Count > 1) total += spacing * (children.Count - 1);
+        if (main && children.Count > 1) total += spacing * (children.Count - 1);
         return total + pad;
     }
 
@@ -99,11 +100,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         _placing.Clear();
         _placing.AddRange(children);
         var list = _placing;
+        var mainAxis = MainAxis;
         for (var axis = 0; axis < 2; axis++)
         {
             var startPad = axis == 0 ? padding.left : padding.top;
-            var available = size[axis] - (axis == 0 ? padding.horizontal : padding.vertical);
-            if (axis == MainAxis)
+            var available = LayoutUtility.On(size, axis) - (axis == 0 ? padding.horizontal : padding.vertical);
+            if (axis == mainAxis)
             {
                 float totalMin = 0f, totalPref = 0f, totalFlex = 0f;
                 // Measured once: the sizes are summed first and then handed out.
@@ -137,7 +139,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 {
                     ChildSizes(list[i], axis, out var min, out var pref, out var flex);
                     var s = flex > 0f ? MathF.Max(min, available) : MathF.Max(min, MathF.Min(pref, available));
-                    if (!Controls(axis)) s = list[i].sizeDelta[axis];
+                    if (!Controls(axis)) s = LayoutUtility.On(list[i].sizeDelta, axis);
                     LayoutUtility.Place(list[i], axis, startPad + (available - s) * AlignmentOnAxis(axis), s);
                 }
             }

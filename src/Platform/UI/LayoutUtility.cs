@@ -22,19 +22,23 @@ public static class LayoutUtility
 
     internal static bool IgnoresLayout(RectTransform rect)
     {
-        var list = rect.sceneObject.ComponentList;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is LayoutElement { ignoreLayout: true } e && e.enabled) return true;
+        var owner = rect.sceneObject;
+        for (int i = FirstOpinion(owner, rect), n = owner.componentCount; i < n; i++)
+            if (owner.ComponentAt(i) is LayoutElement { ignoreLayout: true } e && e.enabled) return true;
         return false;
     }
+
+    // The transform, first on its object, has no opinion on sizes: walks over an element's components start after it.
+    private static int FirstOpinion(SceneObject owner, RectTransform rect) =>
+        owner.componentCount > 0 && ReferenceEquals(owner.ComponentAt(0), rect) ? 1 : 0;
 
     internal static float Get(RectTransform rect, int axis, Kind kind)
     {
         var best = new Best();
-        var list = rect.sceneObject.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        var owner = rect.sceneObject;
+        for (int i = 0, n = owner.componentCount; i < n; i++)
         {
-            var c = list[i];
+            var c = owner.ComponentAt(i);
             if (c.isDestroyed || !c.enabled) continue;
             if (Opinion(c, axis, kind, out var value, out var priority)) best.Offer(value, priority);
         }
@@ -43,28 +47,59 @@ public static class LayoutUtility
 
     /// <summary>
     /// Minimum, preferred (never below the minimum) and flexible size in one walk over the element's
-    /// components: what a layout group asks of every child, several times a frame.
+    /// components, each component's kind told apart once: what a layout group asks of every child, several
+    /// times a frame. The same opinions as <see cref="Get"/> gives one at a time.
     /// </summary>
     internal static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
     {
         Best bestMin = new(), bestPreferred = new(), bestFlexible = new();
-        var list = rect.sceneObject.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        var owner = rect.sceneObject;
+        for (int i = FirstOpinion(owner, rect), n = owner.componentCount; i < n; i++)
         {
-            var c = list[i];
+            var c = owner.ComponentAt(i);
             if (c.isDestroyed || !c.enabled) continue;
-            if (c is LayoutGroup group)
+            // The kinds are unrelated types, so the order of the cases is only the order of the type tests:
+            // the commonest first.
+            switch (c)
             {
-                // A group measures its children once for all three.
-                group.GetSizes(axis, out var gMin, out var gPreferred, out var gFlexible);
-                if (gMin >= 0f) bestMin.Offer(gMin, 0);
-                if (gPreferred >= 0f) bestPreferred.Offer(gPreferred, 0);
-                if (gFlexible >= 0f) bestFlexible.Offer(gFlexible, 0);
-                continue;
+                case LayoutElement le:
+                    {
+                        var p = le.layoutPriority;
+                        float mn, pf, fx;
+                        if (axis == 0) (mn, pf, fx) = (le.minWidth, le.preferredWidth, le.flexibleWidth);
+                        else (mn, pf, fx) = (le.minHeight, le.preferredHeight, le.flexibleHeight);
+                        if (mn >= 0f) bestMin.Offer(mn, p);
+                        if (pf >= 0f) bestPreferred.Offer(pf, p);
+                        if (fx >= 0f) bestFlexible.Offer(fx, p);
+                        break;
+                    }
+                case Image image:
+                    {
+                        // Only with a sprite: no minimum beyond zero, the sprite's size, no flexibility.
+                        if (image.overrideSprite == null) break;
+                        bestMin.Offer(0f, 0);
+                        var pf = axis == 0 ? image.preferredWidth : image.preferredHeight;
+                        if (pf >= 0f) bestPreferred.Offer(pf, 0);
+                        break;
+                    }
+                case Text text:
+                    {
+                        // No minimum beyond zero, no flexibility.
+                        bestMin.Offer(0f, 0);
+                        var pf = axis == 0 ? text.preferredWidth : text.preferredHeight;
+                        if (pf >= 0f) bestPreferred.Offer(pf, 0);
+                        break;
+                    }
+                case LayoutGroup group:
+                    {
+                        // A group measures its children once for all three.
+                        group.GetSizes(axis, out var gMin, out var gPreferred, out var gFlexible);
+                        if (gMin >= 0f) bestMin.Offer(gMin, 0);
+                        if (gPreferred >= 0f) bestPreferred.Offer(gPreferred, 0);
+                        if (gFlexible >= 0f) bestFlexible.Offer(gFlexible, 0);
+                        break;
+                    }
             }
-            if (Opinion(c, axis, Kind.Min, out var v, out var p)) bestMin.Offer(v, p);
-            if (Opinion(c, axis, Kind.Preferred, out v, out p)) bestPreferred.Offer(v, p);
-            if (Opinion(c, axis, Kind.Flexible, out v, out p)) bestFlexible.Offer(v, p);
         }
         min = bestMin.Value;
         preferred = MathF.Max(min, bestPreferred.Value);
@@ -141,26 +176,35 @@ public static class LayoutUtility
         var anchor = axis == 0 ? 0f : 1f;
         var min = child.anchorMin;
         var max = child.anchorMax;
-        if (min[axis] != anchor || max[axis] != anchor)
+        if (On(min, axis) != anchor || On(max, axis) != anchor)
         {
-            min[axis] = anchor;
-            max[axis] = anchor;
+            Set(ref min, axis, anchor);
+            Set(ref max, axis, anchor);
             child.anchorMin = min;
             child.anchorMax = max;
         }
         var delta = child.sizeDelta;
-        if (delta[axis] != size)
+        if (On(delta, axis) != size)
         {
-            delta[axis] = size;
+            Set(ref delta, axis, size);
             child.sizeDelta = delta;
         }
-        var pivot = child.pivot[axis];
+        var pivot = On(child.pivot, axis);
         var pos = child.anchoredPosition;
         var wanted = axis == 0 ? inset + size * pivot : -inset - size * (1f - pivot);
-        if (pos[axis] != wanted)
+        if (On(pos, axis) != wanted)
         {
-            pos[axis] = wanted;
+            Set(ref pos, axis, wanted);
             child.anchoredPosition = pos;
         }
+    }
+
+    /// <summary>A vector's component along an axis (0 x, otherwise y), without the indexer's range check.</summary>
+    internal static float On(Vector2 v, int axis) => axis == 0 ? v.x : v.y;
+
+    private static void Set(ref Vector2 v, int axis, float value)
+    {
+        if (axis == 0) v.x = value;
+        else v.y = value;
     }
 }
