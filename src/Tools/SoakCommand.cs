@@ -10,12 +10,14 @@ namespace Brigade.Tools;
 
 /// <summary>
 /// <c>brigade soak [--sample DIR] [--minutes N] [--sample-seconds S] [--restart-seconds R] [--out DIR]</c>: packs
-/// the sample game as run.sh does and plays it headless for a while, with its own content server and game
-/// server on loopback: map drags, pinches and flings, taps on the game's buttons, the recipe book's list scrolled
+/// the sample game as run.sh does and plays it headless for a while, with a content server and a game server on
+/// loopback (both, and the packing, as brigade commands in child processes: what is recorded is the client's own):
+/// map drags, pinches and flings, taps on the game's buttons, the recipe book's list scrolled
 /// and the shop's pages dragged, a restart every minute and a
 /// new release published halfway (picked up by the next restart). Every few seconds it records the managed
 /// heap and the Lua heap (live objects, each after a full collection), the process's resident memory, its open
-/// file handles and the frame time, and writes them as <c>soak.csv</c> and a plot <c>soak.svg</c>.
+/// file handles and the frame time, what makes up the resident memory (the GC's committed bytes, the anonymous
+/// resident memory, the C heap), and writes them as <c>soak.csv</c> and a plot <c>soak.svg</c>.
 /// </summary>
 internal static class SoakCommand
 {
@@ -25,7 +27,10 @@ internal static class SoakCommand
         var minutes = new Option<double>("--minutes") { Description = "how long to play", DefaultValueFactory = _ => 20 };
         var sample = new Option<double>("--sample-seconds") { Description = "seconds between two records", DefaultValueFactory = _ => 5 };
         var restart = new Option<double>("--restart-seconds") { Description = "seconds between two restarts of the game", DefaultValueFactory = _ => 60 };
-        var census = new Option<bool>("--census") { Description = "also print, at every record, the scene's components by kind that changed in number since the last one" };
+        var census = new Option<bool>("--census")
+        {
+            Description = "also print, at every record, the scene's components by kind that changed in number since the last one, and what an aggressive collection gives back (it changes what follows)",
+        };
         var output = new Option<DirectoryInfo>("--out") { Description = "where soak.csv and soak.svg go", DefaultValueFactory = _ => new DirectoryInfo("build") };
         var command = new Command("soak", "Play the sample game headless for a while with scripted input and record its memory, handles and frame time");
         foreach (var option in new Option[] { sampleFolder, minutes, sample, restart, output, census }) command.Options.Add(option);
@@ -198,8 +203,12 @@ internal static class SoakCommand
                         .Concat(lastKinds.Where(k => !kinds.ContainsKey(k.Key)).Select(k => KeyValuePair.Create(k.Key, 0)))
                         .Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Key} {k.Value} ({k.Value - lastKinds.GetValueOrDefault(k.Key):+0;-0;0})"));
                     var gc = GC.GetGCMemoryInfo();
-                    output.WriteLine(string.Format(CultureInfo.InvariantCulture, "        GC committed {0:0.0} MB, fragmented {1:0.0} MB; changed: {2}",
-                        gc.TotalCommittedBytes / 1048576.0, gc.FragmentedBytes / 1048576.0, string.Join(", ", changed)));
+                    // What the collector keeps but does not need: an aggressive collection gives back all it can.
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    output.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                        "        GC committed {0:0.0} MB, fragmented {1:0.0} MB; after an aggressive collection: committed {2:0.0} MB, RSS {3:0} MB (anon {4:0}); changed: {5}",
+                        gc.TotalCommittedBytes / 1048576.0, gc.FragmentedBytes / 1048576.0, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0,
+                        StatusMb("VmRSS:"), StatusMb("RssAnon:"), string.Join(", ", changed)));
                     lastKinds = kinds;
                 }
                 output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:0}s managed {1:0.0} MB, Lua {2:0} KB, RSS {3:0} MB (anon {11:0}, GC committed {12:0.0}, C heap {13:0.0}/{14:0.0}), {4} handles, frame {5:0.00} ms (max {6:0.0}), {7} scene objects, {8} objects held by scripts, {9} errors and {10} warnings so far",
