@@ -29,7 +29,7 @@ internal static class SoakCommand
         var restart = new Option<double>("--restart-seconds") { Description = "seconds between two restarts of the game", DefaultValueFactory = _ => 60 };
         var census = new Option<bool>("--census")
         {
-            Description = "also print, at every record, the scene's components by kind that changed in number since the last one, and what an aggressive collection gives back (it changes what follows)",
+            Description = "also print, at every record, the scene's components by kind that changed in number since the last one, and what an aggressive collection and a trim of the C heap give back (they change what follows)",
         };
         var output = new Option<DirectoryInfo>("--out") { Description = "where soak.csv and soak.svg go", DefaultValueFactory = _ => new DirectoryInfo("build") };
         var command = new Command("soak", "Play the sample game headless for a while with scripted input and record its memory, handles and frame time");
@@ -205,10 +205,14 @@ internal static class SoakCommand
                     var gc = GC.GetGCMemoryInfo();
                     // What the collector keeps but does not need: an aggressive collection gives back all it can.
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    var afterGc = (rss: StatusMb("VmRSS:"), anon: StatusMb("RssAnon:"));
+                    // And the C heap: its free pages handed back to the system, in every arena.
+                    var trimmed = TrimCHeap();
                     output.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                        "        GC committed {0:0.0} MB, fragmented {1:0.0} MB; after an aggressive collection: committed {2:0.0} MB, RSS {3:0} MB (anon {4:0}); changed: {5}",
+                        "        GC committed {0:0.0} MB, fragmented {1:0.0} MB; after an aggressive collection: committed {2:0.0} MB, RSS {3:0} MB (anon {4:0}); " +
+                        "after the C heap's trim{5}: RSS {6:0} MB (anon {7:0}); changed: {8}",
                         gc.TotalCommittedBytes / 1048576.0, gc.FragmentedBytes / 1048576.0, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0,
-                        StatusMb("VmRSS:"), StatusMb("RssAnon:"), string.Join(", ", changed)));
+                        afterGc.rss, afterGc.anon, trimmed ? "" : " (not available)", StatusMb("VmRSS:"), StatusMb("RssAnon:"), string.Join(", ", changed)));
                     lastKinds = kinds;
                 }
                 output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:0}s managed {1:0.0} MB, Lua {2:0} KB, RSS {3:0} MB (anon {11:0}, GC committed {12:0.0}, C heap {13:0.0}/{14:0.0}), {4} handles, frame {5:0.00} ms (max {6:0.0}), {7} scene objects, {8} objects held by scripts, {9} errors and {10} warnings so far",
@@ -319,6 +323,22 @@ internal static class SoakCommand
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return (0, 0);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    private static bool TrimCHeap()
+    {
+        try
+        {
+            MallocTrim(0);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
         }
     }
 
