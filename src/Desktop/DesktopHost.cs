@@ -88,49 +88,52 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         StartupTrace.Mark("settings read");
+
+        // The sound device is opened by the first sound, not before the first frame.
+        DeferredAudioOutput? audio = null;
+        if (!_options.Mute) AudioOutput.current = audio = new DeferredAudioOutput(() => RaylibAudioOutput.TryOpen());
+        // The engine needs no window: the scene is loaded while the window library opens the window (which is
+        // mostly waiting for the display and the graphics driver), at the design size the window opens with.
+        Screen.SetSize(settings.designWidth, settings.designHeight);
+        if (_options.DevLuaFolders.Count > 0) StartDevMode();
+        var sceneLoad = new SceneLoad(_options.Scene);
+        // The stack of a main thread (scene scripts may nest deeply).
+        var loader = new Thread(sceneLoad.Run, 8 * 1024 * 1024) { Name = "scene load", IsBackground = true };
+        loader.Start();
         Raylib.InitWindow(settings.designWidth, settings.designHeight, settings.productName);
         StartupTrace.Mark("window open");
-        if (!Raylib.IsWindowReady())
+        var windowReady = Raylib.IsWindowReady();
+        if (windowReady)
         {
+            FitToMonitor(settings.designWidth, settings.designHeight);
+            // Input fields copy and paste through the system clipboard.
+            Clipboard.Connect(Raylib.GetClipboardText_, Raylib.SetClipboardText);
+            // Escape is the game's back key, not a way to close the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            // Screenshots run as fast as possible; a player gets the game's frame rate.
+            Raylib.SetTargetFPS(_options.ScreenshotFile != null ? 0 : Math.Max(1, Application.targetFrameRate));
+        }
+        loader.Join();
+        StartupTrace.Mark("scene loaded");
+        if (!windowReady)
+        {
+            _watcher?.Dispose();
+            EngineLoop.SendApplicationQuit();
             Console.Error.WriteLine("error: the window could not be opened (no display? set DISPLAY or run under Xvfb)");
             return 1;
-        }
-        FitToMonitor(settings.designWidth, settings.designHeight);
-        // Input fields copy and paste through the system clipboard.
-        Clipboard.Connect(Raylib.GetClipboardText_, Raylib.SetClipboardText);
-        // Escape is the game's back key, not a way to close the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // Screenshots run as fast as possible; a player gets the game's frame rate.
-        Raylib.SetTargetFPS(_options.ScreenshotFile != null ? 0 : Math.Max(1, Application.targetFrameRate));
-
-        RaylibAudioOutput? audio = null;
-        if (!_options.Mute)
-        {
-            audio = RaylibAudioOutput.TryOpen();
-            if (audio != null) AudioOutput.current = audio;
         }
 
         var renderer = new RaylibDrawListRenderer();
         var exitCode = 0;
         try
         {
+            sceneLoad.Rethrow();
+            if (!sceneLoad.loaded) return 1;
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            RenderPipeline.EnsureInstalled();
-            // Scenes name the shell's components and scripts its classes: register them before a scene file is read.
-            Brigade.Shell.ShellAssembly.Register();
-            if (_options.DevLuaFolders.Count > 0) StartDevMode();
-            if (_options.Scene is { } scene)
-            {
-                if (!LoadScene(scene)) return 1;
-            }
-            else if (SceneManager.sceneCountInBuildSettings > 0)
-            {
-                // Like an installed player: start with the application's first scene.
-                SceneManager.LoadScene(0);
-            }
+            // The test card is laid out in pixels: a window smaller than the design size keeps 100 pixels a unit.
+            if (_options.Scene == TestCardScene.Name) TestCardScene.FitToScreen(Screen.height);
             // Real time since start follows the wall clock from here, not the sum of frame deltas as headless.
             Time.UseWallClock();
-            StartupTrace.Mark("scene loaded");
             exitCode = Loop(renderer);
         }
         finally
@@ -146,6 +149,42 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// The start scene's loading, run beside the window's opening: the platform's and the shell's set-up, then
+    /// the scene named on the command line or the application's first. What it throws is thrown again by
+    /// <see cref="Rethrow"/> on the host's thread.
+    /// </summary>
+    private sealed class SceneLoad(string? scene)
+    {
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
+
+        /// <summary>False when the named scene could not be loaded (said on the error output).</summary>
+        public bool loaded { get; private set; }
+
+        public void Run()
+        {
+            try
+            {
+                RenderPipeline.EnsureInstalled();
+                // Scenes name the shell's components and scripts its classes: register them before a scene file is read.
+                Brigade.Shell.ShellAssembly.Register();
+                if (scene is { } name) loaded = LoadScene(name);
+                else
+                {
+                    // Like an installed player: start with the application's first scene.
+                    if (SceneManager.sceneCountInBuildSettings > 0) SceneManager.LoadScene(0);
+                    loaded = true;
+                }
+            }
+            catch (Exception ex)
+            {
+                _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+            }
+        }
+
+        public void Rethrow() => _error?.Throw();
     }
 
     /// <summary>Why no window can be opened here, or null when a display is there to open one on.</summary>
@@ -264,7 +303,8 @@ public sealed class DesktopHost
         var counted = 0;
         var rate = Application.targetFrameRate;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var taps = _options.Taps.OrderBy(t => t.At).ToList();
+        // Sorted only when there are taps: the sort's generic code is compiled at run time, on the first frame.
+        var taps = _options.Taps.Count > 0 ? _options.Taps.OrderBy(t => t.At).ToList() : null;
         (Vector2 Point, int Frame)? lift = null;
         while (!Raylib.WindowShouldClose())
         {
@@ -286,7 +326,7 @@ public sealed class DesktopHost
                 Input.FeedMouseButton(0, false);
                 lift = null;
             }
-            else if (lift is null && taps.Count > 0 && clock.Elapsed.TotalSeconds >= taps[0].At)
+            else if (lift is null && taps is { Count: > 0 } && clock.Elapsed.TotalSeconds >= taps[0].At)
             {
                 var point = new Vector2(taps[0].Point.x, Raylib.GetScreenHeight() - taps[0].Point.y);
                 taps.RemoveAt(0);

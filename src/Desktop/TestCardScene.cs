@@ -56,6 +56,12 @@ public static class TestCardScene
     private const int InsetLayer = 11;
     private const int WipedLayer = 10;
 
+    /// <summary>Keeps 100 pixels a unit on a screen of another height than the card was built for.</summary>
+    public static void FitToScreen(int screenHeight)
+    {
+        if (Camera.main is { } main) main.orthographicSize = screenHeight / 200f;
+    }
+
     public static void Build(int screenHeight)
     {
         var camera = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };

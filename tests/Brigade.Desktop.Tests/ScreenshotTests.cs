@@ -113,6 +113,28 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [WindowFact]
+    public void A_design_size_larger_than_the_screen_still_shows_the_card_at_100_pixels_a_unit()
+    {
+        // The scene is built while the window opens, at the design size; the window then shrinks to the screen
+        // (the window library takes the new size from the frame after).
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "designWidth": 4000, "designHeight": 2400 }""");
+        var shot = Shoot("--app", _dir, "--frames", "3");
+        Assert.True(shot.width <= 4000 && shot.height <= 2400);
+        Assert.Equal(((byte)255, (byte)0, (byte)0), At(shot, -3, 0));
+        Assert.Equal(((byte)0, (byte)255, (byte)0), At(shot, 3, 1));
+    }
+
+    [WindowFact]
+    public void A_scene_that_cannot_be_loaded_is_named_and_the_run_exits_non_zero()
+    {
+        var (code, _, error) = DesktopProcess.Run(_dir, "--app", _dir, "--scene", "no-such-scene", "--screenshot", Path.Combine(_dir, "x.png"),
+            "--data", Path.Combine(_dir, "data"), "--mute");
+        Assert.Equal(1, code);
+        Assert.Contains("scene 'no-such-scene' could not be loaded", error);
+        Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
+    }
+
+    [WindowFact]
     public void With_sound_on_the_window_runs_whether_or_not_the_machine_has_an_audio_device()
     {
         var shot = ShootWith([]);

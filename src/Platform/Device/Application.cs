@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Brigade.Platform.Core;
 
 namespace Brigade.Platform.Device;
@@ -43,7 +42,7 @@ public static partial class Application
 
     private static void Apply(string app, AppSettings settings, string? dataFolder, RuntimePlatform platform)
     {
-        if (!VersionPattern().IsMatch(settings.applicationVersion))
+        if (!IsVersion(settings.applicationVersion))
         {
             throw new AppSettingsException("settings file '" + (settings.sourcePath ?? "(built-in)") +
                 "': applicationVersion must be major.minor.patch (three decimal numbers), not '" + settings.applicationVersion + "'");
@@ -219,6 +218,27 @@ public static partial class Application
     private static string Require(string value) =>
         _configured ? value : throw new InvalidOperationException("Application.Configure must be called before the application's folders are used");
 
-    [GeneratedRegex(@"^\d{1,9}\.\d{1,9}\.\d{1,9}$")]
-    private static partial Regex VersionPattern();
+    /// <summary>
+    /// major.minor.patch: three numbers of 1 to 9 ASCII digits. Checked by hand rather than with a regular
+    /// expression, so reading the settings does not load the regular expression engine before the first frame.
+    /// </summary>
+    internal static bool IsVersion(string text)
+    {
+        var parts = 0;
+        var digits = 0;
+        foreach (var c in text)
+        {
+            if (c is >= '0' and <= '9')
+            {
+                if (++digits > 9) return false;
+            }
+            else if (c == '.' && digits > 0 && parts < 2)
+            {
+                parts++;
+                digits = 0;
+            }
+            else return false;
+        }
+        return parts == 2 && digits > 0;
+    }
 }

@@ -63,6 +63,13 @@ public sealed class ApplicationTests : IDisposable
     [InlineData("1.2.x")]
     [InlineData("v1.2.3")]
     [InlineData("")]
+    [InlineData("1..2")]
+    [InlineData(".1.2")]
+    [InlineData("1.2.3.")]
+    [InlineData("1.2.3.4")]
+    [InlineData("1234567890.0.0")]
+    [InlineData("1.2.3\\n")]
+    [InlineData("\u0661.\u0662.\u0663")] // Arabic-Indic digits
     public void A_version_that_is_not_major_minor_patch_is_a_start_up_error(string version)
     {
         _app.WriteSettings("{ \"applicationVersion\": \"" + version + "\" }");
