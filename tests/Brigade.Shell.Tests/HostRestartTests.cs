@@ -99,6 +99,7 @@ public class HostRestartTests
     private static readonly HashSet<string> NotRunState =
     [
         "Brigade.Platform.Core.ComponentFactory.Constructors",
+        "Brigade.Platform.Core.ComponentFactory.Checked",
         "Brigade.Platform.Core.EngineLoop.StandingStages",
         "Brigade.Platform.Core.EngineObject._lastInstanceId",
         "Brigade.Platform.Core.ResetRegistry.Resets",
