@@ -103,7 +103,14 @@ internal sealed class UIFrame
         for (var i = 0; i < list.Length; i++)
         {
             var comp = list[i];
-            if (comp is Transform || comp.isDestroyed || !comp.enabled) continue;
+            if (comp.isDestroyed || !comp.enabled) continue;
+            // Graphics first: the commonest UI component, and one type test instead of one per case below.
+            if (comp is Graphic g)
+            {
+                graphic ??= g;
+                continue;
+            }
+            if (comp is Transform) continue;
             switch (comp)
             {
                 case Canvas nested when !ReferenceEquals(nested, unitCanvas):
@@ -140,9 +147,6 @@ internal sealed class UIFrame
                     break;
                 case Mask m:
                     mask ??= m;
-                    break;
-                case Graphic g:
-                    graphic ??= g;
                     break;
             }
         }
