@@ -24,10 +24,12 @@ public static class HotUpdateBenchProbe
 }
 
 /// <summary>
-/// A resource check that downloads 100 bundles of about 100 KB from the content server on loopback, run by the
-/// engine shell in the headless host at full frame rate (frames stepped without pause), against curl fetching
-/// the same 100 URLs one after another in one process. Time per bundle = mean / 100; the Ratio column is the
-/// check's cost relative to curl.
+/// A resource check that downloads 100 bundles of about 100 KB from the content server on loopback into an empty
+/// store folder, run by the engine shell in the headless host at full frame rate (frames stepped without pause),
+/// against curl fetching the same 100 URLs one after another in one process (one reused connection, as ours)
+/// into files of an empty folder. Emptying either folder happens before the timed run. Time per bundle =
+/// mean / 100; the Ratio column is the check's cost relative to curl. A second row runs the same check with
+/// frames paced at 60 per second (sleeping out each frame's rest), which is what a player's window does.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class HotUpdateBench
@@ -48,6 +50,7 @@ public class HotUpdateBench
     private HeadlessHost? _host;
     private string[] _urls = [];
     private string _store = "";
+    private string _curlFolder = "";
 
     [GlobalSetup]
     public void Setup()
@@ -83,8 +86,15 @@ public class HotUpdateBench
         _host = new HeadlessHost(appFolder: app, dataFolder: Path.Combine(_root, "data"), platform: RuntimePlatform.WindowsPlayer);
         new SceneObject("Engine").AddComponent<GameEngine>();
         _host.Step();
+        if (GameEngine.m_luaEnv is null)
+        {
+            throw new InvalidOperationException("the engine did not start its Lua side:\n" + string.Join("\n", _host.logCapture.messages));
+        }
         _store = Path.Combine(_root, "data", "autoUpdate");
+        _curlFolder = Path.Combine(_root, "curl");
+        EmptyStore();
         Check();
+        EmptyCurlFolder();
         Curl();
     }
 
@@ -96,15 +106,33 @@ public class HotUpdateBench
         Directory.Delete(_root, true);
     }
 
-    [Benchmark(Baseline = true, Description = "curl, 100 URLs one after another")]
+    /// <summary>Each check starts from an empty store in packaged mode, so every bundle is downloaded again.</summary>
+    [IterationSetup(Target = nameof(Check))]
+    public void EmptyStore()
+    {
+        if (Directory.Exists(_store)) Directory.Delete(_store, true);
+        AssetBundleManager.UsePackageResource();
+    }
+
+    /// <summary>curl too writes new files into an empty folder, as the check does.</summary>
+    [IterationSetup(Target = nameof(Curl))]
+    public void EmptyCurlFolder()
+    {
+        if (Directory.Exists(_curlFolder)) Directory.Delete(_curlFolder, true);
+        Directory.CreateDirectory(_curlFolder);
+    }
+
+    [Benchmark(Baseline = true, Description = "curl, 100 URLs one after another into files")]
     public int Curl()
     {
         var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardOutput = true };
         start.ArgumentList.Add("-sSf");
+        start.ArgumentList.Add("--output-dir");
+        start.ArgumentList.Add(_curlFolder);
         foreach (var url in _urls)
         {
             start.ArgumentList.Add("-o");
-            start.ArgumentList.Add("/dev/null");
+            start.ArgumentList.Add(url[(url.LastIndexOf('/') + 1)..]);
             start.ArgumentList.Add(url);
         }
         using var process = Process.Start(start)!;
@@ -114,15 +142,30 @@ public class HotUpdateBench
     }
 
     [Benchmark(Description = "resource check, 100 bundle downloads")]
-    public int Check()
+    public int Check() => RunCheck(paced: false);
+
+    /// <summary>The same check with frames paced at 60 per second, as a window with vertical sync runs them.</summary>
+    [Benchmark(Description = "resource check at 60 frames per second, 100 bundle downloads")]
+    public int CheckAt60Fps() => RunCheck(paced: true);
+
+    [IterationSetup(Target = nameof(CheckAt60Fps))]
+    public void EmptyStoreForPacedCheck() => EmptyStore();
+
+    private int RunCheck(bool paced)
     {
-        // Each run starts from an empty store in packaged mode, so every bundle is downloaded again.
-        if (Directory.Exists(_store)) Directory.Delete(_store, true);
-        AssetBundleManager.UsePackageResource();
         HotUpdateBenchProbe.Last = "";
         HotUpdateBenchProbe.Downloads = 0;
+        var clock = Stopwatch.StartNew();
+        var nextFrame = 0.0;
         GameEngine.m_luaEnv!.DoString("Check()");
-        while (HotUpdateBenchProbe.Last is not ("done" or "netError" or "localFileError")) _host!.Step();
+        while (HotUpdateBenchProbe.Last is not ("done" or "netError" or "localFileError"))
+        {
+            _host!.Step();
+            if (!paced) continue;
+            nextFrame += 1000.0 / 60.0;
+            var wait = nextFrame - clock.Elapsed.TotalMilliseconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+        }
         if (HotUpdateBenchProbe.Last != "done" || HotUpdateBenchProbe.Downloads != Bundles)
         {
             throw new InvalidOperationException($"the check ended with {HotUpdateBenchProbe.Last} after {HotUpdateBenchProbe.Downloads} downloads");

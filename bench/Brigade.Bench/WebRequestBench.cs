@@ -9,7 +9,8 @@ namespace Brigade.Bench;
 
 /// <summary>
 /// Web request overhead against its anchors in the same run: a 64 KB HTTP GET from a Kestrel server on
-/// 127.0.0.1 through <see cref="WebRequest"/> versus a bare <see cref="HttpClient"/>, and a 1 MB
+/// 127.0.0.1 through <see cref="WebRequest"/> versus a bare <see cref="HttpClient"/> with the same handler
+/// settings and headers, and a 1 MB
 /// <c>file://</c> read versus <see cref="File.ReadAllBytes(string)"/>. Read the Ratio and Allocated columns.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
@@ -43,7 +44,15 @@ public class WebRequestBench
         });
         _server.StartAsync().GetAwaiter().GetResult();
         _url = _server.Urls.Single().TrimEnd('/') + "/body";
-        _client = new HttpClient();
+        // The handler and headers WebRequest uses: no automatic redirects, every decompression offered, pooled
+        // connections, its User-Agent.
+        _client = new HttpClient(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            AutomaticDecompression = System.Net.DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        });
+        _client.DefaultRequestHeaders.TryAddWithoutValidation("User-Agent", "Brigade/" + Application.version);
 
         _file = Path.Combine(Directory.CreateTempSubdirectory("web-bench-").FullName, "bundle.ab");
         var content = new byte[FileSize];

@@ -79,7 +79,8 @@ public sealed class DesktopHost
         }
 
         var settings = AppSettings.current;
-        // Without a display the window library crashes the process instead of failing to open a window.
+        // Without a display, or with one that does not answer, the window library crashes the process instead of
+        // failing to open a window.
         if (DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine("error: " + problem);
@@ -188,11 +189,19 @@ public sealed class DesktopHost
     }
 
     /// <summary>Why no window can be opened here, or null when a display is there to open one on.</summary>
-    internal static string? DisplayProblem(Func<string, string?>? environment = null)
+    internal static string? DisplayProblem(Func<string, string?>? environment = null, Func<string, bool>? canConnect = null)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         environment ??= Environment.GetEnvironmentVariable;
-        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        canConnect ??= X11Display.CanConnect;
+        var display = environment("DISPLAY");
+        if (!string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(display))
+        {
+            if (canConnect(display)) return null;
+            return "cannot connect to the display '" + display + "' (DISPLAY): is its X server running? " +
+                   "On a machine without one, run under Xvfb: xvfb-run -s \"-screen 0 1600x1000x24\" ./run.sh";
+        }
         return "no display to open the window on (DISPLAY is not set); on a machine without one, run under Xvfb: " +
                "xvfb-run -s \"-screen 0 1600x1000x24\" ./run.sh";
     }

@@ -49,6 +49,11 @@ public sealed class RaylibDrawListRenderer : IDisposable
 
     public int Uploads { get; private set; }
 
+    // Decoded pixels dropped after upload since the last collection; past this much a full collection returns
+    // them (large images live in the large object heap, which only a full collection frees).
+    private const long CollectAfterDroppedBytes = 4 << 20;
+    private long _droppedBytes;
+
     private sealed class GpuTexture
     {
         public uint Id;
@@ -164,6 +169,13 @@ public sealed class RaylibDrawListRenderer : IDisposable
         if (clip.HasValue) Rlgl.DisableScissorTest();
         if (inTarget) Raylib.EndTextureMode();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        if (_droppedBytes >= CollectAfterDroppedBytes)
+        {
+            // A frame that uploaded a new set of big images (a scene's atlases) is slow already; one full
+            // collection here gives their decoded copies back instead of keeping them until the heap grows.
+            _droppedBytes = 0;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        }
     }
 
     private GpuShader? GrayscaleShader()
@@ -302,7 +314,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
     {
         Uploads++;
         var created = false;
-        fixed (byte* pixels = t.rawPixels)
+        fixed (byte* pixels = t.PixelsForReading())
         {
             if (gpu.Id != 0 && gpu.Width == t.width && gpu.Height == t.height)
             {
@@ -317,6 +329,8 @@ public sealed class RaylibDrawListRenderer : IDisposable
         }
         // A new GL texture starts with rlgl's defaults (nearest, repeat), also when a resize replaced the old one.
         if (created || gpu.Smooth != t.smooth) ApplySampling(gpu, t.smooth);
+        // The GPU holds the image now; pixels decoded from a file are decoded again if anyone reads them.
+        _droppedBytes += t.DropDecodedPixels();
     }
 
     private static void ApplySampling(GpuTexture gpu, bool smooth)

@@ -24,17 +24,20 @@ internal static class SoakCommand
         var minutes = new Option<double>("--minutes") { Description = "how long to play", DefaultValueFactory = _ => 20 };
         var sample = new Option<double>("--sample-seconds") { Description = "seconds between two records", DefaultValueFactory = _ => 5 };
         var restart = new Option<double>("--restart-seconds") { Description = "seconds between two restarts of the game", DefaultValueFactory = _ => 60 };
+        var census = new Option<bool>("--census") { Description = "also print, at every record, the scene's components by kind that changed in number since the last one" };
         var output = new Option<DirectoryInfo>("--out") { Description = "where soak.csv and soak.svg go", DefaultValueFactory = _ => new DirectoryInfo("build") };
         var command = new Command("soak", "Play the sample game headless for a while with scripted input and record its memory, handles and frame time");
-        foreach (var option in new Option[] { sampleFolder, minutes, sample, restart, output }) command.Options.Add(option);
+        foreach (var option in new Option[] { sampleFolder, minutes, sample, restart, output, census }) command.Options.Add(option);
         command.SetAction(parse => Run(parse.GetValue(sampleFolder)!.FullName, parse.GetValue(minutes), parse.GetValue(sample),
-            parse.GetValue(restart), parse.GetValue(output)!.FullName, parse.InvocationConfiguration.Output));
+            parse.GetValue(restart), parse.GetValue(output)!.FullName, parse.InvocationConfiguration.Output, parse.GetValue(census)));
         return command;
     }
 
-    internal sealed record Record(double seconds, double managedMb, double luaKb, double rssMb, int handles, double frameMs, double frameMaxMs);
+    internal sealed record Record(double seconds, double managedMb, double luaKb, double rssMb, int handles, double frameMs, double frameMaxMs,
+        int sceneObjects = 0, int luaHeld = 0);
 
-    internal static int Run(string sampleFolder, double minutes, double sampleSeconds, double restartSeconds, string outFolder, TextWriter output)
+    internal static int Run(string sampleFolder, double minutes, double sampleSeconds, double restartSeconds, string outFolder, TextWriter output,
+        bool census = false)
     {
         // The connection library, where the repository's build puts it, unless the environment names a folder.
         var built = Path.GetFullPath(Path.Combine(sampleFolder, "..", "build", "native"));
@@ -49,7 +52,8 @@ internal static class SoakCommand
             var game = GameServer.Start(new GameServerOptions { Port = 0, TickInterval = TimeSpan.FromMilliseconds(500) }, TextWriter.Null);
             var contentServer = ContentServer.StartAsync(serverFolder, IPAddress.Loopback, 0, TextWriter.Null).GetAwaiter().GetResult();
             LayOut(sampleFolder, app, serverFolder, contentServer.Address.ToString().TrimEnd('/'), game.Port);
-            var records = Play(app, Path.Combine(work, "data"), serverFolder, Path.Combine(sampleFolder, "content"), work, minutes, sampleSeconds, restartSeconds, output);
+            var records = Play(app, Path.Combine(work, "data"), serverFolder, Path.Combine(sampleFolder, "content"), work, minutes, sampleSeconds, restartSeconds, output,
+                census);
             contentServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
             game.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
@@ -96,8 +100,9 @@ internal static class SoakCommand
     }
 
     private static List<Record> Play(string app, string data, string serverFolder, string content, string work, double minutes,
-        double sampleSeconds, double restartSeconds, TextWriter output)
+        double sampleSeconds, double restartSeconds, TextWriter output, bool census)
     {
+        var lastKinds = new Dictionary<string, int>(StringComparer.Ordinal);
         var records = new List<Record>();
         using var host = new HeadlessHost(1334, 750, app, data);
         if (!SceneManager.LoadScene(0)) throw new InvalidOperationException("the application has no scene to start");
@@ -112,8 +117,9 @@ internal static class SoakCommand
         var frameCount = 0;
         var random = new Random(7);
         var centre = new Vector2(667, 375);
-        var errors = 0;
+        int errors = 0, warnings = 0;
         var distinct = new Dictionary<string, int>(StringComparer.Ordinal);
+        var distinctWarnings = new Dictionary<string, int>(StringComparer.Ordinal);
         while (clock.Elapsed.TotalSeconds < total)
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -163,22 +169,40 @@ internal static class SoakCommand
             frameCount++;
             frames++;
 
-            if (now >= nextRecord)
+            // During a restart's frames there is no Lua side to measure: the record waits for the rebuilt one.
+            if (now >= nextRecord && GameEngine.m_luaEnv is not null)
             {
                 nextRecord += sampleSeconds;
-                var record = new Record(now, GC.GetTotalMemory(forceFullCollection: true) / 1048576.0, LuaHeapKb(), RssMb(), Handles(),
-                    frameSum / frameCount, frameMax);
+                var managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
+                var luaKb = LuaHeapKb();
+                var kinds = CountSceneComponents(out var sceneObjects);
+                var record = new Record(now, managed, luaKb, RssMb(), Handles(), frameSum / frameCount, frameMax, sceneObjects,
+                    GameEngine.m_luaEnv?.Objects.Count ?? 0);
                 records.Add(record);
                 frameSum = frameMax = 0;
                 frameCount = 0;
-                foreach (var e in host.logCapture.entries.Where(e => e.level >= LogLevel.Error))
+                foreach (var e in host.logCapture.entries.Where(e => e.level >= LogLevel.Warning))
                 {
-                    errors++;
+                    var error = e.level >= LogLevel.Error;
+                    if (error) errors++;
+                    else warnings++;
                     var first = e.message.Split('\n')[0];
-                    distinct[first] = distinct.GetValueOrDefault(first) + 1;
+                    var counts = error ? distinct : distinctWarnings;
+                    counts[first] = counts.GetValueOrDefault(first) + 1;
                 }
-                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:0}s managed {1:0.0} MB, Lua {2:0} KB, RSS {3:0} MB, {4} handles, frame {5:0.00} ms (max {6:0.0}), {7} errors so far",
-                    record.seconds, record.managedMb, record.luaKb, record.rssMb, record.handles, record.frameMs, record.frameMaxMs, errors));
+                if (census)
+                {
+                    var changed = kinds.Where(k => lastKinds.GetValueOrDefault(k.Key) != k.Value)
+                        .Concat(lastKinds.Where(k => !kinds.ContainsKey(k.Key)).Select(k => KeyValuePair.Create(k.Key, 0)))
+                        .Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Key} {k.Value} ({k.Value - lastKinds.GetValueOrDefault(k.Key):+0;-0;0})"));
+                    var gc = GC.GetGCMemoryInfo();
+                    output.WriteLine(string.Format(CultureInfo.InvariantCulture, "        GC committed {0:0.0} MB, fragmented {1:0.0} MB; changed: {2}",
+                        gc.TotalCommittedBytes / 1048576.0, gc.FragmentedBytes / 1048576.0, string.Join(", ", changed)));
+                    lastKinds = kinds;
+                }
+                output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6:0}s managed {1:0.0} MB, Lua {2:0} KB, RSS {3:0} MB, {4} handles, frame {5:0.00} ms (max {6:0.0}), {7} scene objects, {8} objects held by scripts, {9} errors and {10} warnings so far",
+                    record.seconds, record.managedMb, record.luaKb, record.rssMb, record.handles, record.frameMs, record.frameMaxMs, record.sceneObjects,
+                    record.luaHeld, errors, warnings));
                 // The capture keeps every line: forget them so the soak does not measure its own log.
                 host.logCapture.Clear();
             }
@@ -186,7 +210,31 @@ internal static class SoakCommand
             if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         foreach (var (message, count) in distinct.OrderByDescending(d => d.Value)) output.WriteLine($"error ×{count}: {message}");
+        foreach (var (message, count) in distinctWarnings.OrderByDescending(d => d.Value)) output.WriteLine($"warning ×{count}: {message}");
         return records;
+    }
+
+    /// <summary>The loaded scenes' objects (active or not), and their components counted by kind.</summary>
+    private static Dictionary<string, int> CountSceneComponents(out int objects)
+    {
+        var kinds = new Dictionary<string, int>(StringComparer.Ordinal);
+        var count = 0;
+        void Visit(Transform t)
+        {
+            count++;
+            foreach (var component in t.sceneObject.GetComponents<Component>())
+            {
+                var name = component.GetType().Name;
+                kinds[name] = kinds.GetValueOrDefault(name) + 1;
+            }
+            foreach (Transform child in t) Visit(child);
+        }
+        foreach (var scene in SceneManager.loadedScenes)
+        {
+            foreach (var root in scene.GetRootObjects()) Visit(root.transform);
+        }
+        objects = count;
+        return kinds;
     }
 
     private static void Tap(HeadlessHost host, string path)
@@ -257,25 +305,32 @@ internal static class SoakCommand
 
     internal static string Csv(IEnumerable<Record> records)
     {
-        var text = new StringBuilder("seconds,managed_mb,lua_kb,rss_mb,open_handles,frame_ms_mean,frame_ms_max\n");
+        var text = new StringBuilder("seconds,managed_mb,lua_kb,rss_mb,open_handles,frame_ms_mean,frame_ms_max,scene_objects,script_held_objects\n");
         foreach (var r in records)
-            text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{r.seconds:0.0},{r.managedMb:0.00},{r.luaKb:0.0},{r.rssMb:0.0},{r.handles},{r.frameMs:0.000},{r.frameMaxMs:0.00}"));
+            text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{r.seconds:0.0},{r.managedMb:0.00},{r.luaKb:0.0},{r.rssMb:0.0},{r.handles},{r.frameMs:0.000},{r.frameMaxMs:0.00},{r.sceneObjects},{r.luaHeld}"));
         return text.ToString();
     }
 
-    /// <summary>Each series as a polyline in a panel of its own, scaled from zero to its maximum.</summary>
-    internal static string Svg(IReadOnlyList<Record> records)
+    /// <summary>
+    /// Each series as a polyline in a panel of its own, scaled from zero to its maximum, with the means of the first
+    /// and the last third as dashed lines. The first record (taken in the start-up frame, before the game has
+    /// loaded) is left out, as it is of the thirds' means.
+    /// </summary>
+    internal static string Svg(IReadOnlyList<Record> all)
     {
+        IReadOnlyList<Record> records = all.Count > 2 ? all.Skip(1).ToList() : all;
         (string Name, Func<Record, double> Value)[] series =
         [
             ("managed heap (MB)", r => r.managedMb), ("Lua heap (KB)", r => r.luaKb), ("RSS (MB)", r => r.rssMb),
-            ("open handles", r => r.handles), ("frame time, mean (ms)", r => r.frameMs),
+            ("open handles", r => r.handles), ("frame time, mean (ms)", r => r.frameMs), ("scene objects", r => r.sceneObjects),
+            ("objects held by scripts", r => r.luaHeld),
         ];
         const int width = 720, panel = 120, margin = 50;
         var text = new StringBuilder();
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{width + 2 * margin}\" height=\"{series.Length * (panel + 30) + 30}\" font-family=\"sans-serif\" font-size=\"12\">"));
         text.AppendLine("<rect width=\"100%\" height=\"100%\" fill=\"white\"/>");
         var end = records.Count > 0 ? System.Math.Max(records[^1].seconds, 1) : 1;
+        var third = all.Count >= 6 ? all.Count / 3 : 0;
         for (var i = 0; i < series.Length; i++)
         {
             var top = 20 + i * (panel + 30);
@@ -286,6 +341,19 @@ internal static class SoakCommand
             var points = string.Join(" ", records.Select(r => string.Create(CultureInfo.InvariantCulture,
                 $"{margin + r.seconds / end * width:0.0},{top + panel - series[i].Value(r) / max * panel:0.0}")));
             text.AppendLine($"<polyline fill=\"none\" stroke=\"#c33\" stroke-width=\"1.5\" points=\"{points}\"/>");
+            if (third > 0)
+            {
+                var value = series[i].Value;
+                foreach (var part in new[] { all.Skip(1).Take(third).ToList(), all.TakeLast(third).ToList() })
+                {
+                    var mean = part.Average(value);
+                    var y = top + panel - mean / max * panel;
+                    text.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                        $"<line x1=\"{margin + part[0].seconds / end * width:0.0}\" x2=\"{margin + part[^1].seconds / end * width:0.0}\" y1=\"{y:0.0}\" y2=\"{y:0.0}\" stroke=\"#36c\" stroke-dasharray=\"6 4\"/>"));
+                    text.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                        $"<text x=\"{margin + part[0].seconds / end * width + 4:0.0}\" y=\"{y - 3:0.0}\" fill=\"#36c\">{mean:0.##}</text>"));
+                }
+            }
         }
         text.AppendLine("</svg>");
         return text.ToString();
@@ -303,6 +371,7 @@ internal static class SoakCommand
             return string.Create(CultureInfo.InvariantCulture, $"{name} {first:0.0} → {last:0.0}");
         }
         return "first third → last third (means): " + string.Join("; ", Grow("managed MB", r => r.managedMb), Grow("Lua KB", r => r.luaKb),
-            Grow("RSS MB", r => r.rssMb), Grow("handles", r => r.handles), Grow("frame ms", r => r.frameMs));
+            Grow("RSS MB", r => r.rssMb), Grow("handles", r => r.handles), Grow("frame ms", r => r.frameMs),
+            Grow("scene objects", r => r.sceneObjects), Grow("held by scripts", r => r.luaHeld));
     }
 }

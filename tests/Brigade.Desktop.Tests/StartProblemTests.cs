@@ -10,17 +10,26 @@ public sealed class StartProblemTests : IDisposable
     public void Dispose() => _pack.Dispose();
 
     [Theory]
-    [InlineData(null, null, true)]
-    [InlineData("", "", true)]
-    [InlineData(":0", null, false)]
-    [InlineData(null, "wayland-0", false)]
-    public void A_missing_display_is_named_before_the_window_library_is_touched(string? display, string? wayland, bool problem)
+    [InlineData(null, null, true, null)]
+    [InlineData("", "", true, null)]
+    [InlineData(":0", null, true, false)]
+    [InlineData(":0", null, false, true)]
+    [InlineData(null, "wayland-0", false, null)]
+    [InlineData(":77", "wayland-0", false, false)]
+    public void A_missing_or_silent_display_is_named_before_the_window_library_is_touched(string? display, string? wayland, bool problem, bool? answers)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        var found = DesktopHost.DisplayProblem(name => env.GetValueOrDefault(name));
+        var asked = new List<string>();
+        var found = DesktopHost.DisplayProblem(name => env.GetValueOrDefault(name), d =>
+        {
+            asked.Add(d);
+            return answers ?? throw new InvalidOperationException("the display was not to be asked");
+        });
 
         Assert.Equal(problem, found != null);
         if (problem) Assert.Contains("Xvfb", found);
+        if (answers == false && problem) Assert.Contains("cannot connect to the display '" + display + "'", found);
+        Assert.Equal(answers != null && wayland == null ? [display!] : Array.Empty<string>(), asked);
     }
 
     [Fact]
@@ -31,6 +40,18 @@ public sealed class StartProblemTests : IDisposable
 
         Assert.True(code == 1, $"exit {code}\n{output}\n{error}");
         Assert.Contains("no display to open the window on", error);
+    }
+
+    [Fact]
+    public void A_display_that_does_not_answer_is_named_instead_of_crashing()
+    {
+        // No X server listens on display 77 of this machine (its socket would be /tmp/.X11-unix/X77).
+        Assert.False(File.Exists("/tmp/.X11-unix/X77"), "an X server runs on display :77 here");
+        var (code, output, error) = DesktopProcess.Run(_pack.Root, new Dictionary<string, string?> { ["DISPLAY"] = ":77", ["WAYLAND_DISPLAY"] = null },
+            "--app", _pack.AppFolder, "--data", _pack.DataFolder, "--scene", "start", "--mute");
+
+        Assert.True(code == 1, $"exit {code}\n{output}\n{error}");
+        Assert.Contains("cannot connect to the display ':77'", error);
     }
 
     [Theory]

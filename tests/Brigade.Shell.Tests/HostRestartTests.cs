@@ -98,7 +98,6 @@ public class HostRestartTests
     /// </summary>
     private static readonly HashSet<string> NotRunState =
     [
-        "Brigade.Platform.Core.ComponentFactory.Constructors",
         "Brigade.Platform.Core.ComponentFactory.Checked",
         "Brigade.Platform.Core.EngineLoop.StandingStages",
         "Brigade.Platform.Core.EngineObject._lastInstanceId",

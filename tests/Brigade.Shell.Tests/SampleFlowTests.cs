@@ -205,6 +205,35 @@ public sealed class SampleFlowTests : IDisposable
         Assert.Empty(_run.Errors);
     }
 
+    [Theory]
+    [InlineData("the game")]
+    [InlineData("the shell")]
+    public async Task A_restart_draws_nothing_whose_pictures_it_has_unloaded(string restartBy)
+    {
+        await _run.StartContentServerAsync();
+        _run.StartGameServer();
+        _run.StartClient();
+        Assert.True(_run.StepUntil(LoggedIn));
+        // The menus' pictures come from bundles of their own.
+        _run.TapOn("WidgetBar/Recipes");
+        _run.Host!.StepFrames(3);
+        _run.TapOn("WidgetBar/Shop");
+        _run.Host.StepFrames(3);
+        _run.Host.logCapture.Clear();
+
+        var first = Assert.Single(_run.GameServer.ClientIds);
+        // The game hides what it built first; the shell alone (an update, a script) leaves it to the entry module.
+        if (restartBy == "the shell") GameEngine.RestartGame();
+        else GameEngine.m_luaEnv!.DoString("require('Game').restart()");
+        Assert.True(_run.StepUntil(() => LoggedIn() && !_run.GameServer.ClientIds.Contains(first)),
+            "no new login after the restart; connection line: " + SampleRun.TextAt(Connection));
+        _run.Host.StepFrames(3);
+
+        var missing = _run.Host.logCapture.entries.Select(e => e.message).Where(m => m.Contains("is missing; not drawn", StringComparison.Ordinal)).ToList();
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+        Assert.Empty(_run.Errors);
+    }
+
     [Fact]
     public async Task A_dropped_connection_is_shown_and_the_game_logs_in_again()
     {

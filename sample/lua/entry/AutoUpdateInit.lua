@@ -10,10 +10,15 @@
 
 local CS = CS
 
--- After GameEngine.RestartGame this runs again in the same scene: clear away what the last run built.
-for _, name in ipairs({ "Dining", "Hud", "CoinPanel", "WhatsNew", "Entry Badge" }) do
+-- After GameEngine.RestartGame this runs again in the same scene: clear away what the last run built (hidden at
+-- once, gone at the end of the frame), also when the restart did not come from the game's own restart.
+for _, name in ipairs({ "Dining", "Hud", "CoinPanel", "WhatsNew", "Entry Badge", "Services", "DevOverlay", "WidgetBar",
+                        "MapLabels", "MapInfo" }) do
   local left = CS.SceneObject.Find(name)
-  if left then CS.EngineObject.Destroy(left) end
+  if left then
+    left:SetActive(false)
+    CS.EngineObject.Destroy(left)
+  end
 end
 
 -- ---- the loading screen ---------------------------------------------------------------------------------

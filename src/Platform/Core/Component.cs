@@ -196,6 +196,7 @@ public abstract class Component : EngineObject
         StopAllRoutinesAndTimers();
         isDestroyPending = false;
         if (Awoken) Guard(OnDestroy);
+        EngineEventBase.ReleaseListenersOf(this);
         isDestroyed = true;
     }
 

@@ -24,6 +24,8 @@ public class EngineEvent : EngineEventBase
     /// <summary>Removes every run-time listener; the saved ones stay.</summary>
     public void RemoveAllListeners() => _listeners = [];
 
+    private protected override void DropRuntimeListeners() => _listeners = [];
+
     public void Invoke()
     {
         InvokePersistent();

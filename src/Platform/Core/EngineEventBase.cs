@@ -22,6 +22,27 @@ public abstract class EngineEventBase
 
     public void RemovePersistentListeners() => _persistent.Clear();
 
+    /// <summary>The run-time listeners go (the saved ones stay): the owning component has been destroyed.</summary>
+    private protected abstract void DropRuntimeListeners();
+
+    // The events among a component type's saved fields, found once per type.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldAccessor[]> EventFieldCache = new();
+
+    /// <summary>
+    /// Drops the run-time listeners of <paramref name="component"/>'s events once it is destroyed. A listener
+    /// often holds the component's own object (a Lua function that uses its button): kept, the listener and the
+    /// object would keep each other alive for as long as the script side lives.
+    /// </summary>
+    internal static void ReleaseListenersOf(Component component)
+    {
+        var fields = EventFieldCache.GetOrAdd(component.GetType(), static type =>
+            ComponentRegistry.GetFields(type).Where(f => typeof(EngineEventBase).IsAssignableFrom(f.fieldType)).ToArray());
+        foreach (var field in fields)
+        {
+            if (field.GetValue(component) is EngineEventBase e) e.DropRuntimeListeners();
+        }
+    }
+
     protected void InvokePersistent()
     {
         for (var i = 0; i < _persistent.Count; i++)

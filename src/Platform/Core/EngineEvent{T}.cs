@@ -22,6 +22,8 @@ public class EngineEvent<T> : EngineEventBase
 
     public void RemoveAllListeners() => _listeners = [];
 
+    private protected override void DropRuntimeListeners() => _listeners = [];
+
     public void Invoke(T argument)
     {
         InvokePersistent();

@@ -9,9 +9,17 @@ namespace Brigade.Platform.Rendering;
 /// A CPU-side RGBA image. Pixels are addressed with x from the left and y from the bottom, the way texture
 /// coordinates and sprite rectangles count; the raw buffer keeps the file order (top row first).
 /// </summary>
+/// <remarks>
+/// A texture decoded from an image file keeps the file's bytes while its pixels are still the file's. Once a
+/// window host has uploaded it, the host may drop the decoded pixels (<see cref="DropDecodedPixels"/>): they
+/// are decoded again from the file's bytes on the next read, so reading pixels back keeps working while
+/// drawn images cost their memory only on the GPU side. A texture written to is never dropped.
+/// </remarks>
 public sealed class Texture2D : Texture
 {
-    private byte[] _pixels;
+    private byte[]? _pixels;
+    // The encoded image the pixels were decoded from, while they are still exactly its pixels (null once written).
+    private byte[]? _encoded;
 
     public Texture2D(int width, int height, string name = "")
         : base(System.Math.Max(1, width), System.Math.Max(1, height), name)
@@ -19,16 +27,51 @@ public sealed class Texture2D : Texture
         _pixels = new byte[base.width * base.height * 4];
     }
 
-    private Texture2D(int width, int height, byte[] rgbaTopFirst, string name) : base(width, height, name)
+    private Texture2D(int width, int height, byte[] rgbaTopFirst, string name, byte[]? encoded = null) : base(width, height, name)
     {
         _pixels = rgbaTopFirst;
+        _encoded = encoded;
     }
 
     /// <summary>Linear filtering when scaled (false: nearest, for pixel art and glyph-exact checks).</summary>
     public bool smooth { get; set; } = true;
 
     /// <summary>RGBA bytes, top row first. Call <see cref="Apply"/> after writing into it.</summary>
-    public byte[] rawPixels => _pixels;
+    public byte[] rawPixels => Writable();
+
+    /// <summary>The pixels to read (decoded again if they were dropped); nobody may write into them.</summary>
+    internal byte[] PixelsForReading() => _pixels ??= Redecode();
+
+    /// <summary>Whether the decoded pixels are in memory (false after <see cref="DropDecodedPixels"/>, until read).</summary>
+    internal bool pixelsInMemory => _pixels != null;
+
+    /// <summary>
+    /// Drops the decoded pixels when they can be decoded again from the image file they came from (nothing wrote
+    /// into them since); returns the bytes freed. Window hosts call it after uploading the texture.
+    /// </summary>
+    internal int DropDecodedPixels()
+    {
+        if (_encoded == null || _pixels == null) return 0;
+        var freed = _pixels.Length;
+        _pixels = null;
+        return freed;
+    }
+
+    private byte[] Writable()
+    {
+        var pixels = PixelsForReading();
+        _encoded = null;
+        return pixels;
+    }
+
+    private byte[] Redecode()
+    {
+        // The same bytes decoded before: they decode again to the same image.
+        var image = ImageResult.FromMemory(_encoded!, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        if (image?.Data == null || image.Width != width || image.Height != height)
+            throw new InvalidOperationException("Texture '" + name + "': its image no longer decodes to " + width + "x" + height);
+        return image.Data;
+    }
 
     /// <summary>
     /// Decodes a PNG or JPEG (or any format StbImage reads). Undecodable data is logged and gives null,
@@ -43,13 +86,14 @@ public sealed class Texture2D : Texture
         }
         try
         {
-            var image = ImageResult.FromMemory(data.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var encoded = data.ToArray();
+            var image = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (image?.Data == null || image.Width <= 0 || image.Height <= 0)
             {
                 Log.Error("Texture '" + name + "': the image could not be decoded");
                 return null;
             }
-            return new Texture2D(image.Width, image.Height, image.Data, name);
+            return new Texture2D(image.Width, image.Height, image.Data, name, encoded);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -82,6 +126,7 @@ public sealed class Texture2D : Texture
         width = decoded.width;
         height = decoded.height;
         _pixels = decoded._pixels;
+        _encoded = decoded._encoded;
         version++;
         return true;
     }
@@ -89,7 +134,7 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToPNG()
     {
         using var stream = new MemoryStream();
-        new ImageWriter().WritePng(_pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
+        new ImageWriter().WritePng(PixelsForReading(), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
         return stream.ToArray();
     }
 
@@ -97,7 +142,7 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToJPG(int quality = 75)
     {
         using var stream = new MemoryStream();
-        new ImageWriter().WriteJpg(_pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream,
+        new ImageWriter().WriteJpg(PixelsForReading(), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream,
             System.Math.Clamp(quality, 1, 100));
         return stream.ToArray();
     }
@@ -152,27 +197,30 @@ public sealed class Texture2D : Texture
     public (byte R, byte G, byte B, byte A) GetPixelBytes(int x, int y)
     {
         var i = Offset(x, y);
-        return (_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        var pixels = PixelsForReading();
+        return (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
     public void SetPixelBytes(int x, int y, byte r, byte g, byte b, byte a)
     {
         var i = Offset(x, y);
-        _pixels[i] = r;
-        _pixels[i + 1] = g;
-        _pixels[i + 2] = b;
-        _pixels[i + 3] = a;
+        var pixels = Writable();
+        pixels[i] = r;
+        pixels[i + 1] = g;
+        pixels[i + 2] = b;
+        pixels[i + 3] = a;
     }
 
     /// <summary>Fills the whole texture with one colour and applies it.</summary>
     public void Fill(byte r, byte g, byte b, byte a)
     {
-        for (var i = 0; i < _pixels.Length; i += 4)
+        var pixels = Writable();
+        for (var i = 0; i < pixels.Length; i += 4)
         {
-            _pixels[i] = r;
-            _pixels[i + 1] = g;
-            _pixels[i + 2] = b;
-            _pixels[i + 3] = a;
+            pixels[i] = r;
+            pixels[i + 1] = g;
+            pixels[i + 2] = b;
+            pixels[i + 3] = a;
         }
         Apply();
     }
@@ -183,6 +231,7 @@ public sealed class Texture2D : Texture
         base.width = System.Math.Max(1, width);
         base.height = System.Math.Max(1, height);
         _pixels = new byte[base.width * base.height * 4];
+        _encoded = null;
         version++;
     }
 

@@ -65,9 +65,12 @@ public sealed class WebRequest : IDisposable
     private readonly CancellationTokenSource _abort = new();
     private readonly ManualResetEventSlim _finished = new(false);
     private readonly Action _publish;
+    private readonly Func<Task> _runQueued;
     private List<KeyValuePair<string, string>>? _requestHeaders;
     private WebRequestOperation? _operation;
     private int _started;
+    // 1 once a thread has taken the transfer: the worker it was queued to, or a synchronous waiter that came first.
+    private int _claimed;
     private int _timeout;
     private volatile bool _published;
     private volatile bool _disposed;
@@ -98,6 +101,7 @@ public sealed class WebRequest : IDisposable
         this.method = new HttpMethod(method).Method;
         _url = WebUrl.Parse(url);
         _publish = Publish;
+        _runQueued = RunQueued;
     }
 
     public static WebRequest Get(string url) => new(url);
@@ -166,6 +170,14 @@ public sealed class WebRequest : IDisposable
     /// keeps the error body in memory.
     /// </summary>
     public string? downloadFilePath { get; set; }
+
+    /// <summary>
+    /// With <see cref="downloadFilePath"/>: whether the body must reach the disk before it replaces the file (the
+    /// default). Either way the file is never seen half-written after the process dies; without the wait a crash
+    /// of the whole system may leave it empty or damaged, so turn it off only for files whose content is checked
+    /// (by digest) before every use. The wait can take as long as the transfer itself.
+    /// </summary>
+    public bool downloadFlushToDisk { get; set; } = true;
 
     /// <summary>True once the outcome is visible on the main thread.</summary>
     public bool isDone => _published;
@@ -261,9 +273,11 @@ public sealed class WebRequest : IDisposable
         _deadlineSeconds = _timeout > 0 ? 0 : AppSettings.current.webDeadlineSeconds;
         _maxBodyBytes = maxBodyBytes;
         _operation = new WebRequestOperation(this);
-        _ = Task.Run(TransferAsync);
+        _ = Task.Run(_runQueued);
         return _operation;
     }
+
+    private Task RunQueued() => Interlocked.Exchange(ref _claimed, 1) == 0 ? TransferAsync() : Task.CompletedTask;
 
     /// <summary>Stops the transfer; it completes with the error "Request aborted".</summary>
     public void Abort()
@@ -285,12 +299,47 @@ public sealed class WebRequest : IDisposable
     /// <summary>The transfer has ended, whether or not its outcome is visible yet.</summary>
     internal bool IsTransferFinished => _finished.IsSet;
 
+    /// <summary>True once <see cref="SendWebRequest"/> has been called (by anyone).</summary>
+    internal bool IsSent => Volatile.Read(ref _started) != 0;
+
+    private WebRequest? _sendOnSuccess;
+
+    /// <summary>
+    /// Sends <paramref name="next"/> from the thread that finishes this transfer, the moment it has succeeded (no
+    /// error, not aborted), without waiting for a frame; at once when it already has. After a failure
+    /// <paramref name="next"/> is not sent: whoever waits on this request decides. Downloads that must run one
+    /// after another are chained this way, so the next one does not wait for the main thread.
+    /// </summary>
+    internal void SendOnSuccess(WebRequest next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        Volatile.Write(ref _sendOnSuccess, next);
+        if (_finished.IsSet) SendChained();
+    }
+
+    private void SendChained()
+    {
+        var next = Interlocked.Exchange(ref _sendOnSuccess, null);
+        if (next is null || _error.Length > 0 || _abort.IsCancellationRequested) return;
+        try
+        {
+            next.SendWebRequest();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Released while this transfer finished: the one waiting has given up on it.
+        }
+    }
+
     /// <summary>Blocks until the transfer has finished and makes its outcome visible at once (main thread).</summary>
     internal void WaitAndPublish()
     {
         if (Volatile.Read(ref _started) == 0) throw new InvalidOperationException("the web request has not been sent");
         // The waiter publishes itself; the transfer then need not queue a publication nobody drains.
         _waitingSynchronously = true;
+        // A transfer no worker has taken yet runs here: the caller blocks anyway, and a local file is then read
+        // without two thread hand-offs. Network waits inside it still continue on pool threads.
+        if (Interlocked.Exchange(ref _claimed, 1) == 0) TransferAsync().GetAwaiter().GetResult();
         _finished.Wait();
         Publish();
     }
@@ -394,6 +443,7 @@ public sealed class WebRequest : IDisposable
             var waited = _waitingSynchronously;
             _finished.Set();
             if (!waited) MainThreadQueue.Post(_publish);
+            SendChained();
         }
     }
 
@@ -428,8 +478,11 @@ public sealed class WebRequest : IDisposable
             var failed = _responseCode >= 400;
             var declared = response.Content.Headers.ContentLength;
             if (declared > _maxBodyBytes) throw BodyTooLargeException.Declared(declared.Value, _maxBodyBytes);
-            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            await ReceiveAsync(body, declared, toFile: !failed, token).ConfigureAwait(false);
+            var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await using (body.ConfigureAwait(false))
+            {
+                await ReceiveAsync(body, declared, toFile: !failed, token).ConfigureAwait(false);
+            }
             if (failed) _error = StatusLine(response);
             return;
         }
@@ -482,7 +535,7 @@ public sealed class WebRequest : IDisposable
         }
         else
         {
-            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete,
                 bufferSize: 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
             await ReceiveAsync(stream, stream.Length, toFile: true, token).ConfigureAwait(false);
         }
@@ -542,7 +595,7 @@ public sealed class WebRequest : IDisposable
                 return;
             }
 
-            await using var stream = entry.Open();
+            using var stream = entry.Open();
             await ReceiveAsync(stream, entry.Length, toFile: true, token).ConfigureAwait(false);
             _responseCode = 200;
         }
@@ -608,13 +661,15 @@ public sealed class WebRequest : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.Asynchronous);
+                // Written synchronously: this already runs off the main thread, and an asynchronous write of a
+                // chunk would only hand it to yet another thread.
+                file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
             }
             catch (IOException ex)
             {
                 throw new WriteFailedException(ex);
             }
-            await using (file)
+            using (file)
             {
                 int count;
                 while ((count = await source.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
@@ -623,7 +678,7 @@ public sealed class WebRequest : IDisposable
                     md5?.AppendData(buffer, 0, count);
                     try
                     {
-                        await file.WriteAsync(buffer.AsMemory(0, count), token).ConfigureAwait(false);
+                        file.Write(buffer, 0, count);
                     }
                     catch (IOException ex)
                     {
@@ -633,7 +688,7 @@ public sealed class WebRequest : IDisposable
 
                 try
                 {
-                    file.Flush(flushToDisk: true);
+                    file.Flush(flushToDisk: downloadFlushToDisk);
                 }
                 catch (IOException ex)
                 {

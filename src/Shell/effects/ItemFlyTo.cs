@@ -70,7 +70,11 @@ public class ItemFlyTo : Component
     }
 
     /// <summary>Sets the Lua function called with 1 when the object arrives.</summary>
-    public void SetOnEndHander(LuaFunctionRef? hander) => m_func = hander;
+    public void SetOnEndHander(LuaFunctionRef? hander)
+    {
+        if (!ReferenceEquals(m_func, hander)) m_func?.Dispose();
+        m_func = hander;
+    }
 
     /// <summary>Time to cover <paramref name="distance"/> from speed <paramref name="speed"/> at a constant <paramref name="acceleration"/>.</summary>
     public static float FlightDuration(float distance, float speed, float acceleration)
@@ -84,6 +88,13 @@ public class ItemFlyTo : Component
 
     // A rise at no speed would divide by zero; it is taken as instant instead.
     private float RiseTime() => m_popSpeed > 0f ? m_popHeight / m_popSpeed : 0f;
+
+    // The end handler usually holds this object: kept past the object's end, the two would keep each other alive.
+    protected override void OnDestroy()
+    {
+        m_func?.Dispose();
+        m_func = null;
+    }
 
     protected override void Update()
     {

@@ -54,6 +54,9 @@ public class GameEngine : Component
     /// <summary>Restart countdown in frames; −1 when no restart is pending.</summary>
     internal static int m_restartFrame = -1;
 
+    /// <summary>The cameras and canvases a restart switched off until the rebuilt scripts' first frame is over.</summary>
+    private static readonly List<Component> HeldDrawers = [];
+
     /// <summary>How the entry module's source is found: created once per process, shared by every host.</summary>
     private static readonly Func<string, byte[]?> SourceLoader = LoadModuleSource;
 
@@ -231,10 +234,39 @@ public class GameEngine : Component
     /// <summary>Starts a full restart: five frames without Lua, then the Lua side is rebuilt from the entry module.</summary>
     public static void RestartGame()
     {
+        HoldDrawing();
         AssetBundleManager.ClearAll();
         ClearAll();
         Resources.UnloadUnusedAssets();
         m_restartFrame = RestartFrames;
+    }
+
+    /// <summary>
+    /// What the last run built stays in the scene until the rebuilt entry module clears it away, and its pictures
+    /// come from the bundles the restart unloads: until then nothing is drawn. The scene's enabled cameras and
+    /// canvases are switched off here and on again by <see cref="ReleaseDrawing"/>.
+    /// </summary>
+    private static void HoldDrawing()
+    {
+        foreach (var camera in Camera.allCameras)
+        {
+            if (camera.enabled) HeldDrawers.Add(camera);
+        }
+        foreach (var canvas in Canvas.ActiveCanvases)
+        {
+            if (canvas.enabled) HeldDrawers.Add(canvas);
+        }
+        foreach (var drawer in HeldDrawers) drawer.enabled = false;
+    }
+
+    /// <summary>Draws again: the frame the rebuilt scripts first ran in is over, and what they destroyed is gone.</summary>
+    private static void ReleaseDrawing()
+    {
+        foreach (var drawer in HeldDrawers)
+        {
+            if (!drawer.isDestroyed) drawer.enabled = true;
+        }
+        HeldDrawers.Clear();
     }
 
     /// <summary>A connection event for the Lua "OnNetworkMsg"; dropped while there is no Lua side.</summary>
@@ -297,6 +329,7 @@ public class GameEngine : Component
             return;
         }
 
+        if (HeldDrawers.Count > 0) ReleaseDrawing();
         if (m_luaEnv is null) return;
         // As LuaCall.Run does: a Lua error (logged by the host) skips the rest of this frame's steps, and the next
         // frame starts afresh. Written out here because this runs every frame: through the helper's delegate the
@@ -415,6 +448,7 @@ public class GameEngine : Component
         m_lastUpdateTime = 0f;
         GCInterval = 30f;
         m_restartFrame = -1;
+        HeldDrawers.Clear();
         CheckUpdateRoutine = null;
         BootErrorPanel.Reset();
         if (Network.MessageSink == NetworkSink) Network.MessageSink = null;

@@ -16,7 +16,18 @@ public class TouchProxy : Component, IPointerDownHandler, IPointerUpHandler, IPo
     public LuaFunctionRef? mHander;
 
     /// <summary>Sets the receiving function; nil clears it.</summary>
-    public void SetHander(LuaFunctionRef? hander) => mHander = hander;
+    public void SetHander(LuaFunctionRef? hander)
+    {
+        if (!ReferenceEquals(mHander, hander)) mHander?.Dispose();
+        mHander = hander;
+    }
+
+    // The function usually holds this object: kept past the object's end, the two would keep each other alive.
+    protected override void OnDestroy()
+    {
+        mHander?.Dispose();
+        mHander = null;
+    }
 
     public void OnPointerDown(PointerEventData eventData) => Send("OnPointerDown", eventData);
 

@@ -328,17 +328,61 @@ public class AssetBundleHotUpdateManager
 
     // ---- the downloads ----------------------------------------------------------------------------------------
 
-    /// <summary>Downloads every listed bundle in order; a failed one reports "netError" and the others still follow.</summary>
+    /// <summary>Bundles of the download list prepared ahead of the one being reported, each chained onto the one before it.</summary>
+    internal const int DownloadLookahead = 16;
+
+    /// <summary>
+    /// Downloads every listed bundle in order; a failed one reports "netError" and the others still follow.
+    /// <para>
+    /// The downloads run one at a time, in list order, as the reports say. A bundle that arrived whole starts the
+    /// next transfer from its own thread instead of waiting for the next frame (in a window at 60 frames per
+    /// second a frame per bundle is most of the time a fast network takes); after a failure the next one waits
+    /// for its report, so a script that gives up on "netError" stops what follows. A transfer that has finished
+    /// by the time its turn comes is taken in the same frame.
+    /// </para>
+    /// </summary>
     public IEnumerator DownLoadAllNeedUpdateBundle()
     {
         var folder = Config.GetDownLoadPathByServerInfo(m_serverInfo);
         var list = m_needDonwLoadList;
-        for (var n = 1; n <= list.Count; n++)
+        var ahead = new Queue<BundleDownload>();
+        BundleDownload? last = null;
+        var prepared = 0;
+        var previousSucceeded = false;
+        try
         {
-            var name = list[n - 1];
-            Report("downLoadFile", n, list.Count);
-            Log.Info("=== DownLoadFile:" + folder + "/" + name);
-            yield return DownLoadSingleBundle(folder, name);
+            for (var n = 1; n <= list.Count; n++)
+            {
+                while (prepared < list.Count && prepared < n + DownloadLookahead)
+                {
+                    var download = PrepareBundleDownload(folder, list[prepared++]);
+                    if (download.request != null && last?.request != null)
+                    {
+                        last.request.SendOnSuccess(download.request);
+                        download.chained = true;
+                    }
+                    ahead.Enqueue(download);
+                    last = download;
+                }
+                var current = ahead.Dequeue();
+                Report("downLoadFile", n, list.Count);
+                Log.Info("=== DownLoadFile:" + folder + "/" + current.name);
+                try
+                {
+                    // A chained transfer was sent when the one before it succeeded; otherwise it is sent now.
+                    yield return RunBundleDownload(current, send: !(current.chained && previousSucceeded));
+                }
+                finally
+                {
+                    current.request?.Dispose();
+                }
+                previousSucceeded = current.succeeded;
+            }
+        }
+        finally
+        {
+            // A check that ends early lets go of what it prepared: the latest first, so nothing finishing now starts it.
+            foreach (var download in ahead.Reverse()) download.request?.Dispose();
         }
     }
 
@@ -348,28 +392,77 @@ public class AssetBundleHotUpdateManager
     /// </summary>
     public IEnumerator DownLoadSingleBundle(string path, string bundleName)
     {
+        var download = PrepareBundleDownload(path, bundleName);
+        try
+        {
+            yield return RunBundleDownload(download, send: true);
+        }
+        finally
+        {
+            download.request?.Dispose();
+        }
+    }
+
+    /// <summary>One bundle to download: its request (none when the name cannot be downloaded) and its outcome.</summary>
+    private sealed class BundleDownload(string name, string url)
+    {
+        public readonly string name = name;
+        public readonly string url = url;
+        public WebRequest? request;
+        public AssetBundleInfo? entry;
+        public string target = "";
+        public bool chained;
+        public bool succeeded;
+    }
+
+    // Builds the request without sending it, nothing reported yet: a refused name is reported at its turn.
+    private BundleDownload PrepareBundleDownload(string path, string bundleName)
+    {
+        var download = new BundleDownload(bundleName, path + "/" + bundleName);
         if (!ResourceFileName.Check(bundleName, "the download list") ||
             !m_webServerManifest.fileMap.TryGetValue(bundleName, out var entry))
         {
-            Stop("netError");
-            yield break;
+            return download;
         }
-        var url = path + "/" + bundleName;
         var target = ResourceFileName.PathInside(StoreFolder, bundleName, "a file to store");
-        if (target == null)
-        {
-            Stop("netError");
-            yield break;
-        }
+        if (target == null) return download;
         // Off the main thread: received into a temporary file beside the target while its digest is computed,
         // renamed over the target only when the digest matches the server manifest. Nothing is held in memory.
-        using var request = ContentRequest(url, AppSettings.current.webMaxBodyBytes);
+        var request = ContentRequest(download.url, AppSettings.current.webMaxBodyBytes);
         request.downloadFilePath = target;
+        // A bundle need not wait for the disk (on a fast network that wait is as long as the transfer itself):
+        // every stored bundle is verified by its digest before a later start uses it, so one that a system crash
+        // damaged is deleted and downloaded again. The rename still keeps a half-written bundle from carrying its name.
+        request.downloadFlushToDisk = false;
         request.expectedMd5 = entry.md5;
-        yield return request.SendWebRequest();
+        download.request = request;
+        download.entry = entry;
+        download.target = target;
+        return download;
+    }
+
+    private IEnumerator RunBundleDownload(BundleDownload download, bool send)
+    {
+        var request = download.request;
+        if (request == null)
+        {
+            Stop("netError");
+            yield break;
+        }
+        if (send) request.SendWebRequest();
+        while (!request.isDone)
+        {
+            // Finished before its turn (chained): taken now rather than in the next frame.
+            if (request.IsTransferFinished)
+            {
+                request.WaitAndPublish();
+                break;
+            }
+            yield return null;
+        }
         if (request.writeError is { } writeError)
         {
-            RecordWriteFailure(target, writeError);
+            RecordWriteFailure(download.target, writeError);
             m_stop = true;
             ReportWriteFailure();
             yield break;
@@ -377,33 +470,30 @@ public class AssetBundleHotUpdateManager
         if (request.error.Length > 0)
         {
             Log.Error(request.error.StartsWith("Digest mismatch", StringComparison.Ordinal)
-                ? "the bundle " + url + " does not match the server manifest (" + request.error + "); it is not saved"
-                : "the bundle " + url + " cannot be downloaded: " + request.error);
+                ? "the bundle " + download.url + " does not match the server manifest (" + request.error + "); it is not saved"
+                : "the bundle " + download.url + " cannot be downloaded: " + request.error);
             Stop("netError");
             yield break;
         }
-        Log.Info("== SAVE:" + bundleName + Config.externalStorePath);
-        entry.valid = true;
+        Log.Info("== SAVE:" + download.name + Config.externalStorePath);
+        download.entry!.valid = true;
+        download.succeeded = true;
     }
 
     /// <summary>
     /// Writes a file into the store folder under <paramref name="fileName"/> (a plain file name), replacing any
     /// file of that name through a temporary file and a rename. False, with an error line, when the name is
     /// refused or the write fails.
+    /// The file waits for the disk before the rename (the stored manifest is written this way).
     /// </summary>
-    public bool SaveDownloadFile(string fileName, byte[] bytes) => SaveDownloadFile(fileName, bytes, durable: true);
-
-    // A bundle need not wait for the disk (on a fast network that wait is as long as the transfer itself):
-    // every stored bundle is verified by its digest before a later start uses it, so one that a system crash
-    // damaged is deleted and downloaded again. The rename still keeps a half-written bundle from carrying its name.
-    private bool SaveDownloadFile(string fileName, byte[] bytes, bool durable)
+    public bool SaveDownloadFile(string fileName, byte[] bytes)
     {
         var target = ResourceFileName.PathInside(StoreFolder, fileName, "a file to store");
         if (target == null) return false;
         try
         {
             Directory.CreateDirectory(StoreFolder);
-            AtomicFile.WriteAllBytes(target, bytes, durable);
+            AtomicFile.WriteAllBytes(target, bytes, durable: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

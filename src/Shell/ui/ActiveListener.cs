@@ -15,6 +15,8 @@ public class ActiveListener : Component
     /// <summary>Replaces both functions; a missing one is skipped.</summary>
     public void SetListener(LuaFunctionRef? act, LuaFunctionRef? inAct)
     {
+        if (!ReferenceEquals(actFun, act)) actFun?.Dispose();
+        if (!ReferenceEquals(inActFun, inAct)) inActFun?.Dispose();
         actFun = act;
         inActFun = inAct;
     }
@@ -22,6 +24,14 @@ public class ActiveListener : Component
     protected override void OnEnable() => CallOne(actFun);
 
     protected override void OnDisable() => CallOne(inActFun);
+
+    // Destroying first disables (the inactive call above has run): the functions are not needed any more.
+    protected override void OnDestroy()
+    {
+        actFun?.Dispose();
+        inActFun?.Dispose();
+        actFun = inActFun = null;
+    }
 
     private static void CallOne(LuaFunctionRef? fn)
     {

@@ -207,6 +207,7 @@ public class ListView : Component
                 Park(model, name);
             }
         }
+        if (!ReferenceEquals(m_luaTab, luaTab)) m_luaTab?.Dispose();
         m_luaTab = luaTab;
         _scrollView = GetComponent<ScrollView>();
         if (_scrollView != null)
@@ -846,5 +847,8 @@ public class ListView : Component
     {
         if (_scrollView != null && _onScroll != null) _scrollView.onValueChanged.RemoveListener(_onScroll);
         DestroyParked(keepTemplates: false);
+        // The callbacks' table goes with the list (its functions often hold the list and its cells).
+        m_luaTab?.Dispose();
+        m_luaTab = null;
     }
 }

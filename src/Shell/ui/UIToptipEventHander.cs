@@ -15,7 +15,11 @@ public class UIToptipEventHander : Component, IPointerDownHandler, IPointerUpHan
     [NonSerialized]
     public LuaTableRef? m_luaTable;
 
-    public void SetCallBackHander(LuaTableRef? luaTab) => m_luaTable = luaTab;
+    public void SetCallBackHander(LuaTableRef? luaTab)
+    {
+        if (!ReferenceEquals(m_luaTable, luaTab)) m_luaTable?.Dispose();
+        m_luaTable = luaTab;
+    }
 
     public void OnPointerDown(PointerEventData eventData) => Report("OnPointerDown", eventData);
 
@@ -24,6 +28,14 @@ public class UIToptipEventHander : Component, IPointerDownHandler, IPointerUpHan
     public void OnPointerClick(PointerEventData eventData) => Report("OnPointerClick", eventData);
 
     public void OnPointerExit(PointerEventData eventData) => Report("OnPointerExit", eventData);
+
+    // The handlers usually hold this object (through the cell or widget they serve): kept past the object's end,
+    // the table and the object would keep each other alive until the Lua side is rebuilt.
+    protected override void OnDestroy()
+    {
+        m_luaTable?.Dispose();
+        m_luaTable = null;
+    }
 
     private void Report(string function, PointerEventData eventData)
     {

@@ -109,4 +109,61 @@ public sealed class TextureTests : IDisposable
         Assert.Equal((5, 3), (t.width, t.height));
         Assert.True(t.version > v);
     }
+
+    // A decoded image whose pixels the window host dropped after uploading it reads back the same as before.
+    [Fact]
+    public void Dropped_pixels_of_a_decoded_image_are_decoded_again_on_the_next_read()
+    {
+        var png = Quadrants().EncodeToPNG();
+        var t = Texture2D.Decode(png, "quad")!;
+        var version = t.version;
+
+        Assert.Equal(2 * 2 * 4, t.DropDecodedPixels());
+        Assert.False(t.pixelsInMemory);
+        Assert.Equal(0, t.DropDecodedPixels()); // nothing left to drop
+
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), t.GetPixelBytes(0, 0));
+        Assert.Equal(((byte)255, (byte)255, (byte)255, (byte)128), t.GetPixelBytes(1, 1));
+        Assert.True(t.pixelsInMemory);
+        Assert.Equal(version, t.version); // the same contents: no new upload
+        t.DropDecodedPixels();
+        Assert.Equal(png, t.EncodeToPNG());
+        t.DropDecodedPixels();
+        Assert.Equal(new Color32(0, 0, 255, 255), t.GetPixels32()[2]);
+
+        // An image loaded into a texture made in code is the file's too.
+        var loaded = new Texture2D(1, 1);
+        Assert.True(loaded.LoadImage(png));
+        Assert.Equal(16, loaded.DropDecodedPixels());
+        Assert.Equal(((byte)0, (byte)255, (byte)0, (byte)255), loaded.GetPixelBytes(1, 0));
+
+        // Pixels made in code exist nowhere else.
+        Assert.Equal(0, new Texture2D(4, 4).DropDecodedPixels());
+        Assert.Equal(0, Texture2D.FromRgba(1, 1, [1, 2, 3, 4]).DropDecodedPixels());
+    }
+
+    public static TheoryData<string> Writes => new() { "SetPixelBytes", "SetPixel", "SetPixels32", "Fill", "rawPixels", "Reinitialize" };
+
+    // Pixels written by a script or by the font's glyph rasteriser exist nowhere else: they are never dropped, also
+    // when the write came after an earlier drop.
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void Written_pixels_are_kept(string write)
+    {
+        var t = Texture2D.Decode(Quadrants().EncodeToPNG(), "quad")!;
+        t.DropDecodedPixels();
+        switch (write)
+        {
+            case "SetPixelBytes": t.SetPixelBytes(0, 0, 1, 2, 3, 4); break;
+            case "SetPixel": t.SetPixel(0, 0, new Color32(1, 2, 3, 4)); break;
+            case "SetPixels32": t.SetPixels32([new(1, 2, 3, 4), new(1, 2, 3, 4), new(1, 2, 3, 4), new(1, 2, 3, 4)]); break;
+            case "Fill": t.Fill(1, 2, 3, 4); break;
+            case "rawPixels": t.rawPixels[8] = 1; t.rawPixels[9] = 2; t.rawPixels[10] = 3; t.rawPixels[11] = 4; break; // bottom-left
+            case "Reinitialize": t.Reinitialize(2, 2); t.SetPixelBytes(0, 0, 1, 2, 3, 4); break;
+        }
+        t.Apply();
+
+        Assert.Equal(0, t.DropDecodedPixels());
+        Assert.Equal(((byte)1, (byte)2, (byte)3, (byte)4), t.GetPixelBytes(0, 0));
+    }
 }

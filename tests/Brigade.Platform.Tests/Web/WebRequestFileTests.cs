@@ -217,4 +217,37 @@ public sealed class WebRequestFileTests : IDisposable
         Assert.Equal(["done"], heard);
         Assert.Contains(_app.Capture.messages, m => m.Contains("listener failed"));
     }
+
+    [Theory]
+    [InlineData("memory", "", "0123456789")]
+    [InlineData("file, digest matches", "", "0123456789")]
+    [InlineData("file, digest differs", "Digest mismatch", "old")]
+    public void A_request_waited_for_synchronously_completes_as_one_pumped_by_frames(string into, string error, string stored)
+    {
+        var source = Path.Combine(_folder, "bundle.ab");
+        File.WriteAllText(source, "0123456789");
+        var target = Path.Combine(_folder, "store", "bundle.ab");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "old");
+        using var request = WebRequest.Get(source);
+        if (into != "memory")
+        {
+            request.downloadFilePath = target;
+            request.downloadFlushToDisk = false;
+            request.expectedMd5 = into.EndsWith("matches", StringComparison.Ordinal)
+                ? Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.ASCII.GetBytes("0123456789")))
+                : new string('0', 32);
+        }
+
+        request.SendWebRequest().WaitForCompletion();
+
+        Assert.True(request.isDone);
+        Assert.StartsWith(error, request.error, StringComparison.Ordinal);
+        if (into == "memory") Assert.Equal("0123456789", request.text);
+        else Assert.Equal(stored, File.ReadAllText(target));
+        // Nothing of the transfer is left beside the file, and nothing is published a second time.
+        Assert.Equal(["bundle.ab"], Directory.GetFiles(Path.GetDirectoryName(target)!).Select(Path.GetFileName));
+        MainThreadQueue.Drain();
+        Assert.True(request.isDone);
+    }
 }

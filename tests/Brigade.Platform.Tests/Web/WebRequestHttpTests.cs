@@ -155,6 +155,36 @@ public sealed class WebRequestHttpTests : IClassFixture<LoopbackServer>, IDispos
         Assert.Equal(1, late);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_waited_request_is_sent_exactly_once_whichever_thread_takes_it(bool letTheWorkerStart)
+    {
+        // The waiting thread runs a transfer no worker has taken yet; the two must never both send it.
+        var markers = new List<string>();
+        for (var i = 0; i < 20; i++)
+        {
+            var marker = Guid.NewGuid().ToString("N");
+            markers.Add(marker);
+            using var request = WebRequest.Post(_server.Url("/echo"), marker, "text/plain");
+            var operation = request.SendWebRequest();
+            var completions = 0;
+            operation.Completed += _ => completions++;
+            if (letTheWorkerStart) Thread.Sleep(2);
+
+            operation.WaitForCompletion();
+
+            Assert.Equal("", request.error);
+            Assert.Equal("{}", request.text);
+            Assert.Equal(1, completions);
+        }
+        MainThreadQueue.Drain();
+        foreach (var marker in markers)
+        {
+            Assert.Single(_server.Received, r => r.Body.AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(marker)));
+        }
+    }
+
     [Fact]
     public void Aborting_ends_a_transfer_in_flight()
     {

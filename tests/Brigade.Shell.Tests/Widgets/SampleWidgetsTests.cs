@@ -130,4 +130,57 @@ public sealed class SampleWidgetsTests : IDisposable
         _run.Host.StepFrames(2);
         Assert.Equal(1f, labels.GetChild(0).localScale.x, 4);
     }
+
+    [Fact]
+    public async Task Opening_scrolling_and_closing_the_menus_again_and_again_keeps_memory_flat()
+    {
+        await StartAsync();
+        var lua = GameEngine.m_luaEnv!;
+
+        (int Held, int Objects, double LuaKb) After(int rounds)
+        {
+            bool IsOpen(string module) => lua.DoString("return require('" + module + "').isOpen()")[0] is true;
+            for (var i = 0; i < rounds; i++)
+            {
+                // The widget bar's buttons open and close the recipe book (scrolled both ways) and the shop (paged).
+                _run.TapOn("WidgetBar/Recipes");
+                _run.Host!.StepFrames(15);
+                Assert.True(IsOpen("RecipeList"));
+                _run.Host.Drag(new Vector2(667, 200), new Vector2(667, 500), frames: 4);
+                _run.Host.Drag(new Vector2(667, 500), new Vector2(667, 200), frames: 4);
+                // The open chef menu covers the bar: it closes as its mask or close button closes it.
+                lua.DoString("ChefMenu.close('button')");
+                _run.Host.StepFrames(30);
+                Assert.False(IsOpen("RecipeList"));
+                _run.TapOn("WidgetBar/Shop");
+                _run.Host.StepFrames(15);
+                Assert.True(IsOpen("Shop"));
+                _run.Host.Drag(new Vector2(860, 420), new Vector2(520, 420), frames: 6);
+                _run.TapOn("WidgetBar/Shop");
+                _run.Host.StepFrames(15);
+                Assert.False(IsOpen("Shop"));
+            }
+            // Both collectors, with the handles .NET dropped released on the Lua side in between.
+            for (var i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                lua.Tick();
+                lua.DoString("collectgarbage('collect')");
+            }
+            var objects = SceneManager.loadedScenes.SelectMany(s => s.GetRootObjects())
+                .Sum(r => r.GetComponentsInChildren<Transform>(includeInactive: true).Length);
+            return (lua.Objects.Count, objects, lua.heapBytes / 1024.0);
+        }
+
+        // The first rounds fill what is kept for reuse (the Lua registry's and the object table's slots grow to
+        // their high-water mark, about 100 KB of Lua heap); from then on nothing may grow.
+        var early = After(15);
+        var later = After(15);
+        // Each opening of the book used to keep its two dozen cells, with their tooltips' tables, for good.
+        Assert.True(later.Held - early.Held <= 10, $"objects held by scripts: {early.Held} after 15 rounds, {later.Held} after 15 more");
+        Assert.Equal(early.Objects, later.Objects);
+        Assert.True(later.LuaKb - early.LuaKb < 16, $"Lua heap: {early.LuaKb:0} KB after 15 rounds, {later.LuaKb:0} KB after 15 more");
+        Assert.Empty(_run.Errors);
+    }
 }
