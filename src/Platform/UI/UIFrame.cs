@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Brigade.Platform.Core;
 using Brigade.Platform.Math;
 using Brigade.Platform.Rendering;
@@ -96,13 +97,20 @@ internal sealed class UIFrame
         var obj = t.sceneObject;
         if (!obj.activeInHierarchy) return;
         // The object's own list, read without an interface call per component (this walk runs every frame).
-        var list = (List<Component>)obj.ComponentList;
+        var list = CollectionsMarshal.AsSpan((List<Component>)obj.ComponentList);
         Graphic? graphic = null;
         Mask? mask = null;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Length; i++)
         {
             var comp = list[i];
-            if (comp is Transform || comp.isDestroyed || !comp.enabled) continue;
+            if (comp.isDestroyed || !comp.enabled) continue;
+            // Graphics first: the commonest UI component, and one type test instead of one per case below.
+            if (comp is Graphic g)
+            {
+                graphic ??= g;
+                continue;
+            }
+            if (comp is Transform) continue;
             switch (comp)
             {
                 case Canvas nested when !ReferenceEquals(nested, unitCanvas):
@@ -139,9 +147,6 @@ internal sealed class UIFrame
                     break;
                 case Mask m:
                     mask ??= m;
-                    break;
-                case Graphic g:
-                    graphic ??= g;
                     break;
             }
         }

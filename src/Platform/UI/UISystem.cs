@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Brigade.Platform.Core;
 using Brigade.Platform.Math;
 using Brigade.Platform.Rendering;
@@ -23,7 +24,7 @@ public static class UISystem
         foreach (var c in Scratch)
         {
             if (c.isDestroyed || !c.isRootCanvas) continue;
-            var scaler = UIHierarchy.Find<CanvasScaler>(c.sceneObject);
+            var scaler = FindScaler(c.sceneObject);
             if (scaler != null && scaler.enabled) scaler.Apply();
             c.FitToScreen();
         }
@@ -35,27 +36,33 @@ public static class UISystem
         UpdateCanvases();
         DrawFrame.Build();
         list.BeginOverlay();
-        var items = DrawFrame.Items;
+        // The items are read and updated in place: each is a wide struct, copying it in and out per pass
+        // costs more than the checks it carries.
+        var items = CollectionsMarshal.AsSpan(DrawFrame.Items);
         var units = DrawFrame.Units;
+        var anyText = false;
         // First pass: bring meshes up to date and note what each graphic samples.
-        for (var i = 0; i < items.Count; i++)
+        for (var i = 0; i < items.Length; i++)
         {
-            var it = items[i];
+            ref var it = ref items[i];
             var g = it.Graphic;
             g.StepTint();
-            it.Draws = Drawn(it) && g.RebuildIfDirtyAndCount() > 0;
+            it.Draws = Drawn(in it) && g.RebuildIfDirtyAndCount() > 0;
             it.Texture = g.mainTexture;
             var shader = g.material?.shader;
             it.Blend = shader?.blend ?? BlendMode.Alpha;
             it.Gray = shader?.grayscale ?? false;
-            items[i] = it;
+            anyText |= g is Text;
         }
         // A text laid out later in the pass may have grown a font atlas and moved the glyphs of one laid out
         // earlier: texts check their atlas once more, so none draws with stale glyph places.
-        for (var i = 0; i < items.Count; i++)
+        if (anyText)
         {
-            var it = items[i];
-            if (it.Draws && it.Graphic is Text t) t.RebuildIfDirty();
+            for (var i = 0; i < items.Length; i++)
+            {
+                ref readonly var it = ref items[i];
+                if (it.Draws && it.Graphic is Text t) t.RebuildIfDirty();
+            }
         }
         for (var s = 0; s < units.Count; s++)
         {
@@ -66,7 +73,7 @@ public static class UISystem
             while (i < end)
             {
                 // One entry for a run of graphics that share texture, clip and shader.
-                var first = items[i];
+                ref readonly var first = ref items[i];
                 var texture = first.Texture;
                 var vcount = 0;
                 var icount = 0;
@@ -74,7 +81,7 @@ public static class UISystem
                 var j = i;
                 while (j < end)
                 {
-                    var it = items[j];
+                    ref readonly var it = ref items[j];
                     if (j > i && (!ReferenceEquals(it.Texture, texture) || it.Clipped != first.Clipped ||
                                   (it.Clipped && it.Clip != first.Clip) || it.Blend != first.Blend || it.Gray != first.Gray)) break;
                     it.Graphic.depth = depth++;
@@ -96,8 +103,8 @@ public static class UISystem
                     var io = 0;
                     for (var k = i; k < j; k++)
                     {
-                        var it = items[k];
-                        if (it.Draws) Emit(it, verts, idx, ref vo, ref io);
+                        ref readonly var it = ref items[k];
+                        if (it.Draws) Emit(in it, verts, idx, ref vo, ref io);
                     }
                 }
                 i = j;
@@ -159,28 +166,36 @@ public static class UISystem
         results.Clear();
         UpdateCanvases();
         RayFrame.Build();
-        var items = RayFrame.Items;
+        var items = CollectionsMarshal.AsSpan(RayFrame.Items);
         var units = RayFrame.Units;
+        var point = new Vector3(screenPoint.x, screenPoint.y, 0f);
         for (var s = units.Count - 1; s >= 0; s--)
         {
             var unit = units[RayFrame.SortedUnits[s]];
+            // The unit's ray caster is looked up once, at its first candidate (the same one for all its graphics).
+            GraphicRaycaster? raycaster = null;
+            var raycasterFound = false;
             for (var i = unit.First + unit.Count - 1; i >= unit.First; i--)
             {
-                var it = items[i];
+                ref readonly var it = ref items[i];
                 if (!it.Raycastable || !it.BlocksRaycasts) continue;
                 var g = it.Graphic;
                 if (!g.raycastTarget || g.canvasRenderer.cull || !g.isActiveAndEnabled) continue;
                 if (it.Clipped && !Contains(it.Clip, screenPoint)) continue;
+                if (!raycasterFound)
+                {
+                    raycaster = FindRaycaster(unit.Canvas);
+                    raycasterFound = true;
+                }
                 var rt = g.rectTransform;
-                var m = rt.localToWorldMatrix;
-                var raycaster = FindRaycaster(unit.Canvas);
                 if (raycaster is { ignoreReversedGraphics: true })
                 {
                     // The rectangle faces away when its x and y axes flip handedness on screen.
+                    var m = rt.localToWorldMatrix;
                     var cross = m.m00 * m.m11 - m.m01 * m.m10;
                     if (cross < 0f) continue;
                 }
-                var local = rt.InverseTransformPoint(new Vector3(screenPoint.x, screenPoint.y, 0f));
+                var local = rt.InverseTransformPoint(point);
                 var r = rt.rect;
                 if (local.x < r.x || local.x > r.x + r.width || local.y < r.y || local.y > r.y + r.height) continue;
                 if (!g.Raycast(screenPoint, null)) continue;
@@ -192,7 +207,7 @@ public static class UISystem
                     depth = i - unit.First,
                     sortingOrder = unit.Order,
                     screenPosition = screenPoint,
-                    worldPosition = new Vector3(screenPoint.x, screenPoint.y, 0f),
+                    worldPosition = point,
                     index = results.Count,
                 });
             }
@@ -203,9 +218,23 @@ public static class UISystem
     {
         for (var t = canvas.transform; t != null; t = t.parent)
         {
-            var r = UIHierarchy.Find<GraphicRaycaster>(t.sceneObject);
-            if (r != null && r.enabled) return r;
+            // The first live ray caster on the object, as a generic look-up would find it, by a direct type test.
+            var list = t.sceneObject.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not GraphicRaycaster r || r.isDestroyed) continue;
+                if (r.enabled) return r;
+                break;
+            }
         }
+        return null;
+    }
+
+    private static CanvasScaler? FindScaler(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is CanvasScaler s && !s.isDestroyed) return s;
         return null;
     }
 
