@@ -86,8 +86,7 @@ if changed_since "$STAMP" src native Directory.Build.props Brigade.sln \
     || [ ! -f "$BUILD/desktop/Brigade.Desktop.dll" ] || [ ! -f src/Tools/bin/Release/net10.0/brigade.dll ]; then
     build_native
     say "building the desktop host (ahead-of-time compiled, for a fast start) and the brigade tool"
-    dotnet publish src/Desktop/Brigade.Desktop.csproj -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
-        -o "$BUILD/desktop" -v quiet -nologo || die "build failed"
+    publish_desktop_host
     dotnet build src/Tools/Brigade.Tools.csproj -c Release -v quiet -nologo || die "build failed"
     mkdir -p "$BUILD"
     touch "$STAMP"

@@ -17,11 +17,7 @@ SETTLE="${2:-5}"
 [ -n "${DISPLAY:-}" ] || ensure_display || die "no display for the window"
 # MEMORY_NO_BUILD=1 measures what is built already (trying settings one after another).
 if [ -z "${MEMORY_NO_BUILD:-}" ]; then
-    build_native >/dev/null
-    dotnet build bench/MinimalWindow -c Release -v quiet -nologo >/dev/null || die "build failed"
-    dotnet build src/Tools -c Release -v quiet -nologo >/dev/null || die "build failed"
-    dotnet publish src/Desktop/Brigade.Desktop.csproj -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
-        -o "$BUILD/desktop" -v quiet -nologo >/dev/null || die "build failed"
+    build_bench_programs
 fi
 work="$(mktemp -d)"
 PIDS=()

@@ -20,11 +20,7 @@ while [ $# -gt 0 ]; do
     shift
 done
 [ -n "${DISPLAY:-}" ] || ensure_display || die "no display for the window"
-build_native >/dev/null
-dotnet build bench/MinimalWindow -c Release -v quiet -nologo >/dev/null || die "build failed"
-dotnet build src/Tools -c Release -v quiet -nologo >/dev/null || die "build failed"
-dotnet publish src/Desktop/Brigade.Desktop.csproj -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
-    -o "$BUILD/desktop" -v quiet -nologo >/dev/null || die "build failed"
+build_bench_programs
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 pack_sample_app "$work/app" >/dev/null

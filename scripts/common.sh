@@ -63,6 +63,21 @@ build_native() {
     export BRIGADE_LUAGLUE_DIR="$BUILD/luaglue"
 }
 
+# The desktop host as run.sh starts it: compiled ahead of time (ReadyToRun) into build/desktop, for a fast start.
+publish_desktop_host() {
+    dotnet publish "$ROOT/src/Desktop/Brigade.Desktop.csproj" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+        -o "$BUILD/desktop" -v quiet -nologo "$@" || die "build failed"
+}
+
+# What the start-up and memory benchmarks run: the native libraries, the anchor program, the brigade tool
+# (it packs the sample) and the published host.
+build_bench_programs() {
+    build_native >/dev/null
+    dotnet build "$ROOT/bench/MinimalWindow" -c Release -v quiet -nologo >/dev/null || die "build failed"
+    dotnet build "$ROOT/src/Tools" -c Release -v quiet -nologo >/dev/null || die "build failed"
+    publish_desktop_host >/dev/null
+}
+
 # Starts a virtual X display when none is set, so window tests and screenshots work on headless machines.
 ensure_display() {
     if [ -n "${DISPLAY:-}" ] && [ -z "${BRIGADE_FORCE_XVFB:-}" ]; then return 0; fi

@@ -5,6 +5,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Start();
+        Brigade.Platform.Hosting.NativeHeap.LimitArenas();
         StartupTrace.Mark("main");
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)

@@ -9,6 +9,8 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        // The soak and the headless client play for a long time: keep the C heap from holding memory in many arenas.
+        Brigade.Platform.Hosting.NativeHeap.LimitArenas();
         // Templates name the shell's components and stubs list its published classes.
         Brigade.Shell.ShellAssembly.Register();
         var root = ToolCommands.Root();
