@@ -63,10 +63,28 @@ build_native() {
     export BRIGADE_LUAGLUE_DIR="$BUILD/luaglue"
 }
 
-# The desktop host as run.sh starts it: compiled ahead of time (ReadyToRun) into build/desktop, for a fast start.
+# The desktop host as run.sh starts it, into build/desktop: self-contained, the framework's assemblies trimmed to
+# what the host uses (about 20 MB less resident memory) and everything compiled ahead of time (ReadyToRun), for a
+# fast start (src/Desktop/Brigade.Desktop.csproj says what is kept). It starts as before, with
+# `dotnet build/desktop/Brigade.Desktop.dll` (the runtime in the folder is the one used) or build/desktop/Brigade.Desktop.
+# The trimmer's analysis warnings (reflection in our own assemblies, which are kept whole) go to
+# build/desktop-trim-warnings.txt; the build says how many there are.
 publish_desktop_host() {
-    dotnet publish "$ROOT/src/Desktop/Brigade.Desktop.csproj" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
-        -o "$BUILD/desktop" -v quiet -nologo "$@" || die "build failed"
+    local log="$BUILD/desktop-publish.log" status=0
+    mkdir -p "$BUILD"
+    dotnet publish "$ROOT/src/Desktop/Brigade.Desktop.csproj" -c Release -r linux-x64 \
+        -o "$BUILD/desktop" -v quiet -nologo "$@" >"$log" 2>&1 || status=$?
+    local warnings n
+    warnings="$(grep -F "Trim analysis warning" "$log" | sort -u || true)"
+    grep -v -F "Trim analysis warning" "$log" || true
+    rm -f "$log"
+    [ "$status" = 0 ] || die "build failed"
+    # The trimmer runs only when something changed; its last report is kept.
+    if [ -n "$warnings" ]; then
+        printf '%s\n' "$warnings" >"$BUILD/desktop-trim-warnings.txt"
+        n=$(printf '%s\n' "$warnings" | wc -l)
+        say "the trimmer's analysis noted $n uses of reflection in our assemblies, which are kept whole (${BUILD#$ROOT/}/desktop-trim-warnings.txt)"
+    fi
 }
 
 # What the start-up and memory benchmarks run: the native libraries, the anchor program, the brigade tool

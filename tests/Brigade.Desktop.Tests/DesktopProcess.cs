@@ -2,16 +2,24 @@ using System.Diagnostics;
 
 namespace Brigade.Desktop.Tests;
 
-/// <summary>Runs the desktop host as its own process, as a user would start it.</summary>
+/// <summary>
+/// Runs the desktop host as its own process, as a user would start it: the host built beside the tests, or the
+/// published one run.sh starts (self-contained and trimmed) when BRIGADE_DESKTOP_HOST_DIR names its folder
+/// (build/desktop), so the window tests can check that build too.
+/// </summary>
 internal static class DesktopProcess
 {
+    public const string HostDirVariable = "BRIGADE_DESKTOP_HOST_DIR";
+
     public static (int ExitCode, string Output, string Error) Run(string workingDirectory, params string[] args) =>
         Run(workingDirectory, null, args);
 
     /// <summary>As <see cref="Run(string, string[])"/>, with environment variables changed (a null value removes one).</summary>
     public static (int ExitCode, string Output, string Error) Run(string workingDirectory, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
-        var host = Path.Combine(AppContext.BaseDirectory, "Brigade.Desktop.dll");
+        var dir = Environment.GetEnvironmentVariable(HostDirVariable);
+        var host = Path.Combine(string.IsNullOrEmpty(dir) ? AppContext.BaseDirectory : Path.GetFullPath(dir), "Brigade.Desktop.dll");
+        if (!File.Exists(host)) throw new FileNotFoundException($"no desktop host at {host} ({HostDirVariable})", host);
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
