@@ -174,7 +174,7 @@ public sealed class RaylibDrawListRenderer : IDisposable
             // A frame that uploaded a new set of big images (a scene's atlases) is slow already; one full
             // collection here gives their decoded copies back instead of keeping them until the heap grows.
             _droppedBytes = 0;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+            Brigade.Platform.Hosting.NativeHeap.CollectAtLoadBoundary();
         }
     }
 

@@ -29,6 +29,17 @@ public static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// At a load boundary (a scene's big images uploaded and their decoded copies dropped): one full collection
+    /// that also compacts the large object heap, where those copies were, so the space they held is given back
+    /// instead of staying committed. Games collect where a frame is slow anyway; this takes a few milliseconds.
+    /// </summary>
+    public static void CollectAtLoadBoundary()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
     [LibraryImport("libc.so.6")]
     private static partial int mallopt(int option, int value);
 }
