@@ -6,7 +6,8 @@
 # anchor: after its first frame) from /proc/PID/smaps. Prints the medians, their ratio and where the memory
 # goes (smaps categories) as Markdown tables.
 #   bench/memory.sh [RUNS] [SETTLE]   (defaults 5 and 5; needs a display: run under xvfb-run or with DISPLAY set)
-# The host runs as ./run.sh runs it: the ahead-of-time compiled build, the runtime settings it ships with, the
+# The host runs as ./run.sh runs it: the published build (self-contained, the framework trimmed, compiled ahead of
+# time; scripts/common.sh publish_desktop_host), the runtime settings it ships with, the
 # sample packed with its second release on a local content server (downloaded once before the measured runs)
 # and a local game server.
 set -euo pipefail
@@ -110,7 +111,7 @@ done
 #   JIT code, stubs   the runtime's double-mapped executable memory (memfd:doublemapper)
 #   GL driver         Mesa's libraries (libLLVM, libgallium, the DRI driver, libGLX_mesa, libglapi)
 #   runtime           the .NET runtime's own libraries (libcoreclr, libclrjit, libSystem.*.so, host)
-#   framework dlls    the shared framework's assemblies
+#   framework dlls    the framework's assemblies (the shared framework's, or those a self-contained host carries)
 #   app dlls          the program's own and its packages' assemblies (and their ahead-of-time code)
 #   app native libs   raylib, Lua, the connection library
 #   other             every other library and file (libc, X11, fonts, ...)
@@ -121,7 +122,8 @@ categories() { # categories SMAPS
             if (path ~ /doublemapper/) return "JIT code, stubs"
             if (path ~ /libLLVM|libgallium|_dri\.so|dri_gbm|libGLX_mesa|libglapi|libEGL_mesa|libdrm/) return "GL driver"
             if (path ~ /libcoreclr|libclrjit|libclrgc|libSystem\.|libhostfxr|libhostpolicy|libmscordaccore|\/dotnet$/) return "runtime"
-            if (path ~ /\/shared\/Microsoft\.NETCore\.App\//) return "framework dlls"
+            # The shared framework, or the framework a self-contained host carries in its own folder.
+            if (path ~ /\/shared\/Microsoft\.NETCore\.App\// || path ~ /\/(System\.[^\/]*|Microsoft\.[^\/]*|netstandard|mscorlib|WindowsBase)\.dll$/) return "framework dlls"
             if (path ~ /\.dll$/) return "app dlls"
             if (path ~ /libraylib|liblua|libnetworkdll|lua54/) return "app native libs"
             return "other"
