@@ -45,7 +45,8 @@ public static class LuaStateSpread
                 columns.Add(($"Brigade {i + 1}", () =>
                 {
                     for (var n = 0; n < LuaInteropBenchmarks.Calls; n++) callback(n);
-                }));
+                }
+                ));
                 var local = loop == "callback_local";
                 columns.Add(($"minimal {i + 1}", () => minimal.Callbacks(LuaInteropBenchmarks.Calls, local)));
                 continue;
