@@ -9,6 +9,7 @@ public static class Program
     {
         if (args is ["network-load", ..]) Environment.Exit(NetworkLoad.Run(args[1..]));
         if (args is ["lua-interleaved", ..]) Environment.Exit(InterleavedInterop.Run(args[1..]));
+        if (args is ["lua-states", ..]) Environment.Exit(LuaStateSpread.Run(args[1..]));
         if (InterleavedInterop.IsChild(args)) Environment.Exit(InterleavedInterop.RunLaunch(args[1..]));
         if (args is ["report", ..]) Environment.Exit(BenchReport.Run(args[1..]));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -102,6 +102,7 @@ public sealed class DesktopHost
         var loader = new Thread(sceneLoad.Run, 8 * 1024 * 1024) { Name = "scene load", IsBackground = true };
         loader.Start();
         Raylib.InitWindow(settings.designWidth, settings.designHeight, settings.productName);
+        X11Display.Release();
         StartupTrace.Mark("window open");
         var windowReady = Raylib.IsWindowReady();
         if (windowReady)

@@ -8,14 +8,22 @@ namespace Brigade.Desktop;
 /// </summary>
 internal static partial class X11Display
 {
-    /// <summary>True when <paramref name="display"/> accepts a connection, or when there is no X library to ask.</summary>
+    private static IntPtr _held;
+
+    /// <summary>
+    /// True when <paramref name="display"/> accepts a connection, or when there is no X library to ask. The
+    /// connection is kept open until <see cref="Release"/>, after the window is open: an X server that has no
+    /// other client (Xvfb, a kiosk) resets itself when its last client leaves, and the window library's own
+    /// connection would wait for that reset (tens of milliseconds of the start).
+    /// </summary>
     public static bool CanConnect(string display)
     {
         try
         {
             var connection = XOpenDisplay(display);
             if (connection == IntPtr.Zero) return false;
-            XCloseDisplay(connection);
+            Release();
+            _held = connection;
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -23,6 +31,14 @@ internal static partial class X11Display
             // Without the X library the window library cannot use X either; let it say what it can.
             return true;
         }
+    }
+
+    /// <summary>Closes the connection <see cref="CanConnect"/> kept open, if any.</summary>
+    public static void Release()
+    {
+        if (_held == IntPtr.Zero) return;
+        XCloseDisplay(_held);
+        _held = IntPtr.Zero;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

@@ -96,8 +96,10 @@ public static class InterleavedInterop
         var bench = new LuaInteropBenchmarks();
         bench.Setup();
         var onlyColumn = OptionText(args, "--column");
+        // A row's full name picks that row alone; other text, every row whose name contains it.
+        var exact = bench.Rows().Any(r => r.Row == only);
         var rows = bench.Rows()
-            .Where(r => only is null || r.Row.Contains(only, StringComparison.OrdinalIgnoreCase))
+            .Where(r => only is null || (exact ? r.Row == only : r.Row.Contains(only, StringComparison.OrdinalIgnoreCase)))
             .Select(r => (r.Row, Columns: r.Columns.Where(c => onlyColumn is null || c.Column == onlyColumn).ToArray()))
             .ToList();
         var invariant = CultureInfo.InvariantCulture;

@@ -32,6 +32,8 @@ internal sealed unsafe class LuaObjectTable
     }
 
     private readonly LuaHost _host;
+    /// <summary>The host's number, kept here: every call with self compares a block's host against it.</summary>
+    private readonly int _hostId;
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> _metatables = [];
     /// <summary>Registry references of the inline struct types' metatables by type number; 0: not made yet.</summary>
@@ -44,7 +46,11 @@ internal sealed unsafe class LuaObjectTable
     private int _next = 1;
     private int _cacheRef = LUA_NOREF;
 
-    public LuaObjectTable(LuaHost host) => _host = host;
+    public LuaObjectTable(LuaHost host)
+    {
+        _host = host;
+        _hostId = host.Id;
+    }
 
     /// <summary>Objects currently held by Lua.</summary>
     public int Count { get; private set; }
@@ -122,7 +128,7 @@ internal sealed unsafe class LuaObjectTable
     {
         var p = (StructHeader*)lua_touserdata(L, idx);
         if (p == null || lua_rawlen(L, idx) != (ulong)(LuaInlineStruct.HeaderSize + LuaInlineStruct<T>.ValueSize)
-            || p->Magic != StructMagic || p->TypeId != LuaInlineStruct<T>.TypeId || p->Host != _host.Id) return null;
+            || p->Magic != StructMagic || p->TypeId != LuaInlineStruct<T>.TypeId || p->Host != _hostId) return null;
         return (byte*)p + LuaInlineStruct.HeaderSize;
     }
 
@@ -137,9 +143,10 @@ internal sealed unsafe class LuaObjectTable
         if (p == null) return null;
         var len = lua_rawlen(L, idx);
         if (len != (ulong)sizeof(Block)) return len > (ulong)LuaInlineStruct.HeaderSize ? GetInline(p, len) : null;
-        if (p->Magic != Magic || p->Host != _host.Id) return null;
+        if (p->Magic != Magic || p->Host != _hostId) return null;
         var slot = p->Slot;
-        return (uint)slot < (uint)_slots.Length ? _slots[slot] : null;
+        var slots = _slots;
+        return (uint)slot < (uint)slots.Length ? slots[slot] : null;
     }
 
     /// <summary>The type of the inline struct at <paramref name="idx"/>, or null when the value there is not one.</summary>

@@ -362,7 +362,7 @@ internal sealed class LuaTypeBinding
     public void BuildMetatable(LuaHost host, IntPtr L)
     {
         lua_checkstack(L, 16);
-        lua_createtable(L, 0, 8);
+        lua_createtable(L, 0, LuaTypeIndex.Roomy(6 + Metamethods.Count));
         var mt = lua_gettop(L);
 
         SetLookups(host, L, mt, classSide: false);
@@ -393,7 +393,7 @@ internal sealed class LuaTypeBinding
     public void BuildClassTable(LuaHost host, IntPtr L)
     {
         lua_checkstack(L, 16);
-        lua_createtable(L, 0, StaticMethods.Count + EnumValues.Count);
+        lua_createtable(L, 0, LuaTypeIndex.Roomy(StaticMethods.Count + EnumValues.Count + NestedTypes.Count));
         var cls = lua_gettop(L);
         foreach (var g in StaticMethods)
         {
@@ -414,7 +414,7 @@ internal sealed class LuaTypeBinding
             lua_rawset(L, cls);
         }
 
-        lua_createtable(L, 0, 4);
+        lua_createtable(L, 0, LuaTypeIndex.Roomy(6));
         var mt = lua_gettop(L);
         SetLookups(host, L, mt, classSide: true);
 
@@ -436,8 +436,11 @@ internal sealed class LuaTypeBinding
     private void SetLookups(LuaHost host, IntPtr L, int mt, bool classSide)
     {
         LuaTypeIndex.Push(host, L, this, classSide);
-        SetField(L, mt, "__newindex");
+        // __index goes in first: the first key of a new table keeps its own slot for good, so Lua finds it at the
+        // first probe on every member read, whatever the string hash seed.
+        lua_rotate(L, -2, 1);
         SetField(L, mt, "__index");
+        SetField(L, mt, "__newindex");
     }
 
     /// <summary>Pushes the function scripts call for <paramref name="g"/>.</summary>

@@ -27,7 +27,7 @@ internal static unsafe class LuaTypeIndex
         var slot = host.TypeIndexes.Count - 1;
 
         var getters = classSide ? binding.StaticGetters : binding.InstanceGetters;
-        lua_createtable(L, 0, getters.Count + (classSide ? 0 : binding.InstanceMethods.Count));
+        lua_createtable(L, 0, Roomy(getters.Count + (classSide ? 0 : binding.InstanceMethods.Count)));
         var gets = lua_gettop(L);
         if (!classSide)
         {
@@ -62,7 +62,7 @@ internal static unsafe class LuaTypeIndex
         }
 
         var setters = classSide ? binding.StaticSetters : binding.InstanceSetters;
-        lua_createtable(L, 0, setters.Count);
+        lua_createtable(L, 0, Roomy(setters.Count));
         var sets = lua_gettop(L);
         foreach (var a in setters)
         {
@@ -72,6 +72,14 @@ internal static unsafe class LuaTypeIndex
         }
         PushClosure(L, NewIndexId, slot);
     }
+
+    /// <summary>
+    /// The hash size to ask for a lookup table of <paramref name="entries"/> keys: twice as many slots, so that at most
+    /// half are taken. Every member access walks the chain of its key's slot, and in a full table keys share slots
+    /// (which ones depends on the state's random string hash seed), so a member's lookup would cost more in some
+    /// states than in others.
+    /// </summary>
+    internal static int Roomy(int entries) => entries * 2;
 
     /// <summary>
     /// Whether the instances' <c>__index</c> is the plain table of their methods: nothing to read needs the instance
