@@ -17,9 +17,9 @@ public static class LuaStateSpread
 {
     public static int Run(string[] args)
     {
-        var states = Option(args, "--states", 6);
-        var rounds = Option(args, "--rounds", 40);
-        var loop = OptionText(args, "--loop") ?? "method_loop";
+        var states = InterleavedInterop.Option(args, "--states", 6);
+        var rounds = InterleavedInterop.Option(args, "--rounds", 40);
+        var loop = InterleavedInterop.OptionText(args, "--loop") ?? "method_loop";
         LuaPublication.Register(typeof(LuaInteropTarget));
         LuaPublication.Register(typeof(LuaInteropMethods));
         var target = new LuaInteropTarget();
@@ -73,32 +73,14 @@ public static class LuaStateSpread
         var invariant = CultureInfo.InvariantCulture;
         Console.WriteLine($"{loop}: ns per call, median over {rounds} rounds, {states} states of each kind in one process");
         for (var i = 0; i < columns.Count; i++)
-            Console.WriteLine($"  {columns[i].Name,-12} {Median(samples[i]).ToString("0.0", invariant)}");
+            Console.WriteLine($"  {columns[i].Name,-12} {InterleavedInterop.Median(samples[i]).ToString("0.0", invariant)}");
         foreach (var kind in new[] { "Brigade", "minimal" })
         {
-            var m = columns.Select((c, i) => (c.Name, M: Median(samples[i]))).Where(c => c.Name.StartsWith(kind, StringComparison.Ordinal)).Select(c => c.M).ToList();
+            var m = columns.Select((c, i) => (c.Name, M: InterleavedInterop.Median(samples[i]))).Where(c => c.Name.StartsWith(kind, StringComparison.Ordinal)).Select(c => c.M).ToList();
             Console.WriteLine($"  {kind}: slowest / fastest state {(m.Max() / m.Min()).ToString("0.00", invariant)}");
         }
         foreach (var h in hosts) h.Dispose();
         foreach (var m in minimals) m.Dispose();
         return 0;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var s = values.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
-    }
-
-    private static string? OptionText(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }
