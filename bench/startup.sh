@@ -22,7 +22,8 @@ done
 [ -n "${DISPLAY:-}" ] || ensure_display || die "no display for the window"
 build_bench_programs
 work="$(mktemp -d)"
-trap 'rm -rf "$work"' EXIT
+# (ensure_display's own exit trap is replaced here, so the virtual display it may have started is stopped here too.)
+trap 'rm -rf "$work"; if [ -n "${XVFB_PID:-}" ]; then kill "$XVFB_PID" 2>/dev/null || true; fi' EXIT
 pack_sample_app "$work/app" >/dev/null
 minimal="bench/MinimalWindow/bin/Release/net10.0/MinimalWindow.dll"
 host="$BUILD/desktop/Brigade.Desktop.dll"
