@@ -62,22 +62,12 @@ internal sealed class ChildProcesses : IDisposable
     {
         // The ready line, or null when the output ended without it.
         var found = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var errors = new StringBuilder();
-        var process = Start(arguments);
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) found.TrySetResult(null);
-            else if (ready.IsMatch(e.Data)) found.TrySetResult(e.Data);
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (errors) errors.AppendLine(e.Data);
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
         // The game server reads control lines: an ended input just stops that.
-        process.StandardInput.Close();
+        var (process, errors) = Start(arguments, line =>
+        {
+            if (line is null) found.TrySetResult(null);
+            else if (ready.IsMatch(line)) found.TrySetResult(line);
+        });
         if (!((IAsyncResult)found.Task).AsyncWaitHandle.WaitOne(ServerStart))
             throw new ChildProcessException($"the {name} did not say it was ready within {ServerStart.TotalSeconds:0} s: {Tail(errors)}");
         if (found.Task.Result is { } line) return line;
@@ -89,17 +79,7 @@ internal sealed class ChildProcesses : IDisposable
     /// <summary>Runs a command to its end; a failure names what was being done and the command's last error lines.</summary>
     public void Run(string doing, string[] arguments)
     {
-        var errors = new StringBuilder();
-        var process = Start(arguments);
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (errors) errors.AppendLine(e.Data);
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        process.StandardInput.Close();
+        var (process, errors) = Start(arguments, _ => { });
         if (!process.WaitForExit(CommandLimit))
         {
             Kill(process);
@@ -111,15 +91,30 @@ internal sealed class ChildProcesses : IDisposable
         if (code != 0) throw new ChildProcessException($"{doing} failed (exit {code}): {Tail(errors)}");
     }
 
-    private Process Start(string[] arguments)
+    /// <summary>
+    /// Starts a child with its input closed: each output line goes to <paramref name="output"/> (null once the
+    /// output ended), the error output is kept for the messages.
+    /// </summary>
+    private (Process Process, StringBuilder Errors) Start(string[] arguments, Action<string?> output)
     {
+        Process process;
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            var process = Process.Start(StartInfo(arguments)) ?? throw new ChildProcessException("could not start " + string.Join(' ', arguments));
+            process = Process.Start(StartInfo(arguments)) ?? throw new ChildProcessException("could not start " + string.Join(' ', arguments));
             running.Add(process);
-            return process;
         }
+        var errors = new StringBuilder();
+        process.OutputDataReceived += (_, e) => output(e.Data);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (errors) errors.AppendLine(e.Data);
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.StandardInput.Close();
+        return (process, errors);
     }
 
     private void Forget(Process process)
