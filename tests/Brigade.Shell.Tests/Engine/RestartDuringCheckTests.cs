@@ -4,22 +4,8 @@ using Brigade.Shell.Tests.HotUpdate;
 namespace Brigade.Shell.Tests.Engine;
 
 /// <summary>A restart asked for while the resource check the scripts started is still downloading.</summary>
-public sealed class RestartDuringCheckTests : IAsyncLifetime
+public sealed class RestartDuringCheckTests : HotUpdateRunTests
 {
-    private readonly HotUpdateRun _run = new();
-
-    public async Task InitializeAsync()
-    {
-        await _run.StartServerAsync();
-        _run.WriteSettings();
-    }
-
-    public Task DisposeAsync()
-    {
-        _run.Dispose();
-        return Task.CompletedTask;
-    }
-
     [Fact]
     public void The_rebuilt_scripts_get_the_reports_of_their_own_check_only()
     {

@@ -7,25 +7,12 @@ namespace Brigade.Shell.Tests.HotUpdate;
 /// the content server must still see one download at a time, in list order, and a check that ends early must
 /// not leave a download running.
 /// </summary>
-public sealed class HotUpdateDownloadOrderTests : IAsyncLifetime
+public sealed class HotUpdateDownloadOrderTests : HotUpdateRunTests
 {
-    private readonly HotUpdateRun _run = new();
     private readonly object _gate = new();
     private readonly List<string> _started = [];
     private int _inFlight;
     private int _mostInFlight;
-
-    public async Task InitializeAsync()
-    {
-        await _run.StartServerAsync();
-        _run.WriteSettings();
-    }
-
-    public Task DisposeAsync()
-    {
-        _run.Dispose();
-        return Task.CompletedTask;
-    }
 
     // Counts bundle transfers in flight at the server; `hold` may keep one open until it returns.
     private Func<Microsoft.AspNetCore.Http.HttpContext, Microsoft.AspNetCore.Http.RequestDelegate, Task> Watch(

@@ -6,22 +6,8 @@ namespace Brigade.Shell.Tests.HotUpdate;
 /// The resource check end to end: content packed by the real packer, served by the content server on
 /// loopback, checked by the engine shell in the headless host from a real Lua entry module.
 /// </summary>
-public sealed class HotUpdateEndToEndTests : IAsyncLifetime
+public sealed class HotUpdateEndToEndTests : HotUpdateRunTests
 {
-    private readonly HotUpdateRun _run = new();
-
-    public async Task InitializeAsync()
-    {
-        await _run.StartServerAsync();
-        _run.WriteSettings();
-    }
-
-    public Task DisposeAsync()
-    {
-        _run.Dispose();
-        return Task.CompletedTask;
-    }
-
     private static readonly (string, int, int)[] FiveNotes = [("b1", 1, 40_000), ("b2", 2, 40_000), ("b3", 3, 40_000), ("b4", 4, 40_000)];
 
     [Fact]

@@ -6,22 +6,8 @@ namespace Brigade.Shell.Tests.HotUpdate;
 /// Faults of the documents and files the check reads: each ends with a defined report (or a repaired store),
 /// never with silence or an exception in the script.
 /// </summary>
-public sealed class HotUpdateFaultTests : IAsyncLifetime
+public sealed class HotUpdateFaultTests : HotUpdateRunTests
 {
-    private readonly HotUpdateRun _run = new();
-
-    public async Task InitializeAsync()
-    {
-        await _run.StartServerAsync();
-        _run.WriteSettings();
-    }
-
-    public Task DisposeAsync()
-    {
-        _run.Dispose();
-        return Task.CompletedTask;
-    }
-
     private string ServerManifest => Path.Combine(_run.ServerFolder, "Android", "2", "version.xml");
     private string PackagedManifest => Path.Combine(_run.AppFolder, "StreamingAssets", "res", "version.xml");
 

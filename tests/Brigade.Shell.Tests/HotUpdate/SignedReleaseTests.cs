@@ -6,18 +6,12 @@ namespace Brigade.Shell.Tests.HotUpdate;
 /// Releases signed by their publisher: with a public key in the settings, a server manifest is used only under
 /// a valid signature; anything else ends the check as "netError" with nothing of the release stored.
 /// </summary>
-public sealed class SignedReleaseTests : IAsyncLifetime
+public sealed class SignedReleaseTests : HotUpdateRunTests
 {
-    private readonly HotUpdateRun _run = new();
     private readonly (string Private, string Public) _publisher = ReleaseSignature.CreateKeyPair();
 
-    public Task InitializeAsync() => _run.StartServerAsync();
-
-    public Task DisposeAsync()
-    {
-        _run.Dispose();
-        return Task.CompletedTask;
-    }
+    // Each test that checks a release writes the settings itself, with the public key it needs (or none).
+    public override Task InitializeAsync() => _run.StartServerAsync();
 
     private string ServerManifest => Path.Combine(_run.ServerFolder, "Android", "2", "version.xml");
     private string Signature => ServerManifest + ".sig";
