@@ -31,6 +31,24 @@ public abstract class LuaRef : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stores <paramref name="value"/> in a component's handle field, releasing the handle it replaces (not when the
+    /// same handle is stored again): a handler usually holds the component's own object, and a replaced one kept
+    /// alive would keep both for as long as the Lua side lives.
+    /// </summary>
+    internal static void Replace<T>(ref T? slot, T? value) where T : LuaRef
+    {
+        if (!ReferenceEquals(slot, value)) slot?.Dispose();
+        slot = value;
+    }
+
+    /// <summary>Releases the handle in a component's field and empties the field (the component is destroyed).</summary>
+    internal static void Release<T>(ref T? slot) where T : LuaRef
+    {
+        slot?.Dispose();
+        slot = null;
+    }
+
     /// <summary>True while the handle can be used (not released, host not disposed).</summary>
     public bool isAlive => _ref != LuaNative.LUA_NOREF && !host.IsClosed;
 

@@ -70,11 +70,7 @@ public class ItemFlyTo : Component
     }
 
     /// <summary>Sets the Lua function called with 1 when the object arrives.</summary>
-    public void SetOnEndHander(LuaFunctionRef? hander)
-    {
-        if (!ReferenceEquals(m_func, hander)) m_func?.Dispose();
-        m_func = hander;
-    }
+    public void SetOnEndHander(LuaFunctionRef? hander) => LuaRef.Replace(ref m_func, hander);
 
     /// <summary>Time to cover <paramref name="distance"/> from speed <paramref name="speed"/> at a constant <paramref name="acceleration"/>.</summary>
     public static float FlightDuration(float distance, float speed, float acceleration)
@@ -90,11 +86,7 @@ public class ItemFlyTo : Component
     private float RiseTime() => m_popSpeed > 0f ? m_popHeight / m_popSpeed : 0f;
 
     // The end handler usually holds this object: kept past the object's end, the two would keep each other alive.
-    protected override void OnDestroy()
-    {
-        m_func?.Dispose();
-        m_func = null;
-    }
+    protected override void OnDestroy() => LuaRef.Release(ref m_func);
 
     protected override void Update()
     {

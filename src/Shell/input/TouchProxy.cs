@@ -16,18 +16,10 @@ public class TouchProxy : Component, IPointerDownHandler, IPointerUpHandler, IPo
     public LuaFunctionRef? mHander;
 
     /// <summary>Sets the receiving function; nil clears it.</summary>
-    public void SetHander(LuaFunctionRef? hander)
-    {
-        if (!ReferenceEquals(mHander, hander)) mHander?.Dispose();
-        mHander = hander;
-    }
+    public void SetHander(LuaFunctionRef? hander) => LuaRef.Replace(ref mHander, hander);
 
     // The function usually holds this object: kept past the object's end, the two would keep each other alive.
-    protected override void OnDestroy()
-    {
-        mHander?.Dispose();
-        mHander = null;
-    }
+    protected override void OnDestroy() => LuaRef.Release(ref mHander);
 
     public void OnPointerDown(PointerEventData eventData) => Send("OnPointerDown", eventData);
 

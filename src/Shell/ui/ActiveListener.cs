@@ -15,10 +15,8 @@ public class ActiveListener : Component
     /// <summary>Replaces both functions; a missing one is skipped.</summary>
     public void SetListener(LuaFunctionRef? act, LuaFunctionRef? inAct)
     {
-        if (!ReferenceEquals(actFun, act)) actFun?.Dispose();
-        if (!ReferenceEquals(inActFun, inAct)) inActFun?.Dispose();
-        actFun = act;
-        inActFun = inAct;
+        LuaRef.Replace(ref actFun, act);
+        LuaRef.Replace(ref inActFun, inAct);
     }
 
     protected override void OnEnable() => CallOne(actFun);
@@ -28,9 +26,8 @@ public class ActiveListener : Component
     // Destroying first disables (the inactive call above has run): the functions are not needed any more.
     protected override void OnDestroy()
     {
-        actFun?.Dispose();
-        inActFun?.Dispose();
-        actFun = inActFun = null;
+        LuaRef.Release(ref actFun);
+        LuaRef.Release(ref inActFun);
     }
 
     private static void CallOne(LuaFunctionRef? fn)

@@ -16,11 +16,7 @@ public class AnimationEventExport : AnimationEventExportBase
     /// <summary>Destroy the object when it becomes inactive.</summary>
     public bool releaseOnUnactive;
 
-    public void SetHander(LuaFunctionRef? hander)
-    {
-        if (!ReferenceEquals(m_func, hander)) m_func?.Dispose();
-        m_func = hander;
-    }
+    public void SetHander(LuaFunctionRef? hander) => LuaRef.Replace(ref m_func, hander);
 
     /// <summary>Calls the handler with <paramref name="key"/>; animation events name this operation.</summary>
     public void EventProxy(string key)
@@ -42,9 +38,5 @@ public class AnimationEventExport : AnimationEventExportBase
     protected override void Deactivated() => OnDisable();
 
     // The handler usually holds this object: kept past the object's end, the two would keep each other alive.
-    protected override void OnDestroy()
-    {
-        m_func?.Dispose();
-        m_func = null;
-    }
+    protected override void OnDestroy() => LuaRef.Release(ref m_func);
 }

@@ -207,8 +207,7 @@ public class ListView : Component
                 Park(model, name);
             }
         }
-        if (!ReferenceEquals(m_luaTab, luaTab)) m_luaTab?.Dispose();
-        m_luaTab = luaTab;
+        LuaRef.Replace(ref m_luaTab, luaTab);
         _scrollView = GetComponent<ScrollView>();
         if (_scrollView != null)
         {
@@ -848,7 +847,6 @@ public class ListView : Component
         if (_scrollView != null && _onScroll != null) _scrollView.onValueChanged.RemoveListener(_onScroll);
         DestroyParked(keepTemplates: false);
         // The callbacks' table goes with the list (its functions often hold the list and its cells).
-        m_luaTab?.Dispose();
-        m_luaTab = null;
+        LuaRef.Release(ref m_luaTab);
     }
 }

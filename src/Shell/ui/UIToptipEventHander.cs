@@ -15,11 +15,7 @@ public class UIToptipEventHander : Component, IPointerDownHandler, IPointerUpHan
     [NonSerialized]
     public LuaTableRef? m_luaTable;
 
-    public void SetCallBackHander(LuaTableRef? luaTab)
-    {
-        if (!ReferenceEquals(m_luaTable, luaTab)) m_luaTable?.Dispose();
-        m_luaTable = luaTab;
-    }
+    public void SetCallBackHander(LuaTableRef? luaTab) => LuaRef.Replace(ref m_luaTable, luaTab);
 
     public void OnPointerDown(PointerEventData eventData) => Report("OnPointerDown", eventData);
 
@@ -31,11 +27,7 @@ public class UIToptipEventHander : Component, IPointerDownHandler, IPointerUpHan
 
     // The handlers usually hold this object (through the cell or widget they serve): kept past the object's end,
     // the table and the object would keep each other alive until the Lua side is rebuilt.
-    protected override void OnDestroy()
-    {
-        m_luaTable?.Dispose();
-        m_luaTable = null;
-    }
+    protected override void OnDestroy() => LuaRef.Release(ref m_luaTable);
 
     private void Report(string function, PointerEventData eventData)
     {
