@@ -30,6 +30,35 @@ typedef struct luaglue_heap {
     int32_t reserved;
 } luaglue_heap;
 
+/*
+ * A plain field of a struct kept inline in its userdata, read or written in place by the index entry without
+ * entering managed code. Its value in the lookup table is a descriptor: bits 0-31 the accessor's invoker number
+ * (what the managed accessor dispatcher runs whenever the fast path does not apply: a value of another type, a
+ * value to write that needs converting or refusing), bits 32-47 the field's offset in the value, bits 48-51 its
+ * kind, bit 52 set for a write, bit 60 marks the descriptor. The index closure's fourth upvalue is a userdata
+ * holding a luaglue_struct_shape: the header every value of the type starts with and the userdata's length.
+ */
+#define LUAGLUE_FIELD_DESCRIPTOR (1LL << 60)
+#define LUAGLUE_FIELD_WRITE (1LL << 52)
+#define LUAGLUE_FIELD_OFFSET_SHIFT 32
+#define LUAGLUE_FIELD_KIND_SHIFT 48
+
+enum luaglue_field_kind {
+    LUAGLUE_FIELD_FLOAT = 1,
+    LUAGLUE_FIELD_DOUBLE = 2,
+    LUAGLUE_FIELD_INT32 = 3,
+    LUAGLUE_FIELD_UINT8 = 4,
+    LUAGLUE_FIELD_INT64 = 5,
+    LUAGLUE_FIELD_BOOL = 6,
+};
+
+#define LUAGLUE_STRUCT_HEADER 16
+
+typedef struct luaglue_struct_shape {
+    unsigned char header[LUAGLUE_STRUCT_HEADER]; /* magic, type number, host: as every value's userdata starts */
+    uint64_t length;                             /* the userdata's length: header and value */
+} luaglue_struct_shape;
+
 /* Resolves the Lua API from the loaded library holding `lua_symbol`; 0 on success, else see luaglue_bind_error. */
 LUAGLUE_API int luaglue_bind(const void *lua_symbol, luaglue_dispatch_fn dispatcher, luaglue_accessor_fn accessor);
 LUAGLUE_API const char *luaglue_bind_error(void);

@@ -27,12 +27,17 @@
 typedef struct lua_State lua_State;
 typedef struct lua_Debug lua_Debug;
 typedef long long lua_Integer;
+typedef double lua_Number;
+typedef unsigned long long lua_Unsigned;
 typedef int (*lua_CFunction)(lua_State *L);
 typedef void (*lua_Hook)(lua_State *L, lua_Debug *ar);
 typedef void *(*lua_Alloc)(void *ud, void *ptr, size_t osize, size_t nsize);
 
 #define LUA_REGISTRYINDEX (-1000000 - 1000)
 #define lua_upvalueindex(i) (LUA_REGISTRYINDEX - (i))
+#define LUA_TNIL 0
+#define LUA_TBOOLEAN 1
+#define LUA_TNUMBER 3
 #define LUA_TSTRING 4
 #define LUA_TFUNCTION 6
 #define LUA_MASKCOUNT (1 << 3)
@@ -53,6 +58,13 @@ static struct {
     void (*where)(lua_State *L, int lvl);
     void (*traceback)(lua_State *L, lua_State *L1, const char *msg, int level);
     int (*callmeta)(lua_State *L, int obj, const char *e);
+    void *(*touserdata)(lua_State *L, int idx);
+    lua_Unsigned (*rawlen)(lua_State *L, int idx);
+    lua_Number (*tonumberx)(lua_State *L, int idx, int *isnum);
+    int (*toboolean)(lua_State *L, int idx);
+    void (*pushnumber)(lua_State *L, lua_Number n);
+    void (*pushinteger)(lua_State *L, lua_Integer n);
+    void (*pushboolean)(lua_State *L, int b);
 } api;
 
 static luaglue_dispatch_fn dispatch;
@@ -101,6 +113,13 @@ int luaglue_bind(const void *lua_symbol, luaglue_dispatch_fn dispatcher, luaglue
     RESOLVE(where, "luaL_where");
     RESOLVE(traceback, "luaL_traceback");
     RESOLVE(callmeta, "luaL_callmeta");
+    RESOLVE(touserdata, "lua_touserdata");
+    RESOLVE(rawlen, "lua_rawlen");
+    RESOLVE(tonumberx, "lua_tonumberx");
+    RESOLVE(toboolean, "lua_toboolean");
+    RESOLVE(pushnumber, "lua_pushnumber");
+    RESOLVE(pushinteger, "lua_pushinteger");
+    RESOLVE(pushboolean, "lua_pushboolean");
 #undef RESOLVE
     /* The library stays loaded for the life of the process (KeraLua holds it too); the extra reference is dropped. */
     dlclose(lib);
@@ -126,14 +145,95 @@ static int call_entry(lua_State *L)
 }
 
 /*
+ * A plain field of an inline struct (see luaglue.h): self at index 1 must be a value of the closure's type (its
+ * header and length as upvalue 4 holds them); a write takes the value at index 3 only where no conversion or
+ * refusal is needed. Returns the result count, or -1 to leave the access to the managed dispatcher, which reads,
+ * converts and refuses exactly as for any other member.
+ */
+static int struct_field(lua_State *L, lua_Integer d)
+{
+    const luaglue_struct_shape *shape = api.touserdata(L, lua_upvalueindex(4));
+    if (shape == NULL) return -1;
+    unsigned char *self = api.touserdata(L, 1);
+    if (self == NULL || api.rawlen(L, 1) != shape->length || memcmp(self, shape->header, LUAGLUE_STRUCT_HEADER) != 0) return -1;
+    size_t offset = (size_t)((d >> LUAGLUE_FIELD_OFFSET_SHIFT) & 0xFFFF);
+    int kind = (int)((d >> LUAGLUE_FIELD_KIND_SHIFT) & 0xF);
+    size_t width = kind == LUAGLUE_FIELD_DOUBLE || kind == LUAGLUE_FIELD_INT64 ? 8
+                   : kind == LUAGLUE_FIELD_UINT8 || kind == LUAGLUE_FIELD_BOOL ? 1 : 4;
+    if (LUAGLUE_STRUCT_HEADER + offset + width > shape->length) return -1;
+    unsigned char *p = self + LUAGLUE_STRUCT_HEADER + offset;
+    if (!(d & LUAGLUE_FIELD_WRITE)) {
+        switch (kind) {
+        case LUAGLUE_FIELD_FLOAT: { float v; memcpy(&v, p, sizeof v); api.pushnumber(L, (lua_Number)v); return 1; }
+        case LUAGLUE_FIELD_DOUBLE: { double v; memcpy(&v, p, sizeof v); api.pushnumber(L, v); return 1; }
+        case LUAGLUE_FIELD_INT32: { int32_t v; memcpy(&v, p, sizeof v); api.pushinteger(L, v); return 1; }
+        case LUAGLUE_FIELD_UINT8: api.pushinteger(L, *p); return 1;
+        case LUAGLUE_FIELD_INT64: { int64_t v; memcpy(&v, p, sizeof v); api.pushinteger(L, v); return 1; }
+        case LUAGLUE_FIELD_BOOL: api.pushboolean(L, *p != 0); return 1;
+        default: return -1;
+        }
+    }
+    int ok = 0;
+    switch (kind) {
+    case LUAGLUE_FIELD_FLOAT: {
+        lua_Number n = api.tonumberx(L, 3, &ok);
+        if (!ok) return -1;
+        float v = (float)n;
+        memcpy(p, &v, sizeof v);
+        return 0;
+    }
+    case LUAGLUE_FIELD_DOUBLE: {
+        lua_Number v = api.tonumberx(L, 3, &ok);
+        if (!ok) return -1;
+        memcpy(p, &v, sizeof v);
+        return 0;
+    }
+    case LUAGLUE_FIELD_INT32:
+    case LUAGLUE_FIELD_UINT8:
+    case LUAGLUE_FIELD_INT64: {
+        /* Only integers; a number with a fraction is truncated by the managed reader. */
+        lua_Integer n = api.tointegerx(L, 3, &ok);
+        if (!ok) return -1;
+        uint64_t bits = (uint64_t)n; /* the low bytes, as an unchecked cast keeps them */
+        if (kind == LUAGLUE_FIELD_UINT8) {
+            *p = (unsigned char)bits;
+        } else if (kind == LUAGLUE_FIELD_INT32) {
+            uint32_t v = (uint32_t)bits;
+            memcpy(p, &v, sizeof v);
+        } else {
+            memcpy(p, &bits, sizeof bits);
+        }
+        return 0;
+    }
+    case LUAGLUE_FIELD_BOOL: {
+        int t = api.type(L, 3);
+        if (t != LUA_TBOOLEAN && t != LUA_TNIL) return -1;
+        *p = (unsigned char)(t == LUA_TBOOLEAN && api.toboolean(L, 3));
+        return 0;
+    }
+    default:
+        return -1;
+    }
+}
+
+/*
  * __index / __newindex: the key looked up raw in the lookup table of upvalue 3; a function found there (a method)
- * is the result without entering managed code. Anything else (an accessor's invoker number, or nil) stays on top
- * for the managed accessor dispatcher.
+ * is the result without entering managed code, and so is a plain field of an inline struct. Anything else (an
+ * accessor's invoker number, or nil) stays on top for the managed accessor dispatcher.
  */
 static int index_entry(lua_State *L)
 {
     api.pushvalue(L, 2);
-    if (api.rawget(L, lua_upvalueindex(3)) == LUA_TFUNCTION) return 1;
+    int found = api.rawget(L, lua_upvalueindex(3));
+    if (found == LUA_TFUNCTION) return 1;
+    if (found == LUA_TNUMBER) {
+        int isnum = 0;
+        lua_Integer d = api.tointegerx(L, -1, &isnum);
+        if (isnum && (d & LUAGLUE_FIELD_DESCRIPTOR)) {
+            int n = struct_field(L, d);
+            if (n >= 0) return n;
+        }
+    }
     return finish(L, accessor(L));
 }
 

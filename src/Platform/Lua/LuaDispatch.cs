@@ -131,7 +131,8 @@ internal static unsafe class LuaDispatch
         var host = LuaHost.FromState(L);
         if (host is null) return 0;
         int ok;
-        var id = (int)LuaNative.lua_tointegerx(L, -1, &ok);
+        // An invoker number, or a struct field's descriptor carrying one (what the native entry did not serve).
+        var id = LuaStructFields.InvokerOf(LuaNative.lua_tointegerx(L, -1, &ok));
         var previous = host.CurrentState;
         host.CurrentState = L;
         var heap = host.Heap;

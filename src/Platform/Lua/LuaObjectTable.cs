@@ -15,7 +15,7 @@ internal sealed unsafe class LuaObjectTable
     private const ulong Magic = 0x42726967_6164654C;
 
     /// <summary>Marks a userdata holding a struct value inline (header, then the value's bytes).</summary>
-    private const ulong StructMagic = 0x42726967_53747275;
+    internal const ulong StructMagic = 0x42726967_53747275;
 
     private struct StructHeader
     {

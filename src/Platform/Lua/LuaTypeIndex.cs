@@ -5,7 +5,8 @@ namespace Brigade.Platform.Lua;
 /// <summary>
 /// The <c>__index</c> and <c>__newindex</c> of a type. Each is a native
 /// closure over a lookup table: member name → method closure (found without entering C#) or the invoker number of
-/// a field or property accessor, which <see cref="LuaDispatch"/>'s accessor dispatcher then runs.
+/// a field or property accessor, which <see cref="LuaDispatch"/>'s accessor dispatcher then runs (for the plain
+/// fields of inline structs a descriptor the native entry serves itself, see <see cref="LuaStructFields"/>).
 /// The instances of a type with methods but no readable field, property or element access get a plain table of
 /// their methods as <c>__index</c> instead: Lua finds a method there without calling any function (a function
 /// would receive only that table, not the instance, which is why types with fields cannot). A key the table does
@@ -44,7 +45,7 @@ internal static unsafe class LuaTypeIndex
             lua_createtable(L, 0, 1);
             LuaNative.PushString(L, "__index");
             lua_createtable(L, 0, 0);
-            PushClosure(L, IndexId, slot);
+            PushClosure(host, L, binding, classSide, IndexId, slot);
             lua_rawset(L, -3);
             lua_setmetatable(L, gets);
         }
@@ -55,10 +56,10 @@ internal static unsafe class LuaTypeIndex
                 // A method of the same name wins.
                 if (!classSide && binding.InstanceMethods.Any(m => m.Name == a.Name)) continue;
                 LuaNative.PushString(L, a.Name);
-                lua_pushinteger(L, a.InvokerId);
+                lua_pushinteger(L, classSide ? a.InvokerId : LuaStructFields.LookupValue(binding, a, write: false));
                 lua_rawset(L, gets);
             }
-            PushClosure(L, IndexId, slot);
+            PushClosure(host, L, binding, classSide, IndexId, slot);
         }
 
         var setters = classSide ? binding.StaticSetters : binding.InstanceSetters;
@@ -67,10 +68,10 @@ internal static unsafe class LuaTypeIndex
         foreach (var a in setters)
         {
             LuaNative.PushString(L, a.Name);
-            lua_pushinteger(L, a.InvokerId);
+            lua_pushinteger(L, classSide ? a.InvokerId : LuaStructFields.LookupValue(binding, a, write: true));
             lua_rawset(L, sets);
         }
-        PushClosure(L, NewIndexId, slot);
+        PushClosure(host, L, binding, classSide, NewIndexId, slot);
     }
 
     /// <summary>
@@ -88,13 +89,17 @@ internal static unsafe class LuaTypeIndex
     internal static bool UsesMethodTable(LuaTypeBinding binding, bool classSide) =>
         !classSide && binding.InstanceGetters.Count == 0 && binding.IndexerGetId < 0;
 
-    /// <summary>Replaces the lookup table on top with the native closure over it.</summary>
-    private static void PushClosure(IntPtr L, int invoker, int slot)
+    /// <summary>
+    /// Replaces the lookup table on top with the native closure over it; for the instances of an inline struct the
+    /// closure also holds the shape its plain fields are read and written in place by (<see cref="LuaStructFields"/>).
+    /// </summary>
+    private static void PushClosure(LuaHost host, IntPtr L, LuaTypeBinding binding, bool classSide, int invoker, int slot)
     {
         lua_pushinteger(L, invoker);
         lua_pushinteger(L, slot);
         lua_rotate(L, -3, -1);
-        lua_pushcclosure(L, LuaGlue.Native.IndexEntry, 3);
+        var upvalues = !classSide && LuaStructFields.PushShape(host, L, binding) ? 4 : 3;
+        lua_pushcclosure(L, LuaGlue.Native.IndexEntry, upvalues);
     }
 
     /// <summary>
