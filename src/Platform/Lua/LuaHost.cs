@@ -66,6 +66,7 @@ public sealed unsafe class LuaHost : IDisposable
         Objects = new LuaObjectTable(this);
 
         var L = MainState;
+        Strings.Attach(L);
         LuaNative.luaL_openlibs(L);
         LuaDispatch.PushFunction(this, L, LuaBuiltins.FindModuleId);
         LuaDispatch.PushFunction(this, L, LuaBuiltins.ClassLookupId);

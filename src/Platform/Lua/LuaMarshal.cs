@@ -66,7 +66,7 @@ internal static unsafe class LuaMarshal
     {
         nuint len;
         var p = lua_tolstring_string(L, idx, &len);
-        return host.Strings.Get(p, checked((int)len));
+        return host.Strings.Get(L, idx, p, checked((int)len));
     }
 
     /// <summary>
