@@ -35,8 +35,9 @@ typedef struct luaglue_heap {
  * entering managed code. Its value in the lookup table is a descriptor: bits 0-31 the accessor's invoker number
  * (what the managed accessor dispatcher runs whenever the fast path does not apply: a value of another type, a
  * value to write that needs converting or refusing), bits 32-47 the field's offset in the value, bits 48-51 its
- * kind, bit 52 set for a write, bit 60 marks the descriptor. The index closure's fourth upvalue is a userdata
- * holding a luaglue_struct_shape: the header every value of the type starts with and the userdata's length.
+ * kind, bit 52 set for a write, bit 60 marks the descriptor. Such closures run luaglue_struct_index_entry; their
+ * fourth upvalue is a userdata holding a luaglue_struct_shape: the header every value of the type starts with and
+ * the userdata's length.
  */
 #define LUAGLUE_FIELD_DESCRIPTOR (1LL << 60)
 #define LUAGLUE_FIELD_WRITE (1LL << 52)
@@ -65,6 +66,7 @@ LUAGLUE_API const char *luaglue_bind_error(void);
 
 LUAGLUE_API lua_CFunction_ptr luaglue_call_entry(void);
 LUAGLUE_API lua_CFunction_ptr luaglue_index_entry(void);
+LUAGLUE_API lua_CFunction_ptr luaglue_struct_index_entry(void);
 LUAGLUE_API lua_CFunction_ptr luaglue_entry_for(int id);
 LUAGLUE_API int luaglue_numbered_entries(void);
 LUAGLUE_API lua_CFunction_ptr luaglue_message_handler(void);

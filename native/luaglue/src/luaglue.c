@@ -218,10 +218,18 @@ static int struct_field(lua_State *L, lua_Integer d)
 
 /*
  * __index / __newindex: the key looked up raw in the lookup table of upvalue 3; a function found there (a method)
- * is the result without entering managed code, and so is a plain field of an inline struct. Anything else (an
- * accessor's invoker number, or nil) stays on top for the managed accessor dispatcher.
+ * is the result without entering managed code. Anything else (an accessor's invoker number, or nil) stays on top
+ * for the managed accessor dispatcher.
  */
 static int index_entry(lua_State *L)
+{
+    api.pushvalue(L, 2);
+    if (api.rawget(L, lua_upvalueindex(3)) == LUA_TFUNCTION) return 1;
+    return finish(L, accessor(L));
+}
+
+/* The same for the values of an inline struct: a plain field's descriptor is served here too (upvalue 4: the shape). */
+static int struct_index_entry(lua_State *L)
 {
     api.pushvalue(L, 2);
     int found = api.rawget(L, lua_upvalueindex(3));
@@ -261,6 +269,8 @@ static const lua_CFunction numbered[] = {H3(0x)};
 lua_CFunction_ptr luaglue_call_entry(void) { return bound() ? (lua_CFunction_ptr)call_entry : NULL; }
 
 lua_CFunction_ptr luaglue_index_entry(void) { return bound() ? (lua_CFunction_ptr)index_entry : NULL; }
+
+lua_CFunction_ptr luaglue_struct_index_entry(void) { return bound() ? (lua_CFunction_ptr)struct_index_entry : NULL; }
 
 lua_CFunction_ptr luaglue_entry_for(int id)
 {

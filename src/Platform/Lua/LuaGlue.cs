@@ -34,6 +34,7 @@ internal static unsafe class LuaGlue
     {
         public IntPtr CallEntry;
         public IntPtr IndexEntry;
+        public IntPtr StructIndexEntry;
         public IntPtr MessageHandler;
         public IntPtr Alloc;
         public IntPtr Panic;
@@ -95,6 +96,7 @@ internal static unsafe class LuaGlue
         {
             CallEntry = Entry("luaglue_call_entry"),
             IndexEntry = Entry("luaglue_index_entry"),
+            StructIndexEntry = Entry("luaglue_struct_index_entry"),
             MessageHandler = Entry("luaglue_message_handler"),
             Alloc = NativeLibrary.GetExport(lib, "luaglue_alloc"),
             Panic = NativeLibrary.GetExport(lib, "luaglue_panic"),

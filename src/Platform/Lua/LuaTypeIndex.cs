@@ -98,8 +98,12 @@ internal static unsafe class LuaTypeIndex
         lua_pushinteger(L, invoker);
         lua_pushinteger(L, slot);
         lua_rotate(L, -3, -1);
-        var upvalues = !classSide && LuaStructFields.PushShape(host, L, binding) ? 4 : 3;
-        lua_pushcclosure(L, LuaGlue.Native.IndexEntry, upvalues);
+        if (!classSide && LuaStructFields.PushShape(host, L, binding))
+        {
+            lua_pushcclosure(L, LuaGlue.Native.StructIndexEntry, 4);
+            return;
+        }
+        lua_pushcclosure(L, LuaGlue.Native.IndexEntry, 3);
     }
 
     /// <summary>
