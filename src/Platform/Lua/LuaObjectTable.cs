@@ -15,7 +15,7 @@ internal sealed unsafe class LuaObjectTable
     private const ulong Magic = 0x42726967_6164654C;
 
     /// <summary>Marks a userdata holding a struct value inline (header, then the value's bytes).</summary>
-    internal const ulong StructMagic = 0x42726967_53747275;
+    private const ulong StructMagic = 0x42726967_53747275;
 
     private struct StructHeader
     {
@@ -111,12 +111,30 @@ internal sealed unsafe class LuaObjectTable
         var metatable = (uint)typeId < (uint)known.Length ? known[typeId] : 0;
         if (metatable == 0) metatable = InlineMetatable(L, type, typeId);
         var p = (StructHeader*)lua_newuserdatauv(L, (nuint)(LuaInlineStruct.HeaderSize + size), 0);
-        p->Magic = StructMagic;
-        p->TypeId = typeId;
-        p->Host = _host.Id;
+        *p = HeaderOf(typeId);
         lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
         lua_setmetatable(L, -2);
         return (byte*)p + LuaInlineStruct.HeaderSize;
+    }
+
+    /// <summary>The header every value of inline type <paramref name="typeId"/> made by this host starts with.</summary>
+    private StructHeader HeaderOf(int typeId) => new() { Magic = StructMagic, TypeId = typeId, Host = _host.Id };
+
+    /// <summary>
+    /// Pushes the shape of <paramref name="inline"/>'s values in this host, as the glue's struct index entry checks
+    /// self against it: their header, then the userdata's length (mirror of <c>luaglue_struct_shape</c>).
+    /// </summary>
+    public void PushInlineShape(IntPtr L, LuaInlineStruct inline)
+    {
+        var shape = (InlineShape*)lua_newuserdatauv(L, (nuint)sizeof(InlineShape), 0);
+        shape->Header = HeaderOf(inline.Id);
+        shape->Length = (ulong)(LuaInlineStruct.HeaderSize + inline.Size);
+    }
+
+    private struct InlineShape
+    {
+        public StructHeader Header;
+        public ulong Length;
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Reflection;
-using static Brigade.Platform.Lua.LuaNative;
 
 namespace Brigade.Platform.Lua;
 
@@ -10,7 +9,7 @@ namespace Brigade.Platform.Lua;
 /// type, a value to convert or refuse) goes to the compiled accessor and behaves, and fails, as any other member.
 /// The layout mirrors luaglue.h.
 /// </summary>
-internal static unsafe class LuaStructFields
+internal static class LuaStructFields
 {
     private const long Descriptor = 1L << 60;
     private const long Write = 1L << 52;
@@ -60,20 +59,7 @@ internal static unsafe class LuaStructFields
     public static bool PushShape(LuaHost host, IntPtr L, LuaTypeBinding binding)
     {
         if (LuaInlineStruct.For(binding.Type) is not { } inline) return false;
-        var shape = (Shape*)lua_newuserdatauv(L, (nuint)sizeof(Shape), 0);
-        shape->Magic = LuaObjectTable.StructMagic;
-        shape->TypeId = inline.Id;
-        shape->Host = host.Id;
-        shape->Length = (ulong)(LuaInlineStruct.HeaderSize + inline.Size);
+        host.Objects.PushInlineShape(L, inline);
         return true;
-    }
-
-    /// <summary>Mirror of <c>luaglue_struct_shape</c>: the inline value's header, then the userdata's length.</summary>
-    private struct Shape
-    {
-        public ulong Magic;
-        public int TypeId;
-        public int Host;
-        public ulong Length;
     }
 }
