@@ -50,11 +50,12 @@ internal abstract unsafe class LuaInlineStruct
     public abstract void Write(object boxed, byte* payload);
 
     /// <summary>
-    /// Where the instance field <paramref name="field"/> of a primitive type lies in the value: its byte offset, or -1
-    /// when it cannot be told. Found by writing a value with no zero byte into the field of a zeroed value and seeing
-    /// which bytes changed, so the answer is the runtime's own layout whatever the struct's layout attributes say.
+    /// Where the instance field <paramref name="field"/> lies in the value: its byte offset, or -1 when it cannot be
+    /// told. Found by writing <paramref name="probe"/> (a value of the field's type with no zero byte, <paramref
+    /// name="width"/> bytes wide) into the field of a zeroed value and seeing which bytes changed, so the answer is
+    /// the runtime's own layout whatever the struct's layout attributes say.
     /// </summary>
-    public abstract int OffsetOf(FieldInfo field);
+    public abstract int OffsetOf(FieldInfo field, object probe, int width);
 
     /// <summary>Whether values of <paramref name="type"/> are kept inline, and how.</summary>
     public static LuaInlineStruct? For(Type type) => ByType.GetOrAdd(type, Make);
@@ -98,25 +99,15 @@ internal sealed unsafe class LuaInlineStruct<T> : LuaInlineStruct where T : stru
 
     public override void Write(object boxed, byte* payload) => Unsafe.WriteUnaligned(payload, (T)boxed);
 
-    public override int OffsetOf(FieldInfo field)
+    public override int OffsetOf(FieldInfo field, object probe, int width)
     {
-        if (field.IsStatic || field.DeclaringType != typeof(T)) return -1;
-        var t = field.FieldType;
-        (object Sentinel, int Width)? probe =
-            t == typeof(float) ? (BitConverter.Int32BitsToSingle(0x3F818283), 4)
-            : t == typeof(double) ? (BitConverter.Int64BitsToDouble(0x3FF1828384858687), 8)
-            : t == typeof(int) ? (0x01020304, 4)
-            : t == typeof(long) ? (0x0102030405060708L, 8)
-            : t == typeof(byte) ? ((byte)0xFF, 1)
-            : t == typeof(bool) ? (true, 1)
-            : null;
-        if (probe is not { } p) return -1;
+        if (field.IsStatic || field.DeclaringType != typeof(T) || field.FieldType != probe.GetType()) return -1;
         object boxed = default(T);
-        field.SetValue(boxed, p.Sentinel);
+        field.SetValue(boxed, probe);
         var value = (T)boxed;
         var bytes = MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref value));
         var first = bytes.IndexOfAnyExcept((byte)0);
         var last = bytes.LastIndexOfAnyExcept((byte)0);
-        return first >= 0 && last - first + 1 == p.Width ? first : -1;
+        return first >= 0 && last - first + 1 == width ? first : -1;
     }
 }

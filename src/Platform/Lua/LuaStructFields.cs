@@ -26,13 +26,17 @@ internal static class LuaStructFields
         Bool = 6,
     }
 
-    private static Kind? KindOf(Type t) =>
-        t == typeof(float) ? Kind.Float
-        : t == typeof(double) ? Kind.Double
-        : t == typeof(int) ? Kind.Int32
-        : t == typeof(byte) ? Kind.UInt8
-        : t == typeof(long) ? Kind.Int64
-        : t == typeof(bool) ? Kind.Bool
+    /// <summary>
+    /// The field types served in place: their kind, and a value of the type with no zero byte, with its width (what
+    /// <see cref="LuaInlineStruct.OffsetOf"/> finds the field's place by).
+    /// </summary>
+    private static (Kind Kind, object Probe, int Width)? Served(Type t) =>
+        t == typeof(float) ? (Kind.Float, BitConverter.Int32BitsToSingle(0x3F818283), 4)
+        : t == typeof(double) ? (Kind.Double, BitConverter.Int64BitsToDouble(0x3FF1828384858687), 8)
+        : t == typeof(int) ? (Kind.Int32, 0x01020304, 4)
+        : t == typeof(byte) ? (Kind.UInt8, (byte)0xFF, 1)
+        : t == typeof(long) ? (Kind.Int64, 0x0102030405060708L, 8)
+        : t == typeof(bool) ? (Kind.Bool, true, 1)
         : null;
 
     /// <summary>The invoker number a lookup-table value names (a plain invoker number or a field descriptor).</summary>
@@ -45,11 +49,11 @@ internal static class LuaStructFields
     public static long LookupValue(LuaTypeBinding binding, LuaTypeBinding.Accessor a, bool write)
     {
         if (a.Member is not FieldInfo { IsStatic: false, IsLiteral: false } field
-            || KindOf(field.FieldType) is not { } kind
+            || Served(field.FieldType) is not { } served
             || LuaInlineStruct.For(binding.Type) is not { } inline) return a.InvokerId;
-        var offset = inline.OffsetOf(field);
-        if (offset < 0 || offset > 0xFFFF || a.InvokerId < 0) return a.InvokerId;
-        return Descriptor | (write ? Write : 0) | ((long)kind << KindShift) | ((long)offset << OffsetShift) | (uint)a.InvokerId;
+        var offset = inline.OffsetOf(field, served.Probe, served.Width);
+        if (offset < 0 || offset > 0xFFFF) return a.InvokerId;
+        return Descriptor | (write ? Write : 0) | ((long)served.Kind << KindShift) | ((long)offset << OffsetShift) | (uint)a.InvokerId;
     }
 
     /// <summary>
